@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# Installs what the tests need (when root), starts a throwaway PostgreSQL cluster,
+# runs every test project of the solution and prints "N passed, N failed" last.
+set -uo pipefail
+cd "$(dirname "$0")"
+root=$(pwd)
+
+if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+  need=()
+  for p in xvfb xauth fonts-dejavu-core fonts-ipafont-gothic fonts-thai-tlwg fonts-noto-core libasound2 postgresql; do
+    dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
+  done
+  if [ ${#need[@]} -gt 0 ]; then
+    echo "installing: ${need[*]}"
+    apt-get update -qq >/dev/null 2>&1 || true
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null 2>&1 \
+      || echo "warning: apt-get could not install ${need[*]}"
+  fi
+fi
+
+# A throwaway PostgreSQL cluster for the backend's second store.
+pgdir=""
+cleanup() {
+  if [ -n "$pgdir" ] && [ -d "$pgdir" ]; then
+    runas "$pgbin/pg_ctl" -D "$pgdir/data" -m immediate stop >/dev/null 2>&1 || true
+    rm -rf "$pgdir"
+  fi
+}
+trap cleanup EXIT
+runas() { if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+pgbin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
+if [ -z "${QUORVALE_TEST_PG:-}" ] && [ -n "$pgbin" ] && [ -x "$pgbin/initdb" ]; then
+  pgdir=$(mktemp -d /tmp/quorvale-pg.XXXXXX)
+  [ "$(id -u)" = 0 ] && chown postgres "$pgdir"
+  port=$(( 20000 + RANDOM % 20000 ))
+  if runas "$pgbin/initdb" -D "$pgdir/data" -U quorvale --auth=trust >/dev/null 2>&1 \
+     && runas "$pgbin/pg_ctl" -D "$pgdir/data" -o "-p $port -k $pgdir -c listen_addresses=127.0.0.1" -l "$pgdir/log" -w start >/dev/null 2>&1; then
+    export QUORVALE_TEST_PG="Host=127.0.0.1;Port=$port;Username=quorvale;Database=postgres"
+    echo "PostgreSQL test cluster on port $port"
+  else
+    echo "warning: could not start PostgreSQL; the backend's PostgreSQL tests are skipped"
+    [ -f "$pgdir/log" ] && tail -n 5 "$pgdir/log"
+  fi
+fi
+
+# Sound: point ALSA at its null device so the program runs silent under test.
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > /tmp/quorvale-asound.conf
+export ALSA_CONFIG_PATH=/tmp/quorvale-asound.conf
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+results="$root/TestResults"
+rm -rf "$results"
+dotnet build Quorvale.sln -c Release -v q -nologo
+build=$?
+if [ $build -ne 0 ]; then
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+dotnet test Quorvale.sln -c Release --no-build -v q -nologo --logger "trx" --results-directory "$results"
+status=$?
+
+passed=0; failed=0
+for f in "$results"/*.trx; do
+  [ -f "$f" ] || continue
+  line=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
+  p=$(echo "$line" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p')
+  x=$(echo "$line" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
+  passed=$(( passed + ${p:-0} )); failed=$(( failed + ${x:-0} ))
+done
+if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
+echo "$passed passed, $failed failed"
+[ $status -eq 0 ] && [ $failed -eq 0 ]
