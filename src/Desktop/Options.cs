@@ -1,0 +1,174 @@
+using System.Globalization;
+
+namespace Quorvale.Desktop;
+
+/// <summary>What the command line asked for. <see cref="Parse"/> never throws for bad input: it returns an error.</summary>
+public sealed class Options
+{
+    public const int DefaultScreenWidth = 1080;
+    public const int DefaultScreenHeight = 1920;
+    /// <summary>The window's default height in pixels; its width follows the emulated screen's aspect.</summary>
+    public const int DefaultWindowHeight = 960;
+
+    public string DataDir { get; set; } = "";
+    public int ScreenWidth { get; set; } = DefaultScreenWidth;
+    public int ScreenHeight { get; set; } = DefaultScreenHeight;
+    /// <summary>True when --screen was given (the window is then sized to that aspect).</summary>
+    public bool ScreenGiven { get; set; }
+    /// <summary>System language by the platform's names ("English", "Japanese", …); null = from the environment.</summary>
+    public string? Language { get; set; }
+    public int? Seed { get; set; }
+    public bool Headless { get; set; }
+    public string? ScriptPath { get; set; }
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Seconds of game time before the screenshot is taken (or, alone, before the program quits).</summary>
+    public float? After { get; set; }
+    public bool Bench { get; set; }
+    public string? ArtSheetDir { get; set; }
+    /// <summary>Game panel to open right after launch, or null for the start screen.</summary>
+    public int? Game { get; set; }
+    public bool Showroom { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Quorvale — poker card games for chips.
+
+        Usage: Quorvale.Desktop [options]
+
+          --data-dir DIR       where preferences and screenshots live
+                               (default $XDG_DATA_HOME/quorvale or ~/.local/share/quorvale)
+          --screen WxH         the emulated phone screen in pixels, e.g. 1080x2340 (default 1080x1920);
+                               the window keeps its aspect
+          --lang NAME          system language by the platform's names: English, Japanese, Arabic, …
+          --seed N             seed of the game's random numbers (same seed, same deals)
+          --headless           no window: simulated time in 1/60 s frames, as fast as it runs
+                               (needs --script or --after)
+          --script FILE        run a script of commands, one a line:
+                                 tap NAME[#k]        press and release on the k-th (from 1) active object NAME
+                                 wait SECONDS        let game time pass
+                                 until NAME [SECS]   wait until an active object NAME exists (default 10 s)
+                                 key NAME            press a key (Back, Enter, Space, D1, R, Left, …)
+                                 shot PATH           save a screenshot (not with --headless)
+                                 print TYPE.FIELD    print a static field of the game, e.g. DataMng.Chips
+                                 quit                end the program
+                               '#' starts a comment
+          --screenshot PATH    save a screenshot after --after seconds (default 1) and quit
+          --after SECONDS      game time before the screenshot; alone: quit after that time
+          --bench              run for --after seconds (default 5) and print frame-time figures
+          --art-sheet DIR      write PNG contact sheets of every picture into DIR and quit
+          --game N             open game panel N (0 video poker … 4 memory) right after launch
+          --showroom           show the card designs instead of the game
+          --help               this text
+
+        Keys: mouse = finger, Esc = back, F11 = full screen, F12 = screenshot into the data folder.
+        Exit codes: 0 done, 1 a script or run failed, 2 bad command line.
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/>.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        string? dataDir = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?":
+                    o.Help = true;
+                    break;
+                case "--headless": o.Headless = true; break;
+                case "--bench": o.Bench = true; break;
+                case "--showroom": o.Showroom = true; break;
+                case "--data-dir" or "--lang" or "--script" or "--screenshot" or "--art-sheet"
+                    or "--screen" or "--seed" or "--after" or "--game":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return null; }
+                    switch (a)
+                    {
+                        case "--data-dir": dataDir = v; break;
+                        case "--lang": o.Language = v; break;
+                        case "--script": o.ScriptPath = v; break;
+                        case "--screenshot": o.ScreenshotPath = v; break;
+                        case "--art-sheet": o.ArtSheetDir = v; break;
+                        case "--screen":
+                            if (!TryParseScreen(v, out int w, out int h))
+                            {
+                                error = $"--screen wants WIDTHxHEIGHT in pixels (each 64..8192), e.g. 1080x2340; got '{v}'";
+                                return null;
+                            }
+                            o.ScreenWidth = w; o.ScreenHeight = h; o.ScreenGiven = true;
+                            break;
+                        case "--seed":
+                            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                            { error = $"--seed wants a whole number; got '{v}'"; return null; }
+                            o.Seed = seed;
+                            break;
+                        case "--after":
+                            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s)
+                                || !float.IsFinite(s) || s < 0 || s > 86400)
+                            { error = $"--after wants seconds (0..86400); got '{v}'"; return null; }
+                            o.After = s;
+                            break;
+                        case "--game":
+                            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int g) || g < 0 || g > 4)
+                            { error = $"--game wants a game number 0..4; got '{v}'"; return null; }
+                            o.Game = g;
+                            break;
+                    }
+                    break;
+                }
+                default:
+                    error = $"unknown option '{a}' (see --help)";
+                    return null;
+            }
+        }
+        if (o.Help) return o;
+        if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window; drop --headless"; return null; }
+        if (o.Headless && o.ScriptPath == null && o.After == null && !o.Bench)
+        {
+            error = "--headless needs --script FILE or --after SECONDS (otherwise it would never end)";
+            return null;
+        }
+        if (o.Showroom && o.Game != null) { error = "--showroom and --game exclude each other"; return null; }
+        o.DataDir = dataDir ?? DefaultDataDir(env);
+        return o;
+    }
+
+    /// <summary>"WxH" (or "W×H") with both sides in 64..8192.</summary>
+    public static bool TryParseScreen(string text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = text.Trim().ToLowerInvariant().Split('x', '×');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+
+    /// <summary>$XDG_DATA_HOME/quorvale, else ~/.local/share/quorvale (a relative XDG_DATA_HOME is ignored, as the XDG rules say).</summary>
+    public static string DefaultDataDir(Func<string, string?> env)
+    {
+        string? xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "quorvale");
+        string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "quorvale");
+    }
+
+    /// <summary>The window size for the emulated screen: its aspect, <see cref="DefaultWindowHeight"/> high
+    /// (narrower screens than 4:3 landscape never get wider than 1.5 × that height).</summary>
+    public (int Width, int Height) WindowSize()
+    {
+        int h = DefaultWindowHeight;
+        int w = (int)Math.Round(h * (double)ScreenWidth / ScreenHeight);
+        if (w > h * 3 / 2) { w = h * 3 / 2; h = (int)Math.Round(w * (double)ScreenHeight / ScreenWidth); }
+        return (Math.Max(w, 64), Math.Max(h, 64));
+    }
+}
