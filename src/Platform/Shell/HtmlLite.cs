@@ -1,0 +1,333 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+
+namespace Quorvale.Platform.Shell;
+
+/// <summary>The kinds of block the web view lays out.</summary>
+public enum HtmlBlockKind
+{
+    Heading1,
+    Heading2,
+    Heading3,
+    Paragraph,
+    ListItem,
+    Image,
+    Rule,
+}
+
+/// <summary>A link inside a block: its words and its resolved address.</summary>
+public sealed record HtmlLink(string Text, string Href);
+
+/// <summary>
+/// One laid-out block of a page. <see cref="Text"/> is plain text; <see cref="Markup"/> is the
+/// same text in the engine's rich-text subset (links coloured).
+/// </summary>
+public sealed class HtmlBlock
+{
+    public HtmlBlockKind Kind { get; init; }
+    public string Text { get; set; } = "";
+    public string Markup { get; set; } = "";
+    public List<HtmlLink> Links { get; } = new();
+    /// <summary>List items: "•" or "3." as the page numbers them.</summary>
+    public string Bullet { get; set; } = "";
+    public int Depth { get; set; }
+    public string ImageSrc { get; set; } = "";
+    public string ImageAlt { get; set; } = "";
+    public int ImageWidth { get; set; }
+    public int ImageHeight { get; set; }
+}
+
+/// <summary>A page as the web view shows it.</summary>
+public sealed class HtmlPage
+{
+    public string Title { get; set; } = "";
+    public List<HtmlBlock> Blocks { get; } = new();
+}
+
+/// <summary>
+/// Reads the plain part of HTML that help and portal pages use: headings, paragraphs, lists,
+/// links, images, line breaks and rules. Scripts, styles and forms are dropped unread
+/// and never run; unknown tags keep their text. Broken markup never throws.
+/// </summary>
+public static class HtmlLite
+{
+    public const string LinkColor = "#1a5fd0";
+
+    public static HtmlPage Parse(string html, string baseUrl)
+    {
+        var page = new HtmlPage();
+        var b = new Builder(page, baseUrl);
+        int i = 0;
+        html ??= "";
+        while (i < html.Length)
+        {
+            int lt = html.IndexOf('<', i);
+            if (lt < 0) { b.Text(html[i..]); break; }
+            if (lt > i) b.Text(html[i..lt]);
+            if (html.AsSpan(lt).StartsWith("<!--"))
+            {
+                int end = html.IndexOf("-->", lt + 4, StringComparison.Ordinal);
+                i = end < 0 ? html.Length : end + 3;
+                continue;
+            }
+            int gt = FindTagEnd(html, lt + 1);
+            if (gt < 0) { b.Text(html[lt..]); break; }
+            var tag = ParseTag(html.Substring(lt + 1, gt - lt - 1));
+            i = gt + 1;
+            if (tag == null) { b.Text(html.Substring(lt, gt - lt + 1)); continue; }
+            if (!tag.Closing && (tag.Name is "script" or "style" or "noscript" or "template" or "iframe" or "object" or "svg" or "select" or "textarea"))
+            {
+                int close = html.IndexOf("</" + tag.Name, i, StringComparison.OrdinalIgnoreCase);
+                i = close < 0 ? html.Length : Math.Max(i, FindTagEnd(html, close + 1) + 1);
+                if (i <= 0) i = html.Length;
+                continue;
+            }
+            if (tag.Name == "title" && !tag.Closing)
+            {
+                int close = html.IndexOf("</title", i, StringComparison.OrdinalIgnoreCase);
+                string t = close < 0 ? "" : html[i..close];
+                page.Title = Collapse(WebUtility.HtmlDecode(t)).Trim();
+                i = close < 0 ? html.Length : Math.Max(i, FindTagEnd(html, close + 1) + 1);
+                if (i <= 0) i = html.Length;
+                continue;
+            }
+            b.Tag(tag);
+        }
+        b.Flush();
+        return page;
+    }
+
+    static int FindTagEnd(string s, int from)
+    {
+        char quote = '\0';
+        for (int j = from; j < s.Length; j++)
+        {
+            char c = s[j];
+            if (quote != '\0') { if (c == quote) quote = '\0'; continue; }
+            if (c == '"' || c == '\'') quote = c;
+            else if (c == '>') return j;
+        }
+        return -1;
+    }
+
+    sealed record Tag(string Name, bool Closing, Dictionary<string, string> Attrs);
+
+    static Tag? ParseTag(string body)
+    {
+        body = body.Trim();
+        if (body.Length == 0 || body[0] == '!' || body[0] == '?') return new Tag("!", false, new());
+        bool closing = body[0] == '/';
+        if (closing) body = body[1..].TrimStart();
+        int n = 0;
+        while (n < body.Length && (char.IsLetterOrDigit(body[n]) || body[n] == '-')) n++;
+        if (n == 0) return null;
+        string name = body[..n].ToLowerInvariant();
+        var attrs = new Dictionary<string, string>();
+        int i = n;
+        while (i < body.Length)
+        {
+            while (i < body.Length && (char.IsWhiteSpace(body[i]) || body[i] == '/')) i++;
+            int s = i;
+            while (i < body.Length && !char.IsWhiteSpace(body[i]) && body[i] != '=' && body[i] != '/') i++;
+            if (i == s) { i++; continue; }
+            string key = body[s..i].ToLowerInvariant();
+            string value = "";
+            while (i < body.Length && char.IsWhiteSpace(body[i])) i++;
+            if (i < body.Length && body[i] == '=')
+            {
+                i++;
+                while (i < body.Length && char.IsWhiteSpace(body[i])) i++;
+                if (i < body.Length && (body[i] == '"' || body[i] == '\''))
+                {
+                    char q = body[i++];
+                    int e = body.IndexOf(q, i);
+                    if (e < 0) e = body.Length;
+                    value = body[i..e];
+                    i = Math.Min(body.Length, e + 1);
+                }
+                else
+                {
+                    int e = i;
+                    while (e < body.Length && !char.IsWhiteSpace(body[e])) e++;
+                    value = body[i..e];
+                    i = e;
+                }
+            }
+            attrs[key] = WebUtility.HtmlDecode(value);
+        }
+        return new Tag(name, closing, attrs);
+    }
+
+    static string Collapse(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        bool space = false;
+        foreach (char c in s)
+        {
+            if (char.IsWhiteSpace(c) && c != '\u00a0')
+            {
+                if (!space) sb.Append(' ');
+                space = true;
+            }
+            else
+            {
+                sb.Append(c == '\u00a0' ? ' ' : c);
+                space = false;
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Page text must never turn into markup of the text renderer.</summary>
+    static string Literal(string s) => s.Replace("<", "\u2039").Replace(">", "\u203a");
+
+    /// <summary>The address <paramref name="href"/> names, read from the page at <paramref name="baseUrl"/>.</summary>
+    public static string Resolve(string baseUrl, string href)
+    {
+        href = href.Trim();
+        if (Uri.TryCreate(href, UriKind.Absolute, out var abs) && !(abs.IsFile && !href.StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
+            return abs.ToString();
+        if (Uri.TryCreate(baseUrl, UriKind.Absolute, out var b) && Uri.TryCreate(b, href, out var rel))
+            return rel.ToString();
+        return href;
+    }
+
+    sealed class Builder
+    {
+        readonly HtmlPage page;
+        readonly string baseUrl;
+        readonly StringBuilder text = new();
+        readonly StringBuilder markup = new();
+        readonly List<HtmlLink> links = new();
+        readonly Stack<(bool ordered, int next)> lists = new();
+        HtmlBlockKind kind = HtmlBlockKind.Paragraph;
+        string bullet = "";
+        string? linkHref;
+        readonly StringBuilder linkText = new();
+
+        public Builder(HtmlPage page, string baseUrl)
+        {
+            this.page = page;
+            this.baseUrl = baseUrl;
+        }
+
+        public void Text(string raw)
+        {
+            string t = Collapse(WebUtility.HtmlDecode(raw));
+            if (text.Length == 0 || text[^1] == '\n') t = t.TrimStart();
+            if (t.Length == 0) return;
+            if (text.Length > 0 && text[^1] == ' ' && t[0] == ' ') t = t[1..];
+            if (t.Length == 0) return;
+            text.Append(t);
+            markup.Append(Literal(t));
+            if (linkHref != null) linkText.Append(t);
+        }
+
+        public void Tag(Tag tag)
+        {
+            switch (tag.Name)
+            {
+                case "h1": case "h2": case "h3": case "h4": case "h5": case "h6":
+                    Flush();
+                    if (!tag.Closing)
+                        kind = tag.Name switch { "h1" => HtmlBlockKind.Heading1, "h2" => HtmlBlockKind.Heading2, _ => HtmlBlockKind.Heading3 };
+                    break;
+                case "p": case "div": case "section": case "article": case "header": case "footer":
+                case "main": case "nav": case "tr": case "table": case "blockquote": case "dl": case "dt": case "dd":
+                case "form": case "body": case "html":
+                    Flush();
+                    break;
+                case "ul": case "ol":
+                    Flush();
+                    if (!tag.Closing) lists.Push((tag.Name == "ol", 1));
+                    else if (lists.Count > 0) lists.Pop();
+                    break;
+                case "li":
+                    Flush();
+                    if (!tag.Closing)
+                    {
+                        kind = HtmlBlockKind.ListItem;
+                        if (lists.Count > 0 && lists.Peek().ordered)
+                        {
+                            var (o, n) = lists.Pop();
+                            bullet = n.ToString(CultureInfo.InvariantCulture) + ".";
+                            lists.Push((o, n + 1));
+                        }
+                        else bullet = "\u2022";
+                    }
+                    break;
+                case "br":
+                    if (text.Length > 0) { text.Append('\n'); markup.Append('\n'); }
+                    break;
+                case "hr":
+                    Flush();
+                    page.Blocks.Add(new HtmlBlock { Kind = HtmlBlockKind.Rule });
+                    break;
+                case "td": case "th":
+                    if (!tag.Closing && text.Length > 0 && text[^1] != ' ') { text.Append(' '); markup.Append(' '); }
+                    break;
+                case "a":
+                    if (!tag.Closing && tag.Attrs.TryGetValue("href", out var href) && href.Trim().Length > 0)
+                    {
+                        EndLink();
+                        linkHref = Resolve(baseUrl, href);
+                        markup.Append("<color=" + LinkColor + ">");
+                    }
+                    else if (tag.Closing) EndLink();
+                    break;
+                case "img":
+                    if (tag.Attrs.TryGetValue("src", out var src) && src.Trim().Length > 0)
+                    {
+                        Flush();
+                        page.Blocks.Add(new HtmlBlock
+                        {
+                            Kind = HtmlBlockKind.Image,
+                            ImageSrc = Resolve(baseUrl, src),
+                            ImageAlt = tag.Attrs.GetValueOrDefault("alt", ""),
+                            ImageWidth = Number(tag.Attrs.GetValueOrDefault("width")),
+                            ImageHeight = Number(tag.Attrs.GetValueOrDefault("height")),
+                        });
+                    }
+                    break;
+            }
+        }
+
+        static int Number(string? s) =>
+            int.TryParse((s ?? "").Replace("px", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 && v < 10000 ? v : 0;
+
+        void EndLink()
+        {
+            if (linkHref == null) return;
+            markup.Append("</color>");
+            string words = linkText.ToString().Trim();
+            links.Add(new HtmlLink(words.Length > 0 ? words : linkHref, linkHref));
+            linkHref = null;
+            linkText.Clear();
+        }
+
+        public void Flush()
+        {
+            EndLink();
+            string t = text.ToString().Trim();
+            if (t.Length > 0)
+            {
+                var block = new HtmlBlock
+                {
+                    Kind = kind,
+                    Text = t,
+                    Markup = markup.ToString().Trim(),
+                    Bullet = kind == HtmlBlockKind.ListItem ? bullet : "",
+                    Depth = Math.Max(0, lists.Count - 1),
+                };
+                block.Links.AddRange(links);
+                page.Blocks.Add(block);
+            }
+            text.Clear();
+            markup.Clear();
+            links.Clear();
+            kind = lists.Count > 0 && kind == HtmlBlockKind.ListItem ? HtmlBlockKind.Paragraph : HtmlBlockKind.Paragraph;
+            bullet = "";
+        }
+    }
+}

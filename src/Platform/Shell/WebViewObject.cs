@@ -1,0 +1,462 @@
+using System.Collections;
+using System.Globalization;
+using Quorvale.Engine;
+using Quorvale.Engine.Web;
+
+namespace Quorvale.Platform.Shell;
+
+/// <summary>A message a page sent through the web view's message scheme.</summary>
+public sealed record WebViewMessage(string Scheme, string Path, IReadOnlyDictionary<string, string> Args, string Url);
+
+/// <summary>
+/// An in-window web view: a panel built from scene objects that loads a page over HTTP and
+/// shows its plain part (headings, paragraphs, lists, links, images). It never runs scripts.
+/// A link whose scheme is the message scheme (or a scheme registered with
+/// <see cref="AddUrlScheme"/>) is not followed: it reaches the owner as a
+/// <see cref="WebViewMessage"/>. Add it to an object under a canvas; it fills the area given to
+/// <see cref="FitTo"/> and stays hidden until <see cref="Show"/>.
+/// </summary>
+public sealed class WebViewObject : Behaviour
+{
+    /// <summary>Pages talk to the app with links like "webview://path?name=value".</summary>
+    public const string MessageScheme = "webview";
+
+    public const float Margin = 28;
+    const float ContentWidthFallback = 560;
+
+    readonly HashSet<string> schemes = new(StringComparer.OrdinalIgnoreCase) { MessageScheme };
+    readonly List<string> history = new();
+    readonly Dictionary<string, string> cache = new();
+
+    Action<WebViewMessage>? onMessage;
+    Action<string>? onStarted;
+    Action<string>? onLoaded;
+    Action<string>? onError;
+    bool spinnerWanted = true;
+    RectTransform? area;
+    GameObject? frame;
+    GameObject? spinner;
+    GameObject? content;
+    ScrollRect? scroll;
+    Coroutine? loading;
+    int loadSerial;
+
+    /// <summary>The address shown (or loading).</summary>
+    public string Url { get; private set; } = "";
+    public bool IsLoading { get; private set; }
+    public bool IsVisible { get; private set; }
+    /// <summary>The page as read, once loaded.</summary>
+    public HtmlPage? Page { get; private set; }
+    /// <summary>The last load error, or null.</summary>
+    public string? LastError { get; private set; }
+    /// <summary>User agent sent with every request (empty: the transport's own).</summary>
+    public string UserAgent { get; set; } = "";
+    /// <summary>Whether the device back key goes back one page (off: the key is left to the app).</summary>
+    public bool BackButtonEnabled { get; set; }
+    /// <summary>The tap targets of the shown page, by link address (for scripts and tests).</summary>
+    public IReadOnlyList<(GameObject Target, string Href)> LinkTargets => linkTargets;
+    readonly List<(GameObject, string)> linkTargets = new();
+
+    /// <summary>Sets the handlers: messages, page started, page finished, load errors.</summary>
+    public void Init(Action<WebViewMessage>? message = null, Action<string>? started = null,
+                     Action<string>? loaded = null, Action<string>? error = null, bool spinner = true)
+    {
+        onMessage = message;
+        onStarted = started;
+        onLoaded = loaded;
+        onError = error;
+        spinnerWanted = spinner;
+        Build();
+    }
+
+    /// <summary>Registers one more scheme whose links come back as messages.</summary>
+    public void AddUrlScheme(string scheme) => schemes.Add(scheme);
+
+    /// <summary>Fills <paramref name="rect"/>: call again whenever it moved or changed size.</summary>
+    public void FitTo(RectTransform rect)
+    {
+        area = rect;
+        Build();
+        if (transform.parent != rect) transform.SetParent(rect);
+        var rt = (RectTransform)transform;
+        rt.Stretch();
+        rt.localScale = Vector3.one;
+        transform.SetAsLastSibling();
+    }
+
+    public void LoadURL(string url)
+    {
+        Build();
+        if (Url.Length > 0 && Url != url) history.Add(Url);
+        StartLoad(url);
+    }
+
+    /// <summary>Makes the view visible (the fade of a phone's web view is not drawn here).</summary>
+    public void Show(bool transition = false, float duration = 0.4f) => SetVisibility(true);
+    public void Hide(bool transition = false, float duration = 0.4f) => SetVisibility(false);
+
+    public void SetVisibility(bool visible)
+    {
+        Build();
+        IsVisible = visible;
+        frame!.SetActive(visible);
+    }
+
+    public bool CanGoBack => history.Count > 0;
+
+    public void GoBack()
+    {
+        if (history.Count == 0) return;
+        var url = history[^1];
+        history.RemoveAt(history.Count - 1);
+        StartLoad(url);
+    }
+
+    public void Reload() => StartLoad(Url);
+    public void CleanCache() => cache.Clear();
+
+    public override void Update()
+    {
+        if (spinner != null && spinner.activeSelf)
+        {
+            var e = spinner.transform.localEulerAngles;
+            spinner.transform.localEulerAngles = new Vector3(0, 0, e.z - 360f * Time.deltaTime);
+        }
+        if (BackButtonEnabled && IsVisible && Input.GetKeyDown(Key.Back) && CanGoBack) GoBack();
+    }
+
+    /// <summary>What a tap on a link does: a message, another page, or the desktop's mail program.</summary>
+    public void FollowLink(string href)
+    {
+        if (!Uri.TryCreate(href, UriKind.Absolute, out var uri))
+        {
+            Debug.Log("web view: not an address: " + href);
+            return;
+        }
+        if (schemes.Contains(uri.Scheme))
+        {
+            onMessage?.Invoke(ParseMessage(uri, href));
+            return;
+        }
+        if (uri.Scheme is "http" or "https" || uri.IsFile)
+        {
+            LoadURL(href);
+            return;
+        }
+        if (uri.Scheme == "mailto")
+        {
+            ShellPlatform.Mail.Compose(href);
+            return;
+        }
+        Debug.Log("web view: scheme not handled: " + href);
+    }
+
+    /// <summary>Splits a message link into scheme, path and named arguments.</summary>
+    public static WebViewMessage ParseMessage(Uri uri, string raw)
+    {
+        string rest = raw[(uri.Scheme.Length + 1)..];
+        if (rest.StartsWith("//")) rest = rest[2..];
+        string path = rest, query = "";
+        int q = rest.IndexOf('?');
+        if (q >= 0) { path = rest[..q]; query = rest[(q + 1)..]; }
+        int hash = query.IndexOf('#');
+        if (hash >= 0) query = query[..hash];
+        path = Uri.UnescapeDataString(path.TrimEnd('/'));
+        var args = new Dictionary<string, string>();
+        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            string k = eq < 0 ? pair : pair[..eq];
+            string v = eq < 0 ? "" : pair[(eq + 1)..];
+            args[Unescape(k)] = Unescape(v);
+        }
+        return new WebViewMessage(uri.Scheme, path, args, raw);
+    }
+
+    static string Unescape(string s)
+    {
+        try { return Uri.UnescapeDataString(s.Replace('+', ' ')); }
+        catch (UriFormatException) { return s; }
+    }
+
+    void StartLoad(string url)
+    {
+        Url = url;
+        if (loading != null) StopCoroutine(loading);
+        loading = null;
+        if (!gameObject.activeInHierarchy)
+        {
+            Debug.Log("web view: not active, not loading " + url);
+            return;
+        }
+        loading = StartCoroutine(Load(url, ++loadSerial));
+    }
+
+    IEnumerator Load(string url, int serial)
+    {
+        IsLoading = true;
+        LastError = null;
+        onStarted?.Invoke(url);
+        if (serial != loadSerial || Url != url) yield break; // the handler sent us elsewhere
+        if (spinner != null) spinner.SetActive(spinnerWanted);
+        string? body = null;
+        if (!cache.TryGetValue(url, out body))
+        {
+            var req = WebRequest.Get(url);
+            if (UserAgent.Length > 0) req.SetRequestHeader("User-Agent", UserAgent);
+            req.timeout = 30;
+            yield return req.Send();
+            if (serial != loadSerial) yield break;
+            if (req.error != null)
+            {
+                LastError = req.error;
+                Debug.Log($"web view: {url}: {req.error}");
+                body = null;
+            }
+            else
+            {
+                body = req.text ?? "";
+                cache[url] = body;
+            }
+        }
+        IsLoading = false;
+        if (spinner != null) spinner.SetActive(false);
+        if (body == null)
+        {
+            Page = new HtmlPage { Title = "Page not available" };
+            Page.Blocks.Add(new HtmlBlock { Kind = HtmlBlockKind.Heading2, Text = "This page could not be loaded.", Markup = "This page could not be loaded." });
+            Page.Blocks.Add(new HtmlBlock { Kind = HtmlBlockKind.Paragraph, Text = "Please check your connection and try again.", Markup = "Please check your connection and try again." });
+            Render(Page);
+            onError?.Invoke(LastError ?? "error");
+            yield break;
+        }
+        Page = HtmlLite.Parse(body, url);
+        Render(Page);
+        onLoaded?.Invoke(url);
+    }
+
+    void Build()
+    {
+        if (frame != null) return;
+        var world = gameObject.world;
+        var me = (RectTransform)transform;
+        me.Stretch();
+        frame = world.CreateObject("WebFrame", gameObject);
+        ((RectTransform)frame.transform).Stretch();
+        var bg = frame.AddComponent<Image>();
+        bg.sprite = new Sprite("ui/white", 64, 64);
+        bg.color = new Color(0.985f, 0.98f, 0.965f, 1);
+        var view = world.CreateObject("WebScroll", frame);
+        ((RectTransform)view.transform).Stretch();
+        scroll = view.AddComponent<ScrollRect>();
+        var hit = view.AddComponent<Image>();
+        hit.sprite = new Sprite("ui/white", 64, 64);
+        hit.color = new Color(1, 1, 1, 0);
+        content = world.CreateObject("WebContent", view);
+        var crt = (RectTransform)content.transform;
+        crt.anchorMin = new Vector2(0, 1);
+        crt.anchorMax = new Vector2(1, 1);
+        crt.pivot = new Vector2(0.5f, 1);
+        crt.anchoredPosition = Vector2.zero;
+        crt.sizeDelta = new Vector2(0, 0);
+        scroll.content = crt;
+        spinner = world.CreateObject("WebSpinner", gameObject);
+        var srt = (RectTransform)spinner.transform;
+        srt.sizeDelta = new Vector2(72, 72);
+        var sp = spinner.AddComponent<Image>();
+        sp.sprite = new Sprite("ui/spinner", 64, 64);
+        sp.raycastTarget = false;
+        spinner.SetActive(false);
+        frame.SetActive(false);
+    }
+
+    float ViewWidth()
+    {
+        var rt = (RectTransform)transform;
+        float w = rt.rect.width;
+        return w > 40 ? w : ContentWidthFallback + 2 * Margin;
+    }
+
+    void Render(HtmlPage page)
+    {
+        Build();
+        var world = gameObject.world;
+        foreach (Transform child in content!.transform) world.Destroy(child.gameObject);
+        linkTargets.Clear();
+        float width = ViewWidth() - 2 * Margin;
+        float y = -Margin;
+        int n = 0;
+        foreach (var block in page.Blocks)
+        {
+            n++;
+            switch (block.Kind)
+            {
+                case HtmlBlockKind.Rule:
+                    y -= 10;
+                    AddBox($"Rule{n}", Margin, y, width, 2, new Color(0.8f, 0.78f, 0.74f, 1));
+                    y -= 14;
+                    break;
+                case HtmlBlockKind.Image:
+                {
+                    float w = block.ImageWidth > 0 ? Math.Min(width, block.ImageWidth) : width;
+                    float h = block.ImageHeight > 0 ? block.ImageHeight * (w / Math.Max(1, block.ImageWidth > 0 ? block.ImageWidth : w)) : w * 0.5f;
+                    var go = AddBox($"Img{n}", Margin + (width - w) / 2, y, w, h, Color.white);
+                    var img = go.GetComponent<Image>()!;
+                    img.sprite = new Sprite(WebImages.KeyFor(block.ImageSrc), w, h);
+                    if (block.ImageAlt.Length > 0) AddText(go, "Alt", block.ImageAlt, 18, new Color(0.45f, 0.45f, 0.45f, 1), TextAnchor.LowerCenter, 0, -h, w, h, false);
+                    WebImages.Request(this, block.ImageSrc);
+                    y -= h + 16;
+                    break;
+                }
+                default:
+                {
+                    var (size, bold, color, gapBefore, gapAfter) = block.Kind switch
+                    {
+                        HtmlBlockKind.Heading1 => (34, true, new Color(0.42f, 0.06f, 0.1f, 1), 10f, 14f),
+                        HtmlBlockKind.Heading2 => (28, true, new Color(0.42f, 0.06f, 0.1f, 1), 10f, 10f),
+                        HtmlBlockKind.Heading3 => (24, true, new Color(0.2f, 0.2f, 0.2f, 1), 8f, 8f),
+                        HtmlBlockKind.ListItem => (22, false, new Color(0.15f, 0.15f, 0.15f, 1), 0f, 8f),
+                        _ => (22, false, new Color(0.15f, 0.15f, 0.15f, 1), 0f, 14f),
+                    };
+                    y -= gapBefore;
+                    float indent = block.Kind == HtmlBlockKind.ListItem ? 30 + 26 * block.Depth : 0;
+                    float h = EstimateHeight(block.Text, size, width - indent);
+                    var holder = world.CreateObject($"Block{n}", content);
+                    Place((RectTransform)holder.transform, Margin, y, width, h);
+                    if (indent > 0)
+                        AddText(holder, "Bullet", block.Bullet, size, color, TextAnchor.UpperRight, indent - 34, 0, 28, size * 1.4f, bold);
+                    AddText(holder, "Text", block.Markup, size, color, TextAnchor.UpperLeft, indent, 0, width - indent, h, bold);
+                    if (block.Links.Count > 0)
+                    {
+                        // The whole block is the tap target of its first link; further links get rows.
+                        AddLinkTarget(holder, block.Links[0].Href, width, h);
+                        for (int k = 1; k < block.Links.Count; k++)
+                        {
+                            y -= h + 4;
+                            h = size * 1.4f;
+                            var row = world.CreateObject($"Block{n}Link{k}", content);
+                            Place((RectTransform)row.transform, Margin, y, width, h);
+                            AddText(row, "Text", "<color=" + HtmlLite.LinkColor + ">\u203a " + block.Links[k].Text.Replace("<", "\u2039") + "</color>", size, color, TextAnchor.UpperLeft, indent, 0, width - indent, h, false);
+                            AddLinkTarget(row, block.Links[k].Href, width, h);
+                        }
+                    }
+                    y -= h + gapAfter;
+                    break;
+                }
+            }
+        }
+        var crt = (RectTransform)content.transform;
+        crt.sizeDelta = new Vector2(0, -y + Margin);
+        crt.anchoredPosition = Vector2.zero;
+    }
+
+    void AddLinkTarget(GameObject holder, string href, float w, float h)
+    {
+        var link = holder.AddComponent<WebLink>();
+        link.view = this;
+        link.href = href;
+        var col = holder.AddComponent<BoxCollider2D>();
+        col.size = new Vector2(w, h);
+        linkTargets.Add((holder, href));
+    }
+
+    static void Place(RectTransform rt, float left, float top, float w, float h)
+    {
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0, 1);
+        rt.anchoredPosition = new Vector2(left, top);
+        rt.sizeDelta = new Vector2(w, h);
+    }
+
+    GameObject AddBox(string name, float left, float top, float w, float h, Color color)
+    {
+        var go = gameObject.world.CreateObject(name, content);
+        Place((RectTransform)go.transform, left, top, w, h);
+        var img = go.AddComponent<Image>();
+        img.sprite = new Sprite("ui/white", 64, 64);
+        img.color = color;
+        img.raycastTarget = false;
+        return go;
+    }
+
+    void AddText(GameObject parent, string name, string markup, int size, Color color, TextAnchor anchor,
+                 float left, float top, float w, float h, bool bold)
+    {
+        var go = gameObject.world.CreateObject(name, parent);
+        Place((RectTransform)go.transform, left, top, w, h);
+        var t = go.AddComponent<Text>();
+        t.text = markup;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = anchor;
+        t.bold = bold;
+    }
+
+    /// <summary>A generous guess of the wrapped height: wide scripts count double.</summary>
+    public static float EstimateHeight(string text, int fontSize, float width)
+    {
+        float lineH = fontSize * 1.35f;
+        int lines = 0;
+        foreach (var seg in text.Split('\n'))
+        {
+            float w = 0;
+            foreach (char c in seg) w += c >= 0x1100 ? fontSize * 1.0f : fontSize * 0.55f;
+            lines += Math.Max(1, (int)MathF.Ceiling(w / Math.Max(1, width)));
+        }
+        return lines * lineH;
+    }
+
+    public override void OnDestroy()
+    {
+        if (loading != null) StopCoroutine(loading);
+        loadSerial++;
+    }
+
+    /// <summary>Follows its link on a tap.</summary>
+    sealed class WebLink : Behaviour
+    {
+        public WebViewObject? view;
+        public string href = "";
+        public override void OnPointerClick() => view?.FollowLink(href);
+    }
+}
+
+/// <summary>
+/// Pictures of web pages: the web view fetches their bytes and keeps them here under the sprite
+/// key "web:" + address, where the program's renderer finds and decodes them.
+/// </summary>
+public static class WebImages
+{
+    static readonly Dictionary<string, byte[]> images = new();
+    static readonly HashSet<string> pending = new();
+
+    public const string Prefix = "web:";
+    public static string KeyFor(string url) => Prefix + url;
+
+    public static bool TryGet(string key, out byte[] bytes)
+    {
+        lock (images) return images.TryGetValue(key, out bytes!);
+    }
+
+    internal static void Request(Behaviour owner, string url)
+    {
+        lock (images) { if (images.ContainsKey(KeyFor(url)) || !pending.Add(url)) return; }
+        owner.StartCoroutine(Fetch(url));
+    }
+
+    static IEnumerator Fetch(string url)
+    {
+        var req = WebRequest.Get(url);
+        req.timeout = 30;
+        yield return req.Send();
+        lock (images)
+        {
+            pending.Remove(url);
+            if (req.error == null && req.data is { Length: > 0 } bytes) images[KeyFor(url)] = bytes;
+        }
+        if (req.error != null) Debug.Log($"web image {url}: {req.error}");
+    }
+
+    public static void Clear() { lock (images) { images.Clear(); pending.Clear(); } }
+}
