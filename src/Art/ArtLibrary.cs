@@ -1,0 +1,113 @@
+using Quorvale.Art.Text;
+using SkiaSharp;
+
+namespace Quorvale.Art;
+
+/// <summary>
+/// Every picture, text image and sound of the game, drawn or synthesised by code on first use and cached.
+/// Colours are 0xAARRGGBB; text alignment 0..8 runs UpperLeft, UpperCenter, UpperRight, MiddleLeft,
+/// MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight.
+/// </summary>
+public sealed class ArtLibrary : IDisposable
+{
+    private readonly object _lock = new();
+    private readonly Action<string> _log;
+    private readonly FontSet _fonts;
+    private readonly TextRenderer _text;
+    private readonly Painters _painters;
+    private readonly Lru<(string, int, int), SKBitmap> _pictures =
+        new(4096, 160L << 20, b => (long)b.Width * b.Height * 4);
+    private readonly Lru<TextKey, TextImage> _texts =
+        new(2048, 48L << 20, t => (long)t.Width * t.Height * 4);
+    private readonly Dictionary<string, byte[]> _sounds = new();
+    private readonly HashSet<string> _reported = new();
+
+    private readonly record struct TextKey(string Text, float Size, uint Argb, int Align, float BoxW, float BoxH, bool Bold, float Scale);
+
+    public ArtLibrary(Action<string>? log = null)
+    {
+        _log = log ?? (_ => { });
+        _fonts = new FontSet(_log);
+        _text = new TextRenderer(_fonts);
+        _painters = new Painters(_fonts, this);
+    }
+
+    /// <summary>The seven sounds of the game.</summary>
+    public static IReadOnlyList<string> SoundNames { get; } = Sounds.Names;
+
+    /// <summary>Which font serves which script of the game's languages, and which scripts have none.</summary>
+    public IReadOnlyList<string> FontReport { get { lock (_lock) return _fonts.Report(); } }
+
+    public static bool IsKnownKey(string key) => Painters.IsKnown(key);
+
+    /// <summary>Natural size of a picture in reference pixels.</summary>
+    public static (int Width, int Height) ReferenceSize(string key) => Painters.ReferenceSize(key);
+
+    /// <summary>The picture of a key at exactly this pixel size, drawn on first use. Never null; owned by the library.</summary>
+    public SKBitmap Picture(string key, int pixelWidth, int pixelHeight)
+    {
+        key ??= "";
+        int w = Math.Clamp(pixelWidth, 1, 4096), h = Math.Clamp(pixelHeight, 1, 4096);
+        lock (_lock)
+        {
+            if (_pictures.TryGet((key, w, h), out var cached)) return cached;
+            if (!Painters.IsKnown(key)) Report($"art: unknown picture key \"{key}\", drawing a placeholder");
+            SKBitmap bmp;
+            try { bmp = _painters.Draw(key, w, h); }
+            catch (Exception e)
+            {
+                Report($"art: drawing \"{key}\" failed ({e.GetType().Name}: {e.Message}), drawing a placeholder");
+                bmp = _painters.Draw("", w, h);
+            }
+            _pictures.Add((key, w, h), bmp);
+            return bmp;
+        }
+    }
+
+    /// <summary>
+    /// Shaped text with font fallback, right-to-left runs and the size/colour markup, cached (LRU) by every argument.
+    /// fontPx and the box are output pixels; markupScale multiplies the &lt;size=N&gt; values.
+    /// </summary>
+    public TextImage Text(string richText, float fontPx, uint argb, int align, float boxWidthPx, float boxHeightPx,
+                          bool bold = false, float markupScale = 1f)
+    {
+        var key = new TextKey(richText ?? "", fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale);
+        lock (_lock)
+        {
+            if (_texts.TryGet(key, out var cached)) return cached;
+            var img = _text.Render(key.Text, fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale);
+            _texts.Add(key, img);
+            return img;
+        }
+    }
+
+    /// <summary>A 16-bit mono PCM WAV of one of the seven sounds; an unknown name gives a short silence.</summary>
+    public byte[] SoundWav(string name)
+    {
+        name ??= "";
+        lock (_lock)
+        {
+            if (_sounds.TryGetValue(name, out var wav)) return wav;
+            if (!Sounds.Names.Contains(name)) Report($"art: unknown sound \"{name}\", using silence");
+            wav = Sounds.Wav(name);
+            _sounds[name] = wav;
+            return wav;
+        }
+    }
+
+    /// <summary>Writes PNG contact sheets of every design, back, chip, bar, button, ui piece and the language texts.</summary>
+    public IReadOnlyList<string> WriteArtSheets(string dir) => ArtSheets.Write(this, dir);
+
+    internal TextRenderer TextRenderer => _text;
+    internal FontSet Fonts => _fonts;
+
+    private void Report(string line)
+    {
+        if (_reported.Add(line)) _log(line);
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _fonts.Dispose();
+    }
+}

@@ -1,0 +1,383 @@
+using Quorvale.Art.Text;
+using SkiaSharp;
+
+namespace Quorvale.Art.Cards;
+
+/// <summary>Jacks, queens and kings (stylised double-headed figures or monograms) and the two jokers.</summary>
+internal sealed class CourtPainter
+{
+    private const float W = FacePainter.W, H = FacePainter.H;
+    private static readonly SKRect Frame = new(31, 24, 109, 176);
+    private readonly FontSet _fonts;
+
+    public CourtPainter(FontSet fonts) { _fonts = fonts; }
+
+    public void Court(SKCanvas c, DeckStyle st, int suit, int rank)
+    {
+        switch (st.Court)
+        {
+            case CourtLook.Monogram: Monogram(c, st, suit, rank); break;
+            case CourtLook.Neon: NeonCourt(c, st, suit, rank); break;
+            default: Figure(c, st, suit, rank); break;
+        }
+    }
+
+    // ---- double-headed figure ----------------------------------------------------------------
+
+    private void Figure(SKCanvas c, DeckStyle st, int suit, int rank)
+    {
+        var ink = st.Ink[suit];
+        var back = Ink.Mix(st.PaperTop, st.Accent, st.DarkPaper ? 0.10f : 0.16f);
+        using (var p = Ink.Fill(back)) c.DrawRect(Frame, p);
+        for (int half = 0; half < 2; half++)
+        {
+            c.Save();
+            if (half == 1) c.RotateDegrees(180, W / 2, H / 2);
+            c.ClipRect(new SKRect(Frame.Left, Frame.Top, Frame.Right, H / 2));
+            Bust(c, st, suit, rank, ink);
+            c.Restore();
+        }
+        using (var div = Ink.Stroke(ink.WithAlpha(160), 0.8f)) c.DrawLine(Frame.Left, H / 2, Frame.Right, H / 2, div);
+        using (var edge = Ink.Stroke(ink, 1.2f)) c.DrawRect(Frame, edge);
+        using (var trim = Ink.Stroke(st.Accent, 0.8f)) c.DrawRect(new SKRect(Frame.Left + 2.5f, Frame.Top + 2.5f, Frame.Right - 2.5f, Frame.Bottom - 2.5f), trim);
+    }
+
+    private static void Bust(SKCanvas c, DeckStyle st, int suit, int rank, SKColor ink)
+    {
+        var robe = rank == 12 ? Ink.Mix(ink, st.Accent2, 0.35f) : ink;
+        var trim = st.Accent;
+        var second = st.Accent2;
+        var skin = st.Skin;
+        var hair = st.DarkPaper ? new SKColor(0xC8, 0x9A, 0x5A) : new SKColor(0x6B, 0x45, 0x22);
+        if (rank == 12) hair = st.DarkPaper ? new SKColor(0xE8, 0xC0, 0x70) : new SKColor(0x8C, 0x55, 0x1E);
+        var outline = st.DarkPaper ? new SKColor(0x0A, 0x0C, 0x14) : Ink.Darker(ink, 0.5f);
+        using var line = Ink.Stroke(outline.WithAlpha(200), 0.7f);
+
+        // queen's long hair sits behind the head and shoulders
+        if (rank == 12)
+        {
+            using var hp = new SKPath();
+            hp.MoveTo(58, 44); hp.CubicTo(52, 58, 54, 72, 50, 80); hp.LineTo(90, 80);
+            hp.CubicTo(86, 72, 88, 58, 82, 44); hp.Close();
+            using var hf = Ink.Fill(hair); c.DrawPath(hp, hf); c.DrawPath(hp, line);
+        }
+
+        // robe and shoulders
+        using (var rp = new SKPath())
+        {
+            rp.MoveTo(35, 101); rp.LineTo(35, 90); rp.QuadTo(37, 74, 55, 70); rp.LineTo(85, 70);
+            rp.QuadTo(103, 74, 105, 90); rp.LineTo(105, 101); rp.Close();
+            using var rf = Ink.Vertical(rp.Bounds, Ink.Lighter(robe, 0.15f), Ink.Darker(robe, 0.1f));
+            c.DrawPath(rp, rf);
+            c.Save(); c.ClipPath(rp, antialias: true);
+            // pattern: a band of the second colour with dots, and a trimmed hem
+            using (var band = Ink.Fill(second)) c.DrawRect(new SKRect(63, 70, 77, 101), band);
+            using (var dots = Ink.Fill(trim))
+                for (float y = 78; y < 101; y += 6) c.DrawCircle(70, y, 1.6f, dots);
+            using (var sash = Ink.Stroke(trim, 3.2f)) c.DrawLine(40, 78, 100, 100, sash);
+            using (var sash2 = Ink.Stroke(Ink.Darker(trim, 0.3f), 0.6f)) { c.DrawLine(40, 76.3f, 100, 98.3f, sash2); c.DrawLine(40, 79.7f, 100, 101.7f, sash2); }
+            for (float x = 39; x < 104; x += 8)
+            {
+                using var dp = new SKPath();
+                dp.MoveTo(x, 95); dp.LineTo(x + 4, 91); dp.LineTo(x + 8, 95); dp.LineTo(x + 4, 99); dp.Close();
+                using var df = Ink.Fill(trim.WithAlpha(170)); c.DrawPath(dp, df);
+            }
+            c.Restore();
+            c.DrawPath(rp, line);
+        }
+        // collar
+        using (var cp = new SKPath())
+        {
+            cp.MoveTo(55, 70); cp.LineTo(70, 83); cp.LineTo(85, 70); cp.Close();
+            using var cf = Ink.Fill(st.DarkPaper ? new SKColor(0xE8, 0xE8, 0xF0) : SKColors.White); c.DrawPath(cp, cf);
+            using var ce = Ink.Stroke(trim, 1.1f); c.DrawPath(cp, ce);
+        }
+        // neck, head, face
+        using (var sk = Ink.Fill(skin))
+        {
+            c.DrawRect(new SKRect(66, 62, 74, 72), sk);
+            c.DrawOval(new SKRect(60, 41, 80, 66), sk);
+        }
+        c.DrawOval(new SKRect(60, 41, 80, 66), line);
+        using (var eye = Ink.Fill(new SKColor(0x22, 0x1A, 0x14)))
+        {
+            c.DrawCircle(65.6f, 52.5f, 1.2f, eye);
+            c.DrawCircle(74.4f, 52.5f, 1.2f, eye);
+        }
+        using (var brow = Ink.Stroke(hair, 0.8f)) { c.DrawLine(63.5f, 49.8f, 67.5f, 49.4f, brow); c.DrawLine(72.5f, 49.4f, 76.5f, 49.8f, brow); }
+        using (var nose = Ink.Stroke(Ink.Darker(skin, 0.3f), 0.7f)) c.DrawLine(70, 53, 69.2f, 57.5f, nose);
+        using (var mouth = Ink.Stroke(new SKColor(0xB0, 0x40, 0x40), 0.9f))
+        {
+            using var mp = new SKPath(); mp.MoveTo(67, 60.5f); mp.QuadTo(70, 62.3f, 73, 60.5f); c.DrawPath(mp, mouth);
+        }
+        using (var cheek = Ink.Fill(new SKColor(0xE8, 0x80, 0x80, 60))) { c.DrawCircle(63.5f, 57, 2.2f, cheek); c.DrawCircle(76.5f, 57, 2.2f, cheek); }
+
+        using var gold = Ink.Vertical(new SKRect(56, 26, 84, 46), Ink.Lighter(trim, 0.35f), Ink.Darker(trim, 0.15f));
+        switch (rank)
+        {
+            case 13: // king: beard, moustache and a pointed crown, sceptre
+            {
+                using var bp = new SKPath();
+                bp.MoveTo(60.5f, 56); bp.QuadTo(62, 71, 70, 73); bp.QuadTo(78, 71, 79.5f, 56);
+                bp.QuadTo(76, 63, 70, 63.5f); bp.QuadTo(64, 63, 60.5f, 56); bp.Close();
+                using var bf = Ink.Fill(hair); c.DrawPath(bp, bf);
+                using var ms = new SKPath(); ms.MoveTo(64, 60); ms.QuadTo(70, 57, 76, 60); ms.QuadTo(70, 59.5f, 64, 60);
+                using var msf = Ink.Stroke(hair, 1.4f); c.DrawPath(ms, msf);
+                using var crown = new SKPath();
+                crown.MoveTo(58, 45); crown.LineTo(57, 30); crown.LineTo(63.5f, 37); crown.LineTo(70, 27);
+                crown.LineTo(76.5f, 37); crown.LineTo(83, 30); crown.LineTo(82, 45); crown.Close();
+                c.DrawPath(crown, gold); c.DrawPath(crown, line);
+                using var jewel = Ink.Fill(second);
+                c.DrawCircle(70, 41, 2, jewel); c.DrawCircle(63, 42, 1.4f, jewel); c.DrawCircle(77, 42, 1.4f, jewel);
+                using var tips = Ink.Fill(Ink.Lighter(trim, 0.4f));
+                c.DrawCircle(57, 30, 1.5f, tips); c.DrawCircle(70, 27, 1.7f, tips); c.DrawCircle(83, 30, 1.5f, tips);
+                using var rod = Ink.Stroke(Ink.Darker(trim, 0.2f), 2.2f); c.DrawLine(95, 100, 97, 58, rod);
+                FacePainter.Pip(c, st, suit, 97, 53, 11, false);
+                break;
+            }
+            case 12: // queen: tiara with pearls, a flower
+            {
+                using var tiara = new SKPath();
+                tiara.MoveTo(60, 45); tiara.LineTo(61.5f, 35); tiara.LineTo(65.5f, 40); tiara.LineTo(70, 32);
+                tiara.LineTo(74.5f, 40); tiara.LineTo(78.5f, 35); tiara.LineTo(80, 45); tiara.Close();
+                c.DrawPath(tiara, gold); c.DrawPath(tiara, line);
+                using var pearl = Ink.Fill(SKColors.White);
+                c.DrawCircle(61.5f, 34.5f, 1.8f, pearl); c.DrawCircle(70, 31.5f, 2.1f, pearl); c.DrawCircle(78.5f, 34.5f, 1.8f, pearl);
+                using var jewel = Ink.Fill(second); c.DrawCircle(70, 41.5f, 1.7f, jewel);
+                using var stem = Ink.Stroke(new SKColor(0x3C, 0x8A, 0x3C), 1.3f); c.DrawLine(45, 100, 47, 66, stem);
+                using var petal = Ink.Fill(Ink.Lighter(ink, 0.25f));
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = i * MathF.PI * 2 / 5 - MathF.PI / 2;
+                    c.DrawCircle(47 + 4 * MathF.Cos(a), 62 + 4 * MathF.Sin(a), 2.8f, petal);
+                }
+                using var heart = Ink.Fill(trim); c.DrawCircle(47, 62, 2.2f, heart);
+                break;
+            }
+            default: // jack: cap with a feather, a spear
+            {
+                using var hp = new SKPath();
+                hp.MoveTo(60, 50); hp.QuadTo(60, 41, 70, 41); hp.QuadTo(80, 41, 80, 50); hp.QuadTo(70, 45, 60, 50); hp.Close();
+                using var hf = Ink.Fill(hair); c.DrawPath(hp, hf);
+                using var cap = new SKPath();
+                cap.AddOval(new SKRect(55, 35, 85, 46));
+                using var capf = Ink.Fill(second); c.DrawPath(cap, capf); c.DrawPath(cap, line);
+                using var band = Ink.Stroke(trim, 1.8f); c.DrawLine(57, 43, 83, 43, band);
+                using var feather = new SKPath();
+                feather.MoveTo(80, 39); feather.CubicTo(88, 30, 95, 30, 100, 27); feather.CubicTo(95, 34, 88, 38, 80, 41); feather.Close();
+                using var ff = Ink.Fill(Ink.Lighter(ink, 0.2f)); c.DrawPath(feather, ff);
+                using var shaft = Ink.Stroke(Ink.Darker(trim, 0.3f), 1.6f); c.DrawLine(44, 100, 43, 56, shaft);
+                using var blade = new SKPath();
+                blade.MoveTo(43, 44); blade.LineTo(47, 55); blade.LineTo(43, 58); blade.LineTo(39, 55); blade.Close();
+                using var bf = Ink.Fill(st.DarkPaper ? new SKColor(0xD8, 0xDC, 0xE8) : new SKColor(0x9A, 0xA0, 0xAA));
+                c.DrawPath(blade, bf); c.DrawPath(blade, line);
+                break;
+            }
+        }
+        if (rank != 13) FacePainter.Pip(c, st, suit, 96.5f, 34, 10, false);
+        else FacePainter.Pip(c, st, suit, 40.5f, 34, 10, false);
+    }
+
+    // ---- monogram ------------------------------------------------------------------------------
+
+    private void Monogram(SKCanvas c, DeckStyle st, int suit, int rank)
+    {
+        var ink = st.Ink[suit];
+        string letter = rank switch { 11 => "J", 12 => "Q", _ => "K" };
+        float cx = W / 2, cy = H / 2 + 6;
+        bool filled = st.Name == "Flat";
+        if (filled)
+        {
+            using var disc = Ink.Fill(ink);
+            c.DrawRoundRect(new SKRect(cx - 38, cy - 50, cx + 38, cy + 50), 16, 16, disc);
+            using var stripe = Ink.Fill(Ink.Lighter(ink, 0.18f));
+            c.Save(); c.ClipRoundRect(new SKRoundRect(new SKRect(cx - 38, cy - 50, cx + 38, cy + 50), 16), antialias: true);
+            c.DrawRect(new SKRect(cx - 38, cy + 14, cx + 38, cy + 50), stripe);
+            c.Restore();
+        }
+        else
+        {
+            using var ring = Ink.Stroke(ink, 2f);
+            c.DrawCircle(cx, cy, 38, ring);
+            using var ring2 = Ink.Stroke(st.Accent, 1.2f);
+            c.DrawCircle(cx, cy, 33, ring2);
+        }
+        var letterColor = filled ? st.PaperTop : ink;
+        using (var lp = Ink.Fill(letterColor))
+            Ink.Label(c, letter, cx, cy - 2, _fonts.Sans(true), filled ? 54 : 50, lp);
+        Crown(c, rank, cx, cy - (filled ? 38 : 48), filled ? 24 : 26, st.Accent, filled ? Ink.Darker(ink, 0.3f) : Ink.Darker(st.Accent, 0.4f));
+        var pipStyle = filled ? st with { Ink = new[] { st.PaperTop, st.PaperTop, st.PaperTop, st.PaperTop }, Pip = PipLook.Flat } : st;
+        FacePainter.Pip(c, pipStyle, suit, cx, cy + (filled ? 32 : 52), filled ? 16 : 15, false);
+    }
+
+    private static void Crown(SKCanvas c, int rank, float cx, float cy, float w, SKColor fill, SKColor edge)
+    {
+        using var p = new SKPath();
+        float h = w * 0.55f, l = cx - w / 2, r = cx + w / 2, top = cy - h / 2, bot = cy + h / 2;
+        if (rank == 13)
+        {
+            p.MoveTo(l, bot); p.LineTo(l - 1, top); p.LineTo(cx - w / 4, cy); p.LineTo(cx, top - 2); p.LineTo(cx + w / 4, cy);
+            p.LineTo(r + 1, top); p.LineTo(r, bot); p.Close();
+        }
+        else if (rank == 12)
+        {
+            p.MoveTo(l, bot); p.LineTo(l + 2, cy); p.QuadTo(cx - w / 4, top - 1, cx, cy - 1); p.QuadTo(cx + w / 4, top - 1, r - 2, cy);
+            p.LineTo(r, bot); p.Close();
+        }
+        else
+        {
+            p.MoveTo(l + 2, bot); p.QuadTo(l + 2, top, cx, top); p.QuadTo(r - 2, top, r - 2, bot); p.Close();
+        }
+        using var f = Ink.Fill(fill); c.DrawPath(p, f);
+        using var e = Ink.Stroke(edge, 1f); c.DrawPath(p, e);
+        if (rank == 11)
+        {
+            using var fe = Ink.Stroke(edge, 1.4f);
+            c.DrawLine(r - 3, top + 2, r + 5, top - 5, fe);
+        }
+        else
+        {
+            using var dot = Ink.Fill(edge);
+            c.DrawCircle(cx, bot - h * 0.25f, 1.4f, dot);
+        }
+    }
+
+    // ---- neon ----------------------------------------------------------------------------------
+
+    private static void Glow(SKCanvas c, SKPath path, SKColor color, float width)
+    {
+        using var glow = Ink.Stroke(color, width * 2.2f);
+        glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, width * 1.8f);
+        c.DrawPath(path, glow);
+        using var line = Ink.Stroke(Ink.Lighter(color, 0.55f), width);
+        c.DrawPath(path, line);
+    }
+
+    private void NeonCourt(SKCanvas c, DeckStyle st, int suit, int rank)
+    {
+        var ink = st.Ink[suit];
+        string letter = rank switch { 11 => "J", 12 => "Q", _ => "K" };
+        float cx = W / 2, cy = H / 2 + 8;
+        using var frame = new SKPath();
+        frame.AddRoundRect(new SKRect(cx - 40, cy - 58, cx + 40, cy + 50), 14, 14);
+        Glow(c, frame, st.Accent, 1.1f);
+        using var font = new SKFont(_fonts.Sans(true), 64);
+        using var textPath = font.GetTextPath(letter, new SKPoint(0, 0));
+        var b = textPath.Bounds;
+        textPath.Transform(SKMatrix.CreateTranslation(cx - b.MidX, cy + 4 - b.MidY));
+        Glow(c, textPath, ink, 1.6f);
+        using var crown = new SKPath();
+        float top = cy - 46;
+        if (rank == 13) { crown.MoveTo(cx - 14, top + 10); crown.LineTo(cx - 15, top - 2); crown.LineTo(cx - 7, top + 4); crown.LineTo(cx, top - 5); crown.LineTo(cx + 7, top + 4); crown.LineTo(cx + 15, top - 2); crown.LineTo(cx + 14, top + 10); crown.Close(); }
+        else if (rank == 12) { crown.MoveTo(cx - 12, top + 10); crown.LineTo(cx - 10, top + 2); crown.QuadTo(cx - 5, top - 5, cx, top + 1); crown.QuadTo(cx + 5, top - 5, cx + 10, top + 2); crown.LineTo(cx + 12, top + 10); crown.Close(); }
+        else { crown.MoveTo(cx - 11, top + 10); crown.QuadTo(cx - 11, top - 3, cx, top - 3); crown.QuadTo(cx + 11, top - 3, cx + 11, top + 10); crown.Close(); crown.MoveTo(cx + 8, top - 1); crown.LineTo(cx + 16, top - 8); }
+        Glow(c, crown, st.Accent2, 1.1f);
+        FacePainter.Pip(c, st, suit, cx, cy + 36, 15, false);
+    }
+
+    // ---- jokers --------------------------------------------------------------------------------
+
+    /// <summary>The colour joker (52) and the black joker (53).</summary>
+    public void Joker(SKCanvas c, DeckStyle st, bool black)
+    {
+        bool neon = st.Pip == PipLook.Neon;
+        var c1 = black ? st.Ink[Suits.Spade] : st.Ink[Suits.Heart];
+        var c2 = black ? (st.DarkPaper ? new SKColor(0x9A, 0xA4, 0xB8) : new SKColor(0x8C, 0x8C, 0x94)) : st.Accent;
+        var c3 = black ? Ink.Mix(c1, c2, 0.5f) : st.Accent2;
+        if (neon) { c1 = black ? st.Ink[0] : st.Ink[1]; c2 = black ? st.Ink[3] : st.Ink[2]; c3 = st.Accent; }
+
+        // corner words
+        for (int half = 0; half < 2; half++)
+        {
+            c.Save();
+            if (half == 1) c.RotateDegrees(180, W / 2, H / 2);
+            using var lp = Ink.Fill(c1);
+            if (neon) lp.Color = Ink.Lighter(c1, 0.4f);
+            float y = 15;
+            foreach (char ch in "JOKER") { Ink.Label(c, ch.ToString(), 13, y, _fonts.Sans(true), 12, lp); y += 13.5f; }
+            using var star = Ink.Star(13, y + 3, 5.5f, 2.3f, 5);
+            using var sp = Ink.Fill(c2); c.DrawPath(star, sp);
+            c.Restore();
+        }
+
+        float cx = W / 2, cy = 104;
+        // hat: three floppy points with bells
+        using var hat = new SKPath();
+        hat.MoveTo(cx - 20, cy - 10);
+        hat.CubicTo(cx - 30, cy - 30, cx - 42, cy - 36, cx - 44, cy - 26);
+        hat.CubicTo(cx - 34, cy - 34, cx - 22, cy - 40, cx - 12, cy - 22);
+        hat.CubicTo(cx - 12, cy - 44, cx - 4, cy - 56, cx, cy - 60);
+        hat.CubicTo(cx + 4, cy - 56, cx + 12, cy - 44, cx + 12, cy - 22);
+        hat.CubicTo(cx + 22, cy - 40, cx + 34, cy - 34, cx + 44, cy - 26);
+        hat.CubicTo(cx + 42, cy - 36, cx + 30, cy - 30, cx + 20, cy - 10);
+        hat.Close();
+        // ruff
+        using var ruff = new SKPath();
+        int teeth = 9;
+        ruff.MoveTo(cx - 30, cy + 18);
+        for (int i = 0; i <= teeth; i++)
+        {
+            float x = cx - 30 + i * 60f / teeth;
+            ruff.LineTo(x, cy + 18);
+            if (i < teeth) ruff.LineTo(x + 30f / teeth, cy + 32);
+        }
+        ruff.LineTo(cx + 22, cy + 14); ruff.LineTo(cx - 22, cy + 14); ruff.Close();
+        // body
+        using var body = new SKPath();
+        body.MoveTo(cx - 34, cy + 66); body.QuadTo(cx - 34, cy + 30, cx - 18, cy + 26); body.LineTo(cx + 18, cy + 26);
+        body.QuadTo(cx + 34, cy + 30, cx + 34, cy + 66); body.Close();
+
+        if (neon)
+        {
+            Glow(c, body, c2, 1.1f);
+            Glow(c, ruff, c3, 1.0f);
+            using var head = new SKPath(); head.AddCircle(cx, cy, 16);
+            Glow(c, head, SKColors.White, 1.0f);
+            Glow(c, hat, c1, 1.3f);
+            using var smile = new SKPath(); smile.MoveTo(cx - 7, cy + 4); smile.QuadTo(cx, cy + 10, cx + 7, cy + 4);
+            Glow(c, smile, SKColors.White, 0.9f);
+            using var eye = Ink.Fill(SKColors.White); c.DrawCircle(cx - 5.5f, cy - 3, 1.6f, eye); c.DrawCircle(cx + 5.5f, cy - 3, 1.6f, eye);
+            foreach (var (bx, by) in new[] { (cx - 44, cy - 26), (cx, cy - 60), (cx + 44, cy - 26) })
+            { using var bell = new SKPath(); bell.AddCircle(bx, by, 4); Glow(c, bell, c2, 1f); }
+        }
+        else
+        {
+            var outline = Ink.Darker(c1, 0.5f);
+            using var line = Ink.Stroke(outline, 0.8f);
+            using (var bf = Ink.Vertical(body.Bounds, Ink.Lighter(c3, 0.1f), Ink.Darker(c3, 0.15f))) c.DrawPath(body, bf);
+            c.Save(); c.ClipPath(body, antialias: true);
+            using (var diamonds = Ink.Fill(c1))
+                for (int i = -2; i <= 2; i++)
+                {
+                    using var d = new SKPath();
+                    float x = cx + i * 16, y = cy + 48;
+                    d.MoveTo(x, y - 12); d.LineTo(x + 8, y); d.LineTo(x, y + 12); d.LineTo(x - 8, y); d.Close();
+                    if ((i & 1) == 0) c.DrawPath(d, diamonds);
+                }
+            c.Restore();
+            c.DrawPath(body, line);
+            using (var rf = Ink.Fill(st.DarkPaper ? new SKColor(0xEE, 0xEE, 0xF4) : SKColors.White)) c.DrawPath(ruff, rf);
+            c.DrawPath(ruff, line);
+            // hat halves in two colours
+            c.Save(); c.ClipRect(new SKRect(0, 0, cx, H));
+            using (var h1 = Ink.Fill(c1)) c.DrawPath(hat, h1);
+            c.Restore();
+            c.Save(); c.ClipRect(new SKRect(cx, 0, W, H));
+            using (var h2 = Ink.Fill(c2)) c.DrawPath(hat, h2);
+            c.Restore();
+            c.DrawPath(hat, line);
+            using (var band = Ink.Fill(c3)) c.DrawRoundRect(new SKRect(cx - 21, cy - 16, cx + 21, cy - 9), 3, 3, band);
+            using (var sk = Ink.Fill(st.Skin)) c.DrawCircle(cx, cy, 15, sk);
+            c.DrawCircle(cx, cy, 15, line);
+            using (var eye = Ink.Fill(new SKColor(0x22, 0x1A, 0x14))) { c.DrawCircle(cx - 5.5f, cy - 3, 1.5f, eye); c.DrawCircle(cx + 5.5f, cy - 3, 1.5f, eye); }
+            using (var cheek = Ink.Fill(c1.WithAlpha(110))) { c.DrawCircle(cx - 9, cy + 3, 2.6f, cheek); c.DrawCircle(cx + 9, cy + 3, 2.6f, cheek); }
+            using (var nose = Ink.Fill(c1)) c.DrawCircle(cx, cy + 1, 2.4f, nose);
+            using (var sm = Ink.Stroke(new SKColor(0x8A, 0x20, 0x20), 1.2f))
+            { using var smile = new SKPath(); smile.MoveTo(cx - 7, cy + 5); smile.QuadTo(cx, cy + 11, cx + 7, cy + 5); c.DrawPath(smile, sm); }
+            using var bell = Ink.Fill(st.Accent);
+            using var bellEdge = Ink.Stroke(Ink.Darker(st.Accent, 0.4f), 0.7f);
+            foreach (var (bx, by) in new[] { (cx - 44, cy - 26), (cx, cy - 60), (cx + 44, cy - 26) })
+            { c.DrawCircle(bx, by, 4, bell); c.DrawCircle(bx, by, 4, bellEdge); }
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using SkiaSharp;
+using SkiaSharp.HarfBuzz;
+
+namespace Quorvale.Art.Text;
+
+/// <summary>
+/// The typefaces the game draws with, found through the system's font configuration, and the
+/// fallback per character for scripts the main face lacks. Remembers which face served which script.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private static readonly string[] SansFamilies = { "Noto Sans", "DejaVu Sans", "Liberation Sans", "Sans" };
+    private static readonly string[] SerifFamilies = { "Noto Serif", "DejaVu Serif", "Liberation Serif", "Serif" };
+    private static readonly string[] CondensedFamilies = { "DejaVu Sans Condensed", "Noto Sans", "DejaVu Sans" };
+
+    /// <summary>One sample character per script the game's languages use, with a language hint.</summary>
+    internal static readonly (string Script, int Sample, string Lang)[] Scripts =
+    {
+        ("Latin", 'A', "en"), ("Latin (Vietnamese)", 0x1ED1, "vi"), ("Greek", 0x03B1, "el"), ("Cyrillic", 0x0436, "ru"),
+        ("Hebrew", 0x05D4, "he"), ("Arabic", 0x0627, "ar"), ("Thai", 0x0E40, "th"),
+        ("Hiragana/Katakana", 0x30D9, "ja"), ("Han", 0x6700, "ja"),
+    };
+
+    private readonly SKFontManager _manager = SKFontManager.Default;
+    private readonly Action<string> _log;
+    private readonly Dictionary<(string, bool), SKTypeface> _families = new();
+    private readonly Dictionary<(int, bool), SKTypeface?> _fallback = new();
+    private readonly Dictionary<SKTypeface, SKShaper> _shapers = new();
+    private readonly SortedDictionary<string, string> _served = new(StringComparer.Ordinal);
+    private readonly SortedSet<string> _missing = new(StringComparer.Ordinal);
+    private bool _probed;
+
+    public FontSet(Action<string> log) { _log = log; }
+
+    public SKTypeface Sans(bool bold) => Family(SansFamilies, bold);
+    public SKTypeface Serif(bool bold) => Family(SerifFamilies, bold);
+    public SKTypeface Condensed(bool bold) => Family(CondensedFamilies, bold);
+
+    private SKTypeface Family(string[] families, bool bold)
+    {
+        var key = (families[0], bold);
+        if (_families.TryGetValue(key, out var face)) return face;
+        var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
+        foreach (var name in families)
+        {
+            var tf = _manager.MatchFamily(name, style);
+            if (tf != null && string.Equals(tf.FamilyName, name, StringComparison.OrdinalIgnoreCase)) { face = tf; break; }
+            tf?.Dispose();
+        }
+        face ??= SKTypeface.FromFamilyName(null, style) ?? SKTypeface.Default;
+        _families[key] = face;
+        return face;
+    }
+
+    /// <summary>The face to draw code point <paramref name="cp"/> with, preferring <paramref name="preferred"/>.</summary>
+    public SKTypeface ForChar(int cp, SKTypeface preferred, bool bold)
+    {
+        if (Has(preferred, cp)) return preferred;
+        if (!_fallback.TryGetValue((cp, bold), out var face))
+        {
+            var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
+            string? lang = LangHint(cp);
+            face = _manager.MatchCharacter(null, style, lang == null ? Array.Empty<string>() : new[] { lang }, cp);
+            if (face != null && !Has(face, cp)) face = null;
+            _fallback[(cp, bold)] = face;
+        }
+        return face ?? preferred;
+    }
+
+    private static string? LangHint(int cp) => cp switch
+    {
+        >= 0x0590 and <= 0x05FF => "he",
+        >= 0x0600 and <= 0x06FF => "ar",
+        >= 0x0E00 and <= 0x0E7F => "th",
+        >= 0x3040 and <= 0x30FF => "ja",
+        >= 0x4E00 and <= 0x9FFF => "ja",
+        _ => null,
+    };
+
+    private readonly Dictionary<SKTypeface, SKFont> _probes = new();
+
+    /// <summary>True when the face has a glyph for the code point.</summary>
+    public bool Has(SKTypeface face, int cp)
+    {
+        if (!_probes.TryGetValue(face, out var font)) _probes[face] = font = new SKFont(face, 12);
+        return font.ContainsGlyph(cp);
+    }
+
+    public SKShaper Shaper(SKTypeface face)
+    {
+        if (!_shapers.TryGetValue(face, out var shaper)) _shapers[face] = shaper = new SKShaper(face);
+        return shaper;
+    }
+
+    /// <summary>Lines naming the face that serves each script of the game's languages, and the scripts without one.</summary>
+    public IReadOnlyList<string> Report()
+    {
+        if (!_probed)
+        {
+            _probed = true;
+            var sans = Sans(false);
+            foreach (var (script, sample, _) in Scripts)
+            {
+                var face = ForChar(sample, sans, false);
+                if (Has(face, sample)) _served[script] = face.FamilyName;
+                else _missing.Add(script);
+            }
+            foreach (var line in Lines()) _log("fonts: " + line);
+        }
+        return Lines();
+    }
+
+    private List<string> Lines()
+    {
+        var lines = _served.Select(kv => $"{kv.Key}: {kv.Value}").ToList();
+        lines.AddRange(_missing.Select(s => $"missing: {s}"));
+        return lines;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _shapers.Values) s.Dispose();
+        _shapers.Clear();
+        foreach (var f in _probes.Values) f.Dispose();
+        _probes.Clear();
+    }
+}

@@ -1,0 +1,26 @@
+using SkiaSharp;
+
+namespace Quorvale.Art;
+
+/// <summary>A drawn text: a bitmap that covers its box and any text that overflows it.</summary>
+public sealed class TextImage
+{
+    internal TextImage(SKBitmap bitmap, float offsetX, float offsetY, float contentWidth, float contentHeight, int lineCount)
+    {
+        Bitmap = bitmap; OffsetX = offsetX; OffsetY = offsetY;
+        ContentWidth = contentWidth; ContentHeight = contentHeight; LineCount = lineCount;
+    }
+
+    /// <summary>Rgba8888, unpremultiplied, rows tightly packed; owned by the library.</summary>
+    public SKBitmap Bitmap { get; }
+    public int Width => Bitmap.Width;
+    public int Height => Bitmap.Height;
+    /// <summary>Where the bitmap's top-left corner sits relative to the box's top-left corner (never positive).</summary>
+    public float OffsetX { get; }
+    public float OffsetY { get; }
+    /// <summary>Width of the widest laid-out line, in pixels.</summary>
+    public float ContentWidth { get; }
+    /// <summary>Height of all lines, in pixels.</summary>
+    public float ContentHeight { get; }
+    public int LineCount { get; }
+}

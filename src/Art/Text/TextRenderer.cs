@@ -1,0 +1,73 @@
+using SkiaSharp;
+
+namespace Quorvale.Art.Text;
+
+/// <summary>Draws laid-out text into a bitmap that covers the box and any overflow.</summary>
+internal sealed class TextRenderer
+{
+    private readonly TextLayout _layout;
+
+    public TextRenderer(FontSet fonts) { _layout = new TextLayout(fonts); }
+
+    public TextImage Render(string richText, float fontPx, uint argb, int align, float boxW, float boxH, bool bold, float markupScale)
+    {
+        fontPx = Math.Clamp(float.IsFinite(fontPx) ? fontPx : 16, 1, 1000);
+        boxW = float.IsFinite(boxW) ? Math.Clamp(boxW, 0, 8192) : 0;
+        boxH = float.IsFinite(boxH) ? Math.Clamp(boxH, 0, 8192) : 0;
+        align = Math.Clamp(align, 0, 8);
+        var spans = Markup.Parse(richText ?? "", fontPx, argb, bold, markupScale);
+        var lines = _layout.Layout(spans, boxW);
+
+        float y = 0, contentW = 0;
+        foreach (var line in lines)
+        {
+            float size = line.MaxSize > 0 ? line.MaxSize : fontPx;
+            line.Top = y;
+            line.Baseline = y + size * 0.95f;
+            y += size * TextLayout.LineSpacing;
+            contentW = Math.Max(contentW, line.Width);
+        }
+        float contentH = y;
+        float areaW = boxW > 0 ? boxW : contentW;
+        float areaH = boxH > 0 ? boxH : contentH;
+        int col = align % 3, row = align / 3;
+        float dy = row switch { 0 => 0, 1 => (areaH - contentH) / 2, _ => areaH - contentH };
+
+        // extent: the box plus the ink with room for marks above and below
+        float left = 0, top = 0, right = areaW, bottom = areaH;
+        foreach (var line in lines)
+        {
+            float lx = col switch { 0 => 0, 1 => (areaW - line.Width) / 2, _ => areaW - line.Width };
+            float size = line.MaxSize > 0 ? line.MaxSize : fontPx;
+            left = Math.Min(left, lx - size * 0.15f);
+            right = Math.Max(right, lx + line.Width + size * 0.15f);
+            top = Math.Min(top, dy + line.Top - size * 0.25f);
+            bottom = Math.Max(bottom, dy + line.Baseline + size * 0.45f);
+        }
+        left = MathF.Floor(left); top = MathF.Floor(top);
+        int w = Math.Clamp((int)MathF.Ceiling(right - left), 1, 8192);
+        int h = Math.Clamp((int)MathF.Ceiling(bottom - top), 1, 8192);
+
+        using var surface = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(surface))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { IsAntialias = true };
+            foreach (var line in lines)
+            {
+                float lx = col switch { 0 => 0, 1 => (areaW - line.Width) / 2, _ => areaW - line.Width };
+                foreach (var run in line.Runs)
+                {
+                    if (run.Glyphs.Length == 0) continue;
+                    using var builder = new SKTextBlobBuilder();
+                    builder.AddPositionedRun(run.Glyphs, run.Font, run.Points);
+                    using var blob = builder.Build();
+                    paint.Color = new SKColor(run.Argb);
+                    if (blob != null) canvas.DrawText(blob, lx + run.X - left, dy + line.Baseline - top, paint);
+                }
+            }
+        }
+        foreach (var line in lines) foreach (var run in line.Runs) run.Font.Dispose();
+        return new TextImage(Pixels.ToUnpremul(surface), left, top, contentW, contentH, lines.Count);
+    }
+}
