@@ -104,6 +104,19 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
                 await AnswerWrite(ctx, query, outcome, echo, false);
                 break;
             }
+            case "POST":
+            {
+                if (query.IsOrdered || query.Shallow) throw new BadRequestException("Queries are for reads.");
+                if (ifMatch != null) throw new BadRequestException("if-match is not supported on POST.");
+                if (keys.Length + 1 > DbPath.MaxDepth) throw new BadRequestException("Path is too deep.");
+                using var doc = await ReadBody(req);
+                string name = PushIds.Next();
+                var value = Tree.FromJson(doc.RootElement, keys.Length + 1);
+                var outcome = await Write(uid, [([.. keys, name], value)], null);
+                if (query.Silent) { ctx.Response.StatusCode = 204; break; }
+                await Answer(ctx, query, w => { w.WriteStartObject(); w.WriteString("name", name); w.WriteEndObject(); });
+                break;
+            }
             default:
                 throw new BadRequestException("Method not allowed.", 405);
         }

@@ -52,7 +52,7 @@ internal static class DbPath
         }
     }
 
-    private static bool IsValidUtf16(string s)
+    public static bool IsValidUtf16(string s)
     {
         for (int i = 0; i < s.Length; i++)
         {

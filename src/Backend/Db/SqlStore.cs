@@ -175,12 +175,12 @@ internal sealed class SqlStore : IDisposable
         if (hi != null) sql.Append(" AND n.korder <= @hi");
         sql.Append(fromEnd ? " ORDER BY n.korder DESC" : " ORDER BY n.korder");
         sql.Append(" LIMIT @n");
-        int n = limit ?? MaxReadRows + 1;
+        int n = Math.Min(limit ?? int.MaxValue, MaxReadRows + 1);
         var list = new List<(string, string?)>();
         using (var cmd = Command(c, null, sql.ToString(), ("p", path), ("lo", lo), ("hi", hi), ("n", n)))
         using (var r = cmd.ExecuteReader())
             while (r.Read()) list.Add((DbPath.LastKey(r.GetString(0)), r.IsDBNull(1) ? null : r.GetString(1)));
-        if (limit == null && list.Count > MaxReadRows) throw TooLarge();
+        if (list.Count > MaxReadRows) throw TooLarge();
         if (fromEnd) list.Reverse();
         return list;
     }
@@ -203,12 +203,12 @@ internal sealed class SqlStore : IDisposable
         if (hi != null) sql.Append(" AND score <= @hi");
         sql.Append(fromEnd ? " ORDER BY score DESC, korder DESC" : " ORDER BY score, korder");
         sql.Append(" LIMIT @n");
-        int n = limit ?? MaxReadRows + 1;
+        int n = Math.Min(limit ?? int.MaxValue, MaxReadRows + 1);
         var list = new List<(string, string)>();
         using (var cmd = Command(c, null, sql.ToString(), ("b", board), ("lo", lo), ("hi", hi), ("n", n)))
         using (var r = cmd.ExecuteReader())
             while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
-        if (limit == null && list.Count > MaxReadRows) throw TooLarge();
+        if (list.Count > MaxReadRows) throw TooLarge();
         if (fromEnd) list.Reverse();
         return list;
     }

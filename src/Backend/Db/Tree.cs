@@ -39,10 +39,12 @@ internal sealed class Tree
             case JsonValueKind.Null: return null;
             case JsonValueKind.True: return FromBool(true);
             case JsonValueKind.False: return FromBool(false);
-            case JsonValueKind.String: return FromText(e.GetString()!);
+            case JsonValueKind.String:
+                var text = e.GetString()!;
+                if (!DbPath.IsValidUtf16(text)) throw new BadRequestException("Invalid text: unpaired surrogate.");
+                return FromText(text);
             case JsonValueKind.Number:
-                double d = e.GetDouble();
-                if (!double.IsFinite(d)) throw new BadRequestException("Number out of range.");
+                if (!e.TryGetDouble(out double d) || !double.IsFinite(d)) throw new BadRequestException("Number out of range.");
                 return FromNumber(d);
             case JsonValueKind.Object:
             {
