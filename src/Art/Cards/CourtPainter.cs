@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Quorvale.Art.Cards;
 
-/// <summary>Jacks, queens and kings (stylised double-headed figures or monograms) and the two jokers.</summary>
+/// <summary>Jacks, queens and kings as double-headed figures (shaded, flat or neon) and the two jokers.</summary>
 internal sealed class CourtPainter
 {
     private const float W = FacePainter.W, H = FacePainter.H;
@@ -16,15 +16,21 @@ internal sealed class CourtPainter
     {
         switch (st.Court)
         {
-            case CourtLook.Monogram: Monogram(c, st, suit, rank); break;
-            case CourtLook.Neon: NeonCourt(c, st, suit, rank); break;
-            default: Figure(c, st, suit, rank); break;
+            case CourtLook.Neon: NeonFigure(c, st, suit, rank); break;
+            case CourtLook.Flat:
+                // large corner indices need the figure a little smaller to keep clear of them
+                c.Save();
+                if (st.IndexSize > 40) c.Scale(0.8f, 0.8f, W / 2, H / 2);
+                Figure(c, st, suit, rank, flat: true);
+                c.Restore();
+                break;
+            default: Figure(c, st, suit, rank, flat: false); break;
         }
     }
 
     // ---- double-headed figure ----------------------------------------------------------------
 
-    private void Figure(SKCanvas c, DeckStyle st, int suit, int rank)
+    private static void Figure(SKCanvas c, DeckStyle st, int suit, int rank, bool flat)
     {
         var ink = st.Ink[suit];
         var back = Ink.Mix(st.PaperTop, st.Accent, st.DarkPaper ? 0.10f : 0.16f);
@@ -34,7 +40,7 @@ internal sealed class CourtPainter
             c.Save();
             if (half == 1) c.RotateDegrees(180, W / 2, H / 2);
             c.ClipRect(new SKRect(Frame.Left, Frame.Top, Frame.Right, H / 2));
-            Bust(c, st, suit, rank, ink);
+            Bust(c, st, suit, rank, ink, flat);
             c.Restore();
         }
         using (var div = Ink.Stroke(ink.WithAlpha(160), 0.8f)) c.DrawLine(Frame.Left, H / 2, Frame.Right, H / 2, div);
@@ -42,7 +48,7 @@ internal sealed class CourtPainter
         using (var trim = Ink.Stroke(st.Accent, 0.8f)) c.DrawRect(new SKRect(Frame.Left + 2.5f, Frame.Top + 2.5f, Frame.Right - 2.5f, Frame.Bottom - 2.5f), trim);
     }
 
-    private static void Bust(SKCanvas c, DeckStyle st, int suit, int rank, SKColor ink)
+    private static void Bust(SKCanvas c, DeckStyle st, int suit, int rank, SKColor ink, bool flat)
     {
         var robe = rank == 12 ? Ink.Mix(ink, st.Accent2, 0.35f) : ink;
         var trim = st.Accent;
@@ -67,7 +73,7 @@ internal sealed class CourtPainter
         {
             rp.MoveTo(35, 101); rp.LineTo(35, 90); rp.QuadTo(37, 74, 55, 70); rp.LineTo(85, 70);
             rp.QuadTo(103, 74, 105, 90); rp.LineTo(105, 101); rp.Close();
-            using var rf = Ink.Vertical(rp.Bounds, Ink.Lighter(robe, 0.15f), Ink.Darker(robe, 0.1f));
+            using var rf = flat ? Ink.Fill(robe) : Ink.Vertical(rp.Bounds, Ink.Lighter(robe, 0.15f), Ink.Darker(robe, 0.1f));
             c.DrawPath(rp, rf);
             c.Save(); c.ClipPath(rp, antialias: true);
             // pattern: a band of the second colour with dots, and a trimmed hem
@@ -112,7 +118,7 @@ internal sealed class CourtPainter
         }
         using (var cheek = Ink.Fill(new SKColor(0xE8, 0x80, 0x80, 60))) { c.DrawCircle(63.5f, 57, 2.2f, cheek); c.DrawCircle(76.5f, 57, 2.2f, cheek); }
 
-        using var gold = Ink.Vertical(new SKRect(56, 26, 84, 46), Ink.Lighter(trim, 0.35f), Ink.Darker(trim, 0.15f));
+        using var gold = flat ? Ink.Fill(trim) : Ink.Vertical(new SKRect(56, 26, 84, 46), Ink.Lighter(trim, 0.35f), Ink.Darker(trim, 0.15f));
         switch (rank)
         {
             case 13: // king: beard, moustache and a pointed crown, sceptre
@@ -178,70 +184,6 @@ internal sealed class CourtPainter
         else FacePainter.Pip(c, st, suit, 40.5f, 34, 10, false);
     }
 
-    // ---- monogram ------------------------------------------------------------------------------
-
-    private void Monogram(SKCanvas c, DeckStyle st, int suit, int rank)
-    {
-        var ink = st.Ink[suit];
-        string letter = rank switch { 11 => "J", 12 => "Q", _ => "K" };
-        float cx = W / 2, cy = H / 2 + 6;
-        bool filled = st.Name == "Flat";
-        if (filled)
-        {
-            using var disc = Ink.Fill(ink);
-            c.DrawRoundRect(new SKRect(cx - 38, cy - 50, cx + 38, cy + 50), 16, 16, disc);
-            using var stripe = Ink.Fill(Ink.Lighter(ink, 0.18f));
-            c.Save(); c.ClipRoundRect(new SKRoundRect(new SKRect(cx - 38, cy - 50, cx + 38, cy + 50), 16), antialias: true);
-            c.DrawRect(new SKRect(cx - 38, cy + 14, cx + 38, cy + 50), stripe);
-            c.Restore();
-        }
-        else
-        {
-            using var ring = Ink.Stroke(ink, 2f);
-            c.DrawCircle(cx, cy, 38, ring);
-            using var ring2 = Ink.Stroke(st.Accent, 1.2f);
-            c.DrawCircle(cx, cy, 33, ring2);
-        }
-        var letterColor = filled ? st.PaperTop : ink;
-        using (var lp = Ink.Fill(letterColor))
-            Ink.Label(c, letter, cx, cy - 2, _fonts.Sans(true), filled ? 54 : 50, lp);
-        Crown(c, rank, cx, cy - (filled ? 38 : 48), filled ? 24 : 26, st.Accent, filled ? Ink.Darker(ink, 0.3f) : Ink.Darker(st.Accent, 0.4f));
-        var pipStyle = filled ? st with { Ink = new[] { st.PaperTop, st.PaperTop, st.PaperTop, st.PaperTop }, Pip = PipLook.Flat } : st;
-        FacePainter.Pip(c, pipStyle, suit, cx, cy + (filled ? 32 : 52), filled ? 16 : 15, false);
-    }
-
-    private static void Crown(SKCanvas c, int rank, float cx, float cy, float w, SKColor fill, SKColor edge)
-    {
-        using var p = new SKPath();
-        float h = w * 0.55f, l = cx - w / 2, r = cx + w / 2, top = cy - h / 2, bot = cy + h / 2;
-        if (rank == 13)
-        {
-            p.MoveTo(l, bot); p.LineTo(l - 1, top); p.LineTo(cx - w / 4, cy); p.LineTo(cx, top - 2); p.LineTo(cx + w / 4, cy);
-            p.LineTo(r + 1, top); p.LineTo(r, bot); p.Close();
-        }
-        else if (rank == 12)
-        {
-            p.MoveTo(l, bot); p.LineTo(l + 2, cy); p.QuadTo(cx - w / 4, top - 1, cx, cy - 1); p.QuadTo(cx + w / 4, top - 1, r - 2, cy);
-            p.LineTo(r, bot); p.Close();
-        }
-        else
-        {
-            p.MoveTo(l + 2, bot); p.QuadTo(l + 2, top, cx, top); p.QuadTo(r - 2, top, r - 2, bot); p.Close();
-        }
-        using var f = Ink.Fill(fill); c.DrawPath(p, f);
-        using var e = Ink.Stroke(edge, 1f); c.DrawPath(p, e);
-        if (rank == 11)
-        {
-            using var fe = Ink.Stroke(edge, 1.4f);
-            c.DrawLine(r - 3, top + 2, r + 5, top - 5, fe);
-        }
-        else
-        {
-            using var dot = Ink.Fill(edge);
-            c.DrawCircle(cx, bot - h * 0.25f, 1.4f, dot);
-        }
-    }
-
     // ---- neon ----------------------------------------------------------------------------------
 
     private static void Glow(SKCanvas c, SKPath path, SKColor color, float width)
@@ -253,26 +195,12 @@ internal sealed class CourtPainter
         c.DrawPath(path, line);
     }
 
-    private void NeonCourt(SKCanvas c, DeckStyle st, int suit, int rank)
+    private static void NeonFigure(SKCanvas c, DeckStyle st, int suit, int rank)
     {
-        var ink = st.Ink[suit];
-        string letter = rank switch { 11 => "J", 12 => "Q", _ => "K" };
-        float cx = W / 2, cy = H / 2 + 8;
+        Figure(c, st, suit, rank, flat: false);
         using var frame = new SKPath();
-        frame.AddRoundRect(new SKRect(cx - 40, cy - 58, cx + 40, cy + 50), 14, 14);
+        frame.AddRect(Frame);
         Glow(c, frame, st.Accent, 1.1f);
-        using var font = new SKFont(_fonts.Sans(true), 64);
-        using var textPath = font.GetTextPath(letter, new SKPoint(0, 0));
-        var b = textPath.Bounds;
-        textPath.Transform(SKMatrix.CreateTranslation(cx - b.MidX, cy + 4 - b.MidY));
-        Glow(c, textPath, ink, 1.6f);
-        using var crown = new SKPath();
-        float top = cy - 46;
-        if (rank == 13) { crown.MoveTo(cx - 14, top + 10); crown.LineTo(cx - 15, top - 2); crown.LineTo(cx - 7, top + 4); crown.LineTo(cx, top - 5); crown.LineTo(cx + 7, top + 4); crown.LineTo(cx + 15, top - 2); crown.LineTo(cx + 14, top + 10); crown.Close(); }
-        else if (rank == 12) { crown.MoveTo(cx - 12, top + 10); crown.LineTo(cx - 10, top + 2); crown.QuadTo(cx - 5, top - 5, cx, top + 1); crown.QuadTo(cx + 5, top - 5, cx + 10, top + 2); crown.LineTo(cx + 12, top + 10); crown.Close(); }
-        else { crown.MoveTo(cx - 11, top + 10); crown.QuadTo(cx - 11, top - 3, cx, top - 3); crown.QuadTo(cx + 11, top - 3, cx + 11, top + 10); crown.Close(); crown.MoveTo(cx + 8, top - 1); crown.LineTo(cx + 16, top - 8); }
-        Glow(c, crown, st.Accent2, 1.1f);
-        FacePainter.Pip(c, st, suit, cx, cy + 36, 15, false);
     }
 
     // ---- jokers --------------------------------------------------------------------------------

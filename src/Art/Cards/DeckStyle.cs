@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Quorvale.Art.Cards;
 
 internal enum PipLook { Shaded, Flat, Neon, Engraved }
-internal enum CourtLook { Figure, Monogram, Neon }
+internal enum CourtLook { Figure, Flat, Neon }
 internal enum IndexFont { Serif, Sans, Condensed }
 
 /// <summary>Everything that makes one front design look like itself.</summary>
@@ -35,7 +35,7 @@ internal sealed record DeckStyle(
         new("Big Index",
             new SKColor(0xFF, 0xFF, 0xFF), new SKColor(0xF4, 0xF4, 0xF4), new SKColor(0xAA, 0xAA, 0xAA), SKColors.Transparent,
             new[] { C(0x10, 0x10, 0x10), C(0xE0, 0x10, 0x28), C(0xE0, 0x10, 0x28), C(0x10, 0x10, 0x10) },
-            IndexFont.Condensed, 46, 24, PipLook.Flat, CourtLook.Monogram,
+            IndexFont.Condensed, 46, 24, PipLook.Flat, CourtLook.Flat,
             C(0xE8, 0xB0, 0x20), C(0x22, 0x55, 0xCC), C(0xF7, 0xD9, 0xBC), BigCentre: true),
         new("Midnight",
             new SKColor(0x2A, 0x30, 0x44), new SKColor(0x16, 0x19, 0x24), new SKColor(0x50, 0x5A, 0x78), new SKColor(0x3A, 0x42, 0x5E),
@@ -50,7 +50,7 @@ internal sealed record DeckStyle(
         new("Flat",
             new SKColor(0xFA, 0xFA, 0xFC), new SKColor(0xFA, 0xFA, 0xFC), new SKColor(0xD0, 0xD4, 0xDC), SKColors.Transparent,
             new[] { C(0x2E, 0x36, 0x45), C(0xEF, 0x47, 0x5D), C(0xFF, 0x8C, 0x42), C(0x1F, 0x9E, 0x89) },
-            IndexFont.Sans, 28, 15, PipLook.Flat, CourtLook.Monogram,
+            IndexFont.Sans, 28, 15, PipLook.Flat, CourtLook.Flat,
             C(0xFF, 0xC8, 0x3D), C(0x5B, 0x6C, 0xFF), C(0xF7, 0xD9, 0xBC)),
         new("Vintage",
             new SKColor(0xF4, 0xE8, 0xC8), new SKColor(0xE6, 0xD3, 0xA6), new SKColor(0x8A, 0x6A, 0x3E), new SKColor(0x9C, 0x7C, 0x4A),

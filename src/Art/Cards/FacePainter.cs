@@ -185,7 +185,6 @@ internal sealed class FacePainter
         if (st.BigCentre)
         {
             Pip(c, st, suit, W / 2, H / 2 + 4, 58, false);
-            using var p = Ink.Fill(st.Ink[suit].WithAlpha(40));
             return;
         }
         float size = rank >= 9 ? 24 : 27;

@@ -119,9 +119,11 @@ internal sealed class BarPainter
     {
         var rng = new Random(seed * 31 + 5);
         using var p = Ink.Fill(new SKColor(255, 255, 255, 220));
-        for (int i = 0; i < 7; i++)
+        // sparkles sit at the two ends, clear of the title
+        for (int i = 0; i < 6; i++)
         {
-            float x = 30 + (float)rng.NextDouble() * (w - 60), y = 14 + (float)rng.NextDouble() * (RefH - 34);
+            float along = 22 + (float)rng.NextDouble() * 26;
+            float x = i % 2 == 0 ? along : w - along, y = 16 + (float)rng.NextDouble() * (RefH - 38);
             float r = 3 + (float)rng.NextDouble() * 4;
             using var star = Ink.Star(x, y, r, r * 0.28f, 4, 0);
             c.DrawPath(star, p);
