@@ -1,0 +1,42 @@
+using Quorvale.Engine;
+using Quorvale.Engine.Web;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// What one run of the app is made of. The defaults suit a headless run and tests (manual clocks,
+/// memory preferences, a fake device, web and audio); the program replaces them with real ones.
+/// Add fields here for new settings; keep their defaults harmless.
+/// </summary>
+public sealed class AppOptions
+{
+    public IFrameClock FrameClock { get; set; } = new ManualFrameClock();
+    public IClock WallClock { get; set; } = new ManualClock();
+    /// <summary>Seed of the world's random numbers; none draws one from the system.</summary>
+    public int? Seed { get; set; }
+    public IPrefsStore Prefs { get; set; } = new MemoryPrefsStore();
+    public IDevice Device { get; set; } = new FakeDevice();
+    public ILogSink Log { get; set; } = new MemoryLog();
+    public IAudio Audio { get; set; } = new NullAudio();
+    public IWebTransport Web { get; set; } = new FakeWebTransport();
+    /// <summary>Exceptions from game code escape the frame instead of being logged (tests).</summary>
+    public bool ThrowOnError { get; set; }
+
+    /// <summary>Open this game panel (0..4) once the launch is done (--game N).</summary>
+    public int? Game { get; set; }
+    /// <summary>The companion backend's address; none when it is started in-process or not at all.</summary>
+    public string? ServerUrl { get; set; }
+    /// <summary>The folder of the player's data (preferences and the backend's files).</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>Password and salt of the encrypted preference store. Every install of the app must
+    /// use the same pair, or what it saved before cannot be read.</summary>
+    public string StorePassword { get; set; } = CustomPlayerPrefs.Enc.DefaultPassword;
+    public string StoreSalt { get; set; } = CustomPlayerPrefs.Enc.DefaultSalt;
+
+    /// <summary>The analytics tracker's profile and the product name it reports (in Japanese script).</summary>
+    public string AnalyticsProfileId { get; set; } = "UA-QUORVALE-1";
+    public string ProductNameJa { get; set; } = "クオーヴェイル";
+    /// <summary>Where analytics hits go besides the log (the backend client); none by default.</summary>
+    public Action<AnalyticsHit>? AnalyticsPoster { get; set; }
+}

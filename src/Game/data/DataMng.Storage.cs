@@ -1,0 +1,261 @@
+using System.Globalization;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>Defaults, load and save of the player data.</summary>
+public sealed partial class DataMng
+{
+    /// <summary>The text form of every saved date-time (local times, and UTC where a key says so).</summary>
+    public const string TimeFormat = "yyyy/MM/dd HH:mm:ss";
+
+    /// <summary>Encrypted keys read with this default count as missing.</summary>
+    const string Missing = "f";
+
+    public static string FormatTime(DateTime t) => t.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads a saved date-time (the form of <see cref="FormatTime"/>; ISO 8601 is accepted too).</summary>
+    public static bool TryParseTime(string? text, out DateTime time)
+    {
+        time = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        return DateTime.TryParseExact(text.Trim(), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time);
+    }
+
+    /// <summary>The latest Monday (today on a Monday) of a UTC time, "yyyyMMdd".</summary>
+    public static string MondayOf(DateTime utcNow)
+    {
+        int w = (int)utcNow.DayOfWeek;
+        return utcNow.Date.AddDays((7 - w) % 7 - 6).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+    }
+
+    static IClock Clock => World.Current?.Clock ?? new SystemClock();
+
+    /// <summary>The device can vibrate: phones can, a desktop cannot.</summary>
+    static bool CanVibrate => Application.platform is "Android" or "IPhonePlayer";
+
+    // ---- start-up defaults ----
+
+    /// <summary>Writes the default of every saved value that is missing, resets the week when a new
+    /// Monday has come, and loads everything. A value that cannot be read takes its default too,
+    /// with a log line that names the key.</summary>
+    public static void Init()
+    {
+        GameMode = 0;
+        DateTime now = Clock.Now, utcNow = Clock.UtcNow;
+        LastMonday = MondayOf(utcNow);
+
+        PlainTime("setSaveTime", now);
+        PlainText("setUserName", "Player");
+
+        EncDefault("setCardFrontOpen", FlagText(DefaultFlags(ChipCntCardF.Length)));
+        EncDefault("setCardBackOpen", FlagText(DefaultFlags(ChipCntCardB.Length)));
+        EncDefault("setRecTotal", ListText(DefaultTotal()));
+
+        if (CustomPlayerPrefs.LoadString("setRecTotalWeek", Missing) == Missing
+            || PlayerPrefs.GetString("setLastMonday", "") != LastMonday)
+        {
+            CustomPlayerPrefs.SaveString("setRecTotalWeek", "0,0");
+            PlayerPrefs.SetString("setLastMonday", LastMonday);
+        }
+
+        EncDefault("setRecVideo", ListText(Zeros(20)));
+        EncDefault("setRecSolitaire", ListText(Zeros(20)));
+        EncDefault("setRecRuze104", ListText(Zeros(15)));
+        EncDefault("setRecBingo", ListText(Zeros(20)));
+        EncDefault("setRecMemory", ListText(Zeros(20)));
+        EncDefault("setNoAdsFlag", "false", IsBool);
+        EncDefault("setEventName", "EventName");
+        EncDefault("setEventCloseFlag", "false", IsBool);
+
+        PlainText("setFacebookId", "");
+        PlainBool("setUserDataFlag", false);
+        PlainTime("setDailyBonusTime", now.Date.AddDays(-1).AddSeconds(-1));
+        PlainTime("setVideoShowTime", now.AddMinutes(-VideoWaitTime));
+        PlainTime("setTimeBonusTime", now.AddMinutes(-TimeWaitTime));
+        PlainInt("setCardNo", 0, ChipCntCardF.Length);
+        PlainInt("setCardBackNo", 0, ChipCntCardB.Length);
+        PlainBool("setSoundFlag", true);
+        PlainBool("setVibrateFlag", CanVibrate);
+        PlainBool("setNotifyFlag", true);
+        PlainTime("recRewardPlayTime", now.Date.AddDays(-1));
+        PlainBool("recRewardGetFlag", false);
+        PlayerPrefs.Save();
+
+        DataSet(true);
+    }
+
+    static void EncDefault(string key, string value, Func<string, bool>? valid = null)
+    {
+        string v = CustomPlayerPrefs.LoadString(key, Missing);
+        if (v == Missing) { CustomPlayerPrefs.SaveString(key, value); return; }
+        if (valid != null && !valid(v)) Heal(key, v, () => CustomPlayerPrefs.SaveString(key, value));
+    }
+
+    static void PlainText(string key, string value)
+    {
+        if (!PlayerPrefs.HasKey(key)) PlayerPrefs.SetString(key, value);
+    }
+
+    static void PlainTime(string key, DateTime value)
+    {
+        if (!PlayerPrefs.HasKey(key)) { PlayerPrefs.SetString(key, FormatTime(value)); return; }
+        string v = PlayerPrefs.GetString(key, "");
+        if (!TryParseTime(v, out _)) Heal(key, v, () => PlayerPrefs.SetString(key, FormatTime(value)));
+    }
+
+    static void PlainBool(string key, bool value)
+    {
+        string text = value ? "True" : "False";
+        if (!PlayerPrefs.HasKey(key)) { PlayerPrefs.SetString(key, text); return; }
+        string v = PlayerPrefs.GetString(key, "");
+        if (!IsBool(v)) Heal(key, v, () => PlayerPrefs.SetString(key, text));
+    }
+
+    /// <summary>An integer key that must lie in [0, limit).</summary>
+    static void PlainInt(string key, int value, int limit)
+    {
+        if (!PlayerPrefs.HasKey(key)) { PlayerPrefs.SetInt(key, value); return; }
+        int v = PlayerPrefs.GetInt(key, int.MinValue);
+        if (v < 0 || v >= limit) Heal(key, PlayerPrefs.GetString(key, v == int.MinValue ? "?" : v.ToString(CultureInfo.InvariantCulture)),
+            () => PlayerPrefs.SetInt(key, value));
+    }
+
+    static void Heal(string key, string found, Action writeDefault)
+    {
+        string shown = found.Length > 40 ? found[..40] + "…" : found;
+        Debug.LogWarning($"DataMng: the saved value of \"{key}\" cannot be read (\"{shown}\"); it takes its default");
+        writeDefault();
+    }
+
+    static bool IsBool(string s) => bool.TryParse(s, out _);
+
+    // ---- load ----
+
+    /// <summary>Loads every saved value into the record.</summary>
+    public static void DataSet(bool init)
+    {
+        setCardOpenF = LoadFlags("setCardFrontOpen", ChipCntCardF.Length);
+        setCardOpenB = LoadFlags("setCardBackOpen", ChipCntCardB.Length);
+
+        RecTotalData = LoadList("setRecTotal", DefaultTotal());
+        RecTotalWeekData = LoadList("setRecTotalWeek", Zeros(2));
+        RecVideoData = LoadList("setRecVideo", Zeros(20));
+        RecSolitaireData = LoadList("setRecSolitaire", Zeros(20));
+        RecRuze104Data = LoadList("setRecRuze104", Zeros(15));
+        RecBingoData = LoadList("setRecBingo", Zeros(20));
+        RecMemoryData = LoadList("setRecMemory", Zeros(20));
+
+        Chips = RecTotalData[0];
+
+        NoAdsFlag = LoadEncBool("setNoAdsFlag", false);
+        SettingFlag[0] = ReadBool(PlayerPrefs.GetString("setSoundFlag", "True"), true);
+        SettingFlag[1] = ReadBool(PlayerPrefs.GetString("setVibrateFlag", "False"), false);
+        SettingFlag[2] = ReadBool(PlayerPrefs.GetString("setNotifyFlag", "True"), true);
+
+        int cardNo = PlayerPrefs.GetInt("setCardNo", 0);
+        CardsSp = CardFaceSet(cardNo >= 0 && cardNo < ChipCntCardF.Length ? cardNo : 0);
+
+        if (mng != null) nameText = mng.NameText;
+        string name = PlayerPrefs.GetString("setUserName", "Player");
+        foreach (var t in nameText)
+            if (t != null) t.text = name;
+    }
+
+    /// <summary>A boolean text read without regard to case; the default when it is not one.</summary>
+    public static bool ReadBool(string? text, bool defult) => bool.TryParse(text, out bool v) ? v : defult;
+
+    static bool LoadEncBool(string key, bool defult)
+    {
+        string v = CustomPlayerPrefs.LoadString(key, defult ? "True" : "false");
+        if (bool.TryParse(v, out bool b)) return b;
+        Heal(key, v, () => CustomPlayerPrefs.SaveString(key, defult ? "True" : "false"));
+        return defult;
+    }
+
+    /// <summary>A design flag list; one that is shorter than the design table is padded with locked
+    /// designs and saved at once (a longer one is kept as it is).</summary>
+    static string[] LoadFlags(string key, int designs)
+    {
+        string text = CustomPlayerPrefs.LoadString(key, Missing);
+        string[] flags = text.Split(',');
+        if (text == Missing || !Array.TrueForAll(flags, f => f is "t" or "f"))
+        {
+            string def = FlagText(DefaultFlags(designs));
+            if (text != Missing) Heal(key, text, () => CustomPlayerPrefs.SaveString(key, def));
+            else CustomPlayerPrefs.SaveString(key, def);
+            return def.Split(',');
+        }
+        if (flags.Length < designs)
+        {
+            for (int i = flags.Length; i < designs; i++) text += ",f";
+            CustomPlayerPrefs.SaveString(key, text);
+            flags = text.Split(',');
+        }
+        return flags;
+    }
+
+    /// <summary>A record list: decimal integers joined by ",", at least as long as its table; anything
+    /// else takes the default (saved at once) with a log line.</summary>
+    static List<int> LoadList(string key, List<int> defult)
+    {
+        string text = CustomPlayerPrefs.LoadString(key, Missing);
+        if (text != Missing && TryParseList(text, defult.Count, out var list)) return list;
+        if (text != Missing) Heal(key, text, () => CustomPlayerPrefs.SaveString(key, ListText(defult)));
+        else CustomPlayerPrefs.SaveString(key, ListText(defult));
+        return defult;
+    }
+
+    internal static bool TryParseList(string text, int minLength, out List<int> list)
+    {
+        string[] parts = text.Split(',');
+        list = new List<int>(parts.Length);
+        if (parts.Length < minLength) return false;
+        foreach (var p in parts)
+        {
+            if (!int.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return false;
+            list.Add(v);
+        }
+        return true;
+    }
+
+    // ---- save ----
+
+    /// <summary>Writes the player's values back to the preference store; on disk when this returns.</summary>
+    public static void DataSaveControl()
+    {
+        RecTotalData[0] = Chips;
+
+        PlayerPrefs.SetString("setSoundFlag", SettingFlag[0] ? "True" : "False");
+        PlayerPrefs.SetString("setVibrateFlag", SettingFlag[1] ? "True" : "False");
+        PlayerPrefs.SetString("setNotifyFlag", SettingFlag[2] ? "True" : "False");
+
+        CustomPlayerPrefs.SaveBool("setNoAdsFlag", NoAdsFlag);
+        CustomPlayerPrefs.SaveString("setCardFrontOpen", FlagText(setCardOpenF));
+        CustomPlayerPrefs.SaveString("setCardBackOpen", FlagText(setCardOpenB));
+
+        CustomPlayerPrefs.SaveString("setRecTotal", ListText(RecTotalData));
+        CustomPlayerPrefs.SaveString("setRecTotalWeek", ListText(RecTotalWeekData));
+        CustomPlayerPrefs.SaveString("setRecVideo", ListText(RecVideoData));
+        CustomPlayerPrefs.SaveString("setRecSolitaire", ListText(RecSolitaireData));
+        CustomPlayerPrefs.SaveString("setRecRuze104", ListText(RecRuze104Data));
+        CustomPlayerPrefs.SaveString("setRecBingo", ListText(RecBingoData));
+        CustomPlayerPrefs.SaveString("setRecMemory", ListText(RecMemoryData));
+
+        PushUserData();
+        Debug.Log("Save Complete!!");
+    }
+
+    public static string ListText(IEnumerable<int> list) =>
+        string.Join(",", list.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+
+    static string FlagText(IEnumerable<string> flags) => string.Join(",", flags);
+
+    static List<int> DefaultTotal()
+    {
+        var l = Zeros(20);
+        l[0] = 300;
+        return l;
+    }
+}

@@ -1,0 +1,27 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// Builds the one scene: the camera (made with the world), the common object with the long-lived
+/// managers, and every panel (one line each). The common object wakes last, once every panel is
+/// built, so the links a designer would set are in place when its managers wake.
+/// </summary>
+public static class Scene
+{
+    public const string CommonObjectName = "CommonObject";
+
+    public static GameObject Build(World world)
+    {
+        var common = world.CreateObject(CommonObjectName);
+        common.SetActive(false);
+        var cmn = common.AddComponent<CmnMng>();
+        common.AddComponent<DataMng>();
+        cmn.ga = new AnalyticsTracker(App.Options.AnalyticsProfileId) { Poster = App.Options.AnalyticsPoster };
+
+        // Panels.
+
+        common.SetActive(true);
+        return common;
+    }
+}
