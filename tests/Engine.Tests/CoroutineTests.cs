@@ -1,0 +1,102 @@
+using System.Collections;
+
+namespace Quorvale.Engine.Tests;
+
+public class CoroutineTests
+{
+    // Each routine writes the frame number at which each step ran.
+    static IEnumerator Steps(List<string> log, params object?[] yields)
+    {
+        log.Add("start@" + Time.frameCount);
+        for (int i = 0; i < yields.Length; i++)
+        {
+            yield return yields[i];
+            log.Add($"after{i}@{Time.frameCount}");
+        }
+    }
+
+    public static TheoryData<string, Func<object?[]>, string> Cases => new()
+    {
+        // 1/60 s frames: 0.5 s is 30 frames after the start at frame 0.
+        { "next frame", () => [null, null], "start@0 after0@1 after1@2" },
+        { "seconds", () => [Wait.Seconds(0.5f)], "start@0 after0@30" },
+        { "zero seconds waits a frame", () => [Wait.Seconds(0)], "start@0 after0@1" },
+        { "end of frame", () => [Wait.EndOfFrame, Wait.EndOfFrame], "start@0 after0@1 after1@2" },
+        { "realtime seconds", () => [Wait.SecondsRealtime(0.1f)], "start@0 after0@6" },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void Waits_resume_on_the_expected_frame(string name, Func<object?[]> yields, string expected)
+    {
+        var w = Worlds.New();
+        var log = new List<string>();
+        var r = w.Runner();
+        var c = r.Run(Steps(log, yields()));
+        for (int i = 0; i < 40; i++) w.Step();
+        Assert.True(c.isDone, name);
+        Assert.Equal(expected, string.Join(" ", log));
+    }
+
+    [Fact]
+    public void Until_and_while_poll_once_a_frame()
+    {
+        var w = Worlds.New();
+        int n = 0;
+        bool flag = true;
+        var log = new List<string>();
+        var r = w.Runner();
+        r.Run(Steps(log, Wait.Until(() => n >= 3)));
+        r.Run(Steps(log, Wait.While(() => flag)));
+        for (int i = 0; i < 5; i++) { n++; w.Step(); }
+        Assert.Contains("after0@3", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("after0@") && l != "after0@3");
+        flag = false;
+        w.Step();
+        Assert.Contains("after0@6", log);
+    }
+
+    [Fact]
+    public void Nested_routines_and_coroutines_run_in_order()
+    {
+        var w = Worlds.New();
+        var log = new List<string>();
+        var r = w.Runner();
+        IEnumerator Inner(string tag) { log.Add(tag + "-in@" + Time.frameCount); yield return null; log.Add(tag + "-out@" + Time.frameCount); }
+        IEnumerator Outer()
+        {
+            yield return Inner("a");                 // a plain iterator runs inside this one
+            log.Add("mid@" + Time.frameCount);
+            yield return r.StartCoroutine(Inner("b")); // a started coroutine is waited for
+            log.Add("end@" + Time.frameCount);
+        }
+        var c = r.Run(Outer());
+        for (int i = 0; i < 5; i++) w.Step();
+        Assert.True(c.isDone);
+        Assert.Equal("a-in@0 a-out@1 mid@1 b-in@1 b-out@2 end@3", string.Join(" ", log));
+    }
+
+    [Fact]
+    public void Deactivating_or_destroying_the_owner_stops_its_coroutines_and_a_throw_is_logged()
+    {
+        var log = new MemoryLog();
+        var w = new World(new WorldServices { Log = log });
+        var r = w.Runner();
+        int ticks = 0;
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        IEnumerator Boom() { yield return null; throw new InvalidOperationException("boom"); }
+        var c = r.Run(Tick());
+        var bad = r.Run(Boom());
+        w.Step(); w.Step();
+        Assert.True(bad.isDone);
+        Assert.Contains(log.Lines, l => l.Contains("boom"));
+        r.gameObject.SetActive(false);
+        int at = ticks;
+        w.Step();
+        Assert.True(c.isDone);
+        Assert.Equal(at, ticks);
+        // Starting on an inactive object does not run and warns.
+        var late = r.Run(Tick());
+        Assert.True(late.isDone);
+        Assert.Equal(at, ticks);
+    }
+}

@@ -1,0 +1,79 @@
+namespace Quorvale.Engine.Tests;
+
+public class DrawListTests
+{
+    static GameObject Sprite(World w, string key, float z, int order = 0, GameObject? parent = null)
+    {
+        var go = w.CreateObject(key, parent);
+        go.transform.position = new Vector3(0, 0, z);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite(key, 100, 100);
+        sr.sortingOrder = order;
+        return go;
+    }
+
+    static GameObject Picture(World w, string key, GameObject parent)
+    {
+        var go = w.CreateUi(key, parent);
+        go.AddComponent<Image>().sprite = new Sprite(key, 10, 10);
+        return go;
+    }
+
+    static string Keys(World w) => string.Join(" ", w.BuildDrawList().Items.Select(i => i.Kind == DrawKind.Text ? "T:" + i.Text!.text : i.Key));
+
+    [Fact]
+    public void World_by_order_then_far_to_near_then_scene_order_then_canvases_by_order()
+    {
+        var w = Worlds.New();
+        var top = w.CreateCanvas("top", 5);
+        Picture(w, "topPic", top);
+        Sprite(w, "near", -1);
+        Sprite(w, "far", 3);
+        Sprite(w, "same1", 0);
+        Sprite(w, "same2", 0);
+        Sprite(w, "ordered", 9, order: 2);      // far away but a higher order: drawn later
+        var bottom = w.CreateCanvas("bottom", 0);
+        var panel = Picture(w, "panel", bottom);
+        Picture(w, "child", panel);             // children above their parents
+        var label = w.CreateUi("label", panel);
+        label.AddComponent<Text>().text = "Hi";
+        Picture(w, "sibling", bottom);
+        Sprite(w, "hidden", 0).SetActive(false);
+        Sprite(w, "clear", 0).GetComponent<SpriteRenderer>()!.color = new Color(1, 1, 1, 0);
+        Assert.Equal("far same1 same2 near ordered panel child T:Hi sibling topPic", Keys(w));
+    }
+
+    static void Near(float[] expected, DrawItem i)
+    {
+        float[] got = [i.X, i.Y, i.W, i.H];
+        for (int k = 0; k < 4; k++) Assert.Equal(expected[k], got[k], 3);
+    }
+
+    [Fact]
+    public void Items_are_in_screen_pixels_from_the_top_left_and_scroll_content_is_clipped()
+    {
+        var w = Worlds.New();
+        var go = Sprite(w, "card", 0);
+        go.transform.position = new Vector3(1, 2, 0);   // 100 px right of and 200 px above the centre
+        go.transform.localScale = new Vector3(2, 1, 1);
+        go.GetComponent<SpriteRenderer>()!.flipX = true;
+        var canvas = w.CreateCanvas("ui");
+        var view = w.CreateUi("view", canvas);
+        var vrt = (RectTransform)view.transform;
+        vrt.sizeDelta = new Vector2(200, 100);
+        vrt.anchoredPosition = new Vector2(0, 100);
+        view.AddComponent<ScrollRect>();
+        var row = Picture(w, "row", view);
+        ((RectTransform)row.transform).sizeDelta = new Vector2(50, 20);
+
+        var list = w.BuildDrawList();
+        var card = list.Items[0];
+        Near([420, 280, 200, 100], card);
+        Assert.True(card.FlipX);
+        Assert.Equal(-1, card.Clip);
+        var r = list.Items.Single(i => i.Key == "row");
+        Near([320, 380, 50, 20], r);
+        Assert.Equal(new Rect(220, 330, 200, 100), list.Clips[r.Clip]);
+        Assert.Same(row, r.Source);
+    }
+}
