@@ -23,7 +23,7 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         }
         catch (BadRequestException e)
         {
-            await Fail(ctx, e.Status, e.Status == 401 ? "Permission denied" : e.Message, e.Message);
+            await Fail(ctx, e.Status, e is DeniedException ? "Permission denied" : e.Message, e.Message);
         }
         catch (BadHttpRequestException e)
         {
