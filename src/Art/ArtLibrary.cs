@@ -40,6 +40,9 @@ public sealed class ArtLibrary : IDisposable
 
     public static bool IsKnownKey(string key) => Painters.IsKnown(key);
 
+    /// <summary>Every picture key the library draws, in contact-sheet order.</summary>
+    public static IEnumerable<string> Keys => Painters.AllKeys();
+
     /// <summary>Natural size of a picture in reference pixels.</summary>
     public static (int Width, int Height) ReferenceSize(string key) => Painters.ReferenceSize(key);
 
@@ -98,6 +101,7 @@ public sealed class ArtLibrary : IDisposable
     /// <summary>Writes PNG contact sheets of every design, back, chip, bar, button, ui piece and the language texts.</summary>
     public IReadOnlyList<string> WriteArtSheets(string dir) => ArtSheets.Write(this, dir);
 
+    internal int PictureCount { get { lock (_lock) return _pictures.Count; } }
     internal TextRenderer TextRenderer => _text;
     internal FontSet Fonts => _fonts;
 

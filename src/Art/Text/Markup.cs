@@ -64,7 +64,8 @@ internal static class Markup
         closing = tag.Length > 0 && tag[0] == '/';
         if (closing) tag = tag[1..];
         int eq = tag.IndexOf('=');
-        var name = (eq < 0 ? tag : tag[..eq]).Trim();
+        // a tag name is written tight against its brackets: "a < b > c" stays text
+        var name = eq < 0 ? tag : tag[..eq];
         var value = eq < 0 ? ReadOnlySpan<char>.Empty : tag[(eq + 1)..].Trim().Trim('"');
         if (name.Equals("b", StringComparison.OrdinalIgnoreCase)) { kind = 'b'; return eq < 0; }
         if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
