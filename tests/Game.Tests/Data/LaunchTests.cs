@@ -48,3 +48,117 @@ public class LaunchTests
         Assert.Equal(now.AddMinutes(-60), timed);
     }
 }
+
+public class RelaunchTests
+{
+    [Fact]
+    public void Balance_statistics_settings_and_device_id_survive_a_relaunch_on_one_store()
+    {
+        var h = GameHarness.Boot(seed: 3);
+        string id = CmnMng.UUID;
+        DataMng.Chips = 12_345;
+        DataMng.RecTotalData[1] = 17;
+        DataMng.RecTotalWeekData[0] = 900;
+        DataMng.RecVideoData[DataMng.RecLeftLine + 4] = 2;
+        DataMng.RecRuze104Data[14] = 1;
+        DataMng.SettingFlag[0] = false;
+        DataMng.SettingFlag[2] = false;
+        DataMng.NoAdsFlag = true;
+        DataMng.setCardOpenB[3] = "t";
+        DataMng.DataSaveControl();
+        Assert.True(h.Logged("Save Complete!!"));
+
+        h.Clock.Advance(TimeSpan.FromHours(5));                 // same week
+        var h2 = h.Relaunch(o => o.Seed = 99);                   // another seed would make another id
+
+        Assert.Equal(id, CmnMng.UUID);
+        Assert.Equal(12_345, DataMng.Chips);
+        Assert.Equal(12_345, DataMng.RecTotalData[0]);
+        Assert.Equal(17, DataMng.RecTotalData[1]);
+        Assert.Equal(900, DataMng.RecTotalWeekData[0]);
+        Assert.Equal(2, DataMng.RecVideoData[14]);
+        Assert.Equal(1, DataMng.RecRuze104Data[14]);
+        Assert.Equal(new[] { false, true, false }, DataMng.SettingFlag);
+        Assert.True(DataMng.NoAdsFlag);
+        Assert.Equal("t", DataMng.setCardOpenB[3]);
+        Assert.DoesNotContain(h2.Log, l => l.StartsWith("Warning:") || l.StartsWith("Error:"));
+    }
+
+    [Fact]
+    public void Deleting_the_device_id_makes_a_new_one_at_the_next_launch()
+    {
+        var h = GameHarness.Boot(seed: 3);
+        string first = CmnMng.UUID;
+        h.Relaunch();
+        Assert.Equal(first, CmnMng.UUID);
+
+        PlayerPrefs.DeleteKey(CmnMng.UuidKey);
+        PlayerPrefs.Save();
+        h.Relaunch(o => o.Seed = 4);
+        Assert.NotEqual(first, CmnMng.UUID);
+        Assert.True(Functions.IsUUID(CmnMng.UUID));
+        Assert.Equal(CmnMng.UUID, PlayerPrefs.GetString(CmnMng.UuidKey));
+    }
+
+    [Fact]
+    public void The_device_id_is_drawn_from_the_seed_over_the_whole_alphabet()
+    {
+        GameHarness.Boot(seed: 11);
+        string a = CmnMng.UUID;
+        GameHarness.Boot(seed: 11);
+        Assert.Equal(a, CmnMng.UUID);
+
+        var seen = new HashSet<char>();
+        for (int i = 0; i < 400; i++) seen.UnionWith(Functions.makeUUID());
+        Assert.Equal(62, seen.Count);
+    }
+}
+
+public class CommonStartTests
+{
+    [Theory]
+    [InlineData("Android", "And")]
+    [InlineData("IPhonePlayer", "iOS")]
+    [InlineData("LinuxPlayer", "PC")]
+    public void The_start_is_reported_as_three_hits_under_the_app_name(string platform, string tag)
+    {
+        var h = GameHarness.Boot(configure: o =>
+        {
+            o.Device = new FakeDevice { Platform = platform, AppVersion = "2.3.1" };
+            o.ProductNameJa = "クオーヴェイル";
+        });
+
+        string name = $"クオーヴェイル_{tag}_2.3.1";
+        var hits = CmnMng.mng.ga.Sent;
+        Assert.Equal(new[] { AnalyticsTracker.SessionStart, AnalyticsTracker.ScreenView, AnalyticsTracker.SessionEnd },
+            hits.Select(x => x.Kind));
+        Assert.All(hits, x => Assert.Equal((name, "2.3.1"), (x.AppName, x.AppVersion)));
+        Assert.Equal(name + " | StartUp", hits[1].Screen);
+        Assert.True(h.Logged(name + " | StartUp"));
+
+        h.Advance(2);
+        Assert.Equal(3, hits.Count);                             // nothing more during the run
+    }
+
+    [Fact]
+    public void The_back_key_quits_at_once_on_android_only()
+    {
+        var android = GameHarness.Boot();
+        android.Key(Key.Back);
+        Assert.True(android.Device.QuitRequested);
+
+        var desktop = GameHarness.Boot(configure: o => o.Device = new FakeDevice { Platform = "LinuxPlayer" });
+        desktop.Key(Key.Back);
+        Assert.False(desktop.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void A_hand_edited_device_id_is_not_used_to_name_cloud_nodes()
+    {
+        var store = new MemoryPrefsStore();
+        store.Save(new Dictionary<string, PrefValue> { [CmnMng.UuidKey] = PrefValue.Of("../UserData/other") });
+        var h = GameHarness.Boot(prefs: store);
+        Assert.True(Functions.IsUUID(CmnMng.UUID));
+        Assert.True(h.Logged("\"setUUIDmock\""));
+    }
+}
