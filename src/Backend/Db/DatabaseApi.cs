@@ -91,7 +91,7 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
                 var echo = Tree.NewObject();
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    var rel = DbPath.ParseRelative(p.Name);
+                    var rel = DbPath.ParseRelative(Tree.Decode(() => p.Name));
                     if (rel.Length == 0) throw new BadRequestException("Invalid data; an update path is empty.");
                     string[] target = [.. keys, .. rel];
                     if (target.Length > DbPath.MaxDepth) throw new BadRequestException("Path is too deep.");

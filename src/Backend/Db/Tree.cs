@@ -40,7 +40,7 @@ internal sealed class Tree
             case JsonValueKind.True: return FromBool(true);
             case JsonValueKind.False: return FromBool(false);
             case JsonValueKind.String:
-                var text = e.GetString()!;
+                var text = Decode(() => e.GetString()!);
                 if (!DbPath.IsValidUtf16(text)) throw new BadRequestException("Invalid text: unpaired surrogate.");
                 return FromText(text);
             case JsonValueKind.Number:
@@ -51,9 +51,10 @@ internal sealed class Tree
                 var t = NewObject();
                 foreach (var p in e.EnumerateObject())
                 {
-                    DbPath.CheckKey(p.Name);
+                    string name = Decode(() => p.Name);
+                    DbPath.CheckKey(name);
                     var child = FromJson(p.Value, depth + 1);
-                    if (child != null) t.Children![p.Name] = child; else t.Children!.Remove(p.Name);
+                    if (child != null) t.Children![name] = child; else t.Children!.Remove(name);
                 }
                 return t.Children!.Count == 0 ? null : t;
             }
@@ -71,6 +72,13 @@ internal sealed class Tree
             }
             default: throw new BadRequestException("Invalid data.");
         }
+    }
+
+    // An escaped lone surrogate ("\ud800") parses as JSON but has no text form.
+    internal static string Decode(Func<string> read)
+    {
+        try { return read(); }
+        catch (InvalidOperationException) { throw new BadRequestException("Invalid text: unpaired surrogate."); }
     }
 
     /// <summary>Reads a stored primitive (its JSON text).</summary>
