@@ -28,6 +28,8 @@ public sealed class Options
     /// <summary>Game panel to open right after launch, or null for the start screen.</summary>
     public int? Game { get; set; }
     public bool Showroom { get; set; }
+    /// <summary>A running companion backend to use instead of the one started inside the program.</summary>
+    public string? ServerUrl { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -39,7 +41,8 @@ public sealed class Options
                                (default $XDG_DATA_HOME/quorvale or ~/.local/share/quorvale)
           --screen WxH         the emulated phone screen in pixels, e.g. 1080x2340 (default 1080x1920);
                                the window keeps its aspect
-          --lang NAME          system language by the platform's names: English, Japanese, Arabic, …
+          --lang NAME          system language by the platform's names: English, Japanese, Arabic,
+                               ChineseSimplified, … (default: from LC_ALL / LC_MESSAGES / LANG)
           --seed N             seed of the game's random numbers (same seed, same deals)
           --headless           no window: simulated time in 1/60 s frames, as fast as it runs
                                (needs --script or --after)
@@ -51,12 +54,14 @@ public sealed class Options
                                  shot PATH           save a screenshot (not with --headless)
                                  print TYPE.FIELD    print a static field of the game, e.g. DataMng.Chips
                                  quit                end the program
-                               '#' starts a comment
+                               '#' starts a comment; without --headless the window stays
+                               open when the script ends without quit
           --screenshot PATH    save a screenshot after --after seconds (default 1) and quit
           --after SECONDS      game time before the screenshot; alone: quit after that time
           --bench              run for --after seconds (default 5) and print frame-time figures
           --art-sheet DIR      write PNG contact sheets of every picture into DIR and quit
           --game N             open game panel N (0 video poker … 4 memory) right after launch
+          --server URL         use the companion backend at URL instead of starting one inside
           --showroom           show the card designs instead of the game
           --help               this text
 
@@ -87,14 +92,26 @@ public sealed class Options
                 case "--bench": o.Bench = true; break;
                 case "--showroom": o.Showroom = true; break;
                 case "--data-dir" or "--lang" or "--script" or "--screenshot" or "--art-sheet"
-                    or "--screen" or "--seed" or "--after" or "--game":
+                    or "--screen" or "--seed" or "--after" or "--game" or "--server":
                 {
                     string? v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return null; }
                     switch (a)
                     {
                         case "--data-dir": dataDir = v; break;
-                        case "--lang": o.Language = v; break;
+                        case "--lang":
+                            o.Language = SystemLanguages.Normalize(v);
+                            if (o.Language == null)
+                            {
+                                error = $"--lang wants a system language name such as English, Japanese or ChineseTraditional; got '{v}'";
+                                return null;
+                            }
+                            break;
+                        case "--server":
+                            if (!Uri.TryCreate(v, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            { error = $"--server wants an http:// or https:// address; got '{v}'"; return null; }
+                            o.ServerUrl = uri.ToString().TrimEnd('/');
+                            break;
                         case "--script": o.ScriptPath = v; break;
                         case "--screenshot": o.ScreenshotPath = v; break;
                         case "--art-sheet": o.ArtSheetDir = v; break;

@@ -1,1 +1,95 @@
-System.Console.WriteLine("Quorvale");
+using Quorvale.Art;
+using Quorvale.Desktop;
+using Quorvale.Desktop.Host;
+using Quorvale.Desktop.Scripting;
+using Quorvale.Engine;
+
+return Launcher.Run(args);
+
+namespace Quorvale.Desktop
+{
+    /// <summary>Reads the command line and runs the program in the mode it asks for.</summary>
+    public static class Launcher
+    {
+        public const int ExitFailed = 1, ExitUsage = 2;
+
+        public static int Run(string[] args)
+        {
+            Options? o = Options.Parse(args, Environment.GetEnvironmentVariable, out string? error);
+            if (o == null)
+            {
+                Console.Error.WriteLine($"quorvale: {error}");
+                Console.Error.WriteLine("Try --help.");
+                return ExitUsage;
+            }
+            if (o.Help)
+            {
+                Console.WriteLine(Options.Usage);
+                return 0;
+            }
+            var log = new ConsoleLog();
+            string baseDir = Directory.GetCurrentDirectory();
+            try
+            {
+                if (o.ArtSheetDir != null) return ArtSheet(Path.GetFullPath(o.ArtSheetDir, baseDir), log);
+
+                IReadOnlyList<ScriptCommand>? script = null;
+                if (o.ScriptPath != null)
+                {
+                    script = LoadScript(Path.GetFullPath(o.ScriptPath, baseDir), o.Headless, out error);
+                    if (script == null)
+                    {
+                        Console.Error.WriteLine($"Script failed: {error}");
+                        return ExitFailed;
+                    }
+                }
+                // Paths given on the command line keep meaning what they meant where the program was started.
+                if (o.ScreenshotPath != null) o.ScreenshotPath = Path.GetFullPath(o.ScreenshotPath, baseDir);
+                o.DataDir = Path.GetFullPath(o.DataDir, baseDir);
+                Directory.CreateDirectory(o.DataDir);
+                // The window library drops its own F12 picture into the working folder; keep it in ours.
+                Directory.SetCurrentDirectory(o.DataDir);
+                o.Language ??= SystemLanguages.FromEnvironment(Environment.GetEnvironmentVariable);
+                return o.Headless ? HeadlessHost.Run(o, script, log, baseDir) : WindowHost.Run(o, script, log, baseDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"quorvale: {e.Message}");
+                return ExitFailed;
+            }
+        }
+
+        /// <summary>The script's commands, or null with the error (unreadable file, bad line, or a command
+        /// that needs a window in a run without one).</summary>
+        public static IReadOnlyList<ScriptCommand>? LoadScript(string path, bool headless, out string? error)
+        {
+            error = null;
+            string text;
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"cannot read {path}: {e.Message}";
+                return null;
+            }
+            try
+            {
+                var commands = ScriptParser.Parse(text);
+                if (headless && ScriptRunner.FirstNeedingWindow(commands) is { } shot)
+                    throw new ScriptException(shot.Line, "shot needs a window; run without --headless");
+                return commands;
+            }
+            catch (ScriptException e)
+            {
+                error = $"{Path.GetFileName(path)}: {e.Message}";
+                return null;
+            }
+        }
+
+        static int ArtSheet(string dir, ILogSink log)
+        {
+            IReadOnlyList<string> files = ArtSheets.Write(dir, line => log.Write(LogLevel.Info, line));
+            foreach (string f in files) Console.WriteLine(f);
+            return files.Count > 0 ? 0 : ExitFailed;
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quorvale.Desktop.Host;
+
+/// <summary>Frame-time figures for --bench: time to the first frame, frame and engine times, memory.</summary>
+public sealed class FrameStats
+{
+    readonly List<double> frameMs = new();
+    readonly List<double> engineMs = new();
+    double? firstFrameMs;
+    double firstFrameWorkMs;
+
+    /// <summary>Milliseconds from the process start to now.</summary>
+    public static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return double.NaN; }
+    }
+
+    /// <summary>One frame: the whole frame's work and the engine's part (update plus building the draw list).</summary>
+    public void Add(double frame, double engine)
+    {
+        if (firstFrameMs == null)
+        {
+            firstFrameMs = SinceProcessStart();
+            firstFrameWorkMs = frame;
+            return;
+        }
+        frameMs.Add(frame);
+        engineMs.Add(engine);
+    }
+
+    public int Frames => frameMs.Count + (firstFrameMs == null ? 0 : 1);
+
+    /// <summary>Resident and peak resident memory in MB, from /proc (NaN where there is none).</summary>
+    public static (double Rss, double Peak) Memory()
+    {
+        double rss = double.NaN, peak = double.NaN;
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line) / 1024.0;
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kb(line) / 1024.0;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return (rss, peak);
+
+        static double Kb(string line) =>
+            double.TryParse(line.Split(':', 2)[1].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out double kb) ? kb : double.NaN;
+    }
+
+    /// <summary>The figures as "name value" lines.</summary>
+    public IEnumerable<string> Report(string mode, double wallSeconds, string extra = "")
+    {
+        static string F(double v) => double.IsNaN(v) ? "n/a" : v.ToString("0.000", CultureInfo.InvariantCulture);
+        var (rss, peak) = Memory();
+        yield return $"bench: mode {mode}{extra}";
+        yield return $"bench: start to first frame {F(firstFrameMs ?? double.NaN)} ms (first frame's own work {F(firstFrameWorkMs)} ms)";
+        yield return $"bench: frames {Frames} in {F(wallSeconds)} s ({F(Frames / Math.Max(wallSeconds, 1e-9))} per second)";
+        yield return $"bench: frame ms mean {F(Mean(frameMs))} p50 {F(Pct(frameMs, 50))} p95 {F(Pct(frameMs, 95))} p99 {F(Pct(frameMs, 99))} max {F(Max(frameMs))}";
+        yield return $"bench: engine update + draw list ms mean {F(Mean(engineMs))} p50 {F(Pct(engineMs, 50))} p95 {F(Pct(engineMs, 95))} p99 {F(Pct(engineMs, 99))} max {F(Max(engineMs))}";
+        yield return $"bench: frames over 16.7 ms {frameMs.Count(x => x > 1000.0 / 60)}";
+        yield return $"bench: resident memory {F(rss)} MB (peak {F(peak)} MB)";
+    }
+
+    static double Mean(List<double> v) => v.Count == 0 ? double.NaN : v.Average();
+    static double Max(List<double> v) => v.Count == 0 ? double.NaN : v.Max();
+
+    static double Pct(List<double> v, double p)
+    {
+        if (v.Count == 0) return double.NaN;
+        var s = v.ToArray();
+        Array.Sort(s);
+        int i = (int)Math.Ceiling(p / 100.0 * s.Length) - 1;
+        return s[Math.Clamp(i, 0, s.Length - 1)];
+    }
+}

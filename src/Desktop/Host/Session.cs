@@ -1,0 +1,105 @@
+using Quorvale.Desktop.Scripting;
+using Quorvale.Engine;
+using Quorvale.Engine.Web;
+using Quorvale.Game;
+
+namespace Quorvale.Desktop.Host;
+
+/// <summary>
+/// One run of the program, with or without a window: the world, the script and the timed screenshot or exit.
+/// The host calls <see cref="BeforeFrame"/> and then steps the world; <see cref="Finished"/> says when to stop.
+/// </summary>
+public sealed class Session : IDisposable
+{
+    public const string PrefsFileName = "prefs.txt";
+
+    readonly Options options;
+    readonly bool headless;
+    readonly HttpWebTransport? web;
+
+    public World World { get; }
+    public DesktopDevice Device { get; }
+    public ScriptRunner? Script { get; }
+    /// <summary>The exit code once finished: 0 done, 1 the script failed.</summary>
+    public int ExitCode { get; private set; }
+    public bool Finished { get; private set; }
+
+    public Session(Options options, IReadOnlyList<ScriptCommand>? script, DesktopDevice device, IAudio audio, ILogSink log,
+                   TextWriter output, string baseDir, bool headless)
+    {
+        this.options = options;
+        this.headless = headless;
+        Device = device;
+        IFrameClock clock = headless ? new ManualFrameClock() : new RealFrameClock();
+        var prefs = new FilePrefsStore(Path.Combine(options.DataDir, PrefsFileName));
+        web = new HttpWebTransport();
+        if (options.Showroom)
+        {
+            World = new World(new WorldServices
+            {
+                FrameClock = clock, WallClock = new SystemClock(), Rng = options.Seed is int s ? new Rng(s) : new Rng(),
+                Prefs = prefs, Device = device, Log = log, Audio = audio, Web = web,
+            });
+            Showroom.Build(World);
+        }
+        else
+        {
+            World = App.Boot(new AppOptions
+            {
+                FrameClock = clock,
+                WallClock = new SystemClock(),
+                Seed = options.Seed,
+                Prefs = prefs,
+                Device = device,
+                Log = log,
+                Audio = audio,
+                Web = web,
+                Game = options.Game,
+                ServerUrl = options.ServerUrl,
+                DataDir = options.DataDir,
+            });
+        }
+        if (script != null) Script = new ScriptRunner(script, output, baseDir, canShoot: !headless);
+    }
+
+    /// <summary>Unscaled seconds the world has run.</summary>
+    public float Seconds => Time.realtimeSinceStartup;
+
+    /// <summary>True once the timed screenshot is due (the host takes it after drawing, then calls <see cref="End"/>).</summary>
+    public bool ScreenshotDue => options.ScreenshotPath != null && !Finished && Seconds >= (options.After ?? 1f);
+
+    /// <summary>Runs the script's next steps; decides whether the run is over.</summary>
+    public void BeforeFrame()
+    {
+        if (Finished) return;
+        if (Device.QuitRequested) { End(0); return; }
+        if (Script != null)
+        {
+            Script.BeforeFrame(World);
+            if (Script.Error != null)
+            {
+                Console.Error.WriteLine($"Script failed: {Script.Error.Message}");
+                End(1);
+                return;
+            }
+            if (Script.QuitRequested) { End(0); return; }
+        }
+        bool timed = options.After != null || options.ScreenshotPath != null || options.Bench;
+        float limit = options.After ?? (options.Bench ? 5f : 1f);
+        // A finished script ends a run without a window (and a timed run still waits for its time).
+        if (headless && (Script == null || Script.Done) && (!timed || Seconds >= limit)) { End(0); return; }
+        if (!headless && options.ScreenshotPath == null && timed && Seconds >= limit && (Script == null || Script.Done)) End(0);
+    }
+
+    /// <summary>Stops the run; preferences are saved whatever the reason.</summary>
+    public void End(int exitCode)
+    {
+        if (Finished) return;
+        Finished = true;
+        ExitCode = Math.Max(ExitCode, exitCode);
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) { Console.Error.WriteLine($"Could not save preferences: {e.Message}"); ExitCode = 1; }
+    }
+
+    public void Dispose() => web?.Dispose();
+}

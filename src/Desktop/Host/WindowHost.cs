@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Quorvale.Art;
+using Quorvale.Desktop.Scripting;
+using Quorvale.Engine;
+using Raylib_cs;
+
+namespace Quorvale.Desktop.Host;
+
+/// <summary>The program with a window: the mouse is the finger, keys go to the game, the frame is drawn
+/// from the world's draw list. F11 toggles full screen, F12 saves a screenshot into the data folder.</summary>
+public static class WindowHost
+{
+    public static int Run(Options o, IReadOnlyList<ScriptCommand>? script, ILogSink log, string baseDir)
+    {
+        var (winW, winH) = o.WindowSize();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(winW, winH, "Quorvale");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (is there a display?). Use --headless to run without one.");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(120, 160);
+            FitToMonitor(winW, winH);
+            if (!o.Bench) Raylib.SetTargetFPS(60);
+
+            using var art = new ArtLibrary(line => log.Write(LogLevel.Info, line));
+            SetIcon(art);
+            using var textures = new TextureCache(art);
+            using var audio = new RaylibAudio(art.SoundWav, line => log.Write(LogLevel.Info, line));
+            var renderer = new Renderer(art, textures);
+            var device = new DesktopDevice(o.ScreenGiven ? o.ScreenWidth : Raylib.GetScreenWidth(),
+                                           o.ScreenGiven ? o.ScreenHeight : Raylib.GetScreenHeight(), o.Language ?? "English");
+            using var session = new Session(o, script, device, audio, log, Console.Out, baseDir, headless: false);
+            return Loop(o, session, renderer, textures);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int Loop(Options o, Session session, Renderer renderer, TextureCache textures)
+    {
+        var stats = new FrameStats();
+        var wall = Stopwatch.StartNew();
+        var pointer = new PointerState();
+        World world = session.World;
+        while (!session.Finished)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            if (Raylib.WindowShouldClose()) { session.End(0); break; }
+            if (!o.ScreenGiven) { session.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()); session.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()); }
+            var v = Viewport.Fit(session.Device.ScreenWidth, session.Device.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            // While a script plays, the mouse and keyboard keep out of its way.
+            if (session.Script == null || session.Script.Done) FeedInput(world.Input, v, pointer);
+
+            session.BeforeFrame();
+            if (session.Finished) break;
+
+            long e0 = Stopwatch.GetTimestamp();
+            world.Step();
+            DrawList list = world.BuildDrawList();
+            double engineMs = Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.Draw(list, v, world.Camera.backgroundColor);
+            if (session.Script?.ShotRequest is { } shot) session.Script.ShotTaken(Screenshots.Save(shot, v));
+            if (f12)
+            {
+                string path = Screenshots.NextInDataDir(o.DataDir, DateTime.Now);
+                string? error = Screenshots.Save(path, v);
+                Quorvale.Engine.Debug.Log(error == null ? $"Screenshot saved: {path}" : $"Screenshot not saved: {error}");
+            }
+            bool due = session.ScreenshotDue;
+            if (due)
+            {
+                string? error = Screenshots.Save(o.ScreenshotPath!, v);
+                if (error != null) Console.Error.WriteLine($"Screenshot {o.ScreenshotPath} not saved: {error}");
+                session.End(error == null ? 0 : 1);
+            }
+            Raylib.EndDrawing();
+            if (f12) Screenshots.RemoveLibraryCopies(o.DataDir);
+            textures.EndFrame();
+            stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, engineMs);
+        }
+        if (o.Bench)
+        {
+            string extra = $", window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, screen {session.Device.ScreenWidth}x{session.Device.ScreenHeight}, " +
+                           $"{textures.Uploads} texture uploads, {textures.Bytes / (1 << 20)} MB of textures";
+            foreach (string line in stats.Report("window", wall.Elapsed.TotalSeconds, extra)) Console.WriteLine(line);
+        }
+        return session.ExitCode;
+    }
+
+    sealed class PointerState
+    {
+        public bool Held, Outside;
+        public System.Numerics.Vector2 Last = new(float.NaN, float.NaN);
+    }
+
+    /// <summary>The mouse as a finger on the emulated screen, and the game's keys.</summary>
+    static void FeedInput(Quorvale.Engine.Input input, Viewport v, PointerState p)
+    {
+        var m = Raylib.GetMousePosition();
+        bool over = Raylib.IsCursorOnScreen() && v.Contains(m.X, m.Y);
+        Quorvale.Engine.Vector2 at = v.ToScreen(m.X, m.Y);
+        if (over || p.Held)
+        {
+            if (m != p.Last) input.PointerMove(at);
+            p.Outside = false;
+        }
+        else if (!p.Outside)
+        {
+            // Off the screen: nothing is under the finger any more.
+            input.PointerMove(new Quorvale.Engine.Vector2(-1e6f, -1e6f));
+            p.Outside = true;
+        }
+        p.Last = m;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && over) { input.PointerDown(at); p.Held = true; }
+        if (p.Held && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        {
+            input.PointerUp(at);
+            p.Held = false;
+        }
+        foreach (var (from, to) in KeyMap.Window)
+        {
+            if (Raylib.IsKeyPressed(from)) input.KeyDown(to);
+            if (Raylib.IsKeyReleased(from)) input.KeyUp(to);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is >= 32 and <= 0xFFFF && !char.IsSurrogate((char)c) && c != 127) input.TypeChar((char)c);
+    }
+
+    static void FitToMonitor(int w, int h)
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+        if (mw <= 0 || mh <= 0) return;
+        double k = Math.Min(1.0, Math.Min(mw * 0.95 / w, mh * 0.9 / h));
+        if (k >= 1.0) return;
+        int nw = Math.Max(120, (int)(w * k)), nh = Math.Max(160, (int)(h * k));
+        Raylib.SetWindowSize(nw, nh);
+        Raylib.SetWindowPosition((mw - nw) / 2, (mh - nh) / 2);
+    }
+
+    static unsafe void SetIcon(ArtLibrary art)
+    {
+        SkiaSharp.SKBitmap bmp = art.Picture("chip/100", 64, 64);
+        var image = new Raylib_cs.Image { Data = (void*)bmp.GetPixels(), Width = bmp.Width, Height = bmp.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetWindowIcon(image);
+    }
+}

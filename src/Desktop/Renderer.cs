@@ -1,0 +1,117 @@
+using NVector2 = System.Numerics.Vector2;
+using Quorvale.Art;
+using Quorvale.Engine;
+using Raylib_cs;
+using EColor = Quorvale.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Quorvale.Desktop;
+
+/// <summary>Where the emulated screen sits in the window: its size in emulated pixels, the scale to window
+/// pixels and the top-left corner of the letterboxed area.</summary>
+public readonly record struct Viewport(int ScreenWidth, int ScreenHeight, float Scale, float X, float Y)
+{
+    public float Width => ScreenWidth * Scale;
+    public float Height => ScreenHeight * Scale;
+
+    /// <summary>The largest area of the screen's shape that fits the window, centred.</summary>
+    public static Viewport Fit(int screenWidth, int screenHeight, int windowWidth, int windowHeight)
+    {
+        float s = Math.Min(windowWidth / (float)screenWidth, windowHeight / (float)screenHeight);
+        if (!(s > 0)) s = 1;
+        return new Viewport(screenWidth, screenHeight, s, MathF.Floor((windowWidth - screenWidth * s) / 2), MathF.Floor((windowHeight - screenHeight * s) / 2));
+    }
+
+    /// <summary>A window pixel (top-left origin) as an emulated screen point (bottom-left origin, y up).</summary>
+    public Vector2 ToScreen(float windowX, float windowY) =>
+        new((windowX - X) / Scale, ScreenHeight - (windowY - Y) / Scale);
+
+    public bool Contains(float windowX, float windowY) =>
+        windowX >= X && windowY >= Y && windowX < X + Width && windowY < Y + Height;
+}
+
+/// <summary>Paints a frame's draw list into the window with textures from the art library.</summary>
+public sealed class Renderer
+{
+    readonly ArtLibrary art;
+    readonly TextureCache textures;
+
+    public Renderer(ArtLibrary art, TextureCache textures)
+    {
+        this.art = art;
+        this.textures = textures;
+    }
+
+    public int ItemsDrawn { get; private set; }
+
+    /// <summary>Clears the emulated screen with the camera's colour and draws every item, clipped to the screen.</summary>
+    public void Draw(DrawList list, Viewport v, EColor background)
+    {
+        Raylib.DrawRectangle((int)v.X, (int)v.Y, (int)MathF.Ceiling(v.Width), (int)MathF.Ceiling(v.Height), ToRaylib(background));
+        int clip = int.MinValue;
+        ItemsDrawn = 0;
+        foreach (ref readonly DrawItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items))
+        {
+            if (item.Clip != clip)
+            {
+                clip = item.Clip;
+                Scissor(v, clip >= 0 && clip < list.Clips.Count ? list.Clips[clip] : null);
+            }
+            if (item.Kind == DrawKind.Picture) Picture(item, v);
+            else Text(item, v);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    static void Scissor(Viewport v, Rect? clip)
+    {
+        float x0 = v.X, y0 = v.Y, x1 = v.X + v.Width, y1 = v.Y + v.Height;
+        if (clip is { } c)
+        {
+            x0 = Math.Max(x0, v.X + c.x * v.Scale); y0 = Math.Max(y0, v.Y + c.y * v.Scale);
+            x1 = Math.Min(x1, v.X + (c.x + c.width) * v.Scale); y1 = Math.Min(y1, v.Y + (c.y + c.height) * v.Scale);
+        }
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(x0), (int)MathF.Floor(y0), Math.Max(0, (int)MathF.Ceiling(x1 - x0)), Math.Max(0, (int)MathF.Ceiling(y1 - y0)));
+    }
+
+    void Picture(in DrawItem item, Viewport v)
+    {
+        float w = MathF.Abs(item.W) * v.Scale, h = MathF.Abs(item.H) * v.Scale;
+        if (w < 0.5f || h < 0.5f || string.IsNullOrEmpty(item.Key)) return;
+        Texture2D tex = textures.Picture(item.Key, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        float fill = Math.Clamp(item.Fill, 0, 1);
+        var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+        if (item.FlipX) src.Width = -src.Width;
+        if (item.FlipY) src.Height = -src.Height;
+        var dst = new Rectangle(v.X + item.X * v.Scale, v.Y + item.Y * v.Scale, w * fill, h);
+        Raylib.DrawTexturePro(tex, src, dst, new NVector2(w / 2, h / 2), item.Rotation, ToRaylib(item.Color));
+        ItemsDrawn++;
+    }
+
+    void Text(in DrawItem item, Viewport v)
+    {
+        Quorvale.Engine.Text? t = item.Text;
+        if (t == null || string.IsNullOrEmpty(t.text)) return;
+        float boxW = MathF.Round(MathF.Abs(item.W) * v.Scale), boxH = MathF.Round(MathF.Abs(item.H) * v.Scale);
+        // Quarter-pixel font sizes keep a text drawn at one size cached while its box moves.
+        float fontPx = MathF.Round(item.FontPx * v.Scale * 4) / 4;
+        if (fontPx < 1 || boxW < 1 || boxH < 1) return;
+        float markupScale = t.fontSize > 0 ? fontPx / t.fontSize : 1;
+        EColor c = item.Color;
+        // The text is drawn opaque in its colour; fading is the tint's alpha, so a fade draws no new text.
+        uint argb = 0xFF000000u | (Byte(c.r) << 16) | (Byte(c.g) << 8) | Byte(c.b);
+        TextImage image = art.Text(t.text, fontPx, argb, (int)t.alignment, boxW, boxH, t.bold, markupScale);
+        Texture2D tex = textures.Text(image);
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var dst = new Rectangle(v.X + item.X * v.Scale, v.Y + item.Y * v.Scale, tex.Width, tex.Height);
+        // Rotate about the box centre: the bitmap's corner sits at the box corner plus the image's offset.
+        var origin = new NVector2(boxW / 2 - image.OffsetX, boxH / 2 - image.OffsetY);
+        Raylib.DrawTexturePro(tex, src, dst, origin, item.Rotation, new RColor((byte)255, (byte)255, (byte)255, (byte)Byte(c.a)));
+        ItemsDrawn++;
+    }
+
+    static uint Byte(float f) => (uint)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    public static RColor ToRaylib(EColor c) => new((byte)Byte(c.r), (byte)Byte(c.g), (byte)Byte(c.b), (byte)Byte(c.a));
+}

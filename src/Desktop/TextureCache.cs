@@ -1,0 +1,147 @@
+using Quorvale.Art;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Quorvale.Desktop;
+
+/// <summary>
+/// GPU textures of the art library's pictures and text images, uploaded once and kept while used.
+/// Pictures are keyed by (key, pixel size); a request may reuse a texture of the same key up to half
+/// as large again (drawn a little smaller), so a shrinking tween does not upload a picture every frame.
+/// Text textures go soon after they stop showing; pictures not drawn for a while go once the cache passes its byte budget.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    sealed class Entry
+    {
+        public Texture2D Texture;
+        public long Bytes;
+        public long LastFrame;
+    }
+
+    const double ReuseUpTo = 1.5;
+    const int IdleFrames = 120;
+    const int SweepFrames = 30;
+
+    readonly ArtLibrary art;
+    readonly Dictionary<string, List<Entry>> pictures = new(StringComparer.Ordinal);
+    readonly Dictionary<TextImage, Entry> texts = new(ReferenceEqualityComparer.Instance);
+    long frame;
+    long bytes;
+
+    public TextureCache(ArtLibrary art, long budgetBytes = 96L << 20)
+    {
+        this.art = art;
+        BudgetBytes = budgetBytes;
+    }
+
+    public long BudgetBytes { get; }
+    public long Bytes => bytes;
+    public int Uploads { get; private set; }
+
+    /// <summary>A texture of the picture at about this pixel size: an exact match, else one of the same shape up to
+    /// half as large again, else a new one drawn a little larger than asked (sizes run in steps of about 1/8),
+    /// so a growing or shrinking tween uploads a few pictures, not one a frame.</summary>
+    public Texture2D Picture(string key, int width, int height)
+    {
+        width = Math.Clamp(width, 1, 4096);
+        height = Math.Clamp(height, 1, 4096);
+        float aspect = width / (float)height;
+        if (!pictures.TryGetValue(key, out var list)) pictures[key] = list = new List<Entry>(1);
+        Entry? best = null;
+        foreach (Entry e in list)
+        {
+            int tw = e.Texture.Width, th = e.Texture.Height;
+            if (tw == width && th == height) { best = e; break; }
+            bool sameShape = Math.Abs(tw / (float)th - aspect) <= aspect * 0.02f;
+            if (sameShape && tw >= width && th + 1 >= height && tw <= width * ReuseUpTo + 1
+                && (best == null || tw < best.Texture.Width))
+                best = e;
+        }
+        if (best == null)
+        {
+            var (w, h) = Step(width, height);
+            best = Upload(art.Picture(key, w, h));
+            list.Add(best);
+        }
+        best.LastFrame = frame;
+        return best.Texture;
+    }
+
+    /// <summary>The size a new picture is drawn at: the longer side rounded up to a step of 1/8 to 1/16 of itself,
+    /// the other side keeping the shape.</summary>
+    public static (int Width, int Height) Step(int width, int height)
+    {
+        int longer = Math.Max(width, height);
+        if (longer <= 32) return (width, height);
+        int step = 1 << Math.Max(2, (int)Math.Floor(Math.Log2(longer)) - 3);
+        int rounded = Math.Min(4096, (longer + step - 1) / step * step);
+        return width >= height
+            ? (rounded, Math.Clamp((int)Math.Round(rounded * (double)height / width), 1, 4096))
+            : (Math.Clamp((int)Math.Round(rounded * (double)width / height), 1, 4096), rounded);
+    }
+
+    /// <summary>The texture of a text image (the art library returns the same instance for the same text).</summary>
+    public Texture2D Text(TextImage image)
+    {
+        if (!texts.TryGetValue(image, out Entry? e))
+        {
+            e = Upload(image.Bitmap);
+            texts[image] = e;
+        }
+        e.LastFrame = frame;
+        return e.Texture;
+    }
+
+    unsafe Entry Upload(SKBitmap bitmap)
+    {
+        var image = new Image
+        {
+            Data = (void*)bitmap.GetPixels(),
+            Width = bitmap.Width,
+            Height = bitmap.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Texture2D t = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        long size = (long)bitmap.Width * bitmap.Height * 4;
+        bytes += size;
+        Uploads++;
+        return new Entry { Texture = t, Bytes = size, LastFrame = frame };
+    }
+
+    /// <summary>Called once a frame after drawing: counts frames, lets go of text no longer shown and,
+    /// over budget, of pictures not drawn for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % SweepFrames != 0) return;
+        List<TextImage>? gone = null;
+        foreach (var (image, e) in texts)
+            if (Drop(e, SweepFrames)) (gone ??= new()).Add(image);
+        if (gone != null) foreach (var g in gone) texts.Remove(g);
+        if (bytes <= BudgetBytes) return;
+        foreach (var list in pictures.Values)
+            list.RemoveAll(e => Drop(e, IdleFrames));
+    }
+
+    bool Drop(Entry e, int idleFrames)
+    {
+        if (frame - e.LastFrame < idleFrames) return false;
+        Raylib.UnloadTexture(e.Texture);
+        bytes -= e.Bytes;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var list in pictures.Values)
+            foreach (Entry e in list) Raylib.UnloadTexture(e.Texture);
+        foreach (Entry e in texts.Values) Raylib.UnloadTexture(e.Texture);
+        pictures.Clear();
+        texts.Clear();
+        bytes = 0;
+    }
+}
