@@ -20,8 +20,27 @@ public static class ShellPlatform
     /// <summary>The fakes in use after <see cref="UseFakes"/>, for a test to read.</summary>
     public static RecordingOpeners? Recorded { get; private set; }
 
-    /// <summary>Address of the packaged assets folder (read through web requests, like a phone's).</summary>
-    public static string AssetsUrl { get; set; } = "file://" + Path.Combine(AppContext.BaseDirectory, "assets") + "/";
+    /// <summary>Address of packaged assets that must be read through web requests (a phone's installation
+    /// package); empty where they are plain files in <see cref="AssetsFolder"/>, as on the desktop.</summary>
+    public static string AssetsUrl { get; set; } = "";
+
+    /// <summary>The packaged assets folder of the desktop build.</summary>
+    public static string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The bytes of a packaged asset file; empty (and a log line) when it cannot be read.</summary>
+    public static byte[] ReadAsset(string name)
+    {
+        string path = Path.Combine(AssetsFolder, Path.GetFileName(name));
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"asset {name} not read: {e.Message}");
+            return Array.Empty<byte>();
+        }
+    }
 
     /// <summary>The app's temporary cache folder.</summary>
     public static string CacheFolder { get; set; } = Path.Combine(Path.GetTempPath(), "quorvale-cache");

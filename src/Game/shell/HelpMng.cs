@@ -1,0 +1,92 @@
+using System.Collections;
+using Quorvale.Engine;
+using Quorvale.Platform.Shell;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The help panel: slides a web view with the maker's help page, in the system language, up over
+/// the screen, and back down when closed. The web view exists from the opening to the end of the
+/// closing.
+/// </summary>
+public sealed class HelpMng : Behaviour
+{
+    public const float SlideSeconds = 0.4f;
+
+    // Set with the panel layout.
+    /// <summary>The sliding container: anchored at the bottom edge, its top at the anchored y.</summary>
+    public RectTransform Content = null!;
+    public GameObject CloseBtn = null!;
+    public Canvas canvas = null!;
+    /// <summary>The area the web view fills.</summary>
+    public RectTransform WebviewObjRectTransform = null!;
+
+    public WebViewObject? webView;
+    public string Url = "";
+
+    /// <summary>The help page for a system language: the backend address, the app's path and the language's name.</summary>
+    public static string HelpUrl(string serverUrl, string systemLanguage) =>
+        serverUrl.TrimEnd('/') + "/appli/Quorvale/help.php?Lang=" + Uri.EscapeDataString(systemLanguage);
+
+    public override void Awake()
+    {
+        Url = HelpUrl(ShellSettings.MakerBackendUrl(), Application.systemLanguage);
+    }
+
+    /// <summary>Switches the panel on (it opens itself) unless another operation holds the input lock.</summary>
+    public void Open()
+    {
+        if (CmnMng.processFlag || gameObject.activeSelf) return;
+        CmnMng.processFlag = true;
+        StartMng.PlaySound("menu");
+        gameObject.SetActive(true);
+    }
+
+    public override void OnEnable() => StartCoroutine(Opening());
+
+    float OpenY => Canvas.ReferenceSize.y - UiMng.addTop;
+
+    IEnumerator Opening()
+    {
+        yield return Wait.EndOfFrame;
+        var size = Canvas.ReferenceSize;
+        Content.sizeDelta = new Vector2(size.x, size.y - UiMng.addTop);
+        Content.anchoredPosition = Vector2.zero;
+
+        var view = gameObject.world.CreateUi("HelpWebView", WebviewObjRectTransform.gameObject);
+        webView = view.AddComponent<WebViewObject>();
+        webView.Init(message: m => Debug.Log("help page message: " + m.Path), spinner: true);
+        webView.BackButtonEnabled = false;
+        webView.FitTo(WebviewObjRectTransform);
+        webView.LoadURL(Url);
+        yield return Wait.EndOfFrame;
+        Tween.Value(Content.gameObject, Content.anchoredPosition.y, OpenY, SlideSeconds, ContentMove)
+            .OnComplete(() =>
+            {
+                CmnMng.processFlag = false;
+                webView?.Show(false, 0.4f);
+            });
+    }
+
+    public void ContentMove(float next)
+    {
+        Content.anchoredPosition = new Vector2(0, next);
+        webView?.FitTo(WebviewObjRectTransform);
+    }
+
+    /// <summary>Bound to the close button: slides the panel away and removes the web view.</summary>
+    public void CloseControl()
+    {
+        if (CmnMng.processFlag) return;
+        StartMng.PlaySound("menu");
+        CmnMng.processFlag = true;
+        Tween.Value(Content.gameObject, Content.anchoredPosition.y, 0, SlideSeconds, ContentMove)
+            .OnComplete(() =>
+            {
+                if (webView != null) gameObject.world.Destroy(webView.gameObject);
+                webView = null;
+                CmnMng.processFlag = false;
+                gameObject.SetActive(false);
+            });
+    }
+}

@@ -1,0 +1,101 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The settings panel: three sliding switches (sound, vibration, notifications), the player's
+/// display name and the social-login buttons.
+/// </summary>
+public sealed class SettingMng : Behaviour
+{
+    /// <summary>Knob x while a switch is on and while it is off.</summary>
+    public const float KnobOn = -30, KnobOff = 30;
+    public const int NameLimit = 12;
+
+    // Set with the panel layout.
+    public StartMng startMng = null!;
+    /// <summary>The switch buttons; switch i edits setting flag i.</summary>
+    public GameObject[] Btns = Array.Empty<GameObject>();
+    /// <summary>The knob of each switch.</summary>
+    public Image[] Bars = Array.Empty<Image>();
+    /// <summary>Knob pictures: 0 off, 1 on.</summary>
+    public Sprite[] BarSprite = Array.Empty<Sprite>();
+    /// <summary>The remove-ads entry (hidden by the shop after the no-ads purchase); none in this build.</summary>
+    public GameObject? AdRemoveObj;
+    public InputField input = null!;
+    public Text NameText = null!;
+    /// <summary>The help panel opened by the panel's help button.</summary>
+    public HelpMng? helpMng;
+
+    /// <summary>The knob being moved.</summary>
+    public RectTransform? moveBar;
+
+    public override void OnEnable()
+    {
+        for (int i = 0; i < Bars.Length && i < DataMng.SettingFlag.Length; i++)
+        {
+            bool on = DataMng.SettingFlag[i];
+            ((RectTransform)Bars[i].transform).anchoredPosition = new Vector2(on ? KnobOn : KnobOff, 0);
+            Bars[i].sprite = BarSprite[on ? 1 : 0];
+        }
+        string name = PlayerPrefs.GetString("setUserName", "Player");
+        input.text = name;
+    }
+
+    /// <summary>Bound to switch <paramref name="no"/>: slides its knob, and the flag flips when the slide ends.</summary>
+    public void SetBtnControl(int no)
+    {
+        if (CmnMng.processFlag || no < 0 || no >= Bars.Length) return;
+        StartMng.PlaySound("deal");
+        CmnMng.processFlag = true;
+        moveBar = (RectTransform)Bars[no].transform;
+        float x = moveBar.anchoredPosition.x;
+        Tween.Value(Bars[no].gameObject, x, -x, 0.1f, BarMove).OnComplete(() => SetBtnComplete(no));
+    }
+
+    public void BarMove(float next)
+    {
+        if (moveBar != null) moveBar.anchoredPosition = new Vector2(next, 0);
+    }
+
+    public void SetBtnComplete(int no)
+    {
+        DataMng.SettingFlag[no] = !DataMng.SettingFlag[no];
+        Bars[no].sprite = BarSprite[DataMng.SettingFlag[no] ? 1 : 0];
+        DataMng.DataSaveControl();
+        CmnMng.processFlag = false;
+    }
+
+    /// <summary>The social-login buttons: 0 asks to link an account, any other number clears the link.</summary>
+    public void FacebookControl(int no)
+    {
+        StartMng.PlaySound("menu");
+        if (no != 0) startMng.authMng?.FacebookLogoutContorl();
+        else startMng.SnsBtnControl();
+    }
+
+    /// <summary>The name field's end of editing: a new, non-empty name is stored and saved (which sends it with the cloud record).</summary>
+    public void ChangeNameControl()
+    {
+        string name = CleanName(input.text);
+        if (name.Length == 0)
+        {
+            input.text = PlayerPrefs.GetString("setUserName", "Player");
+            return;
+        }
+        input.text = name;
+        if (name == PlayerPrefs.GetString("setUserName", "Player")) return;
+        PlayerPrefs.SetString("setUserName", name);
+        foreach (var t in DataMng.nameText) if (t != null) t.text = name;
+        DataMng.DataSaveControl();
+        Debug.Log("UserName changed: " + name);
+    }
+
+    /// <summary>The name as typed, without line breaks or control characters and surrounding blanks, at most <see cref="NameLimit"/> characters.</summary>
+    public static string CleanName(string? typed)
+    {
+        var chars = (typed ?? "").Where(c => !char.IsControl(c)).ToArray();
+        string name = new string(chars).Trim();
+        return name.Length > NameLimit ? name[..NameLimit].TrimEnd() : name;
+    }
+}

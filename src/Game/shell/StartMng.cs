@@ -1,0 +1,546 @@
+using System.Collections;
+using Quorvale.Engine;
+using Quorvale.Engine.Web;
+using Quorvale.Platform.Shell;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The start screen: the opening animation, the main menu slide, the blink cycles of the open,
+/// bonus and reward-point buttons, the two-tap game launch, the social-network alert and the
+/// check whether an event alert is due.
+/// </summary>
+public sealed class StartMng : Behaviour
+{
+    public static StartMng mng = null!;
+
+    // Set with the screen layout.
+    /// <summary>The game panels by game mode; a game that is not built yet has none.</summary>
+    public GameObject?[] GameScene = new GameObject?[5];
+    public GameObject OpenBtn = null!;
+    public Image OpenBtnArrow = null!;
+    public GameObject OpenBtnBar = null!;
+    public Image[] TopBorder = Array.Empty<Image>();
+    public RectTransform MainMenu = null!;
+    public Image? EarnBtn;
+    public Image? TesseraBtn;
+    public Text VerText = null!;
+    public Image MainLogo = null!;
+    public GameObject[] SelectCards = Array.Empty<GameObject>();
+    public Vector3[] SelectCardPosition = Array.Empty<Vector3>();
+    public GameObject BtnCover = null!;
+    public GameObject SubContScrollView = null!;
+    public GameObject SubContObj = null!;
+    public GameObject? FacebookAlertObj;
+    public GameObject? FacebookAlertView;
+    /// <summary>The event alert; none until the events screen is built.</summary>
+    public GameObject? EventAlert;
+    /// <summary>The sign-in manager (its failure alert is closed here).</summary>
+    public AuthMng? authMng;
+    /// <summary>The main-menu buttons; a button whose sub-panel is not built shows greyed out.</summary>
+    public StartMenu[] MenuButtons = Array.Empty<StartMenu>();
+    /// <summary>The hint under the cards, shown once the opening is over.</summary>
+    public GameObject? CardHint;
+    public Text? NameLabel, ChipLabel;
+
+    // Addresses of the link buttons (settings of the build).
+    public string StoreDetailsUrl = ShellSettings.StoreDetailsUrl;
+    /// <summary>The maker's web host for the app list; empty: the maker backend's address.</summary>
+    public string MakerWebHost = ShellSettings.MakerWebHost;
+    public string SupportMail = ShellSettings.SupportMail;
+    public string SocialPageUrl = ShellSettings.SocialPageUrl;
+
+    // State.
+    public int selectNo;
+    public GameObject? selectObject;
+    public bool InitFlag;
+
+    /// <summary>The event alert kind the last check chose (0 start, 1 result), -1 when none.</summary>
+    public int EventAlertType = -1;
+
+    static readonly Color ArrowRise = new(1, 235f / 255f, 4f / 255f);
+    static readonly Color RedRise = new(1, 0, 0);
+    static readonly Color ArrowAfter = new(1, 1, 1, 1);
+    static readonly Color DarkAfter = new(0, 0, 0, 0.8f);
+
+    readonly BlinkState arrowBlink = new(), earnBlink = new(), tesseraBlink = new();
+    bool gameRequested;
+
+    /// <summary>One button's blink: its rise tween, and which cycle is the live one.</summary>
+    sealed class BlinkState
+    {
+        public TweenHandle? Tween;
+        public int Cycle;
+    }
+
+    public override void Awake() => mng = this;
+
+    public override void OnEnable()
+    {
+        mng = this;
+    }
+
+    public override void Start()
+    {
+        InitFlag = false;
+        StartCoroutine(ShowVersion());
+        RefreshMenuButtons();
+    }
+
+    /// <summary>Greys out the main-menu buttons whose sub-panel is not part of this build.</summary>
+    public void RefreshMenuButtons()
+    {
+        var sub = SubContObj != null ? SubContObj.GetComponent<SubContMng>() : null;
+        foreach (var b in MenuButtons)
+        {
+            bool on = b.name == "HelpBtn" || (sub != null && sub.Has(b.no));
+            if (b.GetComponent<Button>() is { } button) button.interactable = on;
+            foreach (var t in b.GetComponentsInChildren<Text>(true))
+                t.color = new Color(t.color.r, t.color.g, t.color.b, on ? 1 : 0.35f);
+            foreach (var img in b.GetComponentsInChildren<Image>(true))
+                if (img.gameObject != b.gameObject) img.color = new Color(img.color.r, img.color.g, img.color.b, on ? 1 : 0.35f);
+            b.transform.Find(b.name + "Soon")?.gameObject.SetActive(!on);
+        }
+    }
+
+    IEnumerator ShowVersion()
+    {
+        yield return Wait.Seconds(0.1f);
+        if (VerText != null) VerText.text = "Ver " + Application.version;
+    }
+
+    static void Sound(string name) => PlaySound(name);
+
+    /// <summary>Plays one of the shared sounds when sound is on.</summary>
+    internal static void PlaySound(string name)
+    {
+        if (DataMng.SettingFlag != null && DataMng.SettingFlag[0]) SoundMng.Play(name);
+    }
+
+    // ---------------------------------------------------------------- opening
+
+    /// <summary>The opening animation, once per launch after the start cover has faded out.</summary>
+    public void FirstAnimation() => StartCoroutine(Opening());
+
+    IEnumerator Opening()
+    {
+        var middle = SelectCardPosition[2];
+        for (int i = 0; i < SelectCards.Length; i++)
+        {
+            yield return Wait.Seconds(0.2f);
+            Sound("deal");
+            var card = SelectCards[i];
+            Tween.Move(card, new Vector3(middle.x, middle.y, card.transform.position.z), 0.4f);
+        }
+        yield return Wait.Seconds(0.5f);
+        var logo = MainLogo.color;
+        Tween.Color(MainLogo.gameObject, new Color(logo.r, logo.g, logo.b, 1), 0.8f);
+        Sound("turn");
+        for (int j = 0; j < SelectCards.Length; j++)
+        {
+            var card = SelectCards[j];
+            var p = SelectCardPosition[j];
+            Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), 0.3f);
+            Tween.Rotate(card, new Vector3(0, 0, UiMng.cardsRotation[j].z), 0.3f);
+        }
+        yield return Wait.Seconds(0.3f);
+        Sound("start");
+        yield return Wait.Seconds(0.2f);
+        OpenBtnBar.SetActive(false);
+        OpenBtnArrow.gameObject.SetActive(true);
+        CardHint?.SetActive(true);
+        InitFlag = true;
+        EventControl();
+        // The reward-point introduction popup comes with the reward-point client (not in this build).
+    }
+
+    // ---------------------------------------------------------------- bonus and points
+
+    /// <summary>Whether a chip bonus can be taken now.</summary>
+    public static bool BonusReady()
+    {
+        var now = World.Current!.Clock.Now;
+        bool daily = now > StoredTime("setDailyBonusTime").AddDays(1);
+        bool video = now > StoredTime("setVideoShowTime").AddMinutes(DataMng.VideoWaitTime);
+        bool time = now > StoredTime("setTimeBonusTime").AddMinutes(DataMng.TimeWaitTime);
+        return daily || (!DataMng.NoAdsFlag && video) || (DataMng.NoAdsFlag && time);
+    }
+
+    /// <summary>A stored bonus time; an unreadable one counts as long ago, so the bonus shows as ready.</summary>
+    static DateTime StoredTime(string key)
+    {
+        var text = PlayerPrefs.GetString(key, "");
+        return DataMng.TryParseTime(text, out var t) ? t : DateTime.MinValue.AddDays(2);
+    }
+
+    /// <summary>Reward points wait to be collected (the reward-point client is not part of this build yet).</summary>
+    public static bool PointsWaiting() => false;
+
+    // ---------------------------------------------------------------- blink cycles
+
+    public void OpenBtnBlinkControl()
+    {
+        if (!(BonusReady() || PointsWaiting())) return;
+        Blink(OpenBtnArrow, arrowBlink, ArrowRise, 1f, ArrowAfter, OpenBtnBlinkControl);
+    }
+
+    public void EarnBtnBlinkControl()
+    {
+        // A greyed-out button (its panel is not built) does not call for attention.
+        if (EarnBtn == null || EarnBtn.GetComponent<Button>() is { interactable: false } || !BonusReady()) return;
+        Blink(EarnBtn, earnBlink, RedRise, 0.46f, DarkAfter, EarnBtnBlinkControl);
+    }
+
+    public void TesseraBtnBlinkControl()
+    {
+        if (TesseraBtn == null) return;
+        Blink(TesseraBtn, tesseraBlink, RedRise, 0.46f, DarkAfter, TesseraBtnBlinkControl);
+    }
+
+    /// <summary>
+    /// One blink cycle: a 0.8 s rise after 0.2 s, 0.2 s, the rest colour, 0.2 s, then the start
+    /// method again. Starting a button's cycle replaces any cycle it had, so a button never runs two.
+    /// </summary>
+    void Blink(Image img, BlinkState state, Color rise, float alpha, Color after, Action again)
+    {
+        state.Tween?.Kill();
+        int cycle = ++state.Cycle;
+        state.Tween = Tween.Value(img.gameObject, 0, 1, 0.8f, v =>
+            {
+                var c = img.color;
+                img.color = new Color(c.r + (rise.r - c.r) * v, c.g + (rise.g - c.g) * v, c.b + (rise.b - c.b) * v, alpha);
+            })
+            .Delay(0.2f)
+            .OnComplete(() =>
+            {
+                state.Tween = null;
+                if (isActiveAndEnabled) StartCoroutine(AfterRise(img, state, cycle, after, again));
+            });
+    }
+
+    IEnumerator AfterRise(Image img, BlinkState state, int cycle, Color after, Action again)
+    {
+        yield return Wait.Seconds(0.2f);
+        if (state.Cycle != cycle) yield break;
+        img.color = after;
+        yield return Wait.Seconds(0.2f);
+        if (state.Cycle != cycle) yield break;
+        again();
+    }
+
+    /// <summary>Whether the arrow's rise is under way (for tests and scripts).</summary>
+    public bool ArrowBlinking => arrowBlink.Tween is { IsRunning: true };
+    public bool EarnBlinking => earnBlink.Tween is { IsRunning: true };
+    public bool TesseraBlinking => tesseraBlink.Tween is { IsRunning: true };
+
+    public void OpenBtnBtnBlinkEnd() => StopBlink(OpenBtnArrow, arrowBlink, ArrowAfter);
+
+    public void TesseraBtnBlinkEnd()
+    {
+        if (TesseraBtn != null) StopBlink(TesseraBtn, tesseraBlink, DarkAfter);
+    }
+
+    /// <summary>Ends a blink whose rise is running; in the pause between two rises there is none and the cycle goes on.</summary>
+    static void StopBlink(Image img, BlinkState state, Color rest)
+    {
+        if (state.Tween is not { IsRunning: true }) return;
+        img.gameObject.SetActive(false);
+        state.Tween.Kill();
+        state.Tween = null;
+        state.Cycle++;
+        img.color = rest;
+        img.gameObject.SetActive(true);
+    }
+
+    // ---------------------------------------------------------------- main menu
+
+    /// <summary>Bound to the open button: pulls the main menu down or pushes it back up.</summary>
+    public void MeinMenuControl()
+    {
+        if (CmnMng.processFlag) return;
+        Sound("menu");
+        CmnMng.processFlag = true;
+        bool open = !DataMng.StartMenuOpenFlag;
+        if (!open)
+        {
+            Tween.Value(MainMenu.gameObject, 0, 414, DataMng.MenuCtrTime, MainMenuMove)
+                .OnComplete(() => MenuMoved(false));
+        }
+        else
+        {
+            OpenBtnBtnBlinkEnd();
+            if (TopBorder.Length > 0) TopBorder[0].gameObject.SetActive(true);
+            Tween.Value(MainMenu.gameObject, MainMenu.anchoredPosition.y, 0, DataMng.MenuCtrTime, MainMenuMove)
+                .OnComplete(() => MenuMoved(true));
+        }
+    }
+
+    public void MainMenuMove(float y) => MainMenu.anchoredPosition = new Vector2(0, y);
+
+    void MenuMoved(bool open)
+    {
+        if (TopBorder.Length > 0) TopBorder[0].gameObject.SetActive(open);
+        var s = OpenBtnArrow.transform.localScale;
+        OpenBtnArrow.transform.localScale = new Vector3(s.x, -s.y, s.z);
+        DataMng.StartMenuOpenFlag = !DataMng.StartMenuOpenFlag;
+        if (open)
+        {
+            if (PointsWaiting()) TesseraBtnBlinkControl();
+            EarnBtnBlinkControl();
+        }
+        else
+        {
+            OpenBtnBlinkControl();
+            if (TesseraBtn != null && TesseraBtn.gameObject.activeSelf) TesseraBtnBlinkEnd();
+        }
+        CmnMng.processFlag = false;
+    }
+
+    // ---------------------------------------------------------------- game cards and launch
+
+    /// <summary>Whether the game of mode <paramref name="no"/> has a panel to launch.</summary>
+    public bool GameAvailable(int no) => no >= 0 && no < GameScene.Length && GameScene[no] != null;
+
+    /// <summary>A game card was tapped: the first tap raises it, the second launches its game.</summary>
+    public void CardSelect(int no, int cnt)
+    {
+        var card = SelectCards[no];
+        if (selectObject != null && selectObject != card)
+        {
+            var down = selectObject;
+            var p = down.transform.position;
+            Tween.Move(down, new Vector3(p.x, SelectCardPosition[selectNo].y, p.z), 14).Speed();
+            var menu = down.GetComponent<StartMenu>();
+            if (menu != null) menu.cnt = 0;
+        }
+        var own = card.GetComponent<StartMenu>()!;
+        if (cnt == 1)
+        {
+            Sound("deal");
+            DataMng.GameMode = no;
+            own.cnt = 0;
+            var z = card.transform.position.z;
+            Tween.Move(card, new Vector3(0, 2.1f, z), 0.3f).OnComplete(() => StartCoroutine(MoveGameScene()));
+            Tween.Rotate(card, Vector3.zero, 0.3f);
+        }
+        else
+        {
+            Sound("turn");
+            own.cnt = 1;
+            selectNo = no;
+            selectObject = card;
+            var p = card.transform.position;
+            Tween.Move(card, new Vector3(p.x, SelectCardPosition[no].y + 0.4f, p.z), 14).Speed()
+                .OnComplete(() => CmnMng.processFlag = false);
+        }
+    }
+
+    /// <summary>The launch: cover in, then the game panel on and the start screen off.</summary>
+    public IEnumerator MoveGameScene()
+    {
+        yield return Wait.Seconds(0.2f);
+        UiMng.CoverEnableControl();
+        yield return Wait.Seconds(1f);
+        int mode = DataMng.GameMode;
+        var panel = mode >= 0 && mode < GameScene.Length ? GameScene[mode] : null;
+        if (panel == null)
+        {
+            // A game without a panel cannot be entered: come back to the start screen.
+            Debug.LogWarning("no panel for game mode " + mode);
+            ResetCard(mode);
+            UiMng.CoverDisableControl("Start");
+            yield break;
+        }
+        panel.SetActive(true);
+        ResetCard(mode);
+        OpenBtnBtnBlinkEnd();
+        gameObject.SetActive(false);
+    }
+
+    void ResetCard(int mode)
+    {
+        if (selectObject == null || mode < 0 || mode >= SelectCards.Length) return;
+        var card = SelectCards[mode];
+        Tween.Stop(card);
+        card.transform.position = SelectCardPosition[mode];
+        card.transform.localEulerAngles = UiMng.cardsRotation[mode];
+    }
+
+    /// <summary>
+    /// Enters a game for scripts and tools: waits until the start screen is idle, then taps the
+    /// game's card twice through the same path a player's taps take.
+    /// </summary>
+    public IEnumerator EnterGame(int no)
+    {
+        yield return Wait.Until(() => InitFlag && !CmnMng.processFlag && gameObject.activeInHierarchy);
+        if (!GameAvailable(no))
+        {
+            Debug.LogWarning("game " + no + " is not available");
+            yield break;
+        }
+        var menu = SelectCards[no].GetComponent<StartMenu>()!;
+        if (menu.cnt == 0)
+        {
+            CmnMng.processFlag = true;
+            CardSelect(no, 0);
+            yield return Wait.Until(() => !CmnMng.processFlag);
+        }
+        CmnMng.processFlag = true;
+        CardSelect(no, 1);
+    }
+
+    // ---------------------------------------------------------------- sub-panels
+
+    /// <summary>A main-menu button asks for sub-panel <paramref name="no"/>.</summary>
+    public void SubContEnable(int no)
+    {
+        var sub = SubContObj.GetComponent<SubContMng>()!;
+        BtnCover.SetActive(true);
+        OpenBtn.SetActive(false);
+        if (sub.ContNo != 99)
+        {
+            sub.CloseControl(no);
+            return;
+        }
+        SubContScrollView.SetActive(true);
+        SubContObj.SetActive(true);
+        sub.ContNo = no;
+        sub.OpenControl();
+    }
+
+    // ---------------------------------------------------------------- social network alert
+
+    public void SnsBtnControl()
+    {
+        if (Application.version == Norvik.ReviewVer) return;
+        Sound("menu");
+        BtnCover.SetActive(true);
+        FacebookAlertObj?.SetActive(true);
+        StartCoroutine(ShowFacebookView());
+    }
+
+    IEnumerator ShowFacebookView()
+    {
+        yield return Wait.Seconds(0.2f);
+        FacebookAlertView?.SetActive(true);
+    }
+
+    public void FacebookAlertBtnControl(bool connect)
+    {
+        Sound("menu");
+        if (!SubContObj.activeSelf) BtnCover.SetActive(false);
+        FacebookAlertObj?.SetActive(false);
+        FacebookAlertView?.SetActive(false);
+    }
+
+    public void FacebookFailedAlertBtnControl()
+    {
+        UiMng.mng.StopConnect();
+        authMng?.FacebookFailedObj?.SetActive(false);
+        authMng?.FacebookFailedAlert?.SetActive(false);
+        CmnMng.processFlag = false;
+    }
+
+    // ---------------------------------------------------------------- event check
+
+    /// <summary>Shows the event alert when one is due, else lets the player in.</summary>
+    public void EventControl()
+    {
+        EventAlertType = -1;
+        var now = gameObject.world.Clock.UtcNow;
+        string key = DataMng.rankType[3];
+        if (DataMng.EventStart < now && now < DataMng.EventEnd)
+        {
+            string seen = CustomPlayerPrefs.LoadString("setEventName", "EventName");
+            if (seen != key)
+            {
+                CustomPlayerPrefs.SaveString("setEventCloseFlag", "false");
+                DataMng.RecTotalData[9] = 0;
+                CustomPlayerPrefs.SaveString("setEventName", key);
+                if (ShowEventAlert(0)) return;
+            }
+        }
+        else if (now > DataMng.EventEnd
+                 && !ReadBool(CustomPlayerPrefs.LoadString("setEventCloseFlag", "false"))
+                 && CustomPlayerPrefs.LoadString("setEventName", "EventName") == key)
+        {
+            if (ShowEventAlert(1)) return;
+        }
+        OpenBtnBlinkControl();
+        CmnMng.processFlag = false;
+        EnterRequestedGame();
+    }
+
+    /// <summary>A game asked for on the command line is entered once, when the start screen is first idle.</summary>
+    void EnterRequestedGame()
+    {
+        if (gameRequested || App.Options.Game is not int game) return;
+        gameRequested = true;
+        StartCoroutine(EnterGame(game));
+    }
+
+    /// <summary>Puts up the event alert of kind <paramref name="typeNo"/>; false when the build has none.</summary>
+    bool ShowEventAlert(int typeNo)
+    {
+        EventAlertType = typeNo;
+        if (EventAlert == null)
+        {
+            Debug.Log("event alert due (" + typeNo + ")");
+            return false;
+        }
+        EventAlert.SetActive(true);
+        return true;
+    }
+
+    static bool ReadBool(string s) => string.Equals(s.Trim(), "true", StringComparison.OrdinalIgnoreCase);
+
+    // ---------------------------------------------------------------- link buttons
+
+    /// <summary>Reads the packaged share picture, keeps a copy in the cache folder and opens the share sheet.</summary>
+    public IEnumerator ShareControl()
+    {
+        byte[] bytes = Array.Empty<byte>();
+        if (ShellPlatform.AssetsUrl.Length > 0)
+        {
+            // Packaged assets that live inside the installation are read through a web request.
+            var req = WebRequest.Get(ShellPlatform.AssetsUrl.TrimEnd('/') + "/" + ShareImageName);
+            yield return req.Send();
+            if (req.error != null) Debug.Log(ShareImageName + ": " + req.error);
+            else bytes = req.data ?? Array.Empty<byte>();
+        }
+        else bytes = ShellPlatform.ReadAsset(ShareImageName);
+        string? path = null;
+        if (bytes.Length > 0)
+        {
+            try
+            {
+                Directory.CreateDirectory(ShellPlatform.CacheFolder);
+                path = Path.Combine(ShellPlatform.CacheFolder, ShareImageName);
+                File.WriteAllBytes(path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.Log(ShareImageName + " not written: " + e.Message);
+                path = null;
+            }
+        }
+        ShellPlatform.Share.Share(ShareText, DataMng.ShareUrl ?? "", path);
+    }
+
+    public const string ShareImageName = "ShareImg.jpg";
+    public const string ShareText = "\n\n#Quorvale\nAndroid/iOS\n";
+
+    /// <summary>The support mail draft: the subject names the build, the body the device id.</summary>
+    public string SupportMailUrl() =>
+        "mailto:" + SupportMail
+        + "?subject=" + Uri.EscapeDataString("Quorvale_Android_" + Application.version)
+        + "&body=" + Uri.EscapeDataString("\n\nUserID:" + CmnMng.UUID);
+
+    public string AppListUrl()
+    {
+        string host = MakerWebHost.Length > 0 ? MakerWebHost : Norvik.mng?.ServerUrl ?? "";
+        return host.TrimEnd('/') + "/applist/all.php?Name=Quorvale";
+    }
+
+    public string StorePageUrl() => StoreDetailsUrl + Norvik.AppID;
+}

@@ -1,0 +1,92 @@
+using System.Collections;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The sliding container of the main menu's sub-panels: one panel at a time slides down from
+/// above the screen to its resting height, and back up when closed.
+/// </summary>
+public sealed class SubContMng : Behaviour
+{
+    /// <summary>Anchored y of the container while closed (just above the screen).</summary>
+    public const float ClosedY = 412;
+
+    public StartMng startMng = null!;
+    /// <summary>The sub-panels by number; a panel not in this build has none.</summary>
+    public GameObject?[] SubContents = new GameObject?[13];
+    public Image BtnArrow = null!;
+
+    /// <summary>Anchored y at which each sub-panel rests when open.</summary>
+    public static readonly float[] DefaultYposi = { 0, 0, 0, 0, 0, 0, 112, 0, 0, 0, 0, 0, 0 };
+
+    public int ContNo = 99;
+    public float[] Yposi = (float[])DefaultYposi.Clone();
+    public static bool subContentsShow;
+
+    internal static void ResetStatics() => subContentsShow = false;
+
+    /// <summary>Whether sub-panel <paramref name="no"/> is part of this build.</summary>
+    public bool Has(int no) => Panel(no) != null;
+
+    RectTransform Rect => (RectTransform)transform;
+
+    public override void Awake()
+    {
+        ContNo = 99;
+        subContentsShow = false;
+    }
+
+    float RestY(int no) => no >= 0 && no < Yposi.Length ? Yposi[no] : 0;
+
+    GameObject? Panel(int no) => no >= 0 && no < SubContents.Length ? SubContents[no] : null;
+
+    public void OpenControl()
+    {
+        startMng.BtnCover.SetActive(true);
+        BtnArrow.transform.localScale = new Vector3(1, 1, 1);
+        Panel(ContNo)?.SetActive(true);
+        Tween.Value(gameObject, Rect.anchoredPosition.y, RestY(ContNo), 0.5f, MainMenuMove)
+            .OnComplete(() =>
+            {
+                BtnArrow.transform.localScale = new Vector3(1, -1, 1);
+                CmnMng.processFlag = false;
+                subContentsShow = true;
+            });
+    }
+
+    /// <summary>Bound to the close control (with 99 or the open panel's number) and used to switch panels.</summary>
+    public void CloseControl(int no)
+    {
+        StartMng.PlaySound("menu");
+        Tween.Value(gameObject, RestY(ContNo), ClosedY, 0.5f, MainMenuMove)
+            .OnComplete(() => Closed(no));
+    }
+
+    void Closed(int no)
+    {
+        if (ContNo != 99) Panel(ContNo)?.SetActive(false);
+        int cur = ContNo;
+        ContNo = no == cur ? 99 : no;
+        if (no != cur && no != 99)
+        {
+            StartCoroutine(OpenLater());
+            return;
+        }
+        BtnArrow.transform.localScale = new Vector3(1, 1, 1);
+        startMng.OpenBtn.SetActive(true);
+        startMng.SubContScrollView.SetActive(false);
+        startMng.BtnCover.SetActive(false);
+        CmnMng.processFlag = false;
+        subContentsShow = false;
+        gameObject.SetActive(false);
+    }
+
+    IEnumerator OpenLater()
+    {
+        yield return Wait.Seconds(0.2f);
+        OpenControl();
+    }
+
+    public void MainMenuMove(float y) => Rect.anchoredPosition = new Vector2(0, y);
+}
