@@ -21,6 +21,7 @@ public sealed class ArtLibrary : IDisposable
         new(2048, 48L << 20, t => (long)t.Width * t.Height * 4);
     private readonly Dictionary<string, byte[]> _sounds = new();
     private readonly HashSet<string> _reported = new();
+    private bool _fontsLogged;
 
     private readonly record struct TextKey(string Text, float Size, uint Argb, int Align, float BoxW, float BoxH, bool Bold, float Scale);
 
@@ -78,6 +79,7 @@ public sealed class ArtLibrary : IDisposable
         lock (_lock)
         {
             if (_texts.TryGet(key, out var cached)) return cached;
+            if (!_fontsLogged) { _fontsLogged = true; _fonts.Report(); } // one log line: which face serves each script
             var img = _text.Render(key.Text, fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale);
             _texts.Add(key, img);
             return img;

@@ -52,6 +52,18 @@ public sealed class TextTests : IClassFixture<ArtFixture>
         Assert.DoesNotContain(report, l => l.StartsWith("missing", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TheFirstTextLogsOneFontLine()
+    {
+        var log = new List<string>();
+        using var art = new ArtLibrary(log.Add);
+        art.Text("a", 20, White, 0, 0, 0);
+        art.Text("b", 20, White, 0, 0, 0);
+        var line = Assert.Single(log, l => l.StartsWith("fonts: ", StringComparison.Ordinal));
+        Assert.Contains("Thai: ", line);
+        Assert.Contains("scripts without a font: ", line);
+    }
+
     [Theory]
     [InlineData("הימורים", true)]
     [InlineData("الحد الأدنى", true)]

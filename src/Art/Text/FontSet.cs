@@ -105,7 +105,8 @@ internal sealed class FontSet : IDisposable
                 if (Has(face, sample)) _served[script] = face.FamilyName;
                 else _missing.Add(script);
             }
-            foreach (var line in Lines()) _log("fonts: " + line);
+            var served = string.Join("; ", _served.Select(kv => $"{kv.Key}: {kv.Value}"));
+            _log($"fonts: {served}; scripts without a font: {(_missing.Count == 0 ? "none" : string.Join(", ", _missing))}");
         }
         return Lines();
     }
