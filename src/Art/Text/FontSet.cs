@@ -60,7 +60,14 @@ internal sealed class FontSet : IDisposable
         {
             var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
             string? lang = LangHint(cp);
-            face = _manager.MatchCharacter(null, style, lang == null ? Array.Empty<string>() : new[] { lang }, cp);
+            face = null;
+            // the faces that suit the script best come first; then whatever the system offers
+            foreach (var family in ScriptFamilies(lang))
+            {
+                var tf = Named(family, bold);
+                if (tf != null && Has(tf, cp)) { face = tf; break; }
+            }
+            face ??= _manager.MatchCharacter(null, style, lang == null ? Array.Empty<string>() : new[] { lang }, cp);
             if (face != null && !Has(face, cp)) face = null;
             _fallback[(cp, bold)] = face;
         }
@@ -72,10 +79,32 @@ internal sealed class FontSet : IDisposable
         >= 0x0590 and <= 0x05FF => "he",
         >= 0x0600 and <= 0x06FF => "ar",
         >= 0x0E00 and <= 0x0E7F => "th",
-        >= 0x3040 and <= 0x30FF => "ja",
+        >= 0x3000 and <= 0x30FF => "ja",
+        >= 0xFF00 and <= 0xFFEF => "ja",
         >= 0x4E00 and <= 0x9FFF => "ja",
         _ => null,
     };
+
+    private static string[] ScriptFamilies(string? lang) => lang switch
+    {
+        "he" => new[] { "Noto Sans Hebrew", "DejaVu Sans" },
+        "ar" => new[] { "Noto Sans Arabic", "Noto Naskh Arabic", "DejaVu Sans" },
+        "th" => new[] { "Noto Sans Thai", "Noto Sans Thai Looped", "Loma", "Garuda" },
+        "ja" => new[] { "Noto Sans CJK JP", "IPAPGothic", "IPAGothic", "Noto Sans JP" },
+        _ => Array.Empty<string>(),
+    };
+
+    private readonly Dictionary<(string, bool), SKTypeface?> _named = new();
+
+    /// <summary>The face of exactly this family, or null when the system lacks it.</summary>
+    private SKTypeface? Named(string family, bool bold)
+    {
+        if (_named.TryGetValue((family, bold), out var face)) return face;
+        var tf = _manager.MatchFamily(family, bold ? SKFontStyle.Bold : SKFontStyle.Normal);
+        if (tf != null && !string.Equals(tf.FamilyName, family, StringComparison.OrdinalIgnoreCase)) { tf.Dispose(); tf = null; }
+        _named[(family, bold)] = tf;
+        return tf;
+    }
 
     private readonly Dictionary<SKTypeface, SKFont> _probes = new();
 
