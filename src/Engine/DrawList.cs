@@ -41,12 +41,17 @@ public sealed class DrawListBuilder
 {
     readonly World world;
     readonly DrawList list = new();
-    readonly List<(int Order, float Z, int Seq, DrawItem Item)> sprites = new();
+    readonly List<DrawItem> spriteItems = new();
+    readonly List<(int Order, float Z, int Seq)> sprites = new();
     readonly List<(int Order, int Seq, RectTransform Root)> canvases = new();
-    float screenH;
+    float screenH, screenW, ppu;
+    Vector3 camPos;
+    int canvasSeq;
 
-    static readonly Comparison<(int Order, float Z, int Seq, DrawItem Item)> SpriteOrder = (p, q) =>
+    // Seq is also the index into spriteItems; sorting the small keys keeps the big items still.
+    static readonly Comparison<(int Order, float Z, int Seq)> SpriteOrder = (p, q) =>
         p.Order != q.Order ? p.Order.CompareTo(q.Order) : p.Z != q.Z ? q.Z.CompareTo(p.Z) : p.Seq.CompareTo(q.Seq);
+    ulong[] keys = new ulong[256];
     static readonly Comparison<(int Order, int Seq, RectTransform Root)> CanvasOrder = (p, q) =>
         p.Order != q.Order ? p.Order.CompareTo(q.Order) : p.Seq.CompareTo(q.Seq);
 
@@ -54,36 +59,72 @@ public sealed class DrawListBuilder
 
     public DrawList Build()
     {
-        list.Items.Clear(); list.Clips.Clear(); sprites.Clear(); canvases.Clear();
+        list.Items.Clear(); list.Clips.Clear(); sprites.Clear(); spriteItems.Clear(); canvases.Clear();
+        canvasSeq = 0;
         screenH = Screen.height;
+        screenW = Screen.width;
+        camPos = world.Camera.transform.position;
+        ppu = world.Camera.PixelsPerWorldUnit;
         int seq = 0;
         var roots = world.roots;
-        for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i], ref seq);
-        sprites.Sort(SpriteOrder);
-        foreach (var s in sprites) list.Items.Add(s.Item);
+        for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i], Affine.Identity, ref seq);
+        SortSprites();
         canvases.Sort(CanvasOrder);
-        foreach (var c in canvases) CollectUi(c.Root, -1);
+        foreach (var c in canvases) CollectUi(c.Root, c.Root.LocalToWorld, -1);
         return list;
     }
 
+    /// <summary>Puts the sprites into the list in drawing order. The usual case (sorting orders within
+    /// 16 bits, fewer than 65,536 sprites) sorts one packed 64-bit key per sprite (order, then z far to near,
+    /// then scene order), which is unique, so the fast unstable sort gives the same order as the full comparison.</summary>
+    void SortSprites()
+    {
+        int n = sprites.Count;
+        bool packable = n <= ushort.MaxValue + 1;
+        for (int i = 0; i < n && packable; i++) packable = sprites[i].Order is >= short.MinValue and <= short.MaxValue;
+        if (!packable)
+        {
+            sprites.Sort(SpriteOrder);
+            foreach (var s in sprites) list.Items.Add(spriteItems[s.Seq]);
+            return;
+        }
+        if (keys.Length < n) keys = new ulong[Math.Max(n, keys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var (order, z, seq) = sprites[i];
+            keys[i] = (ulong)(order - short.MinValue) << 48 | (ulong)FarFirst(z) << 16 | (uint)seq;
+        }
+        var span = keys.AsSpan(0, n);
+        span.Sort();
+        foreach (ulong k in span) list.Items.Add(spriteItems[(int)(k & 0xFFFF)]);
+    }
+
+    /// <summary>A key that grows as z shrinks (far, larger z, first); equal floats give equal keys.</summary>
+    static uint FarFirst(float z)
+    {
+        if (z == 0 || float.IsNaN(z)) z = 0;
+        uint bits = BitConverter.SingleToUInt32Bits(z);
+        uint ascending = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        return ~ascending;
+    }
+
     // World objects: everything outside a canvas. A canvas found on the way is queued for the UI pass.
-    void CollectWorld(Transform t, ref int seq)
+    void CollectWorld(Transform t, in Affine parent, ref int seq)
     {
         GameObject go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
         if (t is RectTransform rt && rt.IsCanvasRoot)
         {
             var canvas = go.GetComponent<Canvas>();
-            if (canvas != null && canvas.enabled) canvases.Add((canvas.sortingOrder, seq++, rt));
+            if (canvas != null && canvas.enabled) canvases.Add((canvas.sortingOrder, canvasSeq++, rt));
             return;
         }
+        Affine m = parent * t.LocalMatrix;
         var sr = go.GetComponent<SpriteRenderer>();
         if (sr != null && sr.enabled && sr.sprite != null && sr.color.a > 0)
         {
-            Affine m = t.LocalToWorld;
-            Camera cam = world.Camera;
-            Vector3 centre = cam.WorldToScreenPoint(m.Apply(Vector3.zero));
-            float ppu = cam.PixelsPerWorldUnit;
+            // The camera's map, as Camera.WorldToScreenPoint does it, worked out once a build.
+            Vector3 centre = new((m.tx - camPos.x) * ppu + screenW / 2f, (m.ty - camPos.y) * ppu + screenH / 2f, m.tz - camPos.z);
             Vector2 scale = m.ScaleXY;
             bool mirrored = m.a * m.d - m.b * m.c < 0;
             var item = new DrawItem
@@ -102,12 +143,15 @@ public sealed class DrawListBuilder
                 Clip = -1,
                 Source = go,
             };
-            sprites.Add((sr.sortingOrder, centre.z, seq++, item));
+            sprites.Add((sr.sortingOrder, centre.z, seq++));
+            spriteItems.Add(item);
         }
-        for (int i = 0; i < t.childCount; i++) CollectWorld(t.GetChild(i), ref seq);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) CollectWorld(children[i], m, ref seq);
     }
 
-    void CollectUi(Transform t, int clip)
+    /// <summary>m: the node's map to the screen (worked out down the tree, not per node up to the root).</summary>
+    void CollectUi(Transform t, Affine m, int clip)
     {
         GameObject go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
@@ -115,22 +159,23 @@ public sealed class DrawListBuilder
         {
             var image = go.GetComponent<Image>();
             if (image != null && image.enabled && image.sprite != null && image.color.a > 0 && image.fillAmount > 0)
-                Add(rt, DrawKind.Picture, image.sprite.key, null, image.DrawColor, clip, Math.Clamp(image.fillAmount, 0, 1),
+                Add(rt, m, DrawKind.Picture, image.sprite.key, null, image.DrawColor, clip, Math.Clamp(image.fillAmount, 0, 1),
                     image.preserveAspect ? image.sprite.width / Math.Max(1f, image.sprite.height) : 0);
             var text = go.GetComponent<Text>();
             if (text != null && text.enabled && text.color.a > 0 && !string.IsNullOrEmpty(text.text))
-                Add(rt, DrawKind.Text, "", text, text.color, clip, 1, 0);
+                Add(rt, m, DrawKind.Text, "", text, text.color, clip, 1, 0);
             var scroll = go.GetComponent<ScrollRect>();
             if (scroll != null && scroll.enabled)
             {
-                Rect r = rt.GetScreenRect();
+                Rect r = RectTransform.Bounds(m, rt.rect);
                 var box = new Rect(r.x, screenH - r.yMax, r.width, r.height);
                 if (clip >= 0) box = Intersect(box, list.Clips[clip]); // a scroll view inside another stays inside it
                 list.Clips.Add(box);
                 clip = list.Clips.Count - 1;
             }
         }
-        for (int i = 0; i < t.childCount; i++) CollectUi(t.GetChild(i), clip);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) CollectUi(children[i], m * children[i].LocalMatrix, clip);
     }
 
     static Rect Intersect(Rect a, Rect b)
@@ -140,9 +185,8 @@ public sealed class DrawListBuilder
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    void Add(RectTransform rt, DrawKind kind, string key, Text? text, Color color, int clip, float fill, float aspect)
+    void Add(RectTransform rt, in Affine m, DrawKind kind, string key, Text? text, Color color, int clip, float fill, float aspect)
     {
-        Affine m = rt.LocalToWorld;
         Rect r = rt.rect;
         float w = r.width, h = r.height;
         Vector2 local = r.center;

@@ -14,9 +14,8 @@ public readonly struct Affine
 
     public static Affine TRS(Vector3 pos, float degrees, Vector3 scale)
     {
-        float rad = degrees * Mathf.Deg2Rad;
-        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-        if (degrees == 0) { cos = 1; sin = 0; }
+        float cos = 1, sin = 0;
+        if (degrees != 0) (sin, cos) = MathF.SinCos(degrees * Mathf.Deg2Rad);
         return new(cos * scale.x, sin * scale.x, -sin * scale.y, cos * scale.y, pos.x, pos.y, pos.z, scale.z);
     }
 

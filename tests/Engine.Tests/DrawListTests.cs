@@ -76,4 +76,23 @@ public class DrawListTests
         Assert.Equal(new Rect(220, 330, 200, 100), list.Clips[r.Clip]);
         Assert.Same(row, r.Source);
     }
+
+    [Theory]
+    [InlineData(5, 0)]          // small orders: the packed sort
+    [InlineData(5, 40_000)]     // an order beyond 16 bits: the full comparison
+    public void Many_sprites_come_out_by_order_then_far_to_near_then_scene_order(int orders, int bigOrder)
+    {
+        var w = Worlds.New();
+        var rng = new Rng(4);
+        var made = new List<(string Key, int Order, float Z, int Seq)>();
+        for (int i = 0; i < 300; i++)
+        {
+            int order = i == 7 && bigOrder != 0 ? bigOrder : rng.Range(-orders, orders);
+            float z = rng.Range(0, 4) switch { 0 => 0f, 1 => -0f, _ => rng.Range(-3, 4) * 0.5f };
+            Sprite(w, "s" + i, z, order);
+            made.Add(("s" + i, order, z, i));
+        }
+        var expected = made.OrderBy(m => m.Order).ThenByDescending(m => m.Z).ThenBy(m => m.Seq).Select(m => m.Key);
+        Assert.Equal(expected, w.BuildDrawList().Items.Select(i => i.Key));
+    }
 }
