@@ -116,8 +116,6 @@ public static class HandMng
         }
     }
 
-    private static void ReportBadCode(string? code)
-    {
-        _ = code;
-    }
+    private static void ReportBadCode(string? code) =>
+        Quorvale.Engine.Debug.LogWarning($"HandMng: \"{code}\" is not a card code; the hand names nothing");
 }
