@@ -52,6 +52,26 @@ internal sealed class HitTester
         return col != null && col.enabled && col.OverlapPoint(p) ? col : null;
     }
 
+    /// <summary>The innermost active scroll view of the topmost canvas that has one under the point.</summary>
+    public ScrollRect? ScrollAt(Vector2 screenPx)
+    {
+        SortedCanvases(layers, topFirst: true);
+        foreach (var cv in layers)
+            if (FindScroll(cv.transform, screenPx) is { } s) return s;
+        return null;
+    }
+
+    static ScrollRect? FindScroll(Transform t, Vector2 p)
+    {
+        if (!t.gameObject.activeSelfFlag) return null;
+        var own = t.gameObject.GetComponent<ScrollRect>();
+        bool inside = t is RectTransform r && r.GetScreenRect().Contains(p);
+        if (own is { enabled: true } && !inside) return null;
+        for (int i = t.children.Count - 1; i >= 0; i--)
+            if (FindScroll(t.children[i], p) is { } s) return s;
+        return own is { enabled: true } ? own : null;
+    }
+
     public BoxCollider2D? OverlapWorld(Vector2 worldPoint)
     {
         CollectWorld(worldPoint);

@@ -24,9 +24,13 @@ public sealed class Input
     readonly HashSet<Key> downNow = new();
     readonly HashSet<Key> upNow = new();
     readonly System.Text.StringBuilder typed = new();
-    Vector2 pointer;
-    bool pointerHeld, pressedNow, releasedNow;
+    Vector2 pointer, pressAt;
+    bool pointerHeld, pressedNow, releasedNow, scrolled;
     GameObject? pressed, hovered;
+    ScrollRect? dragScroll;
+
+    /// <summary>How far (screen pixels) a press may move over a scroll view before it scrolls instead of clicking.</summary>
+    public const float DragThreshold = 12f;
 
     internal Input(World world) => this.world = world;
 
@@ -116,6 +120,10 @@ public sealed class Input
         var hit = world.Hits.Topmost(pos);
         Hover(hit);
         pressed = hit?.gameObject;
+        pressAt = pos;
+        scrolled = false;
+        // A drag that starts on a scroll view, or on anything inside one, scrolls it.
+        dragScroll = pressed != null ? pressed.GetComponentInParent<ScrollRect>() : world.Hits.ScrollAt(pos);
         if (Focused != null && pressed != Focused.gameObject) Focus(null);
         if (pressed != null && Receives(pressed)) Send(pressed, static b => b.OnPointerDown());
     }
@@ -125,8 +133,13 @@ public sealed class Input
         var delta = pos - pointer;
         pointer = pos;
         Hover(world.Hits.Topmost(pos)?.gameObject);
-        if (pointerHeld && pressed != null && Receives(pressed) && delta != Vector2.zero)
-            Send(pressed, b => b.OnDrag(delta));
+        if (!pointerHeld || delta == Vector2.zero) return;
+        if (pressed != null && Receives(pressed)) Send(pressed, b => b.OnDrag(delta));
+        if (dragScroll == null || dragScroll.IsDestroyed || !dragScroll.isActiveAndEnabled || !dragScroll.CanScroll || dragScroll.gameObject == pressed) return;
+        if (!scrolled && Vector2.Distance(pos, pressAt) < DragThreshold) return;
+        if (!scrolled) { scrolled = true; delta = pos - pressAt; } // the first scroll takes up the slack
+        var scroll = dragScroll;
+        Guard(() => scroll.OnDrag(delta));
     }
 
     void Up(Vector2 pos)
@@ -141,7 +154,7 @@ public sealed class Input
         pressed = null;
         if (was == null || !was.activeInHierarchy || !Receives(was)) return;
         Send(was, static b => b.OnPointerUp());
-        if (hit != was || !was.activeInHierarchy) return;
+        if (hit != was || !was.activeInHierarchy || scrolled) return; // a press that scrolled is no click
         Send(was, static b => b.OnPointerClick());
         var button = was.GetComponent<Button>();
         if (button != null && button.isActiveAndEnabled && button.interactable) Guard(button.onClick.Invoke);
@@ -177,6 +190,7 @@ public sealed class Input
     internal void Reset()
     {
         pressed = hovered = null;
-        pointerHeld = false;
+        dragScroll = null;
+        pointerHeld = scrolled = false;
     }
 }

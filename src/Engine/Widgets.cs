@@ -143,6 +143,9 @@ public class ScrollRect : Behaviour
     /// <summary>How far the content can move, in canvas units.</summary>
     public float ScrollRange => content == null ? 0 : MathF.Max(0, content.size.y - Viewport.size.y);
 
+    /// <summary>Whether a drag would move the content.</summary>
+    public bool CanScroll => vertical && content != null && ScrollRange > 0;
+
     /// <summary>1 at the top, 0 at the bottom.</summary>
     public float verticalNormalizedPosition
     {

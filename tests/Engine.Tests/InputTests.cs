@@ -142,3 +142,40 @@ public class InputTests
         Assert.False(Input.GetKey(Key.Escape));
     }
 }
+
+public class ScrollDragTests
+{
+    [Fact]
+    public void Dragging_over_a_row_scrolls_its_list_without_clicking_and_a_tap_still_clicks()
+    {
+        var w = Worlds.New();
+        var canvas = w.CreateCanvas("ui");
+        var view = w.CreateUi("view", canvas);
+        ((RectTransform)view.transform).sizeDelta = new Vector2(400, 300);
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = w.CreateUi("content", view);
+        var crt = (RectTransform)content.transform;
+        crt.anchorMin = new Vector2(0, 1); crt.anchorMax = new Vector2(1, 1); crt.pivot = new Vector2(0.5f, 1);
+        crt.sizeDelta = new Vector2(0, 900);
+        scroll.content = crt;
+        var row = w.CreateUi("row", content);
+        ((RectTransform)row.transform).sizeDelta = new Vector2(400, 300);
+        ((RectTransform)row.transform).anchoredPosition = new Vector2(0, 300); // the view's centre
+        int clicks = 0;
+        row.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        w.Step();
+        Assert.Equal(1, scroll.verticalNormalizedPosition);
+
+        var at = new Vector2(320, 480);
+        w.Input.Tap(at + new Vector2(0, 5)); // a small wobble is still a tap
+        w.Step(); w.Step();
+        Assert.Equal(1, clicks);
+
+        w.Input.PointerDown(at);
+        w.Input.PointerMove(at + new Vector2(0, 100)); // drag up: the content follows
+        w.Input.PointerUp(at + new Vector2(0, 100));
+        w.Step(); w.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(1 - 100f / 600f, scroll.verticalNormalizedPosition, 3);
+    }
+}

@@ -110,7 +110,8 @@ public sealed class WebRequest
         problem = null;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            problem = "Invalid URL: " + url;
+            int q = url.IndexOf('?');
+            problem = "Invalid URL: " + (q < 0 ? url : url[..q] + "?…"); // the query may hold a key
             return null;
         }
         return new WebRequestData
