@@ -45,10 +45,14 @@ public sealed class Renderer
     public int ItemsDrawn { get; private set; }
 
     /// <summary>Clears the emulated screen with the camera's colour and draws every item, clipped to the screen.</summary>
-    public void Draw(DrawList list, Viewport v, EColor background)
+    public void Draw(DrawList list, Viewport v, EColor background, int windowWidth, int windowHeight)
     {
-        Raylib.DrawRectangle((int)v.X, (int)v.Y, (int)MathF.Ceiling(v.Width), (int)MathF.Ceiling(v.Height), ToRaylib(background));
+        // Software GL pays for every pixel: clear straight to the camera's colour when the screen fills the window.
+        bool filled = v.X <= 0 && v.Y <= 0 && v.Width >= windowWidth && v.Height >= windowHeight;
+        Raylib.ClearBackground(filled ? ToRaylib(background) : RColor.Black);
+        if (!filled) Raylib.DrawRectangle((int)v.X, (int)v.Y, (int)MathF.Ceiling(v.Width), (int)MathF.Ceiling(v.Height), ToRaylib(background));
         int clip = int.MinValue;
+        blending = true;
         ItemsDrawn = 0;
         foreach (ref readonly DrawItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items))
         {
@@ -61,6 +65,18 @@ public sealed class Renderer
             else Text(item, v);
         }
         Raylib.EndScissorMode();
+        Blend(true);
+    }
+
+    bool blending = true;
+
+    /// <summary>Opaque pictures are drawn without blending, which software GL does much faster.</summary>
+    void Blend(bool on)
+    {
+        if (on == blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blending = on;
     }
 
     static void Scissor(Viewport v, Rect? clip)
@@ -79,12 +95,22 @@ public sealed class Renderer
     {
         float w = MathF.Abs(item.W) * v.Scale, h = MathF.Abs(item.H) * v.Scale;
         if (w < 0.5f || h < 0.5f || string.IsNullOrEmpty(item.Key)) return;
-        Texture2D tex = textures.Picture(item.Key, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        Texture2D tex = textures.Picture(item.Key, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), out bool opaque);
+        Blend(!opaque || item.Color.a < 1f || item.Rotation % 90f != 0f);
         float fill = Math.Clamp(item.Fill, 0, 1);
         var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
         if (item.FlipX) src.Width = -src.Width;
         if (item.FlipY) src.Height = -src.Height;
-        var dst = new Rectangle(v.X + item.X * v.Scale, v.Y + item.Y * v.Scale, w * fill, h);
+        float cx = v.X + item.X * v.Scale, cy = v.Y + item.Y * v.Scale;
+        bool pixelExact = tex.Width == (int)MathF.Ceiling(w) && tex.Height == (int)MathF.Ceiling(h) && item.Rotation % 360f == 0f;
+        if (pixelExact)
+        {
+            // Pixel for pixel: snap to whole pixels and sample the nearest texel.
+            w = tex.Width; h = tex.Height;
+            cx = MathF.Round(cx - w / 2) + w / 2; cy = MathF.Round(cy - h / 2) + h / 2;
+        }
+        textures.Sampling(tex, pixelExact);
+        var dst = new Rectangle(cx, cy, w * fill, h);
         Raylib.DrawTexturePro(tex, src, dst, new NVector2(w / 2, h / 2), item.Rotation, ToRaylib(item.Color));
         ItemsDrawn++;
     }
@@ -104,9 +130,19 @@ public sealed class Renderer
         TextImage image = art.Text(t.text, fontPx, argb, (int)t.alignment, boxW, boxH, t.bold, markupScale);
         Texture2D tex = textures.Text(image);
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
-        var dst = new Rectangle(v.X + item.X * v.Scale, v.Y + item.Y * v.Scale, tex.Width, tex.Height);
+        float cx = v.X + item.X * v.Scale, cy = v.Y + item.Y * v.Scale;
         // Rotate about the box centre: the bitmap's corner sits at the box corner plus the image's offset.
         var origin = new NVector2(boxW / 2 - image.OffsetX, boxH / 2 - image.OffsetY);
+        bool upright = item.Rotation % 360f == 0f;
+        if (upright)
+        {
+            // Text is drawn at its pixel size: on whole pixels it is sharpest and cheapest.
+            cx = MathF.Round(cx - origin.X) + origin.X;
+            cy = MathF.Round(cy - origin.Y) + origin.Y;
+        }
+        textures.Sampling(tex, upright);
+        var dst = new Rectangle(cx, cy, tex.Width, tex.Height);
+        Blend(true);
         Raylib.DrawTexturePro(tex, src, dst, origin, item.Rotation, new RColor((byte)255, (byte)255, (byte)255, (byte)Byte(c.a)));
         ItemsDrawn++;
     }

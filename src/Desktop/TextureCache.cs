@@ -17,6 +17,8 @@ public sealed class TextureCache : IDisposable
         public Texture2D Texture;
         public long Bytes;
         public long LastFrame;
+        /// <summary>Every pixel is fully opaque: the picture can be drawn without blending.</summary>
+        public bool Opaque;
     }
 
     const double ReuseUpTo = 1.5;
@@ -41,32 +43,68 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>A texture of the picture at about this pixel size: an exact match, else one of the same shape up to
     /// half as large again, else a new one drawn a little larger than asked (sizes run in steps of about 1/8),
-    /// so a growing or shrinking tween uploads a few pictures, not one a frame.</summary>
-    public Texture2D Picture(string key, int width, int height)
+    /// so a growing or shrinking tween uploads a few pictures, not one a frame. A picture that stays at one
+    /// size for a few frames gets a texture of exactly that size, which draws sharper and faster.</summary>
+    public Texture2D Picture(string key, int width, int height) => Picture(key, width, height, out _);
+
+    /// <inheritdoc cref="Picture(string, int, int)"/>
+    public Texture2D Picture(string key, int width, int height, out bool opaque)
     {
         width = Math.Clamp(width, 1, 4096);
         height = Math.Clamp(height, 1, 4096);
         float aspect = width / (float)height;
         if (!pictures.TryGetValue(key, out var list)) pictures[key] = list = new List<Entry>(1);
         Entry? best = null;
+        bool exact = false;
         foreach (Entry e in list)
         {
             int tw = e.Texture.Width, th = e.Texture.Height;
-            if (tw == width && th == height) { best = e; break; }
+            if (tw == width && th == height) { best = e; exact = true; break; }
             bool sameShape = Math.Abs(tw / (float)th - aspect) <= aspect * 0.02f;
             if (sameShape && tw >= width && th + 1 >= height && tw <= width * ReuseUpTo + 1
                 && (best == null || tw < best.Texture.Width))
                 best = e;
         }
-        if (best == null)
+        if (!exact && best != null && Settled(key, width, height))
+        {
+            best = Upload(art.Picture(key, width, height));
+            list.Add(best);
+        }
+        else if (best == null)
         {
             var (w, h) = Step(width, height);
             best = Upload(art.Picture(key, w, h));
             list.Add(best);
         }
         best.LastFrame = frame;
+        opaque = best.Opaque;
         return best.Texture;
     }
+
+    const int SettleFrames = 8;
+    readonly Dictionary<string, (int W, int H, long Since)> lastSize = new(StringComparer.Ordinal);
+
+    /// <summary>True once a key has been asked for at this size for a few frames running.</summary>
+    bool Settled(string key, int width, int height)
+    {
+        if (lastSize.TryGetValue(key, out var s) && s.W == width && s.H == height)
+            return frame - s.Since >= SettleFrames;
+        lastSize[key] = (width, height, frame);
+        return false;
+    }
+
+    /// <summary>Chooses nearest-pixel or smooth sampling for a texture about to be drawn (a texture drawn
+    /// pixel for pixel loses nothing to nearest sampling, and software GL draws it several times faster).</summary>
+    public void Sampling(Texture2D texture, bool nearest)
+    {
+        TextureFilter want = nearest ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filters.TryGetValue(texture.Id, out TextureFilter has) && has == want) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(texture, want);
+        filters[texture.Id] = want;
+    }
+
+    readonly Dictionary<uint, TextureFilter> filters = new();
 
     /// <summary>The size a new picture is drawn at: the longer side rounded up to a step of 1/8 to 1/16 of itself,
     /// the other side keeping the shape.</summary>
@@ -105,11 +143,20 @@ public sealed class TextureCache : IDisposable
         };
         Texture2D t = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        filters[t.Id] = TextureFilter.Bilinear;
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         long size = (long)bitmap.Width * bitmap.Height * 4;
         bytes += size;
         Uploads++;
-        return new Entry { Texture = t, Bytes = size, LastFrame = frame };
+        return new Entry { Texture = t, Bytes = size, LastFrame = frame, Opaque = AllOpaque(bitmap) };
+    }
+
+    static bool AllOpaque(SKBitmap bitmap)
+    {
+        ReadOnlySpan<byte> px = bitmap.GetPixelSpan();
+        for (int i = 3; i < px.Length; i += 4)
+            if (px[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Called once a frame after drawing: counts frames, lets go of text no longer shown and,
@@ -130,6 +177,7 @@ public sealed class TextureCache : IDisposable
     bool Drop(Entry e, int idleFrames)
     {
         if (frame - e.LastFrame < idleFrames) return false;
+        filters.Remove(e.Texture.Id);
         Raylib.UnloadTexture(e.Texture);
         bytes -= e.Bytes;
         return true;
@@ -142,6 +190,7 @@ public sealed class TextureCache : IDisposable
         foreach (Entry e in texts.Values) Raylib.UnloadTexture(e.Texture);
         pictures.Clear();
         texts.Clear();
+        filters.Clear();
         bytes = 0;
     }
 }

@@ -31,6 +31,11 @@ public class OptionsTests
         Assert.Equal(2.5f, o.After);
         Assert.True(o.Bench);
         Assert.Equal(3, o.Game);
+
+        // Language names in the platform's spelling whatever the case; the server without a trailing slash.
+        var p = Ok("--lang", "chinesetraditional", "--server", "http://127.0.0.1:8080/");
+        Assert.Equal("ChineseTraditional", p.Language);
+        Assert.Equal("http://127.0.0.1:8080", p.ServerUrl);
     }
 
     [Fact]
@@ -54,6 +59,9 @@ public class OptionsTests
     [InlineData("--script")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--frobnicate")]
+    [InlineData("--lang", "Klingon")]
+    [InlineData("--server", "ftp://host/")]
+    [InlineData("--server", "localhost")]
     [InlineData("--headless")]
     [InlineData("--headless", "--screenshot", "a.png", "--after", "1")]
     [InlineData("--showroom", "--game", "1")]
@@ -67,7 +75,7 @@ public class OptionsTests
     public void Help_lists_every_flag()
     {
         foreach (string flag in new[] { "--data-dir", "--screen", "--lang", "--seed", "--headless", "--script", "--screenshot",
-                                        "--after", "--bench", "--art-sheet", "--game", "--showroom", "--help" })
+                                        "--after", "--bench", "--art-sheet", "--game", "--server", "--showroom", "--help" })
             Assert.Contains(flag, Options.Usage);
     }
 }

@@ -8,6 +8,7 @@ public sealed class FrameStats
 {
     readonly List<double> frameMs = new();
     readonly List<double> engineMs = new();
+    readonly List<double> presentMs = new();
     double? firstFrameMs;
     double firstFrameWorkMs;
 
@@ -18,8 +19,9 @@ public sealed class FrameStats
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return double.NaN; }
     }
 
-    /// <summary>One frame: the whole frame's work and the engine's part (update plus building the draw list).</summary>
-    public void Add(double frame, double engine)
+    /// <summary>One frame: the whole frame's work, the engine's part (update plus building the draw list) and,
+    /// with a window, the time the graphics took to finish and show it.</summary>
+    public void Add(double frame, double engine, double present = double.NaN)
     {
         if (firstFrameMs == null)
         {
@@ -29,6 +31,7 @@ public sealed class FrameStats
         }
         frameMs.Add(frame);
         engineMs.Add(engine);
+        if (!double.IsNaN(present)) presentMs.Add(present);
     }
 
     public int Frames => frameMs.Count + (firstFrameMs == null ? 0 : 1);
@@ -63,6 +66,8 @@ public sealed class FrameStats
         yield return $"bench: frames {Frames} in {F(wallSeconds)} s ({F(Frames / Math.Max(wallSeconds, 1e-9))} per second)";
         yield return $"bench: frame ms mean {F(Mean(frameMs))} p50 {F(Pct(frameMs, 50))} p95 {F(Pct(frameMs, 95))} p99 {F(Pct(frameMs, 99))} max {F(Max(frameMs))}";
         yield return $"bench: engine update + draw list ms mean {F(Mean(engineMs))} p50 {F(Pct(engineMs, 50))} p95 {F(Pct(engineMs, 95))} p99 {F(Pct(engineMs, 99))} max {F(Max(engineMs))}";
+        if (presentMs.Count > 0)
+            yield return $"bench: finishing and showing the frame ms mean {F(Mean(presentMs))} p50 {F(Pct(presentMs, 50))} p95 {F(Pct(presentMs, 95))} max {F(Max(presentMs))}";
         yield return $"bench: frames over 16.7 ms {frameMs.Count(x => x > 1000.0 / 60)}";
         yield return $"bench: resident memory {F(rss)} MB (peak {F(peak)} MB)";
     }

@@ -71,8 +71,7 @@ public static class WindowHost
             double engineMs = Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.Draw(list, v, world.Camera.backgroundColor);
+            renderer.Draw(list, v, world.Camera.backgroundColor, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (session.Script?.ShotRequest is { } shot) session.Script.ShotTaken(Screenshots.Save(shot, v));
             if (f12)
             {
@@ -87,10 +86,12 @@ public static class WindowHost
                 if (error != null) Console.Error.WriteLine($"Screenshot {o.ScreenshotPath} not saved: {error}");
                 session.End(error == null ? 0 : 1);
             }
+            long p0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            double presentMs = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
             if (f12) Screenshots.RemoveLibraryCopies(o.DataDir);
             textures.EndFrame();
-            stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, engineMs);
+            stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, engineMs, presentMs);
         }
         if (o.Bench)
         {

@@ -5,11 +5,11 @@ using System.Reflection;
 namespace Quorvale.Desktop.Scripting;
 
 /// <summary>Reads a public static field or property of the game by name, for a script's <c>print TYPE.FIELD</c>.
-/// Game types are looked up first, then the engine's (so <c>Time.frameCount</c> works too). A member that is not
+/// Game types are looked up first, then the engine's and the program's (so <c>Time.frameCount</c> and <c>Showroom.Page</c> work too). A member that is not
 /// static is read from the type's static manager instance <c>mng</c> when it has one.</summary>
 public static class StaticReader
 {
-    static readonly string[] Assemblies = ["Quorvale.Game", "Quorvale.Engine"];
+    static readonly string[] Assemblies = ["Quorvale.Game", "Quorvale.Engine", "Quorvale.Desktop"];
 
     /// <summary>The value as text; null with <paramref name="error"/> set when the type or member is not there.</summary>
     public static string? Read(string typeDotField, out string? error)

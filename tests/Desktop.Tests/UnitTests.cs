@@ -1,0 +1,78 @@
+using Quorvale.Desktop.Host;
+using Quorvale.Engine;
+
+namespace Quorvale.Desktop.Tests;
+
+public class ViewportAndKeysTests
+{
+    [Fact]
+    public void The_emulated_screen_is_letterboxed_and_the_mouse_maps_onto_it()
+    {
+        // A 1080 × 2340 phone in a 540 × 960 window: scaled to the window's height, centred across.
+        var v = Viewport.Fit(1080, 2340, 540, 960);
+        Assert.Equal(960f / 2340, v.Scale, 5);
+        Assert.Equal(MathF.Floor((540 - 1080 * v.Scale) / 2), v.X);
+        Assert.Equal(0, v.Y);
+        // Window top-left of the screen area is the screen's top-left: x 0, y at the top (y runs up).
+        Vector2 topLeft = v.ToScreen(v.X, v.Y);
+        Assert.Equal(0, topLeft.x, 3);
+        Assert.Equal(2340, topLeft.y, 3);
+        Vector2 centre = v.ToScreen(v.X + v.Width / 2, v.Y + v.Height / 2);
+        Assert.Equal(540, centre.x, 2);
+        Assert.Equal(1170, centre.y, 2);
+        Assert.False(v.Contains(v.X - 1, 10));
+        Assert.True(v.Contains(v.X + 1, 10));
+        // A landscape window around a portrait screen: bars at the sides.
+        var wide = Viewport.Fit(640, 960, 1280, 960);
+        Assert.Equal((1f, 320f, 0f), (wide.Scale, wide.X, wide.Y));
+    }
+
+    [Theory]
+    [InlineData(30, 20, 30, 20)]     // tiny pictures are drawn as asked
+    [InlineData(100, 143, 101, 144)] // longer side to a step of 16 (128..255), the shape kept
+    [InlineData(641, 961, 683, 1024)]
+    [InlineData(5000, 100, 4096, 82)]
+    public void New_pictures_are_drawn_at_stepped_sizes(int w, int h, int sw, int sh) =>
+        Assert.Equal((sw, sh), TextureCache.Step(w, h));
+
+    [Theory]
+    [InlineData("ja_JP.UTF-8", "Japanese")]
+    [InlineData("zh_TW.UTF-8", "ChineseTraditional")]
+    [InlineData("zh_CN", "ChineseSimplified")]
+    [InlineData("pt_BR.utf8", "Portuguese")]
+    [InlineData("he_IL", "Hebrew")]
+    [InlineData("nb_NO.UTF-8", "Norwegian")]
+    [InlineData("C.UTF-8", "English")]
+    [InlineData("POSIX", "English")]
+    [InlineData("", "English")]
+    [InlineData("xx_YY", "Unknown")]
+    public void System_language_from_the_locale(string locale, string name) => Assert.Equal(name, SystemLanguages.FromLocale(locale));
+
+    [Fact]
+    public void The_locale_variables_are_read_in_posix_order()
+    {
+        var env = new Dictionary<string, string?> { ["LANG"] = "fr_FR.UTF-8", ["LC_MESSAGES"] = "th_TH.UTF-8" };
+        Assert.Equal("Thai", SystemLanguages.FromEnvironment(n => env.GetValueOrDefault(n)));
+        env["LC_ALL"] = "vi_VN";
+        Assert.Equal("Vietnamese", SystemLanguages.FromEnvironment(n => env.GetValueOrDefault(n)));
+    }
+
+    [Theory]
+    [InlineData("Back", Key.Escape)]
+    [InlineData("esc", Key.Escape)]
+    [InlineData("Enter", Key.Enter)]
+    [InlineData("return", Key.Enter)]
+    [InlineData("space", Key.Space)]
+    [InlineData("3", Key.D3)]
+    [InlineData("r", Key.R)]
+    [InlineData("F1", Key.F1)]
+    [InlineData("Backspace", Key.Backspace)]
+    public void Script_key_names(string name, Key key) => Assert.Equal(key, KeyMap.FromName(name));
+
+    [Theory]
+    [InlineData("None")]
+    [InlineData("Hyper")]
+    [InlineData("12")]
+    [InlineData("")]
+    public void Unknown_key_names_are_null(string name) => Assert.Null(KeyMap.FromName(name));
+}
