@@ -77,6 +77,11 @@ internal sealed class Painters
                 return Pixels.Draw(w, h, w, h, c => _bars.Draw(c, parts.Length > 2 ? int.Parse(parts[2]) : -1, parts[1], w, h));
             case "btn":
                 return Pixels.Draw(w, h, w, h, c => _ui.Button(c, parts[1], w, h));
+            case "ui" when parts[1] == "felt":
+            {
+                using var felt = UiPainter.FeltBitmap(w, h);
+                return Pixels.ToUnpremul(felt);
+            }
             case "logo":
                 return Pixels.Draw(w, h, 520, 180, c => _ui.Logo(c));
             default:

@@ -109,6 +109,27 @@ public sealed class PictureTests : IClassFixture<ArtFixture>
     }
 
     [Fact]
+    public void UnpremultipliedPixelsMatchSkiasOwnConversion()
+    {
+        using var premul = new SKBitmap(new SKImageInfo(64, 4, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(premul))
+        {
+            c.Clear(SKColors.Transparent);
+            for (int x = 0; x < 64; x++)
+                using (var p = new SKPaint { Color = new SKColor((byte)(x * 4), 200, (byte)(255 - x * 4), (byte)(x * 4 + 3)) })
+                    c.DrawRect(x, 0, 1, 3, p);
+        }
+        using var mine = Pixels.ToUnpremul(premul);
+        using var skia = new SKBitmap(new SKImageInfo(64, 4, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var src = premul.PeekPixels()) using (var dst = skia.PeekPixels()) src.ReadPixels(dst);
+        var a = mine.GetPixelSpan().ToArray();
+        var b = skia.GetPixelSpan().ToArray();
+        Assert.Equal(b.Length, a.Length);
+        for (int i = 0; i < a.Length; i++) Assert.InRange(a[i] - b[i], -1, 1);
+        Assert.Equal(SKAlphaType.Unpremul, mine.AlphaType);
+    }
+
+    [Fact]
     public void RepeatedRequestsReturnTheCachedBitmap()
     {
         var a = _f.Art.Picture("face/4/25", 120, 170);

@@ -172,7 +172,6 @@ internal sealed class UiPainter
             case "dim":
                 using (var p = Ink.Fill(new SKColor(0, 0, 0, 150))) c.DrawRect(full, p);
                 break;
-            case "felt": Felt(c, w, h); break;
             case "panel": Panel(c, full, m, new SKColor(0x1A, 0x22, 0x30, 235), new SKColor(0xD8, 0xB0, 0x50)); break;
             case "menu": Panel(c, full, m, new SKColor(0x12, 0x3A, 0x2A, 240), new SKColor(0xE8, 0xC2, 0x5A)); break;
             case "alert":
@@ -255,21 +254,43 @@ internal sealed class UiPainter
         }
     }
 
-    private static void Felt(SKCanvas c, float w, float h)
+    /// <summary>
+    /// The table cloth: a pool of light in the middle, woven threads and a few specks, computed per pixel
+    /// (a full-screen gradient plus texture through the canvas costs far more on large phone screens),
+    /// then a thin gold pinstripe. Opaque, so it needs no alpha conversion.
+    /// </summary>
+    public static unsafe SKBitmap FeltBitmap(int w, int h)
     {
-        var full = new SKRect(0, 0, w, h);
-        using (var p = Ink.Radial(new SKPoint(w / 2, h * 0.42f), MathF.Max(w, h) * 0.75f,
-                   new SKColor(0x1E, 0x8A, 0x4E), new SKColor(0x12, 0x66, 0x38), new SKColor(0x07, 0x33, 0x1C)))
-            c.DrawRect(full, p);
-        // woven texture: faint diagonal threads and a fixed speckle
-        float step = MathF.Max(3, MathF.Min(w, h) / 160);
-        using (var thread = Ink.Stroke(new SKColor(0, 0, 0, 14), step * 0.35f))
-            for (float x = -h; x < w; x += step) c.DrawLine(x, 0, x + h, h, thread);
-        Ink.Speckle(c, full, (int)Math.Min(6000, w * h / 90), new SKColor(255, 255, 255, 16), step * 0.3f, 4242);
-        // a thin gold pinstripe around the playing area
+        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var stops = new[] { new SKColor(0x1E, 0x8A, 0x4E), new SKColor(0x12, 0x66, 0x38), new SKColor(0x07, 0x33, 0x1C) };
+        float cx = w / 2f, cy = h * 0.42f, inv = 1f / (MathF.Max(w, h) * 0.75f);
+        int step = Math.Max(3, Math.Min(w, h) / 160);
+        byte* basePtr = (byte*)bmp.GetPixels();
+        int stride = bmp.RowBytes;
+        for (int y = 0; y < h; y++)
+        {
+            uint* row = (uint*)(basePtr + (long)y * stride);
+            float dy = (y - cy) * inv;
+            for (int x = 0; x < w; x++)
+            {
+                float dx = (x - cx) * inv;
+                float t = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
+                var (a, b, k) = t < 0.5f ? (stops[0], stops[1], t * 2) : (stops[1], stops[2], (t - 0.5f) * 2);
+                float r = a.Red + (b.Red - a.Red) * k, g = a.Green + (b.Green - a.Green) * k, bl = a.Blue + (b.Blue - a.Blue) * k;
+                float shade = (x + y) % step == 0 ? 0.93f : 1f;                      // the weave
+                uint hash = (uint)(x * 73856093) ^ (uint)(y * 19349663);
+                hash *= 0x9E3779B1u;
+                if ((hash >> 22) < 4) shade = 1.12f;                                  // a fleck of lint
+                row[x] = (uint)Math.Min(255, r * shade) | ((uint)Math.Min(255, g * shade) << 8)
+                       | ((uint)Math.Min(255, bl * shade) << 16) | 0xFF000000u;
+            }
+        }
+        bmp.NotifyPixelsChanged();
+        using var c = new SKCanvas(bmp);
         float inset = MathF.Min(w, h) * 0.035f;
         using (var line = Ink.Stroke(new SKColor(0xE8, 0xC8, 0x6A, 70), MathF.Max(1, MathF.Min(w, h) * 0.004f)))
             c.DrawRoundRect(new SKRect(inset, inset, w - inset, h - inset), inset * 1.5f, inset * 1.5f, line);
+        return bmp;
     }
 
     private static void Panel(SKCanvas c, SKRect full, float m, SKColor fill, SKColor trim)
