@@ -8,6 +8,7 @@ namespace Quorvale.Bench;
 /// value changes, so every encrypted key is written and the file is flushed about a dozen times.
 /// Target: a median of at most 20 ms.</summary>
 [MemoryDiagnoser]
+[InProcess]
 [MedianColumn]
 public class DataBench
 {

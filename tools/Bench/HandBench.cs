@@ -7,6 +7,7 @@ namespace Quorvale.Bench;
 /// <summary>The hand evaluator over random five-card hands from a 54-card deck (jokers included).
 /// Target: at least 5 million hands a second on one core (a mean of at most 200 ns a hand).</summary>
 [MemoryDiagnoser]
+[InProcess]
 public class HandBench
 {
     const int Hands = 4096;
