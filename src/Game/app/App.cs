@@ -43,10 +43,12 @@ public static class App
         HandMng.ResetStatics();
         DataMng.ResetStatics();
         CmnMng.ResetStatics();
+        OnlineSetup.ResetStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>
     static void SetPlatformDefaults(AppOptions o)
     {
+        OnlineSetup.Configure(o);
     }
 }

@@ -20,6 +20,7 @@ public static class Scene
         cmn.ga = new AnalyticsTracker(App.Options.AnalyticsProfileId) { Poster = App.Options.AnalyticsPoster };
 
         // Panels.
+        var norvik = ServiceCanvas.Build(world, common);
 
         common.SetActive(true);
         return common;

@@ -110,5 +110,6 @@ public sealed class DbQuery
         else task.Fail("count answer is not a number: " + Shorten(answer.Value.ToJsonString()));
     }
 
-    internal static string Shorten(string s) => s.Length <= 120 ? s : s[..120] + "…";
+    /// <summary>A value for a log line: at most 120 characters.</summary>
+    public static string Shorten(string s) => s.Length <= 120 ? s : s[..120] + "…";
 }

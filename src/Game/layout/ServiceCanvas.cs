@@ -1,0 +1,191 @@
+using Quorvale.Engine;
+using Quorvale.Platform;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The service canvas of the backend check: an input blocker, a background, the five alerts (no network,
+/// maintenance, new version, notice, tracking consent) and the place of the in-app web panel; the object of
+/// the <see cref="Norvik"/> client; and the online object (sign-in, configuration, cloud store) that the
+/// start-up hand-over switches on. The texts are Japanese; <see cref="Norvik"/> writes the English ones on
+/// every other system language.
+/// </summary>
+public static class ServiceCanvas
+{
+    /// <summary>This app's key and help-page folder at the maker backend.</summary>
+    public const string Bundle = "com.quorvale.poker";
+    public const string HelpPath = "Quorvale";
+    /// <summary>The maker's official social-network page and the store's app-details address (settings of the build).</summary>
+    public const string TwitterUrl = "https://twitter.com/quorvale_games";
+    public const string StoreUrl = ShellSettings.StoreDetailsUrl;
+    public const string ShareUrl = ShellSettings.StoreDetailsUrl + Bundle;
+
+    public const int SortingOrder = 100;
+    const float AlertWidth = 560;
+    const int TitleSize = 34, BodySize = 24, ButtonSize = 26;
+    static readonly Color Dim = new(0, 0, 0, 0.55f);
+    static readonly Color Panel = new(0.98f, 0.96f, 0.92f, 1);
+    static readonly Color Ink = new(0.16f, 0.11f, 0.08f, 1);
+
+    /// <summary>Builds the service canvas, the Norvik object and the online object; links the online object
+    /// into the player data on <paramref name="common"/>. Call before the common object wakes.</summary>
+    public static Norvik Build(World world, GameObject common)
+    {
+        var host = world.CreateObject("NorvikObject");
+        host.SetActive(false);
+        var n = host.AddComponent<Norvik>();
+        n.Bundle = Bundle;
+        n.Path = HelpPath;
+        n.ServerUrl = OnlineServices.ServerUrl;
+        n.TwitterUrl = TwitterUrl;
+        n.StoreUrl = StoreUrl;
+
+        var canvasObj = world.CreateCanvas("NorvikCanvas", SortingOrder);
+        n.canvas = canvasObj.GetComponent<Canvas>()!;
+        n.boxCollider = StartUi.Blocker(world, canvasObj, "NorvikBlocker", 0);
+        n.BackgroundObj = StartUi.Fill(world, canvasObj, "BackgroundObj");
+        StartUi.Picture(n.BackgroundObj, "ui/white", Dim);
+
+        n.AlertObj = StartUi.Fill(world, canvasObj, "AlertObj");
+        BuildNetwork(world, n);
+        BuildMaintenance(world, n);
+        BuildUpdate(world, n);
+        BuildNews(world, n);
+        BuildAtt(world, n);
+        n.AlertObj.SetActive(false);
+
+        // An empty stand-in: the web panel's builder puts the panel in its place.
+        n.WebViewObj = StartUi.Fill(world, canvasObj, "WebViewObj");
+        n.WebViewObj.SetActive(false);
+
+        BuildOnline(world, common);
+        if (common.GetComponent<UiMng>() is { } ui) ui.NorvikObject = host;
+        host.SetActive(true);
+        return n;
+    }
+
+    /// <summary>The online object: the cloud store, the configuration and the sign-in, off until the hand-over.</summary>
+    static void BuildOnline(World world, GameObject common)
+    {
+        var online = world.CreateObject("OnlineObject");
+        online.SetActive(false);
+        // The sign-in wakes last: its answer may come at once and goes to the other two.
+        var db = online.AddComponent<DbMng>();
+        var config = online.AddComponent<ConfigMng>();
+        var auth = online.AddComponent<AuthMng>();
+        db.cmnMng = common.GetComponent<CmnMng>()!;
+        db.dataMng = common.GetComponent<DataMng>()!;
+        db.uiMng = common.GetComponent<UiMng>();
+        db.defImage = new Sprite("ui/star", 100, 100);
+        config.dbMng = db;
+        config.ShareUrlDefault = ShareUrl;
+        auth.configMng = config;
+        auth.dbMng = db;
+        auth.uiMng = db.uiMng;
+        if (common.GetComponent<DataMng>() is { } data) data.DbObj = online;
+    }
+
+    static GameObject Alert(World world, Norvik n, string name, float height)
+    {
+        var panel = StartUi.Rect(world, n.AlertObj, name, 0, 0, AlertWidth, height);
+        StartUi.Picture(panel, "ui/alert", Panel, touchable: true);
+        panel.AddComponent<BoxCollider2D>();
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static Text Title(World world, GameObject panel, string name, string words, float height) =>
+        StartUi.Label(world, panel, name, words, TitleSize, Ink, 0, height / 2 - 50, AlertWidth - 40, 60, bold: true);
+
+    static Text Body(World world, GameObject panel, string name, string words, float y, float h) =>
+        StartUi.Label(world, panel, name, words, BodySize, Ink, 0, y, AlertWidth - 60, h);
+
+    /// <summary>A button that passes its word to <see cref="Norvik.ButtonControl"/>; its label is the named text.</summary>
+    static Text Link(World world, Norvik n, GameObject panel, string buttonName, string labelName, string words, string word,
+                     string sprite, float x, float y, float w = 300)
+    {
+        var b = StartUi.Button(world, panel, buttonName, sprite, "", ButtonSize, x, y, w, 76);
+        b.onClick.AddListener(() => n.ButtonControl(word));
+        var label = StartUi.Label(world, b.gameObject, labelName, words, ButtonSize, Color.white, 0, 0, w - 16, 68, bold: true);
+        return label;
+    }
+
+    /// <summary>An alert of a title, a description and one button.</summary>
+    static (GameObject Panel, Text Index, Text Discript, Text Link) OneButtonAlert(World world, Norvik n, string kind, float height,
+        string title, string body, string button, string word, string sprite)
+    {
+        var panel = Alert(world, n, "Alert" + kind, height);
+        return (panel,
+            Title(world, panel, kind + "Index", title, height),
+            Body(world, panel, kind + "Discript", body, 20, height - 240),
+            Link(world, n, panel, kind + "LinkBtn", kind + "Link", button, word, sprite, 0, -height / 2 + 70));
+    }
+
+    static void BuildNetwork(World world, Norvik n) =>
+        (n.AlertNetwork, n.NetworkIndex, n.NetworkDiscript, n.NetworkLink) = OneButtonAlert(world, n, "Network", 420,
+            "通信エラー", "サーバーに接続できません。\n通信環境をご確認のうえ、再度お試しください。", "再試行", "Retry", "btn/green");
+
+    static void BuildMaintenance(World world, Norvik n) =>
+        (n.AlertMaintenance, n.MaintenanceIndex, n.MaintenanceDiscript, n.MaintenanceLink) = OneButtonAlert(world, n, "Maintenance", 460,
+            "メンテナンス中", "ただいまメンテナンスを行っております。\nメンテナンスの期間や詳細は\n公式Twitterをご確認ください。", "公式Twitter", "Twitter", "btn/blue");
+
+    static void BuildUpdate(World world, Norvik n) =>
+        (n.AlertUpdate, n.UpdateIndex, n.UpdateDiscript, n.UpdateLink) = OneButtonAlert(world, n, "Update", 420,
+            "新しいバージョンがあります", "ストアで最新バージョンを公開しました。\nストアからアップデートしてください。", "アップデート", "Store", "btn/gold");
+
+    static void BuildNews(World world, Norvik n)
+    {
+        const float h = 640;
+        n.AlertNews = Alert(world, n, "AlertNews", h);
+        n.NewsIndex = Title(world, n.AlertNews, "NewsIndex", "お知らせ", h);
+        n.NewsDiscriptObj = StartUi.Rect(world, n.AlertNews, "NewsDiscriptObj", 0, h / 2 - 100, AlertWidth - 60, NoticeMinHeight,
+                                         new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1));
+        var body = n.NewsDiscriptObj.AddComponent<Text>();
+        body.fontSize = BodySize;
+        body.color = Ink;
+        body.alignment = TextAnchor.UpperLeft;
+        body.raycastTarget = false;
+        n.NewsDiscript = body;
+        n.NewsCheck = Link(world, n, n.AlertNews, "NewsCheckObj", "NewsCheck", "詳しく見る", "Check", "btn/blue", -130, -h / 2 + 70, 240);
+        n.NewsClose = Link(world, n, n.AlertNews, "NewsCloseObj", "NewsClose", "閉じる", "Close", "btn/grey", 130, -h / 2 + 70, 240);
+        n.NewsCheckObj = n.NewsCheck.transform.parent!.gameObject;
+        n.NewsCloseObj = n.NewsClose.transform.parent!.gameObject;
+        n.FitNoticeBox = FitNoticeBox;
+    }
+
+    static void BuildAtt(World world, Norvik n)
+    {
+        const float h = 760;
+        n.AlertAtt = Alert(world, n, "AlertAtt", h);
+        n.AttIndex = Title(world, n.AlertAtt, "AttIndex", "トラッキングがオフになっています", h);
+        n.AttDiscript = Body(world, n.AlertAtt, "AttDiscript",
+            "トラッキングがオフのため、最適な広告を表示できません。\nトグルボタンをオンにしてトラッキングを許可すると、\nあなたに合った広告が表示されます。", 150, 200);
+        n.AttAppName = StartUi.Label(world, n.AlertAtt, "AttAppName", App.Options.ProductNameJa, BodySize, Ink, 0, 20, AlertWidth - 60, 40, bold: true);
+        n.AttCaution = StartUi.Label(world, n.AlertAtt, "AttCaution", "※許可しない場合、関連性の低い広告が表示されることがあります。",
+            20, Ink, 0, -50, AlertWidth - 60, 60);
+        n.AttAllow = Link(world, n, n.AlertAtt, "AttAllowBtn", "AttAllow", "今すぐ許可", "Allow", "btn/green", 0, -140, 400);
+        n.AttExtend = Link(world, n, n.AlertAtt, "AttExtendBtn", "AttExtend", "しばらく表示しない", "While", "btn/grey", 0, -230, 400);
+        n.AttNotAllow = Link(world, n, n.AlertAtt, "AttNotAllowBtn", "AttNotAllow", "今はしない", "NotAllow", "btn/grey", 0, -320, 400);
+    }
+
+    const float NoticeMinHeight = 40, NoticeMaxHeight = 420;
+
+    /// <summary>
+    /// Grows the notice box to its text: the lines the text breaks into at the box's width (an estimate from the
+    /// font size, wide characters counting double), capped so the buttons stay on the panel.
+    /// </summary>
+    public static void FitNoticeBox(GameObject box, Text text)
+    {
+        var rt = (RectTransform)box.transform;
+        float perLine = Math.Max(1, rt.sizeDelta.x / (text.fontSize * 0.5f));
+        int lines = 0;
+        foreach (var line in RichText.Strip(text.text).Split('\n'))
+        {
+            float units = 0;
+            foreach (var c in line) units += c > 0x2E7F ? 2 : 1;
+            lines += Math.Max(1, (int)Math.Ceiling(units / perLine));
+        }
+        float height = Math.Clamp(lines * text.fontSize * 1.3f + 8, NoticeMinHeight, NoticeMaxHeight);
+        rt.sizeDelta = new Vector2(rt.sizeDelta.x, height);
+    }
+}

@@ -1,0 +1,333 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Quorvale.Engine;
+using Quorvale.Platform;
+using Quorvale.Platform.Database;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The cloud store of the player: gives a first launch its player number and name, writes the user record and
+/// the six ranking scores at every launch and after every save, lifts the start cover, and answers the ranking
+/// screen's and the event alert's board queries.
+/// </summary>
+public sealed class DbMng : Behaviour
+{
+    public static DbMng mng = null!;
+    /// <summary>The database root is ready; from then on every save rewrites the record.</summary>
+    public static bool initFlag;
+
+    // Set with the layout.
+    public CmnMng cmnMng = null!;
+    public DataMng dataMng = null!;
+    public UiMng? uiMng;
+    public SettingMng? setMng;
+    public Sprite? defImage;
+
+    public DbReference dataRef = null!;
+    /// <summary>Where board answers go, and the slot being loaded; the ranking screen sets both before each load.</summary>
+    public RankingMng rankMng = null!;
+    public int rankNo;
+
+    /// <summary>The counter of player numbers: the next number to give out.</summary>
+    public const string UserCntKey = "UserCnt";
+    public const int BoardSize = 50;
+
+    internal static void ResetStatics()
+    {
+        mng = null!;
+        initFlag = false;
+    }
+
+    public override void Awake() => mng = this;
+    public override void OnEnable() => mng = this;
+
+    /// <summary>Called when the configuration fetch has ended.</summary>
+    public void Init()
+    {
+        Debug.Log("Database Start Init");
+        initFlag = false;
+        dataRef = CloudDatabase.DefaultInstance.RootReference;
+        initFlag = true;
+        if (!DataMng.ReadBool(PlayerPrefs.GetString("setUserDataFlag", "False"), false)) CreateUserData();
+        else ChangeUserData(false);
+    }
+
+    // ---- first launch ----
+
+    public void CreateUserData()
+    {
+        Debug.Log("CreateUserData");
+        if (AuthMng.loginFlag) StartCoroutine(TakePlayerNumber());
+        else
+        {
+            Debug.Log("CreateUserData unlogin");
+            GiveRandomNumber();
+        }
+    }
+
+    IEnumerator TakePlayerNumber()
+    {
+        var take = TakeNumber(dataRef.Child(UserCntKey));
+        yield return take;
+        if (take.IsFaulted)
+        {
+            Debug.Log("Get UserCnt is fault. Reason:" + take.Error);
+            GiveRandomNumber();
+            yield break;
+        }
+        int n = take.Result;
+        Debug.Log("UserID: " + n);
+        if (!PlayerPrefs.HasKey("setUserId")) PlayerPrefs.SetInt("setUserId", n);
+        GiveName(n);
+        ChangeUserData(true);
+        PlayerPrefs.SetString("setUserDataFlag", "True");
+        PlayerPrefs.Save();
+        LiftCover();
+    }
+
+    /// <summary>Enough tries for a crowd of first launches at the same moment: each conflict means another one got through.</summary>
+    public const int CounterAttempts = 200;
+
+    /// <summary>
+    /// Takes a player number: reads the counter and writes the next value in one step. The write goes through only
+    /// while the counter is as it was read, and starts again from the winner's value when another first launch came
+    /// in between, so two players never share a number. An absent counter is started at 1 first.
+    /// </summary>
+    public static ServiceTask<int> TakeNumber(DbReference counter) => ServiceTask<int>.Run(t => TakeNumberRoutine(t, counter));
+
+    static IEnumerator TakeNumberRoutine(ServiceTask<int> task, DbReference counter)
+    {
+        string? notANumber = null;
+        JsonNode? Next(DataSnapshot cur)
+        {
+            if (!cur.Exists) return JsonValue.Create(1);
+            if (cur.TryGetLong(out var n) && n >= 0 && n < int.MaxValue) return JsonValue.Create(n + 1);
+            notANumber = DbQuery.Shorten(cur.Value!.ToJsonString());
+            return null;
+        }
+
+        for (int round = 0; ; round++)
+        {
+            var tx = counter.RunTransaction(Next, CounterAttempts);
+            yield return tx;
+            if (tx.IsFaulted)
+            {
+                task.Fail(notANumber != null ? "UserCnt is not a number: " + notANumber : tx.Error!);
+                yield break;
+            }
+            if (!tx.Result!.Before.Exists && round == 0) continue; // the counter was started: now take a number
+            tx.Result.Before.TryGetLong(out var taken);
+            task.Succeed((int)taken);
+            yield break;
+        }
+    }
+
+    /// <summary>Without the counter: a random seven-digit number; the record is first written at the next save.</summary>
+    void GiveRandomNumber()
+    {
+        int n = World.Current!.Rng.Range(1000000, 10000000);
+        if (!PlayerPrefs.HasKey("setUserId")) PlayerPrefs.SetInt("setUserId", n);
+        GiveName(n);
+        PlayerPrefs.SetString("setUserDataFlag", "True");
+        PlayerPrefs.Save();
+        LiftCover();
+    }
+
+    static void GiveName(int n)
+    {
+        var name = "Player " + n.ToString(CultureInfo.InvariantCulture);
+        PlayerPrefs.SetString("setUserName", name);
+        DataMng.UserName = name;
+        foreach (var t in DataMng.nameText) t.text = name;
+        Debug.Log("UserName: " + name);
+    }
+
+    // ---- the writes ----
+
+    /// <summary>Writes the user record and the ranking entries (at launch, after every save, after the social id is cleared).</summary>
+    public void ChangeUserData(bool flag)
+    {
+        Debug.Log("Start ChangeUserData: " + (flag ? "True" : "False"));
+        if (dataRef == null) { Debug.LogWarning("ChangeUserData before the database started; skipped"); return; }
+        PlayerPrefs.SetString("setSaveTime", DataMng.FormatTime(World.Current!.Clock.Now));
+        Write("UserData", UserRecord());
+
+        var name = PlayerPrefs.GetString("setUserName", "");
+        foreach (var t in DataMng.nameText) t.text = name;
+        setMng ??= World.Current!.AllObjects.Select(o => o.GetComponent<SettingMng>()).FirstOrDefault(m => m != null);
+        if (setMng?.input is { } field && field.text.Length > 0) field.text = name;
+
+        LiftCover();
+        foreach (var img in DataMng.userImg) img.sprite = defImage;
+        SendRankingData();
+    }
+
+    /// <summary>The saved player data as one record; encrypted values are written in their plain text form.</summary>
+    public static JsonObject UserRecord() => new()
+    {
+        ["SaveTime"] = PlayerPrefs.GetString("setSaveTime", ""),
+        ["ID"] = PlayerPrefs.GetInt("setUserId", 0),
+        ["Name"] = PlayerPrefs.GetString("setUserName", ""),
+        ["FacebookID"] = PlayerPrefs.GetString("setFacebookId", ""),
+        ["RecTotal"] = CustomPlayerPrefs.LoadString("setRecTotal", "f"),
+        ["RecTotalWeek"] = CustomPlayerPrefs.LoadString("setRecTotalWeek", "f"),
+        ["RecVideo"] = CustomPlayerPrefs.LoadString("setRecVideo", "f"),
+        ["RecSolitaire"] = CustomPlayerPrefs.LoadString("setRecSolitaire", "f"),
+        ["RecRuze104"] = CustomPlayerPrefs.LoadString("setRecRuze104", "f"),
+        ["RecBingo"] = CustomPlayerPrefs.LoadString("setRecBingo", "f"),
+        ["RecMemory"] = CustomPlayerPrefs.LoadString("setRecMemory", "f"),
+        ["NoAdsFlag"] = CustomPlayerPrefs.LoadString("setNoAdsFlag", "false"),
+        ["CardFrontOpen"] = CustomPlayerPrefs.LoadString("setCardFrontOpen", "f"),
+        ["CardBackOpen"] = CustomPlayerPrefs.LoadString("setCardBackOpen", "f"),
+        ["BonusTimeVideo"] = PlayerPrefs.GetString("setVideoShowTime", ""),
+        ["BonusTimeDaily"] = PlayerPrefs.GetString("setDailyBonusTime", ""),
+        ["BonusTimeTime"] = PlayerPrefs.GetString("setTimeBonusTime", ""),
+        ["EventName"] = CustomPlayerPrefs.LoadString("setEventName", "EventName"),
+        ["EventClose"] = CustomPlayerPrefs.LoadString("setEventCloseFlag", "false"),
+    };
+
+    /// <summary>Posts the six scores, negated so that ascending order lists the best first.</summary>
+    public void SendRankingData()
+    {
+        Debug.Log("Start SendRankingData");
+        int[] scoreIndex = [0, 4, 5, 9];
+        for (int i = 0; i < 4; i++)
+        {
+            var entry = Entry(-DataMng.RecTotalData[scoreIndex[i]]);
+            if (i < 3) Write("Ranking/" + DataMng.rankType[i], entry);
+            else if (EventBoardOpen()) Write("Ranking/" + DataMng.rankType[3], entry);
+        }
+        Write("Ranking/WeekTotal-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[0]));
+        Write("Ranking/WeekMax-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[1]));
+    }
+
+    /// <summary>The event board takes scores while a real event runs, and never from the first release.</summary>
+    static bool EventBoardOpen() =>
+        !DataMng.rankType[3].Contains("Debug") && DataMng.EventRunning(World.Current!.Clock.UtcNow) && Application.version != "1.0.0";
+
+    static JsonObject Entry(int score) => new()
+    {
+        ["FacebookID"] = PlayerPrefs.GetString("setFacebookId", ""),
+        ["Name"] = PlayerPrefs.GetString("setUserName", ""),
+        ["Score"] = score,
+    };
+
+    /// <summary>Replaces this device's node under <paramref name="parent"/>; not awaited, a failure is only logged.</summary>
+    void Write(string parent, JsonObject value)
+    {
+        var task = dataRef.Child(parent).UpdateChildren(new Dictionary<string, JsonNode?> { ["/" + CmnMng.UUID] = value });
+        StartCoroutine(LogFailure(task, parent));
+    }
+
+    static IEnumerator LogFailure(ServiceTask<DataSnapshot> task, string parent)
+    {
+        yield return task;
+        if (task.IsFaulted) Debug.Log("Write to " + parent + " failed: " + task.Error);
+    }
+
+    void LiftCover()
+    {
+        if (!CmnMng.initFlag) cmnMng.CoverControl();
+    }
+
+    // ---- the ranking screen ----
+
+    /// <summary>Loads a board's top 50 and the player's own rank into the slot <see cref="rankNo"/> of <see cref="rankMng"/>.</summary>
+    public void GetRankingData(int type, int no)
+    {
+        int slot = rankNo;
+        string name = type == 0 ? DataMng.rankType[slot] : (no != 0 ? "WeekMax-" : "WeekTotal-") + DataMng.LastMonday;
+        Debug.Log("Start GetRankingData: " + name);
+        StartCoroutine(LoadBoard(rankMng, slot, name, type == 0 && no == 3 && DataMng.EventType != "Get Chips"));
+    }
+
+    IEnumerator LoadBoard(RankingMng screen, int slot, string name, bool times)
+    {
+        var board = dataRef.Child("Ranking/" + name);
+        var top = board.OrderByChild("Score").LimitToFirst(BoardSize).GetValue();
+        yield return top;
+        if (top.IsFaulted)
+        {
+            Debug.Log("GetRankingData failed: " + top.Error);
+            screen.DataFailed();
+            yield break;
+        }
+        int p = 0;
+        foreach (var child in top.Result!.Children)
+        {
+            if (!child.Child("Score").TryGetLong(out var score))
+            {
+                Debug.LogWarning("Ranking entry " + child.Key + " of " + name + " has no whole-number Score; left out");
+                continue;
+            }
+            var row = World.Current!.Instantiate(screen.RankObj, screen.ContentObj[slot]);
+            screen.rankObjs[slot].Add(row);
+            screen.fbid[slot].Add("");
+            if (row.GetComponent<RankObjMng>() is { } cells)
+            {
+                cells.Rank.text = (p + 1).ToString(CultureInfo.InvariantCulture);
+                cells.Num.text = (-score).ToString("N0", CultureInfo.InvariantCulture);
+                cells.Name.text = child.Child("Name").Text ?? "";
+                if (times) cells.Unit.text = "TIMES";
+            }
+            screen.fbid[slot][^1] = child.Child("FacebookID").Text ?? "";
+            p++;
+        }
+
+        Debug.Log("Start GetRankingYourRank");
+        long v = screen.Scores[slot];
+        var own = board.OrderByChild("Score").EndAt(-v).Count();
+        yield return own;
+        if (own.IsFaulted)
+        {
+            Debug.Log("GetRankingYourRank failed: " + own.Error);
+            screen.DataFailed();
+            yield break;
+        }
+        if (own.Result > 0) screen.YourRank[slot].text = own.Result.ToString("N0", CultureInfo.InvariantCulture);
+        screen.DataSetNext(slot);
+    }
+
+    // ---- the event alert ----
+
+    /// <summary>Finds whether the device is on the event board and at which rank.</summary>
+    public void SearchEventRank(EventMng m) => StartCoroutine(EventRank(m));
+
+    IEnumerator EventRank(EventMng m)
+    {
+        Debug.Log("SearchEventRank");
+        var key = DataMng.rankType[3];
+        var board = dataRef.Child("Ranking/" + key);
+        var mine = board.OrderByKey().EqualTo(CmnMng.UUID).GetValue();
+        yield return mine;
+        if (mine.IsFaulted)
+        {
+            Debug.Log("GetEventRank IsFailsed " + mine.Error);
+            m.DataFailed();
+            yield break;
+        }
+        Debug.Log("SearchEventRank IsCompleted: " + mine.Result!.ChildrenCount);
+        if (mine.Result.ChildrenCount == 0)
+        {
+            m.DataSet(false);
+            yield break;
+        }
+
+        int s = DataMng.RecTotalData[9];
+        Debug.Log("GetEventRank: " + key + "  " + (-s));
+        var rank = board.OrderByChild("Score").EndAt(-s).Count();
+        yield return rank;
+        if (rank.IsFaulted)
+        {
+            Debug.Log("GetEventRank IsFailsed " + rank.Error);
+            m.DataFailed();
+            yield break;
+        }
+        Debug.Log("GetEventRank IsCompleted");
+        // The device is on the board, so its rank is at least 1 even when its last post lags the local score.
+        m.MyRank = (int)Math.Clamp(rank.Result, 1, int.MaxValue);
+        m.DataSet(true);
+    }
+}

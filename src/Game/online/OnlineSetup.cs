@@ -1,0 +1,29 @@
+using System.Security.Cryptography;
+using Quorvale.Platform;
+using Quorvale.Platform.Auth;
+
+namespace Quorvale.Game;
+
+/// <summary>Points the online clients at the run's server, with the install's secret setting beside the player's data.</summary>
+public static class OnlineSetup
+{
+    public const string SecretFileName = "secret-setting.key";
+
+    /// <summary>Without a data folder (tests, tools) the secret setting lives as long as the process.</summary>
+    static readonly SecretBox ProcessSecrets = new(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+
+    public static void Configure(AppOptions o)
+    {
+        var secrets = string.IsNullOrEmpty(o.DataDir) ? ProcessSecrets : OnlineServices.SecretsFromFile(Path.Combine(o.DataDir, SecretFileName));
+        OnlineServices.Configure(o.ServerUrl ?? "", o.WallClock, secrets);
+    }
+
+    /// <summary>Game statics of the online part back to their start values.</summary>
+    internal static void ResetStatics()
+    {
+        Norvik.ResetStatics();
+        AuthMng.ResetStatics();
+        ConfigMng.ResetStatics();
+        DbMng.ResetStatics();
+    }
+}
