@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorvale.Engine;
 using Raylib_cs;
 
@@ -17,12 +18,27 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         this.wavOf = wavOf;
         this.log = log;
-        // Raylib reports a missing device with several warnings of its own; ours is the one line.
+        // Raylib and ALSA report a missing device with many lines of their own; ours is the one line.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        bool quiet = QuietAlsa(true);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         open = Raylib.IsAudioDeviceReady();
+        if (open && quiet) QuietAlsa(false);
         if (!open) log("Audio: no sound device could be opened; running silent");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    /// <summary>Turns ALSA's own error printing off (or back on); false where there is no ALSA.</summary>
+    static unsafe bool QuietAlsa(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out IntPtr lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out IntPtr set)) return false;
+        var setHandler = (delegate* unmanaged[Cdecl]<IntPtr, int>)set;
+        setHandler(quiet ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsaError : IntPtr.Zero);
+        return true;
     }
 
     public bool IsOpen => open;
