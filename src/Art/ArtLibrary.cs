@@ -15,10 +15,11 @@ public sealed class ArtLibrary : IDisposable
     private readonly FontSet _fonts;
     private readonly TextRenderer _text;
     private readonly Painters _painters;
+    // Bounded so the pixels kept here (the renderer holds its own textures) stay a small share of memory.
     private readonly Lru<(string, int, int), SKBitmap> _pictures =
-        new(4096, 160L << 20, b => (long)b.Width * b.Height * 4);
+        new(4096, 64L << 20, b => (long)b.Width * b.Height * 4);
     private readonly Lru<TextKey, TextImage> _texts =
-        new(2048, 48L << 20, t => (long)t.Width * t.Height * 4);
+        new(2048, 32L << 20, t => (long)t.Width * t.Height * 4);
     private readonly Dictionary<string, byte[]> _sounds = new();
     private readonly HashSet<string> _reported = new();
     private bool _fontsLogged;
