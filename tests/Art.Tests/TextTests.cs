@@ -124,9 +124,14 @@ public sealed class TextTests : IClassFixture<ArtFixture>
     {
         var left = _f.Art.Text("Bet", 20, White, 3, 200, 40);
         var right = _f.Art.Text("Bet", 20, White, 5, 200, 40);
-        Assert.True(left.Width >= 200 && left.Height >= 40);
-        Assert.InRange(FirstInkedColumn(left.Bitmap), 0, 40);
-        Assert.True(FirstInkedColumn(right.Bitmap) > 140);
+        var bottom = _f.Art.Text("Bet", 20, White, 7, 200, 40);
+        // the bitmap holds the ink only, placed by its offset from the box corner
+        Assert.True(left.Width < 100 && left.Height <= 40);
+        Assert.InRange(left.OffsetX + FirstInkedColumn(left.Bitmap), 0, 10);
+        Assert.InRange(right.OffsetX + FirstInkedColumn(right.Bitmap), 150, 200);
+        Assert.InRange(right.OffsetX + right.Width, 190, 210);
+        Assert.True(bottom.OffsetY > left.OffsetY);
+        Assert.InRange(bottom.OffsetY + bottom.Height, 36, 52);
 
         static int FirstInkedColumn(SKBitmap b)
         {

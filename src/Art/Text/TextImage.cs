@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Quorvale.Art;
 
-/// <summary>A drawn text: a bitmap that covers its box and any text that overflows it.</summary>
+/// <summary>A drawn text: a bitmap that covers its lines (overflow included), placed relative to its box.</summary>
 public sealed class TextImage
 {
     internal TextImage(SKBitmap bitmap, float offsetX, float offsetY, float contentWidth, float contentHeight, int lineCount)
@@ -15,7 +15,7 @@ public sealed class TextImage
     public SKBitmap Bitmap { get; }
     public int Width => Bitmap.Width;
     public int Height => Bitmap.Height;
-    /// <summary>Where the bitmap's top-left corner sits relative to the box's top-left corner (never positive).</summary>
+    /// <summary>Where the bitmap's top-left corner sits relative to the box's top-left corner, in pixels.</summary>
     public float OffsetX { get; }
     public float OffsetY { get; }
     /// <summary>Width of the widest laid-out line, in pixels.</summary>

@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Quorvale.Art.Text;
 
-/// <summary>Draws laid-out text into a bitmap that covers the box and any overflow.</summary>
+/// <summary>Draws laid-out text into a bitmap that covers its ink, placed relative to the box.</summary>
 internal sealed class TextRenderer
 {
     private readonly TextLayout _layout;
@@ -33,8 +33,9 @@ internal sealed class TextRenderer
         int col = align % 3, row = align / 3;
         float dy = row switch { 0 => 0, 1 => (areaH - contentH) / 2, _ => areaH - contentH };
 
-        // extent: the box plus the ink with room for marks above and below
-        float left = 0, top = 0, right = areaW, bottom = areaH;
+        // extent: the lines' ink with room for marks above and below; the empty rest of the box is
+        // left out, so a short label in a wide box costs a small texture
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
         foreach (var line in lines)
         {
             float lx = col switch { 0 => 0, 1 => (areaW - line.Width) / 2, _ => areaW - line.Width };
@@ -44,6 +45,7 @@ internal sealed class TextRenderer
             top = Math.Min(top, dy + line.Top - size * 0.25f);
             bottom = Math.Max(bottom, dy + line.Baseline + size * 0.45f);
         }
+        if (lines.Count == 0) { left = top = 0; right = bottom = 1; }
         left = MathF.Floor(left); top = MathF.Floor(top);
         int w = Math.Clamp((int)MathF.Ceiling(right - left), 1, 8192);
         int h = Math.Clamp((int)MathF.Ceiling(bottom - top), 1, 8192);
