@@ -47,8 +47,8 @@ internal sealed class TextRenderer
         }
         if (lines.Count == 0) { left = top = 0; right = bottom = 1; }
         left = MathF.Floor(left); top = MathF.Floor(top);
-        int w = Math.Clamp((int)MathF.Ceiling(right - left), 1, 8192);
-        int h = Math.Clamp((int)MathF.Ceiling(bottom - top), 1, 8192);
+        int w = Math.Clamp((int)MathF.Ceiling(right - left), 1, 4096);
+        int h = Math.Clamp((int)MathF.Ceiling(bottom - top), 1, 4096);
 
         using var surface = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(surface))
