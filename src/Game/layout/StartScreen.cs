@@ -51,9 +51,17 @@ public static class StartScreen
         ("FacebookBtn", "Community", "f"),
     };
 
-    /// <summary>Builds the start screen; <paramref name="gameScenes"/> holds the game panels by game mode (none for a game not built).</summary>
-    public static StartMng Build(World world, GameObject?[] gameScenes, DataMng? data = null)
+    /// <summary>
+    /// Builds the start screen and links it with the managers on <paramref name="common"/>: the UI
+    /// manager (its game panels by game mode become the screen's, and its cover fade starts the
+    /// screen), the player data (chip and name texts, the social-login button) and the sign-in.
+    /// Build it after the other panels.
+    /// </summary>
+    public static StartMng Build(World world, GameObject common)
     {
+        var ui = common.GetComponent<UiMng>();
+        var data = common.GetComponent<DataMng>();
+        var gameScenes = ui?.GamePanels ?? new GameObject?[5];
         var root = world.CreateObject("StartScreen");
         var felt = world.CreateObject("StartBackground", root);
         var feltSprite = felt.AddComponent<SpriteRenderer>();
@@ -91,6 +99,9 @@ public static class StartScreen
         BuildHeader(world, canvas, mng, data);
         BuildSnsAlert(world, canvas, mng);
 
+        foreach (var online in world.FindAll("OnlineObject"))
+            mng.authMng ??= online.GetComponent<AuthMng>();
+        if (ui != null) ui.startMng = mng;
         root.SetActive(true);
         return mng;
     }
@@ -237,7 +248,9 @@ public static class StartScreen
         close.AddComponent<BoxCollider2D>();
         close.AddComponent<Button>().onClick.AddListener(() =>
         {
-            if (!CmnMng.processFlag && sub.ContNo != 99) sub.CloseControl(sub.ContNo);
+            if (CmnMng.processFlag || sub.ContNo == 99) return;
+            CmnMng.processFlag = true; // lowered when the panel has slid away
+            sub.CloseControl(sub.ContNo);
         });
         StartUi.Label(world, close, "SubContCloseText", "CLOSE", 16, new Color(1, 1, 1, 0.75f), -26, 0, 90, 40, bold: true);
         sub.BtnArrow = StartUi.Picture(world, close, "BtnArrow", "ui/arrow", Color.white, 44, 0, 34, 34);

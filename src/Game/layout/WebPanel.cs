@@ -7,10 +7,19 @@ public static class WebPanel
 {
     public const float HeaderHeight = 92;
 
-    /// <summary>Builds the panel under <paramref name="serviceCanvas"/> (switched off); the caller hands it to <c>Norvik.WebViewObj</c>.</summary>
-    public static GameObject Build(World world, GameObject serviceCanvas, Image? background = null)
+    /// <summary>Builds the panel (switched off) on the service canvas of <paramref name="norvik"/> and makes it its <c>WebViewObj</c>.</summary>
+    public static GameObject Build(World world, Norvik norvik)
     {
-        var panel = StartUi.Fill(world, serviceCanvas, "WebViewObj");
+        var old = norvik.WebViewObj;
+        var panel = StartUi.Fill(world, norvik.canvas.gameObject, "WebViewObj");
+        if (old != null && old != panel)
+        {
+            // Take the place of the empty stand-in, in front of the alerts.
+            panel.transform.SetSiblingIndex(old.transform.GetSiblingIndex());
+            world.Destroy(old);
+        }
+        norvik.WebViewObj = panel;
+        var background = norvik.BackgroundObj != null ? norvik.BackgroundObj.GetComponent<Image>() : null;
         panel.SetActive(false);
         var mng = panel.AddComponent<NorvikWebViewMng>();
         mng.Background = background;

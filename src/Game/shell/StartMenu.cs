@@ -94,8 +94,9 @@ public sealed class StartMenu : Behaviour
             case "EarnBtn":
             case "ShopBtn":
             case "TesseraBtn":
+                // The lock stays up through the slide; the container lowers it when its panel has arrived
+                // (or gone), so a second tap cannot start a second slide against the first.
                 mng.SubContEnable(no);
-                CmnMng.processFlag = false;
                 break;
             case "HelpBtn":
                 // The web panel lowers the input lock once it has opened.

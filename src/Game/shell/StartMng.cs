@@ -73,6 +73,8 @@ public sealed class StartMng : Behaviour
         public int Cycle;
     }
 
+    internal static void ResetStatics() => mng = null!;
+
     public override void Awake() => mng = this;
 
     public override void OnEnable()

@@ -186,8 +186,9 @@ public static class HtmlLite
     public static string Resolve(string baseUrl, string href)
     {
         href = href.Trim();
+        // An absolute address is kept as written (a message link's exact text matters to its receiver).
         if (Uri.TryCreate(href, UriKind.Absolute, out var abs) && !(abs.IsFile && !href.StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
-            return abs.ToString();
+            return href;
         if (Uri.TryCreate(baseUrl, UriKind.Absolute, out var b) && Uri.TryCreate(b, href, out var rel))
             return rel.ToString();
         return href;

@@ -1,0 +1,75 @@
+using Quorvale.Engine;
+using Quorvale.Platform.Shell;
+
+namespace Quorvale.Game.Tests.Shell;
+
+public class DesktopShellTests
+{
+    [Theory]
+    [InlineData("https://quorvale.example/page", true)]
+    [InlineData("http://127.0.0.1:8080/applist/all.php?Name=Quorvale", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("; rm -rf ~", false)]
+    [InlineData("", false)]
+    public void The_browser_takes_only_web_addresses(string url, bool opened) =>
+        Assert.Equal(opened, DesktopLauncher.HasScheme(url, "http", "https"));
+
+    [Theory]
+    [InlineData("mailto:support@quorvale.example?subject=a&body=b", true)]
+    [InlineData("https://quorvale.example", false)]
+    public void The_mail_opener_takes_only_mail_addresses(string url, bool opened) =>
+        Assert.Equal(opened, DesktopLauncher.HasScheme(url, "mailto"));
+
+    [Fact]
+    public void Sharing_saves_a_copy_of_the_image_and_says_so()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorvale-share-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var clock = new ManualClock(new DateTime(2026, 12, 24, 18, 30, 5, DateTimeKind.Utc));
+            var world = new World(new WorldServices { WallClock = clock });
+            Directory.CreateDirectory(dir);
+            var image = Path.Combine(dir, "ShareImg.jpg");
+            File.WriteAllBytes(image, new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 });
+            new DesktopShare(Path.Combine(dir, "shares"), clock).Share("\n\n#Quorvale\n", "https://quorvale.example/get", image);
+            var saved = Directory.GetFiles(Path.Combine(dir, "shares")).Single();
+            Assert.Equal(new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 }, File.ReadAllBytes(saved));
+            Assert.Contains("Image saved to " + saved, Toast.Last);
+            Assert.True(world.FindAll("ToastCanvas").Single().activeSelf);
+            world.Advance(Toast.Seconds + 0.1f);
+            Assert.False(world.FindAll("ToastCanvas").Single().activeSelf);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_review_dialog_ends_the_launch_step_when_it_is_closed()
+    {
+        var world = new World(new WorldServices { ThrowOnError = true });
+        var service = new DesktopReviewService();
+        var host = world.CreateObject("Host").AddComponent<Runner>();
+        var request = service.RequestReviewFlow();
+        host.StartCoroutine(request);
+        world.Step();
+        Assert.True(request.IsSucceeded);
+        var launch = service.LaunchReviewFlow(request.Result!);
+        host.StartCoroutine(launch);
+        world.Step();
+        var dialog = world.FindObjectOfType<ReviewDialog>()!;
+        dialog.Rate(4);
+        Assert.False(launch.IsCompleted);
+        dialog.Close(true);
+        world.Step();
+        world.Step();
+        Assert.True(launch.IsSucceeded);
+        Assert.Equal("Thank you for rating Quorvale!", Toast.Last);
+        Assert.Null(world.FindObjectOfType<ReviewDialog>());
+    }
+
+    sealed class Runner : Behaviour { }
+}

@@ -1,0 +1,77 @@
+using Quorvale.Engine;
+using Quorvale.Engine.Web;
+using Quorvale.Platform.Shell;
+
+namespace Quorvale.Game.Tests.Shell;
+
+public class WebViewTests
+{
+    const string Url = "http://maker.test/page.html";
+
+    static (World, FakeWebTransport, WebViewObject, List<WebViewMessage>) Make()
+    {
+        var web = new FakeWebTransport();
+        var world = new World(new WorldServices { Web = web, ThrowOnError = true });
+        ShellPlatform.UseFakes();
+        var canvas = world.CreateCanvas("Canvas");
+        var area = world.CreateUi("Area", canvas);
+        ((RectTransform)area.transform).Stretch();
+        var go = world.CreateUi("View", area);
+        var view = go.AddComponent<WebViewObject>();
+        var messages = new List<WebViewMessage>();
+        view.Init(message: messages.Add);
+        view.FitTo((RectTransform)area.transform);
+        return (world, web, view, messages);
+    }
+
+    static GameObject Spinner(World w) => w.FindAll("WebSpinner").Single();
+
+    [Fact]
+    public void A_spinner_turns_while_the_page_loads_and_the_page_is_laid_out_when_it_comes()
+    {
+        var (world, web, view, _) = Make();
+        web.Hang(Url);
+        view.LoadURL(Url);
+        world.Step();
+        Assert.True(view.IsLoading);
+        Assert.True(Spinner(world).activeSelf);
+        web.Respond(Url, 200, "<h1>Title</h1><p>Text <a href='next.html'>next</a></p>");
+        web.ReleaseHeld();
+        world.RunUntil(() => !view.IsLoading, 10);
+        Assert.False(Spinner(world).activeSelf);
+        Assert.Equal(new[] { "Title", "Text next" }, view.Page!.Blocks.Select(b => b.Text));
+        Assert.Equal("http://maker.test/next.html", view.LinkTargets.Single().Href);
+    }
+
+    [Fact]
+    public void A_failed_load_shows_a_plain_error_page()
+    {
+        var (world, web, view, _) = Make();
+        web.Fail(Url);
+        view.LoadURL(Url);
+        world.RunUntil(() => !view.IsLoading, 10);
+        Assert.NotNull(view.LastError);
+        Assert.Equal("This page could not be loaded.", view.Page!.Blocks[0].Text);
+    }
+
+    [Fact]
+    public void Links_go_to_the_caller_the_next_page_or_the_mail_program_and_nothing_else_is_opened()
+    {
+        var (world, web, view, messages) = Make();
+        web.Respond("http://maker.test/next.html", 200, "<p>Next</p>");
+        view.FollowLink("webview://portal/open?id=7&name=a%20b");
+        Assert.Equal(("portal/open", "7", "a b"), (messages[0].Path, messages[0].Args["id"], messages[0].Args["name"]));
+
+        view.FollowLink("mailto:help@quorvale.example");
+        Assert.Equal("mailto:help@quorvale.example", ShellPlatform.Recorded!.MailUrls.Single());
+
+        view.FollowLink("javascript:alert(1)");
+        view.FollowLink("intent://evil");
+        Assert.Single(messages);
+        Assert.Empty(ShellPlatform.Recorded.BrowserUrls);
+
+        view.FollowLink("http://maker.test/next.html");
+        world.RunUntil(() => !view.IsLoading && view.Page != null, 10);
+        Assert.Equal("Next", view.Page!.Blocks.Single().Text);
+    }
+}

@@ -1,0 +1,72 @@
+using Quorvale.Engine;
+using static Quorvale.Game.Tests.Start.StartFixture;
+
+namespace Quorvale.Game.Tests.Start;
+
+public class SettingsPanelTests
+{
+    static GameHarness OpenSettings()
+    {
+        var h = Idle();
+        OpenMenu(h);
+        h.Tap("SettingBtn");
+        h.RunUntil(() => SubContMng.subContentsShow && !CmnMng.processFlag, 1, "the settings panel");
+        return h;
+    }
+
+    static float KnobX(GameHarness h, string name) => ((RectTransform)h.Get(name + "Knob").transform).anchoredPosition.x;
+
+    [Fact]
+    public void A_switch_flips_its_setting_only_when_its_knob_has_slid_and_saves_it_then()
+    {
+        var h = OpenSettings();
+        Assert.Equal(SettingMng.KnobOn, KnobX(h, "VibrateBtn"));
+        h.Tap("VibrateBtn");
+        Assert.True(DataMng.SettingFlag[1]);
+        Assert.True(CmnMng.processFlag);
+        Assert.Equal("True", PlayerPrefs.GetString("setVibrateFlag"));
+        h.RunUntil(() => !CmnMng.processFlag, 0.5f);
+        Assert.False(DataMng.SettingFlag[1]);
+        Assert.Equal("False", PlayerPrefs.GetString("setVibrateFlag"));
+        Assert.Equal(SettingMng.KnobOff, KnobX(h, "VibrateBtn"));
+        Assert.Equal("btn/gray", h.Get<Image>("VibrateBtnKnob").sprite!.key);
+
+        h.Tap("VibrateBtn");
+        h.RunUntil(() => !CmnMng.processFlag, 0.5f);
+        Assert.True(DataMng.SettingFlag[1]);
+        Assert.Equal("btn/green", h.Get<Image>("VibrateBtnKnob").sprite!.key);
+    }
+
+    [Fact]
+    public void With_sound_off_the_switch_plays_nothing()
+    {
+        var h = OpenSettings();
+        h.Tap("SoundBtn");
+        h.RunUntil(() => !CmnMng.processFlag, 0.5f);
+        h.Audio.Clear();
+        h.Tap("NotifyBtn");
+        h.RunUntil(() => !CmnMng.processFlag, 0.5f);
+        Assert.Empty(h.Audio.Played);
+        Assert.False(DataMng.SettingFlag[2]);
+    }
+
+    [Theory]
+    [InlineData("", "Player", false)]
+    [InlineData("Player", "Player", false)]
+    [InlineData("  Ace  ", "Ace", true)]
+    [InlineData("RoyalFlushQueen", "RoyalFlushQu", true)]
+    public void The_name_field_stores_a_new_name_only(string typed, string stored, bool saved)
+    {
+        var h = OpenSettings();
+        int saves = h.Log.Count(l => l.Contains("Save Complete!!"));
+        h.Tap("NameInput");
+        for (int i = 0; i < 6; i++) h.World.Input.KeyDown(Key.Backspace);
+        h.World.Input.TypeText(typed);
+        h.World.Input.KeyDown(Key.Enter);
+        h.Frames(2);
+        Assert.Equal(stored, PlayerPrefs.GetString("setUserName"));
+        Assert.Equal(saved ? saves + 1 : saves, h.Log.Count(l => l.Contains("Save Complete!!")));
+        Assert.Equal(stored, h.TextOf("NameText"));
+        Assert.Equal(stored, h.TextOf("NameInputText"));
+    }
+}
