@@ -1,13 +1,21 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Quorvale.Bench;
 
 /// <summary>
 /// Runs the benchmarks of this assembly; each area keeps its own benchmark class in its own file.
 /// <c>dotnet run -c Release --project tools/Bench -- --filter '*EngineBench*'</c> runs one class,
-/// no filter asks which.
+/// no filter asks which. Benchmarks run in this process (the project file is not named after the
+/// assembly, so a separately generated benchmark program could not find it).
 /// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).AsDefault());
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+    }
 }
