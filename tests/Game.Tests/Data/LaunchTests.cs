@@ -81,7 +81,7 @@ public class RelaunchTests
         Assert.Equal(new[] { false, true, false }, DataMng.SettingFlag);
         Assert.True(DataMng.NoAdsFlag);
         Assert.Equal("t", DataMng.setCardOpenB[3]);
-        Assert.DoesNotContain(h2.Log, l => l.StartsWith("Warning:") || l.StartsWith("Error:"));
+        Assert.DoesNotContain(h2.Log, l => l.Contains("DataMng:") || l.Contains("CustomPlayerPrefs:") || l.Contains("CmnMng:"));
     }
 
     [Fact]

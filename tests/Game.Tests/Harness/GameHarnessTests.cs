@@ -27,7 +27,7 @@ public class GameHarnessTests
     public void Taps_reach_the_named_object_through_the_input_routing_and_count_actives_in_hierarchy_order()
     {
         var h = GameHarness.Boot();
-        var canvas = h.World.CreateCanvas("TestCanvas", 50);
+        var canvas = h.World.CreateCanvas("TestCanvas", 30000);
         var hidden = Target(h.World, canvas, "Btn", -200, active: false);
         var first = Target(h.World, canvas, "Btn", 0);
         var second = Target(h.World, canvas, "Btn", 200);
@@ -45,7 +45,7 @@ public class GameHarnessTests
     public void A_missing_object_fails_with_the_reason()
     {
         var h = GameHarness.Boot();
-        var canvas = h.World.CreateCanvas("TestCanvas", 50);
+        var canvas = h.World.CreateCanvas("TestCanvas", 30000);
         Target(h.World, canvas, "Only", 0, active: false);
 
         Assert.Contains("no object has that name", Assert.ThrowsAny<Exception>(() => h.Tap("Nothing")).Message);
