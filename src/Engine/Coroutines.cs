@@ -164,6 +164,7 @@ public sealed class CoroutineRunner
         null => true,
         YieldInstruction y => y.Ready(c),
         Web.WebRequestOperation op => op.isDone,
+        Web.WebRequest r => r.isDone, // the request itself yielded after Send()
         _ => true,
     };
 

@@ -28,11 +28,25 @@ internal sealed class HitTester
         into.Clear();
         foreach (var c in world.Life.canvases)
             if (c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && c.transform is RectTransform) into.Add(c);
+        if (into.Count > 1)
+        {
+            int rank = 0;
+            foreach (var r in world.roots) RankCanvases(r, ref rank);
+        }
         into.Sort(topFirst ? TopFirst : BottomFirst);
     }
 
+    // Scene order (a canvas before the ones inside it), the order the draw list meets canvases in.
+    static void RankCanvases(Transform t, ref int rank)
+    {
+        if (!t.gameObject.activeSelfFlag) return;
+        if (t.gameObject.GetComponent<Canvas>() is { } c) c.sceneRank = rank++;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) RankCanvases(children[i], ref rank);
+    }
+
     static readonly Comparison<Canvas> BottomFirst = (a, b) =>
-        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.createIndex.CompareTo(b.gameObject.createIndex);
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.sceneRank.CompareTo(b.sceneRank);
     static readonly Comparison<Canvas> TopFirst = (a, b) => BottomFirst(b, a);
 
     // Reverse drawing order: later children first, then the node itself.

@@ -43,6 +43,9 @@ public sealed class Canvas : Component
     public static Vector2 ReferenceSize => new(referenceWidth, referenceWidth * Screen.height / Screen.width);
 
     public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>Place in scene order, worked out by the hit test to break ties of sorting order as drawing does.</summary>
+    internal int sceneRank;
 }
 
 /// <summary>A UI picture stretched over its rectangle.</summary>

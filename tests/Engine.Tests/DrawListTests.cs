@@ -95,4 +95,25 @@ public class DrawListTests
         var expected = made.OrderBy(m => m.Order).ThenByDescending(m => m.Z).ThenBy(m => m.Seq).Select(m => m.Key);
         Assert.Equal(expected, w.BuildDrawList().Items.Select(i => i.Key));
     }
+
+    [Fact]
+    public void Canvases_of_one_order_are_drawn_and_tapped_in_scene_order()
+    {
+        var w = Worlds.New();
+        var names = new List<string>();
+        GameObject Layer(string name)
+        {
+            var canvas = w.CreateCanvas(name, 3);
+            var panel = Picture(w, name + "Pic", canvas);
+            panel.AddComponent<Button>().onClick.AddListener(() => names.Add(name));
+            return canvas;
+        }
+        var first = Layer("first");
+        Layer("second");
+        first.transform.SetAsLastSibling(); // brought to the front
+        Assert.Equal("secondPic firstPic", Keys(w));
+        w.Input.Tap(new Vector2(320, 480));
+        w.Step(); w.Step();
+        Assert.Equal(["first"], names);
+    }
 }
