@@ -308,13 +308,15 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
             if (g < 0) groups.Add((r, [w])); else groups[g].Writes.Add(w);
         }
 
-        return await store.WriteAsync(groups.Select(g => g.Record.LockKey), tx =>
+        return await store.WriteAsync(groups.SelectMany(g => g.Record.LockKeys), tx =>
         {
             foreach (var (r, ws) in groups)
             {
                 if (r.DeviceId != null && tx.ClaimOwner(r.DeviceId, uid) != uid)
                     throw new DeniedException($"device {r.DeviceId} belongs to another account");
-                var before = tx.ReadRecord(r);
+                // A write that replaces the whole record needs its old value only for a condition or the counter.
+                bool whole = ifMatch == null && r.Kind != RecordKind.Counter && ws.All(w => w.Keys.Length == r.Keys.Length);
+                var before = whole ? null : tx.ReadRecord(r);
                 if (ifMatch != null)
                 {
                     var current = before?.At(ws[0].Keys, r.Keys.Length);

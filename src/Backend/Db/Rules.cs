@@ -10,8 +10,13 @@ internal sealed record RecordRef(RecordKind Kind, string[] Keys, string? DeviceI
 {
     public string Path => DbPath.Join(Keys);
 
-    /// <summary>Writes of one device, and writes of the counter, are serialised by this key.</summary>
-    public string LockKey => DeviceId != null ? "id:" + DeviceId : "counter";
+    /// <summary>Writes of one device, and writes of the counter, are serialised by these keys; a board's key is shared by its writers.</summary>
+    public IEnumerable<string> LockKeys => Kind switch
+    {
+        RecordKind.Counter => ["counter"],
+        RecordKind.RankEntry => ["id:" + DeviceId, "board:" + Board],
+        _ => ["id:" + DeviceId],
+    };
 }
 
 /// <summary>The access rules of the database.</summary>

@@ -40,6 +40,7 @@ internal sealed class SqlStore : IDisposable
         }
         else
         {
+            Directory.CreateDirectory(dataDir);
             var csb = new SqliteConnectionStringBuilder
             {
                 DataSource = Path.Combine(dataDir, "quorvale.db"),
@@ -67,11 +68,16 @@ internal sealed class SqlStore : IDisposable
             "CREATE INDEX IF NOT EXISTS nodes_children ON nodes (parent, korder)",
             $"CREATE TABLE IF NOT EXISTS ranks (board {Text} NOT NULL, id {Text} NOT NULL, score BIGINT NOT NULL, korder {Text} NOT NULL, entry TEXT NOT NULL, PRIMARY KEY (board, id))",
             "CREATE INDEX IF NOT EXISTS ranks_order ON ranks (board, score, korder)",
+            // Entry counts of consecutive score ranges of a board: a block starts at its "lo" and runs to the next one.
+            $"CREATE TABLE IF NOT EXISTS rank_blocks (board {Text} NOT NULL, lo BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, lo))",
             $"CREATE TABLE IF NOT EXISTS owners (id {Text} PRIMARY KEY, uid TEXT NOT NULL)",
             $"CREATE TABLE IF NOT EXISTS accounts (uid {Text} PRIMARY KEY, refresh_hash {Text} NOT NULL UNIQUE, created BIGINT NOT NULL)",
             $"CREATE TABLE IF NOT EXISTS meta (name {Text} PRIMARY KEY, value TEXT NOT NULL)",
         ];
         foreach (var sql in ddl) Exec(c, tx, sql);
+        // Boards stored before the block counts existed get one block now and are split below.
+        Exec(c, tx, "INSERT INTO rank_blocks (board, lo, n) SELECT r.board, @min, COUNT(*) FROM ranks r " +
+                    "WHERE NOT EXISTS (SELECT 1 FROM rank_blocks b WHERE b.board = r.board) GROUP BY r.board", ("min", long.MinValue));
         // A new database starts its player counter at 1.
         if (Scalar(c, tx, "SELECT value FROM meta WHERE name = 'created'") == null)
         {
@@ -80,6 +86,11 @@ internal sealed class SqlStore : IDisposable
                 ("p", Rules.Counter), ("k", DbPath.SortKey(Rules.Counter)));
         }
         tx.Commit();
+        var oversize = new List<(string, long)>();
+        using (var cmd = Command(c, null, "SELECT board, lo FROM rank_blocks WHERE n > @max", ("max", (long)MaxBlock)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) oversize.Add((r.GetString(0), r.GetInt64(1)));
+        foreach (var (board, lo) in oversize) SplitBlock(board, lo);
     }
 
     private DbConnection OpenConnection()
@@ -213,13 +224,56 @@ internal sealed class SqlStore : IDisposable
         return list;
     }
 
+    /// <summary>Entries of a board with lo &lt;= score &lt;= hi, from the block counts and at most one block's rows.</summary>
     public long CountBoard(string board, long? lo, long? hi)
     {
         using var c = OpenConnection();
-        var sql = new StringBuilder("SELECT COUNT(*) FROM ranks WHERE board = @b");
-        if (lo != null) sql.Append(" AND score >= @lo");
-        if (hi != null) sql.Append(" AND score <= @hi");
-        return Convert.ToInt64(Scalar(c, null, sql.ToString(), ("b", board), ("lo", lo), ("hi", hi)));
+        string sql = "SELECT " + (hi == null ? AtMost(null) : AtMost("@hi")) + (lo == null ? "" : " - " + AtMost("@lo1"));
+        return Convert.ToInt64(Scalar(c, null, sql, ("b", board), ("hi", hi), ("lo1", lo == null ? null : lo.Value == long.MinValue ? long.MinValue : lo.Value - 1)));
+    }
+
+    // The number of entries with score <= v: the blocks that start at or below v, less the entries of v's block above v.
+    private static string AtMost(string? v) => v == null
+        ? "(SELECT COALESCE(SUM(n), 0) FROM rank_blocks WHERE board = @b)"
+        : $"((SELECT COALESCE(SUM(n), 0) FROM rank_blocks WHERE board = @b AND lo <= {v}) - " +
+          $"(SELECT COUNT(*) FROM ranks WHERE board = @b AND score > {v} AND score < " +
+          $"COALESCE((SELECT MIN(lo) FROM rank_blocks WHERE board = @b AND lo > {v}), {long.MaxValue})))";
+
+    /// <summary>Blocks hold about this many entries; one grows to twice this before it is split.</summary>
+    public const int MaxBlock = 1024;
+
+    /// <summary>Splits a block that has grown too large at its median score (a block of one score stays whole).</summary>
+    internal void SplitBlock(string board, long lo)
+    {
+        for (int round = 0; round < 64; round++)
+        {
+            var (done, next) = WriteLocked<(bool, long)>(["board:" + board], exclusive: true, tx =>
+            {
+                var (c, t) = (tx.Connection, tx.Transaction);
+                object? nObj = Scalar(c, t, "SELECT n FROM rank_blocks WHERE board = @b AND lo = @lo", ("b", board), ("lo", lo));
+                if (nObj == null || Convert.ToInt64(nObj) <= MaxBlock) return (true, 0L);
+                long n = Convert.ToInt64(nObj);
+                object? endObj = Scalar(c, t, "SELECT MIN(lo) FROM rank_blocks WHERE board = @b AND lo > @lo", ("b", board), ("lo", lo));
+                long end = endObj == null ? long.MaxValue : Convert.ToInt64(endObj);
+                const string InBlock = "board = @b AND score >= @lo AND score < @end";
+                object? mid = Scalar(c, t, $"SELECT score FROM ranks WHERE {InBlock} ORDER BY score LIMIT 1 OFFSET @half",
+                    ("b", board), ("lo", lo), ("end", end), ("half", n / 2));
+                long m = mid == null ? lo : Convert.ToInt64(mid);
+                if (m == lo)
+                {
+                    object? above = Scalar(c, t, $"SELECT MIN(score) FROM ranks WHERE {InBlock} AND score > @lo", ("b", board), ("lo", lo), ("end", end));
+                    if (above == null) return (true, 0L); // one score only
+                    m = Convert.ToInt64(above);
+                }
+                long upper = Convert.ToInt64(Scalar(c, t, "SELECT COUNT(*) FROM ranks WHERE board = @b AND score >= @m AND score < @end",
+                    ("b", board), ("m", m), ("end", end)));
+                Exec(c, t, "INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @m, @u)", ("b", board), ("m", m), ("u", upper));
+                Exec(c, t, "UPDATE rank_blocks SET n = n - @u WHERE board = @b AND lo = @lo", ("b", board), ("lo", lo), ("u", upper));
+                return (false, upper > n - upper ? m : lo);
+            });
+            if (done) return;
+            lo = next; // keep splitting the larger half while it is still too large
+        }
     }
 
     public string? OwnerOf(string deviceId)
@@ -247,43 +301,69 @@ internal sealed class SqlStore : IDisposable
 
     /// <summary>
     /// Runs <paramref name="body"/> in one transaction that holds the given record locks (across
-    /// processes on PostgreSQL); commits when it returns, rolls back when it throws.
+    /// processes on PostgreSQL; keys starting "board:" are held shared); commits when it returns,
+    /// rolls back when it throws. Board blocks that grew too large are split after the commit.
     /// </summary>
     public async Task<T> WriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, T> body)
     {
-        bool sqlite = kind == StoreKind.Sqlite;
-        if (sqlite) await sqliteWriter.WaitAsync();
-        try
+        if (kind == StoreKind.Sqlite) await sqliteWriter.WaitAsync();
+        WriteTx? done = null;
+        T result;
+        try { result = Locked(lockKeys, false, body, out done); }
+        finally { if (kind == StoreKind.Sqlite) sqliteWriter.Release(); }
+        foreach (var (board, lo) in done.Splits) SplitBlock(board, lo);
+        return result;
+    }
+
+    private T WriteLocked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body)
+    {
+        if (kind == StoreKind.Sqlite) sqliteWriter.Wait();
+        try { return Locked(lockKeys, exclusive, body, out _); }
+        finally { if (kind == StoreKind.Sqlite) sqliteWriter.Release(); }
+    }
+
+    private T Locked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body, out WriteTx done)
+    {
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction();
+        if (kind == StoreKind.Postgres)
         {
-            using var c = OpenConnection();
-            using var tx = c.BeginTransaction();
-            if (!sqlite)
-                foreach (var key in lockKeys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
-                    Exec(c, tx, "SELECT pg_advisory_xact_lock(@k)", ("k", LockId(key)));
-            var result = body(new WriteTx(c, tx));
-            tx.Commit();
-            return result;
+            var keys = lockKeys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+            if (keys.Count > 0)
+            {
+                var calls = keys.Select((k, i) => (!exclusive && k.StartsWith("board:", StringComparison.Ordinal)
+                    ? "pg_advisory_xact_lock_shared" : "pg_advisory_xact_lock") + $"(@k{i})");
+                Exec(c, tx, "SELECT " + string.Join(", ", calls), keys.Select((k, i) => ($"k{i}", (object?)LockId(k))).ToArray());
+            }
         }
-        finally
-        {
-            if (sqlite) sqliteWriter.Release();
-        }
+        var w = new WriteTx(this, c, tx);
+        var result = body(w);
+        tx.Commit();
+        foreach (var k in w.NewlyKnown) known.TryAdd(k, 0);
+        done = w;
+        return result;
     }
 
     private static long LockId(string key) => BitConverter.ToInt64(SHA256.HashData(Encoding.UTF8.GetBytes("quorvale:" + key)), 0);
 
-    internal sealed class WriteTx(DbConnection c, DbTransaction tx)
+    // Object rows and board blocks once made are never removed, so this process remembers those it has seen.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> known = new(StringComparer.Ordinal);
+
+    internal sealed class WriteTx(SqlStore store, DbConnection c, DbTransaction tx)
     {
+        public DbConnection Connection => c;
+        public DbTransaction Transaction => tx;
+        public List<string> NewlyKnown { get; } = new();
+        public List<(string Board, long Lo)> Splits { get; } = new();
+
         public Tree? ReadRecord(RecordRef r) => ReadTree(c, tx, r.Path);
 
         /// <summary>The owner of a device id, claiming it for <paramref name="uid"/> when it has none.</summary>
-        public string ClaimOwner(string deviceId, string uid)
-        {
-            Exec(c, tx, "INSERT INTO owners (id, uid) VALUES (@id, @u) ON CONFLICT (id) DO NOTHING", ("id", deviceId), ("u", uid));
-            return (string)Scalar(c, tx, "SELECT uid FROM owners WHERE id = @id", ("id", deviceId))!;
-        }
+        public string ClaimOwner(string deviceId, string uid) =>
+            (string)Scalar(c, tx, "INSERT INTO owners (id, uid) VALUES (@id, @u) ON CONFLICT (id) DO UPDATE SET uid = owners.uid RETURNING uid",
+                ("id", deviceId), ("u", uid))!;
 
-        /// <summary>Replaces the stored value of a record (null removes it) and keeps the board table in step.</summary>
+        /// <summary>Replaces the stored value of a record (null removes it) and keeps the board tables in step.</summary>
         public void ReplaceRecord(RecordRef r, Tree? value)
         {
             string path = r.Path;
@@ -291,22 +371,45 @@ internal sealed class SqlStore : IDisposable
             if (value != null)
             {
                 var rows = new List<(string Path, string? Value)>();
-                for (int i = 1; i < r.Keys.Length; i++) rows.Add((DbPath.Join(r.Keys.Take(i)), null));
+                for (int i = 1; i < r.Keys.Length; i++)
+                {
+                    string ancestor = DbPath.Join(r.Keys.Take(i));
+                    if (!store.known.ContainsKey(ancestor)) { rows.Add((ancestor, null)); NewlyKnown.Add(ancestor); }
+                }
                 int ancestors = rows.Count;
                 value.Flatten(path, rows);
                 InsertRows(rows.Take(ancestors).ToList(), ignoreExisting: true);
                 InsertRows(rows.Skip(ancestors).ToList(), ignoreExisting: false);
             }
-            if (r.Kind == RecordKind.RankEntry)
+            if (r.Kind == RecordKind.RankEntry) ReplaceEntry(r.Board!, r.DeviceId!, value);
+        }
+
+        private void ReplaceEntry(string board, string id, Tree? value)
+        {
+            object? oldObj = Scalar(c, tx, "SELECT score FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
+            long? old = oldObj == null ? null : Convert.ToInt64(oldObj);
+            long? now = value == null ? null : (long)value.Child("Score")!.Number;
+            if (value == null)
+                Exec(c, tx, "DELETE FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
+            else
+                Exec(c, tx, "INSERT INTO ranks (board, id, score, korder, entry) VALUES (@b, @id, @s, @k, @e) " +
+                            "ON CONFLICT (board, id) DO UPDATE SET score = excluded.score, entry = excluded.entry",
+                    ("b", board), ("id", id), ("s", now), ("k", DbPath.SortKey(id)), ("e", Tree.ToJson(value)));
+            if (old == now) return;
+            string blocks = "blocks:" + board;
+            if (!store.known.ContainsKey(blocks))
             {
-                if (value == null)
-                    Exec(c, tx, "DELETE FROM ranks WHERE board = @b AND id = @id", ("b", r.Board), ("id", r.DeviceId));
-                else
-                    Exec(c, tx, "INSERT INTO ranks (board, id, score, korder, entry) VALUES (@b, @id, @s, @k, @e) " +
-                                "ON CONFLICT (board, id) DO UPDATE SET score = excluded.score, entry = excluded.entry",
-                        ("b", r.Board), ("id", r.DeviceId), ("s", (long)value.Child("Score")!.Number),
-                        ("k", DbPath.SortKey(r.DeviceId!)), ("e", Tree.ToJson(value)));
+                Exec(c, tx, "INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @min, 0) ON CONFLICT (board, lo) DO NOTHING", ("b", board), ("min", long.MinValue));
+                NewlyKnown.Add(blocks);
             }
+            const string BlockOf = "(SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= {0})";
+            string oldBlock = string.Format(BlockOf, "@old"), newBlock = string.Format(BlockOf, "@new");
+            using var cmd = Command(c, tx,
+                $"UPDATE rank_blocks SET n = n + (CASE WHEN lo = {newBlock} THEN 1 ELSE 0 END) - (CASE WHEN lo = {oldBlock} THEN 1 ELSE 0 END) " +
+                $"WHERE board = @b AND (lo = {newBlock} OR lo = {oldBlock}) RETURNING lo, n",
+                ("b", board), ("old", old), ("new", now));
+            using var rd = cmd.ExecuteReader();
+            while (rd.Read()) if (rd.GetInt64(1) > MaxBlock) Splits.Add((board, rd.GetInt64(0)));
         }
 
         private void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting)
@@ -328,6 +431,105 @@ internal sealed class SqlStore : IDisposable
                 Exec(c, tx, sql.ToString(), ps.ToArray());
             }
         }
+    }
+
+    /// <summary>
+    /// Loads many entries onto one board in one transaction, the same rows a write of each would make
+    /// (for seeding large boards; no rules are checked and no owners are claimed).
+    /// </summary>
+    internal void SeedBoard(string board, IEnumerable<(string Id, string Name, long Score)> entries)
+    {
+        DbPath.CheckKey(board);
+        string parent = "Ranking/" + board;
+        var nodeRows = new List<(string Path, string Parent, string Key, string? Value)>();
+        var rankRows = new List<(string Id, long Score, string Entry)>();
+        foreach (var (id, name, score) in entries)
+        {
+            DbPath.CheckKey(id);
+            var entry = Tree.NewObject();
+            entry.Children!["FacebookID"] = Tree.FromText("");
+            entry.Children!["Name"] = Tree.FromText(name);
+            entry.Children!["Score"] = Tree.FromNumber(score);
+            string path = parent + "/" + id;
+            nodeRows.Add((path, parent, id, null));
+            foreach (var (k, v) in entry.Children!) nodeRows.Add((path + "/" + k, path, k, v.PrimitiveJson()));
+            rankRows.Add((id, score, Tree.ToJson(entry)));
+        }
+
+        nodeRows.Sort((x, y) => string.CompareOrdinal(x.Path, y.Path));
+        rankRows.Sort((x, y) => string.CompareOrdinal(x.Id, y.Id));
+        using var c = OpenConnection();
+        if (kind == StoreKind.Sqlite) Exec(c, null, "PRAGMA cache_size=-262144");
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "INSERT INTO nodes (path, parent, korder, value) VALUES ('Ranking', '', @k, NULL) ON CONFLICT (path) DO NOTHING", ("k", DbPath.SortKey("Ranking")));
+        Exec(c, tx, "INSERT INTO nodes (path, parent, korder, value) VALUES (@p, 'Ranking', @k, NULL) ON CONFLICT (path) DO NOTHING",
+            ("p", parent), ("k", DbPath.SortKey(board)));
+        if (c is NpgsqlConnection pg)
+        {
+            using (var imp = pg.BeginBinaryImport("COPY nodes (path, parent, korder, value) FROM STDIN (FORMAT BINARY)"))
+            {
+                foreach (var r in nodeRows)
+                {
+                    imp.StartRow();
+                    imp.Write(r.Path); imp.Write(r.Parent); imp.Write(DbPath.SortKey(r.Key));
+                    if (r.Value == null) imp.WriteNull(); else imp.Write(r.Value);
+                }
+                imp.Complete();
+            }
+            using (var imp = pg.BeginBinaryImport("COPY ranks (board, id, score, korder, entry) FROM STDIN (FORMAT BINARY)"))
+            {
+                foreach (var r in rankRows)
+                {
+                    imp.StartRow();
+                    imp.Write(board); imp.Write(r.Id); imp.Write(r.Score); imp.Write(DbPath.SortKey(r.Id)); imp.Write(r.Entry);
+                }
+                imp.Complete();
+            }
+        }
+        else
+        {
+            using var node = Command(c, tx, "INSERT INTO nodes (path, parent, korder, value) VALUES (@p, @a, @k, @v)", ("p", ""), ("a", ""), ("k", ""), ("v", ""));
+            using var rank = Command(c, tx, "INSERT INTO ranks (board, id, score, korder, entry) VALUES (@b, @id, @s, @k, @e)",
+                ("b", board), ("id", ""), ("s", 0L), ("k", ""), ("e", ""));
+            node.Prepare();
+            rank.Prepare();
+            foreach (var r in nodeRows)
+            {
+                node.Parameters[0].Value = r.Path; node.Parameters[1].Value = r.Parent; node.Parameters[2].Value = DbPath.SortKey(r.Key);
+                node.Parameters[3].Value = (object?)r.Value ?? DBNull.Value;
+                node.ExecuteNonQuery();
+            }
+            foreach (var r in rankRows)
+            {
+                rank.Parameters[1].Value = r.Id; rank.Parameters[2].Value = r.Score; rank.Parameters[3].Value = DbPath.SortKey(r.Id);
+                rank.Parameters[4].Value = r.Entry;
+                rank.ExecuteNonQuery();
+            }
+        }
+        // Block counts over the whole board, as the writes would have made them.
+        Exec(c, tx, "DELETE FROM rank_blocks WHERE board = @b", ("b", board));
+        var blocks = new List<(long Lo, long N)> { (long.MinValue, 0) };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        long previous = long.MinValue;
+        foreach (var score in ExistingScores(c, tx, board).Order())
+        {
+            if (blocks[^1].N >= MaxBlock / 2 && score != previous) blocks.Add((score, 0));
+            blocks[^1] = (blocks[^1].Lo, blocks[^1].N + 1);
+            previous = score;
+        }
+        foreach (var (lo, n) in blocks)
+            Exec(c, tx, "INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @lo, @n)", ("b", board), ("lo", lo), ("n", n));
+        tx.Commit();
+        Exec(c, null, kind == StoreKind.Postgres ? "VACUUM ANALYZE" : "ANALYZE");
+    }
+
+    private static List<long> ExistingScores(DbConnection c, DbTransaction tx, string board)
+    {
+        var list = new List<long>();
+        using var cmd = Command(c, tx, "SELECT score FROM ranks WHERE board = @b", ("b", board));
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(r.GetInt64(0));
+        return list;
     }
 
     public void Dispose()
