@@ -1,0 +1,53 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The cards of a double up. The house leans on the deck: half of the dealer cards come from the
+/// nines to aces, and four player cards in ten come from the twos to sixes.
+/// </summary>
+public static class DoubleUpOdds
+{
+    /// <summary>The nines, tens, jacks, queens, kings and aces of every suit (24 card indices).</summary>
+    public static readonly int[] HighCards = Build(i => i % 13 == 0 || i % 13 >= 8);
+
+    /// <summary>The twos to sixes of every suit (20 card indices).</summary>
+    public static readonly int[] LowCards = Build(i => i % 13 >= 1 && i % 13 <= 5);
+
+    static int[] Build(Func<int, bool> keep) => Enumerable.Range(0, 52).Where(keep).ToArray();
+
+    static int[] FullDeck() => Enumerable.Range(0, 52).ToArray();
+
+    /// <summary>The dealer's card: a uniform card, replaced half of the time by a shuffled high card.</summary>
+    public static int DealerCard(Rng rng, out int[] talon)
+    {
+        int dealNo = rng.Range(0, 52);
+        talon = FullDeck();
+        if (rng.Range(0, 100) < 50)
+        {
+            talon = VideoDeck.SortByKeys((int[])HighCards.Clone(), rng);
+            dealNo = talon[0];
+        }
+        return dealNo;
+    }
+
+    /// <summary>The player's card, never the dealer's very card: drawn from the low cards four times in ten.</summary>
+    public static int PlayerCard(Rng rng, int dealNo, out int[] talon)
+    {
+        talon = rng.Range(0, 100) < 40 ? (int[])LowCards.Clone() : FullDeck();
+        VideoDeck.SortByKeys(talon, rng);
+        int pick;
+        do pick = talon[rng.Range(0, talon.Length)]; while (pick == dealNo);
+        return pick;
+    }
+
+    /// <summary>The number a double up compares: the card's number with the ace as 14.</summary>
+    public static int Strength(int cardIndex)
+    {
+        int n = cardIndex % 13 + 1;
+        return n == 1 ? 14 : n;
+    }
+
+    /// <summary>Only a strictly higher number wins; ties lose.</summary>
+    public static bool PlayerWins(int dealNo, int playerNo) => Strength(playerNo) > Strength(dealNo);
+}

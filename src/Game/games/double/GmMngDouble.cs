@@ -1,0 +1,346 @@
+using System.Collections;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The double up on top of any game's table: the whole win is staked on one draw against a dealer
+/// card. A strictly higher number doubles the win; an equal or lower number loses it.
+/// </summary>
+public sealed class GmMngDouble : Behaviour
+{
+    // Set by the table when it is switched on.
+    public GmMngCmn gmMng = null!;
+    public GameObject gmScene = null!;
+
+    // Designer-set.
+    public GameObject DummyObj = null!;
+    public GameObject DummyCard = null!;
+    public GameObject CardsObj = null!;
+    public GameObject[] Cards = [];
+    public Vector3[] CardPosition = [];
+    public GameObject DealCard = null!;
+    public GameObject DiscriptionText = null!;
+    public RectTransform ResultBar = null!;
+    public Image ResultImage = null!;
+    public Text ResultText = null!;
+    /// <summary>The words on the result bar ("YOU WIN!" or "DEALER WINS").</summary>
+    public Text? ResultTitle;
+    public Sprite[] ResultBarSp = new Sprite[2];
+    public GameObject[] ResultBtns = new GameObject[2];
+    public GameObject DealBtn = null!;
+
+    public GameObject? dummyObj;
+    public GameObject?[] dummyCards = new GameObject?[5];
+    public int[] talon = Enumerable.Range(0, 52).ToArray();
+    public int dealNo;
+    public int selectCardNo = 99;
+    public GameObject? dummy;
+
+    /// <summary>The player's card of the last showdown (for the record and for tests).</summary>
+    public int playerNo = -1;
+
+    World W => gameObject.world;
+    Vector3 dealScale = Vector3.one;
+
+    public override void Awake() => dealScale = DealCard.transform.localScale;
+
+    static void Sound(string name) => SoundMng.PlayIfOn(name);
+
+    GmCardMng Card(int i) => Cards[i].GetComponent<GmCardMng>()!;
+
+    static float SlotRot(int i) => UiMng.cardsRotation[i].z;
+
+    // ---------------------------------------------------------------- A. opening
+
+    public override void OnEnable()
+    {
+        DataMng.gmDoubleFlag = true;
+        gmMng.BackBtn.SetActive(false);
+        var back = GmMngCmn.CardBack();
+        GmMngCmn.SetSprite(DealCard, back);
+        GmMngCmn.SetSprite(DummyCard, back);
+        ResultBtns[0].SetActive(false);
+        ResultBtns[1].SetActive(false);
+        FirstDeal();
+    }
+
+    public void FirstDeal() => StartCoroutine(Opening());
+
+    IEnumerator Opening()
+    {
+        var here = transform.position;
+        dummyObj = W.Instantiate(DummyObj, gameObject);
+        dummyObj.tag = "Dummy";
+        dummyObj.SetActive(true);
+        dummyObj.transform.position = new Vector3(here.x, here.y, here.z - 0.1f);
+        CardsObj.transform.position = new Vector3(0, -2.4f, here.z - 0.1f);
+        PileUp();
+        var pile = CardPosition[2];
+        for (int i = 0; i < Cards.Length; i++)
+        {
+            yield return Wait.Seconds(0.2f);
+            var copy = W.Instantiate(DummyCard, dummyObj);
+            copy.SetActive(true);
+            GmMngCmn.SetSprite(copy, GmMngCmn.CardBack());
+            Sound("deal");
+            var start = CardsObj.transform.TransformPoint(CardPosition[i]);
+            copy.transform.position = new Vector3(0, 8, start.z);
+            copy.transform.localEulerAngles = Vector3.zero;
+            var target = CardsObj.transform.TransformPoint(pile);
+            Tween.Move(copy, new Vector3(target.x, target.y, start.z), 0.4f);
+            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(2)), 0.4f);
+            dummyCards[i] = copy;
+        }
+        Records.DoubleUpDeal(Records.GameList());
+        yield return GameInit();
+    }
+
+    /// <summary>Every face-down card hidden on the pile with the card back.</summary>
+    void PileUp()
+    {
+        var back = GmMngCmn.CardBack();
+        for (int i = 0; i < Cards.Length; i++)
+        {
+            var card = Cards[i];
+            Tween.Stop(card);
+            card.SetActive(false);
+            card.transform.localPosition = new Vector3(CardPosition[2].x, CardPosition[2].y, CardPosition[i].z);
+            card.transform.localEulerAngles = new Vector3(0, 0, SlotRot(2));
+            GmMngCmn.SetSprite(card, back);
+            Card(i).cnt = 0;
+        }
+    }
+
+    // ---------------------------------------------------------------- B. dealer card
+
+    public IEnumerator GameInit()
+    {
+        selectCardNo = 99;
+        var d = DealCard.transform.position;
+        Tween.Stop(DealCard);
+        DealCard.transform.position = new Vector3(0, 8.5f, d.z);
+        DealCard.transform.localScale = dealScale;
+        PileUp();
+        dealNo = DoubleUpOdds.DealerCard(W.Rng, out talon);
+
+        yield return Wait.Seconds(0.5f);
+        GmMngCmn.SetSprite(DealCard, GmMngCmn.CardBack());
+        Tween.Move(DealCard, new Vector3(0, 2.3f, d.z), 0.3f);
+        Sound("turn");
+        for (int i = 0; i < Cards.Length; i++)
+        {
+            dummyCards[i]?.SetActive(false);
+            var card = Cards[i];
+            card.SetActive(true);
+            var p = CardsObj.transform.TransformPoint(CardPosition[i]);
+            Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), 0.3f);
+            Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), 0.3f);
+        }
+        yield return Wait.Seconds(0.4f);
+        Sound("turn");
+        yield return TurnOver(DealCard, GmMngCmn.CardFace(dealNo), dealScale);
+        DiscriptionText.SetActive(true);
+        CmnMng.processFlag = false;
+    }
+
+    /// <summary>A card turns over: it narrows to nothing, changes its picture and widens again.</summary>
+    IEnumerator TurnOver(GameObject card, Sprite? face, Vector3 full)
+    {
+        Tween.Scale(card, new Vector3(0, full.y, full.z), 0.2f);
+        yield return Wait.Seconds(0.2f);
+        GmMngCmn.SetSprite(card, face);
+        yield return Wait.Seconds(0.3f);
+        Tween.Scale(card, full, 0.2f);
+        yield return Wait.Seconds(0.2f);
+    }
+
+    // ---------------------------------------------------------------- C. picking
+
+    public void HandCardCtr(int no, int cnt)
+    {
+        if (no < 0 || no >= Cards.Length) return;
+        CmnMng.processFlag = true;
+        var card = Cards[no];
+        if (cnt == 0)
+        {
+            Sound("turn");
+            if (selectCardNo != 99 && selectCardNo != no)
+            {
+                var other = Cards[selectCardNo];
+                var home = CardsObj.transform.TransformPoint(CardPosition[selectCardNo]);
+                var op = other.transform.position;
+                Tween.Move(other, new Vector3(op.x, home.y, home.z), 14).Speed();
+                Card(selectCardNo).cnt = 0;
+            }
+            selectCardNo = no;
+            Card(no).cnt = 1;
+            var up = CardsObj.transform.TransformPoint(CardPosition[no]);
+            var p = card.transform.position;
+            Tween.Move(card, new Vector3(p.x, up.y + 0.4f, p.z), 14).Speed().OnComplete(() => processFlagCtr(false));
+            return;
+        }
+
+        Sound("deal");
+        DiscriptionText.SetActive(false);
+        Card(no).cnt = 0;
+        var where = card.transform.position;
+        var turn = card.transform.localEulerAngles;
+        Tween.Stop(card);
+        card.SetActive(false);
+        card.transform.position = CardsObj.transform.TransformPoint(CardPosition[no]);
+        dummy = W.Instantiate(DummyCard, dummyObj);
+        dummy.SetActive(true);
+        GmMngCmn.SetSprite(dummy, GmMngCmn.CardBack());
+        dummy.transform.position = where;
+        dummy.transform.localEulerAngles = turn;
+        var d = DealCard.transform.position;
+        Tween.Move(DealCard, new Vector3(-1.6f, d.y, d.z), 0.3f);
+        Tween.Move(dummy, new Vector3(1.6f, d.y, where.z), 0.3f);
+        Tween.Rotate(dummy, Vector3.zero, 0.3f).OnComplete(() => StartCoroutine(WinLoseCheck()));
+    }
+
+    public void processFlagCtr(bool flag) => CmnMng.processFlag = flag;
+
+    // ---------------------------------------------------------------- D. showdown
+
+    public IEnumerator WinLoseCheck()
+    {
+        playerNo = DoubleUpOdds.PlayerCard(W.Rng, dealNo, out talon);
+        Sound("turn");
+        if (dummy != null) yield return TurnOver(dummy, GmMngCmn.CardFace(playerNo), DummyCard.transform.localScale);
+
+        bool won = DoubleUpOdds.PlayerWins(dealNo, playerNo);
+        var pic = ResultImage.rectTransform;
+        if (won)
+        {
+            GmMngCmn.SetBarPicture(ResultImage, ResultBarSp[1]);
+            if (ResultTitle != null) ResultTitle.text = "YOU WIN!";
+            DataMng.gmGetChip *= 2;
+            ResultText.text = Payout.WinText(DataMng.gmGetChip);
+            ResultText.gameObject.SetActive(true);
+            Records.DoubleUpWin(Records.GameList());
+            pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 18);
+        }
+        else
+        {
+            GmMngCmn.SetBarPicture(ResultImage, ResultBarSp[0]);
+            if (ResultTitle != null) ResultTitle.text = "DEALER WINS";
+            DataMng.gmGetChip = 0;
+            ResultText.gameObject.SetActive(false);
+            pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 0);
+        }
+
+        yield return Wait.Seconds(0.5f);
+        if (won)
+        {
+            if (DataMng.SettingFlag[1]) Device.Vibrate();
+            Sound("win");
+        }
+        else Sound("lose");
+        GmMngCmn.Enter(ResultBar);
+
+        var pile = CardsObj.transform.TransformPoint(CardPosition[2]);
+        for (int i = 0; i < Cards.Length; i++)
+        {
+            var card = Cards[i];
+            var own = CardsObj.transform.TransformPoint(CardPosition[i]);
+            if (!card.activeSelf)
+            {
+                card.transform.position = new Vector3(pile.x, pile.y, own.z);
+                card.transform.localEulerAngles = new Vector3(0, 0, SlotRot(2));
+                continue;
+            }
+            Tween.Move(card, new Vector3(pile.x, pile.y, own.z), 0.3f);
+            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), 0.3f);
+        }
+        // The banner and rectangle ads come with the ad facade.
+
+        yield return Wait.Seconds(1.5f);
+        if (won) ResultBtns[0].SetActive(true);
+        else
+        {
+            GmMngCmn.SetPressable(DealBtn, DataMng.Chips >= DataMng.gmBetCnt);
+            ResultBtns[1].SetActive(true);
+        }
+        gmMng.BackBtn.SetActive(true);
+        CmnMng.processFlag = false;
+    }
+
+    // ---------------------------------------------------------------- E. settlement
+
+    public void RetryControl(string btnName) => StartCoroutine(Settle(btnName));
+
+    IEnumerator Settle(string btnName)
+    {
+        CmnMng.processFlag = true;
+        RectHideControl();
+        bool doubling = btnName == "DoubleBtn";
+        if (!doubling) Records.Settlement(Records.GameList(), DataMng.gmGetChip);
+        if (btnName == "RetryBtn") DataMng.gmGetChip -= DataMng.gmBetCnt;
+        if (!doubling) gmMng.StartCoroutine(gmMng.ChipControl(DataMng.gmGetChip));
+
+        gmMng.InfoBarHide(ResultBar);
+        var d = DealCard.transform.position;
+        Tween.Move(DealCard, new Vector3(-4.9f, d.y, d.z), 0.3f);
+        if (dummy != null)
+        {
+            var p = dummy.transform.position;
+            Tween.Move(dummy, new Vector3(4.9f, p.y, p.z), 0.3f);
+        }
+        var c = CardsObj.transform.position;
+        Tween.Move(CardsObj, new Vector3(c.x, -8.4f, c.z), 0.3f);
+        yield return Wait.Seconds(0.3f);
+
+        ResultBtns[0].SetActive(false);
+        ResultBtns[1].SetActive(false);
+        gmMng.BackBtn.SetActive(false);
+        yield return Wait.Seconds(0.2f);
+
+        if (doubling) DataMng.DataSaveControl();
+        else yield return Wait.While(() => DataMng.gmChipCntFlag);
+
+        if (dummyObj != null) W.Destroy(dummyObj);
+        dummyObj = null;
+        dummy = null;
+        switch (btnName)
+        {
+            case "BetBtn":
+                gmMng.Init();
+                gameObject.SetActive(false);
+                break;
+            case "DoubleBtn":
+                dummyCards = new GameObject?[5];
+                FirstDeal();
+                break;
+            default:
+                gmMng.game?.GmStartControll();
+                gmMng.DefaultNumColor();
+                gmMng.OpenBtnImg[0].SetActive(false);
+                gmMng.OpenBtnImg[1].transform.localScale = Vector3.one;
+                gmMng.OpenBtnImg[1].SetActive(true);
+                gameObject.SetActive(false);
+                break;
+        }
+    }
+
+    /// <summary>Hides the rectangle ad and brings the banner back; the ads come with the ad facade.</summary>
+    public void RectHideControl() { }
+
+    /// <summary>The player leaves during a double up: clear the panel at once.</summary>
+    public void CloseControl()
+    {
+        Tween.Stop(ResultBar.gameObject);
+        var s = ResultBar.localScale;
+        ResultBar.localScale = new Vector3(0, s.y, s.z);
+        if (dummyObj != null) W.Destroy(dummyObj);
+        dummyObj = null;
+        dummy = null;
+        var d = DealCard.transform.position;
+        Tween.Stop(DealCard);
+        DealCard.transform.position = new Vector3(0, 8, d.z);
+        ResultBtns[0].SetActive(false);
+        ResultBtns[1].SetActive(false);
+        gmMng.BackBtn.SetActive(false);
+    }
+}

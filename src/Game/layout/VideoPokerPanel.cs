@@ -1,0 +1,239 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The video-poker panel: the table frame and the game manager on one object, the card slots, the
+/// betting panel, the result buttons, the sliding pay table, the bars and the header, laid out on
+/// the 640 × 960 reference. Every object carries the name its handler dispatches on.
+/// </summary>
+public static class VideoPokerPanel
+{
+    public const string Name = "VideoPoker";
+    static readonly int[] ChipValues = { 1, 5, 10, 50, 100 };
+    /// <summary>Pay rows in two columns, best hands first.</summary>
+    static readonly string[] RowTitles =
+    {
+        "ONE PAIR", "TWO PAIR", "THREE OF A KIND", "STRAIGHT", "FLUSH", "FULL HOUSE", "FOUR OF A KIND",
+        "STRAIGHT FLUSH", "ROYAL FLUSH", "FIVE OF A KIND",
+    };
+
+    /// <summary>The slots a little above the table's card parent, so the hold marks and the bottom buttons clear each other.</summary>
+    public static Vector3[] SlotPositions() =>
+    [
+        new(-2.46f, 0.29f, -0.5f), new(-1.23f, 0.41f, -0.4f), new(0, 0.45f, -0.3f), new(1.23f, 0.41f, -0.2f), new(2.46f, 0.29f, -0.1f),
+    ];
+
+    public static GameObject Build(World world, GameObject common)
+    {
+        var ui = common.GetComponent<UiMng>();
+        var root = world.CreateObject(Name);
+        root.SetActive(false);
+        var video = root.AddComponent<GmMngVideo>();
+        var table = root.AddComponent<GmMngCmn>();
+        video.gmMng = table;
+        table.game = video;
+        table.RemainCnt = VideoPokerTable.RemainCnt;
+        table.MinBetCnt = VideoPokerTable.MinBetCnt;
+        table.HandRatio = VideoPokerTable.HandRatio.ToList();
+        table.openPoint = 176;
+
+        CommonUi.Felt(world, root, "TableFelt");
+        BuildCards(world, root, table, video);
+        BuildBetting(world, root, table, ui);
+        BuildBottom(world, root, table, video, ui);
+        BuildCanvas(world, root, table, ui);
+        BarPictures(table);
+
+        if (ui != null)
+        {
+            ui.GamePanels[0] = root;
+            ui.CardsPosition = SlotPositions();
+        }
+        return root;
+    }
+
+    static void BarPictures(GmMngCmn table)
+    {
+        for (int h = 0; h < 10; h++) table.InfoBarTexts[h] = new Sprite($"bar/hand/{h}", 600, 72);
+        table.InfoBarTexts[10] = new Sprite("bar/nohand", 600, 72);
+        table.InfoBarTexts[11] = new Sprite("bar/result", 600, 72);
+        table.InfoBarTexts[12] = new Sprite("bar/bet", 600, 72);
+        table.InfoBarTexts[13] = new Sprite("bar/stage", 600, 72);
+    }
+
+    static void BuildCards(World world, GameObject root, GmMngCmn table, GmMngVideo video)
+    {
+        var slots = SlotPositions();
+        var rot = UiMng.DefaultCardsRotation();
+        var cards = world.CreateObject("CardsObj", root);
+        cards.transform.localPosition = new Vector3(0, -2.2f, -3.1f);
+        table.CardsObj = cards;
+        table.Cards = new GameObject[5];
+        for (int i = 0; i < 5; i++)
+        {
+            table.Cards[i] = CommonUi.CardSlot(world, cards, "Cards" + i, slots[i], rot[i], root, i);
+
+            var hold = CommonUi.Sprite(world, cards, "Hold" + i, "ui/hold", 120, 44,
+                new Vector3(slots[i].x, 0.45f - 1.05f, -0.05f), 0.8f);
+            hold.SetActive(false);
+            video.Holds[i] = hold.GetComponent<SpriteRenderer>()!;
+        }
+
+        var dummy = CommonUi.Sprite(world, root, "DummyCard", "back/0", 140, 200, new Vector3(0, 8, -3.3f), 0.8f);
+        dummy.SetActive(false);
+        table.DummyCard = dummy;
+        var pile = world.CreateObject("DiscardPile", root);
+        pile.SetActive(false);
+        video.DummyCardObj = pile;
+    }
+
+    static void BuildBetting(World world, GameObject root, GmMngCmn table, UiMng? ui)
+    {
+        var deal = world.CreateObject("DealObj", root);
+        deal.transform.localPosition = new Vector3(0, -4 - CommonUi.ScreenHalfHeight(), -1);
+        table.DealObj = deal;
+        var plate = CommonUi.Sprite(world, deal, "DealPlate", "ui/panel", 620, 300, new Vector3(0, 1.62f, 0.5f));
+        plate.GetComponent<SpriteRenderer>()!.color = new Color(1, 1, 1, 0.9f);
+
+        table.BetChips = new GameObject[ChipValues.Length];
+        table.DummyChips = new GameObject[ChipValues.Length];
+        for (int i = 0; i < ChipValues.Length; i++)
+        {
+            var at = new Vector3(-2.44f + i * 1.22f, 2.3f, 0);
+            table.BetChips[i] = CommonUi.Button(world, deal, "Chip" + ChipValues[i], "chip/" + ChipValues[i], 104, 104, at, root, table);
+            var fly = CommonUi.Sprite(world, root, "DummyChip" + ChipValues[i], "chip/" + ChipValues[i], 104, 104, Vector3.zero);
+            fly.SetActive(false);
+            table.DummyChips[i] = fly;
+        }
+        table.ResetBtn = CommonUi.Button(world, deal, "ResetBtn", "btn/reset", 240, 84, new Vector3(-1.5f, 0.92f, 0), root, table);
+        table.DealBtn = CommonUi.Button(world, deal, "DealBtn", "btn/deal", 240, 84, new Vector3(1.5f, 0.92f, 0), root, table);
+        ui?.GmDeal.Add(deal);
+    }
+
+    static void BuildBottom(World world, GameObject root, GmMngCmn table, GmMngVideo video, UiMng? ui)
+    {
+        var bottom = world.CreateObject("BottomButtons", root);
+        bottom.transform.localPosition = new Vector3(0, 1.65f - CommonUi.ScreenHalfHeight(), -1);
+        ui?.GmBotBtn.Add(bottom);
+
+        video.DrawBtn = CommonUi.Button(world, bottom, "DrawBtn", "btn/draw", 260, 88, Vector3.zero, root, table);
+        video.DrawBtn.SetActive(false);
+
+        var result = world.CreateObject("ResultObj", bottom);
+        table.ResultObj = result;
+        var (win, lose, retry) = CommonUi.ResultButtons(world, result, "", "btn/bet", root, table);
+        table.ResultBtns = [win, lose, retry];
+    }
+
+    static void BuildCanvas(World world, GameObject root, GmMngCmn table, UiMng? ui)
+    {
+        var canvas = world.CreateCanvas("VideoPokerCanvas", 10);
+        canvas.transform.SetParent(root.transform);
+
+        // Under everything else of the canvas: the blocker over the cards while the menu is open in play.
+        var cover = StartUi.Blocker(world, canvas, "BtnCover", 0.35f);
+        cover.SetActive(false);
+        table.BtnCover = cover;
+
+        // The bars and the instructions, in the middle band between the menu and the cards.
+        var band = CommonUi.Ui(world, canvas, "BarBand", 0, 40, 640, 110);
+        var info = CommonUi.Ui(world, band, "InfoBar", 0, 0, 640, 110);
+        table.InfobarObj = (RectTransform)info.transform;
+        table.InfobarObj.localScale = new Vector3(0, 1, 1);
+        table.InfoBarImg = CommonUi.Picture(world, info, "InfoBarImg", "bar/bet", 0, 0, 600, 72);
+
+        var result = CommonUi.Ui(world, band, "ResultInfoBar", 0, 0, 640, 110);
+        table.ResultInfoBar = (RectTransform)result.transform;
+        table.ResultInfoBar.localScale = new Vector3(0, 1, 1);
+        table.ResultInfoBarImg = CommonUi.Picture(world, result, "ResultInfoBarImg", "bar/nohand", 0, 0, 600, 72);
+        table.ResultInfoBarText = CommonUi.WinText(world, result, "ResultInfoBarText");
+
+        var betting = CommonUi.Label(world, canvas, "DiscriptText0", "Choose your bet with the chips, then press DEAL", 22,
+            CommonUi.Cream, 0, -52, 600, 34);
+        var playing = CommonUi.Label(world, canvas, "DiscriptText1", "Tap the cards to exchange, then press DRAW", 22,
+            CommonUi.Cream, 0, 40, 600, 34);
+        var minimum = CommonUi.Label(world, canvas, "DiscriptText2", "", 20, CommonUi.Gold, 0, -86, 600, 30);
+        betting.gameObject.SetActive(false);
+        playing.gameObject.SetActive(false);
+        minimum.gameObject.SetActive(false);
+        table.DiscriptText = [betting, playing, minimum];
+
+        // The top frame: 960 reference pixels pinned to the top edge, moved down on tall screens.
+        var frame = CommonUi.Ui(world, canvas, "TopFrame", 0, 0, 640, 960, CommonUi.Top);
+        ui?.TotObj.Add((RectTransform)frame.transform);
+        BuildMenu(world, frame, table);
+        BuildHeader(world, frame, root, table);
+    }
+
+    static void BuildMenu(World world, GameObject frame, GmMngCmn table)
+    {
+        // Pivot at the bottom edge: anchored y 414 closed (hidden under the header), openPoint open.
+        var view = CommonUi.Ui(world, frame, "ViewContents", 0, GmMngCmn.MenuClosedY, 620, 320, CommonUi.Middle, CommonUi.Bottom);
+        table.ViewContents = (RectTransform)view.transform;
+        CommonUi.Picture(world, view, "MenuPlate", "ui/menu", 0, 0, 620, 320, new Color(1, 1, 1, 0.97f));
+
+        var border = CommonUi.Picture(world, view, "TopBorder", "ui/white", 0, -158, 600, 4, CommonUi.Gold);
+        border.gameObject.SetActive(false);
+        table.TopBorder = border.gameObject;
+
+        // The caption swaps between the title and a hint while the menu is open (the two pages).
+        var title = CommonUi.Label(world, view, "PayTitle", "PAY TABLE", 22, CommonUi.Gold, 0, 46, 560, 30, bold: true);
+        var hint = CommonUi.Label(world, view, "PayHint", "JOKERS ARE WILD  \u00b7  PAYS FOR YOUR BET", 19, CommonUi.Cream, 0, 46, 560, 30);
+        hint.gameObject.SetActive(false);
+        table.HandGroup = [title.gameObject];
+        table.BonusGroup = [hint.gameObject];
+
+        table.HandNameText = new Text?[10];
+        table.HandChipText = new Text?[10];
+        for (int h = 0; h < 10; h++)
+        {
+            // Left column: five of a kind down to full house; right column: flush down to one pair.
+            int col = h >= 5 ? 0 : 1;
+            int row = h >= 5 ? 9 - h : 4 - h;
+            float x = col == 0 ? -150 : 150;
+            float y = 10 - row * 36;
+            table.HandNameText[h] = CommonUi.Label(world, view, "HandName" + h, RowTitles[h], 19, CommonUi.Cream,
+                x - 50, y, 200, 32, TextAnchor.MiddleLeft, bold: true);
+            table.HandChipText[h] = CommonUi.Label(world, view, "HandChip" + h, "0", 21, CommonUi.Cream,
+                x + 100, y, 80, 32, TextAnchor.MiddleRight, bold: true);
+        }
+
+        // The menu button hangs under the menu: a caption while betting and on results, an arrow in play.
+        var tab = CommonUi.Picture(world, view, "MenuBtn", "btn/dark", 0, -200, 210, 52);
+        tab.gameObject.AddComponent<Button>().onClick.AddListener(table.MeinMenuControl);
+        var caption = CommonUi.Label(world, tab.gameObject, "OpenBtnImg0", "PAY TABLE", 20, CommonUi.Gold, 0, 2, 190, 44, bold: true);
+        var arrow = CommonUi.Picture(world, tab.gameObject, "OpenBtnImg1", "ui/arrow", 0, 0, 36, 36, CommonUi.Gold);
+        arrow.gameObject.SetActive(false);
+        table.OpenBtnImg = [caption.gameObject, arrow.gameObject];
+    }
+
+    static readonly Vector2 TopLeft = new(0, 1);
+
+    static void BuildHeader(World world, GameObject frame, GameObject root, GmMngCmn table)
+    {
+        var dark = new Color(0.08f, 0.06f, 0.07f, 0.97f);
+        // The cap reaches above the frame, over the inset that tall screens leave at the top.
+        CommonUi.Picture(world, frame, "HeaderCap", "ui/white", 0, 80, 640, 80, dark, CommonUi.Top);
+        var header = CommonUi.Picture(world, frame, "Header", "ui/panel", 0, 0, 640, 78, dark, CommonUi.Top).gameObject;
+        var back = CommonUi.Picture(world, header, "BackBtn", "btn/back", 48, -39, 76, 68, null, TopLeft, CommonUi.Middle);
+        back.gameObject.AddComponent<BoxCollider2D>();
+        var menu = back.gameObject.AddComponent<GmMenu>();
+        menu.parent = root;
+        menu.mng = table;
+        back.gameObject.SetActive(false);
+        table.BackBtn = back.gameObject;
+
+        CommonUi.Picture(world, header, "ChipIcon", "chip/100", 118, -39, 46, 46, null, TopLeft, CommonUi.Middle);
+        CommonUi.Label(world, header, "ChipsLabel", "CHIPS", 15, CommonUi.Gold, 210, -22, 120, 20, TextAnchor.MiddleLeft, true,
+            TopLeft, CommonUi.Middle);
+        table.ChipCountText = CommonUi.Label(world, header, "ChipCount", "0", 28, CommonUi.Cream, 260, -50, 220, 34,
+            TextAnchor.MiddleLeft, true, TopLeft, CommonUi.Middle);
+        CommonUi.Label(world, header, "GameTitle", "VIDEO POKER", 16, new Color(1, 1, 1, 0.55f), 400, -39, 150, 24,
+            TextAnchor.MiddleCenter, true, TopLeft, CommonUi.Middle);
+        CommonUi.Label(world, header, "BetLabel", "BET", 15, CommonUi.Gold, 560, -22, 120, 20, TextAnchor.MiddleRight, true,
+            TopLeft, CommonUi.Middle);
+        table.BetText = CommonUi.Label(world, header, "BetText", "0", 28, CommonUi.Cream, 520, -50, 200, 34,
+            TextAnchor.MiddleRight, true, TopLeft, CommonUi.Middle);
+    }
+}

@@ -1,0 +1,32 @@
+namespace Quorvale.Game;
+
+/// <summary>
+/// The designer values of the video-poker table. The panel layout copies them onto the table
+/// frame, and tools/Rtp measures the return of exactly these numbers: change them here only.
+/// </summary>
+public static class VideoPokerTable
+{
+    /// <summary>Deck size when the table deals its own deck (one round in five): 54 holds both jokers.</summary>
+    public const int RemainCnt = 54;
+
+    /// <summary>No minimum bet in video poker.</summary>
+    public const int MinBetCnt = 0;
+
+    /// <summary>
+    /// Pay ratio per hand number (OnePair … FiveCard). A hand pays round(ratio × bet); the bet has
+    /// already left the balance at Deal, so 1 gives the bet back.
+    /// </summary>
+    public static IReadOnlyList<float> HandRatio { get; } = new float[]
+    {
+        1,    // OnePair: the bet back
+        1,    // TwoPair
+        1.5f, // ThreeCard
+        2,    // Straight
+        3,    // Flush
+        4,    // FullHouse
+        10,   // FourCard
+        30,   // StraightFlush
+        100,  // RoyalStraightFlush
+        250,  // FiveCard
+    };
+}

@@ -1,0 +1,59 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The touch behaviour of a card: a card slot, a double-up card, a draggable card copy or a bingo
+/// cell. What a touch means is decided by the object's name; every touch is ignored while the
+/// input lock is set.
+/// </summary>
+public sealed class GmCardMng : Behaviour
+{
+    // Designer-set.
+    public GameObject ctr = null!;
+    public int no;
+
+    public string cardKind = "";
+    public int cnt;
+    public bool clickFlag;
+
+    static bool InPlay => DataMng.gmStartFlag && !DataMng.gmOverFlag;
+
+    bool Named(string part) => name.Contains(part, StringComparison.Ordinal);
+
+    public override void OnPointerDown()
+    {
+        if (CmnMng.processFlag || !InPlay) return;
+        if (Named("DummyCard") || Named("Cel")) clickFlag = true;
+        // The bingo exchange (pressed cells, pointer enter and exit) comes with the bingo game.
+    }
+
+    public override void OnPointerUp()
+    {
+        if (CmnMng.processFlag) return;
+        if (InPlay)
+        {
+            if (Named("Cards") && !DataMng.gmDoubleFlag)
+            {
+                var game = TableGame();
+                if (game != null && DataMng.GameMode != 3) game.HandCardCtr(no, cnt);
+            }
+            if (Named("DummyCard") || Named("Cel")) clickFlag = false;
+        }
+        else if (DataMng.gmDoubleFlag && Named("Cards"))
+        {
+            ctr.GetComponent<GmMngDouble>()?.HandCardCtr(no, cnt);
+        }
+    }
+
+    ITableGame? TableGame() => ctr.GetComponent<ITableGame>();
+
+    public override void Update()
+    {
+        if (!clickFlag || !Named("DummyCard")) return;
+        var m = Input.mousePosition;
+        var w = Camera.main.ScreenToWorldPoint(new Vector3(m.x, m.y, 0));
+        var p = transform.position;
+        transform.position = new Vector3(w.x, w.y, p.z);
+    }
+}

@@ -1,0 +1,97 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The touch behaviour of every button of a game panel: chips, Reset, Deal, Draw, the result
+/// buttons and Back. What a button does is decided by its name; every touch is ignored while the
+/// input lock is set.
+/// </summary>
+public sealed class GmMenu : Behaviour
+{
+    // Designer-set.
+    public GameObject parent = null!;
+    public GmMngCmn mng = null!;
+
+    public int no;
+    public bool clickFlag;
+
+    bool IsBack => name == "BackBtn";
+
+    public override void Awake()
+    {
+        if (!name.Contains("Chip", StringComparison.Ordinal)) return;
+        no = name switch { "Chip1" => 0, "Chip5" => 1, "Chip10" => 2, "Chip50" => 3, "Chip100" => 4, _ => 0 };
+    }
+
+    public override void OnPointerDown()
+    {
+        if (clickFlag || CmnMng.processFlag) return;
+        clickFlag = true;
+        if (!IsBack) UiMng.BtnZoomControl(gameObject);
+    }
+
+    public override void OnPointerExit()
+    {
+        if (clickFlag && !CmnMng.processFlag && !IsBack) UiMng.BtnReturnControl(gameObject);
+    }
+
+    public override void OnPointerEnter()
+    {
+        if (clickFlag && !CmnMng.processFlag && !IsBack) UiMng.BtnZoomControl(gameObject);
+    }
+
+    public override void OnPointerUp()
+    {
+        clickFlag = false;
+        if (CmnMng.processFlag) return;
+        if (IsBack)
+        {
+            SoundMng.PlayIfOn("menu");
+            CmnMng.processFlag = true;
+            UiMng.BtnReturnControl(gameObject);
+            mng.StartCoroutine(mng.MoveStartScene());
+            return;
+        }
+
+        // Act only when the finger is lifted over an object of the same name.
+        var m = Input.mousePosition;
+        CmnMng.tapPoint = Camera.main.ScreenToWorldPoint(new Vector3(m.x, m.y, 0));
+        CmnMng.collider2d = gameObject.world.Input.Hovered?.GetComponent<BoxCollider2D>();
+        if (CmnMng.collider2d == null || CmnMng.collider2d.gameObject.name != name)
+        {
+            UiMng.BtnReturnControl(gameObject);
+            return;
+        }
+
+        CmnMng.processFlag = true;
+        UiMng.BtnReturnControl(gameObject);
+        bool chip = name.Contains("Chip", StringComparison.Ordinal);
+        SoundMng.PlayIfOn(chip ? "chip" : "menu");
+        if (chip)
+        {
+            mng.ChipBetControl(no);
+            return;
+        }
+        switch (name)
+        {
+            case "ResetBtn": mng.ResetControl(); break;
+            case "DealBtn": mng.StartCoroutine(mng.GmInit()); break;
+            case "DrawBtn":
+            case "HitBtn":
+                if (parent.GetComponent<ITableGame>() is { } game) game.DrawCtr();
+                else CmnMng.processFlag = false;
+                break;
+            case "BetBtn":
+            case "RetryBtn":
+            case "DoubleBtn":
+                if (DataMng.gmDoubleFlag && parent.GetComponent<GmMngDouble>() is { } up) up.RetryControl(name);
+                else if (mng.game != null) mng.game.RetryControl(name);
+                else CmnMng.processFlag = false;
+                break;
+            default:
+                CmnMng.processFlag = false;
+                break;
+        }
+    }
+}

@@ -1,0 +1,543 @@
+using System.Collections;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The betting table under every game: the chip buttons and the bet, Deal, the chip counter, the
+/// sliding menu with the pay table, the info and result bars, the hand number, the interstitial
+/// cadence, leaving for the start screen, and the record keeping. One sits on each game panel
+/// beside that game's manager.
+/// </summary>
+public sealed class GmMngCmn : Behaviour
+{
+    public const float MenuClosedY = 414;
+    static readonly Color White = new(1, 1, 1, 1);
+    public static readonly Color Yellow = new(1, 0.92f, 0.016f, 1);
+
+    // Designer-set.
+    public GameObject? StartScene;
+    public int RemainCnt = 52;
+    public int MinBetCnt;
+    public List<float> HandRatio = new(new float[10]);
+    public List<float> BonusRatio = new();
+    public GameObject BackBtn = null!;
+    public Text BetText = null!;
+    public int openPoint = 176;
+    public GameObject TopBorder = null!;
+    public GameObject[] OpenBtnImg = new GameObject[2];
+    public RectTransform ViewContents = null!;
+    public GameObject[] TableNums = [];
+    public GameObject[] HandGroup = [], BonusGroup = [];
+    public Text?[] HandNameText = new Text?[10], HandChipText = new Text?[10];
+    public Text?[] BonusNameText = [], BonusChipText = [];
+    public GameObject DealObj = null!;
+    public GameObject[] DummyChips = [];
+    public GameObject[] BetChips = [];
+    public GameObject ResetBtn = null!, DealBtn = null!;
+    public Text?[] DiscriptText = new Text?[3];
+    public RectTransform InfobarObj = null!;
+    public Image InfoBarImg = null!;
+    public Sprite[] InfoBarTexts = new Sprite[14];
+    public GameObject CardsObj = null!;
+    public GameObject[] Cards = [];
+    public GameObject DummyCard = null!;
+    public GameObject? BtnCover;
+    public GameObject? ResultObj;
+    public GameObject[] ResultBtns = new GameObject[3];
+    public RectTransform ResultInfoBar = null!;
+    public Image ResultInfoBarImg = null!;
+    public Text ResultInfoBarText = null!;
+    public GameObject DoubleUpObj = null!;
+    /// <summary>The chip balance in the panel's header.</summary>
+    public Text? ChipCountText;
+
+    // Kept by the table.
+    public int[] BetChipNum = { 1, 5, 10, 50, 100, 1000 };
+    public List<GameObject> dummyChips = new();
+    public string[] MinBetText =
+    {
+        "最小ベット", "الحد الأدنى الرهانات", "Минимални залози", "押注的最低限", "Minimální sázky", "Minimumsindsatser",
+        "Minimum inzet", "Minimum Bets", "Minimaalsed hüvitised", "Vähimmäisvedot", "Les paris minimum", "Mindestwetten",
+        "Ελάχιστα στοιχήματα", "הימורים מינימליים", "Minimális fogadások", "Taruhan minimum", "Scommesse minime",
+        "Minimumsinnsatser", "Minimalna stawka", "Apostas Mínimas", "Pariuri minime", "Минимальные ставки", "Minimálne stávky",
+        "Najmanjše stave", "Apuestas mínimas", "Minsta satsningar", "เดิมพันขั้นต่ำ", "Minimum Bahisler", "Мінімальна ставка",
+        "Số tiền đặt cược tối thiểu", "押注的最低限", "押注的最低限",
+    };
+    public int[] Talon = [];
+    public string[] Hand = new string[5];
+    public bool FirstTimeFlag;
+    public bool initFlag;
+
+    /// <summary>The game on this panel, and the double up that runs on top of it.</summary>
+    public ITableGame? game;
+    public GmMngDouble? doubleUp;
+
+    GameObject pot = null!;
+    TweenHandle? menuSlide;
+    Coroutine? panelSwap;
+
+    static bool InPlay => DataMng.gmStartFlag && !DataMng.gmOverFlag;
+
+    /// <summary>The table's statics back to a fresh start (every boot).</summary>
+    internal static void ResetStatics()
+    {
+        CmnMng.InstCnt = 0;
+        RewardPoints.ResetStatics();
+    }
+
+    public override void Awake()
+    {
+        game ??= GetComponent<ITableGame>();
+        if (DoubleUpObj != null) doubleUp ??= DoubleUpObj.GetComponent<GmMngDouble>();
+    }
+
+    public override void Update()
+    {
+        if (ChipCountText != null) ChipCountText.text = Payout.N0(DataMng.Chips);
+    }
+
+    // ---------------------------------------------------------------- A. switching on
+
+    public override void OnEnable()
+    {
+        FirstTimeFlag = false;
+        DataMng.gmBetCnt = 0;
+        DataMng.gmStockChip = 0;
+        if (doubleUp != null)
+        {
+            doubleUp.gmMng = this;
+            doubleUp.gmScene = gameObject;
+        }
+        var back = CardBack();
+        SetSprite(DummyCard, back);
+        if (DataMng.GameMode != 3)
+            foreach (var c in Cards) SetSprite(c, back);
+        Init();
+    }
+
+    /// <summary>The chosen card back.</summary>
+    public static Sprite? CardBack()
+    {
+        var set = DataMng.CardBackSp;
+        if (set == null || set.Length == 0) return null;
+        int no = PlayerPrefs.GetInt("setCardBackNo", 0);
+        return set[no >= 0 && no < set.Length ? no : 0];
+    }
+
+    /// <summary>The face of a card index in the chosen front design.</summary>
+    public static Sprite? CardFace(int index)
+    {
+        var set = DataMng.CardsSp;
+        return set != null && index >= 0 && index < set.Length ? set[index] : null;
+    }
+
+    public static void SetSprite(GameObject? go, Sprite? sprite)
+    {
+        if (go == null || sprite == null) return;
+        if (go.GetComponent<SpriteRenderer>() is { } sr) sr.sprite = sprite;
+        else if (go.GetComponent<Image>() is { } im) im.sprite = sprite;
+    }
+
+    // ---------------------------------------------------------------- B. betting
+
+    public void Init()
+    {
+        initFlag = true;
+        NewPot();
+        DataMng.gmRemainCnt = RemainCnt;
+        if (DataMng.gmBetCnt > DataMng.Chips)
+            DataMng.gmBetCnt = DataMng.Chips < MinBetCnt ? 0 : DataMng.Chips;
+        DataMng.gmGetChip = 0;
+        DataMng.gmTalonCnt = 0;
+        DataMng.gmStartFlag = DataMng.gmOverFlag = DataMng.gmDoubleFlag = false;
+        ShowBet();
+        DefaultNumColor();
+        ChangeNumber();
+        if (MinBetCnt > 0 && DiscriptText[2] is { } notice)
+        {
+            int index = DataMng.LangIndex(Application.systemLanguage);
+            notice.text = MinBetText[index < MinBetText.Length ? index : 7] + ": " + Payout.N0(MinBetCnt);
+        }
+        Show(DiscriptText[0], false);
+        Show(DiscriptText[1], false);
+        foreach (var chip in BetChips) SetPressable(chip, false);
+        SetPressable(ResetBtn, false);
+        SetPressable(DealBtn, false);
+        var p = DealObj.transform.position;
+        Tween.Move(DealObj, new Vector3(p.x, UiMng.addBot / 100f - UiMng.scrnHeight, p.z), 0.8f).Delay(1).Ease(Ease.EaseOutBack);
+        StartCoroutine(InfoBarLater());
+        BackBtn.SetActive(true);
+        OpenMainMenu();
+    }
+
+    IEnumerator InfoBarLater()
+    {
+        yield return Wait.Seconds(1);
+        InfoBarInit();
+    }
+
+    void ShowBet() => BetText.text = Payout.N0(DataMng.gmBetCnt);
+
+    void NewPot()
+    {
+        if (pot != null) gameObject.world.Destroy(pot);
+        pot = gameObject.world.CreateObject("Pot", gameObject);
+        dummyChips.Clear();
+    }
+
+    // ---------------------------------------------------------------- C. bars
+
+    public void InfoBarInit()
+    {
+        CmnMng.processFlag = true;
+        var lp = InfobarObj.localPosition;
+        InfobarObj.localPosition = new Vector3(lp.x, 0, lp.z);
+        SetBarPicture(InfoBarImg, InfoBarTexts[12]);
+        InfoBarShow();
+    }
+
+    public void InfoBarShow()
+    {
+        Enter(InfobarObj).OnComplete(DiscriptionCtr);
+    }
+
+    /// <summary>A bar enters from the right edge: it grows leftwards to full width in 1 s.</summary>
+    public static TweenHandle Enter(RectTransform bar)
+    {
+        bar.pivot = new Vector2(1, 0.5f);
+        bar.anchoredPosition = new Vector2(320, bar.anchoredPosition.y);
+        var s = bar.localScale;
+        bar.localScale = new Vector3(0, s.y, s.z);
+        return Tween.Scale(bar.gameObject, new Vector3(1, s.y, s.z), 1.0f).Ease(Ease.EaseOutBack);
+    }
+
+    public void InfoBarHide(RectTransform bar)
+    {
+        bar.pivot = new Vector2(0, 0.5f);
+        bar.anchoredPosition = new Vector2(-320, bar.anchoredPosition.y);
+        var s = bar.localScale;
+        Tween.Scale(bar.gameObject, new Vector3(0, s.y, s.z), 0.3f);
+    }
+
+    /// <summary>A bar's picture, sized to the picture.</summary>
+    public static void SetBarPicture(Image image, Sprite? sprite)
+    {
+        if (sprite == null) return;
+        image.sprite = sprite;
+        image.rectTransform.sizeDelta = new Vector2(sprite.width, sprite.height);
+    }
+
+    public void DiscriptionCtr()
+    {
+        if (initFlag)
+        {
+            Show(DiscriptText[0], true);
+            Show(DiscriptText[1], false);
+            if (MinBetCnt > 0) Show(DiscriptText[2], true);
+            CheckAllChips();
+            bool any = DataMng.gmBetCnt > 0;
+            SetPressable(ResetBtn, any);
+            SetPressable(DealBtn, any);
+            initFlag = false;
+        }
+        CmnMng.processFlag = false;
+    }
+
+    // ---------------------------------------------------------------- D. chips
+
+    public void BetChipCheck(GameObject chip, int num)
+    {
+        bool ok = DataMng.Chips - DataMng.gmBetCnt >= num;
+        if (DataMng.GameMode == 1 && num < 50 && DataMng.gmBetCnt < MinBetCnt) ok = false;
+        SetPressable(chip, ok);
+    }
+
+    void CheckAllChips()
+    {
+        for (int i = 0; i < BetChips.Length; i++) BetChipCheck(BetChips[i], BetChipNum[i]);
+    }
+
+    public void ChipBetControl(int no)
+    {
+        if (no < 0 || no >= BetChips.Length || no >= DummyChips.Length)
+        {
+            CmnMng.processFlag = false;
+            return;
+        }
+        var copy = gameObject.world.Instantiate(DummyChips[no], pot);
+        copy.SetActive(true);
+        copy.transform.position = BetChips[no].transform.position + new Vector3(0, 0, -0.5f);
+        dummyChips.Add(copy);
+        var p = copy.transform.position;
+        Tween.Move(copy, new Vector3(p.x, -1.2f, p.z), 0.3f);
+        Tween.Scale(copy, new Vector3(0.6f, 0.6f, 1), 0.3f);
+        var c = copy.GetComponent<SpriteRenderer>()?.color ?? White;
+        Tween.Color(copy, new Color(c.r, c.g, c.b, 0), 0.2f).Delay(0.1f).OnComplete(() => ChipBetComplete(no));
+    }
+
+    public void ChipBetComplete(int no)
+    {
+        DataMng.gmBetCnt += BetChipNum[no];
+        ShowBet();
+        ChangeNumber();
+        CheckAllChips();
+        if (dummyChips.Count > 0) dummyChips[^1].SetActive(false);
+        SetPressable(ResetBtn, true);
+        SetPressable(DealBtn, !(DataMng.GameMode == 1 && DataMng.gmBetCnt < MinBetCnt));
+        CmnMng.processFlag = false;
+    }
+
+    public void ResetControl()
+    {
+        DataMng.gmBetCnt = 0;
+        BetText.text = "0";
+        ChangeNumber();
+        CheckAllChips();
+        SetPressable(ResetBtn, false);
+        SetPressable(DealBtn, false);
+        NewPot();
+        CmnMng.processFlag = false;
+    }
+
+    // ---------------------------------------------------------------- E. pay table
+
+    public void ChangeNumber()
+    {
+        int bet = DataMng.gmBetCnt;
+        for (int i = 0; i < HandChipText.Length && i < HandRatio.Count; i++)
+            if (HandChipText[i] is { } t) t.text = Payout.N0(Payout.Of(HandRatio[i], bet));
+        for (int i = 0; i < BonusChipText.Length && i < BonusRatio.Count; i++)
+            if (BonusChipText[i] is { } t) t.text = Payout.N0(Payout.Of(BonusRatio[i], bet));
+    }
+
+    public void DefaultNumColor()
+    {
+        foreach (var n in TableNums) Paint(n, White);
+        foreach (var t in HandNameText) if (t != null) t.color = White;
+        foreach (var t in HandChipText) if (t != null) t.color = White;
+        foreach (var t in BonusNameText) if (t != null) t.color = White;
+        foreach (var t in BonusChipText) if (t != null) t.color = White;
+    }
+
+    /// <summary>Paints the pay row of hand number <paramref name="h"/> yellow.</summary>
+    public void PaintWinningRow(int h)
+    {
+        if (h >= 0 && h < HandNameText.Length && HandNameText[h] is { } n) n.color = Yellow;
+        if (h >= 0 && h < HandChipText.Length && HandChipText[h] is { } c) c.color = Yellow;
+    }
+
+    // ---------------------------------------------------------------- F. deal
+
+    public IEnumerator GmInit()
+    {
+        CloseMainMenu();
+        Show(DiscriptText[0], false);
+        Show(DiscriptText[1], false);
+        if (MinBetCnt > 0) Show(DiscriptText[2], false);
+        var p = DealObj.transform.position;
+        Tween.Move(DealObj, new Vector3(p.x, -4 - UiMng.scrnHeight, p.z), DataMng.MenuCtrTime);
+        InfoBarHide(InfobarObj);
+        StartCoroutine(ChipControl(-DataMng.gmBetCnt));
+        BackBtn.SetActive(false);
+        OpenBtnImg[0].SetActive(false);
+        OpenBtnImg[1].SetActive(true);
+        NewPot();
+        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        game?.GmStartControll();
+    }
+
+    // ---------------------------------------------------------------- G. chip counter
+
+    public IEnumerator ChipControl(int n)
+    {
+        DataMng.gmStockChip += n;
+        DataMng.gmChipCntFlag = true;
+        while (true)
+        {
+            int stock = DataMng.gmStockChip;
+            if (stock == 0)
+            {
+                DataMng.gmChipCntFlag = false;
+                DataMng.DataSaveControl();
+                yield break;
+            }
+            // The step follows the sign of what is still pending, so the counter always ends at 0.
+            int s = stock > 0 ? 1 : -1;
+            int size = Math.Abs(stock);
+            int step = size <= 50 ? 1 : size <= 200 ? 10 : 100;
+            DataMng.Chips += step * s;
+            DataMng.gmStockChip -= step * s;
+            yield return null;
+        }
+    }
+
+    // ---------------------------------------------------------------- H. menu
+
+    public void MeinMenuControl()
+    {
+        if (CmnMng.processFlag) return;
+        SoundMng.PlayIfOn("menu");
+        if (!InPlay) return;
+        CmnMng.processFlag = true;
+        if (DataMng.GameMenuOpenFlag) CloseMainMenu();
+        else OpenMainMenu();
+    }
+
+    public void OpenMainMenu()
+    {
+        TopBorder.SetActive(true);
+        if (InPlay) BtnCover?.SetActive(true);
+        MenuSlide(ViewContents.anchoredPosition.y, openPoint, () => CompleteMainMenuComplete(true));
+    }
+
+    public void CloseMainMenu()
+    {
+        if (InPlay) BtnCover?.SetActive(false);
+        MenuSlide(openPoint, MenuClosedY, () => CompleteMainMenuComplete(false));
+    }
+
+    /// <summary>Slides the menu between two heights in <c>MenuCtrTime</c>; a new slide replaces a running one.</summary>
+    public TweenHandle MenuSlide(float from, float to, Action? done = null)
+    {
+        menuSlide?.Kill();
+        menuSlide = Tween.Value(ViewContents.gameObject, from, to, DataMng.MenuCtrTime, MainMenuMove);
+        if (done != null) menuSlide.OnComplete(done);
+        return menuSlide;
+    }
+
+    public void MainMenuMove(float y) => ViewContents.anchoredPosition = new Vector2(0, y);
+
+    public void CompleteMainMenuComplete(bool open)
+    {
+        TopBorder.SetActive(open);
+        var s = OpenBtnImg[1].transform.localScale;
+        OpenBtnImg[1].transform.localScale = new Vector3(s.x, -s.y, s.z);
+        DataMng.GameMenuOpenFlag = open;
+        if (InPlay) CmnMng.processFlag = false;
+        if (!FirstTimeFlag)
+        {
+            FirstTimeFlag = true;
+            UiMng.CoverDisableControl("Game");
+        }
+        if (panelSwap != null) StopCoroutine(panelSwap);
+        panelSwap = open ? StartCoroutine(ChangePanel()) : null;
+    }
+
+    public IEnumerator ChangePanel()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(3);
+            foreach (var g in HandGroup) g.SetActive(!g.activeSelf);
+            foreach (var g in BonusGroup) g.SetActive(!g.activeSelf);
+        }
+    }
+
+    // ---------------------------------------------------------------- I. hand number
+
+    public void HandCheckCtr()
+    {
+        HandMng.HandCheck(Hand);
+        DataMng.gmHandNo = 10;
+        if (HandMng.rank != HandMng.NoPair)
+        {
+            int h = Array.IndexOf(DataMng.HandName, HandMng.rank);
+            if (h >= 0) DataMng.gmHandNo = h;
+        }
+    }
+
+    public void processFlagCtr(bool flag) => CmnMng.processFlag = flag;
+
+    // ---------------------------------------------------------------- J. interstitial cadence
+
+    public void InstAdControl()
+    {
+        if (RewardPoints.Logined && DataMng.GameMode != 0)
+        {
+            ShowInterstitial();
+            return;
+        }
+        int limit = RewardPoints.Logined ? 2 : CmnMng.InstWaitCnt;
+        if (InstCadence(ref CmnMng.InstCnt, limit)) ShowInterstitial();
+    }
+
+    /// <summary>One step of the cadence with limit <paramref name="limit"/>: true when this result shows an interstitial.</summary>
+    public static bool InstCadence(ref int count, int limit)
+    {
+        if (count == 0)
+        {
+            count = 1;
+            return true;
+        }
+        if (count >= 1 && count <= limit - 1) count++;
+        else count = 0;
+        return false;
+    }
+
+    static void ShowInterstitial() => Debug.Log("Interstitial: no ad network is running");
+
+    // ---------------------------------------------------------------- K. leaving
+
+    public IEnumerator MoveStartScene()
+    {
+        bool doubleOn = DoubleUpObj != null && DoubleUpObj.activeSelf;
+        if (doubleOn) doubleUp?.RectHideControl();
+        UiMng.CoverEnableControl();
+        yield return Wait.Seconds(0.5f);
+        menuSlide?.Kill();
+        ViewContents.anchoredPosition = new Vector2(0, MenuClosedY);
+        ResultBtns[0].SetActive(false);
+        ResultBtns[1].SetActive(false);
+        DataMng.Chips += DataMng.gmGetChip;
+        Records.Settlement(Records.GameList(), DataMng.gmGetChip);
+        DataMng.gmGetChip = 0; // counted: a second exit cannot pay it again
+        Tween.Stop(DealObj);
+        var p = DealObj.transform.position;
+        DealObj.transform.position = new Vector3(p.x, -4 - UiMng.scrnHeight, p.z);
+        ZeroWidth(InfobarObj);
+        ZeroWidth(ResultInfoBar);
+        foreach (var d in gameObject.world.FindGameObjectsWithTag("Dummy")) gameObject.world.Destroy(d);
+        NewPot();
+        Show(DiscriptText[0], false);
+        Show(DiscriptText[1], false);
+        Show(DiscriptText[2], false);
+        BackBtn.SetActive(false);
+        StartScene?.SetActive(true);
+        yield return Wait.Seconds(0.5f);
+        if (doubleOn) doubleUp?.CloseControl();
+        DataMng.DataSaveControl();
+        UiMng.CoverDisableControl("Start");
+        DoubleUpObj?.SetActive(false);
+        gameObject.SetActive(false);
+    }
+
+    static void ZeroWidth(RectTransform bar)
+    {
+        Tween.Stop(bar.gameObject);
+        var s = bar.localScale;
+        bar.localScale = new Vector3(0, s.y, s.z);
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    static void Show(Text? t, bool on) => t?.gameObject.SetActive(on);
+
+    /// <summary>Pressable: full colour and a live touch area; otherwise alpha 153 and no touch area.</summary>
+    public static void SetPressable(GameObject? go, bool on)
+    {
+        if (go == null) return;
+        Paint(go, new Color(1, 1, 1, on ? 1 : 153f / 255f));
+        if (go.GetComponent<BoxCollider2D>() is { } col) col.enabled = on;
+    }
+
+    public static bool IsPressable(GameObject go) => go.GetComponent<BoxCollider2D>() is { enabled: true };
+
+    public static void Paint(GameObject? go, Color c)
+    {
+        if (go == null) return;
+        if (go.GetComponent<SpriteRenderer>() is { } s) s.color = c;
+        if (go.GetComponent<Image>() is { } i) i.color = c;
+        if (go.GetComponent<Text>() is { } t) t.color = c;
+    }
+}

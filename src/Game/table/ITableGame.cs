@@ -1,0 +1,14 @@
+namespace Quorvale.Game;
+
+/// <summary>What the table frame and the input handlers expect of the game on the same panel.</summary>
+public interface ITableGame
+{
+    /// <summary>The start of a round: bookkeeping, a fresh deck, the deal.</summary>
+    void GmStartControll();
+    /// <summary>A tap on card slot <paramref name="no"/>; <paramref name="cnt"/> is its mark before the tap.</summary>
+    void HandCardCtr(int no, int cnt);
+    /// <summary>The settlement of a result, by the pressed button ("BetBtn", "RetryBtn", "DoubleBtn").</summary>
+    void RetryControl(string btnName);
+    /// <summary>The game's draw, hit or exchange step ("DrawBtn", "HitBtn"); a game without one ignores it.</summary>
+    void DrawCtr();
+}

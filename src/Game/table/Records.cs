@@ -1,0 +1,101 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The record-keeping rules every game applies: start, hand, settlement and double-up bookkeeping,
+/// and the event tally. The game list is the record list of the current game mode.
+/// </summary>
+public static class Records
+{
+    /// <summary>The record list of a game mode (video poker, solitaire, Ruze104, bingo, memory).</summary>
+    public static List<int> GameList(int mode) => mode switch
+    {
+        1 => DataMng.RecSolitaireData,
+        2 => DataMng.RecRuze104Data,
+        3 => DataMng.RecBingoData,
+        4 => DataMng.RecMemoryData,
+        _ => DataMng.RecVideoData,
+    };
+
+    public static List<int> GameList() => GameList(DataMng.GameMode);
+
+    /// <summary>A round was dealt with bet <paramref name="bet"/>.</summary>
+    public static void Start(List<int> game, int bet)
+    {
+        var total = DataMng.RecTotalData;
+        Add(total, 1, 1); Add(game, 0, 1);
+        Add(total, 2, bet); Add(game, 1, bet);
+        Raise(total, 3, bet); Raise(game, 2, bet);
+    }
+
+    /// <summary>A made hand with hand number <paramref name="h"/> (0..9).</summary>
+    public static void Hand(List<int> game, int h, int mode)
+    {
+        if (h < 0 || h > 9) return;
+        Add(DataMng.RecTotalData, DataMng.RecLeftLine + h, 1);
+        Add(game, DataMng.RecLeftLine + h, 1);
+        if (mode == 0 || mode == 4) Add(game, 5, 1);
+        TallyHand(h);
+    }
+
+    /// <summary>The player took <paramref name="g"/> chips from a result (or left the game).</summary>
+    public static void Settlement(List<int> game, int g)
+    {
+        var total = DataMng.RecTotalData;
+        var week = DataMng.RecTotalWeekData;
+        Add(total, 4, g); Add(game, 3, g); Add(week, 0, g);
+        Raise(total, 5, g); Raise(game, 4, g); Raise(week, 1, g);
+        if (EventRunning() && DataMng.EventType == "Get Chips") Add(DataMng.RecTotalData, 9, g);
+    }
+
+    public static void DoubleUpDeal(List<int> game)
+    {
+        Add(DataMng.RecTotalData, 6, 1);
+        Add(game, 7, 1);
+    }
+
+    public static void DoubleUpWin(List<int> game)
+    {
+        Add(DataMng.RecTotalData, 7, 1);
+        Add(game, 8, 1);
+        if (EventRunning() && DataMng.EventType == "Win Double Up") Add(DataMng.RecTotalData, 9, 1);
+    }
+
+    /// <summary>The event tally of a made hand (Ruze104 calls it for each scoring hand).</summary>
+    public static void TallyHand(int h)
+    {
+        if (!EventRunning()) return;
+        bool counts = DataMng.EventType switch
+        {
+            "Get Hands" => true,
+            "Get Flush" => h == 4,
+            "Get Full House" => h == 5,
+            "Get Four of a kind" => h == 6,
+            "Get Straight Flush" => h == 7,
+            "Get Royal Flush" => h == 8,
+            _ => false,
+        };
+        if (counts) Add(DataMng.RecTotalData, 9, 1);
+    }
+
+    static bool EventRunning() => World.Current is { } w && DataMng.EventRunning(w.Clock.UtcNow);
+
+    // A list read from a damaged save may be short: it grows to the entry written.
+    static void Add(List<int> list, int index, int v)
+    {
+        Fit(list, index);
+        list[index] += v;
+    }
+
+    static void Raise(List<int> list, int index, int v)
+    {
+        Fit(list, index);
+        if (list[index] < v) list[index] = v;
+    }
+
+    static void Fit(List<int> list, int index)
+    {
+        while (list.Count <= index) list.Add(0);
+    }
+}

@@ -1,0 +1,59 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The keys a desktop player expects on a game table, as the objects they stand for: the host taps
+/// the object a key names through the ordinary input routing, so a key does exactly what a tap
+/// does. 1 to 5: the card slots (the double up's cards while it is open); Enter or Space: the main
+/// button (Deal, Draw, or Bet on a result); R: Retry; D: Double; Backspace or Esc: Back.
+/// </summary>
+public static class TableKeys
+{
+    /// <summary>The active object that <paramref name="key"/> taps on the open game panel, or null.</summary>
+    public static GameObject? Target(World world, Key key)
+    {
+        if (!AnyTableOpen(world)) return null;
+        return key switch
+        {
+            >= Key.D1 and <= Key.D5 => Card(world, key - Key.D1),
+            Key.Enter or Key.Space => First(world, "DealBtn", "DrawBtn", "BetBtn"),
+            Key.R => First(world, "RetryBtn"),
+            Key.D => First(world, "DoubleBtn"),
+            Key.Backspace or Key.Escape => First(world, "BackBtn"),
+            _ => null,
+        };
+    }
+
+    /// <summary>The object names a key stands for, in the order they are tried.</summary>
+    public static string[] Names(Key key) => key switch
+    {
+        >= Key.D1 and <= Key.D5 => ["DoubleCards" + (key - Key.D1), "Cards" + (key - Key.D1)],
+        Key.Enter or Key.Space => ["DealBtn", "DrawBtn", "BetBtn"],
+        Key.R => ["RetryBtn"],
+        Key.D => ["DoubleBtn"],
+        Key.Backspace or Key.Escape => ["BackBtn"],
+        _ => [],
+    };
+
+    static bool AnyTableOpen(World world) =>
+        world.FindObjectOfType<GmMngCmn>() is { } t && t.gameObject.activeInHierarchy;
+
+    static GameObject? Card(World world, int no) =>
+        DataMng.gmDoubleFlag ? world.Find("DoubleCards" + no) : world.Find("Cards" + no);
+
+    static GameObject? First(World world, params string[] names)
+    {
+        foreach (var n in names)
+            foreach (var go in world.FindAll(n))
+                if (go.activeInHierarchy && GmMngCmn.IsPressable(go) && OnScreen(go)) return go;
+        return null;
+    }
+
+    // The betting panel stays switched on while it waits below the screen.
+    static bool OnScreen(GameObject go)
+    {
+        var p = World.ScreenPointOf(go);
+        return p.x >= 0 && p.y >= 0 && p.x <= Screen.width && p.y <= Screen.height;
+    }
+}
