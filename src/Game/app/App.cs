@@ -43,6 +43,10 @@ public static class App
         HandMng.ResetStatics();
         DataMng.ResetStatics();
         CmnMng.ResetStatics();
+        UiMng.ResetStatics();
+        SoundMng.ResetStatics();
+        SafeAreaSupport.ResetStatics();
+        GmMngCmn.ResetStatics();
         OnlineSetup.ResetStatics();
     }
 

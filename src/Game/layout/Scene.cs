@@ -17,9 +17,13 @@ public static class Scene
         common.SetActive(false);
         var cmn = common.AddComponent<CmnMng>();
         common.AddComponent<DataMng>();
+        common.AddComponent<UiMng>();
+        common.AddComponent<SoundMng>();
         cmn.ga = new AnalyticsTracker(App.Options.AnalyticsProfileId) { Poster = App.Options.AnalyticsPoster };
 
         // Panels.
+        CommonUi.Build(world, common);
+        DoubleUpPanel.Build(world, VideoPokerPanel.Build(world, common), common.GetComponent<UiMng>());
         var norvik = ServiceCanvas.Build(world, common);
 
         common.SetActive(true);
