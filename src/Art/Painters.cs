@@ -66,7 +66,7 @@ internal sealed class Painters
         {
             case "face":
                 int design = int.Parse(parts[1]), index = int.Parse(parts[2]);
-                return Pixels.Draw(w, h, FacePainter.W, FacePainter.H, c => _faces.Draw(c, design, index));
+                return _faces.Draw(design, index, w, h);
             case "back":
                 int n = int.Parse(parts[1]);
                 return Pixels.Draw(w, h, FacePainter.W, FacePainter.H, c => _backs.Draw(c, n));

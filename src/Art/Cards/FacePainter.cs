@@ -17,11 +17,47 @@ internal sealed class FacePainter
 
     public FacePainter(FontSet fonts) { _fonts = fonts; _courts = new CourtPainter(fonts); }
 
-    public void Draw(SKCanvas c, int design, int index)
+    /// <summary>A face at a pixel size. Every face of a design shares its paper, drawn once per size.</summary>
+    public SKBitmap Draw(int design, int index, int width, int height)
     {
-        var st = DeckStyle.All[Math.Clamp(design, 0, DeckStyle.All.Length - 1)];
+        design = Math.Clamp(design, 0, DeckStyle.All.Length - 1);
+        var paper = Paper(design, width, height);
+        return Pixels.Draw(width, height, W, H, c =>
+        {
+            c.Save();
+            c.ResetMatrix();
+            c.DrawBitmap(paper, 0, 0);
+            c.Restore();
+            DrawFace(c, DeckStyle.All[design], index);
+        });
+    }
+
+    private const int PapersKept = 16;
+    private readonly Dictionary<(int, int, int), SKBitmap> _papers = new();
+
+    private SKBitmap Paper(int design, int width, int height)
+    {
+        if (_papers.TryGetValue((design, width, height), out var paper)) return paper;
+        if (_papers.Count >= PapersKept)
+        {
+            foreach (var old in _papers.Values) old.Dispose();
+            _papers.Clear();
+        }
+        paper = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(paper))
+        {
+            c.Clear(SKColors.Transparent);
+            c.Scale(width / W, height / H);
+            DrawPaper(c, DeckStyle.All[design], design * 97);
+        }
+        _papers[(design, width, height)] = paper;
+        return paper;
+    }
+
+    /// <summary>Everything on the paper: indices, pips, aces, courts and jokers.</summary>
+    private void DrawFace(SKCanvas c, DeckStyle st, int index)
+    {
         index = Math.Clamp(index, 0, 53);
-        DrawPaper(c, st, design * 97 + index);
         if (index >= 52) { _courts.Joker(c, st, index == 53); return; }
         int suit = index / 13, rank = index % 13 + 1;
         DrawIndex(c, st, suit, rank);
