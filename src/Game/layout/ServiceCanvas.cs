@@ -20,7 +20,8 @@ public static class ServiceCanvas
     public const string StoreUrl = ShellSettings.StoreDetailsUrl;
     public const string ShareUrl = ShellSettings.StoreDetailsUrl + Bundle;
 
-    public const int SortingOrder = 100;
+    /// <summary>Above the start cover: the alerts show while the cover is still up.</summary>
+    public const int SortingOrder = 2000;
     const float AlertWidth = 560;
     const int TitleSize = 34, BodySize = 24, ButtonSize = 26;
     static readonly Color Dim = new(0, 0, 0, 0.55f);

@@ -1,0 +1,286 @@
+using System.Text.Json.Nodes;
+using Quorvale.Backend;
+using Quorvale.Engine;
+using Quorvale.Platform;
+using Quorvale.Platform.Auth;
+using Quorvale.Platform.Database;
+using Quorvale.Platform.Shell;
+
+namespace Quorvale.Game.Tests.Online;
+
+static class CloudReads
+{
+    /// <summary>Runs a service call inside the game's world until it ends.</summary>
+    public static ServiceTask<T> Await<T>(this GameHarness h, LoopbackTransport web, ServiceTask<T> task)
+    {
+        Norvik.mng.StartCoroutine(task);
+        h.RunOnline(web, () => task.IsCompleted, 30, "the database call");
+        Assert.True(task.IsSucceeded, task.Error);
+        return task;
+    }
+
+    /// <summary>Reads a node once the writes the game has started are through.</summary>
+    public static DataSnapshot Read(this GameHarness h, LoopbackTransport web, string path)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            web.WaitIdle();
+            h.Step();
+        }
+        return h.Await(web, CloudDatabase.DefaultInstance.Child(path).GetValue()).Result!;
+    }
+
+    public static long Score(this GameHarness h, LoopbackTransport web, string board)
+    {
+        Assert.True(h.Read(web, "Ranking/" + board + "/" + CmnMng.UUID).Child("Score").TryGetLong(out var s), board);
+        return s;
+    }
+}
+
+/// <summary>Launches against the in-process backend: the whole chain, the writes, the queries.</summary>
+public class OnlineChainTests : IClassFixture<BackendFixture>
+{
+    readonly BackendFixture fx;
+
+    public OnlineChainTests(BackendFixture fx)
+    {
+        this.fx = fx;
+        ShellPlatform.UseFakes();
+    }
+
+    /// <summary>Each launch its own seed, so its own device id: the backend keeps a device's nodes to its first account.</summary>
+    static int nextSeed = 100;
+
+    (GameHarness H, LoopbackTransport Web) Launch(IPrefsStore? prefs = null, Action<AppOptions>? configure = null)
+    {
+        var (h, web) = OnlineHarness.Boot(fx.Url, prefs, configure, seed: Interlocked.Increment(ref nextSeed));
+        h.RunOnline(web, OnlineHarness.Launched, 30, "the launch chain");
+        return (h, web);
+    }
+
+    [Fact]
+    public void A_first_launch_numbers_and_names_the_player_writes_the_record_and_five_boards_and_a_relaunch_keeps_the_account()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.Save(new Dictionary<string, PrefValue> { ["setFacebookId"] = PrefValue.Of("fb-from-an-old-version") });
+        var (h, web) = Launch(prefs);
+
+        Assert.True(AuthMng.loginFlag);
+        int n = PlayerPrefs.GetInt("setUserId", -1);
+        Assert.True(n >= 1, "a number from the counter");
+        Assert.Equal("Player " + n, PlayerPrefs.GetString("setUserName", ""));
+        Assert.True(h.Logged("UserID: " + n));
+        Assert.True(h.Read(web, DbMng.UserCntKey).TryGetLong(out var next) && next > n);
+
+        var record = h.Read(web, "UserData/" + CmnMng.UUID);
+        Assert.Equal(n.ToString(), record.Child("ID").Text);
+        Assert.Equal("Player " + n, record.Child("Name").Text);
+        Assert.Equal("", record.Child("FacebookID").Text);
+        Assert.StartsWith("300,", record.Child("RecTotal").Text);
+        Assert.Equal("false", record.Child("NoAdsFlag").Text, ignoreCase: true);
+        foreach (var board in new[] { "Hold", "Total", "Max", "WeekTotal-" + DataMng.LastMonday, "WeekMax-" + DataMng.LastMonday })
+            Assert.True(h.Read(web, "Ranking/" + board + "/" + CmnMng.UUID).Exists, board);
+        Assert.Equal(-300, h.Score(web, "Hold"));
+        Assert.False(h.Read(web, "Ranking/DebugEvent/" + CmnMng.UUID).Exists);
+
+        // Every save rewrites the record and the scores.
+        DataMng.Chips = 500;
+        DataMng.RecTotalData[4] = 900;
+        DataMng.DataSaveControl();
+        Assert.Equal((-500L, -900L), (h.Score(web, "Hold"), h.Score(web, "Total")));
+
+        // The next launch signs in to the same account (a new one could not write this device's nodes).
+        var uuid = CmnMng.UUID;
+        var again = h.Relaunch(o => o.ServerUrl = fx.Url);
+        again.RunOnline(web, OnlineHarness.Launched, 30, "the second launch");
+        Assert.Equal(uuid, CmnMng.UUID);
+        Assert.Equal(n, PlayerPrefs.GetInt("setUserId", -1));
+        Assert.True(again.Logged("Start ChangeUserData: False"));
+        Assert.Single(web.To("accounts:signUp"));
+        Assert.DoesNotContain(again.Log, l => l.Contains("failed:"));
+        Assert.Equal(-500, again.Score(web, "Hold"));
+        Assert.DoesNotContain(h.Log.Concat(again.Log), l => l.Contains("auth="));
+    }
+
+    [Fact]
+    public void Fifty_first_launches_at_the_same_moment_get_fifty_different_numbers()
+    {
+        var (h, web) = Launch();
+        int own = PlayerPrefs.GetInt("setUserId", -1);
+        var clients = Enumerable.Range(0, 50).Select(_ => new AnonymousAuth(fx.Url, new SecretBox("other devices"), h.Clock)).ToList();
+        foreach (var c in clients) Norvik.mng.StartCoroutine(c.SignInAnonymously());
+        h.RunOnline(web, () => clients.All(c => c.CurrentUser != null), 30, "the sign-ins");
+
+        var takes = clients.Select(c => DbMng.TakeNumber(new CloudDatabase(fx.Url + "/db", c).Child(DbMng.UserCntKey))).ToList();
+        foreach (var t in takes) Norvik.mng.StartCoroutine(t);
+        h.RunOnline(web, () => takes.All(t => t.IsCompleted), 120, "the numbers");
+
+        Assert.All(takes, t => Assert.True(t.IsSucceeded, t.Error));
+        var numbers = takes.Select(t => t.Result).ToList();
+        Assert.Equal(50, numbers.Distinct().Count());
+        Assert.DoesNotContain(own, numbers);
+        Assert.True(h.Read(web, DbMng.UserCntKey).TryGetLong(out var counter));
+        Assert.Equal(numbers.Max() + 1, counter);
+        Assert.Equal(Enumerable.Range(numbers.Min(), 50), numbers.Order());
+    }
+
+    [Fact]
+    public void Boards_list_the_best_first_and_the_own_rank_counts_everyone_at_or_above_with_ties_sharing()
+    {
+        var (h, web) = Launch();
+        var week = "WeekTotal-" + DataMng.LastMonday;
+        var other = new AnonymousAuth(fx.Url, new SecretBox("other"), h.Clock);
+        h.Await(web, other.SignInAnonymously());
+        var otherDb = new CloudDatabase(fx.Url + "/db", other);
+        var prefix = CmnMng.UUID[..10];
+        foreach (var (id, score) in new[] { ("aaaaaa", -1234567), ("bbbbbb", -500), ("cccccc", -500) })
+            h.Await(web, otherDb.Child("Ranking/" + week).UpdateChildren(new Dictionary<string, JsonNode?>
+            {
+                ["/" + prefix + id] = new JsonObject { ["FacebookID"] = "", ["Name"] = "N" + id, ["Score"] = score },
+            }));
+
+        var screen = RankingScreen(h);
+        screen.Scores[4] = 500;
+        DbMng.mng.rankMng = screen;
+        DbMng.mng.rankNo = 4;
+        DbMng.mng.GetRankingData(1, 0);
+        h.RunOnline(web, () => screen.loadedSlots.Contains(4) || screen.failed, 30, "the weekly board");
+
+        Assert.False(screen.failed);
+        var rows = screen.rankObjs[4].Select(r => r.GetComponent<RankObjMng>()!).ToList();
+        Assert.Equal(["1,234,567", "500", "500"], rows.Take(3).Select(r => r.Num.text));
+        Assert.All(rows.Skip(3), r => Assert.Equal("0", r.Num.text)); // this player and the other launches of the week
+        Assert.Equal(Enumerable.Range(1, rows.Count).Select(i => i.ToString()), rows.Select(r => r.Rank.text));
+        Assert.Equal(["Naaaaaa", "Nbbbbbb", "Ncccccc"], rows.Take(3).Select(r => r.Name.text));
+        Assert.Equal("3", screen.YourRank[4].text); // both players on 500 count
+        Assert.Equal(rows.Count, screen.fbid[4].Count);
+
+        // An empty board: no rows, no own rank, and the screen still hears that the slot is in.
+        screen.YourRank[3].text = "-";
+        DataMng.rankType[3] = "NoEventYet" + CmnMng.UUID;
+        DbMng.mng.rankNo = 3;
+        DbMng.mng.GetRankingData(0, 3);
+        h.RunOnline(web, () => screen.loadedSlots.Contains(3) || screen.failed, 30, "the event board");
+        Assert.Empty(screen.rankObjs[3]);
+        Assert.Equal("-", screen.YourRank[3].text);
+    }
+
+    [Fact]
+    public void The_event_rank_is_found_on_the_board_and_is_at_least_one_when_the_last_post_lags()
+    {
+        var (h, web) = Launch();
+        var alert = h.World.CreateObject("EventAlertTest").AddComponent<EventMng>();
+        var board = "Ranking/" + DataMng.rankType[3];
+
+        DbMng.mng.SearchEventRank(alert);
+        h.RunOnline(web, () => alert.joined != null || alert.failed, 30, "the event search");
+        Assert.False(alert.joined); // not on the board
+
+        h.Await(web, CloudDatabase.DefaultInstance.Child(board).UpdateChildren(new Dictionary<string, JsonNode?>
+        {
+            ["/" + CmnMng.UUID] = new JsonObject { ["FacebookID"] = "", ["Name"] = "me", ["Score"] = -300 },
+        }));
+        var other = new AnonymousAuth(fx.Url, new SecretBox("other"), h.Clock);
+        h.Await(web, other.SignInAnonymously());
+        h.Await(web, new CloudDatabase(fx.Url + "/db", other).Child(board).UpdateChildren(new Dictionary<string, JsonNode?>
+        {
+            ["/" + CmnMng.UUID[..10] + "zzzzzz"] = new JsonObject { ["FacebookID"] = "", ["Name"] = "rival", ["Score"] = -1000 },
+        }));
+        // Posted 300; a local score of 5000 that was never posted counts nobody above it, yet the player is on the board.
+        foreach (var (local, rank) in new[] { (300, 2), (100, 2), (5000, 1) })
+        {
+            DataMng.RecTotalData[9] = local;
+            alert.joined = null;
+            DbMng.mng.SearchEventRank(alert);
+            h.RunOnline(web, () => alert.joined != null || alert.failed, 30, "the event rank");
+            Assert.True(alert.joined);
+            Assert.Equal(rank, alert.MyRank);
+        }
+    }
+
+    [Fact]
+    public void Clearing_the_social_id_while_online_rewrites_the_record_at_once()
+    {
+        var (h, web) = Launch();
+        int writes = web.To("/db/UserData").Count();
+        PlayerPrefs.SetString("setFacebookId", "linked");
+        AuthMng.mng.FacebookLogoutContorl();
+        h.RunOnline(web, () => web.To("/db/UserData").Count() > writes, 5, "the rewrite");
+        Assert.Equal("", h.Read(web, "UserData/" + CmnMng.UUID).Child("FacebookID").Text);
+        Assert.Equal("", h.Read(web, "Ranking/Hold/" + CmnMng.UUID).Child("FacebookID").Text);
+    }
+
+    internal static RankingMng RankingScreen(GameHarness h)
+    {
+        var w = h.World;
+        var canvas = w.CreateCanvas("RankingTestCanvas");
+        var screen = canvas.AddComponent<RankingMng>();
+        var template = w.CreateUi("RankRow", canvas);
+        var cells = template.AddComponent<RankObjMng>();
+        Text Cell(string name) => w.CreateUi(name, template).AddComponent<Text>();
+        (cells.Rank, cells.Num, cells.Name, cells.Unit) = (Cell("Rank"), Cell("Num"), Cell("Name"), Cell("Unit"));
+        template.SetActive(false);
+        screen.RankObj = template;
+        for (int i = 0; i < RankingMng.Slots; i++)
+        {
+            screen.ContentObj[i] = w.CreateUi("Content" + i, canvas);
+            screen.YourRank[i] = w.CreateUi("YourRank" + i, canvas).AddComponent<Text>();
+        }
+        return screen;
+    }
+}
+
+/// <summary>The operator's configuration values, from the backend's file, reach the game.</summary>
+public class RemoteConfigChainTests : IClassFixture<BackendFixture>
+{
+    readonly BackendFixture fx;
+    public RemoteConfigChainTests(BackendFixture fx) => this.fx = fx;
+
+    [Fact]
+    public void An_operator_event_is_read_into_the_player_data_and_takes_scores_while_it_runs()
+    {
+        File.WriteAllText(fx.OperatorFile("config.json"), """
+            {"EventName":"Spring Cup","EventStartTime":"2024/04/01 00:00:00","EventEndTime":"2099/04/07 23:59:59",
+             "InstWaitCnt":4,"WatchVideoWait":"15","EventType":"Get Times"}
+            """);
+        ShellPlatform.UseFakes();
+        var (h, web) = OnlineHarness.Boot(fx.Url, configure: o => ((FakeDevice)o.Device).AppVersion = "1.1.0");
+        h.RunOnline(web, OnlineHarness.Launched, 30, "the launch chain");
+
+        Assert.Equal(("SpringCup", "Spring Cup", "Get Times"), (DataMng.rankType[3], DataMng.EventName, DataMng.EventType));
+        Assert.Equal(new DateTime(2024, 4, 1, 0, 0, 0, DateTimeKind.Utc), DataMng.EventStart);
+        Assert.Equal(DateTimeKind.Utc, DataMng.EventEnd.Kind);
+        Assert.Equal((4, 15, 60), (CmnMng.InstWaitCnt, DataMng.VideoWaitTime, DataMng.TimeWaitTime));
+        Assert.True(h.Read(web, "Ranking/SpringCup/" + CmnMng.UUID).Exists);
+    }
+}
+
+/// <summary>A server named on the command line that is not there yet.</summary>
+public class ServerDownTests
+{
+    [Fact]
+    public async Task The_no_network_alert_shows_and_its_Retry_goes_through_once_the_server_is_up()
+    {
+        ShellPlatform.UseFakes();
+        int port = BackendFixture.FreePort();
+        var url = "http://127.0.0.1:" + port;
+        var (h, web) = OnlineHarness.Boot(url);
+        h.RunOnline(web, () => Norvik.mng.AlertNetwork.activeInHierarchy, 30, "the no-network alert");
+        Assert.False(CmnMng.initFlag);
+
+        var dir = Path.Combine(Path.GetTempPath(), "quorvale-down-" + Guid.NewGuid().ToString("N"));
+        var (_, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Urls = url });
+        try
+        {
+            h.Tap("NetworkLinkBtn");
+            h.RunOnline(web, OnlineHarness.Launched, 30, "the launch after Retry");
+            Assert.False(Norvik.mng.canvas.gameObject.activeSelf);
+            Assert.True(AuthMng.loginFlag);
+        }
+        finally
+        {
+            await stop.DisposeAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Quorvale.Backend;
+using Quorvale.Engine;
+using Quorvale.Engine.Web;
+using WebResponse = Quorvale.Engine.Web.WebResponse;
+
+namespace Quorvale.Game.Tests.Online;
+
+/// <summary>
+/// A transport over real loopback HTTP whose requests take no game time: before each frame the test waits
+/// (in real time, with a cap) for the requests in flight, so the game's time-outs never depend on the machine.
+/// </summary>
+sealed class LoopbackTransport : IWebTransport
+{
+    readonly HttpWebTransport http = new();
+    readonly ConcurrentDictionary<Task, byte> inFlight = new();
+
+    public List<WebRequestData> Requests { get; } = new();
+
+    public Task<WebResponse> SendAsync(WebRequestData request, CancellationToken cancel)
+    {
+        lock (Requests) Requests.Add(request);
+        var t = http.SendAsync(request, cancel);
+        inFlight[t] = 0;
+        _ = t.ContinueWith(done => inFlight.TryRemove(done, out _), TaskScheduler.Default);
+        return t;
+    }
+
+    /// <summary>Waits until every request sent so far has its answer.</summary>
+    public void WaitIdle()
+    {
+        var pending = inFlight.Keys.ToArray();
+        if (pending.Length > 0 && !Task.WaitAll(pending, TimeSpan.FromSeconds(20)))
+            throw new TimeoutException("the loopback server did not answer within 20 s");
+    }
+
+    public IEnumerable<WebRequestData> To(string pathPart)
+    {
+        lock (Requests) return Requests.Where(r => r.Uri.AbsolutePath.Contains(pathPart)).ToList();
+    }
+}
+
+/// <summary>One in-process backend on a free loopback port, in a folder of its own, for a test class.</summary>
+public sealed class BackendFixture : IAsyncLifetime
+{
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "quorvale-online-" + Guid.NewGuid().ToString("N"));
+    public string Url { get; private set; } = "";
+    IAsyncDisposable? stop;
+
+    public string OperatorFile(string name) => Path.Combine(DataDir, "operator", name);
+
+    public async Task InitializeAsync() => (Url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = DataDir });
+
+    public async Task DisposeAsync()
+    {
+        if (stop != null) await stop.DisposeAsync();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A loopback port with nothing listening on it (for now).</summary>
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
+
+static class OnlineHarness
+{
+    /// <summary>Boots against <paramref name="serverUrl"/> over loopback.</summary>
+    public static (GameHarness H, LoopbackTransport Web) Boot(string serverUrl, IPrefsStore? prefs = null, Action<AppOptions>? configure = null, int seed = 1)
+    {
+        var web = new LoopbackTransport();
+        var h = GameHarness.Boot(seed, prefs, o =>
+        {
+            o.ServerUrl = serverUrl;
+            o.Web = web;
+            configure?.Invoke(o);
+        });
+        return (h, web);
+    }
+
+    /// <summary>Runs frames, each after the answers in flight have come, until the condition holds.</summary>
+    public static void RunOnline(this GameHarness h, LoopbackTransport web, Func<bool> condition, float timeoutSeconds = 30, string? what = null)
+    {
+        int frames = (int)MathF.Ceiling(timeoutSeconds / GameHarness.FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            web.WaitIdle();
+            if (condition()) return;
+            h.Step();
+        }
+        web.WaitIdle();
+        if (!condition()) Assert.Fail($"{what ?? "the condition"} did not hold within {timeoutSeconds} s of game time");
+    }
+
+    /// <summary>The start cover has been lifted: the launch chain is through.</summary>
+    public static bool Launched() => CmnMng.initFlag;
+}
