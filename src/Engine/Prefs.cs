@@ -65,8 +65,12 @@ public sealed class FilePrefsStore : IPrefsStore
 
     public Dictionary<string, PrefValue> Load()
     {
+        // A temp file is a save that did not finish its rename: used only when nothing else is readable
+        // (a first save cut short), otherwise dropped.
+        Dictionary<string, PrefValue>? unfinished = null;
         if (File.Exists(TempPath))
         {
+            unfinished = TryRead(TempPath, out _);
             Debug.LogWarning($"Prefs: ignoring an unfinished save ({Path.GetFileName(TempPath)})");
             TryDelete(TempPath);
         }
@@ -86,10 +90,14 @@ public sealed class FilePrefsStore : IPrefsStore
                 Debug.LogWarning($"Prefs: loaded the last good save from {Path.GetFileName(BackupPath)}");
                 return bak;
             }
-            Debug.LogError($"Prefs: backup {Path.GetFileName(BackupPath)} is damaged too ({bakProblem}); starting empty");
+            Debug.LogError($"Prefs: backup {Path.GetFileName(BackupPath)} is damaged too ({bakProblem})");
         }
-        else if (problem != null)
-            Debug.LogError("Prefs: no backup; starting empty");
+        if (unfinished != null)
+        {
+            Debug.LogWarning("Prefs: loaded the unfinished save, the only whole one left");
+            return unfinished;
+        }
+        if (problem != null) Debug.LogError("Prefs: no good save left; starting empty");
         return new Dictionary<string, PrefValue>();
     }
 

@@ -59,6 +59,17 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_first_save_killed_before_its_rename_is_not_lost()
+    {
+        var s = new FilePrefsStore(FilePath);
+        s.Load();
+        s.BeforeStep = step => { if (step == "rename") throw new Killed(); };
+        Assert.Throws<Killed>(() => s.Save(Values("777")));
+        Assert.False(File.Exists(FilePath));
+        Assert.Equal("777", new FilePrefsStore(FilePath).Load()["chips"].Text);
+    }
+
+    [Fact]
     public void A_damaged_main_file_falls_back_to_the_last_good_save()
     {
         var s = new FilePrefsStore(FilePath);
