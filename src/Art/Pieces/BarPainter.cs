@@ -39,7 +39,8 @@ internal sealed class BarPainter
             case "hand":
                 int h = Math.Clamp(hand, 0, HandTitles.Length - 1);
                 Plate(c, w, HandColors[h], h >= 7);
-                Title(c, HandTitles[h], w, SKColors.White, HandColors[h], h >= 7);
+                // gold letters on the top hands, except on the royal's own gold plate where white reads better
+                Title(c, HandTitles[h], w, SKColors.White, Ink.Darker(HandColors[h], h == 8 ? 0.45f : 0f), h == 7 || h == 9);
                 if (h >= 7) Sparkles(c, w, h);
                 break;
             case "nohand":
@@ -91,7 +92,7 @@ internal sealed class BarPainter
 
     private void Title(SKCanvas c, string text, float w, SKColor fill, SKColor outline, bool gold)
     {
-        float maxW = w - 70;
+        float maxW = w - 110;
         float cy = (6 + RefH - 8) / 2f;
         var face = _fonts.Sans(true);
         float size = 40;
