@@ -31,7 +31,7 @@ public sealed class ArtLibrary : IDisposable
         _log = log ?? (_ => { });
         _fonts = new FontSet(_log);
         _text = new TextRenderer(_fonts);
-        _painters = new Painters(_fonts, this);
+        _painters = new Painters(_fonts);
     }
 
     /// <summary>The seven sounds of the game.</summary>

@@ -19,7 +19,7 @@ internal sealed class Painters
     private readonly BarPainter _bars;
     private readonly UiPainter _ui;
 
-    public Painters(FontSet fonts, ArtLibrary _)
+    public Painters(FontSet fonts)
     {
         _faces = new FacePainter(fonts);
         _chips = new ChipPainter(fonts);

@@ -19,7 +19,7 @@ public class ArtBench
     public void Setup()
     {
         _art = new ArtLibrary();
-        _painters = new Painters(_art.Fonts, _art);
+        _painters = new Painters(_art.Fonts);
         _art.Text("12,345", 28, 0xFFFFFFFF, 4, 160, 36);
         _art.Text("الحد الأدنى الرهانات: 50", 28, 0xFFFFFFFF, 4, 0, 0);
         _art.Picture("face/0/0", 140, 200);
