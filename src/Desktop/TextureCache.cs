@@ -40,11 +40,13 @@ public sealed class TextureCache : IDisposable
     public long BudgetBytes { get; }
     public long Bytes => bytes;
     public int Uploads { get; private set; }
+    /// <summary>Uploads of text images (the rest are pictures).</summary>
+    public int TextUploads { get; private set; }
 
     /// <summary>A texture of the picture at about this pixel size: an exact match, else one of the same shape up to
-    /// half as large again, else a new one drawn a little larger than asked (sizes run in steps of about 1/8),
-    /// so a growing or shrinking tween uploads a few pictures, not one a frame. A picture that stays at one
-    /// size for a few frames gets a texture of exactly that size, which draws sharper and faster.</summary>
+    /// half as large again, else a new one drawn a little larger than asked (see <see cref="NewSize"/>), so a
+    /// growing or shrinking tween uploads a few pictures, not one a frame. A picture that stays at one size
+    /// for a few frames gets a texture of exactly that size, which draws sharper and faster.</summary>
     public Texture2D Picture(string key, int width, int height) => Picture(key, width, height, out _);
 
     /// <inheritdoc cref="Picture(string, int, int)"/>
@@ -52,33 +54,68 @@ public sealed class TextureCache : IDisposable
     {
         width = Math.Clamp(width, 1, 4096);
         height = Math.Clamp(height, 1, 4096);
-        float aspect = width / (float)height;
         if (!pictures.TryGetValue(key, out var list)) pictures[key] = list = new List<Entry>(1);
-        Entry? best = null;
-        bool exact = false;
-        foreach (Entry e in list)
+        sizes.Clear();
+        foreach (Entry e in list) sizes.Add((e.Texture.Width, e.Texture.Height));
+        int pick = Pick(sizes, width, height, out bool exact);
+        Entry best;
+        if (pick >= 0 && (exact || !Settled(key, width, height))) best = list[pick];
+        else
         {
-            int tw = e.Texture.Width, th = e.Texture.Height;
-            if (tw == width && th == height) { best = e; exact = true; break; }
-            bool sameShape = Math.Abs(tw / (float)th - aspect) <= aspect * 0.02f;
-            if (sameShape && tw >= width && th + 1 >= height && tw <= width * ReuseUpTo + 1
-                && (best == null || tw < best.Texture.Width))
-                best = e;
-        }
-        if (!exact && best != null && Settled(key, width, height))
-        {
-            best = Upload(art.Picture(key, width, height));
-            list.Add(best);
-        }
-        else if (best == null)
-        {
-            var (w, h) = Step(width, height);
+            var (w, h) = pick >= 0 ? (width, height) : NewSize(width, height, shownAtOtherSizes: list.Count > 0);
             best = Upload(art.Picture(key, w, h));
             list.Add(best);
         }
         best.LastFrame = frame;
         opaque = best.Opaque;
         return best.Texture;
+    }
+
+    readonly List<(int W, int H)> sizes = new();
+
+    /// <summary>Which of the textures (their sizes) serves a request: the exact size, else the smallest of the
+    /// same shape that is at least as large and at most half as large again; -1 when none.</summary>
+    public static int Pick(IReadOnlyList<(int W, int H)> have, int width, int height, out bool exact)
+    {
+        exact = false;
+        int best = -1;
+        for (int i = 0; i < have.Count; i++)
+        {
+            var (tw, th) = have[i];
+            if (tw == width && th == height) { exact = true; return i; }
+            if (SameShape(tw, th, width, height) && tw >= width && th + 1 >= height && tw <= width * ReuseUpTo + 1 && th <= height * ReuseUpTo + 1
+                && (best < 0 || tw < have[best].W))
+                best = i;
+        }
+        return best;
+    }
+
+    /// <summary>Whether a texture has the request's shape: its shorter side is what its longer side gives at the
+    /// request's proportions, give or take rounding (a pixel and 2 %).</summary>
+    static bool SameShape(int tw, int th, int width, int height)
+    {
+        if (width >= height)
+        {
+            double expected = tw * (double)height / width;
+            return Math.Abs(th - expected) <= 1 + expected * 0.02;
+        }
+        double expectedW = th * (double)width / height;
+        return Math.Abs(tw - expectedW) <= 1 + expectedW * 0.02;
+    }
+
+    /// <summary>The size to draw a picture at when no texture serves: stepped (<see cref="Step"/>), and a quarter
+    /// larger again when it is already shown at other sizes (likely a growing tween, which then grows into it).
+    /// Whatever it gives, <see cref="Pick"/> takes for the request that made it.</summary>
+    public static (int Width, int Height) NewSize(int width, int height, bool shownAtOtherSizes)
+    {
+        if (!shownAtOtherSizes) return Step(width, height);
+        const double Room = 1.25;
+        int longer = Math.Max(width, height);
+        // The longer side gets the room and the step; the shorter follows the request's proportions.
+        var (stepped, _) = Step(Math.Min(4096, (int)Math.Ceiling(longer * Room)), 1);
+        double k = stepped / (double)longer;
+        int w = Math.Clamp((int)Math.Round(width * k), width, 4096), h = Math.Clamp((int)Math.Round(height * k), height, 4096);
+        return (w, h);
     }
 
     const int SettleFrames = 8;
@@ -125,6 +162,7 @@ public sealed class TextureCache : IDisposable
         if (!texts.TryGetValue(image, out Entry? e))
         {
             e = Upload(image.Bitmap);
+            TextUploads++;
             texts[image] = e;
         }
         e.LastFrame = frame;

@@ -76,3 +76,39 @@ public class ViewportAndKeysTests
     [InlineData("")]
     public void Unknown_key_names_are_null(string name) => Assert.Null(KeyMap.FromName(name));
 }
+
+public class TexturePickTests
+{
+    [Theory]
+    [InlineData(190, 58)]
+    [InlineData(270, 60)]
+    [InlineData(100, 143)]
+    [InlineData(31, 17)]
+    [InlineData(640, 960)]
+    [InlineData(4000, 30)]
+    [InlineData(4096, 4096)]
+    public void A_new_texture_serves_the_request_that_made_it(int w, int h)
+    {
+        foreach (bool others in new[] { false, true })
+        {
+            var made = TextureCache.NewSize(w, h, others);
+            Assert.True(TextureCache.Pick([made], w, h, out _) == 0, $"{made} does not serve {w}x{h} (others {others})");
+        }
+        // Growing by a tenth still fits the texture made with room to grow.
+        var roomy = TextureCache.NewSize(w, h, true);
+        int gw = Math.Min(4096, w * 11 / 10), gh = Math.Min(4096, h * 11 / 10);
+        if (roomy.Width >= gw && roomy.Height >= gh) Assert.Equal(0, TextureCache.Pick([roomy], gw, gh, out _));
+    }
+
+    [Fact]
+    public void Pick_prefers_the_exact_size_then_the_smallest_larger_one_of_the_same_shape()
+    {
+        (int, int)[] have = [(300, 100), (220, 74), (200, 67), (200, 200)];
+        Assert.Equal(2, TextureCache.Pick(have, 200, 67, out bool exact));
+        Assert.True(exact);
+        Assert.Equal(1, TextureCache.Pick(have, 205, 68, out exact));
+        Assert.False(exact);
+        Assert.Equal(-1, TextureCache.Pick(have, 100, 33, out _));  // 2× smaller: too blurry a shrink
+        Assert.Equal(-1, TextureCache.Pick(have, 180, 180 / 2, out _)); // another shape
+    }
+}

@@ -16,6 +16,7 @@ public sealed class Session : IDisposable
     readonly Options options;
     readonly bool headless;
     readonly HttpWebTransport? web;
+    readonly IAsyncDisposable? backend;
 
     public World World { get; }
     public DesktopDevice Device { get; }
@@ -24,8 +25,10 @@ public sealed class Session : IDisposable
     public int ExitCode { get; private set; }
     public bool Finished { get; private set; }
 
+    /// <param name="backend">The companion backend, when the host started it already (it takes a moment, so a
+    /// window host starts it while the window opens); null starts it here.</param>
     public Session(Options options, IReadOnlyList<ScriptCommand>? script, DesktopDevice device, IAudio audio, ILogSink log,
-                   TextWriter output, string baseDir, bool headless)
+                   TextWriter output, string baseDir, bool headless, Task<(string ServerUrl, IAsyncDisposable? Stop)>? backend = null)
     {
         this.options = options;
         this.headless = headless;
@@ -44,6 +47,8 @@ public sealed class Session : IDisposable
         }
         else
         {
+            // The companion backend runs inside the program unless --server names one.
+            (string serverUrl, this.backend) = backend?.GetAwaiter().GetResult() ?? StartBackend(options);
             World = App.Boot(new AppOptions
             {
                 FrameClock = clock,
@@ -55,12 +60,17 @@ public sealed class Session : IDisposable
                 Audio = audio,
                 Web = web,
                 Game = options.Game,
-                ServerUrl = options.ServerUrl,
+                ServerUrl = serverUrl,
                 DataDir = options.DataDir,
+                DesktopShell = true,
             });
         }
         if (script != null) Script = new ScriptRunner(script, output, baseDir, canShoot: !headless);
     }
+
+    /// <summary>The companion backend of a game run: inside the program unless --server names one.</summary>
+    public static (string ServerUrl, IAsyncDisposable? Stop) StartBackend(Options options) =>
+        BackendLauncher.Start(options.ServerUrl, options.DataDir);
 
     /// <summary>Unscaled seconds the world has run.</summary>
     public float Seconds => Time.realtimeSinceStartup;
@@ -101,5 +111,11 @@ public sealed class Session : IDisposable
         catch (Exception e) { Console.Error.WriteLine($"Could not save preferences: {e.Message}"); ExitCode = 1; }
     }
 
-    public void Dispose() => web?.Dispose();
+    public void Dispose()
+    {
+        web?.Dispose();
+        if (backend == null) return;
+        try { backend.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException e) { Console.Error.WriteLine($"Backend: stopping failed: {e.InnerException?.Message}"); }
+    }
 }

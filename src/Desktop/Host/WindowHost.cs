@@ -12,6 +12,10 @@ public static class WindowHost
 {
     public static int Run(Options o, IReadOnlyList<ScriptCommand>? script, ILogSink log, string baseDir)
     {
+        // The backend and the fonts take a moment each: they get ready while the window opens.
+        var backend = o.Showroom ? null : Task.Run(() => Session.StartBackend(o));
+        using var art = new ArtLibrary(line => log.Write(LogLevel.Info, line));
+        var warm = Task.Run(() => art.Text("Quorvale 0123456789", 24, 0xFFFFFFFF, 4, 400, 40));
         var (winW, winH) = o.WindowSize();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -19,6 +23,7 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is there a display?). Use --headless to run without one.");
+            if (backend != null) _ = backend.ContinueWith(t => t.Result.Stop?.DisposeAsync(), TaskScheduler.Default);
             return 1;
         }
         try
@@ -28,15 +33,19 @@ public static class WindowHost
             FitToMonitor(winW, winH);
             if (!o.Bench) Raylib.SetTargetFPS(60);
 
-            using var art = new ArtLibrary(line => log.Write(LogLevel.Info, line));
+            double windowMs = FrameStats.SinceProcessStart();
+            warm.Wait();
             SetIcon(art);
             using var textures = new TextureCache(art);
             using var audio = new RaylibAudio(art.SoundWav, line => log.Write(LogLevel.Info, line));
             var renderer = new Renderer(art, textures);
-            var device = new DesktopDevice(o.ScreenGiven ? o.ScreenWidth : Raylib.GetScreenWidth(),
-                                           o.ScreenGiven ? o.ScreenHeight : Raylib.GetScreenHeight(), o.Language ?? "English");
-            using var session = new Session(o, script, device, audio, log, Console.Out, baseDir, headless: false);
-            return Loop(o, session, renderer, textures);
+            var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, o.Language ?? "English");
+            FollowWindow(o, device);
+            using var session = new Session(o, script, device, audio, log, Console.Out, baseDir, headless: false, backend);
+            var stats = new FrameStats();
+            stats.Phase("window open", windowMs);
+            stats.Phase("game booted", FrameStats.SinceProcessStart());
+            return Loop(o, session, renderer, textures, stats);
         }
         finally
         {
@@ -44,9 +53,8 @@ public static class WindowHost
         }
     }
 
-    static int Loop(Options o, Session session, Renderer renderer, TextureCache textures)
+    static int Loop(Options o, Session session, Renderer renderer, TextureCache textures, FrameStats stats)
     {
-        var stats = new FrameStats();
         var wall = Stopwatch.StartNew();
         var pointer = new PointerState();
         World world = session.World;
@@ -54,7 +62,7 @@ public static class WindowHost
         {
             long t0 = Stopwatch.GetTimestamp();
             if (Raylib.WindowShouldClose()) { session.End(0); break; }
-            if (!o.ScreenGiven) { session.Device.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()); session.Device.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()); }
+            FollowWindow(o, session.Device);
             var v = Viewport.Fit(session.Device.ScreenWidth, session.Device.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -96,10 +104,23 @@ public static class WindowHost
         if (o.Bench)
         {
             string extra = $", window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, screen {session.Device.ScreenWidth}x{session.Device.ScreenHeight}, " +
-                           $"{textures.Uploads} texture uploads, {textures.Bytes / (1 << 20)} MB of textures";
+                           $"{textures.Uploads} texture uploads ({textures.TextUploads} of text), {textures.Bytes / (1 << 20)} MB of textures";
             foreach (string line in stats.Report("window", wall.Elapsed.TotalSeconds, extra)) Console.WriteLine(line);
         }
         return session.ExitCode;
+    }
+
+    /// <summary>Widest shape the screen takes when it follows the window: a phone stays upright.</summary>
+    public const float MaxFollowAspect = 3f / 4f;
+
+    /// <summary>Without --screen the emulated screen is the window, up to an upright 3 : 4 (a wider window,
+    /// full screen on a landscape monitor say, shows the upright screen centred).</summary>
+    static void FollowWindow(Options o, DesktopDevice device)
+    {
+        if (o.ScreenGiven) return;
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        device.ScreenWidth = Math.Min(w, Math.Max(1, (int)(h * MaxFollowAspect)));
+        device.ScreenHeight = h;
     }
 
     sealed class PointerState
