@@ -17,12 +17,12 @@ public static class HelpPanel
         mng.canvas = canvas.GetComponent<Canvas>()!;
 
         var content = StartUi.Rect(world, panel, "HelpContent", 0, 0, 640, 960, StartUi.Bottom, StartUi.Top);
-        StartUi.Picture(content, "ui/panel", StartUi.Night, true);
+        StartUi.Picture(content, "ui/white", StartUi.Night, true);
         content.AddComponent<BoxCollider2D>();
         mng.Content = (RectTransform)content.transform;
 
         var header = StartUi.Rect(world, content, "HelpHeader", 0, 0, 640, HeaderHeight, StartUi.Top);
-        StartUi.Picture(header, "ui/panel", StartUi.Wine);
+        StartUi.Picture(header, "ui/white", StartUi.Wine);
         StartUi.Label(world, header, "HelpTitle", "HOW TO PLAY", 30, StartUi.Gold, 0, 0, 400, 60, bold: true);
         var close = StartUi.Button(world, header, "HelpCloseBtn", "btn/round", "\u2715", 30, -20, 0, 64, 64, new Vector2(1, 0.5f));
         ((RectTransform)close.transform).pivot = new Vector2(1, 0.5f);

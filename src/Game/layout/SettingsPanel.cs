@@ -17,13 +17,13 @@ public static class SettingsPanel
     {
         var panel = StartUi.Rect(world, container, "SettingPanel", 0, 0, 620, height, StartUi.Bottom);
         panel.SetActive(false);
-        StartUi.Picture(panel, "ui/panel", StartUi.Cream, true);
+        StartUi.Picture(panel, "ui/panel", Color.white, true);
         panel.AddComponent<BoxCollider2D>();
         var mng = panel.AddComponent<SettingMng>();
         mng.startMng = start;
         mng.helpMng = helpPanel;
 
-        StartUi.Label(world, panel, "SettingTitle", "SETTINGS", 26, StartUi.Wine, 0, -10, 400, 36, bold: true,
+        StartUi.Label(world, panel, "SettingTitle", "SETTINGS", 26, StartUi.Gold, 0, -10, 400, 36, bold: true,
                       anchor: StartUi.Top, pivot: StartUi.Top);
 
         mng.BarSprite = new[] { new Sprite("btn/gray", 64, 46), new Sprite("btn/green", 64, 46) };
@@ -33,7 +33,7 @@ public static class SettingsPanel
         {
             int no = i;
             float x = -200 + i * 200;
-            StartUi.Label(world, panel, Switches[i].Name + "Caption", Switches[i].Caption, 17, StartUi.Ink, x, -56, 180, 24,
+            StartUi.Label(world, panel, Switches[i].Name + "Caption", Switches[i].Caption, 17, new Color(1, 1, 1, 0.85f), x, -56, 180, 24,
                           bold: true, anchor: StartUi.Top, pivot: StartUi.Top);
             var track = StartUi.Rect(world, panel, Switches[i].Name, x, -84, 130, 52, StartUi.Top, StartUi.Top);
             StartUi.Picture(track, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), true);
@@ -46,7 +46,7 @@ public static class SettingsPanel
             mng.Bars[i] = knob;
         }
 
-        StartUi.Label(world, panel, "NameCaption", "NAME", 17, StartUi.Ink, 40, -162, 100, 50, TextAnchor.MiddleLeft, true,
+        StartUi.Label(world, panel, "NameCaption", "NAME", 17, new Color(1, 1, 1, 0.85f), 40, -162, 100, 50, TextAnchor.MiddleLeft, true,
                       new Vector2(0, 1), new Vector2(0, 0.5f));
         var field = StartUi.Rect(world, panel, "NameInput", 130, -162, 300, 50, new Vector2(0, 1), new Vector2(0, 0.5f));
         StartUi.Picture(field, "ui/white", Color.white, true);
@@ -60,7 +60,7 @@ public static class SettingsPanel
         input.onEndEdit.AddListener(_ => mng.ChangeNameControl());
         mng.input = input;
         mng.NameText = shown;
-        StartUi.Label(world, panel, "NameHint", "tap to edit", 14, new Color(0.3f, 0.25f, 0.2f, 0.7f), 446, -162, 150, 50,
+        StartUi.Label(world, panel, "NameHint", "tap to edit", 15, new Color(1, 1, 1, 0.55f), 446, -162, 150, 50,
                       TextAnchor.MiddleLeft, anchor: new Vector2(0, 1), pivot: new Vector2(0, 0.5f));
 
         var howTo = StartUi.Button(world, panel, "HowToPlayBtn", "btn/blue", "HOW TO PLAY", 18, -200, 28, 180, 62, StartUi.Bottom);

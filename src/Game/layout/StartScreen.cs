@@ -16,9 +16,9 @@ public static class StartScreen
     /// <summary>Resting points of the game cards (world units); the middle one is where they gather.</summary>
     public static readonly Vector3[] CardPositions =
     {
-        new(-2.48f, -0.78f, 0), new(-1.25f, -0.62f, 0), new(0, -0.56f, 0), new(1.25f, -0.62f, 0), new(2.48f, -0.78f, 0),
+        new(-2.34f, -1.1f, 0), new(-1.17f, -0.95f, 0), new(0, -0.9f, 0), new(1.17f, -0.95f, 0), new(2.34f, -1.1f, 0),
     };
-    public const float CardScale = 1.12f;
+    public const float CardScale = 1.06f;
     /// <summary>Where the cards wait before the opening deals them: below the screen.</summary>
     public static readonly Vector3 DeckPosition = new(0, -9f, 0);
 
@@ -26,6 +26,8 @@ public static class StartScreen
     public const int DesignNo = 0, RankingNo = 1, RecordsNo = 2, EarnNo = 3, ShopNo = 4, TesseraNo = 5, SettingNo = 6;
 
     public const float HeaderHeight = 96;
+    static readonly Color HeaderColor = new(0.06f, 0.04f, 0.05f, 1);
+    static readonly Color MenuColor = new(0.13f, 0.04f, 0.06f, 1);
     public const float MenuHeight = 414;
 
     /// <summary>The main-menu buttons: object name, sub-panel number, caption, symbol or picture.</summary>
@@ -82,7 +84,9 @@ public static class StartScreen
         canvas.transform.SetParent(root.transform);
 
         // Logo and version behind the menu.
+        // The logo comes with the opening, which fades it in.
         mng.MainLogo = StartUi.Picture(world, canvas, "MainLogo", "logo", new Color(1, 1, 1, 0), 0, -HeaderHeight - 40, 500, 173, StartUi.Top);
+        mng.MainLogo.gameObject.SetActive(false);
         mng.VerText = StartUi.Label(world, canvas, "VerText", "", 18, new Color(1, 1, 1, 0.55f), 16, 12, 300, 30,
                                     TextAnchor.LowerLeft, anchor: new Vector2(0, 0));
         var hint = StartUi.Label(world, canvas, "CardHint", "Tap a card to pick a game, tap it again to play",
@@ -101,7 +105,14 @@ public static class StartScreen
 
         foreach (var online in world.FindAll("OnlineObject"))
             mng.authMng ??= online.GetComponent<AuthMng>();
-        if (ui != null) ui.startMng = mng;
+        if (ui != null)
+        {
+            ui.startMng = mng;
+            // On tall screens the top of the start screen moves down by the inset.
+            foreach (var name in new[] { "StartHeader", "MenuFrame", "MainLogo", "SubContScrollView" })
+                if (world.FindAll(name).FirstOrDefault(o => o.transform.IsChildOf(canvas.transform)) is { } top)
+                    ui.TotObj.Add((RectTransform)top.transform);
+        }
         root.SetActive(true);
         return mng;
     }
@@ -140,7 +151,9 @@ public static class StartScreen
     static void BuildHeader(World world, GameObject canvas, StartMng mng, DataMng? data)
     {
         var header = StartUi.Rect(world, canvas, "StartHeader", 0, 0, 640, HeaderHeight, StartUi.Top);
-        StartUi.Picture(header, "ui/panel", StartUi.Night);
+        StartUi.Picture(header, "ui/white", HeaderColor);
+        // Above the header, the tall-screen inset (the header moves down by it) keeps the same colour.
+        StartUi.Picture(world, header, "StartHeaderTop", "ui/white", HeaderColor, 0, 0, 640, 120, StartUi.Top, StartUi.Bottom);
         header.AddComponent<BoxCollider2D>(); // taps on the header never reach the cards
         var border = StartUi.Picture(world, header, "TopBorder", "ui/white", StartUi.Gold, 0, 0, 640, 4, StartUi.Bottom, StartUi.Top);
         border.gameObject.SetActive(false);
@@ -166,10 +179,19 @@ public static class StartScreen
 
     static void BuildMenu(World world, GameObject canvas, StartMng mng)
     {
-        var frame = StartUi.Rect(world, canvas, "MenuFrame", 0, -HeaderHeight, 640, 0, StartUi.Top);
+        // The frame under the header clips the menu, so a closed menu shows nothing but its tab.
+        var frame = world.CreateUi("MenuFrame", canvas);
+        var frt = (RectTransform)frame.transform;
+        frt.Stretch();
+        frt.sizeDelta = new Vector2(0, -HeaderHeight);
+        frt.anchoredPosition = new Vector2(0, -HeaderHeight / 2);
+        frame.AddComponent<ScrollRect>().vertical = false;
         var menu = StartUi.Rect(world, frame, "MainMenu", 0, MenuHeight, 640, MenuHeight, StartUi.Top);
-        StartUi.Picture(menu, "ui/panel", new Color(0.12f, 0.03f, 0.05f, 0.97f), true);
+        StartUi.Picture(menu, "ui/panel", Color.white, true);
         menu.AddComponent<BoxCollider2D>();
+        var back = StartUi.Fill(world, menu, "MainMenuBack");
+        ((RectTransform)back.transform).sizeDelta = new Vector2(-20, -20);
+        StartUi.Picture(back, "ui/white", MenuColor);
         mng.MainMenu = (RectTransform)menu.transform;
 
         var buttons = new List<StartMenu>();
@@ -215,12 +237,13 @@ public static class StartScreen
         }
 
         // The pull tab hangs under the menu and travels with it.
-        var open = StartUi.Rect(world, menu, "OpenBtn", 0, 0, 190, 58, StartUi.Bottom, StartUi.Top);
-        StartUi.Picture(open, "ui/panel", new Color(0.12f, 0.03f, 0.05f, 0.97f), true);
+        var open = StartUi.Rect(world, menu, "OpenBtn", 0, 4, 190, 58, StartUi.Bottom, StartUi.Top);
+        StartUi.Picture(open, "ui/panel", Color.white, true);
         open.AddComponent<BoxCollider2D>();
         open.AddComponent<Button>().onClick.AddListener(() => mng.MeinMenuControl());
         StartUi.Label(world, open, "OpenBtnText", "MENU", 16, new Color(1, 1, 1, 0.75f), -26, 0, 90, 40, bold: true);
         var arrow = StartUi.Picture(world, open, "OpenBtnArrow", "ui/arrow", Color.white, 44, 0, 34, 34);
+        arrow.transform.localEulerAngles = new Vector3(0, 0, StartMng.ArrowDown);
         arrow.gameObject.SetActive(false);
         var bar = StartUi.Picture(world, open, "OpenBtnBar", "ui/white", new Color(1, 1, 1, 0.5f), 44, 0, 34, 6);
         mng.OpenBtn = open;
@@ -244,7 +267,7 @@ public static class StartScreen
 
         // The close tab under the open panel.
         var close = StartUi.Rect(world, cont, "SubContCloseBtn", 0, 0, 190, 58, StartUi.Bottom, StartUi.Top);
-        StartUi.Picture(close, "ui/panel", new Color(0.12f, 0.03f, 0.05f, 0.97f), true);
+        StartUi.Picture(close, "ui/panel", Color.white, true);
         close.AddComponent<BoxCollider2D>();
         close.AddComponent<Button>().onClick.AddListener(() =>
         {
@@ -254,6 +277,7 @@ public static class StartScreen
         });
         StartUi.Label(world, close, "SubContCloseText", "CLOSE", 16, new Color(1, 1, 1, 0.75f), -26, 0, 90, 40, bold: true);
         sub.BtnArrow = StartUi.Picture(world, close, "BtnArrow", "ui/arrow", Color.white, 44, 0, 34, 34);
+        sub.BtnArrow.transform.localEulerAngles = new Vector3(0, 0, StartMng.ArrowUp);
 
         sub.SubContents = new GameObject?[13];
         sub.SubContents[SettingNo] = SettingsPanel.Build(world, cont, mng, SubContMng.ClosedY - SubContMng.DefaultYposi[SettingNo], data, HelpPanel.Build(world, root));

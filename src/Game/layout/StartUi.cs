@@ -12,7 +12,7 @@ public static class StartUi
     public static readonly Color Cream = new(0.98f, 0.95f, 0.88f, 1);
     public static readonly Color Ink = new(0.16f, 0.11f, 0.08f, 1);
     public static readonly Color Wine = new(0.32f, 0.05f, 0.09f, 1);
-    public static readonly Color Night = new(0.07f, 0.05f, 0.06f, 0.96f);
+    public static readonly Color Night = new(0.07f, 0.05f, 0.06f, 1);
     public static readonly Color Clear = new(1, 1, 1, 0);
 
     public static readonly Vector2 Top = new(0.5f, 1);

@@ -25,12 +25,12 @@ public static class WebPanel
         mng.Background = background;
 
         var content = StartUi.Fill(world, panel, "WebContent");
-        StartUi.Picture(content, "ui/panel", StartUi.Night, true);
+        StartUi.Picture(content, "ui/white", StartUi.Night, true);
         content.AddComponent<BoxCollider2D>();
         mng.Content = (RectTransform)content.transform;
 
         var header = StartUi.Rect(world, content, "WebHeader", 0, 0, 640, HeaderHeight, StartUi.Top);
-        StartUi.Picture(header, "ui/panel", StartUi.Wine);
+        StartUi.Picture(header, "ui/white", StartUi.Wine);
         mng.TopObj = (RectTransform)header.transform;
         mng.TitleText = StartUi.Label(world, header, "WebTitle", "HELP", 30, StartUi.Gold, 0, 0, 400, 60, bold: true);
         var close = StartUi.Button(world, header, "WebCloseBtn", "btn/round", "\u2715", 30, -20, 0, 64, 64, new Vector2(1, 0.5f));

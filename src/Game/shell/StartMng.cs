@@ -126,6 +126,7 @@ public sealed class StartMng : Behaviour
 
     IEnumerator Opening()
     {
+        MainLogo.gameObject.SetActive(true);
         var middle = SelectCardPosition[2];
         for (int i = 0; i < SelectCards.Length; i++)
         {
@@ -279,11 +280,16 @@ public sealed class StartMng : Behaviour
 
     public void MainMenuMove(float y) => MainMenu.anchoredPosition = new Vector2(0, y);
 
+    /// <summary>Z angles of the arrow pictures pointing down and up.</summary>
+    public const float ArrowDown = -90, ArrowUp = 90;
+
+    internal static void PointArrow(Image arrow, float angle) => arrow.transform.localEulerAngles = new Vector3(0, 0, angle);
+
     void MenuMoved(bool open)
     {
         if (TopBorder.Length > 0) TopBorder[0].gameObject.SetActive(open);
-        var s = OpenBtnArrow.transform.localScale;
-        OpenBtnArrow.transform.localScale = new Vector3(s.x, -s.y, s.z);
+        // The arrow turns to point the other way (our arrow art points sideways, so it is turned rather than mirrored).
+        PointArrow(OpenBtnArrow, open ? ArrowUp : ArrowDown);
         DataMng.StartMenuOpenFlag = !DataMng.StartMenuOpenFlag;
         if (open)
         {

@@ -44,12 +44,12 @@ public sealed class SubContMng : Behaviour
     public void OpenControl()
     {
         startMng.BtnCover.SetActive(true);
-        BtnArrow.transform.localScale = new Vector3(1, 1, 1);
+        StartMng.PointArrow(BtnArrow, StartMng.ArrowDown);
         Panel(ContNo)?.SetActive(true);
         Tween.Value(gameObject, Rect.anchoredPosition.y, RestY(ContNo), 0.5f, MainMenuMove)
             .OnComplete(() =>
             {
-                BtnArrow.transform.localScale = new Vector3(1, -1, 1);
+                StartMng.PointArrow(BtnArrow, StartMng.ArrowUp);
                 CmnMng.processFlag = false;
                 subContentsShow = true;
             });
@@ -73,7 +73,7 @@ public sealed class SubContMng : Behaviour
             StartCoroutine(OpenLater());
             return;
         }
-        BtnArrow.transform.localScale = new Vector3(1, 1, 1);
+        StartMng.PointArrow(BtnArrow, StartMng.ArrowDown);
         startMng.OpenBtn.SetActive(true);
         startMng.SubContScrollView.SetActive(false);
         startMng.BtnCover.SetActive(false);

@@ -76,14 +76,14 @@ public class MainMenuTests
         Assert.Equal(0, MenuY);
         Assert.True(DataMng.StartMenuOpenFlag);
         Assert.True(start.TopBorder[0].gameObject.activeSelf);
-        Assert.Equal(-1, start.OpenBtnArrow.transform.localScale.y);
+        Assert.Equal(StartMng.ArrowUp, start.OpenBtnArrow.transform.localEulerAngles.z);
 
         h.Tap("OpenBtn");
         h.RunUntil(() => !CmnMng.processFlag, 1);
         Assert.Equal(414, MenuY);
         Assert.False(DataMng.StartMenuOpenFlag);
         Assert.False(start.TopBorder[0].gameObject.activeSelf);
-        Assert.Equal(1, start.OpenBtnArrow.transform.localScale.y);
+        Assert.Equal(StartMng.ArrowDown, start.OpenBtnArrow.transform.localEulerAngles.z);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class SubPanelTests
         Assert.True(designs.activeSelf);
         Assert.True(start.BtnCover.activeSelf);
         Assert.False(start.OpenBtn.activeSelf);
-        Assert.Equal(-1, Sub.BtnArrow.transform.localScale.y);
+        Assert.Equal(StartMng.ArrowUp, Sub.BtnArrow.transform.localEulerAngles.z);
 
         // The settings button: the open panel slides away, and 0.2 s later the settings panel slides in.
         h.Tap("SettingBtn");
@@ -142,7 +142,7 @@ public class SubPanelTests
         Assert.False(start.SubContScrollView.activeSelf);
         Assert.False(start.BtnCover.activeSelf);
         Assert.True(start.OpenBtn.activeSelf);
-        Assert.Equal(1, Sub.BtnArrow.transform.localScale.y);
+        Assert.Equal(StartMng.ArrowDown, Sub.BtnArrow.transform.localEulerAngles.z);
     }
 
     [Fact]
