@@ -95,6 +95,10 @@ public sealed class GmMngCmn : Behaviour
     public override void Update()
     {
         if (ChipCountText != null) ChipCountText.text = Payout.N0(DataMng.Chips);
+        // A key taps the object it stands for, through the same routing as a finger.
+        foreach (var key in TableKeys.Keys)
+            if (Input.GetKeyDown(key) && TableKeys.Target(gameObject.world, key) is { } target)
+                gameObject.world.Input.Tap(World.ScreenPointOf(target));
     }
 
     // ---------------------------------------------------------------- A. switching on

@@ -5,11 +5,15 @@ namespace Quorvale.Game;
 /// <summary>
 /// The keys a desktop player expects on a game table, as the objects they stand for: the host taps
 /// the object a key names through the ordinary input routing, so a key does exactly what a tap
-/// does. 1 to 5: the card slots (the double up's cards while it is open); Enter or Space: the main
+/// does (the table reads the keys itself while its panel is open). 1 to 5: the card slots (the double up's cards while it is open); Enter or Space: the main
 /// button (Deal, Draw, or Bet on a result); R: Retry; D: Double; Backspace or Esc: Back.
 /// </summary>
 public static class TableKeys
 {
+    /// <summary>Every key the table answers.</summary>
+    public static readonly Key[] Keys =
+        [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.Enter, Key.Space, Key.R, Key.D, Key.Backspace, Key.Escape];
+
     /// <summary>The active object that <paramref name="key"/> taps on the open game panel, or null.</summary>
     public static GameObject? Target(World world, Key key)
     {
@@ -24,17 +28,6 @@ public static class TableKeys
             _ => null,
         };
     }
-
-    /// <summary>The object names a key stands for, in the order they are tried.</summary>
-    public static string[] Names(Key key) => key switch
-    {
-        >= Key.D1 and <= Key.D5 => ["DoubleCards" + (key - Key.D1), "Cards" + (key - Key.D1)],
-        Key.Enter or Key.Space => ["DealBtn", "DrawBtn", "BetBtn"],
-        Key.R => ["RetryBtn"],
-        Key.D => ["DoubleBtn"],
-        Key.Backspace or Key.Escape => ["BackBtn"],
-        _ => [],
-    };
 
     static bool AnyTableOpen(World world) =>
         world.FindObjectOfType<GmMngCmn>() is { } t && t.gameObject.activeInHierarchy;

@@ -6,7 +6,7 @@ namespace Quorvale.Game.Tests.VideoPoker;
 /// <summary>Brings a booted game to the video-poker table, waiting for bets, and the steps of a round.</summary>
 internal static class VideoFixture
 {
-    public static GameHarness Table(int seed = 1, Action<AppOptions>? configure = null)
+    public static GameHarness OpenTable(int seed = 1, Action<AppOptions>? configure = null)
     {
         var h = GameHarness.Boot(seed, configure: o => { o.Game = 0; configure?.Invoke(o); });
         StartFixture.LiftCover(h);
@@ -16,7 +16,7 @@ internal static class VideoFixture
 
     public static GmMngCmn TableMng => UiMng.mng.GamePanels[0]!.GetComponent<GmMngCmn>()!;
     public static GmMngVideo Video => UiMng.mng.GamePanels[0]!.GetComponent<GmMngVideo>()!;
-    public static GmMngDouble Double => TableMng.DoubleUpObj.GetComponent<GmMngDouble>()!;
+    public static GmMngDouble DoubleUp => TableMng.DoubleUpObj.GetComponent<GmMngDouble>()!;
 
     /// <summary>The table waits for a bet: the betting controls are set up and nothing runs.</summary>
     public static bool Betting() =>
@@ -43,6 +43,21 @@ internal static class VideoFixture
         h.Tap("DealBtn");
         h.RunUntil(Marking, 10, "the deal to end");
     }
+
+    /// <summary>Marks every slot and puts <paramref name="cards"/> (card indices) next in the deck, so the draw makes that hand.</summary>
+    public static void DrawInto(GameHarness h, params int[] cards)
+    {
+        for (int i = 0; i < 5; i++) TableMng.Talon[5 + i] = cards[i];
+        for (int i = 0; i < 5; i++) h.Tap("Cards" + i);
+        Draw(h);
+    }
+
+    /// <summary>Card index of suit 1..4 and number 1..13.</summary>
+    public static int C(int suit, int number) => (suit - 1) * 13 + number - 1;
+
+    public static readonly int[] FourAces = [C(1, 1), C(2, 1), C(3, 1), C(4, 1), C(1, 13)];
+    public static readonly int[] FullHouse = [C(1, 3), C(2, 3), C(3, 3), C(1, 9), C(2, 9)];
+    public static readonly int[] Nothing = [C(1, 2), C(2, 5), C(3, 7), C(4, 9), C(1, 12)];
 
     public static void Draw(GameHarness h)
     {

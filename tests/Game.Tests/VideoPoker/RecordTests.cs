@@ -1,0 +1,107 @@
+using Quorvale.Engine;
+using static Quorvale.Game.Tests.VideoPoker.VideoFixture;
+
+namespace Quorvale.Game.Tests.VideoPoker;
+
+public class RecordTests
+{
+    [Fact]
+    public void A_round_moves_the_record_lists()
+    {
+        var h = OpenTable();
+        Deal(h, "Chip10", "Chip5");
+        DrawInto(h, FullHouse);
+        Assert.Equal([1, 15, 15], DataMng.RecTotalData.Skip(1).Take(3));
+        Assert.Equal([1, 15, 15], DataMng.RecVideoData.Take(3));
+        Assert.Equal(1, DataMng.RecTotalData[15]);
+        Assert.Equal(1, DataMng.RecVideoData[15]);
+        Assert.Equal(1, DataMng.RecVideoData[5]); // rounds won
+        Assert.Equal(0, DataMng.RecTotalData[4]); // not settled yet
+
+        h.Tap("BetBtn");
+        h.RunUntil(Betting, 10);
+        Assert.Equal([60, 60], DataMng.RecTotalData.Skip(4).Take(2));
+        Assert.Equal([60, 60], DataMng.RecVideoData.Skip(3).Take(2));
+        Assert.Equal([60, 60], DataMng.RecTotalWeekData);
+
+        Deal(h);
+        DrawInto(h, Nothing);
+        Assert.Equal([2, 30, 15], DataMng.RecTotalData.Skip(1).Take(3));
+        Assert.Equal(1, DataMng.RecVideoData[5]);
+    }
+
+    [Theory]
+    [InlineData("Get Hands", 5, 1, 0)]
+    [InlineData("Get Full House", 5, 1, 0)]
+    [InlineData("Get Flush", 5, 0, 0)]
+    [InlineData("Get Four of a kind", 6, 1, 0)]
+    [InlineData("Get Chips", 5, 0, 20)]
+    [InlineData("Win Double Up", 5, 0, 0)]
+    public void The_event_tally_counts_what_the_event_names(string type, int hand, int byHand, int bySettling)
+    {
+        var h = OpenTable();
+        DataMng.EventType = type;
+        var now = h.Clock.UtcNow;
+        DataMng.EventStart = now.AddDays(-1);
+        DataMng.EventEnd = now.AddDays(1);
+        Records.Hand(DataMng.RecVideoData, hand, 0);
+        Assert.Equal(byHand, DataMng.RecTotalData[9]);
+        Records.Settlement(DataMng.RecVideoData, 20);
+        Assert.Equal(byHand + bySettling, DataMng.RecTotalData[9]);
+
+        DataMng.EventEnd = now; // not running at its very end
+        Records.Hand(DataMng.RecVideoData, hand, 0);
+        Records.Settlement(DataMng.RecVideoData, 20);
+        Assert.Equal(byHand + bySettling, DataMng.RecTotalData[9]);
+    }
+
+    [Fact]
+    public void A_double_up_win_counts_for_its_event()
+    {
+        var h = OpenTable();
+        DataMng.EventType = "Win Double Up";
+        DataMng.EventStart = h.Clock.UtcNow.AddHours(-1);
+        DataMng.EventEnd = h.Clock.UtcNow.AddHours(1);
+        Records.DoubleUpWin(DataMng.RecVideoData);
+        Assert.Equal(1, DataMng.RecTotalData[9]);
+    }
+
+    [Theory]
+    [InlineData(2, "100100100")]
+    [InlineData(3, "100010001")]
+    [InlineData(1, "101010101")]
+    [InlineData(0, "101010101")]
+    public void The_interstitial_cadence_follows_the_limit(int limit, string shows)
+    {
+        int count = 0;
+        var seen = string.Concat(Enumerable.Range(0, shows.Length).Select(_ => GmMngCmn.InstCadence(ref count, limit) ? '1' : '0'));
+        Assert.Equal(shows, seen);
+    }
+
+    [Theory]
+    [InlineData(0, 5, "100100100")] // video poker keeps the limit 2 when signed in
+    [InlineData(1, 5, "111111111")] // the other games show one after every result
+    public void Signed_in_to_the_reward_points_the_cadence_changes(int mode, int waitCnt, string shows)
+    {
+        var h = OpenTable();
+        RewardPoints.Logined = true;
+        CmnMng.InstWaitCnt = waitCnt;
+        DataMng.GameMode = mode;
+        var seen = "";
+        foreach (var _ in shows)
+        {
+            int before = h.Log.Count(l => l.Contains("no ad network"));
+            TableMng.InstAdControl();
+            seen += h.Log.Count(l => l.Contains("no ad network")) > before ? '1' : '0';
+        }
+        Assert.Equal(shows, seen);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 3, 8)]
+    [InlineData(2.5f, 1, 2)]
+    [InlineData(1.5f, 5, 8)]
+    [InlineData(1.5f, 3, 4)]
+    public void Payouts_round_halves_to_the_even_neighbour(float ratio, int bet, int pays) =>
+        Assert.Equal(pays, Payout.Of(ratio, bet));
+}
