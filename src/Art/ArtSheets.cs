@@ -52,7 +52,7 @@ public static class ArtSheets
         var buttons = Painters.AllKeys().Where(k => k.StartsWith("btn/", StringComparison.Ordinal) && k != "btn/gray").ToList();
         Save("buttons.png", Grid(lib, "Buttons", buttons, 0, 80, 6, true));
         var ui = Painters.AllKeys().Where(k => k.StartsWith("ui/", StringComparison.Ordinal) && k is not ("ui/felt" or "ui/cover" or "ui/dim" or "ui/menu"))
-            .Append("logo").ToList();
+            .Concat(Painters.AllKeys().Where(k => k.StartsWith("suit/", StringComparison.Ordinal))).Append("logo").ToList();
         Save("ui.png", Grid(lib, "Interface pieces", ui, 0, 0, 5, true));
         Save("table.png", Table(lib));
         Save("languages.png", Languages(lib));

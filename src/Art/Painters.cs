@@ -38,6 +38,7 @@ internal sealed class Painters
         foreach (var s in ButtonStyles) yield return $"btn/{s}";
         yield return "btn/gray";
         foreach (var s in UiPieces) yield return $"ui/{s}";
+        for (int s = 0; s <= 4; s++) yield return $"suit/{s}";
         yield return "logo";
     }
 
@@ -82,6 +83,9 @@ internal sealed class Painters
                 using var felt = UiPainter.FeltBitmap(w, h);
                 return Pixels.ToUnpremul(felt);
             }
+            case "suit":
+                int digit = int.Parse(parts[1]);
+                return Pixels.Draw(w, h, 64, 64, c => UiPainter.Suit(c, digit));
             case "logo":
                 return Pixels.Draw(w, h, 520, 180, c => _ui.Logo(c));
             default:

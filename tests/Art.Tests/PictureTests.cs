@@ -88,6 +88,7 @@ public sealed class PictureTests : IClassFixture<ArtFixture>
     [InlineData("bar/hand/10")]
     [InlineData("back/10")]
     [InlineData("ui/face/0/0")]
+    [InlineData("suit/5")]
     public void UnknownKeysDrawAVisiblePlaceholderAndLogOnce(string key)
     {
         var log = new List<string>();

@@ -388,6 +388,19 @@ internal sealed class UiPainter
         }
     }
 
+    // ---------------------------------------------------------------- suit symbols
+
+    /// <summary>A suit symbol by the card code's suit digit on a 64 × 64 square: 1 spade, 2 heart, 3 diamond, 4 club, 0 the joker's star.</summary>
+    public static void Suit(SKCanvas c, int digit)
+    {
+        var red = new SKColor(0xD2, 0x1C, 0x30);
+        var black = new SKColor(0x1A, 0x1A, 0x22);
+        using var path = digit == 0 ? Ink.Star(32, 33, 29, 12, 5) : Suits.Path(digit - 1, 32, 32, 58);
+        var ink = digit switch { 0 => new SKColor(0xE8, 0xA8, 0x1C), 2 or 3 => red, _ => black };
+        using (var fill = Ink.Vertical(path.Bounds, Ink.Lighter(ink, 0.28f), ink, Ink.Darker(ink, 0.25f))) c.DrawPath(path, fill);
+        using (var edge = Ink.Stroke(Ink.Darker(ink, 0.4f), 1.2f)) c.DrawPath(path, edge);
+    }
+
     // ---------------------------------------------------------------- placeholder
 
     /// <summary>What an unknown key shows: a magenta box with a cross, plainly not finished art.</summary>
