@@ -51,19 +51,22 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
     /// <summary>Each launch its own seed, so its own device id: the backend keeps a device's nodes to its first account.</summary>
     static int nextSeed = 100;
 
-    (GameHarness H, LoopbackTransport Web) Launch(IPrefsStore? prefs = null, Action<AppOptions>? configure = null)
+    public static TheoryData<string> Stores => BackendFixture.Stores;
+
+    (GameHarness H, LoopbackTransport Web) Launch(string store, IPrefsStore? prefs = null, Action<AppOptions>? configure = null)
     {
-        var (h, web) = OnlineHarness.Boot(fx.Url, prefs, configure, seed: Interlocked.Increment(ref nextSeed));
+        var (h, web) = OnlineHarness.Boot(fx.Url(store), prefs, configure, seed: Interlocked.Increment(ref nextSeed));
         h.RunOnline(web, OnlineHarness.Launched, 30, "the launch chain");
         return (h, web);
     }
 
-    [Fact]
-    public void A_first_launch_numbers_and_names_the_player_writes_the_record_and_five_boards_and_a_relaunch_keeps_the_account()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void A_first_launch_numbers_and_names_the_player_writes_the_record_and_five_boards_and_a_relaunch_keeps_the_account(string store)
     {
         var prefs = new MemoryPrefsStore();
         prefs.Save(new Dictionary<string, PrefValue> { ["setFacebookId"] = PrefValue.Of("fb-from-an-old-version") });
-        var (h, web) = Launch(prefs);
+        var (h, web) = Launch(store, prefs);
 
         Assert.True(AuthMng.loginFlag);
         int n = PlayerPrefs.GetInt("setUserId", -1);
@@ -91,7 +94,7 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
 
         // The next launch signs in to the same account (a new one could not write this device's nodes).
         var uuid = CmnMng.UUID;
-        var again = h.Relaunch(o => o.ServerUrl = fx.Url);
+        var again = h.Relaunch(o => o.ServerUrl = fx.Url(store));
         again.RunOnline(web, OnlineHarness.Launched, 30, "the second launch");
         Assert.Equal(uuid, CmnMng.UUID);
         Assert.Equal(n, PlayerPrefs.GetInt("setUserId", -1));
@@ -102,16 +105,17 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         Assert.DoesNotContain(h.Log.Concat(again.Log), l => l.Contains("auth="));
     }
 
-    [Fact]
-    public void Fifty_first_launches_at_the_same_moment_get_fifty_different_numbers()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Fifty_first_launches_at_the_same_moment_get_fifty_different_numbers(string store)
     {
-        var (h, web) = Launch();
+        var (h, web) = Launch(store);
         int own = PlayerPrefs.GetInt("setUserId", -1);
-        var clients = Enumerable.Range(0, 50).Select(_ => new AnonymousAuth(fx.Url, new SecretBox("other devices"), h.Clock)).ToList();
+        var clients = Enumerable.Range(0, 50).Select(_ => new AnonymousAuth(fx.Url(store), new SecretBox("other devices"), h.Clock)).ToList();
         foreach (var c in clients) Norvik.mng.StartCoroutine(c.SignInAnonymously());
         h.RunOnline(web, () => clients.All(c => c.CurrentUser != null), 30, "the sign-ins");
 
-        var takes = clients.Select(c => DbMng.TakeNumber(new CloudDatabase(fx.Url + "/db", c).Child(DbMng.UserCntKey))).ToList();
+        var takes = clients.Select(c => DbMng.TakeNumber(new CloudDatabase(fx.Url(store) + "/db", c).Child(DbMng.UserCntKey))).ToList();
         foreach (var t in takes) Norvik.mng.StartCoroutine(t);
         h.RunOnline(web, () => takes.All(t => t.IsCompleted), 120, "the numbers");
 
@@ -124,14 +128,15 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         Assert.Equal(Enumerable.Range(numbers.Min(), 50), numbers.Order());
     }
 
-    [Fact]
-    public void Boards_list_the_best_first_and_the_own_rank_counts_everyone_at_or_above_with_ties_sharing()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Boards_list_the_best_first_and_the_own_rank_counts_everyone_at_or_above_with_ties_sharing(string store)
     {
-        var (h, web) = Launch();
+        var (h, web) = Launch(store);
         var week = "WeekTotal-" + DataMng.LastMonday;
-        var other = new AnonymousAuth(fx.Url, new SecretBox("other"), h.Clock);
+        var other = new AnonymousAuth(fx.Url(store), new SecretBox("other"), h.Clock);
         h.Await(web, other.SignInAnonymously());
-        var otherDb = new CloudDatabase(fx.Url + "/db", other);
+        var otherDb = new CloudDatabase(fx.Url(store) + "/db", other);
         var prefix = CmnMng.UUID[..10];
         foreach (var (id, score) in new[] { ("aaaaaa", -1234567), ("bbbbbb", -500), ("cccccc", -500) })
             h.Await(web, otherDb.Child("Ranking/" + week).UpdateChildren(new Dictionary<string, JsonNode?>
@@ -165,10 +170,11 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         Assert.Equal("-", screen.YourRank[3].text);
     }
 
-    [Fact]
-    public void The_event_rank_is_found_on_the_board_and_is_at_least_one_when_the_last_post_lags()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void The_event_rank_is_found_on_the_board_and_is_at_least_one_when_the_last_post_lags(string store)
     {
-        var (h, web) = Launch();
+        var (h, web) = Launch(store);
         var alert = h.World.CreateObject("EventAlertTest").AddComponent<EventMng>();
         var board = "Ranking/" + DataMng.rankType[3];
 
@@ -180,9 +186,9 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         {
             ["/" + CmnMng.UUID] = new JsonObject { ["FacebookID"] = "", ["Name"] = "me", ["Score"] = -300 },
         }));
-        var other = new AnonymousAuth(fx.Url, new SecretBox("other"), h.Clock);
+        var other = new AnonymousAuth(fx.Url(store), new SecretBox("other"), h.Clock);
         h.Await(web, other.SignInAnonymously());
-        h.Await(web, new CloudDatabase(fx.Url + "/db", other).Child(board).UpdateChildren(new Dictionary<string, JsonNode?>
+        h.Await(web, new CloudDatabase(fx.Url(store) + "/db", other).Child(board).UpdateChildren(new Dictionary<string, JsonNode?>
         {
             ["/" + CmnMng.UUID[..10] + "zzzzzz"] = new JsonObject { ["FacebookID"] = "", ["Name"] = "rival", ["Score"] = -1000 },
         }));
@@ -198,10 +204,11 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         }
     }
 
-    [Fact]
-    public void Clearing_the_social_id_while_online_rewrites_the_record_at_once()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Clearing_the_social_id_while_online_rewrites_the_record_at_once(string store)
     {
-        var (h, web) = Launch();
+        var (h, web) = Launch(store);
         int writes = web.To("/db/UserData").Count();
         PlayerPrefs.SetString("setFacebookId", "linked");
         AuthMng.mng.FacebookLogoutContorl();
@@ -236,15 +243,18 @@ public class RemoteConfigChainTests : IClassFixture<BackendFixture>
     readonly BackendFixture fx;
     public RemoteConfigChainTests(BackendFixture fx) => this.fx = fx;
 
-    [Fact]
-    public void An_operator_event_is_read_into_the_player_data_and_takes_scores_while_it_runs()
+    public static TheoryData<string> Stores => BackendFixture.Stores;
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void An_operator_event_is_read_into_the_player_data_and_takes_scores_while_it_runs(string store)
     {
-        File.WriteAllText(fx.OperatorFile("config.json"), """
+        File.WriteAllText(fx.OperatorFile("config.json", store), """
             {"EventName":"Spring Cup","EventStartTime":"2024/04/01 00:00:00","EventEndTime":"2099/04/07 23:59:59",
              "InstWaitCnt":4,"WatchVideoWait":"15","EventType":"Get Times"}
             """);
         ShellPlatform.UseFakes();
-        var (h, web) = OnlineHarness.Boot(fx.Url, configure: o => ((FakeDevice)o.Device).AppVersion = "1.1.0");
+        var (h, web) = OnlineHarness.Boot(fx.Url(store), configure: o => ((FakeDevice)o.Device).AppVersion = "1.1.0");
         h.RunOnline(web, OnlineHarness.Launched, 30, "the launch chain");
 
         Assert.Equal(("SpringCup", "Spring Cup", "Get Times"), (DataMng.rankType[3], DataMng.EventName, DataMng.EventType));

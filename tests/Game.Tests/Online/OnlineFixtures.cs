@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Npgsql;
 using Quorvale.Backend;
+using Quorvale.Backend.Db;
 using Quorvale.Engine;
 using Quorvale.Engine.Web;
 using WebResponse = Quorvale.Engine.Web.WebResponse;
@@ -42,21 +44,70 @@ sealed class LoopbackTransport : IWebTransport
     }
 }
 
-/// <summary>One in-process backend on a free loopback port, in a folder of its own, for a test class.</summary>
+/// <summary>
+/// In-process backends on free loopback ports, each in a folder of its own, for a test class: one on SQLite, and
+/// one on a fresh PostgreSQL database when QUORVALE_TEST_PG names a server. Each starts on first use.
+/// </summary>
 public sealed class BackendFixture : IAsyncLifetime
 {
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "quorvale-online-" + Guid.NewGuid().ToString("N"));
-    public string Url { get; private set; } = "";
-    IAsyncDisposable? stop;
+    public const string Sqlite = "sqlite", Postgres = "postgres";
 
-    public string OperatorFile(string name) => Path.Combine(DataDir, "operator", name);
+    static string? PgServer => Environment.GetEnvironmentVariable("QUORVALE_TEST_PG") is { Length: > 0 } s ? s : null;
 
-    public async Task InitializeAsync() => (Url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = DataDir });
+    /// <summary>The stores the tests run against.</summary>
+    public static TheoryData<string> Stores => PgServer != null ? new TheoryData<string> { Sqlite, Postgres } : new TheoryData<string> { Sqlite };
+
+    sealed record Running(string Url, string DataDir, IAsyncDisposable Stop, string? PgDatabase);
+    readonly Dictionary<string, Running> running = new();
+
+    /// <summary>The address of the backend on <paramref name="store"/>.</summary>
+    public string Url(string store = Sqlite) => Start(store).Url;
+
+    /// <summary>An operator file of the backend on <paramref name="store"/>.</summary>
+    public string OperatorFile(string name, string store = Sqlite) => Path.Combine(Start(store).DataDir, "operator", name);
+
+    Running Start(string store)
+    {
+        lock (running)
+        {
+            if (running.TryGetValue(store, out var r)) return r;
+            var dir = Path.Combine(Path.GetTempPath(), "quorvale-online-" + Guid.NewGuid().ToString("N"));
+            string? db = null, connection = null;
+            if (store == Postgres)
+            {
+                db = "quorvale_g_" + Guid.NewGuid().ToString("N")[..12];
+                using (var c = new NpgsqlConnection(PgServer))
+                {
+                    c.Open();
+                    using var cmd = new NpgsqlCommand("CREATE DATABASE " + db, c);
+                    cmd.ExecuteNonQuery();
+                }
+                connection = new NpgsqlConnectionStringBuilder(PgServer) { Database = db }.ConnectionString;
+            }
+            var (url, stop) = BackendHost.StartAsync(new BackendOptions
+            {
+                DataDir = dir,
+                Store = store == Postgres ? StoreKind.Postgres : StoreKind.Sqlite,
+                PgConnection = connection,
+            }).GetAwaiter().GetResult();
+            return running[store] = new Running(url, dir, stop, db);
+        }
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
-        if (stop != null) await stop.DisposeAsync();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        foreach (var r in running.Values)
+        {
+            await r.Stop.DisposeAsync();
+            try { Directory.Delete(r.DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (r.PgDatabase == null) continue;
+            await using var c = new NpgsqlConnection(PgServer);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("DROP DATABASE IF EXISTS " + r.PgDatabase + " WITH (FORCE)", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
     }
 
     /// <summary>A loopback port with nothing listening on it (for now).</summary>

@@ -25,7 +25,7 @@ public class OperatorAlertTests : IClassFixture<BackendFixture>
         File.WriteAllText(fx.OperatorFile("properties.json"), Props(storeVer, maintenance, all));
         File.WriteAllText(fx.OperatorFile("notices.json"), notices);
         ShellPlatform.UseFakes();
-        var (h, web) = OnlineHarness.Boot(fx.Url);
+        var (h, web) = OnlineHarness.Boot(fx.Url());
         h.RunOnline(web, () => Norvik.mng.AlertObj.activeSelf || CmnMng.initFlag, 30, "the check to decide");
 
         var n = Norvik.mng;
