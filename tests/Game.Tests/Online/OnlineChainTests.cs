@@ -11,7 +11,7 @@ namespace Quorvale.Game.Tests.Online;
 static class CloudReads
 {
     /// <summary>Runs a service call inside the game's world until it ends.</summary>
-    public static ServiceTask<T> Await<T>(this GameHarness h, LoopbackTransport web, ServiceTask<T> task)
+    public static ServiceTask<T> Await<T>(this GameHarness h, SettlingTransport web, ServiceTask<T> task)
     {
         Norvik.mng.StartCoroutine(task);
         h.RunOnline(web, () => task.IsCompleted, 30, "the database call");
@@ -20,7 +20,7 @@ static class CloudReads
     }
 
     /// <summary>Reads a node once the writes the game has started are through.</summary>
-    public static DataSnapshot Read(this GameHarness h, LoopbackTransport web, string path)
+    public static DataSnapshot Read(this GameHarness h, SettlingTransport web, string path)
     {
         for (int i = 0; i < 3; i++)
         {
@@ -30,7 +30,7 @@ static class CloudReads
         return h.Await(web, CloudDatabase.DefaultInstance.Child(path).GetValue()).Result!;
     }
 
-    public static long Score(this GameHarness h, LoopbackTransport web, string board)
+    public static long Score(this GameHarness h, SettlingTransport web, string board)
     {
         Assert.True(h.Read(web, "Ranking/" + board + "/" + CmnMng.UUID).Child("Score").TryGetLong(out var s), board);
         return s;
@@ -53,7 +53,7 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
 
     public static TheoryData<string> Stores => BackendFixture.Stores;
 
-    (GameHarness H, LoopbackTransport Web) Launch(string store, IPrefsStore? prefs = null, Action<AppOptions>? configure = null)
+    (GameHarness H, SettlingTransport Web) Launch(string store, IPrefsStore? prefs = null, Action<AppOptions>? configure = null)
     {
         var (h, web) = OnlineHarness.Boot(fx.Url(store), prefs, configure, seed: Interlocked.Increment(ref nextSeed));
         h.RunOnline(web, OnlineHarness.Launched, 30, "the launch chain");

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Npgsql;
@@ -6,43 +5,9 @@ using Quorvale.Backend;
 using Quorvale.Backend.Db;
 using Quorvale.Engine;
 using Quorvale.Engine.Web;
-using WebResponse = Quorvale.Engine.Web.WebResponse;
+using Quorvale.Platform;
 
 namespace Quorvale.Game.Tests.Online;
-
-/// <summary>
-/// A transport over real loopback HTTP whose requests take no game time: before each frame the test waits
-/// (in real time, with a cap) for the requests in flight, so the game's time-outs never depend on the machine.
-/// </summary>
-sealed class LoopbackTransport : IWebTransport
-{
-    readonly HttpWebTransport http = new();
-    readonly ConcurrentDictionary<Task, byte> inFlight = new();
-
-    public List<WebRequestData> Requests { get; } = new();
-
-    public Task<WebResponse> SendAsync(WebRequestData request, CancellationToken cancel)
-    {
-        lock (Requests) Requests.Add(request);
-        var t = http.SendAsync(request, cancel);
-        inFlight[t] = 0;
-        _ = t.ContinueWith(done => inFlight.TryRemove(done, out _), TaskScheduler.Default);
-        return t;
-    }
-
-    /// <summary>Waits until every request sent so far has its answer.</summary>
-    public void WaitIdle()
-    {
-        var pending = inFlight.Keys.ToArray();
-        if (pending.Length > 0 && !Task.WaitAll(pending, TimeSpan.FromSeconds(20)))
-            throw new TimeoutException("the loopback server did not answer within 20 s");
-    }
-
-    public IEnumerable<WebRequestData> To(string pathPart)
-    {
-        lock (Requests) return Requests.Where(r => r.Uri.AbsolutePath.Contains(pathPart)).ToList();
-    }
-}
 
 /// <summary>
 /// In-process backends on free loopback ports, each in a folder of its own, for a test class: one on SQLite, and
@@ -123,10 +88,19 @@ public sealed class BackendFixture : IAsyncLifetime
 
 static class OnlineHarness
 {
-    /// <summary>Boots against <paramref name="serverUrl"/> over loopback.</summary>
-    public static (GameHarness H, LoopbackTransport Web) Boot(string serverUrl, IPrefsStore? prefs = null, Action<AppOptions>? configure = null, int seed = 1)
+    /// <summary>Waits until every request sent so far has its answer.</summary>
+    public static void WaitIdle(this SettlingTransport web)
     {
-        var web = new LoopbackTransport();
+        if (!web.WaitIdle(TimeSpan.FromSeconds(20))) throw new TimeoutException("the loopback server did not answer within 20 s");
+    }
+
+    public static IEnumerable<WebRequestData> To(this SettlingTransport web, string pathPart) =>
+        web.Requests.Where(r => r.Uri.AbsolutePath.Contains(pathPart));
+
+    /// <summary>Boots against <paramref name="serverUrl"/> over loopback.</summary>
+    public static (GameHarness H, SettlingTransport Web) Boot(string serverUrl, IPrefsStore? prefs = null, Action<AppOptions>? configure = null, int seed = 1)
+    {
+        var web = new SettlingTransport(new HttpWebTransport());
         var h = GameHarness.Boot(seed, prefs, o =>
         {
             o.ServerUrl = serverUrl;
@@ -137,7 +111,7 @@ static class OnlineHarness
     }
 
     /// <summary>Runs frames, each after the answers in flight have come, until the condition holds.</summary>
-    public static void RunOnline(this GameHarness h, LoopbackTransport web, Func<bool> condition, float timeoutSeconds = 30, string? what = null)
+    public static void RunOnline(this GameHarness h, SettlingTransport web, Func<bool> condition, float timeoutSeconds = 30, string? what = null)
     {
         int frames = (int)MathF.Ceiling(timeoutSeconds / GameHarness.FrameSeconds);
         for (int i = 0; i < frames; i++)
