@@ -65,8 +65,9 @@ public static class WindowHost
             FollowWindow(o, session.Device);
             var v = Viewport.Fit(session.Device.ScreenWidth, session.Device.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            pointer.ReadKeys();
+            if (pointer.KeysPressed.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool f12 = pointer.KeysPressed.Contains(KeyboardKey.F12);
             // While a script plays, the mouse and keyboard keep out of its way.
             if (session.Script == null || session.Script.Done) FeedInput(world.Input, v, pointer);
 
@@ -126,6 +127,15 @@ public static class WindowHost
     sealed class PointerState
     {
         public bool Held, Outside;
+        /// <summary>Keys pressed since the last frame (from the window's queue, which keeps a press even when
+        /// the release came in the same frame) and keys sent to the game as down.</summary>
+        public readonly HashSet<KeyboardKey> KeysPressed = new(), KeysHeld = new();
+
+        public void ReadKeys()
+        {
+            KeysPressed.Clear();
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) KeysPressed.Add((KeyboardKey)k);
+        }
         public System.Numerics.Vector2 Last = new(float.NaN, float.NaN);
     }
 
@@ -155,8 +165,9 @@ public static class WindowHost
         }
         foreach (var (from, to) in KeyMap.Window)
         {
-            if (Raylib.IsKeyPressed(from)) input.KeyDown(to);
-            if (Raylib.IsKeyReleased(from)) input.KeyUp(to);
+            if (p.KeysPressed.Contains(from) && p.KeysHeld.Add(from)) input.KeyDown(to);
+            // A key let go of, however quickly: the game still saw it go down first.
+            if (p.KeysHeld.Contains(from) && !Raylib.IsKeyDown(from)) { input.KeyUp(to); p.KeysHeld.Remove(from); }
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and <= 0xFFFF && !char.IsSurrogate((char)c) && c != 127) input.TypeChar((char)c);
