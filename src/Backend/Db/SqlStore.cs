@@ -55,6 +55,8 @@ internal sealed class SqlStore : IDisposable
     }
 
     private string Text => kind == StoreKind.Postgres ? "TEXT COLLATE \"C\"" : "TEXT";
+    // SQLite keeps these tables in key order without a separate row id.
+    private string Clustered => kind == StoreKind.Sqlite ? " WITHOUT ROWID" : "";
 
     private void CreateSchema()
     {
@@ -64,13 +66,13 @@ internal sealed class SqlStore : IDisposable
         if (kind == StoreKind.Postgres) Exec(c, tx, "SELECT pg_advisory_xact_lock(7260140532)");
         string[] ddl =
         [
-            $"CREATE TABLE IF NOT EXISTS nodes (path {Text} PRIMARY KEY, parent {Text} NOT NULL, korder {Text} NOT NULL, value TEXT NULL)",
+            $"CREATE TABLE IF NOT EXISTS nodes (path {Text} PRIMARY KEY, parent {Text} NOT NULL, korder {Text} NOT NULL, value TEXT NULL){Clustered}",
             "CREATE INDEX IF NOT EXISTS nodes_children ON nodes (parent, korder)",
-            $"CREATE TABLE IF NOT EXISTS ranks (board {Text} NOT NULL, id {Text} NOT NULL, score BIGINT NOT NULL, korder {Text} NOT NULL, entry TEXT NOT NULL, PRIMARY KEY (board, id))",
+            $"CREATE TABLE IF NOT EXISTS ranks (board {Text} NOT NULL, id {Text} NOT NULL, score BIGINT NOT NULL, korder {Text} NOT NULL, entry TEXT NOT NULL, PRIMARY KEY (board, id)){Clustered}",
             "CREATE INDEX IF NOT EXISTS ranks_order ON ranks (board, score, korder)",
             // Entry counts of consecutive score ranges of a board: a block starts at its "lo" and runs to the next one.
-            $"CREATE TABLE IF NOT EXISTS rank_blocks (board {Text} NOT NULL, lo BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, lo))",
-            $"CREATE TABLE IF NOT EXISTS owners (id {Text} PRIMARY KEY, uid TEXT NOT NULL)",
+            $"CREATE TABLE IF NOT EXISTS rank_blocks (board {Text} NOT NULL, lo BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, lo)){Clustered}",
+            $"CREATE TABLE IF NOT EXISTS owners (id {Text} PRIMARY KEY, uid TEXT NOT NULL){Clustered}",
             $"CREATE TABLE IF NOT EXISTS accounts (uid {Text} PRIMARY KEY, refresh_hash {Text} NOT NULL UNIQUE, created BIGINT NOT NULL)",
             $"CREATE TABLE IF NOT EXISTS meta (name {Text} PRIMARY KEY, value TEXT NOT NULL)",
         ];
@@ -97,7 +99,8 @@ internal sealed class SqlStore : IDisposable
     {
         DbConnection c = kind == StoreKind.Postgres ? new NpgsqlConnection(connectionString) : new SqliteConnection(connectionString);
         c.Open();
-        if (kind == StoreKind.Sqlite) Exec(c, null, "PRAGMA synchronous=NORMAL");
+        // WAL commits need no sync of the main file; a larger page cache keeps the indexes of big boards in memory.
+        if (kind == StoreKind.Sqlite) Exec(c, null, "PRAGMA synchronous=NORMAL; PRAGMA cache_size=-65536");
         return c;
     }
 
@@ -306,13 +309,72 @@ internal sealed class SqlStore : IDisposable
     /// </summary>
     public async Task<T> WriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, T> body)
     {
-        if (kind == StoreKind.Sqlite) await sqliteWriter.WaitAsync();
-        WriteTx? done = null;
+        WriteTx done;
         T result;
-        try { result = Locked(lockKeys, false, body, out done); }
-        finally { if (kind == StoreKind.Sqlite) sqliteWriter.Release(); }
+        if (kind == StoreKind.Sqlite)
+        {
+            // Group commit: the writer that gets the lock runs every queued write in one transaction, each in a
+            // savepoint of its own, so a refused write undoes only itself.
+            var item = new QueuedWrite(w => body(w));
+            writeQueue.Enqueue(item);
+            await sqliteWriter.WaitAsync();
+            try { if (!item.Finished) RunQueuedWrites(); }
+            finally { sqliteWriter.Release(); }
+            if (item.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(item.Error);
+            (done, result) = (item.Tx!, (T)item.Result!);
+        }
+        else result = Locked(lockKeys, false, body, out done);
         foreach (var (board, lo) in done.Splits) SplitBlock(board, lo);
         return result;
+    }
+
+    private sealed class QueuedWrite(Func<WriteTx, object?> body)
+    {
+        public Func<WriteTx, object?> Body => body;
+        public bool Finished;
+        public object? Result;
+        public WriteTx? Tx;
+        public Exception? Error;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<QueuedWrite> writeQueue = new();
+
+    // Callers hold sqliteWriter.
+    private void RunQueuedWrites()
+    {
+        var batch = new List<QueuedWrite>();
+        while (batch.Count < 256 && writeQueue.TryDequeue(out var q)) batch.Add(q);
+        if (batch.Count == 0) return;
+        var c = sqliteWriteConnection ??= OpenConnection();
+        try
+        {
+            using var tx = c.BeginTransaction();
+            foreach (var q in batch)
+            {
+                tx.Save("w");
+                var w = new WriteTx(this, c, tx);
+                try
+                {
+                    q.Result = q.Body(w);
+                    q.Tx = w;
+                    tx.Release("w");
+                }
+                catch (Exception e)
+                {
+                    tx.Rollback("w");
+                    tx.Release("w");
+                    q.Error = e;
+                }
+            }
+            tx.Commit();
+            foreach (var q in batch)
+                if (q.Error == null) foreach (var k in q.Tx!.NewlyKnown) known.TryAdd(k, 0);
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException)
+        {
+            foreach (var q in batch) { q.Error ??= e; q.Tx = null; }
+        }
+        foreach (var q in batch) q.Finished = true;
     }
 
     private T WriteLocked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body)
@@ -322,9 +384,14 @@ internal sealed class SqlStore : IDisposable
         finally { if (kind == StoreKind.Sqlite) sqliteWriter.Release(); }
     }
 
+    // SQLite: the one writer keeps one connection (callers hold sqliteWriter).
+    private DbConnection? sqliteWriteConnection;
+
     private T Locked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body, out WriteTx done)
     {
-        using var c = OpenConnection();
+        DbConnection? own = null;
+        var c = kind == StoreKind.Sqlite ? sqliteWriteConnection ??= OpenConnection() : own = OpenConnection();
+        using var ownHandle = own;
         using var tx = c.BeginTransaction();
         if (kind == StoreKind.Postgres)
         {
@@ -534,6 +601,7 @@ internal sealed class SqlStore : IDisposable
 
     public void Dispose()
     {
+        sqliteWriteConnection?.Dispose();
         sqliteWriter.Dispose();
         if (kind == StoreKind.Sqlite) SqliteConnection.ClearAllPools();
     }
