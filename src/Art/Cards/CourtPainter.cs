@@ -137,8 +137,7 @@ internal sealed class CourtPainter
                 c.DrawCircle(70, 41, 2, jewel); c.DrawCircle(63, 42, 1.4f, jewel); c.DrawCircle(77, 42, 1.4f, jewel);
                 using var tips = Ink.Fill(Ink.Lighter(trim, 0.4f));
                 c.DrawCircle(57, 30, 1.5f, tips); c.DrawCircle(70, 27, 1.7f, tips); c.DrawCircle(83, 30, 1.5f, tips);
-                using var rod = Ink.Stroke(Ink.Darker(trim, 0.2f), 2.2f); c.DrawLine(95, 100, 97, 58, rod);
-                FacePainter.Pip(c, st, suit, 97, 53, 11, false);
+                KingItem(c, st, suit, trim, line);
                 break;
             }
             case 12: // queen: tiara with pearls, a flower
@@ -172,16 +171,101 @@ internal sealed class CourtPainter
                 using var feather = new SKPath();
                 feather.MoveTo(80, 39); feather.CubicTo(88, 30, 95, 30, 100, 27); feather.CubicTo(95, 34, 88, 38, 80, 41); feather.Close();
                 using var ff = Ink.Fill(Ink.Lighter(ink, 0.2f)); c.DrawPath(feather, ff);
-                using var shaft = Ink.Stroke(Ink.Darker(trim, 0.3f), 1.6f); c.DrawLine(44, 100, 43, 56, shaft);
-                using var blade = new SKPath();
-                blade.MoveTo(43, 44); blade.LineTo(47, 55); blade.LineTo(43, 58); blade.LineTo(39, 55); blade.Close();
-                using var bf = Ink.Fill(st.DarkPaper ? new SKColor(0xD8, 0xDC, 0xE8) : new SKColor(0x9A, 0xA0, 0xAA));
-                c.DrawPath(blade, bf); c.DrawPath(blade, line);
+                JackItem(c, st, suit, trim, line);
                 break;
             }
         }
         if (rank != 13) FacePainter.Pip(c, st, suit, 96.5f, 34, 10, false);
         else FacePainter.Pip(c, st, suit, 40.5f, 34, 10, false);
+    }
+
+    private static SKColor Steel(DeckStyle st) => st.DarkPaper ? new SKColor(0xD8, 0xDC, 0xE8) : new SKColor(0x9A, 0xA0, 0xAA);
+
+    /// <summary>What each king holds, by suit: a sceptre, a sword behind the head, an axe, an orb.</summary>
+    private static void KingItem(SKCanvas c, DeckStyle st, int suit, SKColor trim, SKPaint line)
+    {
+        using var gold = Ink.Stroke(Ink.Darker(trim, 0.2f), 2.2f);
+        switch (suit)
+        {
+            case Suits.Heart:
+            {
+                using var blade = new SKPath();
+                blade.MoveTo(94.5f, 100); blade.LineTo(94.5f, 50); blade.LineTo(96.5f, 45); blade.LineTo(98.5f, 50); blade.LineTo(98.5f, 100); blade.Close();
+                using var bf = Ink.Vertical(blade.Bounds, Ink.Lighter(Steel(st), 0.4f), Steel(st));
+                c.DrawPath(blade, bf); c.DrawPath(blade, line);
+                using var guard = Ink.Stroke(trim, 2.6f); c.DrawLine(90, 92, 103, 92, guard);
+                break;
+            }
+            case Suits.Diamond:
+            {
+                using var shaft = Ink.Stroke(new SKColor(0x7A, 0x4A, 0x22), 2.2f); c.DrawLine(96, 100, 96, 52, shaft);
+                using var head = new SKPath();
+                head.MoveTo(96, 54); head.QuadTo(106, 52, 108, 60); head.QuadTo(104, 66, 96, 64); head.Close();
+                using var hf = Ink.Vertical(head.Bounds, Ink.Lighter(Steel(st), 0.4f), Steel(st));
+                c.DrawPath(head, hf); c.DrawPath(head, line);
+                FacePainter.Pip(c, st, suit, 96, 49, 8, false);
+                break;
+            }
+            case Suits.Club:
+            {
+                using var orb = Ink.Radial(new SKPoint(92, 86), 9, Ink.Lighter(trim, 0.5f), trim, Ink.Darker(trim, 0.3f));
+                c.DrawCircle(94, 89, 6.5f, orb); c.DrawCircle(94, 89, 6.5f, line);
+                using var band = Ink.Stroke(Ink.Darker(trim, 0.35f), 1f); c.DrawLine(87.5f, 89, 100.5f, 89, band);
+                using var cross = Ink.Stroke(Ink.Darker(trim, 0.2f), 1.6f);
+                c.DrawLine(94, 82.5f, 94, 77, cross); c.DrawLine(91.5f, 79, 96.5f, 79, cross);
+                break;
+            }
+            default:
+                c.DrawLine(95, 100, 97, 58, gold);
+                FacePainter.Pip(c, st, suit, 97, 53, 11, false);
+                break;
+        }
+    }
+
+    /// <summary>What each jack holds, by suit: a spear, a halberd, a short sword, a leaf.</summary>
+    private static void JackItem(SKCanvas c, DeckStyle st, int suit, SKColor trim, SKPaint line)
+    {
+        using var wood = Ink.Stroke(Ink.Darker(trim, 0.3f), 1.6f);
+        switch (suit)
+        {
+            case Suits.Heart:
+            {
+                c.DrawLine(44, 100, 43, 50, wood);
+                using var axe = new SKPath();
+                axe.MoveTo(43, 56); axe.QuadTo(33, 54, 33, 62); axe.QuadTo(37, 66, 43, 63); axe.Close();
+                axe.MoveTo(43, 44); axe.LineTo(45.5f, 51); axe.LineTo(40.5f, 51); axe.Close();
+                using var bf = Ink.Fill(Steel(st)); c.DrawPath(axe, bf); c.DrawPath(axe, line);
+                break;
+            }
+            case Suits.Diamond:
+            {
+                using var blade = new SKPath();
+                blade.MoveTo(42, 100); blade.LineTo(42, 62); blade.LineTo(44, 57); blade.LineTo(46, 62); blade.LineTo(46, 100); blade.Close();
+                using var bf = Ink.Vertical(blade.Bounds, Ink.Lighter(Steel(st), 0.4f), Steel(st));
+                c.DrawPath(blade, bf); c.DrawPath(blade, line);
+                using var guard = Ink.Stroke(trim, 2.4f); c.DrawLine(38, 93, 50, 93, guard);
+                break;
+            }
+            case Suits.Club:
+            {
+                using var stem = Ink.Stroke(new SKColor(0x3C, 0x7A, 0x34), 1.4f); c.DrawLine(44, 100, 44, 62, stem);
+                using var leaf = new SKPath();
+                leaf.MoveTo(44, 48); leaf.QuadTo(52, 56, 44, 66); leaf.QuadTo(36, 56, 44, 48); leaf.Close();
+                using var lf = Ink.Vertical(leaf.Bounds, new SKColor(0x6C, 0xB8, 0x4A), new SKColor(0x2E, 0x74, 0x2A));
+                c.DrawPath(leaf, lf); c.DrawPath(leaf, line);
+                using var vein = Ink.Stroke(new SKColor(0x24, 0x5A, 0x20), 0.6f); c.DrawLine(44, 50, 44, 64, vein);
+                break;
+            }
+            default:
+            {
+                c.DrawLine(44, 100, 43, 56, wood);
+                using var blade = new SKPath();
+                blade.MoveTo(43, 44); blade.LineTo(47, 55); blade.LineTo(43, 58); blade.LineTo(39, 55); blade.Close();
+                using var bf = Ink.Fill(Steel(st));
+                c.DrawPath(blade, bf); c.DrawPath(blade, line);
+                break;
+            }
+        }
     }
 
     // ---- neon ----------------------------------------------------------------------------------
