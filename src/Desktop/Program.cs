@@ -57,6 +57,11 @@ namespace Quorvale.Desktop
                 Console.Error.WriteLine($"quorvale: {e.Message}");
                 return ExitFailed;
             }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"quorvale: stopped by an unexpected error: {e}");
+                return ExitFailed;
+            }
         }
 
         /// <summary>The script's commands, or null with the error (unreadable file, bad line, or a command

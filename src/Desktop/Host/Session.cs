@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorvale.Desktop.Scripting;
 using Quorvale.Engine;
 using Quorvale.Engine.Web;
@@ -17,6 +18,7 @@ public sealed class Session : IDisposable
     readonly bool headless;
     readonly HttpWebTransport? web;
     readonly IAsyncDisposable? backend;
+    readonly List<PosixSignalRegistration> signals = new();
 
     public World World { get; }
     public DesktopDevice Device { get; }
@@ -66,6 +68,12 @@ public sealed class Session : IDisposable
             });
         }
         if (script != null) Script = new ScriptRunner(script, output, baseDir, canShoot: !headless);
+        // Ctrl+C and a polite kill end the run like the quit button: at the next frame, preferences saved.
+        foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try { signals.Add(PosixSignalRegistration.Create(signal, ctx => { ctx.Cancel = true; device.Quit(); })); }
+            catch (PlatformNotSupportedException) { }
+        }
     }
 
     /// <summary>The companion backend of a game run: inside the program unless --server names one.</summary>
@@ -113,6 +121,9 @@ public sealed class Session : IDisposable
 
     public void Dispose()
     {
+        // A run that ends without finishing (an error in the host) still keeps what the player has.
+        End(1);
+        foreach (var s in signals) s.Dispose();
         web?.Dispose();
         if (backend == null) return;
         try { backend.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
