@@ -105,6 +105,9 @@ public static class StartScreen
 
         foreach (var online in world.FindAll("OnlineObject"))
             mng.authMng ??= online.GetComponent<AuthMng>();
+        // Every game panel comes back to this screen when the player leaves it.
+        foreach (var panel in gameScenes)
+            if (panel?.GetComponent<GmMngCmn>() is { } table) table.StartScene = root;
         if (ui != null)
         {
             ui.startMng = mng;

@@ -108,7 +108,7 @@ public sealed class DesktopBrowser : IBrowser
 /// <summary>The store's app-details page, opened in the system browser.</summary>
 public sealed class DesktopAppStore : IAppStore
 {
-    public void OpenStorePage(string address) => DesktopLauncher.OpenWithDesktop(address, "http", "https", "market");
+    public void OpenStorePage(string address) => DesktopLauncher.OpenWithDesktop(address, "http", "https");
 }
 
 /// <summary>The desktop's mail program through a "mailto:" address.</summary>

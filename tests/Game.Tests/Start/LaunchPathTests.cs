@@ -1,0 +1,63 @@
+using Quorvale.Engine;
+using Quorvale.Game.Tests.Online;
+
+namespace Quorvale.Game.Tests.Start;
+
+/// <summary>The whole way with the in-process backend: launch, opening, menu, a game chosen with two taps, and back.</summary>
+public class LaunchPathTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    [Fact]
+    public void A_new_player_gets_from_the_launch_through_the_opening_into_video_poker_and_back()
+    {
+        var (h, web) = OnlineHarness.Boot(backend.Url());
+        var start = StartMng.mng;
+
+        // The chain lifts the cover; the lock stays up through the opening.
+        h.RunOnline(web, () => CmnMng.initFlag, 30, "the launch chain to lift the cover");
+        Assert.True(CmnMng.processFlag);
+        Assert.False(start.InitFlag);
+        h.RunOnline(web, () => start.InitFlag, 10, "the opening to end");
+        Assert.False(CmnMng.processFlag);
+        Assert.False(CmnMng.coverObj!.activeSelf);
+        Assert.True(start.OpenBtnArrow.gameObject.activeSelf);
+        Assert.Equal("Ver 1.0.0", start.VerText.text);
+
+        // The menu opens and closes.
+        h.Tap("OpenBtn");
+        h.RunOnline(web, () => !CmnMng.processFlag, 2);
+        Assert.True(DataMng.StartMenuOpenFlag);
+        h.Tap("OpenBtn");
+        h.RunOnline(web, () => !CmnMng.processFlag, 2);
+        Assert.False(DataMng.StartMenuOpenFlag);
+
+        // Two taps on the video poker card.
+        var table = UiMng.mng.GamePanels[0]!;
+        h.Tap("SelectCard0");
+        h.RunOnline(web, () => !CmnMng.processFlag, 2);
+        h.Tap("SelectCard0");
+        h.RunOnline(web, () => table.activeSelf && !start.gameObject.activeSelf, 5, "the video poker table");
+        Assert.Equal(0, DataMng.GameMode);
+        h.RunOnline(web, () => !CmnMng.processFlag, 10, "the table to let the player bet");
+
+        // Back: the table switches the start screen on, the cover fades, and the event check lets the player in.
+        h.Tap("BackBtn");
+        h.RunOnline(web, () => start.gameObject.activeSelf && !table.activeSelf && !CmnMng.processFlag, 10, "the way back");
+        Assert.True(start.InitFlag);
+        Assert.Equal(1, h.Audio.Played.Count(s => s == "start")); // no second opening
+        Assert.Equal(start.SelectCardPosition[0].y, start.SelectCards[0].transform.position.y, 3);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, false)]
+    public void The_game_option_enters_a_game_by_the_start_screens_own_two_taps(int game, bool entered)
+    {
+        var (h, web) = OnlineHarness.Boot(backend.Url(), configure: o => o.Game = game);
+        var table = UiMng.mng.GamePanels[0]!;
+        h.RunOnline(web, () => StartMng.mng.InitFlag && (table.activeSelf || h.Logged("is not available")), 40, "the game or its refusal");
+        h.RunOnline(web, () => !CmnMng.processFlag, 10);
+        Assert.Equal(entered, table.activeSelf);
+        Assert.Equal(!entered, StartMng.mng.gameObject.activeSelf);
+        Assert.Equal(entered ? 1 : 0, h.Audio.Played.Count(s => s == "deal") - 5); // the opening's five, then the second tap's
+    }
+}
