@@ -13,7 +13,13 @@ public static class WindowHost
     public static int Run(Options o, IReadOnlyList<ScriptCommand>? script, ILogSink log, string baseDir)
     {
         // The backend and the fonts take a moment each: they get ready while the window opens.
-        var backend = o.Showroom ? null : Task.Run(() => Session.StartBackend(o));
+        double backendMs = double.NaN;
+        var backend = o.Showroom ? null : Task.Run(() =>
+        {
+            var started = Session.StartBackend(o);
+            backendMs = FrameStats.SinceProcessStart();
+            return started;
+        });
         using var art = new ArtLibrary(line => log.Write(LogLevel.Info, line));
         var warm = Task.Run(() => art.Text("Quorvale 0123456789", 24, 0xFFFFFFFF, 4, 400, 40));
         var (winW, winH) = o.WindowSize();
@@ -36,6 +42,7 @@ public static class WindowHost
             double windowMs = FrameStats.SinceProcessStart();
             warm.Wait();
             SetIcon(art);
+            WriteShareImage(art, o.DataDir);
             using var textures = new TextureCache(art);
             using var audio = new RaylibAudio(art.SoundWav, line => log.Write(LogLevel.Info, line));
             var renderer = new Renderer(art, textures);
@@ -44,6 +51,7 @@ public static class WindowHost
             using var session = new Session(o, script, device, audio, log, Console.Out, baseDir, headless: false, backend);
             var stats = new FrameStats();
             stats.Phase("window open", windowMs);
+            if (backend != null) stats.Phase("backend up", backendMs);
             stats.Phase("game booted", FrameStats.SinceProcessStart());
             return Loop(o, session, renderer, textures, stats);
         }
@@ -183,6 +191,32 @@ public static class WindowHost
         int nw = Math.Max(120, (int)(w * k)), nh = Math.Max(160, (int)(h * k));
         Raylib.SetWindowSize(nw, nh);
         Raylib.SetWindowPosition((mw - nw) / 2, (mh - nh) / 2);
+    }
+
+    /// <summary>The picture the start screen's share button sends (the logo on the felt), made once into the
+    /// data folder's assets, which the shell then reads as the packaged assets.</summary>
+    static void WriteShareImage(ArtLibrary art, string dataDir)
+    {
+        string dir = Path.Combine(dataDir, "assets");
+        Quorvale.Platform.Shell.ShellPlatform.AssetsFolder = dir;
+        string file = Path.Combine(dir, Quorvale.Game.StartMng.ShareImageName);
+        if (File.Exists(file)) return;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(1200, 630));
+            using (var felt = SkiaSharp.SKImage.FromBitmap(art.Picture("ui/felt", 1200, 630)))
+                surface.Canvas.DrawImage(felt, 0, 0, SkiaSharp.SKSamplingOptions.Default, null);
+            using (var logo = SkiaSharp.SKImage.FromBitmap(art.Picture("logo", 900, 312)))
+                surface.Canvas.DrawImage(logo, 150, 159, SkiaSharp.SKSamplingOptions.Default, null);
+            using var jpeg = surface.Snapshot().Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90);
+            using var stream = File.Create(file);
+            jpeg.SaveTo(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("share picture not written: " + e.Message);
+        }
     }
 
     static unsafe void SetIcon(ArtLibrary art)
