@@ -171,6 +171,7 @@ public static class StartScreen
         StartUi.Picture(world, chipBox.gameObject, "ChipIcon", "chip/100", Color.white, 8, 0, 50, 50, new Vector2(0, 0.5f));
         var chips = StartUi.Label(world, chipBox.gameObject, "ChipText", "0", 30, StartUi.Gold, -14, 0, 200, 50,
                                   TextAnchor.MiddleRight, true, new Vector2(1, 0.5f));
+        name.richText = false; // a player's name is shown as typed, never as text markup
         mng.NameLabel = name;
         mng.ChipLabel = chips;
         if (data != null)
@@ -193,7 +194,7 @@ public static class StartScreen
         StartUi.Picture(menu, "ui/panel", Color.white, true);
         menu.AddComponent<BoxCollider2D>();
         var back = StartUi.Fill(world, menu, "MainMenuBack");
-        ((RectTransform)back.transform).sizeDelta = new Vector2(-20, -20);
+        ((RectTransform)back.transform).sizeDelta = new Vector2(-26, -26);
         StartUi.Picture(back, "ui/white", MenuColor);
         mng.MainMenu = (RectTransform)menu.transform;
 

@@ -454,6 +454,8 @@ public sealed class StartMng : Behaviour
     /// <summary>Shows the event alert when one is due, else lets the player in.</summary>
     public void EventControl()
     {
+        // Each time the start screen is reached is one tracking check (it does nothing where the platform has no consent service).
+        Norvik.mng?.CheckATT();
         EventAlertType = -1;
         var now = gameObject.world.Clock.UtcNow;
         string key = DataMng.rankType[3];

@@ -153,7 +153,7 @@ public sealed class DesktopShare : IShareSheet
         }
         Debug.Log($"share: {all.Replace("\n", " ").Trim()} image={saved ?? "none"}");
         string line = copied ? "Copied to the clipboard" : "Share text: " + url;
-        if (saved != null) line += "\nImage saved to " + saved;
+        if (saved != null) line += "\nPicture saved: " + Path.GetFileName(saved);
         Toast.Show(line);
     }
 }

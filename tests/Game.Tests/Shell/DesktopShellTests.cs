@@ -36,7 +36,7 @@ public class DesktopShellTests
             new DesktopShare(Path.Combine(dir, "shares"), clock).Share("\n\n#Quorvale\n", "https://quorvale.example/get", image);
             var saved = Directory.GetFiles(Path.Combine(dir, "shares")).Single();
             Assert.Equal(new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 }, File.ReadAllBytes(saved));
-            Assert.Contains("Image saved to " + saved, Toast.Last);
+            Assert.Contains("Picture saved: " + Path.GetFileName(saved), Toast.Last);
             Assert.True(world.FindAll("ToastCanvas").Single().activeSelf);
             world.Advance(Toast.Seconds + 0.1f);
             Assert.False(world.FindAll("ToastCanvas").Single().activeSelf);
