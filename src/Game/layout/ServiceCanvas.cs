@@ -95,8 +95,14 @@ public static class ServiceCanvas
         return panel;
     }
 
+    /// <summary>The coloured band of the alert picture: from 5 % of the shorter side below the top, 16 % of the height tall.</summary>
+    static float BandTop(float height) => 0.05f * Math.Min(AlertWidth, height);
+    static float BandBottom(float height) => BandTop(height) + 0.16f * height;
+
+    /// <summary>The title sits on the alert picture's coloured band.</summary>
     static Text Title(World world, GameObject panel, string name, string words, float height) =>
-        StartUi.Label(world, panel, name, words, TitleSize, Ink, 0, height / 2 - 50, AlertWidth - 40, 60, bold: true);
+        StartUi.Label(world, panel, name, words, TitleSize, Color.white, 0, height / 2 - (BandTop(height) + BandBottom(height)) / 2,
+                      AlertWidth - 40, 60, bold: true);
 
     static Text Body(World world, GameObject panel, string name, string words, float y, float h) =>
         StartUi.Label(world, panel, name, words, BodySize, Ink, 0, y, AlertWidth - 60, h);
@@ -139,7 +145,7 @@ public static class ServiceCanvas
         const float h = 640;
         n.AlertNews = Alert(world, n, "AlertNews", h);
         n.NewsIndex = Title(world, n.AlertNews, "NewsIndex", "お知らせ", h);
-        n.NewsDiscriptObj = StartUi.Rect(world, n.AlertNews, "NewsDiscriptObj", 0, h / 2 - 100, AlertWidth - 60, NoticeMinHeight,
+        n.NewsDiscriptObj = StartUi.Rect(world, n.AlertNews, "NewsDiscriptObj", 0, h / 2 - BandBottom(h) - 18, AlertWidth - 90, NoticeMinHeight,
                                          new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1));
         var body = n.NewsDiscriptObj.AddComponent<Text>();
         body.fontSize = BodySize;
