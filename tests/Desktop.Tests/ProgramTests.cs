@@ -18,6 +18,14 @@ public sealed class ProgramTests : IDisposable
     /// <summary>Runs the program; under a virtual screen when <paramref name="window"/>.</summary>
     (int Code, string Out, string Err) Run(bool window, params string[] args)
     {
+        var result = RunOnce(window, args);
+        // Two virtual screens started at once can pick the same display number; the loser may try again.
+        if (window && result.Err.Contains("Xvfb failed to start", StringComparison.Ordinal)) result = RunOnce(window, args);
+        return result;
+    }
+
+    (int Code, string Out, string Err) RunOnce(bool window, string[] args)
+    {
         var psi = new ProcessStartInfo(window ? "xvfb-run" : "dotnet")
         {
             RedirectStandardOutput = true,
