@@ -5,7 +5,7 @@ set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 out=$(mkdir -p "${1:-showroom-shots}" && cd "${1:-showroom-shots}" && pwd)
 shift || true
-dotnet build "$here/../src/Desktop" -c Release -v q -nologo >/dev/null
+dotnet build "$here/../src/Desktop" -c Release -v q -nologo || { echo "showroom: the program does not build" >&2; exit 1; }
 dll=$(ls "$here"/../src/Desktop/bin/Release/net10.0/*/Quorvale.Desktop.dll | head -n 1)
 run=(dotnet "$dll" --showroom --data-dir "$out/data" --script "$here/showroom.txt" "$@")
 cd "$out"
