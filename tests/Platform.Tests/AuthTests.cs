@@ -130,3 +130,29 @@ public class AnonymousAuthTests
         Assert.True(task.IsFaulted);
     }
 }
+
+public class SecretSettingTests
+{
+    [Fact]
+    public void The_secret_setting_is_made_once_readable_only_by_the_player_and_kept_across_launches()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorvale-secret-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "secret-setting.key");
+        try
+        {
+            _ = new ServiceWorld(); // a log to write to
+            var sealedText = OnlineServices.SecretsFromFile(file).Seal("token");
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            Assert.Equal("token", OnlineServices.SecretsFromFile(file).Open(sealedText));
+
+            File.WriteAllText(file, "short");
+            Assert.Null(OnlineServices.SecretsFromFile(file).Open(sealedText)); // a damaged setting is made again
+            Assert.True(File.ReadAllText(file).Length >= 32);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
