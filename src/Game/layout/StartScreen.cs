@@ -124,6 +124,8 @@ public static class StartScreen
     {
         var labels = world.CreateCanvas("StartCardCanvas", 5);
         labels.transform.SetParent(root.transform);
+        labels.SetActive(false);
+        mng.CardLabels = labels;
         mng.SelectCards = new GameObject[5];
         for (int i = 0; i < 5; i++)
         {

@@ -39,6 +39,8 @@ public sealed class StartMng : Behaviour
     public AuthMng? authMng;
     /// <summary>The main-menu buttons; a button whose sub-panel is not built shows greyed out.</summary>
     public StartMenu[] MenuButtons = Array.Empty<StartMenu>();
+    /// <summary>The cards' captions, shown once the opening spreads the cards.</summary>
+    public GameObject? CardLabels;
     /// <summary>The hint under the cards, shown once the opening is over.</summary>
     public GameObject? CardHint;
     public Text? NameLabel, ChipLabel;
@@ -139,6 +141,7 @@ public sealed class StartMng : Behaviour
         var logo = MainLogo.color;
         Tween.Color(MainLogo.gameObject, new Color(logo.r, logo.g, logo.b, 1), 0.8f);
         Sound("turn");
+        CardLabels?.SetActive(true);
         for (int j = 0; j < SelectCards.Length; j++)
         {
             var card = SelectCards[j];

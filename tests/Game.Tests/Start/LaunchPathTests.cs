@@ -45,6 +45,18 @@ public class LaunchPathTests(BackendFixture backend) : IClassFixture<BackendFixt
         Assert.True(start.InitFlag);
         Assert.Equal(1, h.Audio.Played.Count(s => s == "start")); // no second opening
         Assert.Equal(start.SelectCardPosition[0].y, start.SelectCards[0].transform.position.y, 3);
+
+        // A new name in the settings goes out with the cloud user record.
+        h.Tap("OpenBtn");
+        h.RunOnline(web, () => !CmnMng.processFlag, 2);
+        h.Tap("SettingBtn");
+        h.RunOnline(web, () => SubContMng.subContentsShow && !CmnMng.processFlag, 2);
+        h.Tap("NameInput");
+        for (int i = 0; i < 12; i++) h.World.Input.KeyDown(Key.Backspace);
+        h.World.Input.TypeText("Ace");
+        h.World.Input.KeyDown(Key.Enter);
+        h.RunOnline(web, () => web.To("/db/UserData").Any(r => r.Method != "GET" && r.BodyText.Contains("\"Name\":\"Ace\"")), 5,
+                    "the user record with the new name");
     }
 
     [Theory]
