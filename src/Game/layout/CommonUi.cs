@@ -81,7 +81,7 @@ public static class CommonUi
     public static GameObject Felt(World world, GameObject parent, string name)
     {
         var felt = Sprite(world, parent, name, "ui/felt", 640, 960, new Vector3(0, 0, 5));
-        float tall = 2 * ScreenHalfHeight() / 9.6f;
+        float tall = 2 * ScreenHalfHeight() / 9.6f * 1.03f; // the felt's rim stays just outside the screen
         felt.transform.localScale = new Vector3(Math.Max(1, tall), Math.Max(1, tall), 1);
         felt.GetComponent<SpriteRenderer>()!.sortingOrder = -100;
         return felt;

@@ -48,10 +48,8 @@ public static class DoubleUpPanel
 
         var canvas = world.CreateCanvas("DoubleUpCanvas", 11);
         canvas.transform.SetParent(root.transform);
-        var labels = CommonUi.Ui(world, canvas, "DoubleLabels", 0, 230, 640, 40);
-        CommonUi.Label(world, labels, "DoubleTitle", "DOUBLE UP", 30, CommonUi.Gold, 0, 0, 600, 40, bold: true);
-        var pick = CommonUi.Label(world, canvas, "DiscriptionText", "Pick a card: beat the dealer to double your win", 22,
-            CommonUi.Cream, 0, 40, 600, 34);
+        var pick = CommonUi.Label(world, canvas, "DiscriptionText", "DOUBLE UP: pick a card, beat the dealer's card", 22,
+            CommonUi.Gold, 0, 40, 600, 34, bold: true);
         pick.gameObject.SetActive(false);
         mng.DiscriptionText = pick.gameObject;
 

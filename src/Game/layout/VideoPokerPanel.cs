@@ -203,19 +203,22 @@ public static class VideoPokerPanel
         var tab = CommonUi.Picture(world, view, "MenuBtn", "btn/dark", 0, -200, 210, 52);
         tab.gameObject.AddComponent<Button>().onClick.AddListener(table.MeinMenuControl);
         var caption = CommonUi.Label(world, tab.gameObject, "OpenBtnImg0", "PAY TABLE", 20, CommonUi.Gold, 0, 2, 190, 44, bold: true);
-        var arrow = CommonUi.Picture(world, tab.gameObject, "OpenBtnImg1", "ui/arrow", 0, 0, 36, 36, CommonUi.Gold);
-        arrow.gameObject.SetActive(false);
-        table.OpenBtnImg = [caption.gameObject, arrow.gameObject];
+        // The arrow's holder is the face the table flips; the arrow itself points down, the way a closed menu opens.
+        var face = CommonUi.Ui(world, tab.gameObject, "OpenBtnImg1", 0, 0, 40, 40);
+        var arrow = CommonUi.Picture(world, face, "OpenBtnArrow", "ui/arrow", 0, 0, 36, 36, CommonUi.Gold);
+        arrow.transform.localEulerAngles = new Vector3(0, 0, -90);
+        face.SetActive(false);
+        table.OpenBtnImg = [caption.gameObject, face];
     }
 
     static readonly Vector2 TopLeft = new(0, 1);
 
     static void BuildHeader(World world, GameObject frame, GameObject root, GmMngCmn table)
     {
-        var dark = new Color(0.08f, 0.06f, 0.07f, 0.97f);
+        var dark = new Color(0.08f, 0.06f, 0.07f, 1);
         // The cap reaches above the frame, over the inset that tall screens leave at the top.
         CommonUi.Picture(world, frame, "HeaderCap", "ui/white", 0, 80, 640, 80, dark, CommonUi.Top);
-        var header = CommonUi.Picture(world, frame, "Header", "ui/panel", 0, 0, 640, 78, dark, CommonUi.Top).gameObject;
+        var header = CommonUi.Picture(world, frame, "Header", "ui/white", 0, 0, 640, 78, dark, CommonUi.Top).gameObject;
         var back = CommonUi.Picture(world, header, "BackBtn", "btn/back", 48, -39, 76, 68, null, TopLeft, CommonUi.Middle);
         back.gameObject.AddComponent<BoxCollider2D>();
         var menu = back.gameObject.AddComponent<GmMenu>();

@@ -14,7 +14,8 @@ public static class VideoPokerTable
 
     /// <summary>
     /// Pay ratio per hand number (OnePair … FiveCard). A hand pays round(ratio × bet); the bet has
-    /// already left the balance at Deal, so 1 gives the bet back.
+    /// already left the balance at Deal, so 1 gives the bet back. Under the best hold these ratios
+    /// return 98.2 % of the bets (tools/Rtp).
     /// </summary>
     public static IReadOnlyList<float> HandRatio { get; } = new float[]
     {
