@@ -52,6 +52,7 @@ public sealed class TextureCache : IDisposable
     /// <inheritdoc cref="Picture(string, int, int)"/>
     public Texture2D Picture(string key, int width, int height, out bool opaque)
     {
+        if (key.StartsWith(Quorvale.Platform.Shell.WebImages.Prefix, StringComparison.Ordinal)) return WebPicture(key, out opaque);
         width = Math.Clamp(width, 1, 4096);
         height = Math.Clamp(height, 1, 4096);
         if (!pictures.TryGetValue(key, out var list)) pictures[key] = list = new List<Entry>(1);
@@ -116,6 +117,31 @@ public sealed class TextureCache : IDisposable
         double k = stepped / (double)longer;
         int w = Math.Clamp((int)Math.Round(width * k), width, 4096), h = Math.Clamp((int)Math.Round(height * k), height, 4096);
         return (w, h);
+    }
+
+    /// <summary>A picture of a web page, decoded from the bytes the web view fetched; blank until they have come.</summary>
+    Texture2D WebPicture(string key, out bool opaque)
+    {
+        opaque = false;
+        if (!pictures.TryGetValue(key, out var list) || list.Count == 0)
+        {
+            using var decoded = Quorvale.Platform.Shell.WebImages.TryGet(key, out var data) ? SKBitmap.Decode(data) : null;
+            if (decoded == null) return key == Quorvale.Platform.Shell.WebImages.Prefix ? Blank() : WebPicture(Quorvale.Platform.Shell.WebImages.Prefix, out opaque);
+            using var rgba = decoded.Copy(SKColorType.Rgba8888);
+            pictures[key] = list = new List<Entry>(1) { Upload(rgba) };
+        }
+        list[0].LastFrame = frame;
+        opaque = list[0].Opaque;
+        return list[0].Texture;
+    }
+
+    Texture2D Blank()
+    {
+        using var empty = new SKBitmap(1, 1, SKColorType.Rgba8888, SKAlphaType.Premul);
+        empty.Erase(SKColors.Transparent);
+        var e = Upload(empty);
+        pictures[Quorvale.Platform.Shell.WebImages.Prefix] = new List<Entry>(1) { e };
+        return e.Texture;
     }
 
     const int SettleFrames = 8;

@@ -47,12 +47,14 @@ public static class App
         SoundMng.ResetStatics();
         SafeAreaSupport.ResetStatics();
         GmMngCmn.ResetStatics();
+        ShellSetup.ResetStatics();
         OnlineSetup.ResetStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>
     static void SetPlatformDefaults(AppOptions o)
     {
+        ShellSetup.Configure(o);
         OnlineSetup.Configure(o);
     }
 }

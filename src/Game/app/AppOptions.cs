@@ -28,6 +28,9 @@ public sealed class AppOptions
     public string? ServerUrl { get; set; }
     /// <summary>The folder of the player's data (preferences and the backend's files).</summary>
     public string DataDir { get; set; } = "";
+    /// <summary>The desktop's browser, clipboard share, mail program and review dialog; off: stand-ins
+    /// that only record what they were asked to open (tests and tools).</summary>
+    public bool DesktopShell { get; set; }
 
     /// <summary>Password and salt of the encrypted preference store. Every install of the app must
     /// use the same pair, or what it saved before cannot be read.</summary>

@@ -25,6 +25,8 @@ public static class Scene
         CommonUi.Build(world, common);
         DoubleUpPanel.Build(world, VideoPokerPanel.Build(world, common), common.GetComponent<UiMng>());
         var norvik = ServiceCanvas.Build(world, common);
+        WebPanel.Build(world, norvik);
+        StartScreen.Build(world, common);
 
         common.SetActive(true);
         return common;
