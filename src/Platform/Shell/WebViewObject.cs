@@ -252,6 +252,7 @@ public sealed class WebViewObject : Behaviour
         var hit = view.AddComponent<Image>();
         hit.sprite = new Sprite("ui/white", 64, 64);
         hit.color = new Color(1, 1, 1, 0);
+        view.AddComponent<BoxCollider2D>(); // a drag anywhere on the page scrolls it
         content = world.CreateObject("WebContent", view);
         var crt = (RectTransform)content.transform;
         crt.anchorMin = new Vector2(0, 1);
@@ -413,12 +414,26 @@ public sealed class WebViewObject : Behaviour
         loadSerial++;
     }
 
-    /// <summary>Follows its link on a tap.</summary>
+    /// <summary>Follows its link on a tap; a drag that starts on it scrolls the page instead.</summary>
     sealed class WebLink : Behaviour
     {
+        const float DragSlop = 12;
         public WebViewObject? view;
         public string href = "";
-        public override void OnPointerClick() => view?.FollowLink(href);
+        float dragged;
+
+        public override void OnPointerDown() => dragged = 0;
+
+        public override void OnDrag(Vector2 screenDelta)
+        {
+            dragged += Math.Abs(screenDelta.x) + Math.Abs(screenDelta.y);
+            view?.scroll?.OnDrag(screenDelta);
+        }
+
+        public override void OnPointerClick()
+        {
+            if (dragged < DragSlop) view?.FollowLink(href);
+        }
     }
 }
 

@@ -74,4 +74,38 @@ public class WebViewTests
         world.RunUntil(() => !view.IsLoading && view.Page != null, 10);
         Assert.Equal("Next", view.Page!.Blocks.Single().Text);
     }
+
+    [Fact]
+    public void A_drag_scrolls_the_page_and_a_drag_that_starts_on_a_link_does_not_follow_it()
+    {
+        var (world, web, view, messages) = Make();
+        var lines = string.Concat(Enumerable.Range(0, 60).Select(i => $"<p>Line {i}</p>"));
+        web.Respond(Url, 200, "<p><a href='webview://top'>top link</a></p>" + lines);
+        view.LoadURL(Url);
+        world.RunUntil(() => !view.IsLoading, 10);
+        view.Show();
+        world.Step();
+        var content = (RectTransform)world.FindAll("WebContent").Single().transform;
+        float top = content.anchoredPosition.y;
+
+        var link = World.ScreenPointOf(view.LinkTargets[0].Target);
+        world.Input.PointerDown(link);
+        world.Step();
+        world.Input.PointerMove(link + new Vector2(0, 60));
+        world.Step();
+        world.Input.PointerMove(link);
+        world.Step();
+        world.Input.PointerUp(link);
+        world.Step();
+        Assert.Empty(messages);
+
+        var below = link + new Vector2(0, -300);
+        world.Input.PointerDown(below);
+        world.Step();
+        world.Input.PointerMove(below + new Vector2(0, 250));
+        world.Step();
+        world.Input.PointerUp(below + new Vector2(0, 250));
+        world.Step();
+        Assert.True(content.anchoredPosition.y > top + 100);
+    }
 }
