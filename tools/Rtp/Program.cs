@@ -41,7 +41,7 @@ Console.WriteLine("  (the player cannot tell the two decks apart unless a joker 
 Console.WriteLine($"{"hand",-20}{"ratio",8}{"chance",12}{"return",10}");
 for (int h = 0; h <= 10; h++)
 {
-    string name = h < 10 ? HandNames[h] : "NoPair";
+    string name = h < 10 ? HandNumbers.Names[h] : "NoPair";
     double r = h < 10 ? ratio[h] : 0;
     Console.WriteLine($"{name,-20}{r,8}{freq[h] * 100,11:0.0000}%{freq[h] * r * 100,9:0.000}%");
 }
@@ -70,9 +70,3 @@ double se = Math.Sqrt(Math.Max(0, sumSq / rounds - mean * mean) / rounds);
 Console.WriteLine();
 Console.WriteLine($"Simulated {rounds:N0} rounds (seed {seed}, bet {bet}): return {mean * 100:0.00} % ± {1.96 * se * 100:0.00} % (95 %)");
 Console.WriteLine($"({clock.Elapsed.TotalSeconds:0.0} s)");
-
-partial class Program
-{
-    static readonly string[] HandNames =
-        { "OnePair", "TwoPair", "ThreeCard", "Straight", "Flush", "FullHouse", "FourCard", "StraightFlush", "RoyalStraightFlush", "FiveCard" };
-}

@@ -121,6 +121,7 @@ public sealed class UiMng : Behaviour
         foreach (var o in GmBotBtn) SetWorldY(o, 1.65f - scrnHeight + addBot / 100f);
         cardsPosition = (Vector3[])CardsPosition.Clone();
         cardsRotation = (Vector3[])CardsRotation.Clone();
+        (NorvikWebViewMng.mng ?? Norvik.webviewMng)?.Init();
     }
 
     static void SetWorldY(GameObject o, float y)

@@ -1,12 +1,14 @@
 namespace Quorvale.Game;
 
-/// <summary>Hand names as numbers: the position in the hand-name table, 10 for no hand.</summary>
+/// <summary>
+/// Hand names as numbers: the position in the hand-name table, 10 for no hand. The names are those
+/// of <c>DataMng.HandName</c>; the tools use them without booting the app.
+/// </summary>
 public static class HandNumbers
 {
     public const int NoHand = 10;
 
-    // TODO: read DataMng.HandName once the player data lands.
-    static readonly string[] Names =
+    public static readonly string[] Names =
         { "OnePair", "TwoPair", "ThreeCard", "Straight", "Flush", "FullHouse", "FourCard", "StraightFlush", "RoyalStraightFlush", "FiveCard" };
 
     public static int Of(string rank)
