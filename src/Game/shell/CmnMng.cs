@@ -94,20 +94,28 @@ public sealed partial class CmnMng : Behaviour
         ga.StopSession();
     }
 
-    /// <summary>Lifts the start cover once the cloud user record is written.</summary>
+    /// <summary>Lifts the start cover once the cloud user record is written: stops the connecting
+    /// indicator and fades the cover out with the title "Start" (the start screen follows).</summary>
     public void CoverControl()
     {
         initFlag = true;
-        LiftCover();
+        if (UiMng.mng != null) UiMng.mng.StopConnect();
+        UiMng.CoverDisableControl("Start");
     }
-
-    /// <summary>Stops the connecting indicator and fades the cover out ("Start"); the UI manager does it.</summary>
-    partial void LiftCover();
 
     public override void Update()
     {
-        // The device back key quits at once on Android.
-        if (Input.GetKeyDown(Key.Back) && Application.platform == "Android")
+        // The device back key quits at once on Android; while a game panel is open the table takes
+        // it as the panel's Back instead.
+        if (Input.GetKeyDown(Key.Back) && Application.platform == "Android" && !GamePanelOpen())
             Application.Quit();
+    }
+
+    static bool GamePanelOpen()
+    {
+        if (UiMng.mng == null) return false;
+        foreach (var panel in UiMng.mng.GamePanels)
+            if (panel != null && panel.activeInHierarchy) return true;
+        return false;
     }
 }

@@ -141,15 +141,36 @@ public class CommonStartTests
     }
 
     [Fact]
-    public void The_back_key_quits_at_once_on_android_only()
+    public void The_back_key_quits_at_once_on_android_outside_a_game()
     {
         var android = GameHarness.Boot();
         android.Key(Key.Back);
         Assert.True(android.Device.QuitRequested);
 
+        var inGame = GameHarness.Boot();
+        UiMng.mng.OpenGamePanel(0);                              // a game panel takes the key as its Back
+        inGame.Key(Key.Back);
+        Assert.False(inGame.Device.QuitRequested);
+
         var desktop = GameHarness.Boot(configure: o => o.Device = new FakeDevice { Platform = "LinuxPlayer" });
         desktop.Key(Key.Back);
         Assert.False(desktop.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void Lifting_the_start_cover_stops_the_indicator_and_fades_the_cover_out()
+    {
+        var h = GameHarness.Boot();
+        UiMng.mng.StartConnect();
+        Assert.NotNull(h.Find("ConnectObj"));
+        Assert.False(CmnMng.initFlag);
+
+        CmnMng.mng.CoverControl();
+        Assert.True(CmnMng.initFlag);
+        Assert.Null(h.Find("ConnectObj"));
+        Assert.True(CmnMng.processFlag);                         // the start screen lowers it later
+        h.Advance(1.1f);
+        Assert.Null(h.Find("CoverObj"));
     }
 
     [Fact]

@@ -160,6 +160,13 @@ public sealed class GameHarness
         Step();
     }
 
+    /// <summary>Types text into the focused input field (one frame).</summary>
+    public void Type(string text)
+    {
+        World.Input.TypeText(text);
+        Step();
+    }
+
     Vector2 PointOf(string name)
     {
         var go = Get(name);
