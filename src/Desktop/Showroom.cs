@@ -18,6 +18,7 @@ public sealed class Showroom : Behaviour
     readonly List<SpriteRenderer> big = new();
     readonly List<SpriteRenderer> small = new();
     SpriteRenderer? felt;
+    GameObject? cards;
     Text? title;
 
     /// <summary>Builds the showroom into an empty world.</summary>
@@ -27,6 +28,7 @@ public sealed class Showroom : Behaviour
         var root = world.CreateObject("Showroom");
         var show = root.AddComponent<Showroom>();
 
+        show.cards = world.CreateObject("Cards", root);
         var feltGo = world.CreateObject("Felt", root);
         feltGo.transform.localPosition = new Vector3(0, 0, 10);
         show.felt = feltGo.AddComponent<SpriteRenderer>();
@@ -35,7 +37,7 @@ public sealed class Showroom : Behaviour
 
         for (int i = 0; i < Featured.Length; i++)
         {
-            var go = world.CreateObject("FeatureCard", root);
+            var go = world.CreateObject("FeatureCard", show.cards);
             go.transform.localEulerAngles = new Vector3(0, 0, (2 - i) * 3f);
             var sr = go.AddComponent<SpriteRenderer>();
             sr.sprite = new Sprite("face/0/0", 140, 200);
@@ -43,7 +45,7 @@ public sealed class Showroom : Behaviour
         }
         for (int i = 0; i < 54; i++)
         {
-            var go = world.CreateObject("Card", root);
+            var go = world.CreateObject("Card", show.cards);
             var sr = go.AddComponent<SpriteRenderer>();
             sr.sprite = new Sprite("face/0/0", 140, 200);
             go.AddComponent<BoxCollider2D>();
@@ -142,5 +144,12 @@ public sealed class Showroom : Behaviour
         float visibleH = 2f * gameObject.world.Camera.orthographicSize;
         float k = MathF.Max(1f, visibleH / 9.6f);
         felt!.transform.localScale = new Vector3(k, k, 1);
+        // The cards fill the room between the title (1.7 units from the top) and the buttons (1.05 from the
+        // bottom), shrinking on a screen squatter than the 640 × 960 layout.
+        const float Top = 3.2f, Bottom = -3.98f, TitleRoom = 1.7f, ButtonRoom = 1.1f;
+        float fit = MathF.Min(1f, (visibleH - TitleRoom - ButtonRoom) / (Top - Bottom));
+        float middle = (ButtonRoom - TitleRoom) / 2;
+        cards!.transform.localScale = new Vector3(fit, fit, 1);
+        cards.transform.localPosition = new Vector3(0, middle - (Top + Bottom) / 2 * fit, 0);
     }
 }
