@@ -102,19 +102,30 @@ public static class DesktopLauncher
 /// <summary>The system browser: http and https addresses go to xdg-open.</summary>
 public sealed class DesktopBrowser : IBrowser
 {
-    public void OpenURL(string url) => DesktopLauncher.OpenWithDesktop(url, "http", "https");
+    public void OpenURL(string url)
+    {
+        if (!DesktopLauncher.OpenWithDesktop(url, "http", "https")) Toast.Show("No browser could be opened for\n" + url);
+    }
 }
 
 /// <summary>The store's app-details page, opened in the system browser.</summary>
 public sealed class DesktopAppStore : IAppStore
 {
-    public void OpenStorePage(string address) => DesktopLauncher.OpenWithDesktop(address, "http", "https");
+    public void OpenStorePage(string address)
+    {
+        if (!DesktopLauncher.OpenWithDesktop(address, "http", "https")) Toast.Show("The store page could not be opened:\n" + address);
+    }
 }
 
 /// <summary>The desktop's mail program through a "mailto:" address.</summary>
 public sealed class DesktopMail : IMailComposer
 {
-    public void Compose(string mailtoUrl) => DesktopLauncher.OpenWithDesktop(mailtoUrl, "mailto");
+    public void Compose(string mailtoUrl)
+    {
+        if (DesktopLauncher.OpenWithDesktop(mailtoUrl, "mailto")) return;
+        string to = mailtoUrl.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? mailtoUrl[7..].Split('?')[0] : "";
+        Toast.Show(to.Length > 0 ? "No mail program found.\nPlease write to " + Uri.UnescapeDataString(to) : "No mail program found.");
+    }
 }
 
 /// <summary>
@@ -130,6 +141,20 @@ public sealed class DesktopShare : IShareSheet
     {
         this.folder = folder;
         this.clock = clock;
+    }
+
+    /// <summary>Without a clipboard the text goes to a file beside the pictures.</summary>
+    void SaveText(string all)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, $"Quorvale-{clock.Now:yyyyMMdd-HHmmss}.txt"), all.Trim() + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log("share text not saved: " + e.Message);
+        }
     }
 
     public void Share(string text, string url, string? imagePath)
@@ -151,8 +176,9 @@ public sealed class DesktopShare : IShareSheet
                 saved = null;
             }
         }
+        if (!copied) SaveText(all);
         Debug.Log($"share: {all.Replace("\n", " ").Trim()} image={saved ?? "none"}");
-        string line = copied ? "Copied to the clipboard" : "Share text: " + url;
+        string line = copied ? "Copied to the clipboard" : "Share text saved: " + url;
         if (saved != null) line += "\nPicture saved: " + Path.GetFileName(saved);
         Toast.Show(line);
     }

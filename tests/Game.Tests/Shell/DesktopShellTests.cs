@@ -34,9 +34,12 @@ public class DesktopShellTests
             var image = Path.Combine(dir, "ShareImg.jpg");
             File.WriteAllBytes(image, new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 });
             new DesktopShare(Path.Combine(dir, "shares"), clock).Share("\n\n#Quorvale\n", "https://quorvale.example/get", image);
-            var saved = Directory.GetFiles(Path.Combine(dir, "shares")).Single();
+            var saved = Directory.GetFiles(Path.Combine(dir, "shares"), "*.jpg").Single();
             Assert.Equal(new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 }, File.ReadAllBytes(saved));
             Assert.Contains("Picture saved: " + Path.GetFileName(saved), Toast.Last);
+            // Without a clipboard tool the text and address are kept in a file beside the picture.
+            if (!Toast.Last!.StartsWith("Copied"))
+                Assert.Contains("https://quorvale.example/get", File.ReadAllText(Directory.GetFiles(Path.Combine(dir, "shares"), "*.txt").Single()));
             Assert.True(world.FindAll("ToastCanvas").Single().activeSelf);
             world.Advance(Toast.Seconds + 0.1f);
             Assert.False(world.FindAll("ToastCanvas").Single().activeSelf);
