@@ -164,4 +164,39 @@ public class RoundTests
         h.RunUntil(Result, 15, "the draw started by Space");
         Assert.Equal(6, DataMng.gmTalonCnt);
     }
+
+    [Fact]
+    public void While_the_menu_is_open_in_play_the_cards_take_no_taps()
+    {
+        var h = OpenTable();
+        Deal(h, "Chip10");
+        h.Tap("MenuBtn");
+        h.RunUntil(() => DataMng.GameMenuOpenFlag && !CmnMng.processFlag, 2, "the menu to open");
+        Assert.True(TableMng.BtnCover!.activeSelf);
+        Assert.Equal(TableMng.openPoint, TableMng.ViewContents.anchoredPosition.y);
+        h.Tap("Cards0");
+        Assert.Equal(0, TableMng.Cards[0].GetComponent<GmCardMng>()!.cnt);
+
+        h.Tap("MenuBtn");
+        h.RunUntil(() => !DataMng.GameMenuOpenFlag && !CmnMng.processFlag, 2, "the menu to close");
+        Assert.False(TableMng.BtnCover.activeSelf);
+        Assert.Equal(GmMngCmn.MenuClosedY, TableMng.ViewContents.anchoredPosition.y);
+        h.Tap("Cards0");
+        Assert.Equal(1, TableMng.Cards[0].GetComponent<GmCardMng>()!.cnt);
+    }
+
+    [Theory]
+    [InlineData(250, -3, 247)]  // a payout: 100, then ten of 10, then ones
+    [InlineData(5, -3, 2)]      // pending chips of the other sign still end at 0
+    [InlineData(-4, 7, 3)]
+    public void The_chip_counter_always_ends_with_nothing_pending(int n, int pending, int moved)
+    {
+        var h = OpenTable();
+        DataMng.gmStockChip = pending;
+        int before = DataMng.Chips;
+        TableMng.StartCoroutine(TableMng.ChipControl(n));
+        h.RunUntil(() => !DataMng.gmChipCntFlag, 5, "the counter to end");
+        Assert.Equal(0, DataMng.gmStockChip);
+        Assert.Equal(before + moved, DataMng.Chips);
+    }
 }
