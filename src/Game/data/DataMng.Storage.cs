@@ -222,7 +222,8 @@ public sealed partial class DataMng
 
     // ---- save ----
 
-    /// <summary>Writes the player's values back to the preference store; on disk when this returns.</summary>
+    /// <summary>Writes the player's values back to the preference store; on disk when this returns,
+    /// unless the store could not be written (then an error is logged, not "Save Complete!!").</summary>
     public static void DataSaveControl()
     {
         RecTotalData[0] = Chips;
@@ -244,7 +245,9 @@ public sealed partial class DataMng
         CustomPlayerPrefs.SaveString("setRecMemory", ListText(RecMemoryData));
 
         PushUserData();
-        Debug.Log("Save Complete!!");
+        // A flush that failed leaves the store unsaved; one more try tells whether it is on disk now.
+        if (PlayerPrefs.Save()) Debug.Log("Save Complete!!");
+        else Debug.LogError("DataMng: the save did not reach the disk; the last complete save is kept");
     }
 
     public static string ListText(IEnumerable<int> list) =>

@@ -123,5 +123,32 @@ public class DamagedSaveTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_save_that_cannot_reach_the_disk_is_not_reported_complete()
+    {
+        var store = new FailingStore();
+        var h = GameHarness.Boot(prefs: store);
+        store.Failing = true;
+        DataMng.Chips = 5;
+        DataMng.DataSaveControl();
+        Assert.DoesNotContain("Save Complete!!", h.Log);
+        Assert.Contains(h.Log, l => l.StartsWith("Error:") && l.Contains("did not reach the disk"));
+
+        store.Failing = false;                                         // the disk is back: the next save goes through
+        DataMng.DataSaveControl();
+        Assert.Contains("Save Complete!!", h.Log);
+        Assert.StartsWith("5,", CustomPlayerPrefs.LoadString("setRecTotal", "f"));
+        GameHarness.Boot(prefs: store);
+        Assert.Equal(5, DataMng.Chips);
+    }
+
+    sealed class FailingStore : IPrefsStore
+    {
+        readonly MemoryPrefsStore inner = new();
+        public bool Failing;
+        public Dictionary<string, PrefValue> Load() => inner.Load();
+        public bool Save(IReadOnlyDictionary<string, PrefValue> values) => !Failing && inner.Save(values);
+    }
+
     sealed class ProcessKilled : Exception;
 }
