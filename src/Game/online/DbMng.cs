@@ -238,6 +238,12 @@ public sealed class DbMng : Behaviour
     public void GetRankingData(int type, int no)
     {
         int slot = rankNo;
+        if (dataRef == null)
+        {
+            Debug.LogWarning("GetRankingData before the database started");
+            rankMng.DataFailed();
+            return;
+        }
         string name = type == 0 ? DataMng.rankType[slot] : (no != 0 ? "WeekMax-" : "WeekTotal-") + DataMng.LastMonday;
         Debug.Log("Start GetRankingData: " + name);
         StartCoroutine(LoadBoard(rankMng, slot, name, type == 0 && no == 3 && DataMng.EventType != "Get Chips"));
@@ -293,7 +299,16 @@ public sealed class DbMng : Behaviour
     // ---- the event alert ----
 
     /// <summary>Finds whether the device is on the event board and at which rank.</summary>
-    public void SearchEventRank(EventMng m) => StartCoroutine(EventRank(m));
+    public void SearchEventRank(EventMng m)
+    {
+        if (dataRef == null)
+        {
+            Debug.LogWarning("SearchEventRank before the database started");
+            m.DataFailed();
+            return;
+        }
+        StartCoroutine(EventRank(m));
+    }
 
     IEnumerator EventRank(EventMng m)
     {

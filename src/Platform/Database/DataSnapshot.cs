@@ -104,11 +104,13 @@ public sealed class DataSnapshot
         if (ra != rb) return ra.CompareTo(rb);
         return ra switch
         {
-            3 => a!.GetValue<double>().CompareTo(b!.GetValue<double>()),
+            3 => Number(a!).CompareTo(Number(b!)),
             4 => string.CompareOrdinal(a!.GetValue<string>(), b!.GetValue<string>()),
             _ => 0,
         };
     }
+
+    static double Number(JsonNode n) => double.Parse(n.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
 
     static int Rank(JsonNode? n) => n switch
     {
