@@ -89,8 +89,7 @@ public sealed partial class DataMng
     static void EncDefault(string key, string value, Func<string, bool>? valid = null)
     {
         string v = CustomPlayerPrefs.LoadString(key, Missing);
-        if (v == Missing) { CustomPlayerPrefs.SaveString(key, value); return; }
-        if (valid != null && !valid(v)) Heal(key, v, () => CustomPlayerPrefs.SaveString(key, value));
+        if (v == Missing || (valid != null && !valid(v))) WriteDefault(key, v, value);
     }
 
     static void PlainText(string key, string value)
@@ -170,7 +169,7 @@ public sealed partial class DataMng
     {
         string v = CustomPlayerPrefs.LoadString(key, defult ? "True" : "false");
         if (bool.TryParse(v, out bool b)) return b;
-        Heal(key, v, () => CustomPlayerPrefs.SaveString(key, defult ? "True" : "false"));
+        WriteDefault(key, v, defult ? "True" : "false");
         return defult;
     }
 
@@ -183,8 +182,7 @@ public sealed partial class DataMng
         if (text == Missing || !Array.TrueForAll(flags, f => f is "t" or "f"))
         {
             string def = FlagText(DefaultFlags(designs));
-            if (text != Missing) Heal(key, text, () => CustomPlayerPrefs.SaveString(key, def));
-            else CustomPlayerPrefs.SaveString(key, def);
+            WriteDefault(key, text, def);
             return def.Split(',');
         }
         if (flags.Length < designs)
@@ -202,9 +200,15 @@ public sealed partial class DataMng
     {
         string text = CustomPlayerPrefs.LoadString(key, Missing);
         if (text != Missing && TryParseList(text, defult.Count, out var list)) return list;
-        if (text != Missing) Heal(key, text, () => CustomPlayerPrefs.SaveString(key, ListText(defult)));
-        else CustomPlayerPrefs.SaveString(key, ListText(defult));
+        WriteDefault(key, text, ListText(defult));
         return defult;
+    }
+
+    /// <summary>Stores the default of an encrypted key that was missing or could not be read.</summary>
+    static void WriteDefault(string key, string found, string defult)
+    {
+        if (found == Missing) CustomPlayerPrefs.SaveString(key, defult);
+        else Heal(key, found, () => CustomPlayerPrefs.SaveString(key, defult));
     }
 
     internal static bool TryParseList(string text, int minLength, out List<int> list)
