@@ -127,7 +127,7 @@ public sealed class Renderer
         EColor c = item.Color;
         // The text is drawn opaque in its colour; fading is the tint's alpha, so a fade draws no new text.
         uint argb = 0xFF000000u | (Byte(c.r) << 16) | (Byte(c.g) << 8) | Byte(c.b);
-        TextImage image = art.Text(t.text, fontPx, argb, (int)t.alignment, boxW, boxH, t.bold, markupScale);
+        TextImage image = art.Text(Shown(t), fontPx, argb, (int)t.alignment, boxW, boxH, t.bold, markupScale);
         Texture2D tex = textures.Text(image);
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         float cx = v.X + item.X * v.Scale, cy = v.Y + item.Y * v.Scale;
@@ -146,6 +146,11 @@ public sealed class Renderer
         Raylib.DrawTexturePro(tex, src, dst, origin, item.Rotation, new RColor((byte)255, (byte)255, (byte)255, (byte)Byte(c.a)));
         ItemsDrawn++;
     }
+
+    /// <summary>The text to draw: a text that is not rich shows its angle brackets as written (a zero-width
+    /// space after each '&lt;' keeps the art library from reading a tag there).</summary>
+    public static string Shown(Quorvale.Engine.Text t) =>
+        t.richText || !t.text.Contains('<') ? t.text : t.text.Replace("<", "<\u200B", StringComparison.Ordinal);
 
     static uint Byte(float f) => (uint)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 

@@ -112,3 +112,19 @@ public class TexturePickTests
         Assert.Equal(-1, TextureCache.Pick(have, 180, 180 / 2, out _)); // another shape
     }
 }
+
+public class PlainTextTests
+{
+    [Fact]
+    public void A_text_that_is_not_rich_shows_its_tags_as_written()
+    {
+        using var art = new Quorvale.Art.ArtLibrary();
+        var rich = new Text { text = "<b>Bob</b>", richText = true };
+        var plain = new Text { text = "<b>Bob</b>", richText = false };
+        Assert.Same(rich.text, Renderer.Shown(rich));
+        float Width(string s) => art.Text(s, 30, 0xFF000000, 4, 600, 60).ContentWidth;
+        // A player named "<b>Bob</b>" is shown with the brackets, not in bold.
+        Assert.True(Width(Renderer.Shown(plain)) > Width("Bob") * 2.5f);
+        Assert.Equal(Width("Bob"), Width(Renderer.Shown(new Text { text = "Bob", richText = false })));
+    }
+}
