@@ -89,8 +89,9 @@ public static class StartScreen
         mng.MainLogo.gameObject.SetActive(false);
         mng.VerText = StartUi.Label(world, canvas, "VerText", "", 18, new Color(1, 1, 1, 0.55f), 16, 12, 300, 30,
                                     TextAnchor.LowerLeft, anchor: new Vector2(0, 0));
+        BuildChipStacks(world, canvas);
         var hint = StartUi.Label(world, canvas, "CardHint", "Tap a card to pick a game, tap it again to play",
-                                 20, new Color(1, 0.95f, 0.8f, 0.8f), 0, 64, 600, 30, anchor: StartUi.Bottom);
+                                 20, new Color(1, 0.95f, 0.8f, 0.8f), 0, 80, 600, 30, anchor: StartUi.Bottom);
         hint.gameObject.SetActive(false);
         mng.CardHint = hint.gameObject;
 
@@ -118,6 +119,23 @@ public static class StartScreen
         }
         root.SetActive(true);
         return mng;
+    }
+
+    /// <summary>Two stacks of chips at the foot of the felt.</summary>
+    static void BuildChipStacks(World world, GameObject canvas)
+    {
+        var stacks = new (float X, string[] Chips)[]
+        {
+            (-230, new[] { "chip/5", "chip/10", "chip/50", "chip/100" }),
+            (230, new[] { "chip/1", "chip/100", "chip/1000" }),
+        };
+        foreach (var (x, chips) in stacks)
+            for (int i = 0; i < chips.Length; i++)
+            {
+                var chip = StartUi.Picture(world, canvas, "DecorChip", chips[i], Color.white, x + (i % 2 == 0 ? -3 : 4), 150 + i * 12,
+                                           92, 92, StartUi.Bottom);
+                chip.preserveAspect = true;
+            }
     }
 
     static void BuildCards(World world, GameObject root, StartMng mng)
