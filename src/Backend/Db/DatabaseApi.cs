@@ -173,12 +173,26 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
             return;
         }
         if (keys.Length == 2 && keys[0] == "Ranking" && q.OrderBy == "Score") { await QueryBoard(ctx, keys[1], q); return; }
-        if (q.OrderBy == "$key") { await QueryByKey(ctx, path, q); return; }
+        if (keys.Length == 2 && keys[0] == "Ranking" && q.OrderBy == "$key") { await QueryBoardByKey(ctx, keys[1], q); return; }
+        if (q.OrderBy == "$key" && !SqlStore.InRanking(path)) { await QueryByKey(ctx, path, q); return; }
         await QueryInMemory(ctx, path, q);
     }
 
     private void WriteShallow(Utf8JsonWriter w, string path)
     {
+        if (SqlStore.InRanking(path))
+        {
+            var node = store.Read(path);
+            if (node is not { IsObject: true }) { Tree.Write(w, node); return; }
+            w.WriteStartObject();
+            foreach (var (key, child) in node.Children!)
+            {
+                w.WritePropertyName(key);
+                if (child.IsObject) w.WriteBooleanValue(true); else Tree.Write(w, child);
+            }
+            w.WriteEndObject();
+            return;
+        }
         var children = store.Children(path, null, null, null, false);
         if (children.Count == 0) { Tree.Write(w, store.Read(path)); return; }
         w.WriteStartObject();
@@ -231,6 +245,28 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         if (rank > 3) return (null, false);
         double d = Math.Floor(v!.Number);
         return d < long.MinValue ? (null, true) : d > long.MaxValue ? (null, false) : ((long)d, false);
+    }
+
+    private async Task QueryBoardByKey(HttpContext ctx, string board, DbQuery q)
+    {
+        string? lo = q.HasStart ? DbPath.SortKey(q.StartAt!.Text) : null;
+        string? hi = q.HasEnd ? DbPath.SortKey(q.EndAt!.Text) : null;
+        // equalTo names one entry: found by its key alone.
+        string? exact = q.HasStart && q.HasEnd && q.StartAt!.Text == q.EndAt!.Text ? q.StartAt.Text : null;
+        if (q.Count)
+        {
+            long n = store.CountBoardByKey(board, lo, hi, exact);
+            if (q.Limit is int limit) n = Math.Min(n, limit);
+            await Answer(ctx, q, w => w.WriteNumberValue(n));
+            return;
+        }
+        var rows = store.BoardByKey(board, lo, hi, exact, q.Limit, q.FromEnd);
+        await Answer(ctx, q, w =>
+        {
+            w.WriteStartObject();
+            foreach (var (id, entry) in rows) { w.WritePropertyName(id); w.WriteRawValue(entry, skipInputValidation: true); }
+            w.WriteEndObject();
+        });
     }
 
     private async Task QueryByKey(HttpContext ctx, string path, DbQuery q)

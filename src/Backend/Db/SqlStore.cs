@@ -138,7 +138,68 @@ internal sealed class SqlStore : IDisposable
     public Tree? Read(string path)
     {
         using var c = OpenConnection();
-        return ReadTree(c, null, path);
+        return InRanking(path) ? ReadRanking(c, null, path) : ReadTree(c, null, path);
+    }
+
+    /// <summary>Ranking entries live in the ranks table only; the nodes table holds "Ranking" and its boards as empty objects.</summary>
+    public static bool InRanking(string path) => path == "Ranking" || path.StartsWith("Ranking/", StringComparison.Ordinal);
+
+    private const int MaxReadEntries = MaxReadRows / 4;
+
+    private static Tree? ReadRanking(DbConnection c, DbTransaction? tx, string path)
+    {
+        var keys = path.Split('/');
+        if (keys.Length >= 3)
+        {
+            var json = (string?)Scalar(c, tx, "SELECT entry FROM ranks WHERE board = @b AND id = @id", ("b", keys[1]), ("id", keys[2]));
+            return json == null ? null : Tree.FromStoredPrimitive(json).At(keys, 3);
+        }
+        var root = Tree.NewObject();
+        string sql = keys.Length == 1
+            ? "SELECT board, id, entry FROM ranks LIMIT @n"
+            : "SELECT board, id, entry FROM ranks WHERE board = @b LIMIT @n";
+        int count = 0;
+        using (var cmd = Command(c, tx, sql, ("b", keys.Length > 1 ? keys[1] : ""), ("n", MaxReadEntries + 1)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                if (++count > MaxReadEntries) throw TooLarge();
+                string board = r.GetString(0);
+                var b = root.Child(board);
+                if (b == null) { b = Tree.NewObject(); root.Children![board] = b; }
+                b.Children![r.GetString(1)] = Tree.FromStoredPrimitive(r.GetString(2));
+            }
+        if (count == 0) return null;
+        return keys.Length == 1 ? root : root.Child(keys[1]);
+    }
+
+    /// <summary>Entries of a board in key order within an optional sort-key range, or the one entry <paramref name="exactId"/>.</summary>
+    public List<(string Id, string Entry)> BoardByKey(string board, string? lo, string? hi, string? exactId, int? limit, bool fromEnd)
+    {
+        using var c = OpenConnection();
+        var sql = new StringBuilder("SELECT id, entry FROM ranks WHERE board = @b");
+        if (exactId != null) sql.Append(" AND id = @id");
+        if (lo != null) sql.Append(" AND korder >= @lo");
+        if (hi != null) sql.Append(" AND korder <= @hi");
+        sql.Append(fromEnd ? " ORDER BY korder DESC" : " ORDER BY korder");
+        sql.Append(" LIMIT @n");
+        var list = new List<(string, string)>();
+        using (var cmd = Command(c, null, sql.ToString(), ("b", board), ("id", exactId), ("lo", lo), ("hi", hi), ("n", Math.Min(limit ?? int.MaxValue, MaxReadEntries + 1))))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+        if (list.Count > MaxReadEntries) throw TooLarge();
+        if (fromEnd) list.Reverse();
+        return list;
+    }
+
+    public long CountBoardByKey(string board, string? lo, string? hi, string? exactId)
+    {
+        using var c = OpenConnection();
+        var sql = new StringBuilder("SELECT COUNT(*) FROM ranks WHERE board = @b");
+        if (exactId != null) sql.Append(" AND id = @id");
+        if (lo != null) sql.Append(" AND korder >= @lo");
+        if (hi != null) sql.Append(" AND korder <= @hi");
+        return Convert.ToInt64(Scalar(c, null, sql.ToString(), ("b", board), ("id", exactId), ("lo", lo), ("hi", hi)));
     }
 
     private static Tree? ReadTree(DbConnection c, DbTransaction? tx, string path)
@@ -252,6 +313,7 @@ internal sealed class SqlStore : IDisposable
         {
             var (done, next) = WriteLocked<(bool, long)>(["board:" + board], exclusive: true, tx =>
             {
+                tx.Flush(); // takes the board's lock before anything is read
                 var (c, t) = (tx.Connection, tx.Transaction);
                 object? nObj = Scalar(c, t, "SELECT n FROM rank_blocks WHERE board = @b AND lo = @lo", ("b", board), ("lo", lo));
                 if (nObj == null || Convert.ToInt64(nObj) <= MaxBlock) return (true, 0L);
@@ -356,6 +418,7 @@ internal sealed class SqlStore : IDisposable
                 try
                 {
                     q.Result = q.Body(w);
+                    w.Flush();
                     q.Tx = w;
                     tx.Release("w");
                 }
@@ -393,6 +456,7 @@ internal sealed class SqlStore : IDisposable
         var c = kind == StoreKind.Sqlite ? sqliteWriteConnection ??= OpenConnection() : own = OpenConnection();
         using var ownHandle = own;
         using var tx = c.BeginTransaction();
+        var w = new WriteTx(this, c, tx);
         if (kind == StoreKind.Postgres)
         {
             var keys = lockKeys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
@@ -400,11 +464,11 @@ internal sealed class SqlStore : IDisposable
             {
                 var calls = keys.Select((k, i) => (!exclusive && k.StartsWith("board:", StringComparison.Ordinal)
                     ? "pg_advisory_xact_lock_shared" : "pg_advisory_xact_lock") + $"(@k{i})");
-                Exec(c, tx, "SELECT " + string.Join(", ", calls), keys.Select((k, i) => ($"k{i}", (object?)LockId(k))).ToArray());
+                w.Defer("SELECT " + string.Join(", ", calls), keys.Select((k, i) => ($"k{i}", (object?)LockId(k))).ToArray());
             }
         }
-        var w = new WriteTx(this, c, tx);
         var result = body(w);
+        w.Flush();
         tx.Commit();
         foreach (var k in w.NewlyKnown) known.TryAdd(k, 0);
         done = w;
@@ -423,18 +487,95 @@ internal sealed class SqlStore : IDisposable
         public List<string> NewlyKnown { get; } = new();
         public List<(string Board, long Lo)> Splits { get; } = new();
 
-        public Tree? ReadRecord(RecordRef r) => ReadTree(c, tx, r.Path);
+        // On PostgreSQL statements whose answer is not needed wait here and go to the server together with the
+        // next one whose answer is (one round trip); on SQLite they run at once.
+        private readonly List<(string Sql, (string, object?)[] Ps)> pending = new();
+
+        public void Defer(string sql, params (string, object?)[] ps)
+        {
+            pending.Add((sql, ps));
+            if (c is not NpgsqlConnection) Flush();
+        }
+
+        /// <summary>Runs the waiting statements and then <paramref name="sql"/>; answers the first value of its first row.</summary>
+        public object? Query(string sql, params (string, object?)[] ps)
+        {
+            pending.Add((sql, ps));
+            return Flush();
+        }
+
+        /// <summary>Runs the waiting statements; notes the blocks they report as grown; answers the last statement's first value.</summary>
+        public object? Flush()
+        {
+            if (pending.Count == 0) return null;
+            object? last = null;
+            void Take(DbDataReader r)
+            {
+                do
+                {
+                    last = null;
+                    bool split = r.FieldCount == 2 && r.GetName(0) == "split_lo";
+                    while (r.Read())
+                    {
+                        if (split) { if (r.GetInt64(1) > MaxBlock) Splits.Add((CurrentBoard!, r.GetInt64(0))); }
+                        else last ??= r.IsDBNull(0) ? null : r.GetValue(0);
+                    }
+                } while (r.NextResult());
+            }
+            if (c is NpgsqlConnection pg)
+            {
+                using var batch = new NpgsqlBatch(pg, (NpgsqlTransaction)tx);
+                foreach (var (sql, ps) in pending)
+                {
+                    var bc = new NpgsqlBatchCommand(sql);
+                    foreach (var (name, value) in ps) bc.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+                    batch.BatchCommands.Add(bc);
+                }
+                pending.Clear();
+                using var r = batch.ExecuteReader();
+                Take(r);
+            }
+            else
+            {
+                var list = pending.ToList();
+                pending.Clear();
+                foreach (var (sql, ps) in list)
+                {
+                    using var cmd = Command(c, tx, sql, ps);
+                    using var r = cmd.ExecuteReader();
+                    Take(r);
+                }
+            }
+            return last;
+        }
+
+        private string? CurrentBoard;
+
+        public Tree? ReadRecord(RecordRef r)
+        {
+            Flush();
+            return r.Kind == RecordKind.RankEntry ? ReadRanking(c, tx, r.Path) : ReadTree(c, tx, r.Path);
+        }
 
         /// <summary>The owner of a device id, claiming it for <paramref name="uid"/> when it has none.</summary>
         public string ClaimOwner(string deviceId, string uid) =>
-            (string)Scalar(c, tx, "INSERT INTO owners (id, uid) VALUES (@id, @u) ON CONFLICT (id) DO UPDATE SET uid = owners.uid RETURNING uid",
+            (string)Query("INSERT INTO owners (id, uid) VALUES (@id, @u) ON CONFLICT (id) DO UPDATE SET uid = owners.uid RETURNING uid",
                 ("id", deviceId), ("u", uid))!;
 
         /// <summary>Replaces the stored value of a record (null removes it) and keeps the board tables in step.</summary>
         public void ReplaceRecord(RecordRef r, Tree? value)
         {
             string path = r.Path;
-            Exec(c, tx, "DELETE FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)", ("p", path), ("lo", path + "/"), ("hi", path + "0"));
+            if (r.Kind == RecordKind.RankEntry)
+            {
+                var ancestors = new List<(string Path, string? Value)>();
+                foreach (var a in new[] { "Ranking", "Ranking/" + r.Board })
+                    if (!store.known.ContainsKey(a)) { ancestors.Add((a, null)); NewlyKnown.Add(a); }
+                InsertRows(ancestors, ignoreExisting: true);
+                ReplaceEntry(r.Board!, r.DeviceId!, value);
+                return;
+            }
+            Defer("DELETE FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)", ("p", path), ("lo", path + "/"), ("hi", path + "0"));
             if (value != null)
             {
                 var rows = new List<(string Path, string? Value)>();
@@ -448,35 +589,32 @@ internal sealed class SqlStore : IDisposable
                 InsertRows(rows.Take(ancestors).ToList(), ignoreExisting: true);
                 InsertRows(rows.Skip(ancestors).ToList(), ignoreExisting: false);
             }
-            if (r.Kind == RecordKind.RankEntry) ReplaceEntry(r.Board!, r.DeviceId!, value);
         }
 
         private void ReplaceEntry(string board, string id, Tree? value)
         {
-            object? oldObj = Scalar(c, tx, "SELECT score FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
-            long? old = oldObj == null ? null : Convert.ToInt64(oldObj);
-            long? now = value == null ? null : (long)value.Child("Score")!.Number;
-            if (value == null)
-                Exec(c, tx, "DELETE FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
-            else
-                Exec(c, tx, "INSERT INTO ranks (board, id, score, korder, entry) VALUES (@b, @id, @s, @k, @e) " +
-                            "ON CONFLICT (board, id) DO UPDATE SET score = excluded.score, entry = excluded.entry",
-                    ("b", board), ("id", id), ("s", now), ("k", DbPath.SortKey(id)), ("e", Tree.ToJson(value)));
-            if (old == now) return;
+            if (CurrentBoard != null && CurrentBoard != board) Flush(); // block reports name their board
+            CurrentBoard = board;
             string blocks = "blocks:" + board;
             if (!store.known.ContainsKey(blocks))
             {
-                Exec(c, tx, "INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @min, 0) ON CONFLICT (board, lo) DO NOTHING", ("b", board), ("min", long.MinValue));
+                Defer("INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @min, 0) ON CONFLICT (board, lo) DO NOTHING", ("b", board), ("min", long.MinValue));
                 NewlyKnown.Add(blocks);
             }
+            long? now = value == null ? null : (long)value.Child("Score")!.Number;
+            // Move the entry between block counts (the old score is still in ranks here), then store it.
             const string BlockOf = "(SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= {0})";
-            string oldBlock = string.Format(BlockOf, "@old"), newBlock = string.Format(BlockOf, "@new");
-            using var cmd = Command(c, tx,
-                $"UPDATE rank_blocks SET n = n + (CASE WHEN lo = {newBlock} THEN 1 ELSE 0 END) - (CASE WHEN lo = {oldBlock} THEN 1 ELSE 0 END) " +
-                $"WHERE board = @b AND (lo = {newBlock} OR lo = {oldBlock}) RETURNING lo, n",
-                ("b", board), ("old", old), ("new", now));
-            using var rd = cmd.ExecuteReader();
-            while (rd.Read()) if (rd.GetInt64(1) > MaxBlock) Splits.Add((board, rd.GetInt64(0)));
+            string oldBlock = string.Format(BlockOf, "(SELECT score FROM ranks WHERE board = @b AND id = @id)");
+            string newBlock = string.Format(BlockOf, "@new");
+            Defer($"UPDATE rank_blocks SET n = n + (CASE WHEN lo = {newBlock} THEN 1 ELSE 0 END) - (CASE WHEN lo = {oldBlock} THEN 1 ELSE 0 END) " +
+                  $"WHERE board = @b AND (lo = {newBlock} OR lo = {oldBlock}) RETURNING lo AS split_lo, n AS split_n",
+                ("b", board), ("id", id), ("new", now));
+            if (value == null)
+                Defer("DELETE FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
+            else
+                Defer("INSERT INTO ranks (board, id, score, korder, entry) VALUES (@b, @id, @s, @k, @e) " +
+                      "ON CONFLICT (board, id) DO UPDATE SET score = excluded.score, entry = excluded.entry",
+                    ("b", board), ("id", id), ("s", now), ("k", DbPath.SortKey(id)), ("e", Tree.ToJson(value)));
         }
 
         private void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting)
@@ -495,20 +633,19 @@ internal sealed class SqlStore : IDisposable
                     ps.Add(($"p{i}", p)); ps.Add(($"a{i}", DbPath.Parent(p))); ps.Add(($"k{i}", DbPath.SortKey(DbPath.LastKey(p)))); ps.Add(($"v{i}", v));
                 }
                 if (ignoreExisting) sql.Append(" ON CONFLICT (path) DO NOTHING");
-                Exec(c, tx, sql.ToString(), ps.ToArray());
+                Defer(sql.ToString(), ps.ToArray());
             }
         }
     }
 
     /// <summary>
-    /// Loads many entries onto one board in one transaction, the same rows a write of each would make
+    /// Loads many entries onto one board in one transaction, the same rows writes of each would make
     /// (for seeding large boards; no rules are checked and no owners are claimed).
     /// </summary>
     internal void SeedBoard(string board, IEnumerable<(string Id, string Name, long Score)> entries)
     {
         DbPath.CheckKey(board);
         string parent = "Ranking/" + board;
-        var nodeRows = new List<(string Path, string Parent, string Key, string? Value)>();
         var rankRows = new List<(string Id, long Score, string Entry)>();
         foreach (var (id, name, score) in entries)
         {
@@ -517,13 +654,9 @@ internal sealed class SqlStore : IDisposable
             entry.Children!["FacebookID"] = Tree.FromText("");
             entry.Children!["Name"] = Tree.FromText(name);
             entry.Children!["Score"] = Tree.FromNumber(score);
-            string path = parent + "/" + id;
-            nodeRows.Add((path, parent, id, null));
-            foreach (var (k, v) in entry.Children!) nodeRows.Add((path + "/" + k, path, k, v.PrimitiveJson()));
             rankRows.Add((id, score, Tree.ToJson(entry)));
         }
 
-        nodeRows.Sort((x, y) => string.CompareOrdinal(x.Path, y.Path));
         rankRows.Sort((x, y) => string.CompareOrdinal(x.Id, y.Id));
         using var c = OpenConnection();
         if (kind == StoreKind.Sqlite) Exec(c, null, "PRAGMA cache_size=-262144");
@@ -533,16 +666,6 @@ internal sealed class SqlStore : IDisposable
             ("p", parent), ("k", DbPath.SortKey(board)));
         if (c is NpgsqlConnection pg)
         {
-            using (var imp = pg.BeginBinaryImport("COPY nodes (path, parent, korder, value) FROM STDIN (FORMAT BINARY)"))
-            {
-                foreach (var r in nodeRows)
-                {
-                    imp.StartRow();
-                    imp.Write(r.Path); imp.Write(r.Parent); imp.Write(DbPath.SortKey(r.Key));
-                    if (r.Value == null) imp.WriteNull(); else imp.Write(r.Value);
-                }
-                imp.Complete();
-            }
             using (var imp = pg.BeginBinaryImport("COPY ranks (board, id, score, korder, entry) FROM STDIN (FORMAT BINARY)"))
             {
                 foreach (var r in rankRows)
@@ -555,17 +678,9 @@ internal sealed class SqlStore : IDisposable
         }
         else
         {
-            using var node = Command(c, tx, "INSERT INTO nodes (path, parent, korder, value) VALUES (@p, @a, @k, @v)", ("p", ""), ("a", ""), ("k", ""), ("v", ""));
             using var rank = Command(c, tx, "INSERT INTO ranks (board, id, score, korder, entry) VALUES (@b, @id, @s, @k, @e)",
                 ("b", board), ("id", ""), ("s", 0L), ("k", ""), ("e", ""));
-            node.Prepare();
             rank.Prepare();
-            foreach (var r in nodeRows)
-            {
-                node.Parameters[0].Value = r.Path; node.Parameters[1].Value = r.Parent; node.Parameters[2].Value = DbPath.SortKey(r.Key);
-                node.Parameters[3].Value = (object?)r.Value ?? DBNull.Value;
-                node.ExecuteNonQuery();
-            }
             foreach (var r in rankRows)
             {
                 rank.Parameters[1].Value = r.Id; rank.Parameters[2].Value = r.Score; rank.Parameters[3].Value = DbPath.SortKey(r.Id);
