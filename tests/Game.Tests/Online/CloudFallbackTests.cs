@@ -41,4 +41,28 @@ public class CloudFallbackTests
         Assert.Equal(n, PlayerPrefs.GetInt("setUserId", 0));
         Assert.True(again.Logged("Start ChangeUserData: False"));
     }
+
+    [Theory]
+    [InlineData(500, "Internal error")]
+    [InlineData(200, "{not json")]
+    [InlineData(400, "{\"error\":\"Invalid data; a ranking entry has exactly FacebookID, Name and Score.\"}")]
+    public void Writes_that_fail_are_logged_and_the_saved_data_stays(int status, string answer)
+    {
+        ShellPlatform.UseFakes();
+        var web = new MakerFake().Install(new FakeWebTransport());
+        web.On("POST", MakerFake.Url + "/v1/accounts:signUp", _ => WebResponse.Text(200, """{"localId":"u1","idToken":"t1","refreshToken":"r1"}"""));
+        web.On(Db + "*", _ => WebResponse.Text(status, answer));
+        var h = GameHarness.Boot(configure: o => { o.ServerUrl = MakerFake.Url; o.Web = web; });
+        h.RunUntil(() => CmnMng.initFlag, 10, "the cover lift");
+
+        DataMng.Chips = 1234;
+        DataMng.DataSaveControl();
+        h.Frames(3);
+        Assert.Contains(h.Log, l => l.StartsWith("Write to UserData failed: PATCH /UserData"));
+        Assert.Contains(h.Log, l => l.StartsWith("Write to Ranking/Hold failed: PATCH /Ranking/Hold"));
+        Assert.StartsWith("1234,", CustomPlayerPrefs.LoadString("setRecTotal", "f"));
+        var again = h.Relaunch(o => o.ServerUrl = MakerFake.Url);
+        again.RunUntil(() => CmnMng.initFlag, 10, "the second cover lift");
+        Assert.Equal(1234, DataMng.Chips);
+    }
 }
