@@ -112,7 +112,7 @@ public sealed class NorvikWebViewMng : Behaviour
         if (CmnMng.processFlag || closing) return;
         closing = true;
         CmnMng.processFlag = true;
-        StartMng.PlaySound("menu");
+        SoundMng.PlayIfOn("menu");
         Tween.Value(Content.gameObject, 0, -CanvasHeight, SlideSeconds, ContentMove)
             .OnComplete(() =>
             {

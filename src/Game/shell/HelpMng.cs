@@ -38,7 +38,7 @@ public sealed class HelpMng : Behaviour
     {
         if (CmnMng.processFlag || gameObject.activeSelf) return;
         CmnMng.processFlag = true;
-        StartMng.PlaySound("menu");
+        SoundMng.PlayIfOn("menu");
         gameObject.SetActive(true);
     }
 
@@ -78,7 +78,7 @@ public sealed class HelpMng : Behaviour
     public void CloseControl()
     {
         if (CmnMng.processFlag) return;
-        StartMng.PlaySound("menu");
+        SoundMng.PlayIfOn("menu");
         CmnMng.processFlag = true;
         Tween.Value(Content.gameObject, Content.anchoredPosition.y, 0, SlideSeconds, ContentMove)
             .OnComplete(() =>

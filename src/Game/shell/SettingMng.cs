@@ -46,7 +46,7 @@ public sealed class SettingMng : Behaviour
     public void SetBtnControl(int no)
     {
         if (CmnMng.processFlag || no < 0 || no >= Bars.Length) return;
-        StartMng.PlaySound("deal");
+        SoundMng.PlayIfOn("deal");
         CmnMng.processFlag = true;
         moveBar = (RectTransform)Bars[no].transform;
         float x = moveBar.anchoredPosition.x;
@@ -69,7 +69,7 @@ public sealed class SettingMng : Behaviour
     /// <summary>The social-login buttons: 0 asks to link an account, any other number clears the link.</summary>
     public void FacebookControl(int no)
     {
-        StartMng.PlaySound("menu");
+        SoundMng.PlayIfOn("menu");
         if (no != 0) startMng.authMng?.FacebookLogoutContorl();
         else startMng.SnsBtnControl();
     }

@@ -82,7 +82,7 @@ public sealed class StartMenu : Behaviour
     /// <summary>What a start-screen button does, by its name.</summary>
     public void Act()
     {
-        StartMng.PlaySound("menu");
+        SoundMng.PlayIfOn("menu");
         CmnMng.processFlag = true;
         UiMng.BtnReturnControl(gameObject);
         switch (name)

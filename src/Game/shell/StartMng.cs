@@ -113,14 +113,6 @@ public sealed class StartMng : Behaviour
         if (VerText != null) VerText.text = "Ver " + Application.version;
     }
 
-    static void Sound(string name) => PlaySound(name);
-
-    /// <summary>Plays one of the shared sounds when sound is on.</summary>
-    internal static void PlaySound(string name)
-    {
-        if (DataMng.SettingFlag != null && DataMng.SettingFlag[0]) SoundMng.Play(name);
-    }
-
     // ---------------------------------------------------------------- opening
 
     /// <summary>The opening animation, once per launch after the start cover has faded out.</summary>
@@ -133,14 +125,14 @@ public sealed class StartMng : Behaviour
         for (int i = 0; i < SelectCards.Length; i++)
         {
             yield return Wait.Seconds(0.2f);
-            Sound("deal");
+            SoundMng.PlayIfOn("deal");
             var card = SelectCards[i];
             Tween.Move(card, new Vector3(middle.x, middle.y, card.transform.position.z), 0.4f);
         }
         yield return Wait.Seconds(0.5f);
         var logo = MainLogo.color;
         Tween.Color(MainLogo.gameObject, new Color(logo.r, logo.g, logo.b, 1), 0.8f);
-        Sound("turn");
+        SoundMng.PlayIfOn("turn");
         CardLabels?.SetActive(true);
         for (int j = 0; j < SelectCards.Length; j++)
         {
@@ -150,7 +142,7 @@ public sealed class StartMng : Behaviour
             Tween.Rotate(card, new Vector3(0, 0, UiMng.cardsRotation[j].z), 0.3f);
         }
         yield return Wait.Seconds(0.3f);
-        Sound("start");
+        SoundMng.PlayIfOn("start");
         yield return Wait.Seconds(0.2f);
         OpenBtnBar.SetActive(false);
         OpenBtnArrow.gameObject.SetActive(true);
@@ -264,7 +256,7 @@ public sealed class StartMng : Behaviour
     public void MeinMenuControl()
     {
         if (CmnMng.processFlag) return;
-        Sound("menu");
+        SoundMng.PlayIfOn("menu");
         CmnMng.processFlag = true;
         bool open = !DataMng.StartMenuOpenFlag;
         if (!open)
@@ -327,7 +319,7 @@ public sealed class StartMng : Behaviour
         var own = card.GetComponent<StartMenu>()!;
         if (cnt == 1)
         {
-            Sound("deal");
+            SoundMng.PlayIfOn("deal");
             DataMng.GameMode = no;
             own.cnt = 0;
             var z = card.transform.position.z;
@@ -336,7 +328,7 @@ public sealed class StartMng : Behaviour
         }
         else
         {
-            Sound("turn");
+            SoundMng.PlayIfOn("turn");
             own.cnt = 1;
             selectNo = no;
             selectObject = card;
@@ -424,7 +416,7 @@ public sealed class StartMng : Behaviour
     public void SnsBtnControl()
     {
         if (Application.version == Norvik.ReviewVer) return;
-        Sound("menu");
+        SoundMng.PlayIfOn("menu");
         BtnCover.SetActive(true);
         FacebookAlertObj?.SetActive(true);
         StartCoroutine(ShowFacebookView());
@@ -438,7 +430,7 @@ public sealed class StartMng : Behaviour
 
     public void FacebookAlertBtnControl(bool connect)
     {
-        Sound("menu");
+        SoundMng.PlayIfOn("menu");
         if (!SubContObj.activeSelf) BtnCover.SetActive(false);
         FacebookAlertObj?.SetActive(false);
         FacebookAlertView?.SetActive(false);

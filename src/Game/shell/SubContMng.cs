@@ -58,7 +58,7 @@ public sealed class SubContMng : Behaviour
     /// <summary>Bound to the close control (with 99 or the open panel's number) and used to switch panels.</summary>
     public void CloseControl(int no)
     {
-        StartMng.PlaySound("menu");
+        SoundMng.PlayIfOn("menu");
         Tween.Value(gameObject, RestY(ContNo), ClosedY, 0.5f, MainMenuMove)
             .OnComplete(() => Closed(no));
     }
