@@ -125,14 +125,38 @@ public sealed class TextureCache : IDisposable
         opaque = false;
         if (!pictures.TryGetValue(key, out var list) || list.Count == 0)
         {
-            using var decoded = Quorvale.Platform.Shell.WebImages.TryGet(key, out var data) ? SKBitmap.Decode(data) : null;
+            using var decoded = Quorvale.Platform.Shell.WebImages.TryGet(key, out var data) ? Decode(data) : null;
             if (decoded == null) return key == Quorvale.Platform.Shell.WebImages.Prefix ? Blank() : WebPicture(Quorvale.Platform.Shell.WebImages.Prefix, out opaque);
-            using var rgba = decoded.Copy(SKColorType.Rgba8888);
-            pictures[key] = list = new List<Entry>(1) { Upload(rgba) };
+            pictures[key] = list = new List<Entry>(1) { Upload(decoded) };
         }
         list[0].LastFrame = frame;
         opaque = list[0].Opaque;
         return list[0].Texture;
+    }
+
+    /// <summary>Most pixels a web picture may have; a larger one (or a broken one) stays blank.</summary>
+    public const long MaxWebPixels = 4096L * 4096;
+
+    /// <summary>A downloaded picture as unpremultiplied RGBA, the form textures upload from, no side over 4096;
+    /// null when it cannot be read or claims more than <see cref="MaxWebPixels"/> (read from its header,
+    /// before anything is decoded).</summary>
+    public static SKBitmap? Decode(byte[] data)
+    {
+        using var codec = SKCodec.Create(new SKMemoryStream(data));
+        if (codec == null) return null;
+        var size = codec.Info;
+        if (size.Width <= 0 || size.Height <= 0 || (long)size.Width * size.Height > MaxWebPixels) return null;
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) { bitmap.Dispose(); return null; }
+        if (bitmap.Width <= 4096 && bitmap.Height <= 4096) return bitmap;
+        using (bitmap)
+        {
+            float k = 4096f / Math.Max(bitmap.Width, bitmap.Height);
+            var smaller = new SKImageInfo(Math.Max(1, (int)(bitmap.Width * k)), Math.Max(1, (int)(bitmap.Height * k)), SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            return bitmap.Resize(smaller, new SKSamplingOptions(SKFilterMode.Linear));
+        }
     }
 
     Texture2D Blank()

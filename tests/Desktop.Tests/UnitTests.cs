@@ -128,3 +128,37 @@ public class PlainTextTests
         Assert.Equal(Width("Bob"), Width(Renderer.Shown(new Text { text = "Bob", richText = false })));
     }
 }
+
+public class WebPictureTests
+{
+    static byte[] Png(int w, int h)
+    {
+        using var bmp = new SkiaSharp.SKBitmap(w, h);
+        bmp.Erase(new SkiaSharp.SKColor(10, 200, 30, 128));
+        using var data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    [Fact]
+    public void Downloaded_pictures_are_read_unpremultiplied_and_bad_or_huge_ones_are_refused()
+    {
+        using var ok = TextureCache.Decode(Png(30, 20));
+        Assert.NotNull(ok);
+        Assert.Equal((30, 20, SkiaSharp.SKAlphaType.Unpremul), (ok!.Width, ok.Height, ok.AlphaType));
+        var px = ok.GetPixel(3, 3);
+        // Premultiplied pixels read as straight ones would show green near 100.
+        Assert.Equal(128, px.Alpha);
+        Assert.InRange(px.Green, 197, 203);
+
+        Assert.Null(TextureCache.Decode([1, 2, 3, 4]));
+        Assert.Null(TextureCache.Decode([]));
+        // Wide but within the pixel limit: shrunk to 4096 across.
+        using var wide = TextureCache.Decode(Png(5000, 10));
+        Assert.Equal(4096, wide!.Width);
+        // A header that claims a huge picture is refused before any decoding (the body is not even there).
+        byte[] bomb = Png(1, 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bomb.AsSpan(16), 100_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bomb.AsSpan(20), 100_000);
+        Assert.Null(TextureCache.Decode(bomb));
+    }
+}
