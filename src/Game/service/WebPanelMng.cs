@@ -34,6 +34,7 @@ public sealed class NorvikWebViewMng : Behaviour
     public string Url = "";
 
     bool closing;
+    Color backgroundColor;
 
     internal static void ResetStatics()
     {
@@ -73,7 +74,11 @@ public sealed class NorvikWebViewMng : Behaviour
     {
         mng = this;
         closing = false;
-        if (Background != null) Background.color = new Color(1, 1, 1, 0);
+        if (Background != null)
+        {
+            backgroundColor = Background.color;
+            Background.color = new Color(1, 1, 1, 0);
+        }
         if (type == "help")
         {
             string path = Norvik.mng is { Path.Length: > 0 } n ? n.Path : "Quorvale";
@@ -119,6 +124,8 @@ public sealed class NorvikWebViewMng : Behaviour
                 if (webView != null) gameObject.world.Destroy(webView.gameObject);
                 webView = null;
                 CmnMng.processFlag = false;
+                // The service canvas's alerts keep their dimmed background.
+                if (Background != null) Background.color = backgroundColor;
                 if (Norvik.mng != null) Norvik.mng.canvas.gameObject.SetActive(false);
                 gameObject.SetActive(false);
             });

@@ -81,6 +81,7 @@ public class WebPanelTests
         Assert.Null(NorvikWebViewMng.webView);
         Assert.False(Norvik.mng!.canvas.gameObject.activeSelf);
         Assert.False(Norvik.mng.WebViewObj.activeSelf);
+        Assert.True(Norvik.mng.BackgroundObj.GetComponent<Image>()!.color.a > 0); // alerts keep their dim background
     }
 
     [Fact]
