@@ -56,7 +56,8 @@ public sealed class Options
                                  quit                end the program
                                '#' starts a comment; without --headless the window stays
                                open when the script ends without quit
-          --screenshot PATH    save a screenshot after --after seconds (default 1) and quit
+          --screenshot PATH    save a screenshot after --after seconds (default 1; with --script
+                               and no --after, when the script ends) and quit
           --after SECONDS      game time before the screenshot; alone: quit after that time
           --bench              run for --after seconds (default 5) and print frame-time figures
           --art-sheet DIR      write PNG contact sheets of every picture into DIR and quit

@@ -93,6 +93,11 @@ public sealed class ProgramTests : IDisposable
         Assert.True(code == 0, err);
         using var timed = SKBitmap.Decode(Path.Combine(dir, "timed.png"));
         Assert.Equal(1080 / 2340.0, timed.Width / (double)timed.Height, 2);
+
+        // With a script and no --after the screenshot shows where the script ended, even when it quits.
+        (code, _, err) = Run(window: true, "--showroom", "--script", Script("tap Next\nwait 0.2\nquit"), "--screenshot", "end.png");
+        Assert.True(code == 0, err);
+        Assert.Equal(File.ReadAllBytes(second), File.ReadAllBytes(Path.Combine(dir, "end.png")));
     }
 
     [Fact]

@@ -83,8 +83,12 @@ public sealed class Session : IDisposable
     /// <summary>Unscaled seconds the world has run.</summary>
     public float Seconds => Time.realtimeSinceStartup;
 
-    /// <summary>True once the timed screenshot is due (the host takes it after drawing, then calls <see cref="End"/>).</summary>
-    public bool ScreenshotDue => options.ScreenshotPath != null && !Finished && Seconds >= (options.After ?? 1f);
+    /// <summary>True once the timed screenshot is due (the host takes it after drawing, then calls <see cref="End"/>).
+    /// With a script and no --after it is taken when the script has finished.</summary>
+    public bool ScreenshotDue => options.ScreenshotPath != null && !Finished
+        && (ShotAfterScript ? Script!.Done && Script.Error == null : Seconds >= (options.After ?? 1f));
+
+    bool ShotAfterScript => Script != null && options.After == null;
 
     /// <summary>Runs the script's next steps; decides whether the run is over.</summary>
     public void BeforeFrame()
@@ -100,7 +104,8 @@ public sealed class Session : IDisposable
                 End(1);
                 return;
             }
-            if (Script.QuitRequested) { End(0); return; }
+            // A script's quit waits for the screenshot that follows the script.
+            if (Script.QuitRequested && !(options.ScreenshotPath != null && ShotAfterScript)) { End(0); return; }
         }
         bool timed = options.After != null || options.ScreenshotPath != null || options.Bench;
         float limit = options.After ?? (options.Bench ? 5f : 1f);
