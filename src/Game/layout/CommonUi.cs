@@ -81,7 +81,7 @@ public static class CommonUi
     public static GameObject Felt(World world, GameObject parent, string name)
     {
         var felt = Sprite(world, parent, name, "ui/felt", 640, 960, new Vector3(0, 0, 5));
-        float tall = 2 * ScreenHalfHeight() / 9.6f * 1.03f; // the felt's rim stays just outside the screen
+        float tall = 2 * ScreenHalfHeight() / 9.6f * 1.12f; // the felt's rim stays outside the screen
         felt.transform.localScale = new Vector3(Math.Max(1, tall), Math.Max(1, tall), 1);
         felt.GetComponent<SpriteRenderer>()!.sortingOrder = -100;
         return felt;
@@ -127,6 +127,18 @@ public static class CommonUi
         var retry = Button(world, lose, "RetryBtn", "btn/retry", 220, 80, new Vector3(1.3f, 0, 0), panel, table);
         lose.SetActive(false);
         return (win, lose, retry);
+    }
+
+    /// <summary>Gives a text its wording per system language (English for any language without its own).</summary>
+    public static Text Localised(Text text, string english, string japanese)
+    {
+        bool on = text.gameObject.activeSelf;
+        text.gameObject.SetActive(false);
+        var loc = text.gameObject.AddComponent<TextLocalizer>();
+        loc.text[7] = english;
+        loc.text[0] = japanese;
+        text.gameObject.SetActive(on);
+        return text;
     }
 
     /// <summary>The win line under a result bar's picture, on a dark strip; hidden until a win.</summary>

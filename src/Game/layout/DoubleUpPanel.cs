@@ -51,6 +51,7 @@ public static class DoubleUpPanel
         var pick = CommonUi.Label(world, canvas, "DiscriptionText", "DOUBLE UP: pick a card, beat the dealer's card", 22,
             CommonUi.Gold, 0, 40, 600, 34, bold: true);
         pick.gameObject.SetActive(false);
+        CommonUi.Localised(pick, pick.text, "DOUBLE UP: カードを1枚選んで、ディーラーのカードに勝とう");
         mng.DiscriptionText = pick.gameObject;
 
         var bar = CommonUi.Ui(world, canvas, "DoubleResultBar", 0, 40, 640, 110);

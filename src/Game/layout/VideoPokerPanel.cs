@@ -156,6 +156,8 @@ public static class VideoPokerPanel
         var minimum = CommonUi.Label(world, canvas, "DiscriptText2", "", 20, CommonUi.Gold, 0, -86, 600, 30);
         betting.gameObject.SetActive(false);
         playing.gameObject.SetActive(false);
+        CommonUi.Localised(betting, betting.text, "チップでベットを決めて、DEALを押してください");
+        CommonUi.Localised(playing, playing.text, "交換するカードをタップして、DRAWを押してください");
         minimum.gameObject.SetActive(false);
         table.DiscriptText = [betting, playing, minimum];
 
