@@ -444,7 +444,8 @@ public sealed class WebViewObject : Behaviour
 public static class WebImages
 {
     static readonly Dictionary<string, byte[]> images = new();
-    static readonly HashSet<string> pending = new();
+    /// <summary>Addresses being fetched, by the behaviour whose coroutine fetches them.</summary>
+    static readonly Dictionary<string, Behaviour> pending = new();
 
     public const string Prefix = "web:";
     public static string KeyFor(string url) => Prefix + url;
@@ -456,7 +457,13 @@ public static class WebImages
 
     internal static void Request(Behaviour owner, string url)
     {
-        lock (images) { if (images.ContainsKey(KeyFor(url)) || !pending.Add(url)) return; }
+        lock (images)
+        {
+            if (images.ContainsKey(KeyFor(url))) return;
+            // A fetch whose web view went away mid-way never ends: a new view fetches again.
+            if (pending.TryGetValue(url, out var fetcher) && fetcher.isActiveAndEnabled) return;
+            pending[url] = owner;
+        }
         owner.StartCoroutine(Fetch(url));
     }
 

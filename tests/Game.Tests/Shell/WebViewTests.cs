@@ -108,4 +108,22 @@ public class WebViewTests
         world.Step();
         Assert.True(content.anchoredPosition.y > top + 100);
     }
+
+    [Fact]
+    public void A_page_picture_is_fetched_once_and_drawn_by_its_web_key()
+    {
+        var (world, web, view, _) = Make();
+        WebImages.Clear();
+        web.Respond(Url, 200, "<p>Hand</p><img src='pic.png' width='200' height='100'>");
+        web.RespondBytes("http://maker.test/pic.png", new byte[] { 1, 2, 3 }, "image/png");
+        view.LoadURL(Url);
+        world.RunUntil(() => WebImages.TryGet("web:http://maker.test/pic.png", out _), 10);
+        Assert.True(WebImages.TryGet("web:http://maker.test/pic.png", out var bytes));
+        Assert.Equal(new byte[] { 1, 2, 3 }, bytes);
+        var img = world.AllObjects.Single(o => o.name.StartsWith("Img")).GetComponent<Image>()!;
+        Assert.Equal("web:http://maker.test/pic.png", img.sprite!.key);
+        view.Reload();
+        world.RunUntil(() => !view.IsLoading, 10);
+        Assert.Single(web.RequestsTo("http://maker.test/pic.png"));
+    }
 }
