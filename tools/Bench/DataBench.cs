@@ -5,7 +5,7 @@ using Quorvale.Game;
 namespace Quorvale.Bench;
 
 /// <summary>A full save of the player data to a preference file on this machine's disk: every saved
-/// value changes, so every encrypted key is written and the file is flushed about a dozen times.
+/// value changes, so every key is rewritten, and the store is flushed (with its sync to disk) once.
 /// Target: a median of at most 20 ms.</summary>
 [MemoryDiagnoser]
 [InProcess]

@@ -16,9 +16,13 @@ public static partial class CustomPlayerPrefs
 {
     public static void SaveString(string key, string value)
     {
-        PlayerPrefs.SetString(Enc.EncryptString(key), Enc.EncryptString(value ?? ""));
+        Put(key, value);
         PlayerPrefs.Save();
     }
+
+    /// <summary>Stores the encrypted pair without flushing; the caller flushes once for a batch of keys.</summary>
+    internal static void Put(string key, string value) =>
+        PlayerPrefs.SetString(Enc.EncryptString(key), Enc.EncryptString(value ?? ""));
 
     public static void SaveInt(string key, int value) => SaveString(key, value.ToString(CultureInfo.InvariantCulture));
 

@@ -226,8 +226,12 @@ public sealed partial class DataMng
 
     // ---- save ----
 
-    /// <summary>Writes the player's values back to the preference store; on disk when this returns,
-    /// unless the store could not be written (then an error is logged, not "Save Complete!!").</summary>
+    /// <summary>
+    /// Writes the player's values back to the preference store and flushes it once, so the whole
+    /// save reaches the disk in one piece (a crash leaves either all of it or the save before) and
+    /// is on disk when this returns, unless the store could not be written: then an error is
+    /// logged instead of "Save Complete!!" and the next save tries again.
+    /// </summary>
     public static void DataSaveControl()
     {
         RecTotalData[0] = Chips;
@@ -236,21 +240,21 @@ public sealed partial class DataMng
         PlayerPrefs.SetString("setVibrateFlag", SettingFlag[1] ? "True" : "False");
         PlayerPrefs.SetString("setNotifyFlag", SettingFlag[2] ? "True" : "False");
 
-        CustomPlayerPrefs.SaveBool("setNoAdsFlag", NoAdsFlag);
-        CustomPlayerPrefs.SaveString("setCardFrontOpen", FlagText(setCardOpenF));
-        CustomPlayerPrefs.SaveString("setCardBackOpen", FlagText(setCardOpenB));
+        CustomPlayerPrefs.Put("setNoAdsFlag", NoAdsFlag ? "True" : "False");
+        CustomPlayerPrefs.Put("setCardFrontOpen", FlagText(setCardOpenF));
+        CustomPlayerPrefs.Put("setCardBackOpen", FlagText(setCardOpenB));
 
-        CustomPlayerPrefs.SaveString("setRecTotal", ListText(RecTotalData));
-        CustomPlayerPrefs.SaveString("setRecTotalWeek", ListText(RecTotalWeekData));
-        CustomPlayerPrefs.SaveString("setRecVideo", ListText(RecVideoData));
-        CustomPlayerPrefs.SaveString("setRecSolitaire", ListText(RecSolitaireData));
-        CustomPlayerPrefs.SaveString("setRecRuze104", ListText(RecRuze104Data));
-        CustomPlayerPrefs.SaveString("setRecBingo", ListText(RecBingoData));
-        CustomPlayerPrefs.SaveString("setRecMemory", ListText(RecMemoryData));
+        CustomPlayerPrefs.Put("setRecTotal", ListText(RecTotalData));
+        CustomPlayerPrefs.Put("setRecTotalWeek", ListText(RecTotalWeekData));
+        CustomPlayerPrefs.Put("setRecVideo", ListText(RecVideoData));
+        CustomPlayerPrefs.Put("setRecSolitaire", ListText(RecSolitaireData));
+        CustomPlayerPrefs.Put("setRecRuze104", ListText(RecRuze104Data));
+        CustomPlayerPrefs.Put("setRecBingo", ListText(RecBingoData));
+        CustomPlayerPrefs.Put("setRecMemory", ListText(RecMemoryData));
 
+        bool onDisk = PlayerPrefs.Save();
         PushUserData();
-        // A flush that failed leaves the store unsaved; one more try tells whether it is on disk now.
-        if (PlayerPrefs.Save()) Debug.Log("Save Complete!!");
+        if (onDisk) Debug.Log("Save Complete!!");
         else Debug.LogError("DataMng: the save did not reach the disk; the last complete save is kept");
     }
 
