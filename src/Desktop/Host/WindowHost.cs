@@ -177,6 +177,13 @@ public static class WindowHost
             // A key let go of, however quickly: the game still saw it go down first.
             if (p.KeysHeld.Contains(from) && !Raylib.IsKeyDown(from)) { input.KeyUp(to); p.KeysHeld.Remove(from); }
         }
+        // The wheel scrolls the list under the pointer, as a finger's drag would.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && !p.Held && input.Hovered?.GetComponentInParent<ScrollRect>() is { isActiveAndEnabled: true, CanScroll: true } scroll)
+        {
+            try { scroll.OnDrag(new Quorvale.Engine.Vector2(0, -wheel * 60f * Canvas.ScaleFactor)); }
+            catch (Exception e) { Quorvale.Engine.Debug.LogError($"Scrolling failed: {e}"); }
+        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and <= 0xFFFF && !char.IsSurrogate((char)c) && c != 127) input.TypeChar((char)c);
     }
