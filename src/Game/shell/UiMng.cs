@@ -42,6 +42,7 @@ public sealed class UiMng : Behaviour
     public GameObject?[] GamePanels = new GameObject?[5];
 
     Coroutine? connecting;
+    readonly Dictionary<RectTransform, Vector2> totHome = new();
     static TweenHandle? coverTween;
 
     /// <summary>A gentle fan of five slots: the outer cards lower and turned outwards.</summary>
@@ -112,7 +113,13 @@ public sealed class UiMng : Behaviour
             addTop = 50;
             addBot = 50;
         }
-        foreach (var t in TotObj) t.anchoredPosition -= new Vector2(0, addTop);
+        // Each top object moves down from where the layout put it, so a second pass (a retry of the
+        // backend check) leaves it in the same place.
+        foreach (var t in TotObj)
+        {
+            if (!totHome.TryGetValue(t, out var home)) totHome[t] = home = t.anchoredPosition;
+            t.anchoredPosition = home - new Vector2(0, addTop);
+        }
         foreach (var o in BotObj) SetWorldY(o, addBot / 100f - scrnHeight);
         const int d = (768 - 640) / 2;
         if (EventTimeObj != null) EventTimeObj.anchoredPosition = new Vector2(-d, 0);

@@ -21,6 +21,11 @@ public class ScreenTests
         // Bottom buttons and the hidden betting panel follow the screen's bottom edge.
         var bottom = run.World.FindAll("BottomButtons")[0];
         Assert.Equal(1.65f - half + inset / 100f, bottom.transform.position.y, 2);
+        // The top frame sits under the inset, also after the layout ran again (a retried backend check).
+        var frame = (RectTransform)run.World.FindAll("TopFrame")[0].transform;
+        Assert.Equal(-inset, frame.anchoredPosition.y, 2);
+        UiMng.mng.UIControl();
+        Assert.Equal(-inset, frame.anchoredPosition.y, 2);
     }
 
     [Fact]
