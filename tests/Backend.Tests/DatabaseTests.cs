@@ -219,6 +219,19 @@ public sealed class DatabaseTests
     }
 
     [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public async Task A_refused_first_write_claims_no_device(string store)
+    {
+        var b = await TestBackend.Shared(store);
+        var first = await b.SignUp();
+        var second = await b.SignUp();
+        string id = TestBackend.NewDeviceId();
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.Put($"Ranking/Hold/{id}", "{\"Score\":1}", first.IdToken)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await b.Put($"Ranking/Hold/{id}", TestBackend.Entry("Second", -2), second.IdToken)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.Put($"Ranking/Hold/{id}", TestBackend.Entry("First", -3), first.IdToken)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.Get($"UserData/{id}", token: first.IdToken)).Status);
+    }
+
+    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
     public async Task Pushed_children_get_ordered_keys(string store)
     {
         var b = await TestBackend.Shared(store);

@@ -343,6 +343,7 @@ internal sealed class SqlStore : IDisposable
 
     public string? OwnerOf(string deviceId)
     {
+        if (owners.TryGetValue(deviceId, out var known)) return known;
         using var c = OpenConnection();
         return (string?)Scalar(c, null, "SELECT uid FROM owners WHERE id = @id", ("id", deviceId));
     }
@@ -431,7 +432,7 @@ internal sealed class SqlStore : IDisposable
             }
             tx.Commit();
             foreach (var q in batch)
-                if (q.Error == null) foreach (var k in q.Tx!.NewlyKnown) known.TryAdd(k, 0);
+                if (q.Error == null) Remember(q.Tx!);
         }
         catch (Exception e) when (e is DbException or InvalidOperationException)
         {
@@ -470,12 +471,22 @@ internal sealed class SqlStore : IDisposable
         var result = body(w);
         w.Flush();
         tx.Commit();
-        foreach (var k in w.NewlyKnown) known.TryAdd(k, 0);
+        Remember(w);
         done = w;
         return result;
     }
 
     private static long LockId(string key) => BitConverter.ToInt64(SHA256.HashData(Encoding.UTF8.GetBytes("quorvale:" + key)), 0);
+
+    private const int MaxRememberedOwners = 200_000;
+
+    private void Remember(WriteTx w)
+    {
+        foreach (var k in w.NewlyKnown) known.TryAdd(k, 0);
+        if (owners.Count > MaxRememberedOwners) owners.Clear();
+        foreach (var (id, uid) in w.NewOwners) owners.TryAdd(id, uid);
+    }
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> owners = new(StringComparer.Ordinal);
 
     // Object rows and board blocks once made are never removed, so this process remembers those it has seen.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> known = new(StringComparer.Ordinal);
@@ -485,6 +496,7 @@ internal sealed class SqlStore : IDisposable
         public DbConnection Connection => c;
         public DbTransaction Transaction => tx;
         public List<string> NewlyKnown { get; } = new();
+        public List<(string Id, string Uid)> NewOwners { get; } = new();
         public List<(string Board, long Lo)> Splits { get; } = new();
 
         // On PostgreSQL statements whose answer is not needed wait here and go to the server together with the
@@ -558,9 +570,16 @@ internal sealed class SqlStore : IDisposable
         }
 
         /// <summary>The owner of a device id, claiming it for <paramref name="uid"/> when it has none.</summary>
-        public string ClaimOwner(string deviceId, string uid) =>
-            (string)Query("INSERT INTO owners (id, uid) VALUES (@id, @u) ON CONFLICT (id) DO UPDATE SET uid = owners.uid RETURNING uid",
-                ("id", deviceId), ("u", uid))!;
+        public string ClaimOwner(string deviceId, string uid)
+        {
+            // Owners never change, so a remembered one is still right; a claim writes only when there is none.
+            if (store.owners.TryGetValue(deviceId, out var known)) return known;
+            var owner = (string?)Query("SELECT uid FROM owners WHERE id = @id", ("id", deviceId))
+                        ?? (string)Query("INSERT INTO owners (id, uid) VALUES (@id, @u) ON CONFLICT (id) DO UPDATE SET uid = owners.uid RETURNING uid",
+                            ("id", deviceId), ("u", uid))!;
+            NewOwners.Add((deviceId, owner)); // remembered once committed
+            return owner;
+        }
 
         /// <summary>Replaces the stored value of a record (null removes it) and keeps the board tables in step.</summary>
         public void ReplaceRecord(RecordRef r, Tree? value)
