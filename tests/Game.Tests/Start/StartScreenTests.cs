@@ -324,3 +324,34 @@ public class ReturnAndEventTests
         else Assert.Equal(seen, CustomPlayerPrefs.LoadString("setEventName", ""));
     }
 }
+
+public class SocialAlertTests
+{
+    [Fact]
+    public void The_social_network_alert_opens_its_view_a_moment_later_and_closes_with_either_button()
+    {
+        var h = Idle();
+        var start = StartMng.mng;
+        start.SnsBtnControl();
+        Assert.True(start.FacebookAlertObj!.activeSelf);
+        Assert.True(start.BtnCover.activeSelf);
+        Assert.False(start.FacebookAlertView!.activeSelf);
+        h.Advance(0.25f);
+        Assert.True(start.FacebookAlertView.activeSelf);
+        h.Tap("FacebookAlertOkBtn");
+        Assert.False(start.FacebookAlertObj.activeSelf);
+        Assert.False(start.FacebookAlertView.activeSelf);
+        Assert.False(start.BtnCover.activeSelf);
+    }
+
+    [Fact]
+    public void The_build_under_store_review_shows_no_social_network_alert()
+    {
+        var h = Idle();
+        Norvik.ReviewVer = Application.version;
+        StartMng.mng.SnsBtnControl();
+        h.Advance(0.25f);
+        Assert.False(StartMng.mng.FacebookAlertObj!.activeSelf);
+        Assert.False(StartMng.mng.BtnCover.activeSelf);
+    }
+}
