@@ -448,8 +448,30 @@ internal sealed class SqlStore : IDisposable
         finally { if (kind == StoreKind.Sqlite) sqliteWriter.Release(); }
     }
 
-    // SQLite: the one writer keeps one connection (callers hold sqliteWriter).
+    // SQLite: the one writer keeps one connection (callers hold sqliteWriter), and its statements stay prepared.
     private DbConnection? sqliteWriteConnection;
+    private readonly Dictionary<string, DbCommand> writerStatements = new(StringComparer.Ordinal);
+
+    private DbCommand Prepared(DbConnection c, DbTransaction tx, string sql, (string Name, object? Value)[] ps)
+    {
+        if (!ReferenceEquals(c, sqliteWriteConnection)) return Command(c, tx, sql, ps);
+        if (!writerStatements.TryGetValue(sql, out var cmd))
+        {
+            if (writerStatements.Count > 256) { foreach (var old in writerStatements.Values) old.Dispose(); writerStatements.Clear(); }
+            writerStatements[sql] = cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
+        cmd.Transaction = tx;
+        cmd.Parameters.Clear();
+        foreach (var (name, value) in ps)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
 
     private T Locked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body, out WriteTx done)
     {
@@ -553,9 +575,13 @@ internal sealed class SqlStore : IDisposable
                 pending.Clear();
                 foreach (var (sql, ps) in list)
                 {
-                    using var cmd = Command(c, tx, sql, ps);
-                    using var r = cmd.ExecuteReader();
-                    Take(r);
+                    var cmd = store.Prepared(c, tx, sql, ps);
+                    try
+                    {
+                        using var r = cmd.ExecuteReader();
+                        Take(r);
+                    }
+                    finally { if (!ReferenceEquals(c, store.sqliteWriteConnection)) cmd.Dispose(); }
                 }
             }
             return last;
@@ -735,6 +761,7 @@ internal sealed class SqlStore : IDisposable
 
     public void Dispose()
     {
+        foreach (var cmd in writerStatements.Values) cmd.Dispose();
         sqliteWriteConnection?.Dispose();
         sqliteWriter.Dispose();
         if (kind == StoreKind.Sqlite) SqliteConnection.ClearAllPools();
