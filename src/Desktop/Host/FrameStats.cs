@@ -66,7 +66,7 @@ public sealed class FrameStats
         static string F(double v) => double.IsNaN(v) ? "n/a" : v.ToString("0.000", CultureInfo.InvariantCulture);
         var (rss, peak) = Memory();
         yield return $"bench: mode {mode}{extra}";
-        yield return $"bench: start to first frame {F(firstFrameMs ?? double.NaN)} ms (first frame's own work {F(firstFrameWorkMs)} ms" +
+        yield return $"bench: start to first game frame {F(firstFrameMs ?? double.NaN)} ms (its own work {F(firstFrameWorkMs)} ms" +
                      string.Concat(phases.Select(p => $"; {p.Name} at {F(p.Ms)} ms")) + ")";
         yield return $"bench: frames {Frames} in {F(wallSeconds)} s ({F(Frames / Math.Max(wallSeconds, 1e-9))} per second)";
         yield return $"bench: frame ms mean {F(Mean(frameMs))} p50 {F(Pct(frameMs, 50))} p95 {F(Pct(frameMs, 95))} p99 {F(Pct(frameMs, 99))} max {F(Max(frameMs))}";

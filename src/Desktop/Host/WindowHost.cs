@@ -12,6 +12,7 @@ public static class WindowHost
 {
     public static int Run(Options o, IReadOnlyList<ScriptCommand>? script, ILogSink log, string baseDir)
     {
+        double mainMs = FrameStats.SinceProcessStart();
         // The backend and the fonts take a moment each: they get ready while the window opens.
         double backendMs = double.NaN;
         var backend = o.Showroom ? null : Task.Run(() =>
@@ -44,13 +45,27 @@ public static class WindowHost
             SetIcon(art);
             WriteShareImage(art, o.DataDir);
             using var textures = new TextureCache(art);
+            // The launch picture shows at once and stays while the backend starts; the window keeps answering.
+            double launchMs = double.NaN;
+            do
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    if (backend != null) _ = backend.ContinueWith(t => t.Result.Stop?.DisposeAsync(), TaskScheduler.Default);
+                    return 0;
+                }
+                DrawLaunchPicture(textures);
+                if (double.IsNaN(launchMs)) launchMs = FrameStats.SinceProcessStart();
+            } while (backend is { IsCompleted: false });
             using var audio = new RaylibAudio(art.SoundWav, line => log.Write(LogLevel.Info, line));
             var renderer = new Renderer(art, textures);
             var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, o.Language ?? "English");
             FollowWindow(o, device);
             using var session = new Session(o, script, device, audio, log, Console.Out, baseDir, headless: false, backend);
             var stats = new FrameStats();
+            stats.Phase("program running", mainMs);
             stats.Phase("window open", windowMs);
+            stats.Phase("launch picture shown", launchMs);
             if (backend != null) stats.Phase("backend up", backendMs);
             stats.Phase("game booted", FrameStats.SinceProcessStart());
             return Loop(o, session, renderer, textures, stats);
@@ -202,6 +217,20 @@ public static class WindowHost
 
     /// <summary>The picture the start screen's share button sends (the logo on the felt), made once into the
     /// data folder's assets, which the shell then reads as the packaged assets.</summary>
+    /// <summary>The logo on the camera's dark grey, as a phone shows an app's launch picture.</summary>
+    static void DrawLaunchPicture(TextureCache textures)
+    {
+        int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
+        int w = Math.Max(1, Math.Min(ww, wh * 3 / 4) * 7 / 10), h = Math.Max(1, w * 180 / 520);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(26, 26, 31, 255));
+        Texture2D logo = textures.Picture("logo", w, h);
+        Raylib.DrawTexturePro(logo, new Rectangle(0, 0, logo.Width, logo.Height),
+            new Rectangle((ww - w) / 2, (wh - h) / 2, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+        textures.EndFrame();
+    }
+
     static void WriteShareImage(ArtLibrary art, string dataDir)
     {
         string dir = Path.Combine(dataDir, "assets");
