@@ -341,6 +341,7 @@ public sealed class StartCardLabel : Behaviour
     public Text caption = null!;
     public StartMng mng = null!;
     public int no;
+    bool? shownPlayable;
 
     public override void Update() => Follow();
 
@@ -355,7 +356,9 @@ public sealed class StartCardLabel : Behaviour
         bool raised = card.GetComponent<StartMenu>() is { cnt: 1 };
         bool playable = mng.GameAvailable(no);
         caption.color = !playable ? new Color(0.75f, 0.7f, 0.6f, 0.7f) : raised ? Color.white : StartUi.Gold;
+        if (playable == shownPlayable) return;
+        shownPlayable = playable;
         caption.text = playable ? StartScreen.GameNames[no] : StartScreen.GameNames[no] + "\n<size=13>SOON</size>";
-        if (!playable) card.GetComponent<SpriteRenderer>()!.color = new Color(0.55f, 0.55f, 0.55f, 1);
+        sr.color = playable ? Color.white : new Color(0.55f, 0.55f, 0.55f, 1);
     }
 }
