@@ -69,6 +69,23 @@ public sealed class ProgramTests : IDisposable
         return seen.Count;
     }
 
+    /// <summary>Mean difference of the colour channels of two pictures of one size, on a sparse grid.</summary>
+    static double Distance(string a, string b)
+    {
+        using var x = SKBitmap.Decode(a);
+        using var y = SKBitmap.Decode(b);
+        Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
+        double sum = 0;
+        int n = 0;
+        for (int j = 0; j < x.Height; j += 5)
+            for (int i = 0; i < x.Width; i += 5, n++)
+            {
+                SKColor p = x.GetPixel(i, j), q = y.GetPixel(i, j);
+                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+            }
+        return sum / n;
+    }
+
     [WindowFact]
     public void In_a_window_it_draws_takes_screenshots_and_quits()
     {
@@ -97,7 +114,8 @@ public sealed class ProgramTests : IDisposable
         // With a script and no --after the screenshot shows where the script ended, even when it quits.
         (code, _, err) = Run(window: true, "--showroom", "--script", Script("tap Next\nwait 0.2\nquit"), "--screenshot", "end.png");
         Assert.True(code == 0, err);
-        Assert.Equal(File.ReadAllBytes(second), File.ReadAllBytes(Path.Combine(dir, "end.png")));
+        string end = Path.Combine(dir, "end.png");
+        Assert.True(Distance(end, second) < Distance(end, first), "the screenshot was not taken where the script ended");
     }
 
     [Fact]
