@@ -192,6 +192,12 @@ public static class WindowHost
             // A key let go of, however quickly: the game still saw it go down first.
             if (p.KeysHeld.Contains(from) && !Raylib.IsKeyDown(from)) { input.KeyUp(to); p.KeysHeld.Remove(from); }
         }
+        // Holding Backspace in a text field keeps deleting, as on any keyboard.
+        if (input.Focused != null && p.KeysHeld.Contains(KeyboardKey.Backspace) && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.KeyUp(Key.Backspace);
+            input.KeyDown(Key.Backspace);
+        }
         // The wheel scrolls the list under the pointer, as a finger's drag would.
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && !p.Held && input.Hovered?.GetComponentInParent<ScrollRect>() is { isActiveAndEnabled: true, CanScroll: true } scroll)
