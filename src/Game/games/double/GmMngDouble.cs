@@ -26,6 +26,8 @@ public sealed class GmMngDouble : Behaviour
     public Text ResultText = null!;
     /// <summary>The words on the result bar ("YOU WIN!" or "DEALER WINS").</summary>
     public Text? ResultTitle;
+    /// <summary>The "DEALER" and "YOU" captions under the two cards of a showdown.</summary>
+    public GameObject? Captions;
     public Sprite[] ResultBarSp = new Sprite[2];
     public GameObject[] ResultBtns = new GameObject[2];
     public GameObject DealBtn = null!;
@@ -239,6 +241,7 @@ public sealed class GmMngDouble : Behaviour
         }
         else Sound("lose");
         GmMngCmn.Enter(ResultBar);
+        Captions?.SetActive(true);
 
         var pile = CardsObj.transform.TransformPoint(CardPosition[2]);
         for (int i = 0; i < Cards.Length; i++)
@@ -281,6 +284,7 @@ public sealed class GmMngDouble : Behaviour
         if (!doubling) gmMng.StartCoroutine(gmMng.ChipControl(DataMng.gmGetChip));
 
         gmMng.InfoBarHide(ResultBar);
+        Captions?.SetActive(false);
         var d = DealCard.transform.position;
         Tween.Move(DealCard, new Vector3(-4.9f, d.y, d.z), 0.3f);
         if (dummy != null)
@@ -333,6 +337,7 @@ public sealed class GmMngDouble : Behaviour
         Tween.Stop(ResultBar.gameObject);
         var s = ResultBar.localScale;
         ResultBar.localScale = new Vector3(0, s.y, s.z);
+        Captions?.SetActive(false);
         if (dummyObj != null) W.Destroy(dummyObj);
         dummyObj = null;
         dummy = null;
