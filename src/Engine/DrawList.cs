@@ -137,8 +137,9 @@ public sealed class DrawListBuilder
                 H = sr.sprite.height / Camera.PixelsPerUnit * scale.y * ppu,
                 Rotation = -m.RotationDegrees,
                 Color = sr.color,
-                FlipX = sr.flipX ^ mirrored,
-                FlipY = sr.flipY,
+                // Rotation follows the mapped x axis, so a reflection is one along the picture's y.
+                FlipX = sr.flipX,
+                FlipY = sr.flipY ^ mirrored,
                 Fill = 1,
                 Clip = -1,
                 Source = go,
@@ -211,7 +212,8 @@ public sealed class DrawListBuilder
             Fill = fill,
             FontPx = text == null ? 0 : text.fontSize * scale.y,
             Clip = clip,
-            FlipX = m.a * m.d - m.b * m.c < 0,
+            // Rotation follows the mapped x axis, so a reflection is one along the picture's y.
+            FlipY = m.a * m.d - m.b * m.c < 0,
             Source = rt.gameObject,
         };
         list.Items.Add(item);

@@ -77,6 +77,22 @@ public class DrawListTests
         Assert.Same(row, r.Source);
     }
 
+    // A reflection must come out as the same picture on screen: a y mirror stays upright and flips
+    // top to bottom; an x mirror is the y flip turned half a turn, i.e. left to right.
+    [Theory]
+    [InlineData(1, -1, 0f)]
+    [InlineData(-1, 1, 180f)]
+    public void A_negative_scale_mirrors_the_picture_along_that_axis(float sx, float sy, float rotation)
+    {
+        var w = Worlds.New();
+        var go = Sprite(w, "arrow", 0);
+        go.transform.localScale = new Vector3(sx, sy, 1);
+        var item = w.BuildDrawList().Items[0];
+        Assert.False(item.FlipX);
+        Assert.True(item.FlipY);
+        Assert.Equal(rotation, System.Math.Abs(item.Rotation), 3);
+    }
+
     [Theory]
     [InlineData(5, 0)]          // small orders: the packed sort
     [InlineData(5, 40_000)]     // an order beyond 16 bits: the full comparison

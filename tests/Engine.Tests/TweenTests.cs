@@ -58,7 +58,7 @@ public class TweenTests
     {
         Assert.Equal(0, Easing.OutBack(0), 5);
         Assert.Equal(1, Easing.OutBack(1), 5);
-        Assert.True(Enumerable.Range(1, 99).Any(i => Easing.OutBack(i / 100f) > 1.05f));
+        Assert.Contains(Enumerable.Range(1, 99), i => Easing.OutBack(i / 100f) > 1.05f);
         var w = Worlds.New();
         var g = w.CreateObject("e");
         float max = 0;
