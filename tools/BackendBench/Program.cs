@@ -95,7 +95,7 @@ try
     var until = Stopwatch.StartNew();
     await Task.WhenAll(accounts.Select((token, ci) => Task.Run(async () =>
     {
-        var r = new Random(ci);
+        var r = new Random(ci + Environment.TickCount); // devices of this run: a kept board's devices belong to earlier accounts
         var ids = Enumerable.Range(0, 100).Select(_ => NewId(r)).ToArray();
         while (until.Elapsed.TotalSeconds < seconds)
         {

@@ -365,7 +365,7 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
                 tx.ReplaceRecord(r, after);
             }
             return WriteOutcome.Ok;
-        });
+        }, durable: groups.Any(g => g.Record.Kind != RecordKind.RankEntry));
     }
 
     private async Task AnswerWrite(HttpContext ctx, DbQuery q, WriteOutcome outcome, Tree? written, bool wantsTag)

@@ -370,7 +370,7 @@ internal sealed class SqlStore : IDisposable
     /// processes on PostgreSQL; keys starting "board:" are held shared); commits when it returns,
     /// rolls back when it throws. Board blocks that grew too large are split after the commit.
     /// </summary>
-    public async Task<T> WriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, T> body)
+    public async Task<T> WriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, T> body, bool durable = true)
     {
         WriteTx done;
         T result;
@@ -386,7 +386,7 @@ internal sealed class SqlStore : IDisposable
             if (item.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(item.Error);
             (done, result) = (item.Tx!, (T)item.Result!);
         }
-        else result = Locked(lockKeys, false, body, out done);
+        else result = Locked(lockKeys, false, body, out done, durable);
         foreach (var (board, lo) in done.Splits) SplitBlock(board, lo);
         return result;
     }
@@ -473,7 +473,7 @@ internal sealed class SqlStore : IDisposable
         return cmd;
     }
 
-    private T Locked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body, out WriteTx done)
+    private T Locked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body, out WriteTx done, bool durable = true)
     {
         DbConnection? own = null;
         var c = kind == StoreKind.Sqlite ? sqliteWriteConnection ??= OpenConnection() : own = OpenConnection();
@@ -482,6 +482,9 @@ internal sealed class SqlStore : IDisposable
         var w = new WriteTx(this, c, tx);
         if (kind == StoreKind.Postgres)
         {
+            // Ranking posts are sent again with every save, so they need not wait for the disk: a crash can lose
+            // the last moment of them, never leave them half written. Everything else commits durably.
+            if (!durable) w.Defer("SET LOCAL synchronous_commit = off");
             var keys = lockKeys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             if (keys.Count > 0)
             {
@@ -652,7 +655,7 @@ internal sealed class SqlStore : IDisposable
             string oldBlock = string.Format(BlockOf, "(SELECT score FROM ranks WHERE board = @b AND id = @id)");
             string newBlock = string.Format(BlockOf, "@new");
             Defer($"UPDATE rank_blocks SET n = n + (CASE WHEN lo = {newBlock} THEN 1 ELSE 0 END) - (CASE WHEN lo = {oldBlock} THEN 1 ELSE 0 END) " +
-                  $"WHERE board = @b AND (lo = {newBlock} OR lo = {oldBlock}) RETURNING lo AS split_lo, n AS split_n",
+                  $"WHERE board = @b AND (lo = {newBlock} OR lo = {oldBlock}) AND {newBlock} IS DISTINCT FROM {oldBlock} RETURNING lo AS split_lo, n AS split_n",
                 ("b", board), ("id", id), ("new", now));
             if (value == null)
                 Defer("DELETE FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
