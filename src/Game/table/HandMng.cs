@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Quorvale.Game;
@@ -10,6 +11,9 @@ namespace Quorvale.Game;
 public static class HandMng
 {
     public const string NoPair = "NoPair";
+
+    /// <summary>The numbers that make a hand "high": the ace and 10 to king.</summary>
+    private const int HighNumbers = (1 << 1) | (1 << 10) | (1 << 11) | (1 << 12) | (1 << 13);
 
     /// <summary>The suit of each card of the last hand evaluated (0 for a joker), sorted.</summary>
     public static List<int> suit = new(5);
@@ -37,6 +41,12 @@ public static class HandMng
         CollectionsMarshal.SetCount(num, n);
         Span<int> s = CollectionsMarshal.AsSpan(suit);
         Span<int> v = CollectionsMarshal.AsSpan(num);
+
+        // Jokers, and the natural pairs: the unordered pairs of naturals with equal numbers (each
+        // natural pairs with every earlier one of its number). The masks hold the numbers and suits seen.
+        int jokers = 0, pairs = 0, numbers = 0, suits = 0;
+        Span<int> numberCount = stackalloc int[14];
+        Span<int> suitCount = stackalloc int[5];
         for (int i = 0; i < n; i++)
         {
             if (!CardCodes.TryParse(hand[i], out s[i], out v[i]))
@@ -47,27 +57,24 @@ public static class HandMng
                 ReportBadCode(hand[i]);
                 return;
             }
-        }
-
-        // Jokers and natural pairs: the unordered pairs of naturals with equal numbers.
-        int jokers = 0, pairs = 0;
-        for (int i = 0; i < n; i++)
-        {
-            if (s[i] == 0) { jokers++; continue; }
-            for (int j = i + 1; j < n; j++)
-                if (s[j] != 0 && v[j] == v[i]) pairs++;
+            int x = v[i], su = s[i];
+            if (su == 0) { jokers++; continue; }
+            pairs += numberCount[x]++;
+            numbers |= 1 << x;
+            suits |= 1 << su;
+            suitCount[su]++;
         }
 
         if (pairs == 0)
         {
-            bool high = true;
-            for (int i = 0; i < n; i++)
-            {
-                int x = v[i];
-                if (s[i] != 0 && x != 1 && x < 10) { high = false; break; }
-            }
+            // High: every natural is an ace or 10 to king.
+            bool high = (numbers & ~HighNumbers) == 0;
 
-            SortSmall(v);
+            // The numbers in ascending order: the jokers (0) first, then the naturals, all different here.
+            int k = 0;
+            while (k < jokers) v[k++] = 0;
+            for (int m = numbers; m != 0; m &= m - 1) v[k++] = BitOperations.TrailingZeroCount(m);
+
             bool run = false;
             int free = jokers;
             for (int i = jokers; i < n - 1; i++)
@@ -82,10 +89,12 @@ public static class HandMng
                 if (!fits && !high) break;
             }
 
-            SortSmall(s);
-            bool flush = true;
-            for (int i = jokers + 1; i < n; i++)
-                if (s[i] != s[jokers]) { flush = false; break; }
+            // The suits in ascending order; a flush when the naturals share one suit.
+            k = 0;
+            while (k < jokers) s[k++] = 0;
+            for (int su = 1; su <= 4; su++)
+                for (int c = suitCount[su]; c > 0; c--) s[k++] = su;
+            bool flush = (suits & (suits - 1)) == 0;
 
             if (run && flush && high) rank = "RoyalStraightFlush";
             else if (run && flush) rank = "StraightFlush";
@@ -104,17 +113,6 @@ public static class HandMng
         0 => pairs switch { 1 => "OnePair", 2 => "TwoPair", 3 => "ThreeCard", 4 => "FullHouse", 6 => "FourCard", _ => NoPair },
         _ => NoPair,
     };
-
-    // Insertion sort: the hands are five cards long, where it beats any general sort.
-    private static void SortSmall(Span<int> a)
-    {
-        for (int i = 1; i < a.Length; i++)
-        {
-            int x = a[i], j = i - 1;
-            while (j >= 0 && a[j] > x) { a[j + 1] = a[j]; j--; }
-            a[j + 1] = x;
-        }
-    }
 
     private static void ReportBadCode(string? code) =>
         Quorvale.Engine.Debug.LogWarning($"HandMng: \"{code}\" is not a card code; the hand names nothing");
