@@ -36,7 +36,11 @@ internal sealed class SqlStore : IDisposable
         if (kind == StoreKind.Postgres)
         {
             if (string.IsNullOrWhiteSpace(pgConnection)) throw new ArgumentException("--store postgres needs --pg CONNECTION");
-            s = new SqlStore(kind, pgConnection);
+            // No session state outlives a transaction here, so pooled connections need no reset, and the few
+            // statement shapes are worth keeping prepared on the server.
+            var csb = new NpgsqlConnectionStringBuilder(pgConnection) { NoResetOnClose = true };
+            if (csb.MaxAutoPrepare == 0) csb.MaxAutoPrepare = 64;
+            s = new SqlStore(kind, csb.ConnectionString);
         }
         else
         {
