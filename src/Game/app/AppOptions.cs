@@ -42,4 +42,7 @@ public sealed class AppOptions
     public string ProductNameJa { get; set; } = "クオーヴェイル";
     /// <summary>Where analytics hits go besides the log (the backend client); none by default.</summary>
     public Action<AnalyticsHit>? AnalyticsPoster { get; set; }
+
+    /// <summary>A copy with the same settings and the same service objects (a relaunch on one store).</summary>
+    public AppOptions Copy() => (AppOptions)MemberwiseClone();
 }

@@ -45,15 +45,19 @@ public sealed class GameHarness
         return h;
     }
 
-    /// <summary>Quits this run and boots again on the same preference store, clock and device.</summary>
-    public GameHarness Relaunch(Action<AppOptions>? configure = null) =>
-        Boot(Seed, Options.Prefs, o =>
-        {
-            o.WallClock = Options.WallClock;
-            o.Device = Options.Device;
-            o.Web = Options.Web;
-            configure?.Invoke(o);
-        });
+    /// <summary>Boots again with the same options and services (preference store, wall clock,
+    /// device, web transport), a fresh log, audio and frame clock, and the first frame run.</summary>
+    public GameHarness Relaunch(Action<AppOptions>? configure = null)
+    {
+        var o = Options.Copy();
+        o.FrameClock = new ManualFrameClock(FrameSeconds);
+        o.Log = new MemoryLog();
+        o.Audio = new RecordingAudio();
+        configure?.Invoke(o);
+        var h = new GameHarness(App.Boot(o), o, o.Seed ?? Seed);
+        h.Step();
+        return h;
+    }
 
     // ---- what the run is made of ----
 
