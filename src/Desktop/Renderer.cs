@@ -54,7 +54,9 @@ public sealed class Renderer
         int clip = int.MinValue;
         blending = true;
         ItemsDrawn = 0;
-        foreach (ref readonly DrawItem item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items))
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
+        Hidden = FirstSeen(items, v);
+        foreach (ref readonly DrawItem item in items[Hidden..])
         {
             if (item.Clip != clip)
             {
@@ -69,6 +71,26 @@ public sealed class Renderer
     }
 
     bool blending = true;
+
+    /// <summary>Items of the last frame not drawn because an opaque picture covered the whole screen above them.</summary>
+    public int Hidden { get; private set; }
+
+    /// <summary>The index of the topmost item that covers the whole screen with an opaque picture (the items
+    /// under it cannot be seen, so they are neither drawn nor painted), else 0.</summary>
+    int FirstSeen(ReadOnlySpan<DrawItem> items, Viewport v)
+    {
+        for (int i = items.Length - 1; i > 0; i--)
+        {
+            ref readonly DrawItem it = ref items[i];
+            if (it.Kind != DrawKind.Picture || it.Clip >= 0 || it.Color.a < 1f || it.Fill < 1f || it.Rotation % 360f != 0f
+                || string.IsNullOrEmpty(it.Key)) continue;
+            float w = MathF.Abs(it.W), h = MathF.Abs(it.H);
+            if (it.X - w / 2 > 0.5f || it.Y - h / 2 > 0.5f || it.X + w / 2 < v.ScreenWidth - 0.5f || it.Y + h / 2 < v.ScreenHeight - 0.5f) continue;
+            textures.Picture(it.Key, (int)MathF.Ceiling(w * v.Scale), (int)MathF.Ceiling(h * v.Scale), out bool opaque);
+            if (opaque) return i;
+        }
+        return 0;
+    }
 
     /// <summary>Opaque pictures are drawn without blending, which software GL does much faster.</summary>
     void Blend(bool on)

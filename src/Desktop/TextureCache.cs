@@ -8,7 +8,7 @@ namespace Quorvale.Desktop;
 /// GPU textures of the art library's pictures and text images, uploaded once and kept while used.
 /// Pictures are keyed by (key, pixel size); a request may reuse a texture of the same key up to half
 /// as large again (drawn a little smaller), so a shrinking tween does not upload a picture every frame.
-/// Text textures go soon after they stop showing; pictures not drawn for a while go once the cache passes its byte budget.
+/// Text textures go soon after they stop showing; pictures after ten seconds unseen, or two once the cache passes its byte budget.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -247,8 +247,8 @@ public sealed class TextureCache : IDisposable
         return true;
     }
 
-    /// <summary>Called once a frame after drawing: counts frames, lets go of text no longer shown and,
-    /// over budget, of pictures not drawn for a while.</summary>
+    /// <summary>Called once a frame after drawing: counts frames, lets go of text no longer shown and of
+    /// pictures not drawn for a while.</summary>
     public void EndFrame()
     {
         frame++;
@@ -257,10 +257,14 @@ public sealed class TextureCache : IDisposable
         foreach (var (image, e) in texts)
             if (Drop(e, SweepFrames)) (gone ??= new()).Add(image);
         if (gone != null) foreach (var g in gone) texts.Remove(g);
-        if (bytes <= BudgetBytes) return;
+        // Pictures not drawn for a while go when over budget, and after ten seconds in any case
+        // (the sizes a finished tween passed through, a panel that closed).
+        int idle = bytes > BudgetBytes ? IdleFrames : ForgetFrames;
         foreach (var list in pictures.Values)
-            list.RemoveAll(e => Drop(e, IdleFrames));
+            list.RemoveAll(e => Drop(e, idle));
     }
+
+    const int ForgetFrames = 600;
 
     bool Drop(Entry e, int idleFrames)
     {

@@ -46,18 +46,18 @@ public static class WindowHost
             WriteShareImage(art, o.DataDir);
             using var textures = new TextureCache(art);
             // The launch picture shows at once and stays while the backend starts; the window keeps answering.
-            double launchMs = double.NaN;
-            do
+            DrawLaunchPicture(textures);
+            double launchMs = FrameStats.SinceProcessStart();
+            using var audio = new RaylibAudio(art.SoundWav, line => log.Write(LogLevel.Info, line));
+            while (backend is { IsCompleted: false })
             {
                 if (Raylib.WindowShouldClose())
                 {
-                    if (backend != null) _ = backend.ContinueWith(t => t.Result.Stop?.DisposeAsync(), TaskScheduler.Default);
+                    _ = backend.ContinueWith(t => t.Result.Stop?.DisposeAsync(), TaskScheduler.Default);
                     return 0;
                 }
                 DrawLaunchPicture(textures);
-                if (double.IsNaN(launchMs)) launchMs = FrameStats.SinceProcessStart();
-            } while (backend is { IsCompleted: false });
-            using var audio = new RaylibAudio(art.SoundWav, line => log.Write(LogLevel.Info, line));
+            }
             var renderer = new Renderer(art, textures);
             var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, o.Language ?? "English");
             FollowWindow(o, device);
@@ -128,7 +128,8 @@ public static class WindowHost
         if (o.Bench)
         {
             string extra = $", window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, screen {session.Device.ScreenWidth}x{session.Device.ScreenHeight}, " +
-                           $"{textures.Uploads} texture uploads ({textures.TextUploads} of text), {textures.Bytes / (1 << 20)} MB of textures";
+                           $"{textures.Uploads} texture uploads ({textures.TextUploads} of text), {textures.Bytes / (1 << 20)} MB of textures, " +
+                           $"last frame {renderer.ItemsDrawn} items drawn and {renderer.Hidden} hidden under an opaque screen-wide picture";
             foreach (string line in stats.Report("window", wall.Elapsed.TotalSeconds, extra)) Console.WriteLine(line);
         }
         return session.ExitCode;
