@@ -111,8 +111,14 @@ internal sealed class SqlStore : IDisposable
     private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
     {
         var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
         cmd.CommandText = sql;
+        return Bind(cmd, tx, ps);
+    }
+
+    private static DbCommand Bind(DbCommand cmd, DbTransaction? tx, (string Name, object? Value)[] ps)
+    {
+        cmd.Transaction = tx;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in ps)
         {
             var p = cmd.CreateParameter();
@@ -465,16 +471,7 @@ internal sealed class SqlStore : IDisposable
             writerStatements[sql] = cmd = c.CreateCommand();
             cmd.CommandText = sql;
         }
-        cmd.Transaction = tx;
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in ps)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
+        return Bind(cmd, tx, ps);
     }
 
     private T Locked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body, out WriteTx done, bool durable = true)
