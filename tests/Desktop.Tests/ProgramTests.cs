@@ -24,7 +24,7 @@ public sealed class ProgramTests : IDisposable
         return result;
     }
 
-    (int Code, string Out, string Err) RunOnce(bool window, string[] args)
+    (int Code, string Out, string Err) RunOnce(bool window, string[] args, bool noDisplay = false)
     {
         var psi = new ProcessStartInfo(window ? "xvfb-run" : "dotnet")
         {
@@ -45,6 +45,7 @@ public sealed class ProgramTests : IDisposable
             File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             psi.Environment["ALSA_CONFIG_PATH"] = conf;
         }
+        if (noDisplay) psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(90_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the program did not quit"); }
@@ -142,6 +143,14 @@ public sealed class ProgramTests : IDisposable
         var (code, _, err) = Run(window: false, "--headless", "--showroom", "--script", Script(text));
         Assert.Equal(1, code);
         Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_instead_of_crashing()
+    {
+        var (code, _, err) = RunOnce(window: false, ["--showroom", "--after", "1"], noDisplay: true);
+        Assert.Equal(1, code);
+        Assert.Contains("Could not open a window", err);
     }
 
     [Fact]

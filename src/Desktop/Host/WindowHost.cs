@@ -13,6 +13,12 @@ public static class WindowHost
     public static int Run(Options o, IReadOnlyList<ScriptCommand>? script, ILogSink log, string baseDir)
     {
         double mainMs = FrameStats.SinceProcessStart();
+        // The window library cannot be asked to open a window without a display: it crashes the process.
+        if (DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Could not open a window: {problem}. Use --headless to run without one.");
+            return 1;
+        }
         // The backend and the fonts take a moment each: they get ready while the window opens.
         double backendMs = double.NaN;
         var backend = o.Showroom ? null : Task.Run(() =>
@@ -224,6 +230,21 @@ public static class WindowHost
 
     /// <summary>The picture the start screen's share button sends (the logo on the felt), made once into the
     /// data folder's assets, which the shell then reads as the packaged assets.</summary>
+    /// <summary>Why no window can open here (on Linux: no X display to connect to), or null.</summary>
+    static unsafe string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display (DISPLAY is not set)";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11)) return null; // let the window library say
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close)) return null;
+        IntPtr connection = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        if (connection == IntPtr.Zero) return $"the display {display} does not answer";
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
+        return null;
+    }
+
     /// <summary>The logo on the camera's dark grey, as a phone shows an app's launch picture.</summary>
     static void DrawLaunchPicture(TextureCache textures)
     {
