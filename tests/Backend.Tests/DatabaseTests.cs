@@ -80,6 +80,15 @@ public sealed class DatabaseTests
         Assert.Equal([some], await Keys("orderBy=" + Q("\"$key\"") + "&equalTo=" + Q($"\"{some}\"")));
         Assert.Empty(await Keys("orderBy=" + Q("\"$key\"") + "&equalTo=" + Q("\"nobody\"")));
         Assert.Equal(model.Select(m => m.Id).Order(StringComparer.Ordinal).Take(3), await Keys("orderBy=" + Q("\"$key\"") + "&limitToFirst=3"));
+        // Shallow reads list boards and entries without their values.
+        var boards = JsonNode.Parse((await b.Get("Ranking", "shallow=true")).Body)!.AsObject();
+        Assert.True((bool)boards[board]!);
+        var ids = JsonNode.Parse((await b.Get($"Ranking/{board}", "shallow=true")).Body)!.AsObject();
+        Assert.Equal(model.Select(m => m.Id).Order(StringComparer.Ordinal), ids.Select(kv => kv.Key));
+        var fields = JsonNode.Parse((await b.Get($"Ranking/{board}/{some}", "shallow=true")).Body)!.AsObject();
+        Assert.Equal(["FacebookID", "Name", "Score"], fields.Select(kv => kv.Key));
+        Assert.Equal("P17", (string)fields["Name"]!); // primitives come as they are
+        Assert.Equal("null", (await b.Get("Ranking/NoSuchBoard", "shallow=true")).Body);
         // Ordering by another child is served too (without the board index).
         Assert.Equal(model.OrderBy(m => "P" + model.IndexOf(m), StringComparer.Ordinal).Take(4).Select(m => m.Id),
             await Keys("orderBy=" + Q("\"Name\"") + "&limitToFirst=4"));

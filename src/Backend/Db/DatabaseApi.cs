@@ -180,6 +180,15 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
 
     private void WriteShallow(Utf8JsonWriter w, string path)
     {
+        if (path == "Ranking" || (path.StartsWith("Ranking/", StringComparison.Ordinal) && path.Count(ch => ch == '/') == 1))
+        {
+            var keys = store.RankingKeys(path == "Ranking" ? null : DbPath.LastKey(path));
+            if (keys == null) { w.WriteNullValue(); return; }
+            w.WriteStartObject();
+            foreach (var k in keys) w.WriteBoolean(k, true);
+            w.WriteEndObject();
+            return;
+        }
         if (SqlStore.InRanking(path))
         {
             var node = store.Read(path);

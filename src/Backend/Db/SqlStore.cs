@@ -183,6 +183,21 @@ internal sealed class SqlStore : IDisposable
         return keys.Length == 1 ? root : root.Child(keys[1]);
     }
 
+    /// <summary>The keys below "Ranking" (boards) or below one board (its entries), for a shallow read; null when there are none.</summary>
+    public List<string>? RankingKeys(string? board)
+    {
+        using var c = OpenConnection();
+        string sql = board == null
+            ? "SELECT n.path FROM nodes n WHERE n.parent = 'Ranking' AND EXISTS (SELECT 1 FROM ranks r WHERE r.board = substr(n.path, 9)) ORDER BY n.korder"
+            : "SELECT id FROM ranks WHERE board = @b ORDER BY korder LIMIT @n";
+        var keys = new List<string>();
+        using (var cmd = Command(c, null, sql, ("b", board), ("n", MaxReadRows + 1)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) keys.Add(board == null ? DbPath.LastKey(r.GetString(0)) : r.GetString(0));
+        if (keys.Count > MaxReadRows) throw TooLarge();
+        return keys.Count == 0 ? null : keys;
+    }
+
     /// <summary>Entries of a board in key order within an optional sort-key range, or the one entry <paramref name="exactId"/>.</summary>
     public List<(string Id, string Entry)> BoardByKey(string board, string? lo, string? hi, string? exactId, int? limit, bool fromEnd)
     {
