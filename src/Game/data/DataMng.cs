@@ -202,7 +202,7 @@ public sealed partial class DataMng : Behaviour
     /// <summary>One card back per back design.</summary>
     public static Sprite[] CardBackSet()
     {
-        var set = new Sprite[ChipCntCardB?.Length ?? 10];
+        var set = new Sprite[ChipCntCardB.Length];
         for (int i = 0; i < set.Length; i++) set[i] = new Sprite($"back/{i}", CardWidth, CardHeight);
         return set;
     }
