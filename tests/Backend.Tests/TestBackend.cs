@@ -56,7 +56,8 @@ public sealed class TestBackend : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE DATABASE {b.pgDatabase}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            b.PgConnection = new NpgsqlConnectionStringBuilder(PgServer) { Database = b.pgDatabase }.ConnectionString;
+            // Test classes run side by side on one server: each backend keeps to a few connections.
+            b.PgConnection = new NpgsqlConnectionStringBuilder(PgServer) { Database = b.pgDatabase, MaxPoolSize = 16 }.ConnectionString;
         }
         var (url, handle) = await BackendHost.StartAsync(b.Options(time));
         b.BaseUrl = url;
