@@ -48,6 +48,7 @@ public sealed class Options
                                (needs --script or --after)
           --script FILE        run a script of commands, one a line:
                                  tap NAME[#k]        press and release on the k-th (from 1) active object NAME
+                                                     (an error when something else would take the touch)
                                  wait SECONDS        let game time pass
                                  until NAME [SECS]   wait until an active object NAME exists (default 10 s)
                                  key NAME            press a key (Back, Enter, Space, D1, R, Left, …)

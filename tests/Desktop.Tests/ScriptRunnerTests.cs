@@ -17,6 +17,12 @@ public class ScriptRunnerTests
             Button("Btn", canvas, new Vector2(-200, 0), () => Clicks++);
             Button("Item", canvas, new Vector2(0, 200), () => FirstItemClicks++);
             Button("Item", canvas, new Vector2(0, -200), () => SecondItemClicks++);
+            // A label without a touch area inside the button: tapping it taps the button.
+            World.CreateUi("BtnLabel", World.Find("Btn")).transform.localPosition = Vector3.zero;
+            // A button under a cover, and an object nothing under which takes touches.
+            Button("Under", canvas, new Vector2(200, 0), () => Clicks += 100);
+            Button("Cover", canvas, new Vector2(200, 0), () => { });
+            ((RectTransform)World.CreateUi("Bare", canvas).transform).anchoredPosition = new Vector2(0, 400);
             Late = World.CreateUi("Late", canvas);
             Late.SetActive(false);
             World.CreateObject("Keys").AddComponent<KeyWatch>().OnEnter = () => EnterPresses++;
@@ -60,7 +66,7 @@ public class ScriptRunnerTests
         var (runner, output) = f.Run("""
             tap Btn
             tap Item#2
-            tap Btn
+            tap BtnLabel
             key Enter
             wait 0.5
             print Time.frameCount
@@ -90,6 +96,8 @@ public class ScriptRunnerTests
     [InlineData("print Nowhere.Field", "print Nowhere.Field: no game type named 'Nowhere'")]
     [InlineData("print Time.noSuchField", "has no public static field or property 'noSuchField'")]
     [InlineData("shot a.png", "shot needs a window")]
+    [InlineData("tap Under", "tap Under: 'Cover' is on top of it and would take the touch")]
+    [InlineData("tap Bare", "tap Bare: nothing at its centre takes a touch")]
     public void A_failing_command_stops_the_script_with_a_clear_error(string script, string message)
     {
         var f = new Fixture();

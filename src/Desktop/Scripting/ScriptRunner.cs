@@ -17,6 +17,10 @@ public sealed class ScriptRunner
     int index;
     bool started;
     float startTime;
+    // A tap in progress: its object and point, and whether the release is on its way.
+    GameObject? tapped;
+    Vector2 tapAt;
+    bool released;
 
     /// <param name="baseDir">Folder that relative <c>shot</c> paths are taken from.</param>
     /// <param name="canShoot">False without a window: <c>shot</c> is then an error.</param>
@@ -81,10 +85,11 @@ public sealed class ScriptRunner
         {
             case CommandKind.Tap:
             {
-                GameObject go = Nth(world, c);
-                Vector2 p = World.ScreenPointOf(go);
-                world.Input.PointerMove(p);
-                world.Input.Tap(p);
+                tapped = Nth(world, c);
+                tapAt = World.ScreenPointOf(tapped);
+                released = false;
+                world.Input.PointerMove(tapAt);
+                world.Input.PointerDown(tapAt);
                 break;
             }
             case CommandKind.Key:
@@ -119,7 +124,24 @@ public sealed class ScriptRunner
         switch (c.Kind)
         {
             // A tap is a press in one frame and a release in the next; a key press and release share one frame.
-            case CommandKind.Tap or CommandKind.Key:
+            case CommandKind.Tap:
+                if (world.Input.Pending > 0) return false;
+                if (released) return true;
+                // The press has been handled: it must have landed on the object (or inside it, or on the
+                // touch area it sits in), else something covers it and the tap would hit that instead.
+                GameObject? pressed = world.Input.Pressed;
+                if (!Related(pressed, tapped!) && !(pressed == null && !tapped!.activeInHierarchy))
+                {
+                    world.Input.PointerUp(new Vector2(-1e6f, -1e6f)); // let go without clicking anything
+                    string what = c.Index == 1 ? $"tap {c.Name}" : $"tap {c.Name}#{c.Index}";
+                    throw new ScriptException(c.Line, pressed == null
+                        ? $"{what}: nothing at its centre takes a touch (off the screen, or no touch area)"
+                        : $"{what}: '{pressed.name}' is on top of it and would take the touch");
+                }
+                world.Input.PointerUp(tapAt);
+                released = true;
+                return false;
+            case CommandKind.Key:
                 return world.Input.Pending == 0;
             case CommandKind.Wait:
                 return elapsed >= c.Seconds - 1e-4f;
@@ -134,6 +156,10 @@ public sealed class ScriptRunner
                 return true;
         }
     }
+
+    /// <summary>Whether the object that took the press is the tapped one, inside it, or one it sits inside.</summary>
+    static bool Related(GameObject? pressed, GameObject target) =>
+        pressed != null && (pressed == target || pressed.transform.IsChildOf(target.transform) || target.transform.IsChildOf(pressed.transform));
 
     /// <summary>The k-th (from 1) active object of the name, in scene order (parents before children, siblings in order).</summary>
     static GameObject Nth(World world, ScriptCommand c)
