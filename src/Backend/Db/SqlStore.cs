@@ -104,7 +104,7 @@ internal sealed class SqlStore : IDisposable
         DbConnection c = kind == StoreKind.Postgres ? new NpgsqlConnection(connectionString) : new SqliteConnection(connectionString);
         c.Open();
         // WAL commits need no sync of the main file; a larger page cache keeps the indexes of big boards in memory.
-        if (kind == StoreKind.Sqlite) Exec(c, null, "PRAGMA synchronous=NORMAL; PRAGMA cache_size=-65536");
+        if (kind == StoreKind.Sqlite) Exec(c, null, "PRAGMA synchronous=NORMAL; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=8000");
         return c;
     }
 
