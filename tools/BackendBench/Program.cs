@@ -109,10 +109,37 @@ try
     double wps = writes / until.Elapsed.TotalSeconds;
     if (failed > 0) Console.WriteLine($"warning: {failed} writes failed");
 
+    // The same writes straight into the store, without HTTP: the share of the store in a write.
+    double direct;
+    using (var s = SqlStore.Open(store, dataDir, pgConn))
+    {
+        long n = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(ci => Task.Run(async () =>
+        {
+            var r = new Random(ci + 100 + Environment.TickCount);
+            var ids = Enumerable.Range(0, 100).Select(_ => NewId(r)).ToArray();
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                string id = ids[r.Next(ids.Length)];
+                var rec = Rules.WriteRecord(["Ranking", Board, id])!;
+                var entry = Tree.NewObject();
+                entry.Children!["FacebookID"] = Tree.FromText("");
+                entry.Children!["Name"] = Tree.FromText("D" + ci);
+                entry.Children!["Score"] = Tree.FromNumber(-r.Next(0, 20_000_000));
+                await s.WriteAsync(rec.LockKeys, tx => { tx.ClaimOwner(id, "bench"); tx.ReplaceRecord(rec, entry); return 0; },
+                    durable: store == StoreKind.Sqlite);
+                Interlocked.Increment(ref n);
+            }
+        })));
+        direct = n / clock.Elapsed.TotalSeconds;
+    }
+
     results.Add(("top 50 (median ms)", topMs.ToString("F2"), ""));
     results.Add(($"own rank of #{targetRank:N0} (median ms)", rankMs.ToString("F2"), ""));
     results.Add(("own rank bytes on the wire", wire.ToString(), ""));
     results.Add(($"ranking writes/s, {clients} clients", wps.ToString("N0"), ""));
+    results.Add(($"  the same, store only (no HTTP)", direct.ToString("N0"), ""));
 
     if (redis) RedisCompare(results, seed, ownScore, iterations, seconds, clients);
 }
