@@ -39,6 +39,6 @@ var options = new BackendOptions
     ShareUrl = share ?? new BackendOptions { DataDir = "." }.ShareUrl,
 };
 var app = BackendHost.Build(options, []);
-Console.WriteLine($"Quorvale backend: data in {options.DataDir}, store {store.ToString().ToLowerInvariant()}");
+Console.WriteLine($"Quorvale backend on {options.Urls}: data in {options.DataDir}, store {store.ToString().ToLowerInvariant()}");
 await app.RunAsync();
 return 0;
