@@ -39,19 +39,19 @@ public sealed class Options
 
           --data-dir DIR       where preferences and screenshots live
                                (default $XDG_DATA_HOME/quorvale or ~/.local/share/quorvale)
-          --screen WxH         the emulated phone screen in pixels, e.g. 1080x2340 (default 1080x1920);
-                               the window keeps its aspect
+          --screen WxH         the emulated phone screen in pixels, e.g. 1080x2340; the window keeps
+                               its aspect (default: the window itself; 1080x1920 with --headless)
           --lang NAME          system language by the platform's names: English, Japanese, Arabic,
                                ChineseSimplified, … (default: from LC_ALL / LC_MESSAGES / LANG)
           --seed N             seed of the game's random numbers (same seed, same deals)
           --headless           no window: simulated time in 1/60 s frames, as fast as it runs
-                               (needs --script or --after)
+                               (needs --script, --after or --bench)
           --script FILE        run a script of commands, one a line:
                                  tap NAME[#k]        press and release on the k-th (from 1) active object NAME
                                                      (an error when something else would take the touch)
                                  wait SECONDS        let game time pass
                                  until NAME [SECS]   wait until an active object NAME exists (default 10 s)
-                                 key NAME            press a key (Back, Enter, Space, D1, R, Left, …)
+                                 key NAME            press a key (Back, Enter, Space, 1, R, Left, …)
                                  shot PATH           save a screenshot (not with --headless)
                                  print TYPE.FIELD    print a static field of the game, e.g. DataMng.Chips
                                  quit                end the program
@@ -67,7 +67,8 @@ public sealed class Options
           --showroom           show the card designs instead of the game
           --help               this text
 
-        Keys: mouse = finger, Esc = back, F11 = full screen, F12 = screenshot into the data folder.
+        Keys: mouse = finger (wheel scrolls), Esc = back, F11 = full screen,
+              F12 = screenshot into the data folder's screenshots folder.
         Exit codes: 0 done, 1 a script or run failed, 2 bad command line.
         """;
 
