@@ -406,7 +406,7 @@ internal sealed class SqlStore : IDisposable
             var item = new QueuedWrite(w => body(w));
             writeQueue.Enqueue(item);
             await sqliteWriter.WaitAsync();
-            try { if (!item.Finished) RunQueuedWrites(); }
+            try { while (!item.Finished) RunQueuedWrites(); }
             finally { sqliteWriter.Release(); }
             if (item.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(item.Error);
             (done, result) = (item.Tx!, (T)item.Result!);
