@@ -459,7 +459,7 @@ internal sealed class SqlStore : IDisposable
             foreach (var q in batch)
                 if (q.Error == null) Remember(q.Tx!);
         }
-        catch (Exception e) when (e is DbException or InvalidOperationException)
+        catch (Exception e) // the transaction failed as a whole: every write of it failed
         {
             foreach (var q in batch) { q.Error ??= e; q.Tx = null; }
         }
