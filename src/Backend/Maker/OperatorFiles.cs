@@ -41,6 +41,7 @@ internal sealed class OperatorFiles
             [Notices] = "[]\n",
             [Config] = DefaultFiles.ConfigFile(defaultShareUrl),
             [AppList] = Resource("applist.html"),
+            ["README.txt"] = Resource("README.txt"),
             [Path.Combine(HelpDir, DefaultFiles.AppPath, "en.html")] = Resource("help-en.html"),
             [Path.Combine(HelpDir, DefaultFiles.AppPath, "ja.html")] = Resource("help-ja.html"),
         };
