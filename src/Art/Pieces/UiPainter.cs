@@ -85,8 +85,10 @@ internal sealed class UiPainter
         if (label.Length > 0)
         {
             var face = _fonts.Sans(true);
-            using (var sh = Ink.Fill(new SKColor(0, 0, 0, 110))) Ink.Label(c, label, cx, cy + 2, face, 32, sh, 1, w - 28);
-            using (var tp = Ink.Fill(SKColors.White)) Ink.Label(c, label, cx, cy, face, 32, tp, 1, w - 28);
+            // A long label is set smaller before it is squeezed, so it keeps a margin inside the button.
+            float size = Math.Clamp(32 * (w - 56) / Ink.LabelWidth(label, face, 32), 24, 32);
+            using (var sh = Ink.Fill(new SKColor(0, 0, 0, 110))) Ink.Label(c, label, cx, cy + 2, face, size, sh, 1, w - 40);
+            using (var tp = Ink.Fill(SKColors.White)) Ink.Label(c, label, cx, cy, face, size, tp, 1, w - 40);
         }
         else if (icon.Length > 0) Icon(c, icon, cx, cy, 22);
     }

@@ -85,7 +85,7 @@ public static class StartScreen
 
         // Logo and version behind the menu.
         // The logo comes with the opening, which fades it in.
-        mng.MainLogo = StartUi.Picture(world, canvas, "MainLogo", "logo", new Color(1, 1, 1, 0), 0, -HeaderHeight - 40, 500, 173, StartUi.Top);
+        mng.MainLogo = StartUi.Picture(world, canvas, "MainLogo", "logo", new Color(1, 1, 1, 0), 0, -HeaderHeight - LogoGap(), 500, 173, StartUi.Top);
         mng.MainLogo.gameObject.SetActive(false);
         mng.VerText = StartUi.Label(world, canvas, "VerText", "", 18, new Color(1, 1, 1, 0.55f), 16, 12, 300, 30,
                                     TextAnchor.LowerLeft, anchor: new Vector2(0, 0));
@@ -120,6 +120,12 @@ public static class StartScreen
         root.SetActive(true);
         return mng;
     }
+
+    /// <summary>
+    /// The logo's distance under the header: 40 on a 9:16 screen; a taller screen shares about half
+    /// of its extra height out above the logo, so the logo sits between the header and the cards.
+    /// </summary>
+    static float LogoGap() => 40 + Math.Max(0, Canvas.ReferenceSize.y - 960) * 0.25f;
 
     /// <summary>Two stacks of chips at the foot of the felt.</summary>
     static void BuildChipStacks(World world, GameObject canvas)
@@ -159,10 +165,11 @@ public static class StartScreen
             menu.no = i;
             mng.SelectCards[i] = card;
 
-            var label = StartUi.Rect(world, labels, "CardLabel" + i, 0, 0, 124, 64, new Vector2(0, 0), StartUi.Middle);
+            // Narrower than the card spacing, so neighbouring captions never overlap.
+            var label = StartUi.Rect(world, labels, "CardLabel" + i, 0, 0, 110, 64, new Vector2(0, 0), StartUi.Middle);
             var plate = StartUi.Picture(label, "ui/panel", new Color(0.05f, 0.03f, 0.03f, 0.78f));
             plate.raycastTarget = false;
-            var caption = StartUi.Label(world, label, "CardLabel" + i + "Text", GameNames[i], 19, StartUi.Gold, 0, 0, 120, 60, bold: true);
+            var caption = StartUi.Label(world, label, "CardLabel" + i + "Text", GameNames[i], 19, StartUi.Gold, 0, 0, 108, 60, bold: true);
             var follow = label.AddComponent<StartCardLabel>();
             follow.card = card;
             follow.caption = caption;
@@ -214,7 +221,7 @@ public static class StartScreen
         StartUi.Picture(menu, "ui/panel", Color.white, true);
         menu.AddComponent<BoxCollider2D>();
         var back = StartUi.Fill(world, menu, "MainMenuBack");
-        ((RectTransform)back.transform).sizeDelta = new Vector2(-26, -26);
+        ((RectTransform)back.transform).sizeDelta = new Vector2(-38, -38); // inside the panel's gold trim
         StartUi.Picture(back, "ui/white", MenuColor);
         mng.MainMenu = (RectTransform)menu.transform;
 

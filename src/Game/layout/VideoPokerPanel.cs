@@ -168,20 +168,25 @@ public static class VideoPokerPanel
         BuildHeader(world, frame, root, table);
     }
 
+    // The menu's rectangle is 320 high with its pivot at the bottom; the header hides everything above
+    // 226 of it when the menu is open, so the plate runs from the bottom edge to just under the header.
+    const float PlateHeight = 220, PlateY = (PlateHeight - 320) / 2;
+
     static void BuildMenu(World world, GameObject frame, GmMngCmn table)
     {
         // Pivot at the bottom edge: anchored y 414 closed (hidden under the header), openPoint open.
         var view = CommonUi.Ui(world, frame, "ViewContents", 0, GmMngCmn.MenuClosedY, 620, 320, CommonUi.Middle, CommonUi.Bottom);
         table.ViewContents = (RectTransform)view.transform;
-        CommonUi.Picture(world, view, "MenuPlate", "ui/menu", 0, 0, 620, 320, new Color(1, 1, 1, 0.97f));
+        // The plate covers only the part below the header, so its whole frame shows when the menu is open.
+        CommonUi.Picture(world, view, "MenuPlate", "ui/menu", 0, PlateY, 620, PlateHeight, new Color(1, 1, 1, 0.97f));
 
         var border = CommonUi.Picture(world, view, "TopBorder", "ui/white", 0, -158, 600, 4, CommonUi.Gold);
         border.gameObject.SetActive(false);
         table.TopBorder = border.gameObject;
 
         // The caption swaps between the title and a hint while the menu is open (the two pages).
-        var title = CommonUi.Label(world, view, "PayTitle", "PAY TABLE", 22, CommonUi.Gold, 0, 46, 560, 30, bold: true);
-        var hint = CommonUi.Label(world, view, "PayHint", "JOKERS ARE WILD  \u00b7  PAYS FOR YOUR BET", 19, CommonUi.Cream, 0, 46, 560, 30);
+        var title = CommonUi.Label(world, view, "PayTitle", "PAY TABLE", 22, CommonUi.Gold, 0, 38, 560, 30, bold: true);
+        var hint = CommonUi.Label(world, view, "PayHint", "JOKERS ARE WILD  \u00b7  PAYS FOR YOUR BET", 19, CommonUi.Cream, 0, 38, 560, 30);
         hint.gameObject.SetActive(false);
         table.HandGroup = [title.gameObject];
         table.BonusGroup = [hint.gameObject];
@@ -193,12 +198,13 @@ public static class VideoPokerPanel
             // Left column: five of a kind down to full house; right column: flush down to one pair.
             int col = h >= 5 ? 0 : 1;
             int row = h >= 5 ? 9 - h : 4 - h;
-            float x = col == 0 ? -150 : 150;
-            float y = 10 - row * 36;
+            // Each column keeps clear of the plate's frame and leaves a gutter between the columns.
+            float left = col == 0 ? -282 : 26, right = left + 256;
+            float y = 6 - row * 33;
             table.HandNameText[h] = CommonUi.Label(world, view, "HandName" + h, RowTitles[h], 19, CommonUi.Cream,
-                x - 50, y, 200, 32, TextAnchor.MiddleLeft, bold: true);
+                left + 90, y, 180, 30, TextAnchor.MiddleLeft, bold: true);
             table.HandChipText[h] = CommonUi.Label(world, view, "HandChip" + h, "0", 21, CommonUi.Cream,
-                x + 100, y, 80, 32, TextAnchor.MiddleRight, bold: true);
+                right - 45, y, 90, 30, TextAnchor.MiddleRight, bold: true);
         }
 
         // The menu button hangs under the menu: a caption while betting and on results, an arrow in play.
