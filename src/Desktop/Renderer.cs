@@ -47,17 +47,20 @@ public sealed class Renderer
     /// <summary>Clears the emulated screen with the camera's colour and draws every item, clipped to the screen.</summary>
     public void Draw(DrawList list, Viewport v, EColor background, int windowWidth, int windowHeight)
     {
-        // Software GL pays for every pixel: clear straight to the camera's colour when the screen fills the window.
+        // Software GL pays for every pixel: clear straight to the camera's colour when the screen fills the window,
+        // and not at all when an opaque picture covers it.
         bool filled = v.X <= 0 && v.Y <= 0 && v.Width >= windowWidth && v.Height >= windowHeight;
-        Raylib.ClearBackground(filled ? ToRaylib(background) : RColor.Black);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
+        Hidden = FirstSeen(items, v, out bool covered);
+        if (!(filled && covered)) Raylib.ClearBackground(filled ? ToRaylib(background) : RColor.Black);
         if (!filled) Raylib.DrawRectangle((int)v.X, (int)v.Y, (int)MathF.Ceiling(v.Width), (int)MathF.Ceiling(v.Height), ToRaylib(background));
         int clip = int.MinValue;
         blending = true;
         ItemsDrawn = 0;
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
-        Hidden = FirstSeen(items, v);
+        Culled = 0;
         foreach (ref readonly DrawItem item in items[Hidden..])
         {
+            if (!Seen(item, v, list.Clips)) { Culled++; continue; }
             if (item.Clip != clip)
             {
                 clip = item.Clip;
@@ -75,11 +78,34 @@ public sealed class Renderer
     /// <summary>Items of the last frame not drawn because an opaque picture covered the whole screen above them.</summary>
     public int Hidden { get; private set; }
 
-    /// <summary>The index of the topmost item that covers the whole screen with an opaque picture (the items
-    /// under it cannot be seen, so they are neither drawn nor painted), else 0.</summary>
-    int FirstSeen(ReadOnlySpan<DrawItem> items, Viewport v)
+    /// <summary>Items of the last frame not drawn because they were invisible: wholly transparent, or wholly
+    /// outside the screen or their clip rectangle.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Whether any of an item can show: not wholly transparent, and (by a circle around it, which holds
+    /// however it is rotated) not wholly outside the screen or its clip. Text is given room for glyphs reaching out of its box.</summary>
+    public static bool Seen(in DrawItem item, Viewport v, IReadOnlyList<Rect> clips)
     {
-        for (int i = items.Length - 1; i > 0; i--)
+        if (!(item.Color.a > 0.5f / 255f)) return false;
+        float w = MathF.Abs(item.W), h = MathF.Abs(item.H);
+        if (item.Kind != DrawKind.Picture) { w += 2 * item.FontPx; h += 2 * item.FontPx; }
+        float r = 0.5f * MathF.Sqrt(w * w + h * h) + 1;
+        float x0 = 0, y0 = 0, x1 = v.ScreenWidth, y1 = v.ScreenHeight;
+        if (item.Clip >= 0 && item.Clip < clips.Count)
+        {
+            Rect c = clips[item.Clip];
+            x0 = Math.Max(x0, c.x); y0 = Math.Max(y0, c.y);
+            x1 = Math.Min(x1, c.x + c.width); y1 = Math.Min(y1, c.y + c.height);
+        }
+        return item.X + r > x0 && item.X - r < x1 && item.Y + r > y0 && item.Y - r < y1;
+    }
+
+    /// <summary>The index of the topmost item that covers the whole screen with an opaque picture (the items
+    /// under it cannot be seen, so they are neither drawn nor painted), else 0; covered says whether there is one.</summary>
+    int FirstSeen(ReadOnlySpan<DrawItem> items, Viewport v, out bool covered)
+    {
+        covered = false;
+        for (int i = items.Length - 1; i >= 0; i--)
         {
             ref readonly DrawItem it = ref items[i];
             if (it.Kind != DrawKind.Picture || it.Clip >= 0 || it.Color.a < 1f || it.Fill < 1f || it.Rotation % 360f != 0f
@@ -87,7 +113,7 @@ public sealed class Renderer
             float w = MathF.Abs(it.W), h = MathF.Abs(it.H);
             if (it.X - w / 2 > 0.5f || it.Y - h / 2 > 0.5f || it.X + w / 2 < v.ScreenWidth - 0.5f || it.Y + h / 2 < v.ScreenHeight - 0.5f) continue;
             textures.Picture(it.Key, (int)MathF.Ceiling(w * v.Scale), (int)MathF.Ceiling(h * v.Scale), out bool opaque);
-            if (opaque) return i;
+            if (opaque) { covered = true; return i; }
         }
         return 0;
     }
@@ -117,10 +143,10 @@ public sealed class Renderer
     {
         float w = MathF.Abs(item.W) * v.Scale, h = MathF.Abs(item.H) * v.Scale;
         if (w < 0.5f || h < 0.5f || string.IsNullOrEmpty(item.Key)) return;
-        Texture2D tex = textures.Picture(item.Key, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), out bool opaque);
+        TextureRegion tex = textures.Picture(item.Key, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), out bool opaque);
         Blend(!opaque || item.Color.a < 1f || item.Rotation % 90f != 0f);
         float fill = Math.Clamp(item.Fill, 0, 1);
-        var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+        var src = new Rectangle(tex.Source.X, tex.Source.Y, tex.Width * fill, tex.Height);
         if (item.FlipX) src.Width = -src.Width;
         if (item.FlipY) src.Height = -src.Height;
         float cx = v.X + item.X * v.Scale, cy = v.Y + item.Y * v.Scale;
@@ -131,9 +157,9 @@ public sealed class Renderer
             w = tex.Width; h = tex.Height;
             cx = MathF.Round(cx - w / 2) + w / 2; cy = MathF.Round(cy - h / 2) + h / 2;
         }
-        textures.Sampling(tex, pixelExact);
+        textures.Sampling(tex.Texture, pixelExact);
         var dst = new Rectangle(cx, cy, w * fill, h);
-        Raylib.DrawTexturePro(tex, src, dst, new NVector2(w / 2, h / 2), item.Rotation, ToRaylib(item.Color));
+        Raylib.DrawTexturePro(tex.Texture, src, dst, new NVector2(w / 2, h / 2), item.Rotation, ToRaylib(item.Color));
         ItemsDrawn++;
     }
 
@@ -150,8 +176,8 @@ public sealed class Renderer
         // The text is drawn opaque in its colour; fading is the tint's alpha, so a fade draws no new text.
         uint argb = 0xFF000000u | (Byte(c.r) << 16) | (Byte(c.g) << 8) | Byte(c.b);
         TextImage image = art.Text(Shown(t), fontPx, argb, (int)t.alignment, boxW, boxH, t.bold, markupScale);
-        Texture2D tex = textures.Text(image);
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        TextureRegion tex = textures.Text(image);
+        Rectangle src = tex.Source;
         float cx = v.X + item.X * v.Scale, cy = v.Y + item.Y * v.Scale;
         // Rotate about the box centre: the bitmap's corner sits at the box corner plus the image's offset.
         var origin = new NVector2(boxW / 2 - image.OffsetX, boxH / 2 - image.OffsetY);
@@ -162,10 +188,10 @@ public sealed class Renderer
             cx = MathF.Round(cx - origin.X) + origin.X;
             cy = MathF.Round(cy - origin.Y) + origin.Y;
         }
-        textures.Sampling(tex, upright);
+        textures.Sampling(tex.Texture, upright);
         var dst = new Rectangle(cx, cy, tex.Width, tex.Height);
         Blend(true);
-        Raylib.DrawTexturePro(tex, src, dst, origin, item.Rotation, new RColor((byte)255, (byte)255, (byte)255, (byte)Byte(c.a)));
+        Raylib.DrawTexturePro(tex.Texture, src, dst, origin, item.Rotation, new RColor((byte)255, (byte)255, (byte)255, (byte)Byte(c.a)));
         ItemsDrawn++;
     }
 

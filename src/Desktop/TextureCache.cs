@@ -9,17 +9,36 @@ namespace Quorvale.Desktop;
 /// Pictures are keyed by (key, pixel size); a request may reuse a texture of the same key up to half
 /// as large again (drawn a little smaller), so a shrinking tween does not upload a picture every frame.
 /// Text textures go soon after they stop showing; pictures after ten seconds unseen, or two once the cache passes its byte budget.
+/// Small pictures and texts share a few atlas pages, so consecutive draws use one texture and software GL
+/// draws them as one batch (switching textures between draws costs it far more than the drawing).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     sealed class Entry
     {
         public Texture2D Texture;
+        /// <summary>The picture's pixels in the texture (all of it, or its place on an atlas page).</summary>
+        public Rectangle Source;
+        /// <summary>The atlas page holding it, or null for a texture of its own.</summary>
+        public Page? Page;
         public long Bytes;
         public long LastFrame;
         /// <summary>Every pixel is fully opaque: the picture can be drawn without blending.</summary>
         public bool Opaque;
     }
+
+    sealed class Page
+    {
+        public Texture2D Texture;
+        public required ShelfPacker Packer;
+    }
+
+    /// <summary>Atlas pages are this many pixels a side; at most <see cref="MaxPages"/> of them (16 MB).</summary>
+    public const int PageSize = 1024;
+    public const int MaxPages = 4;
+    /// <summary>Largest picture or text put on an atlas page; larger ones get textures of their own.</summary>
+    public const int AtlasMaxWidth = 512, AtlasMaxHeight = 256;
+    readonly List<Page> pages = new();
 
     const double ReuseUpTo = 1.5;
     const int IdleFrames = 120;
@@ -47,29 +66,29 @@ public sealed class TextureCache : IDisposable
     /// half as large again, else a new one drawn a little larger than asked (see <see cref="NewSize"/>), so a
     /// growing or shrinking tween uploads a few pictures, not one a frame. A picture that stays at one size
     /// for a few frames gets a texture of exactly that size, which draws sharper and faster.</summary>
-    public Texture2D Picture(string key, int width, int height) => Picture(key, width, height, out _);
+    public TextureRegion Picture(string key, int width, int height) => Picture(key, width, height, out _);
 
     /// <inheritdoc cref="Picture(string, int, int)"/>
-    public Texture2D Picture(string key, int width, int height, out bool opaque)
+    public TextureRegion Picture(string key, int width, int height, out bool opaque)
     {
         if (key.StartsWith(Quorvale.Platform.Shell.WebImages.Prefix, StringComparison.Ordinal)) return WebPicture(key, out opaque);
         width = Math.Clamp(width, 1, 4096);
         height = Math.Clamp(height, 1, 4096);
         if (!pictures.TryGetValue(key, out var list)) pictures[key] = list = new List<Entry>(1);
         sizes.Clear();
-        foreach (Entry e in list) sizes.Add((e.Texture.Width, e.Texture.Height));
+        foreach (Entry e in list) sizes.Add(((int)e.Source.Width, (int)e.Source.Height));
         int pick = Pick(sizes, width, height, out bool exact);
         Entry best;
         if (pick >= 0 && (exact || !Settled(key, width, height))) best = list[pick];
         else
         {
             var (w, h) = pick >= 0 ? (width, height) : NewSize(width, height, shownAtOtherSizes: list.Count > 0);
-            best = Upload(art.Picture(key, w, h));
+            best = Upload(art.Picture(key, w, h), atlas: true);
             list.Add(best);
         }
         best.LastFrame = frame;
         opaque = best.Opaque;
-        return best.Texture;
+        return new TextureRegion(best.Texture, best.Source);
     }
 
     readonly List<(int W, int H)> sizes = new();
@@ -120,18 +139,18 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>A picture of a web page, decoded from the bytes the web view fetched; blank until they have come.</summary>
-    Texture2D WebPicture(string key, out bool opaque)
+    TextureRegion WebPicture(string key, out bool opaque)
     {
         opaque = false;
         if (!pictures.TryGetValue(key, out var list) || list.Count == 0)
         {
             using var decoded = Quorvale.Platform.Shell.WebImages.TryGet(key, out var data) ? Decode(data) : null;
             if (decoded == null) return key == Quorvale.Platform.Shell.WebImages.Prefix ? Blank() : WebPicture(Quorvale.Platform.Shell.WebImages.Prefix, out opaque);
-            pictures[key] = list = new List<Entry>(1) { Upload(decoded) };
+            pictures[key] = list = new List<Entry>(1) { Upload(decoded, atlas: false) };
         }
         list[0].LastFrame = frame;
         opaque = list[0].Opaque;
-        return list[0].Texture;
+        return new TextureRegion(list[0].Texture, list[0].Source);
     }
 
     /// <summary>Most pixels a web picture may have; a larger one (or a broken one) stays blank.</summary>
@@ -159,13 +178,13 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    Texture2D Blank()
+    TextureRegion Blank()
     {
         using var empty = new SKBitmap(1, 1, SKColorType.Rgba8888, SKAlphaType.Premul);
         empty.Erase(SKColors.Transparent);
-        var e = Upload(empty);
+        var e = Upload(empty, atlas: false);
         pictures[Quorvale.Platform.Shell.WebImages.Prefix] = new List<Entry>(1) { e };
-        return e.Texture;
+        return new TextureRegion(e.Texture, e.Source);
     }
 
     const int SettleFrames = 8;
@@ -207,19 +226,78 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>The texture of a text image (the art library returns the same instance for the same text).</summary>
-    public Texture2D Text(TextImage image)
+    public TextureRegion Text(TextImage image)
     {
         if (!texts.TryGetValue(image, out Entry? e))
         {
-            e = Upload(image.Bitmap);
+            e = Upload(image.Bitmap, atlas: true);
             TextUploads++;
             texts[image] = e;
         }
         e.LastFrame = frame;
-        return e.Texture;
+        return new TextureRegion(e.Texture, e.Source);
     }
 
-    unsafe Entry Upload(SKBitmap bitmap)
+    /// <summary>Puts a small picture on an atlas page with a one-pixel border copied from its edges (so smooth
+    /// sampling at its edges reads its own pixels, as from a texture of its own); null when it is too large or
+    /// no page has room and no new page may be made.</summary>
+    unsafe Entry? ToAtlas(SKBitmap bitmap)
+    {
+        int w = bitmap.Width, h = bitmap.Height;
+        if (w > AtlasMaxWidth || h > AtlasMaxHeight || bitmap.BytesPerPixel != 4) return null;
+        Page? page = null;
+        int x = 0, y = 0;
+        foreach (Page p in pages)
+            if (p.Packer.TryAdd(w + 2, h + 2, out x, out y)) { page = p; break; }
+        if (page == null)
+        {
+            if (pages.Count >= MaxPages) return null;
+            Image blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+            Texture2D t = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            if (t.Id == 0) return null;
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            filters[t.Id] = TextureFilter.Bilinear;
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            page = new Page { Texture = t, Packer = new ShelfPacker(PageSize, PageSize) };
+            pages.Add(page);
+            bytes += (long)PageSize * PageSize * 4;
+            if (!page.Packer.TryAdd(w + 2, h + 2, out x, out y)) return null;
+        }
+        uint[] framed = Framed(bitmap);
+        // No flush needed: what is already batched samples other places of the page, which stay as they were.
+        fixed (uint* px = framed)
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, w + 2, h + 2), px);
+        Uploads++;
+        return new Entry { Texture = page.Texture, Page = page, Source = new Rectangle(x + 1, y + 1, w, h), LastFrame = frame, Opaque = AllOpaque(bitmap) };
+    }
+
+    /// <summary>The bitmap's pixels with a one-pixel border repeating its edge pixels.</summary>
+    public static uint[] Framed(SKBitmap bitmap)
+    {
+        int w = bitmap.Width, h = bitmap.Height, fw = w + 2;
+        var framed = new uint[fw * (h + 2)];
+        ReadOnlySpan<byte> src = bitmap.GetPixelSpan();
+        int rowBytes = bitmap.RowBytes;
+        for (int r = 0; r < h + 2; r++)
+        {
+            int sr = Math.Clamp(r - 1, 0, h - 1);
+            var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(src.Slice(sr * rowBytes, w * 4));
+            Span<uint> dst = framed.AsSpan(r * fw, fw);
+            row.CopyTo(dst[1..]);
+            dst[0] = row[0];
+            dst[fw - 1] = row[w - 1];
+        }
+        return framed;
+    }
+
+    Entry Upload(SKBitmap bitmap, bool atlas)
+    {
+        if (atlas && ToAtlas(bitmap) is { } placed) return placed;
+        return UploadOwn(bitmap);
+    }
+
+    unsafe Entry UploadOwn(SKBitmap bitmap)
     {
         var image = new Image
         {
@@ -236,7 +314,7 @@ public sealed class TextureCache : IDisposable
         long size = (long)bitmap.Width * bitmap.Height * 4;
         bytes += size;
         Uploads++;
-        return new Entry { Texture = t, Bytes = size, LastFrame = frame, Opaque = AllOpaque(bitmap) };
+        return new Entry { Texture = t, Source = new Rectangle(0, 0, bitmap.Width, bitmap.Height), Bytes = size, LastFrame = frame, Opaque = AllOpaque(bitmap) };
     }
 
     static bool AllOpaque(SKBitmap bitmap)
@@ -262,13 +340,30 @@ public sealed class TextureCache : IDisposable
         int idle = bytes > BudgetBytes ? IdleFrames : ForgetFrames;
         foreach (var list in pictures.Values)
             list.RemoveAll(e => Drop(e, idle));
+        // A page nothing is on any more goes too.
+        pages.RemoveAll(p =>
+        {
+            if (p.Packer.Live > 0) return false;
+            filters.Remove(p.Texture.Id);
+            Raylib.UnloadTexture(p.Texture);
+            bytes -= (long)PageSize * PageSize * 4;
+            return true;
+        });
     }
+
+    /// <summary>Atlas pages in use.</summary>
+    public int Pages => pages.Count;
 
     const int ForgetFrames = 600;
 
     bool Drop(Entry e, int idleFrames)
     {
         if (frame - e.LastFrame < idleFrames) return false;
+        if (e.Page != null)
+        {
+            e.Page.Packer.Remove((int)e.Source.X - 1, (int)e.Source.Y - 1, (int)e.Source.Width + 2);
+            return true;
+        }
         filters.Remove(e.Texture.Id);
         Raylib.UnloadTexture(e.Texture);
         bytes -= e.Bytes;
@@ -278,11 +373,22 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         foreach (var list in pictures.Values)
-            foreach (Entry e in list) Raylib.UnloadTexture(e.Texture);
-        foreach (Entry e in texts.Values) Raylib.UnloadTexture(e.Texture);
+            foreach (Entry e in list)
+                if (e.Page == null) Raylib.UnloadTexture(e.Texture);
+        foreach (Entry e in texts.Values)
+            if (e.Page == null) Raylib.UnloadTexture(e.Texture);
+        foreach (Page p in pages) Raylib.UnloadTexture(p.Texture);
+        pages.Clear();
         pictures.Clear();
         texts.Clear();
         filters.Clear();
         bytes = 0;
     }
+}
+
+/// <summary>Where a picture's pixels are: a texture and the rectangle of it that holds them.</summary>
+public readonly record struct TextureRegion(Texture2D Texture, Rectangle Source)
+{
+    public int Width => (int)Source.Width;
+    public int Height => (int)Source.Height;
 }

@@ -44,7 +44,9 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(120, 160);
             FitToMonitor(winW, winH);
+            // The bench measures each frame's own work: no frame limiter, and presenting waits for no vertical blank.
             if (!o.Bench) Raylib.SetTargetFPS(60);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
 
             double windowMs = FrameStats.SinceProcessStart();
             warm.Wait();
@@ -134,8 +136,9 @@ public static class WindowHost
         if (o.Bench)
         {
             string extra = $", window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, screen {session.Device.ScreenWidth}x{session.Device.ScreenHeight}, " +
-                           $"{textures.Uploads} texture uploads ({textures.TextUploads} of text), {textures.Bytes / (1 << 20)} MB of textures, " +
-                           $"last frame {renderer.ItemsDrawn} items drawn and {renderer.Hidden} hidden under an opaque screen-wide picture";
+                           $"{textures.Uploads} texture uploads ({textures.TextUploads} of text), {textures.Bytes / (1 << 20)} MB of textures ({textures.Pages} atlas pages), " +
+                           $"last frame {renderer.ItemsDrawn} items drawn, {renderer.Hidden} hidden under an opaque screen-wide picture and {renderer.Culled} unseen; " +
+                           "no frame limit and no vsync wait: a frame is input, update, drawing and presenting, back to back";
             foreach (string line in stats.Report("window", wall.Elapsed.TotalSeconds, extra)) Console.WriteLine(line);
         }
         return session.ExitCode;
@@ -252,8 +255,8 @@ public static class WindowHost
         int w = Math.Max(1, Math.Min(ww, wh * 3 / 4) * 7 / 10), h = Math.Max(1, w * 180 / 520);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(26, 26, 31, 255));
-        Texture2D logo = textures.Picture("logo", w, h);
-        Raylib.DrawTexturePro(logo, new Rectangle(0, 0, logo.Width, logo.Height),
+        TextureRegion logo = textures.Picture("logo", w, h);
+        Raylib.DrawTexturePro(logo.Texture, logo.Source,
             new Rectangle((ww - w) / 2, (wh - h) / 2, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
         textures.EndFrame();
