@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Saves screenshots of a video-poker session (betting, two cards marked, a losing and a winning result, the double-up pick and its result)
+# Saves screenshots of a video-poker session (betting, two cards marked, the menu open in play, a losing and a winning result, the double-up pick and its result)
 # into OUT (default ./videopoker-shots). Extra arguments go to the program, e.g. --screen 1080x2340.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)

@@ -13,6 +13,7 @@ public static class SettingsPanel
         ("SoundBtn", "SOUND"), ("VibrateBtn", "VIBRATION"), ("NotifyBtn", "NOTICES"),
     };
 
+    // Rows from the top, kept inside the panel's trim: the title, the switches, the name; the buttons sit on the bottom edge.
     public static GameObject Build(World world, GameObject container, StartMng start, float height, DataMng? data, HelpMng helpPanel)
     {
         var panel = StartUi.Rect(world, container, "SettingPanel", 0, 0, 620, height, StartUi.Bottom);
@@ -23,7 +24,7 @@ public static class SettingsPanel
         mng.startMng = start;
         mng.helpMng = helpPanel;
 
-        StartUi.Label(world, panel, "SettingTitle", "SETTINGS", 26, StartUi.Gold, 0, -10, 400, 36, bold: true,
+        StartUi.Label(world, panel, "SettingTitle", "SETTINGS", 26, StartUi.Gold, 0, -18, 400, 34, bold: true,
                       anchor: StartUi.Top, pivot: StartUi.Top);
 
         mng.BarSprite = new[] { new Sprite("btn/gray", 64, 46), new Sprite("btn/green", 64, 46) };
@@ -33,9 +34,9 @@ public static class SettingsPanel
         {
             int no = i;
             float x = -200 + i * 200;
-            StartUi.Label(world, panel, Switches[i].Name + "Caption", Switches[i].Caption, 17, new Color(1, 1, 1, 0.85f), x, -56, 180, 24,
+            StartUi.Label(world, panel, Switches[i].Name + "Caption", Switches[i].Caption, 17, new Color(1, 1, 1, 0.85f), x, -60, 180, 24,
                           bold: true, anchor: StartUi.Top, pivot: StartUi.Top);
-            var track = StartUi.Rect(world, panel, Switches[i].Name, x, -84, 130, 52, StartUi.Top, StartUi.Top);
+            var track = StartUi.Rect(world, panel, Switches[i].Name, x, -88, 130, 52, StartUi.Top, StartUi.Top);
             StartUi.Picture(track, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), true);
             track.AddComponent<BoxCollider2D>();
             track.AddComponent<Button>().onClick.AddListener(() => mng.SetBtnControl(no));
@@ -46,9 +47,9 @@ public static class SettingsPanel
             mng.Bars[i] = knob;
         }
 
-        StartUi.Label(world, panel, "NameCaption", "NAME", 17, new Color(1, 1, 1, 0.85f), 40, -162, 100, 50, TextAnchor.MiddleLeft, true,
+        StartUi.Label(world, panel, "NameCaption", "NAME", 17, new Color(1, 1, 1, 0.85f), 40, -172, 100, 50, TextAnchor.MiddleLeft, true,
                       new Vector2(0, 1), new Vector2(0, 0.5f));
-        var field = StartUi.Rect(world, panel, "NameInput", 130, -162, 300, 50, new Vector2(0, 1), new Vector2(0, 0.5f));
+        var field = StartUi.Rect(world, panel, "NameInput", 130, -172, 300, 46, new Vector2(0, 1), new Vector2(0, 0.5f));
         StartUi.Picture(field, "ui/white", Color.white, true);
         field.AddComponent<BoxCollider2D>();
         var shown = StartUi.Label(world, field, "NameInputText", "", 24, StartUi.Ink, 14, 0, 272, 44, TextAnchor.MiddleLeft,
@@ -60,17 +61,17 @@ public static class SettingsPanel
         input.onEndEdit.AddListener(_ => mng.ChangeNameControl());
         mng.input = input;
         mng.NameText = shown;
-        StartUi.Label(world, panel, "NameHint", "tap to edit", 15, new Color(1, 1, 1, 0.55f), 446, -162, 150, 50,
+        StartUi.Label(world, panel, "NameHint", "tap to edit", 15, new Color(1, 1, 1, 0.55f), 446, -172, 150, 50,
                       TextAnchor.MiddleLeft, anchor: new Vector2(0, 1), pivot: new Vector2(0, 0.5f));
 
-        var howTo = StartUi.Button(world, panel, "HowToPlayBtn", "btn/blue", "HOW TO PLAY", 18, -200, 28, 180, 62, StartUi.Bottom);
+        var howTo = StartUi.Button(world, panel, "HowToPlayBtn", "btn/blue", "HOW TO PLAY", 18, -200, 24, 180, 62, StartUi.Bottom);
         ((RectTransform)howTo.transform).pivot = StartUi.Bottom;
         howTo.onClick.AddListener(() => mng.helpMng?.Open());
-        var login = StartUi.Button(world, panel, "SnsBtn", "btn/gold", "SOCIAL LOGIN", 18, 0, 28, 180, 62, StartUi.Bottom);
+        var login = StartUi.Button(world, panel, "SnsBtn", "btn/gold", "SOCIAL LOGIN", 18, 0, 24, 180, 62, StartUi.Bottom);
         ((RectTransform)login.transform).pivot = StartUi.Bottom;
         login.onClick.AddListener(() => mng.FacebookControl(0));
         if (data != null) data.SnsBtn = login;
-        var unlink = StartUi.Button(world, panel, "SnsClearBtn", "btn/gray", "UNLINK", 18, 200, 28, 180, 62, StartUi.Bottom);
+        var unlink = StartUi.Button(world, panel, "SnsClearBtn", "btn/gray", "UNLINK", 18, 200, 24, 180, 62, StartUi.Bottom);
         ((RectTransform)unlink.transform).pivot = StartUi.Bottom;
         unlink.onClick.AddListener(() => mng.FacebookControl(1));
         return panel;
