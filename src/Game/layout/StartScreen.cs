@@ -93,6 +93,7 @@ public static class StartScreen
         var hint = StartUi.Label(world, canvas, "CardHint", "Tap a card to pick a game, tap it again to play",
                                  20, new Color(1, 0.95f, 0.8f, 0.8f), 0, 80, 600, 30, anchor: StartUi.Bottom);
         hint.gameObject.SetActive(false);
+        CommonUi.Localised(hint, hint.text, "カードをタップしてゲームを選び、もう一度タップで開始");
         mng.CardHint = hint.gameObject;
 
         // The cover blocks the cards while a sub-panel is up; the menu above it stays usable,
@@ -122,10 +123,11 @@ public static class StartScreen
     }
 
     /// <summary>
-    /// The logo's distance under the header: 40 on a 9:16 screen; a taller screen shares about half
-    /// of its extra height out above the logo, so the logo sits between the header and the cards.
+    /// The logo's distance under the header: 40 on the 640 × 960 reference, and a quarter of any
+    /// extra canvas height on top, which keeps the logo a little above the middle of the band
+    /// between the header and the cards (the cards keep their place around the screen's centre).
     /// </summary>
-    static float LogoGap() => 40 + Math.Max(0, Canvas.ReferenceSize.y - 960) * 0.25f;
+    static float LogoGap() => 40 + Math.Max(0, Canvas.ReferenceSize.y - Canvas.referenceHeight) * 0.25f;
 
     /// <summary>Two stacks of chips at the foot of the felt.</summary>
     static void BuildChipStacks(World world, GameObject canvas)

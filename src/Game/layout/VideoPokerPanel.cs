@@ -185,8 +185,8 @@ public static class VideoPokerPanel
         table.TopBorder = border.gameObject;
 
         // The caption swaps between the title and a hint while the menu is open (the two pages).
-        var title = CommonUi.Label(world, view, "PayTitle", "PAY TABLE", 22, CommonUi.Gold, 0, 38, 560, 30, bold: true);
-        var hint = CommonUi.Label(world, view, "PayHint", "JOKERS ARE WILD  \u00b7  PAYS FOR YOUR BET", 19, CommonUi.Cream, 0, 38, 560, 30);
+        var title = CommonUi.Label(world, view, "PayTitle", "PAY TABLE", 22, CommonUi.Gold, 0, 35, 560, 30, bold: true);
+        var hint = CommonUi.Label(world, view, "PayHint", "JOKERS ARE WILD  \u00b7  PAYS FOR YOUR BET", 19, CommonUi.Cream, 0, 35, 560, 30);
         hint.gameObject.SetActive(false);
         table.HandGroup = [title.gameObject];
         table.BonusGroup = [hint.gameObject];
