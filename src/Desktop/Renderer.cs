@@ -58,6 +58,9 @@ public sealed class Renderer
         blending = true;
         ItemsDrawn = 0;
         Culled = 0;
+        TextureChanges = 0;
+        lastTexture = 0;
+        long flushes = textures.FilterChanges + blendChanges;
         foreach (ref readonly DrawItem item in items[Hidden..])
         {
             if (!Seen(item, v, list.Clips)) { Culled++; continue; }
@@ -71,9 +74,26 @@ public sealed class Renderer
         }
         Raylib.EndScissorMode();
         Blend(true);
+        StateChanges = (int)(textures.FilterChanges + blendChanges - flushes);
+    }
+
+    /// <summary>Draws of the last frame from another texture than the draw before (each a separate draw call).</summary>
+    public int TextureChanges { get; private set; }
+    /// <summary>Blend and sampling switches of the last frame (each ends a batch).</summary>
+    public int StateChanges { get; private set; }
+    uint lastTexture;
+    long blendChanges;
+
+    void Drawing(Texture2D t)
+    {
+        if (t.Id != lastTexture) TextureChanges++;
+        lastTexture = t.Id;
+        ItemsDrawn++;
     }
 
     bool blending = true;
+    /// <summary>Pictures of fewer pixels than this are drawn blended even when opaque, when blending is on already.</summary>
+    const float SmallPixels = 96 * 96;
 
     /// <summary>Items of the last frame not drawn because an opaque picture covered the whole screen above them.</summary>
     public int Hidden { get; private set; }
@@ -82,14 +102,16 @@ public sealed class Renderer
     /// outside the screen or their clip rectangle.</summary>
     public int Culled { get; private set; }
 
-    /// <summary>Whether any of an item can show: not wholly transparent, and (by a circle around it, which holds
-    /// however it is rotated) not wholly outside the screen or its clip. Text is given room for glyphs reaching out of its box.</summary>
+    /// <summary>Whether any of an item can show: not wholly transparent, and not wholly outside the screen or its
+    /// clip (judged by its box, or a rotated item by the circle around its box). Text is given room for glyphs
+    /// reaching out of its box.</summary>
     public static bool Seen(in DrawItem item, Viewport v, IReadOnlyList<Rect> clips)
     {
         if (!(item.Color.a > 0.5f / 255f)) return false;
         float w = MathF.Abs(item.W), h = MathF.Abs(item.H);
         if (item.Kind != DrawKind.Picture) { w += 2 * item.FontPx; h += 2 * item.FontPx; }
-        float r = 0.5f * MathF.Sqrt(w * w + h * h) + 1;
+        float rx = w / 2 + 1, ry = h / 2 + 1;
+        if (item.Rotation % 360f != 0f) rx = ry = 0.5f * MathF.Sqrt(w * w + h * h) + 1;
         float x0 = 0, y0 = 0, x1 = v.ScreenWidth, y1 = v.ScreenHeight;
         if (item.Clip >= 0 && item.Clip < clips.Count)
         {
@@ -97,7 +119,7 @@ public sealed class Renderer
             x0 = Math.Max(x0, c.x); y0 = Math.Max(y0, c.y);
             x1 = Math.Min(x1, c.x + c.width); y1 = Math.Min(y1, c.y + c.height);
         }
-        return item.X + r > x0 && item.X - r < x1 && item.Y + r > y0 && item.Y - r < y1;
+        return item.X + rx > x0 && item.X - rx < x1 && item.Y + ry > y0 && item.Y - ry < y1;
     }
 
     /// <summary>The index of the topmost item that covers the whole screen with an opaque picture (the items
@@ -125,6 +147,7 @@ public sealed class Renderer
         Rlgl.DrawRenderBatchActive();
         if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
         blending = on;
+        blendChanges++;
     }
 
     static void Scissor(Viewport v, Rect? clip)
@@ -144,7 +167,10 @@ public sealed class Renderer
         float w = MathF.Abs(item.W) * v.Scale, h = MathF.Abs(item.H) * v.Scale;
         if (w < 0.5f || h < 0.5f || string.IsNullOrEmpty(item.Key)) return;
         TextureRegion tex = textures.Picture(item.Key, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), out bool opaque);
-        Blend(!opaque || item.Color.a < 1f || item.Rotation % 90f != 0f);
+        bool blend = !opaque || item.Color.a < 1f || item.Rotation % 90f != 0f;
+        // Blending an opaque picture gives the same pixels: a small one is not worth ending a batch for.
+        if (!blend && blending && w * h < SmallPixels) blend = true;
+        Blend(blend);
         float fill = Math.Clamp(item.Fill, 0, 1);
         var src = new Rectangle(tex.Source.X, tex.Source.Y, tex.Width * fill, tex.Height);
         if (item.FlipX) src.Width = -src.Width;
@@ -160,7 +186,7 @@ public sealed class Renderer
         textures.Sampling(tex.Texture, pixelExact);
         var dst = new Rectangle(cx, cy, w * fill, h);
         Raylib.DrawTexturePro(tex.Texture, src, dst, new NVector2(w / 2, h / 2), item.Rotation, ToRaylib(item.Color));
-        ItemsDrawn++;
+        Drawing(tex.Texture);
     }
 
     void Text(in DrawItem item, Viewport v)
@@ -192,7 +218,7 @@ public sealed class Renderer
         var dst = new Rectangle(cx, cy, tex.Width, tex.Height);
         Blend(true);
         Raylib.DrawTexturePro(tex.Texture, src, dst, origin, item.Rotation, new RColor((byte)255, (byte)255, (byte)255, (byte)Byte(c.a)));
-        ItemsDrawn++;
+        Drawing(tex.Texture);
     }
 
     /// <summary>The text to draw: a text that is not rich shows its angle brackets as written (a zero-width

@@ -188,15 +188,17 @@ public sealed class TextureCache : IDisposable
     }
 
     const int SettleFrames = 8;
-    readonly Dictionary<string, (int W, int H, long Since)> lastSize = new(StringComparer.Ordinal);
+    /// <summary>Since when, and when last, each picture has been asked for at each size: a picture shown at
+    /// several sizes at once (a chip in a stack and in a header) settles at each of them.</summary>
+    readonly Dictionary<(string Key, int W, int H), (long Since, long Last)> asked = new();
 
     /// <summary>True once a key has been asked for at this size for a few frames running.</summary>
     bool Settled(string key, int width, int height)
     {
-        if (lastSize.TryGetValue(key, out var s) && s.W == width && s.H == height)
-            return frame - s.Since >= SettleFrames;
-        lastSize[key] = (width, height, frame);
-        return false;
+        var k = (key, width, height);
+        long since = asked.TryGetValue(k, out var s) && s.Last >= frame - 1 ? s.Since : frame;
+        asked[k] = (since, frame);
+        return frame - since >= SettleFrames;
     }
 
     /// <summary>Chooses nearest-pixel or smooth sampling for a texture about to be drawn (a texture drawn
@@ -208,9 +210,12 @@ public sealed class TextureCache : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.SetTextureFilter(texture, want);
         filters[texture.Id] = want;
+        FilterChanges++;
     }
 
     readonly Dictionary<uint, TextureFilter> filters = new();
+    /// <summary>Sampling switches so far.</summary>
+    public long FilterChanges { get; private set; }
 
     /// <summary>The size a new picture is drawn at: the longer side rounded up to a step of 1/8 to 1/16 of itself,
     /// the other side keeping the shape.</summary>
@@ -338,6 +343,10 @@ public sealed class TextureCache : IDisposable
         // Pictures not drawn for a while go when over budget, and after ten seconds in any case
         // (the sizes a finished tween passed through, a panel that closed).
         int idle = bytes > BudgetBytes ? IdleFrames : ForgetFrames;
+        List<(string, int, int)>? stale = null;
+        foreach (var (k, s) in asked)
+            if (s.Last < frame - 1) (stale ??= new()).Add(k);
+        if (stale != null) foreach (var k in stale) asked.Remove(k);
         foreach (var list in pictures.Values)
             list.RemoveAll(e => Drop(e, idle));
         // A page nothing is on any more goes too.

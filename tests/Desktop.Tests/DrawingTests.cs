@@ -82,6 +82,8 @@ public class UnseenItemTests
         { "wholly right of the screen", Item(640 + 30, 100), false },
         { "transparent", Item(100, 100, alpha: 0), false },
         { "a long bar rotated into view", Item(-60, 100, w: 200, h: 4, rotation: 90), true },
+        { "a wide bar just above the top", Item(320, -60, w: 640, h: 118), false },
+        { "a wide bar reaching into the top", Item(320, -50, w: 640, h: 118), true },
         { "outside its clip", Item(300, 300, clip: 0), false },
         { "inside its clip", Item(50, 50, clip: 0), true },
         { "clip index past the list is ignored", Item(300, 300, clip: 5), true },

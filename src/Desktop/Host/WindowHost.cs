@@ -137,7 +137,7 @@ public static class WindowHost
         {
             string extra = $", window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, screen {session.Device.ScreenWidth}x{session.Device.ScreenHeight}, " +
                            $"{textures.Uploads} texture uploads ({textures.TextUploads} of text), {textures.Bytes / (1 << 20)} MB of textures ({textures.Pages} atlas pages), " +
-                           $"last frame {renderer.ItemsDrawn} items drawn, {renderer.Hidden} hidden under an opaque screen-wide picture and {renderer.Culled} unseen; " +
+                           $"last frame {renderer.ItemsDrawn} items drawn, {renderer.Hidden} hidden under an opaque screen-wide picture and {renderer.Culled} unseen, {renderer.TextureChanges} texture and {renderer.StateChanges} blend or sampling changes; " +
                            "no frame limit and no vsync wait: a frame is input, update, drawing and presenting, back to back";
             foreach (string line in stats.Report("window", wall.Elapsed.TotalSeconds, extra)) Console.WriteLine(line);
         }
