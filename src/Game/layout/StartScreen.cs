@@ -129,9 +129,10 @@ public static class StartScreen
     /// </summary>
     static float LogoGap() => 40 + Math.Max(0, Canvas.ReferenceSize.y - Canvas.referenceHeight) * 0.25f;
 
-    /// <summary>Two stacks of chips at the foot of the felt.</summary>
+    /// <summary>Two stacks of chips at the foot of the felt; on a screen taller than 9:16 they rise by a quarter of the extra height.</summary>
     static void BuildChipStacks(World world, GameObject canvas)
     {
+        float foot = 150 + Math.Max(0, Canvas.ReferenceSize.y - Canvas.referenceWidth * 16 / 9) * 0.25f;
         var stacks = new (float X, string[] Chips)[]
         {
             (-230, new[] { "chip/5", "chip/10", "chip/50", "chip/100" }),
@@ -140,7 +141,7 @@ public static class StartScreen
         foreach (var (x, chips) in stacks)
             for (int i = 0; i < chips.Length; i++)
             {
-                var chip = StartUi.Picture(world, canvas, "DecorChip", chips[i], Color.white, x + (i % 2 == 0 ? -3 : 4), 150 + i * 12,
+                var chip = StartUi.Picture(world, canvas, "DecorChip", chips[i], Color.white, x + (i % 2 == 0 ? -3 : 4), foot + i * 12,
                                            92, 92, StartUi.Bottom);
                 chip.preserveAspect = true;
             }
