@@ -241,6 +241,28 @@ public sealed class DatabaseTests
     }
 
     [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public async Task A_write_refused_halfway_leaves_nothing_and_the_next_writes_go_through(string store)
+    {
+        var b = await TestBackend.Shared(store);
+        var me = await b.SignUp();
+        var other = await b.SignUp();
+        string board = "Half" + TestBackend.NewDeviceId(), mine = TestBackend.NewDeviceId(), theirs = TestBackend.NewDeviceId();
+        Assert.Equal(HttpStatusCode.OK, (await b.Put($"Ranking/{board}/{theirs}", TestBackend.Entry("Theirs", -5), other.IdToken)).Status);
+
+        // The first entry is claimed and written inside the transaction before the second is refused.
+        string both = $$"""{"{{mine}}":{{TestBackend.Entry("Mine", -9)}},"{{theirs}}":{{TestBackend.Entry("Taken", -1)}}}""";
+        for (int i = 0; i < 20; i++) // more refusals than the backend has database connections
+            Assert.Equal(HttpStatusCode.Unauthorized, (await b.Patch($"Ranking/{board}", both, me.IdToken)).Status);
+
+        string count = "orderBy=" + Q("\"Score\"") + "&count=true";
+        Assert.Equal("1", (await b.Get($"Ranking/{board}", count)).Body);
+        Assert.Equal("null", (await b.Get($"Ranking/{board}/{mine}")).Body);
+        Assert.Equal(HttpStatusCode.OK, (await b.Put($"Ranking/{board}/{mine}", TestBackend.Entry("Other's now", -3), other.IdToken)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await b.Put($"UserData/{TestBackend.NewDeviceId()}", "{\"ID\":1}", me.IdToken)).Status);
+        Assert.Equal("2", (await b.Get($"Ranking/{board}", count)).Body);
+    }
+
+    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
     public async Task Pushed_children_get_ordered_keys(string store)
     {
         var b = await TestBackend.Shared(store);

@@ -95,7 +95,7 @@ try
     var until = Stopwatch.StartNew();
     await Task.WhenAll(accounts.Select((token, ci) => Task.Run(async () =>
     {
-        var r = new Random(ci + Environment.TickCount); // devices of this run: a kept board's devices belong to earlier accounts
+        var r = new Random(Random.Shared.Next()); // devices of this run: a kept board's devices belong to earlier accounts
         var ids = Enumerable.Range(0, 100).Select(_ => NewId(r)).ToArray();
         while (until.Elapsed.TotalSeconds < seconds)
         {
@@ -103,7 +103,8 @@ try
             string body = $"{{\"/{id}\":{{\"FacebookID\":\"\",\"Name\":\"W{ci}\",\"Score\":{-r.Next(0, 20_000_000)}}}}}";
             using var resp = await http.PatchAsync($"{baseUrl}/db/Ranking/{Board}.json?auth={token}&print=silent",
                 new StringContent(body, Encoding.UTF8, "application/json"));
-            if (resp.IsSuccessStatusCode) Interlocked.Increment(ref writes); else Interlocked.Increment(ref failed);
+            if (resp.IsSuccessStatusCode) Interlocked.Increment(ref writes);
+            else if (Interlocked.Increment(ref failed) == 1) Console.WriteLine($"first failed write: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
         }
     })));
     double wps = writes / until.Elapsed.TotalSeconds;
@@ -117,7 +118,7 @@ try
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(ci => Task.Run(async () =>
         {
-            var r = new Random(ci + 100 + Environment.TickCount);
+            var r = new Random(Random.Shared.Next());
             var ids = Enumerable.Range(0, 100).Select(_ => NewId(r)).ToArray();
             while (clock.Elapsed.TotalSeconds < seconds)
             {
@@ -127,8 +128,7 @@ try
                 entry.Children!["FacebookID"] = Tree.FromText("");
                 entry.Children!["Name"] = Tree.FromText("D" + ci);
                 entry.Children!["Score"] = Tree.FromNumber(-r.Next(0, 20_000_000));
-                await s.WriteAsync(rec.LockKeys, tx => { tx.ClaimOwner(id, "bench"); tx.ReplaceRecord(rec, entry); return 0; },
-                    durable: store == StoreKind.Sqlite);
+                await s.WriteAsync(rec.LockKeys, tx => { tx.ClaimOwner(id, "bench"); tx.ReplaceRecord(rec, entry); return 0; }, durable: false);
                 Interlocked.Increment(ref n);
             }
         })));

@@ -55,6 +55,7 @@ internal sealed class SqlStore : IDisposable
             s = new SqlStore(kind, csb.ToString());
         }
         s.CreateSchema();
+        if (kind == StoreKind.Sqlite) s.StartCheckpointer();
         return s;
     }
 
@@ -104,8 +105,29 @@ internal sealed class SqlStore : IDisposable
         DbConnection c = kind == StoreKind.Postgres ? new NpgsqlConnection(connectionString) : new SqliteConnection(connectionString);
         c.Open();
         // WAL commits need no sync of the main file; a larger page cache keeps the indexes of big boards in memory.
-        if (kind == StoreKind.Sqlite) Exec(c, null, "PRAGMA synchronous=NORMAL; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=8000");
+        // Checkpoints run in the background (below); a commit checkpoints itself only when the log has grown large.
+        if (kind == StoreKind.Sqlite) Exec(c, null, "PRAGMA synchronous=NORMAL; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=16000");
         return c;
+    }
+
+    // SQLite: copying the log into the database file (and syncing it) takes longer than the writes themselves on a
+    // big board, so it happens here, beside the writer, instead of inside a commit.
+    private Timer? checkpointer;
+    private int checkpointing;
+
+    private void StartCheckpointer() =>
+        checkpointer = new Timer(_ => Checkpoint(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref checkpointing, 1) != 0) return;
+        try
+        {
+            using var c = OpenConnection();
+            Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (SqliteException) { } // busy or closing: the next round (or a large log's commit) does it
+        finally { Volatile.Write(ref checkpointing, 0); }
     }
 
     private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
@@ -401,13 +423,12 @@ internal sealed class SqlStore : IDisposable
         T result;
         if (kind == StoreKind.Sqlite)
         {
-            // Group commit: the writer that gets the lock runs every queued write in one transaction, each in a
-            // savepoint of its own, so a refused write undoes only itself.
-            var item = new QueuedWrite(w => body(w));
+            // Group commit: one drainer runs every queued write in one transaction, each in a savepoint of its
+            // own, so a refused write undoes only itself; writes that arrive meanwhile make the next batch.
+            var item = new QueuedWrite(w => body(w), durable);
             writeQueue.Enqueue(item);
-            await sqliteWriter.WaitAsync();
-            try { while (!item.Finished) RunQueuedWrites(); }
-            finally { sqliteWriter.Release(); }
+            StartDraining();
+            await item.Done.Task;
             if (item.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(item.Error);
             (done, result) = (item.Tx!, (T)item.Result!);
         }
@@ -416,16 +437,36 @@ internal sealed class SqlStore : IDisposable
         return result;
     }
 
-    private sealed class QueuedWrite(Func<WriteTx, object?> body)
+    private sealed class QueuedWrite(Func<WriteTx, object?> body, bool durable)
     {
         public Func<WriteTx, object?> Body => body;
-        public bool Finished;
+        public bool Durable => durable;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public object? Result;
         public WriteTx? Tx;
         public Exception? Error;
     }
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<QueuedWrite> writeQueue = new();
+    private int draining;
+
+    private void StartDraining()
+    {
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            sqliteWriter.Wait();
+            try { while (!writeQueue.IsEmpty) RunQueuedWrites(); }
+            finally { sqliteWriter.Release(); }
+            Volatile.Write(ref draining, 0);
+            // A write queued after the last look but before the flag dropped has no drainer yet: take it.
+            if (writeQueue.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0) return;
+        }
+    }
 
     // Callers hold sqliteWriter.
     private void RunQueuedWrites()
@@ -433,9 +474,12 @@ internal sealed class SqlStore : IDisposable
         var batch = new List<QueuedWrite>();
         while (batch.Count < 256 && writeQueue.TryDequeue(out var q)) batch.Add(q);
         if (batch.Count == 0) return;
-        var c = sqliteWriteConnection ??= OpenConnection();
         try
         {
+            var c = sqliteWriteConnection ??= OpenConnection();
+            // Ranking posts may be lost to a power cut in their last moment (they are posted again with every
+            // save); a batch holding anything else waits for its log to reach the disk.
+            SetSynchronous(c, batch.Any(q => q.Durable) ? "FULL" : "NORMAL");
             using var tx = c.BeginTransaction();
             foreach (var q in batch)
             {
@@ -463,7 +507,16 @@ internal sealed class SqlStore : IDisposable
         {
             foreach (var q in batch) { q.Error ??= e; q.Tx = null; }
         }
-        foreach (var q in batch) q.Finished = true;
+        foreach (var q in batch) q.Done.TrySetResult();
+    }
+
+    private string writerSynchronous = "NORMAL";
+
+    private void SetSynchronous(DbConnection c, string level)
+    {
+        if (writerSynchronous == level) return;
+        Exec(c, null, "PRAGMA synchronous=" + level);
+        writerSynchronous = level;
     }
 
     private T WriteLocked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body)
@@ -491,13 +544,25 @@ internal sealed class SqlStore : IDisposable
 
     private T Locked<T>(IEnumerable<string> lockKeys, bool exclusive, Func<WriteTx, T> body, out WriteTx done, bool durable = true)
     {
-        DbConnection? own = null;
-        var c = kind == StoreKind.Sqlite ? sqliteWriteConnection ??= OpenConnection() : own = OpenConnection();
-        using var ownHandle = own;
-        using var tx = c.BeginTransaction();
-        var w = new WriteTx(this, c, tx);
-        if (kind == StoreKind.Postgres)
+        if (kind == StoreKind.Sqlite)
         {
+            var sc = sqliteWriteConnection ??= OpenConnection();
+            using var stx = sc.BeginTransaction();
+            var sw = new WriteTx(this, sc, stx);
+            var sresult = body(sw);
+            sw.Flush();
+            stx.Commit();
+            Remember(sw);
+            done = sw;
+            return sresult;
+        }
+        // PostgreSQL: the transaction is opened and committed by statements that travel with the others, so a
+        // write that needs no answer on the way costs one round trip to the server.
+        using var c = OpenConnection();
+        var w = new WriteTx(this, c, null);
+        try
+        {
+            w.Defer("BEGIN");
             // Ranking posts are sent again with every save, so they need not wait for the disk: a crash can lose
             // the last moment of them, never leave them half written. Everything else commits durably.
             if (!durable) w.Defer("SET LOCAL synchronous_commit = off");
@@ -508,13 +573,23 @@ internal sealed class SqlStore : IDisposable
                     ? "pg_advisory_xact_lock_shared" : "pg_advisory_xact_lock") + $"(@k{i})");
                 w.Defer("SELECT " + string.Join(", ", calls), keys.Select((k, i) => ($"k{i}", (object?)LockId(k))).ToArray());
             }
+            var result = body(w);
+            w.Defer("COMMIT");
+            w.Flush();
+            Remember(w);
+            done = w;
+            return result;
         }
-        var result = body(w);
-        w.Flush();
-        tx.Commit();
-        Remember(w);
-        done = w;
-        return result;
+        catch
+        {
+            if (w.Sent)
+            {
+                // Whatever was sent is undone; a connection that cannot even do that is not put back in the pool.
+                try { Exec(c, null, "ROLLBACK"); }
+                catch (Exception) { NpgsqlConnection.ClearPool((NpgsqlConnection)c); }
+            }
+            throw;
+        }
     }
 
     private static long LockId(string key) => BitConverter.ToInt64(SHA256.HashData(Encoding.UTF8.GetBytes("quorvale:" + key)), 0);
@@ -532,10 +607,12 @@ internal sealed class SqlStore : IDisposable
     // Object rows and board blocks once made are never removed, so this process remembers those it has seen.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> known = new(StringComparer.Ordinal);
 
-    internal sealed class WriteTx(SqlStore store, DbConnection c, DbTransaction tx)
+    internal sealed class WriteTx(SqlStore store, DbConnection c, DbTransaction? tx)
     {
         public DbConnection Connection => c;
-        public DbTransaction Transaction => tx;
+        public DbTransaction? Transaction => tx;
+        /// <summary>Whether any statement has gone to the server.</summary>
+        public bool Sent { get; private set; }
         public List<string> NewlyKnown { get; } = new();
         public List<(string Id, string Uid)> NewOwners { get; } = new();
         public List<(string Board, long Lo)> Splits { get; } = new();
@@ -577,7 +654,8 @@ internal sealed class SqlStore : IDisposable
             }
             if (c is NpgsqlConnection pg)
             {
-                using var batch = new NpgsqlBatch(pg, (NpgsqlTransaction)tx);
+                using var batch = new NpgsqlBatch(pg, (NpgsqlTransaction?)tx);
+                Sent = true;
                 foreach (var (sql, ps) in pending)
                 {
                     var bc = new NpgsqlBatchCommand(sql);
@@ -594,7 +672,7 @@ internal sealed class SqlStore : IDisposable
                 pending.Clear();
                 foreach (var (sql, ps) in list)
                 {
-                    var cmd = store.Prepared(c, tx, sql, ps);
+                    var cmd = store.Prepared(c, tx!, sql, ps);
                     try
                     {
                         using var r = cmd.ExecuteReader();
@@ -667,12 +745,27 @@ internal sealed class SqlStore : IDisposable
             }
             long? now = value == null ? null : (long)value.Child("Score")!.Number;
             // Move the entry between block counts (the old score is still in ranks here), then store it.
-            const string BlockOf = "(SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= {0})";
-            string oldBlock = string.Format(BlockOf, "(SELECT score FROM ranks WHERE board = @b AND id = @id)");
-            string newBlock = string.Format(BlockOf, "@new");
-            Defer($"UPDATE rank_blocks SET n = n + (CASE WHEN lo = {newBlock} THEN 1 ELSE 0 END) - (CASE WHEN lo = {oldBlock} THEN 1 ELSE 0 END) " +
-                  $"WHERE board = @b AND (lo = {newBlock} OR lo = {oldBlock}) AND {newBlock} IS DISTINCT FROM {oldBlock} RETURNING lo AS split_lo, n AS split_n",
-                ("b", board), ("id", id), ("new", now));
+            if (c is NpgsqlConnection)
+                Defer("WITH nb AS (SELECT MAX(lo) AS lo FROM rank_blocks WHERE board = @b AND lo <= @new), " +
+                      "ob AS (SELECT MAX(lo) AS lo FROM rank_blocks WHERE board = @b AND lo <= (SELECT score FROM ranks WHERE board = @b AND id = @id)) " +
+                      "UPDATE rank_blocks SET n = n + (CASE WHEN lo = (SELECT lo FROM nb) THEN 1 ELSE -1 END) " +
+                      "WHERE board = @b AND lo IN ((SELECT lo FROM nb), (SELECT lo FROM ob)) AND (SELECT lo FROM nb) IS DISTINCT FROM (SELECT lo FROM ob) " +
+                      "RETURNING lo AS split_lo, n AS split_n",
+                    ("b", board), ("id", id), ("new", now));
+            else
+            {
+                // In process, a few point lookups cost less than one statement that makes them all.
+                const string BlockOf = "SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= @v";
+                object? old = Query("SELECT score FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
+                object? oldBlock = old == null ? null : Query(BlockOf, ("b", board), ("v", old));
+                object? newBlock = now == null ? null : Query(BlockOf, ("b", board), ("v", now));
+                if (!Equals(oldBlock, newBlock))
+                {
+                    const string Move = "UPDATE rank_blocks SET n = n + @d WHERE board = @b AND lo = @lo RETURNING lo AS split_lo, n AS split_n";
+                    if (newBlock != null) Defer(Move, ("d", 1L), ("b", board), ("lo", newBlock));
+                    if (oldBlock != null) Defer(Move, ("d", -1L), ("b", board), ("lo", oldBlock));
+                }
+            }
             if (value == null)
                 Defer("DELETE FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
             else
@@ -780,6 +873,11 @@ internal sealed class SqlStore : IDisposable
 
     public void Dispose()
     {
+        if (checkpointer != null)
+        {
+            using var stopped = new ManualResetEvent(false);
+            if (checkpointer.Dispose(stopped)) stopped.WaitOne();
+        }
         foreach (var cmd in writerStatements.Values) cmd.Dispose();
         sqliteWriteConnection?.Dispose();
         sqliteWriter.Dispose();
