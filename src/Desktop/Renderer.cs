@@ -123,7 +123,8 @@ public sealed class Renderer
     }
 
     /// <summary>The index of the topmost item that covers the whole screen with an opaque picture (the items
-    /// under it cannot be seen, so they are neither drawn nor painted), else 0; covered says whether there is one.</summary>
+    /// under it cannot be seen, so they are neither drawn nor painted), else 0; covered says whether it covers
+    /// every pixel, so the screen need not be cleared first.</summary>
     int FirstSeen(ReadOnlySpan<DrawItem> items, Viewport v, out bool covered)
     {
         covered = false;
@@ -135,7 +136,10 @@ public sealed class Renderer
             float w = MathF.Abs(it.W), h = MathF.Abs(it.H);
             if (it.X - w / 2 > 0.5f || it.Y - h / 2 > 0.5f || it.X + w / 2 < v.ScreenWidth - 0.5f || it.Y + h / 2 < v.ScreenHeight - 0.5f) continue;
             textures.Picture(it.Key, (int)MathF.Ceiling(w * v.Scale), (int)MathF.Ceiling(h * v.Scale), out bool opaque);
-            if (opaque) { covered = true; return i; }
+            if (!opaque) continue;
+            // The clear beneath may go only when every pixel is painted: no half-pixel edge left to chance.
+            covered = it.X - w / 2 <= 0 && it.Y - h / 2 <= 0 && it.X + w / 2 >= v.ScreenWidth && it.Y + h / 2 >= v.ScreenHeight;
+            return i;
         }
         return 0;
     }

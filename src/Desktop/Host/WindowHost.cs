@@ -87,6 +87,7 @@ public static class WindowHost
     static int Loop(Options o, Session session, Renderer renderer, TextureCache textures, FrameStats stats)
     {
         var wall = Stopwatch.StartNew();
+        TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var pointer = new PointerState();
         World world = session.World;
         while (!session.Finished)
@@ -138,7 +139,8 @@ public static class WindowHost
             string extra = $", window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, screen {session.Device.ScreenWidth}x{session.Device.ScreenHeight}, " +
                            $"{textures.Uploads} texture uploads ({textures.TextUploads} of text), {textures.Bytes / (1 << 20)} MB of textures ({textures.Pages} atlas pages), " +
                            $"last frame {renderer.ItemsDrawn} items drawn, {renderer.Hidden} hidden under an opaque screen-wide picture and {renderer.Culled} unseen, {renderer.TextureChanges} texture and {renderer.StateChanges} blend or sampling changes; " +
-                           "no frame limit and no vsync wait: a frame is input, update, drawing and presenting, back to back";
+                           "no frame limit and no vsync wait: a frame is input, update, drawing and presenting, back to back; " +
+                           $"the process's CPU time (all threads, the software GL's included) {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, stats.Frames):0.0} ms a frame";
             foreach (string line in stats.Report("window", wall.Elapsed.TotalSeconds, extra)) Console.WriteLine(line);
         }
         return session.ExitCode;
