@@ -110,6 +110,19 @@ try
     double wps = writes / until.Elapsed.TotalSeconds;
     if (failed > 0) Console.WriteLine($"warning: {failed} writes failed");
 
+    // The same clients asking for the smallest answer the server has: what HTTP alone allows on this machine.
+    long trivial = 0;
+    var plain = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Task.Run(async () =>
+    {
+        while (plain.Elapsed.TotalSeconds < seconds)
+        {
+            using var resp = await http.GetAsync(baseUrl + "/");
+            Interlocked.Increment(ref trivial);
+        }
+    })));
+    double trivialRate = trivial / plain.Elapsed.TotalSeconds;
+
     // The same writes straight into the store, without HTTP: the share of the store in a write.
     double direct;
     using (var s = SqlStore.Open(store, dataDir, pgConn))
@@ -140,6 +153,7 @@ try
     results.Add(("own rank bytes on the wire", wire.ToString(), ""));
     results.Add(($"ranking writes/s, {clients} clients", wps.ToString("N0"), ""));
     results.Add(($"  the same, store only (no HTTP)", direct.ToString("N0"), ""));
+    results.Add(($"  trivial requests/s, {clients} clients", trivialRate.ToString("N0"), ""));
 
     if (redis) RedisCompare(results, seed, ownScore, iterations, seconds, clients);
 }
