@@ -227,8 +227,11 @@ public sealed class Renderer
 
     /// <summary>The text to draw: a text that is not rich shows its angle brackets as written (a zero-width
     /// space after each '&lt;' keeps the art library from reading a tag there).</summary>
-    public static string Shown(Quorvale.Engine.Text t) =>
-        t.richText || !t.text.Contains('<') ? t.text : t.text.Replace("<", "<\u200B", StringComparison.Ordinal);
+    public static string Shown(Quorvale.Engine.Text t) => Shown(t.text, t.richText);
+
+    /// <summary>The text as the shaper gets it: tags of a text that is not rich are kept as written.</summary>
+    public static string Shown(string text, bool richText) =>
+        richText || !text.Contains('<') ? text : text.Replace("<", "<\u200B", StringComparison.Ordinal);
 
     static uint Byte(float f) => (uint)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 

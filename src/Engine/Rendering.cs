@@ -79,6 +79,14 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
+/// <summary>Measures wrapped text the way the host draws it. A headless world has none, and callers
+/// then fall back to an estimate of their own.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Height in canvas units of the text wrapped to <paramref name="width"/> canvas units.</summary>
+    float Height(string text, int fontSize, bool bold, bool richText, float width);
+}
+
 /// <summary>UI text with the rich-text subset &lt;size=N&gt; and &lt;color=name|#rrggbb&gt;.</summary>
 public sealed class Text : Component
 {

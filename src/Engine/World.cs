@@ -14,6 +14,8 @@ public sealed class WorldServices
     public ILogSink Log { get; init; } = new MemoryLog();
     public IAudio Audio { get; init; } = new NullAudio();
     public IWebTransport Web { get; init; } = new FakeWebTransport();
+    /// <summary>The host's text measure; null where nothing draws text (tests, headless runs).</summary>
+    public ITextMeasurer? TextMeasurer { get; init; }
     /// <summary>Let exceptions from game code escape the frame instead of logging them (tests).</summary>
     public bool ThrowOnError { get; init; }
 }

@@ -30,7 +30,8 @@ public sealed class Session : IDisposable
     /// <param name="backend">The companion backend, when the host started it already (it takes a moment, so a
     /// window host starts it while the window opens); null starts it here.</param>
     public Session(Options options, IReadOnlyList<ScriptCommand>? script, DesktopDevice device, IAudio audio, ILogSink log,
-                   TextWriter output, string baseDir, bool headless, Task<(string ServerUrl, IAsyncDisposable? Stop)>? backend = null)
+                   TextWriter output, string baseDir, bool headless, Task<(string ServerUrl, IAsyncDisposable? Stop)>? backend = null,
+                   ITextMeasurer? textMeasurer = null)
     {
         this.options = options;
         this.headless = headless;
@@ -65,6 +66,7 @@ public sealed class Session : IDisposable
                 ServerUrl = serverUrl,
                 DataDir = options.DataDir,
                 DesktopShell = true,
+                TextMeasurer = textMeasurer,
             });
         }
         if (script != null) Script = new ScriptRunner(script, output, baseDir, canShoot: !headless);

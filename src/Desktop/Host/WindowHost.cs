@@ -69,7 +69,7 @@ public static class WindowHost
             var renderer = new Renderer(art, textures);
             var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, o.Language ?? "English");
             FollowWindow(o, device);
-            using var session = new Session(o, script, device, audio, log, Console.Out, baseDir, headless: false, backend);
+            using var session = new Session(o, script, device, audio, log, Console.Out, baseDir, headless: false, backend, new ArtTextMeasurer(art));
             var stats = new FrameStats();
             stats.Phase("program running", mainMs);
             stats.Phase("window open", windowMs);

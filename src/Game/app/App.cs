@@ -29,6 +29,7 @@ public static class App
             Log = o.Log,
             Audio = o.Audio,
             Web = o.Web,
+            TextMeasurer = o.TextMeasurer,
             ThrowOnError = o.ThrowOnError,
         });
         SetPlatformDefaults(o);

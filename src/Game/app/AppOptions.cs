@@ -19,6 +19,8 @@ public sealed class AppOptions
     public ILogSink Log { get; set; } = new MemoryLog();
     public IAudio Audio { get; set; } = new NullAudio();
     public IWebTransport Web { get; set; } = new FakeWebTransport();
+    /// <summary>The program's text measure (wrapped heights as drawn); null headless.</summary>
+    public ITextMeasurer? TextMeasurer { get; set; }
     /// <summary>Exceptions from game code escape the frame instead of being logged (tests).</summary>
     public bool ThrowOnError { get; set; }
 

@@ -321,7 +321,7 @@ public sealed class WebViewObject : Behaviour
                     };
                     y -= gapBefore;
                     float indent = block.Kind == HtmlBlockKind.ListItem ? 30 + 26 * block.Depth : 0;
-                    float h = EstimateHeight(block.Text, size, width - indent);
+                    float h = BlockHeight(block.Markup, block.Text, size, bold, width - indent);
                     var holder = world.CreateObject($"Block{n}", content);
                     Place((RectTransform)holder.transform, Margin, y, width, h);
                     if (indent > 0)
@@ -392,6 +392,15 @@ public sealed class WebViewObject : Behaviour
         t.color = color;
         t.alignment = anchor;
         t.bold = bold;
+    }
+
+    /// <summary>The wrapped height as the host draws it, or, where nothing draws text, a generous guess.</summary>
+    float BlockHeight(string markup, string plain, int fontSize, bool bold, float width)
+    {
+        var measurer = gameObject.world.Services.TextMeasurer;
+        if (measurer == null) return EstimateHeight(plain, fontSize, width);
+        // One line's height at least, so an empty block still keeps its place.
+        return Math.Max(fontSize * 1.35f, measurer.Height(markup, fontSize, bold, true, width));
     }
 
     /// <summary>A generous guess of the wrapped height: wide scripts count double.</summary>

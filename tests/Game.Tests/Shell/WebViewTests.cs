@@ -8,10 +8,10 @@ public class WebViewTests
 {
     const string Url = "http://maker.test/page.html";
 
-    static (World, FakeWebTransport, WebViewObject, List<WebViewMessage>) Make()
+    static (World, FakeWebTransport, WebViewObject, List<WebViewMessage>) Make(ITextMeasurer? measurer = null)
     {
         var web = new FakeWebTransport();
-        var world = new World(new WorldServices { Web = web, ThrowOnError = true });
+        var world = new World(new WorldServices { Web = web, ThrowOnError = true, TextMeasurer = measurer });
         ShellPlatform.UseFakes();
         var canvas = world.CreateCanvas("Canvas");
         var area = world.CreateUi("Area", canvas);
@@ -41,6 +41,32 @@ public class WebViewTests
         Assert.False(Spinner(world).activeSelf);
         Assert.Equal(new[] { "Title", "Text next" }, view.Page!.Blocks.Select(b => b.Text));
         Assert.Equal("http://maker.test/next.html", view.LinkTargets.Single().Href);
+    }
+
+    /// <summary>Every text is one line high (1.5 of its size), whatever its length.</summary>
+    sealed class OneLine : ITextMeasurer
+    {
+        public float Height(string text, int fontSize, bool bold, bool richText, float width) => fontSize * 1.5f;
+    }
+
+    [Fact]
+    public void Blocks_are_as_tall_as_the_programs_text_measure_says_so_a_long_item_leaves_no_gap()
+    {
+        string page = "<ul><li>short</li><li>" + string.Concat(Enumerable.Repeat("a long item that a guess wraps onto more lines ", 8)) + "</li><li>next</li></ul>";
+        float Gap(ITextMeasurer? m)
+        {
+            var (world, web, view, _) = Make(m);
+            web.Respond(Url, 200, page);
+            view.LoadURL(Url);
+            world.RunUntil(() => !view.IsLoading, 10);
+            float Top(int k) => ((RectTransform)world.FindAll("Block" + k).Single().transform).anchoredPosition.y;
+            // Blocks count from 1: the short item, the long one, the next.
+            return Top(2) - Top(3);
+        }
+        // Measured: the long item takes the same room as a short one (one line and the item gap).
+        Assert.Equal(22 * 1.5f + 8, Gap(new OneLine()), 2);
+        // Without a measure (headless) the estimate keeps its generous guess.
+        Assert.True(Gap(null) > 22 * 1.5f + 8);
     }
 
     [Fact]
