@@ -432,7 +432,7 @@ internal sealed class SqlStore : IDisposable
             if (item.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(item.Error);
             (done, result) = (item.Tx!, (T)item.Result!);
         }
-        else result = Locked(lockKeys, false, body, out done, durable);
+        else (result, done) = await PostgresWriteAsync(lockKeys, body, durable);
         foreach (var (board, lo) in done.Splits) SplitBlock(board, lo);
         return result;
     }
@@ -562,17 +562,7 @@ internal sealed class SqlStore : IDisposable
         var w = new WriteTx(this, c, null);
         try
         {
-            w.Defer("BEGIN");
-            // Ranking posts are sent again with every save, so they need not wait for the disk: a crash can lose
-            // the last moment of them, never leave them half written. Everything else commits durably.
-            if (!durable) w.Defer("SET LOCAL synchronous_commit = off");
-            var keys = lockKeys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
-            if (keys.Count > 0)
-            {
-                var calls = keys.Select((k, i) => (!exclusive && k.StartsWith("board:", StringComparison.Ordinal)
-                    ? "pg_advisory_xact_lock_shared" : "pg_advisory_xact_lock") + $"(@k{i})");
-                w.Defer("SELECT " + string.Join(", ", calls), keys.Select((k, i) => ($"k{i}", (object?)LockId(k))).ToArray());
-            }
+            BeginPostgres(w, lockKeys, exclusive, durable);
             var result = body(w);
             w.Defer("COMMIT");
             w.Flush();
@@ -589,6 +579,52 @@ internal sealed class SqlStore : IDisposable
                 catch (Exception) { NpgsqlConnection.ClearPool((NpgsqlConnection)c); }
             }
             throw;
+        }
+    }
+
+    // A request's write on PostgreSQL: the same statements as above, but the connection and the round trip are
+    // awaited, so a request waiting on the server holds no thread.
+    private async Task<(T, WriteTx)> PostgresWriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, T> body, bool durable)
+    {
+        await using var c = new NpgsqlConnection(connectionString);
+        await c.OpenAsync();
+        var w = new WriteTx(this, c, null);
+        try
+        {
+            BeginPostgres(w, lockKeys, exclusive: false, durable);
+            var result = body(w);
+            w.Defer("COMMIT");
+            await w.FlushAsync();
+            Remember(w);
+            return (result, w);
+        }
+        catch
+        {
+            if (w.Sent)
+            {
+                try
+                {
+                    await using var rollback = new NpgsqlCommand("ROLLBACK", c);
+                    await rollback.ExecuteNonQueryAsync();
+                }
+                catch (Exception) { NpgsqlConnection.ClearPool(c); }
+            }
+            throw;
+        }
+    }
+
+    private static void BeginPostgres(WriteTx w, IEnumerable<string> lockKeys, bool exclusive, bool durable)
+    {
+        w.Defer("BEGIN");
+        // Ranking posts are sent again with every save, so they need not wait for the disk: a crash can lose
+        // the last moment of them, never leave them half written. Everything else commits durably.
+        if (!durable) w.Defer("SET LOCAL synchronous_commit = off");
+        var keys = lockKeys.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+        if (keys.Count > 0)
+        {
+            var calls = keys.Select((k, i) => (!exclusive && k.StartsWith("board:", StringComparison.Ordinal)
+                ? "pg_advisory_xact_lock_shared" : "pg_advisory_xact_lock") + $"(@k{i})");
+            w.Defer("SELECT " + string.Join(", ", calls), keys.Select((k, i) => ($"k{i}", (object?)LockId(k))).ToArray());
         }
     }
 
@@ -644,25 +680,13 @@ internal sealed class SqlStore : IDisposable
                 do
                 {
                     last = null;
-                    bool split = r.FieldCount == 2 && r.GetName(0) == "split_lo";
-                    while (r.Read())
-                    {
-                        if (split) { if (r.GetInt64(1) > MaxBlock) Splits.Add((CurrentBoard!, r.GetInt64(0))); }
-                        else last ??= r.IsDBNull(0) ? null : r.GetValue(0);
-                    }
+                    bool split = IsSplitReport(r);
+                    while (r.Read()) Row(r, split, ref last);
                 } while (r.NextResult());
             }
-            if (c is NpgsqlConnection pg)
+            if (c is NpgsqlConnection)
             {
-                using var batch = new NpgsqlBatch(pg, (NpgsqlTransaction?)tx);
-                Sent = true;
-                foreach (var (sql, ps) in pending)
-                {
-                    var bc = new NpgsqlBatchCommand(sql);
-                    foreach (var (name, value) in ps) bc.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
-                    batch.BatchCommands.Add(bc);
-                }
-                pending.Clear();
+                using var batch = TakeBatch();
                 using var r = batch.ExecuteReader();
                 Take(r);
             }
@@ -682,6 +706,45 @@ internal sealed class SqlStore : IDisposable
                 }
             }
             return last;
+        }
+
+        /// <summary><see cref="Flush"/> with the round trip awaited (PostgreSQL; SQLite runs in process and flushes at once).</summary>
+        public async Task<object?> FlushAsync()
+        {
+            if (c is not NpgsqlConnection) return Flush();
+            if (pending.Count == 0) return null;
+            object? last = null;
+            await using var batch = TakeBatch();
+            await using var r = await batch.ExecuteReaderAsync();
+            do
+            {
+                last = null;
+                bool split = IsSplitReport(r);
+                while (await r.ReadAsync()) Row(r, split, ref last);
+            } while (await r.NextResultAsync());
+            return last;
+        }
+
+        private NpgsqlBatch TakeBatch()
+        {
+            var batch = new NpgsqlBatch((NpgsqlConnection)c, (NpgsqlTransaction?)tx);
+            Sent = true;
+            foreach (var (sql, ps) in pending)
+            {
+                var bc = new NpgsqlBatchCommand(sql);
+                foreach (var (name, value) in ps) bc.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+                batch.BatchCommands.Add(bc);
+            }
+            pending.Clear();
+            return batch;
+        }
+
+        private static bool IsSplitReport(DbDataReader r) => r.FieldCount == 2 && r.GetName(0) == "split_lo";
+
+        private void Row(DbDataReader r, bool split, ref object? last)
+        {
+            if (split) { if (r.GetInt64(1) > MaxBlock) Splits.Add((CurrentBoard!, r.GetInt64(0))); }
+            else last ??= r.IsDBNull(0) ? null : r.GetValue(0);
         }
 
         private string? CurrentBoard;
