@@ -5,14 +5,5 @@ set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 out=$(mkdir -p "${1:-start-shots}" && cd "${1:-start-shots}" && pwd)
 shift || true
-dotnet build "$here/../src/Desktop" -c Release -v q -nologo >/dev/null
-dll=$(ls "$here"/../src/Desktop/bin/Release/net10.0/*/Quorvale.Desktop.dll 2>/dev/null | head -n 1)
-[ -n "$dll" ] || dll=$(ls "$here"/../src/Desktop/bin/Release/net10.0/Quorvale.Desktop.dll | head -n 1)
-run=(dotnet "$dll" --data-dir "$out/data" --seed 1 --script "$here/start-shots.txt" "$@")
-cd "$out"
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
-  xvfb-run -a -s "-screen 0 1280x1280x24" "${run[@]}"
-else
-  "${run[@]}"
-fi
-ls "$out"/start-*.png
+source "$here/shots.sh"
+run_shots "$out" start-shots.txt 'start-*.png' --seed 1 "$@"

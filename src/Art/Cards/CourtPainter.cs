@@ -182,6 +182,17 @@ internal sealed class CourtPainter
     private static SKColor Steel(DeckStyle st) => st.DarkPaper ? new SKColor(0xD8, 0xDC, 0xE8) : new SKColor(0x9A, 0xA0, 0xAA);
 
     /// <summary>What each king holds, by suit: a sceptre, a sword behind the head, an axe, an orb.</summary>
+    /// <summary>A straight blade 4 wide from the hand (y 100) up to its point, with a cross guard.</summary>
+    private static void Sword(SKCanvas c, DeckStyle st, SKColor trim, SKPaint line, float x, float tip,
+                              float guardY, float guardLeft, float guardRight, float guardWidth)
+    {
+        using var blade = new SKPath();
+        blade.MoveTo(x - 2, 100); blade.LineTo(x - 2, tip + 5); blade.LineTo(x, tip); blade.LineTo(x + 2, tip + 5); blade.LineTo(x + 2, 100); blade.Close();
+        using var bf = Ink.Vertical(blade.Bounds, Ink.Lighter(Steel(st), 0.4f), Steel(st));
+        c.DrawPath(blade, bf); c.DrawPath(blade, line);
+        using var guard = Ink.Stroke(trim, guardWidth); c.DrawLine(guardLeft, guardY, guardRight, guardY, guard);
+    }
+
     private static void KingItem(SKCanvas c, DeckStyle st, int suit, SKColor trim, SKPaint line)
     {
         using var gold = Ink.Stroke(Ink.Darker(trim, 0.2f), 2.2f);
@@ -189,11 +200,7 @@ internal sealed class CourtPainter
         {
             case Suits.Heart:
             {
-                using var blade = new SKPath();
-                blade.MoveTo(94.5f, 100); blade.LineTo(94.5f, 50); blade.LineTo(96.5f, 45); blade.LineTo(98.5f, 50); blade.LineTo(98.5f, 100); blade.Close();
-                using var bf = Ink.Vertical(blade.Bounds, Ink.Lighter(Steel(st), 0.4f), Steel(st));
-                c.DrawPath(blade, bf); c.DrawPath(blade, line);
-                using var guard = Ink.Stroke(trim, 2.6f); c.DrawLine(90, 92, 103, 92, guard);
+                Sword(c, st, trim, line, x: 96.5f, tip: 45, guardY: 92, guardLeft: 90, guardRight: 103, guardWidth: 2.6f);
                 break;
             }
             case Suits.Diamond:
@@ -239,11 +246,7 @@ internal sealed class CourtPainter
             }
             case Suits.Diamond:
             {
-                using var blade = new SKPath();
-                blade.MoveTo(42, 100); blade.LineTo(42, 62); blade.LineTo(44, 57); blade.LineTo(46, 62); blade.LineTo(46, 100); blade.Close();
-                using var bf = Ink.Vertical(blade.Bounds, Ink.Lighter(Steel(st), 0.4f), Steel(st));
-                c.DrawPath(blade, bf); c.DrawPath(blade, line);
-                using var guard = Ink.Stroke(trim, 2.4f); c.DrawLine(38, 93, 50, 93, guard);
+                Sword(c, st, trim, line, x: 44, tip: 57, guardY: 93, guardLeft: 38, guardRight: 50, guardWidth: 2.4f);
                 break;
             }
             case Suits.Club:
