@@ -10,7 +10,7 @@ using Quorvale.Backend.Db;
 using Quorvale.BackendBench;
 
 // Ranking speed of the backend over HTTP on loopback, beside Redis sorted sets.
-// dotnet run -c Release --project tools/BackendBench -- [--store sqlite|postgres] [--pg CONN] [--entries N] [--seconds S] [--no-redis]
+// dotnet run -c Release --project tools/BackendBench -- [--store sqlite|postgres] [--pg CONN] [--entries N] [--seconds S] [--clients N] [--no-redis]
 var store = StoreKind.Sqlite;
 string? pgServer = null;
 int entries = 1_000_000, seconds = 5, iterations = 300, clients = 8;
@@ -26,6 +26,7 @@ for (int i = 0; i < args.Length; i++)
         case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--iterations": iterations = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--no-redis": redis = false; break;
+        case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--keep": keepDir = args[++i]; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
@@ -91,24 +92,35 @@ try
         var r = await http.PostAsync(baseUrl + "/v1/accounts:signUp", new StringContent("{\"returnSecureToken\":true}", Encoding.UTF8, "application/json"));
         return (string)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["idToken"]!;
     }));
-    long writes = 0, failed = 0;
-    var until = Stopwatch.StartNew();
-    await Task.WhenAll(accounts.Select((token, ci) => Task.Run(async () =>
+    // Each client keeps its devices: the warm-up makes them known (first posts also claim their owners, as a
+    // returning player's device already has), then the measured run posts to them again. They are new on every
+    // run: a kept board's devices belong to earlier accounts.
+    var dr = new Random(Random.Shared.Next());
+    var devices = accounts.Select(_ => Enumerable.Range(0, 100).Select(_ => NewId(dr)).ToArray()).ToArray();
+    async Task<double> PostScores(double forSeconds)
     {
-        var r = new Random(Random.Shared.Next()); // devices of this run: a kept board's devices belong to earlier accounts
-        var ids = Enumerable.Range(0, 100).Select(_ => NewId(r)).ToArray();
-        while (until.Elapsed.TotalSeconds < seconds)
+        long writes = 0, failed = 0;
+        var until = Stopwatch.StartNew();
+        await Task.WhenAll(accounts.Select((token, ci) => Task.Run(async () =>
         {
-            string id = ids[r.Next(ids.Length)];
-            string body = $"{{\"/{id}\":{{\"FacebookID\":\"\",\"Name\":\"W{ci}\",\"Score\":{-r.Next(0, 20_000_000)}}}}}";
-            using var resp = await http.PatchAsync($"{baseUrl}/db/Ranking/{Board}.json?auth={token}&print=silent",
-                new StringContent(body, Encoding.UTF8, "application/json"));
-            if (resp.IsSuccessStatusCode) Interlocked.Increment(ref writes);
-            else if (Interlocked.Increment(ref failed) == 1) Console.WriteLine($"first failed write: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
-        }
-    })));
-    double wps = writes / until.Elapsed.TotalSeconds;
-    if (failed > 0) Console.WriteLine($"warning: {failed} writes failed");
+            var r = new Random(Random.Shared.Next());
+            var ids = devices[ci];
+            while (until.Elapsed.TotalSeconds < forSeconds)
+            {
+                string id = ids[r.Next(ids.Length)];
+                string body = $"{{\"/{id}\":{{\"FacebookID\":\"\",\"Name\":\"W{ci}\",\"Score\":{-r.Next(0, 20_000_000)}}}}}";
+                using var resp = await http.PatchAsync($"{baseUrl}/db/Ranking/{Board}.json?auth={token}&print=silent",
+                    new StringContent(body, Encoding.UTF8, "application/json"));
+                if (resp.IsSuccessStatusCode) Interlocked.Increment(ref writes);
+                else if (Interlocked.Increment(ref failed) == 1) Console.WriteLine($"first failed write: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
+            }
+        })));
+        if (failed > 0) Console.WriteLine($"warning: {failed} writes failed");
+        return writes / until.Elapsed.TotalSeconds;
+    }
+    double warm = await PostScores(2);
+    Console.WriteLine($"warm-up: {warm:N0} writes/s");
+    double wps = await PostScores(seconds);
 
     // The same clients asking for the smallest answer the server has: what HTTP alone allows on this machine.
     long trivial = 0;

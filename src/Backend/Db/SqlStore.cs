@@ -635,9 +635,15 @@ internal sealed class SqlStore : IDisposable
     private void Remember(WriteTx w)
     {
         foreach (var k in w.NewlyKnown) known.TryAdd(k, 0);
-        if (owners.Count > MaxRememberedOwners) owners.Clear();
-        foreach (var (id, uid) in w.NewOwners) owners.TryAdd(id, uid);
+        // Counted here: the dictionary's own count takes every one of its locks, which stalls concurrent writers.
+        foreach (var (id, uid) in w.NewOwners)
+            if (owners.TryAdd(id, uid) && Interlocked.Increment(ref ownerCount) > MaxRememberedOwners)
+            {
+                owners.Clear();
+                Interlocked.Exchange(ref ownerCount, 0);
+            }
     }
+    private int ownerCount;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> owners = new(StringComparer.Ordinal);
 
     // Object rows and board blocks once made are never removed, so this process remembers those it has seen.
