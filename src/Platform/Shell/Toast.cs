@@ -38,7 +38,7 @@ public sealed class Toast : Behaviour
         rt.anchorMax = new Vector2(0.5f, 0);
         rt.pivot = new Vector2(0.5f, 0);
         rt.anchoredPosition = new Vector2(0, 150);
-        rt.sizeDelta = new Vector2(560, 110);
+        rt.sizeDelta = new Vector2(Width, 110);
         var bg = box.AddComponent<Image>();
         bg.sprite = new Sprite("ui/panel", 64, 64);
         bg.color = new Color(0.08f, 0.08f, 0.1f, 0.92f);
@@ -61,12 +61,24 @@ public sealed class Toast : Behaviour
     {
         label.text = message;
         var rt = (RectTransform)label.transform.parent!;
-        int lines = 1;
-        foreach (char c in message) if (c == '\n') lines++;
-        rt.sizeDelta = new Vector2(560, 40 + 30 * lines);
+        rt.sizeDelta = new Vector2(Width, 16 + 24 + TextHeight(message));
         gameObject.SetActive(true);
         if (timer != null) StopCoroutine(timer);
         timer = StartCoroutine(HideLater());
+    }
+
+    const float Width = 560, TextWidth = Width - 32;
+
+    // The box grows with the wrapped text: a long address breaks onto further lines and stays inside.
+    float TextHeight(string message)
+    {
+        var measurer = gameObject.world.Services.TextMeasurer;
+        if (measurer != null) return measurer.Height(message, label.fontSize, false, false, TextWidth);
+        // Without the program's shaper: about half the font size a character.
+        int perLine = Math.Max(1, (int)(TextWidth / (label.fontSize * 0.55f)));
+        int lines = 0;
+        foreach (var line in message.Split('\n')) lines += Math.Max(1, (line.Length + perLine - 1) / perLine);
+        return lines * label.fontSize * 1.3f;
     }
 
     IEnumerator HideLater()

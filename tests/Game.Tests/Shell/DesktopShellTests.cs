@@ -50,6 +50,31 @@ public class DesktopShellTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_toast_box_grows_with_the_lines_its_text_wraps_to(bool shaper)
+    {
+        // The stand-in shaper: 12 units a character, 28 a line.
+        var measurer = new LineMeasurer();
+        var world = new World(new WorldServices { TextMeasurer = shaper ? measurer : null });
+        float BoxHeight(string message)
+        {
+            Toast.Show(message);
+            return ((RectTransform)world.FindAll("ToastBox").Single().transform).sizeDelta.y;
+        }
+        float one = BoxHeight("Copied to the clipboard");
+        float wrapped = BoxHeight("Share text saved:\nhttps://store.example/apps/details?id=com.quorvale.poker&referrer=share-button");
+        Assert.True(wrapped >= one + 2 * 26, $"{wrapped} vs {one}"); // three lines, not two
+        if (shaper) Assert.Equal(16 + 24 + measurer.Height(Toast.Last!, 22, false, false, 528), wrapped);
+    }
+
+    sealed class LineMeasurer : ITextMeasurer
+    {
+        public float Height(string text, int fontSize, bool bold, bool richText, float width) =>
+            text.Split('\n').Sum(line => Math.Max(1, (int)Math.Ceiling(line.Length * 12 / width))) * 28f;
+    }
+
     [Fact]
     public void The_review_dialog_ends_the_launch_step_when_it_is_closed()
     {
