@@ -9,6 +9,9 @@ run_shots() {
     || { echo "$(basename "$script" .txt): the program does not build" >&2; return 1; }
   dll=$(ls "$here"/../src/Desktop/bin/Release/net10.0/*/Quorvale.Desktop.dll 2>/dev/null | head -n 1)
   [ -n "$dll" ] || dll=$(ls "$here"/../src/Desktop/bin/Release/net10.0/Quorvale.Desktop.dll | head -n 1)
+  # A fresh data folder each run, so a second run takes the same screenshots as the first (no prompts
+  # that only a returning player sees).
+  rm -rf "$out/data"
   local run=(dotnet "$dll" --data-dir "$out/data" --script "$here/$script" "$@")
   (
     cd "$out"
