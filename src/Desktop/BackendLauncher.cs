@@ -22,7 +22,7 @@ public static class BackendLauncher
         try
         {
             var (url, stop) = BackendHost.StartAsync(new BackendOptions { DataDir = folder }).GetAwaiter().GetResult();
-            Console.WriteLine("Backend: in process at " + url + ", data in " + folder);
+            Console.Error.WriteLine("Backend: in process at " + url + ", data in " + folder); // a log line: standard output is for tools
             return (url, stop);
         }
         catch (Exception e) // a taken port, an unwritable folder, a broken database file: the game still starts

@@ -132,6 +132,10 @@ public sealed class ProgramTests : IDisposable
         Assert.True(code == 0, err);
         Assert.Matches(@"DataMng\.Chips=\d+", output);
         Assert.Contains("Time.frameCount=6", output); // 60 frames of 1/60 s, give or take the first
+        // Standard output carries only what the script prints; the log, the in-process backend's line included, goes to standard error.
+        Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            line => Assert.Matches(@"^(DataMng\.Chips|Time\.frameCount)=", line));
+        Assert.Contains("Backend: in process at", err);
     }
 
     [Theory]
