@@ -31,6 +31,15 @@ public sealed class BoardCountTests
             Assert.Equal(HttpStatusCode.OK, r.Status);
             lock (model) model[w.id] = score;
         });
+        // Then the same entries move between blocks from 8 writers at once: each move changes two block counts,
+        // and writers that cross each other's blocks must neither deadlock nor lose a count.
+        await Parallel.ForEachAsync(mine.Select((id, i) => (id, i)), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (w, _) =>
+        {
+            long score = -(w.i * 7919L % 100_000);
+            var r = await b.Patch("Ranking/Big", $"{{\"/{w.id}\":{TestBackend.Entry("M", score)}}}", me.IdToken);
+            Assert.True(r.Status == HttpStatusCode.OK, $"{r.Status} {r.Body}");
+            lock (model) model[w.id] = score;
+        });
         foreach (var id in mine.Take(200))
         {
             Assert.Equal(HttpStatusCode.OK, (await b.Put($"Ranking/Big/{id}/Score", "-1", me.IdToken)).Status);

@@ -815,12 +815,18 @@ internal sealed class SqlStore : IDisposable
             long? now = value == null ? null : (long)value.Child("Score")!.Number;
             // Move the entry between block counts (the old score is still in ranks here), then store it.
             if (c is NpgsqlConnection)
-                Defer("WITH nb AS (SELECT MAX(lo) AS lo FROM rank_blocks WHERE board = @b AND lo <= @new), " +
-                      "ob AS (SELECT MAX(lo) AS lo FROM rank_blocks WHERE board = @b AND lo <= (SELECT score FROM ranks WHERE board = @b AND id = @id)) " +
-                      "UPDATE rank_blocks SET n = n + (CASE WHEN lo = (SELECT lo FROM nb) THEN 1 ELSE -1 END) " +
-                      "WHERE board = @b AND lo IN ((SELECT lo FROM nb), (SELECT lo FROM ob)) AND (SELECT lo FROM nb) IS DISTINCT FROM (SELECT lo FROM ob) " +
-                      "RETURNING lo AS split_lo, n AS split_n",
+            {
+                // The two block rows are locked lower block first (the sorted FOR UPDATE below), then updated: writers
+                // that cross each other's blocks take their locks in one order and never deadlock. Without it the
+                // update locks rows in the order its scan meets them, which on a small table is the heap's order.
+                Defer("WITH t AS (SELECT (SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= @new) AS nlo, " +
+                      "(SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= (SELECT score FROM ranks WHERE board = @b AND id = @id)) AS olo), " +
+                      "l AS (SELECT lo, CASE WHEN lo = (SELECT nlo FROM t) THEN 1 ELSE -1 END AS d FROM rank_blocks " +
+                      "WHERE board = @b AND lo IN ((SELECT nlo FROM t), (SELECT olo FROM t)) AND (SELECT nlo IS DISTINCT FROM olo FROM t) " +
+                      "ORDER BY lo FOR UPDATE) " +
+                      "UPDATE rank_blocks k SET n = k.n + l.d FROM l WHERE k.board = @b AND k.lo = l.lo RETURNING k.lo AS split_lo, k.n AS split_n",
                     ("b", board), ("id", id), ("new", now));
+            }
             else
             {
                 // In process, a few point lookups cost less than one statement that makes them all.
