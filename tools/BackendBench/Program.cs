@@ -10,10 +10,10 @@ using Quorvale.Backend.Db;
 using Quorvale.BackendBench;
 
 // Ranking speed of the backend over HTTP on loopback, beside Redis sorted sets.
-// dotnet run -c Release --project tools/BackendBench -- [--store sqlite|postgres] [--pg CONN] [--entries N] [--seconds S] [--clients N] [--no-redis]
+// dotnet run -c Release --project tools/BackendBench -- [--store sqlite|postgres] [--pg CONN] [--entries N] [--seconds S] [--clients N] [--warm-up S] [--no-redis]
 var store = StoreKind.Sqlite;
 string? pgServer = null;
-int entries = 1_000_000, seconds = 5, iterations = 300, clients = 8;
+int entries = 1_000_000, seconds = 5, iterations = 300, clients = 8, warmSeconds = 5;
 bool redis = true;
 string? keepDir = null; // a SQLite data folder kept between runs: seeded once
 for (int i = 0; i < args.Length; i++)
@@ -27,6 +27,7 @@ for (int i = 0; i < args.Length; i++)
         case "--iterations": iterations = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--no-redis": redis = false; break;
         case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--warm-up": warmSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--keep": keepDir = args[++i]; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
@@ -68,6 +69,16 @@ try
         using (var s = SqlStore.Open(store, dataDir, pgConn)) s.SeedBoard(Board, seed);
         Console.WriteLine($"seeded {entries:N0} entries on {store} in {sw.Elapsed.TotalSeconds:F1} s");
         if (keepDir != null && store == StoreKind.Sqlite) File.WriteAllText(Path.Combine(keepDir, "seeded-" + entries), "");
+    }
+    if (store == StoreKind.Postgres)
+    {
+        // A board in service has been vacuumed and analysed, and its load is long written out: measure that, not
+        // the minutes after a bulk load of a million rows.
+        await using var c = new NpgsqlConnection(pgConn);
+        await c.OpenAsync();
+        foreach (var sql in new[] { "VACUUM ANALYZE ranks", "VACUUM ANALYZE rank_blocks", "CHECKPOINT" })
+            try { await new NpgsqlCommand(sql, c).ExecuteNonQueryAsync(); }
+            catch (PostgresException e) { Console.WriteLine($"{sql}: {e.MessageText}"); }
     }
 
     var (baseUrl, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dataDir, Store = store, PgConnection = pgConn });
@@ -118,7 +129,7 @@ try
         if (failed > 0) Console.WriteLine($"warning: {failed} writes failed");
         return writes / until.Elapsed.TotalSeconds;
     }
-    double warm = await PostScores(2);
+    double warm = await PostScores(warmSeconds);
     Console.WriteLine($"warm-up: {warm:N0} writes/s");
     double wps = await PostScores(seconds);
 
