@@ -46,7 +46,7 @@ public sealed class Toast : Behaviour
         var text = world.CreateUi("ToastText", box);
         var trt = (RectTransform)text.transform;
         trt.Stretch();
-        trt.sizeDelta = new Vector2(-32, -16);
+        trt.sizeDelta = new Vector2(-Inset.x, -Inset.y);
         var t = text.AddComponent<Text>();
         t.fontSize = 22;
         t.color = Color.white;
@@ -61,24 +61,22 @@ public sealed class Toast : Behaviour
     {
         label.text = message;
         var rt = (RectTransform)label.transform.parent!;
-        rt.sizeDelta = new Vector2(Width, 16 + 24 + TextHeight(message));
+        rt.sizeDelta = new Vector2(Width, Inset.y + 24 + TextHeight(message));
         gameObject.SetActive(true);
         if (timer != null) StopCoroutine(timer);
         timer = StartCoroutine(HideLater());
     }
 
-    const float Width = 560, TextWidth = Width - 32;
+    const float Width = 560;
+    static readonly Vector2 Inset = new(32, 16);
 
     // The box grows with the wrapped text: a long address breaks onto further lines and stays inside.
     float TextHeight(string message)
     {
+        float width = Width - Inset.x;
         var measurer = gameObject.world.Services.TextMeasurer;
-        if (measurer != null) return measurer.Height(message, label.fontSize, false, false, TextWidth);
-        // Without the program's shaper: about half the font size a character.
-        int perLine = Math.Max(1, (int)(TextWidth / (label.fontSize * 0.55f)));
-        int lines = 0;
-        foreach (var line in message.Split('\n')) lines += Math.Max(1, (line.Length + perLine - 1) / perLine);
-        return lines * label.fontSize * 1.3f;
+        return measurer != null ? measurer.Height(message, label.fontSize, false, false, width)
+            : WebViewObject.EstimateHeight(message, label.fontSize, width);
     }
 
     IEnumerator HideLater()
