@@ -89,7 +89,9 @@ public sealed partial class Norvik : Behaviour
     {
         if (passRunning) return; // a Retry while a pass runs: that pass decides
         passRunning = true;
-        NonNetworkFlag = false;
+        // Each pass decides afresh: a Retry after the operator fixed a version or ended maintenance shows no stale alert.
+        NonNetworkFlag = UpdateFlag = MaintenanceFlag = NewsFlag = NewsLinkFlag = false;
+        LinkURL = "";
         AppID = Application.identifier;
         Version = Application.version;
         StartCoroutine(CountryCode());
@@ -181,27 +183,22 @@ public sealed partial class Norvik : Behaviour
             Debug.Log(req.error);
             NonNetworkFlag = true;
         }
-        else if (!req.text.Contains("Error") && req.text != "null")
+        else if (req.text == "null") Debug.Log("Notification is " + req.text);
+        else if (NorvikAnswers.ParseNotices(req.text) is not { } notices) Fail(req.text);
+        else if (notices.Count == 0) Debug.Log("Notification is empty");
+        else
         {
-            var notices = NorvikAnswers.ParseNotices(req.text);
-            if (notices == null) Fail(req.text);
-            else if (notices.Count == 0) Debug.Log("Notification is empty");
-            else
+            NewsFlag = true;
+            foreach (var n in notices)
             {
-                NewsFlag = true;
-                foreach (var n in notices)
+                NewsDiscript.text = Application.systemLanguage == "Japanese" ? n.DiscriptJP : n.DiscriptEN;
+                if (n.LinkURL != null)
                 {
-                    NewsDiscript.text = Application.systemLanguage == "Japanese" ? n.DiscriptJP : n.DiscriptEN;
-                    if (n.LinkURL != null)
-                    {
-                        NewsLinkFlag = true;
-                        LinkURL = n.LinkURL;
-                    }
+                    NewsLinkFlag = true;
+                    LinkURL = n.LinkURL;
                 }
             }
         }
-        else if (req.text == "null") Debug.Log("Notification is " + req.text);
-        else Fail(req.text);
 
         passRunning = false;
         if (NonNetworkFlag || UpdateFlag || MaintenanceFlag || NewsFlag) StartCoroutine(ShowAlert());
@@ -215,7 +212,11 @@ public sealed partial class Norvik : Behaviour
         }
     }
 
-    /// <summary>The transfer error, or the body when it holds "Error" or is empty; null for a usable answer. Flags the pass.</summary>
+    /// <summary>
+    /// The transfer error (a failed status among them), or the body when it is empty; null for an answer to read.
+    /// Flags the pass. The backend's error answer ("Error: ..." as plain text) is no JSON list, so its reader
+    /// fails it; a word inside an operator's text never does.
+    /// </summary>
     string? Failed(WebRequest req)
     {
         if (req.error != null)
@@ -224,7 +225,7 @@ public sealed partial class Norvik : Behaviour
             NonNetworkFlag = true;
             return req.error;
         }
-        if (req.text.Contains("Error") || req.text.Length == 0)
+        if (req.text.Length == 0)
         {
             Fail(req.text);
             return req.text;

@@ -112,10 +112,17 @@ public class NorvikTests
     [Theory]
     [InlineData("1.2", "1.2.1", "0.0.0", true)]
     [InlineData("1.10", "1.9", "0.0.0", false)]
-    [InlineData("1.9", "1.10", "0.0.0", false)]
+    [InlineData("1.9", "1.10", "0.0.0", true)]     // part by part as numbers
     [InlineData("1.0.0", "2.0.0", "1.0.0", false)] // the build under store review never hears of updates
     [InlineData("1.0.0", "1.0.1", "0.0.0", true)]
-    public void The_version_check_compares_the_dotless_numbers(string running, string store, string review, bool update)
+    [InlineData("1.0.0", "1.1", "0.0.0", true)]    // a missing part is 0
+    [InlineData("1.0.0", "2.0", "0.0.0", true)]
+    [InlineData("1.0.0", "10.0.0", "0.0.0", true)]
+    [InlineData("1.0.0", "0.99.9", "0.0.0", false)] // an older store version never alerts
+    [InlineData("1.1.0", "1.1", "0.0.0", false)]
+    [InlineData("1.1.0", "01.1.0", "0.0.0", false)]
+    [InlineData("2.0.0", "1.99.99", "0.0.0", false)]
+    public void The_version_check_compares_part_by_part_as_numbers(string running, string store, string review, bool update)
     {
         var h = Boot(new MakerFake { Properties = MakerFake.Props(ver: store, review: review) }, device: d => d.AppVersion = running);
         RunPass(h);
@@ -212,6 +219,41 @@ public class NorvikTests
         Assert.Equal("Not be able to display appropriate Ads because tracking is turned off.\nPlease turn on toggle button and allow tracking,\nto display appropriate Ads for you. ", n.AttDiscript.text);
         Assert.Equal(("Allow Now", "Do Not Display For While", "Do Not Now"), (n.AttAllow.text, n.AttExtend.text, n.AttNotAllow.text));
         Assert.Equal("* If do not allow, inappropriate Ads may be displayed.", n.AttCaution.text);
+    }
+
+    [Fact]
+    public void A_word_inside_an_operator_text_never_fails_the_answer_and_one_bad_row_is_skipped()
+    {
+        var maker = new MakerFake
+        {
+            CommonInfo = """[{"Kind":"iPhoneSize","Data":"wide"},{"Kind":"Tablet","Data":3},7,{"Kind":"iPadModel"},{"Kind":"iPadModel","Data":"iPadError"}]""",
+            Notice = """[{"DiscriptJP":"お知らせ","DiscriptEN":"We fixed the bonus Error of last week.","LinkURL":null},{"DiscriptEN":"no Japanese text"}]""",
+        };
+        var h = Boot(maker);
+        RunPass(h);
+        Assert.Equal("AlertNews", ShownAlert());
+        Assert.Contains("iPadError", Norvik.iPadModelList);
+        Assert.Equal(3, h.Log.Count(l => l.Contains("Skipped a ")));
+        h.RunUntil(() => Norvik.mng.NewsCloseObj.activeSelf, 1, "the close button");
+        Assert.Equal("We fixed the bonus Error of last week.", Norvik.mng.NewsDiscript.text);
+        Assert.False(Norvik.mng.NewsCheckObj.activeSelf); // a null link is no link
+    }
+
+    [Fact]
+    public void A_Retry_after_the_operator_fixed_the_version_and_ended_maintenance_shows_no_stale_alert()
+    {
+        var maker = new MakerFake { Properties = MakerFake.Props(ver: "9.0.0", all: "True"), Down = { "CommonInfo" } };
+        var h = Boot(maker);
+        RunPass(h);
+        Assert.Equal("AlertNetwork", ShownAlert());
+        Assert.True(Norvik.mng.UpdateFlag && Norvik.MaintenanceFlag);
+
+        maker.Properties = MakerFake.Props();
+        maker.Down.Clear();
+        h.Tap("NetworkLinkBtn");
+        h.RunUntil(() => !Norvik.mng.canvas.gameObject.activeSelf, 5, "the canvas to go");
+        Assert.False(Norvik.mng.UpdateFlag || Norvik.MaintenanceFlag);
+        Assert.NotNull(h.Find("OnlineObject"));
     }
 
     public static TheoryData<string, Action<MakerFake>> Malformed => new()
