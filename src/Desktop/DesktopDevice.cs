@@ -16,11 +16,12 @@ public sealed class DesktopDevice : IDevice
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public string Model => "Quorvale Desktop";
-    /// <summary>The game treats the desktop like the phone build it was made for.</summary>
-    public string Platform => "Android";
+    /// <summary>The desktop says what it is; where the game has a behaviour only for a phone it follows the
+    /// Android one (<see cref="Application.followsAndroid"/>).</summary>
+    public string Platform { get; } = OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer";
     public string SystemLanguage { get; }
     public string AppId => "com.quorvale.poker";
-    public string AppVersion => typeof(DesktopDevice).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}" : "1.0.0";
+    public string AppVersion => Application.buildVersion;
     public int VibrateCount { get; private set; }
     public bool QuitRequested { get; private set; }
 

@@ -32,8 +32,8 @@ public sealed class Options
     public string? ServerUrl { get; set; }
     public bool Help { get; set; }
 
-    public const string Usage = """
-        Quorvale — poker card games for chips.
+    public static readonly string Usage = $$"""
+        Quorvale {{Quorvale.Engine.Application.buildVersion}} — poker card games for chips.
 
         Usage: Quorvale.Desktop [options]
 

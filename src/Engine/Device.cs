@@ -27,7 +27,7 @@ public sealed class FakeDevice : IDevice
     public string Platform { get; set; } = "Android";
     public string SystemLanguage { get; set; } = "English";
     public string AppId { get; set; } = "com.quorvale.poker";
-    public string AppVersion { get; set; } = "1.0.0";
+    public string AppVersion { get; set; } = Application.buildVersion;
     public int VibrateCount { get; private set; }
     public bool QuitRequested { get; private set; }
     public void Vibrate() => VibrateCount++;
@@ -44,9 +44,19 @@ public static class Device
 
 public static class Application
 {
+    /// <summary>The version this build was given (Version in Directory.Build.props), as "major.minor.patch".</summary>
+    public static readonly string buildVersion = typeof(Application).Assembly.GetName().Version is { } v
+        ? $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}" : "0.0.0";
     public static string version => Device.Current.AppVersion;
     public static string identifier => Device.Current.AppId;
     public static string platform => Device.Current.Platform;
+    /// <summary>
+    /// Where the game has a behaviour only for Android or only for the iPhone, every platform but the iPhone takes
+    /// the Android one: the desktop plays as the Android build does (the back key, the review flow, the store and
+    /// app-list buttons). It still reports what it is ("PC" in the analytics name) and vibrates only where the
+    /// device can.
+    /// </summary>
+    public static bool followsAndroid => platform != "IPhonePlayer";
     public static string systemLanguage => Device.Current.SystemLanguage;
     public static bool isPlaying => World.Current != null;
     /// <summary>Asks the host to end the program (saves preferences first).</summary>

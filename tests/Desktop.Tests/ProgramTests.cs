@@ -157,6 +157,42 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Could not open a window", err);
     }
 
+    /// <summary>The version the build files give, read from the repository's Directory.Build.props.</summary>
+    static string BuildFileVersion()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string props = Path.Combine(d.FullName, "Directory.Build.props");
+            if (File.Exists(props) && System.Text.RegularExpressions.Regex.Match(File.ReadAllText(props), "<Version>([^<]+)</Version>") is { Success: true } m)
+                return m.Groups[1].Value;
+        }
+        throw new FileNotFoundException("no Directory.Build.props with a Version above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_program_reports_the_build_version_and_plays_as_a_desktop_on_the_Android_path()
+    {
+        string version = BuildFileVersion();
+        var (code, help, _) = Run(window: false, "--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith($"Quorvale {version} — ", help);
+
+        string script = Script("""
+            wait 1
+            print Application.version
+            print Application.platform
+            print Application.followsAndroid
+            print DataMng.SettingFlag
+            quit
+            """);
+        var (runCode, output, err) = Run(window: false, "--headless", "--script", script);
+        Assert.True(runCode == 0, err);
+        Assert.Contains("Application.version=" + version, output);
+        Assert.Contains("Application.platform=" + (OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer"), output);
+        Assert.Contains("Application.followsAndroid=True", output);
+        Assert.Contains("DataMng.SettingFlag=[True, False, True]", output); // a desktop cannot vibrate: off on a fresh install
+    }
+
     [Fact]
     public void A_bad_command_line_exits_with_the_usage_code()
     {

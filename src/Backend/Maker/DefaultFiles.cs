@@ -8,7 +8,9 @@ internal static class DefaultFiles
 {
     public const string Bundle = "com.quorvale.poker";
     public const string AppPath = "Quorvale";
-    public const string CurrentVersion = "1.0.0";
+    /// <summary>The store version a fresh data folder starts with: this build's own, so it asks no player to update.</summary>
+    public static readonly string CurrentVersion = typeof(DefaultFiles).Assembly.GetName().Version is { } v
+        ? $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}" : "0.0.0";
     public const string DefaultShareUrl = "https://play.google.com/store/apps/details?id=" + Bundle;
 
     public const string CommonInfo = """
@@ -27,7 +29,7 @@ internal static class DefaultFiles
 
         """;
 
-    public const string Properties = $$"""
+    public static readonly string Properties = $$"""
         [
           {"Bundle": "All", "Maintenance": "False"},
           {

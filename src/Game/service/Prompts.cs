@@ -23,7 +23,7 @@ public partial class Norvik
             PlayerPrefs.SetInt("recReviewPlayCnt", left - 1);
             return;
         }
-        if (Application.platform != "Android" || reviewRunning) return;
+        if (!Application.followsAndroid || reviewRunning) return;
         StartCoroutine(RequestReviewAndroid(PlayerPrefs.GetInt("setReviewCnt", 0) + 1));
     }
 

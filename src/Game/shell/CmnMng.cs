@@ -105,9 +105,9 @@ public sealed partial class CmnMng : Behaviour
 
     public override void Update()
     {
-        // The device back key quits at once on Android; while a game panel is open the table takes
+        // The device back key quits at once on the Android path; while a game panel is open the table takes
         // it as the panel's Back instead.
-        if (Input.GetKeyDown(Key.Back) && Application.platform == "Android" && !GamePanelOpen())
+        if (Input.GetKeyDown(Key.Back) && Application.followsAndroid && !GamePanelOpen())
             Application.Quit();
     }
 

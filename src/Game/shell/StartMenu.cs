@@ -117,11 +117,11 @@ public sealed class StartMenu : Behaviour
                 CmnMng.processFlag = false;
                 break;
             case "ReviewBtn":
-                if (Application.platform != "IPhonePlayer") ShellPlatform.Store.OpenStorePage(mng.StorePageUrl());
+                if (Application.followsAndroid) ShellPlatform.Store.OpenStorePage(mng.StorePageUrl());
                 CmnMng.processFlag = false;
                 break;
             case "GamesBtn":
-                if (Application.platform != "IPhonePlayer") ShellPlatform.Browser.OpenURL(mng.AppListUrl());
+                if (Application.followsAndroid) ShellPlatform.Browser.OpenURL(mng.AppListUrl());
                 CmnMng.processFlag = false;
                 break;
             case "SupportBtn":

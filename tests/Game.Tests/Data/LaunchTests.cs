@@ -141,7 +141,7 @@ public class CommonStartTests
     }
 
     [Fact]
-    public void The_back_key_quits_at_once_on_android_outside_a_game()
+    public void The_back_key_quits_at_once_on_the_Android_path_outside_a_game()
     {
         var android = GameHarness.Boot();
         android.Key(Key.Back);
@@ -152,9 +152,13 @@ public class CommonStartTests
         inGame.Key(Key.Back);
         Assert.False(inGame.Device.QuitRequested);
 
-        var desktop = GameHarness.Boot(configure: o => o.Device = new FakeDevice { Platform = "LinuxPlayer" });
-        desktop.Key(Key.Back);
-        Assert.False(desktop.Device.QuitRequested);
+        // The desktop follows the Android path (its Esc is the back key); the iPhone has no back key.
+        foreach (var (platform, quits) in new[] { ("LinuxPlayer", true), ("IPhonePlayer", false) })
+        {
+            var other = GameHarness.Boot(configure: o => o.Device = new FakeDevice { Platform = platform });
+            other.Key(Key.Back);
+            Assert.True(quits == other.Device.QuitRequested, platform);
+        }
     }
 
     [Fact]

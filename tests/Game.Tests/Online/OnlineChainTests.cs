@@ -251,13 +251,13 @@ public class RemoteConfigChainTests : IClassFixture<BackendFixture>
     {
         File.WriteAllText(fx.OperatorFile("config.json", store), """
             {"EventName":"Spring Cup","EventStartTime":"2024/04/01 00:00:00","EventEndTime":"2099/04/07 23:59:59",
-             "InstWaitCnt":4,"WatchVideoWait":"15","EventType":"Get Times"}
+             "InstWaitCnt":4,"WatchVideoWait":"15","EventType":"Get Hands"}
             """);
         ShellPlatform.UseFakes();
         var (h, web) = OnlineHarness.Boot(fx.Url(store), configure: o => ((FakeDevice)o.Device).AppVersion = "1.1.0");
         h.RunOnline(web, OnlineHarness.Launched, 30, "the launch chain");
 
-        Assert.Equal(("SpringCup", "Spring Cup", "Get Times"), (DataMng.rankType[3], DataMng.EventName, DataMng.EventType));
+        Assert.Equal(("SpringCup", "Spring Cup", "Get Hands"), (DataMng.rankType[3], DataMng.EventName, DataMng.EventType));
         Assert.Equal(new DateTime(2024, 4, 1, 0, 0, 0, DateTimeKind.Utc), DataMng.EventStart);
         Assert.Equal(DateTimeKind.Utc, DataMng.EventEnd.Kind);
         Assert.Equal((4, 15, 60), (CmnMng.InstWaitCnt, DataMng.VideoWaitTime, DataMng.TimeWaitTime));

@@ -20,7 +20,7 @@ public class LaunchPathTests(BackendFixture backend) : IClassFixture<BackendFixt
         Assert.False(CmnMng.processFlag);
         Assert.False(CmnMng.coverObj!.activeSelf);
         Assert.True(start.OpenBtnArrow.gameObject.activeSelf);
-        Assert.Equal("Ver 1.0.0", start.VerText.text);
+        Assert.Equal("Ver " + Application.buildVersion, start.VerText.text);
 
         // The menu opens and closes.
         h.Tap("OpenBtn");

@@ -37,7 +37,7 @@ public class OpeningTests
         Assert.Equal(1, start.MainLogo.color.a, 2);
         Assert.False(start.OpenBtnBar.activeSelf);
         Assert.True(start.OpenBtnArrow.gameObject.activeSelf);
-        Assert.Equal("Ver 1.0.0", start.VerText.text);
+        Assert.Equal("Ver " + Application.buildVersion, start.VerText.text);
         var played = h.Audio.Played;
         Assert.Equal(5, played.Count(s => s == "deal"));
         Assert.Contains("turn", played);
@@ -234,7 +234,7 @@ public class LinkButtonTests
         OpenMenu(h);
         h.Tap("SupportBtn");
         string mail = ShellPlatform.Recorded!.MailUrls.Single();
-        Assert.Equal("mailto:" + ShellSettings.SupportMail + "?subject=Quorvale_Android_1.0.0&body=%0A%0AUserID%3A" + CmnMng.UUID, mail);
+        Assert.Equal("mailto:" + ShellSettings.SupportMail + "?subject=Quorvale_Android_" + Application.buildVersion + "&body=%0A%0AUserID%3A" + CmnMng.UUID, mail);
         Assert.False(CmnMng.processFlag);
     }
 
