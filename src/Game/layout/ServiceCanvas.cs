@@ -145,8 +145,15 @@ public static class ServiceCanvas
         const float h = 640;
         n.AlertNews = Alert(world, n, "AlertNews", h);
         n.NewsIndex = Title(world, n.AlertNews, "NewsIndex", "お知らせ", h);
-        n.NewsDiscriptObj = StartUi.Rect(world, n.AlertNews, "NewsDiscriptObj", 0, h / 2 - BandBottom(h) - 18, AlertWidth - 90, NoticeMinHeight,
-                                         new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1));
+        // The body box grows with its text inside a window between the title band and the buttons; a notice
+        // longer than the window scrolls in it (drag or wheel) and never runs under the buttons.
+        float top = h / 2 - BandBottom(h) - 18, bottom = -h / 2 + 70 + 76 / 2 + 14;
+        var view = StartUi.Rect(world, n.AlertNews, "NewsScroll", 0, top, AlertWidth - 90, top - bottom,
+                                new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1));
+        view.AddComponent<BoxCollider2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        n.NewsDiscriptObj = StartUi.Rect(world, view, "NewsDiscriptObj", 0, 0, AlertWidth - 90, NoticeMinHeight, StartUi.Top);
+        scroll.content = (RectTransform)n.NewsDiscriptObj.transform;
         var body = n.NewsDiscriptObj.AddComponent<Text>();
         body.fontSize = BodySize;
         body.color = Ink;
@@ -175,24 +182,35 @@ public static class ServiceCanvas
         n.AttNotAllow = Link(world, n, n.AlertAtt, "AttNotAllowBtn", "AttNotAllow", "今はしない", "NotAllow", "btn/grey", 0, -320, 400);
     }
 
-    const float NoticeMinHeight = 40, NoticeMaxHeight = 420;
+    const float NoticeMinHeight = 40;
 
     /// <summary>
-    /// Grows the notice box to its text: the lines the text breaks into at the box's width (an estimate from the
-    /// font size, wide characters counting double), capped so the buttons stay on the panel.
+    /// Grows the notice box to its text, wrapped at the box's width: measured as the host draws it, or, without a
+    /// measurer, estimated from the font size with wide characters counting double. The box starts at the top
+    /// of its scroll window.
     /// </summary>
     public static void FitNoticeBox(GameObject box, Text text)
     {
         var rt = (RectTransform)box.transform;
-        float perLine = Math.Max(1, rt.sizeDelta.x / (text.fontSize * 0.5f));
+        float width = rt.sizeDelta.x;
+        var measurer = box.world.Services.TextMeasurer;
+        float height = measurer != null
+            ? measurer.Height(text.text, text.fontSize, text.bold, text.richText, width) + 8
+            : EstimateLines(RichText.Strip(text.text), text.fontSize, width) * text.fontSize * 1.3f + 8;
+        rt.sizeDelta = new Vector2(width, Math.Max(NoticeMinHeight, height));
+        if (box.transform.parent?.gameObject.GetComponent<ScrollRect>() is { } scroll) scroll.verticalNormalizedPosition = 1;
+    }
+
+    static int EstimateLines(string text, int fontSize, float width)
+    {
+        float perLine = Math.Max(1, width / (fontSize * 0.5f));
         int lines = 0;
-        foreach (var line in RichText.Strip(text.text).Split('\n'))
+        foreach (var line in text.Split('\n'))
         {
             float units = 0;
             foreach (var c in line) units += c > 0x2E7F ? 2 : 1;
             lines += Math.Max(1, (int)Math.Ceiling(units / perLine));
         }
-        float height = Math.Clamp(lines * text.fontSize * 1.3f + 8, NoticeMinHeight, NoticeMaxHeight);
-        rt.sizeDelta = new Vector2(rt.sizeDelta.x, height);
+        return lines;
     }
 }

@@ -197,6 +197,44 @@ public class NorvikTests
         h.RunUntil(() => CmnMng.initFlag, 10, "the cover lift");
     }
 
+    static float Edge(GameObject o, bool top)
+    {
+        var rt = (RectTransform)o.transform;
+        return rt.TransformPoint(new Vector3(0, top ? rt.rect.yMax : rt.rect.yMin)).y;
+    }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Japanese")]
+    public void A_long_notice_scrolls_in_its_window_and_never_covers_the_buttons(string language)
+    {
+        string Lines(string word) => string.Join("\\n", Enumerable.Range(1, 60).Select(i => word + " " + i));
+        var maker = new MakerFake { Notice = $$"""[{"DiscriptJP":"{{Lines("お知らせの行")}}","DiscriptEN":"{{Lines("Notice line")}}","LinkURL":"https://example.com/"}]""" };
+        var h = Boot(maker, device: d => d.SystemLanguage = language);
+        RunPass(h);
+        h.RunUntil(() => Norvik.mng.NewsCloseObj.activeSelf, 1, "the close button");
+
+        var view = h.Get<ScrollRect>("NewsScroll");
+        Assert.True(view.CanScroll, "the text is longer than its window");
+        Assert.Equal(1, view.verticalNormalizedPosition); // it starts at its first line
+        float windowBottom = Edge(view.gameObject, top: false);
+        Assert.True(windowBottom > Edge(Norvik.mng.NewsCloseObj, top: true) && windowBottom > Edge(Norvik.mng.NewsCheckObj, top: true));
+        Assert.True(Edge(view.gameObject, top: true) <= Edge(Norvik.mng.AlertNews, top: true));
+
+        h.Press("NewsScroll");
+        var at = Input.mousePosition;
+        foreach (var dy in new[] { 40, 120, 200 })
+        {
+            h.World.Input.PointerMove(new Vector2(at.x, at.y + dy));
+            h.Step();
+        }
+        h.Release();
+        Assert.True(view.verticalNormalizedPosition < 1, "a drag scrolls the text");
+
+        h.Tap("NewsCloseObj"); // still the button under the finger
+        Assert.False(Norvik.mng.AlertNews.activeSelf);
+    }
+
     [Fact]
     public void With_the_system_language_Japanese_the_layout_texts_stay_and_the_notice_is_the_Japanese_one()
     {
