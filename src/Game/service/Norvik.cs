@@ -170,7 +170,10 @@ public sealed partial class Norvik : Behaviour
                     if (!MaintenanceFlag) MaintenanceFlag = row.Maintenance;
                 }
         }
-        if (Application.version != ReviewVer && NorvikAnswers.IsNewer(Version, Application.version)) UpdateFlag = true;
+        // The build under store review never hears of updates ("1.1" under review is the running "1.1.0").
+        bool underReview = NorvikAnswers.IsVersion(ReviewVer) && NorvikAnswers.IsVersion(Application.version)
+            ? NorvikAnswers.CompareVersions(Application.version, ReviewVer) == 0 : Application.version == ReviewVer;
+        if (!underReview && NorvikAnswers.IsNewer(Version, Application.version)) UpdateFlag = true;
         StartCoroutine(GetNortification());
     }
 

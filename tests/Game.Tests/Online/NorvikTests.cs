@@ -114,6 +114,7 @@ public class NorvikTests
     [InlineData("1.10", "1.9", "0.0.0", false)]
     [InlineData("1.9", "1.10", "0.0.0", true)]     // part by part as numbers
     [InlineData("1.0.0", "2.0.0", "1.0.0", false)] // the build under store review never hears of updates
+    [InlineData("1.1.0", "2.0.0", "1.1", false)]
     [InlineData("1.0.0", "1.0.1", "0.0.0", true)]
     [InlineData("1.0.0", "1.1", "0.0.0", true)]    // a missing part is 0
     [InlineData("1.0.0", "2.0", "0.0.0", true)]

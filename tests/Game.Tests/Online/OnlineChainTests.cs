@@ -254,7 +254,7 @@ public class RemoteConfigChainTests : IClassFixture<BackendFixture>
              "InstWaitCnt":4,"WatchVideoWait":"15","EventType":"Get Hands"}
             """);
         ShellPlatform.UseFakes();
-        var (h, web) = OnlineHarness.Boot(fx.Url(store), configure: o => ((FakeDevice)o.Device).AppVersion = "1.1.0");
+        var (h, web) = OnlineHarness.Boot(fx.Url(store)); // the build's own version, which posts event scores
         h.RunOnline(web, OnlineHarness.Launched, 30, "the launch chain");
 
         Assert.Equal(("SpringCup", "Spring Cup", "Get Hands"), (DataMng.rankType[3], DataMng.EventName, DataMng.EventType));
