@@ -6,11 +6,12 @@ using Quorvale.Platform;
 namespace Quorvale.Game;
 
 /// <summary>
-/// Readers of the maker backend's answers. An answer that is not a JSON list of objects makes a reader return
-/// null, and the check counts a failed answer. Common information and notices are lists of independent rows: a
-/// row that cannot be read is skipped with a log line and the others are used. The property rows decide the
-/// version and maintenance, so a property row that lacks one of its keys, a flag that is neither "True" nor
-/// "False" or a version text that is not digits and dots fails the whole answer.
+/// Readers of the maker backend's answers. An answer that is not a JSON list makes a reader return null, and the
+/// check counts a failed answer. Common information and notices are lists of independent rows: a row that cannot
+/// be read (not an object, a key missing or of the wrong form) is skipped with a log line, rows of other kinds are
+/// ignored, and the others are used. The property rows decide the version and maintenance, so a property row that
+/// is not an object, lacks one of its keys, has a flag that is neither "True" nor "False" or a version text that
+/// is not digits and dots fails the whole answer.
 /// </summary>
 public static class NorvikAnswers
 {
