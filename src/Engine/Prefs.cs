@@ -51,8 +51,9 @@ public sealed class MemoryPrefsStore : IPrefsStore
 /// logged with the key it names. A file without the header holds lines "key=value" or "key TAB value"
 /// (or the typed lines above), as a converter writes them; its values are texts. A file of which
 /// nothing reads (or a folder in its place) is moved aside under a dated name, never overwritten, and
-/// the backup loads instead. A temp file is a save that did not finish its rename: when nothing else
-/// is there it is the save, and it is written back as the save at once; otherwise it is dropped.
+/// the backup loads instead. A temp file is a save that did not finish its rename: when the file itself
+/// is missing or unreadable it is the newest save (before the backup) and is written back as the save at
+/// once; otherwise it is dropped. A save loaded from the backup is written back the same way.
 /// </summary>
 public sealed class FilePrefsStore : IPrefsStore
 {
@@ -106,6 +107,12 @@ public sealed class FilePrefsStore : IPrefsStore
             if (main.Problem == "empty") Debug.LogWarning($"Prefs: {Path.GetFileName(path)} is empty");
             else MoveAside(main.Problem ?? "unreadable");
         }
+        if (unfinished != null)
+        {
+            Debug.LogWarning($"Prefs: loaded the unfinished save {Path.GetFileName(TempPath)}, newer than any other left; it is the save now");
+            WriteBack(unfinished.Values);
+            return unfinished.Values;
+        }
         if (File.Exists(BackupPath))
         {
             var bak = Read(BackupPath);
@@ -117,12 +124,6 @@ public sealed class FilePrefsStore : IPrefsStore
                 return bak.Values;
             }
             Debug.LogError($"Prefs: backup {Path.GetFileName(BackupPath)} is damaged too ({bak.Problem})");
-        }
-        if (unfinished != null)
-        {
-            Debug.LogWarning($"Prefs: loaded the unfinished save {Path.GetFileName(TempPath)}, the only one there; it is the save now");
-            WriteBack(unfinished.Values);
-            return unfinished.Values;
         }
         DropTemp();
         return new Dictionary<string, PrefValue>();
@@ -304,8 +305,10 @@ public sealed class FilePrefsStore : IPrefsStore
             return true;
         }
         if (container) return false;
-        int sep = f.Length == 2 ? line.IndexOf('\t') : line.IndexOf('=');
+        int sep = line.IndexOf(f.Length == 2 ? '\t' : '=');
         if (sep <= 0) return false;
+        // A stored (encrypted) key is Base64 and may end in "=" padding: the separator is the last "=" of the first run.
+        if (f.Length != 2) while (sep + 1 < line.Length && line[sep + 1] == '=') sep++;
         key = line[..sep].Trim();
         value = PrefValue.Of(line[(sep + 1)..].TrimEnd('\r'));
         return key.Length > 0;

@@ -23,7 +23,7 @@ public sealed class PrefsTests : IDisposable
     [InlineData("write-temp", false)]   // killed before anything was written
     [InlineData("torn-temp", false)]    // killed half way through writing the temp file
     [InlineData("backup", false)]       // killed after the temp file was flushed
-    [InlineData("rename", false)]       // killed between moving the old file aside and the rename
+    [InlineData("rename", true)]        // killed between moving the old file aside and the rename: the whole temp file is newest
     [InlineData(null, true)]            // not killed
     public void A_save_killed_at_any_step_loads_the_old_or_the_new_save(string? killAt, bool expectNew)
     {
