@@ -68,7 +68,7 @@ public sealed partial class DataMng
     static string? Settle(SavedKey k, DateTime now)
     {
         PrefValue? plain = k.Encrypted ? null : PlayerPrefs.GetValue(k.Key);
-        string? stored = k.Encrypted ? CustomPlayerPrefs.LoadString(k.Key, Missing) is var e && e != Missing ? e : null : plain?.Text;
+        string? stored = Stored(k);
         string? defult = k.Default?.Invoke(now);
         if (stored == null)
         {
@@ -88,6 +88,11 @@ public sealed partial class DataMng
         return value;
     }
 
+    /// <summary>The stored text of a key (encrypted ones decrypted); null when it is missing.</summary>
+    static string? Stored(SavedKey k) =>
+        !k.Encrypted ? PlayerPrefs.GetValue(k.Key)?.Text
+        : CustomPlayerPrefs.LoadString(k.Key, Missing) is var text && text != Missing ? text : null;
+
     /// <summary>The value to keep for a stored text, and what was wrong with it (null when nothing was).</summary>
     static string? Check(SavedKey k, string stored, string? defult, out string? problem)
     {
@@ -98,7 +103,7 @@ public sealed partial class DataMng
             case SaveForm.Name:
                 string name = SettingMng.CleanName(stored);
                 if (name == stored) return stored;
-                problem = name.Length == 0 ? "is no name" : $"is not a name of at most {SettingMng.NameLimit} characters";
+                problem = name.Length == 0 ? "is no name" : $"is not a name the name field takes (at most {SettingMng.NameLimit} characters, no control characters)";
                 return name.Length == 0 ? defult : name;
             case SaveForm.Int:
                 if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && (k.Accepts?.Invoke(0, n) ?? true))
@@ -136,11 +141,11 @@ public sealed partial class DataMng
             string fallback = i < defaults.Length ? defaults[i] : k.Form == SaveForm.FlagList ? "f" : "0";
             if (i >= parts.Length) { kept[i] = fallback; continue; }
             string p = parts[i].Trim();
-            bool ok = k.Form == SaveForm.FlagList
-                ? p is "t" or "f"
-                : int.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && (k.Accepts?.Invoke(i, v) ?? true);
-            if (ok) kept[i] = k.Form == SaveForm.FlagList ? p : int.Parse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
-            else { kept[i] = fallback; bad++; }
+            string? entry = k.Form == SaveForm.FlagList ? (p is "t" or "f" ? p : null)
+                : int.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && (k.Accepts?.Invoke(i, v) ?? true)
+                    ? v.ToString(CultureInfo.InvariantCulture) : null;
+            if (entry == null) bad++;
+            kept[i] = entry ?? fallback;
         }
         if (bad == parts.Length) { problem = "cannot be read"; return defult; }
         if (bad > 0) problem = $"has {bad} of its {parts.Length} entries that cannot be read";
@@ -208,8 +213,7 @@ public sealed partial class DataMng
         foreach (var k in SavedKeys)
         {
             if (k.Cloud == null) continue;
-            string? text = k.Encrypted ? CustomPlayerPrefs.LoadString(k.Key, Missing) is var e && e != Missing ? e : null
-                : PlayerPrefs.GetValue(k.Key)?.Text;
+            string? text = Stored(k);
             text ??= k.Form == SaveForm.Int ? "0" : k.Default?.Invoke(Clock.Now) ?? "";
             record[k.Cloud] = k.Form == SaveForm.Int && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
                 ? JsonValue.Create(n) : JsonValue.Create(text);
