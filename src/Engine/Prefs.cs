@@ -20,6 +20,8 @@ public interface IPrefsStore
     Dictionary<string, PrefValue> Load();
     /// <summary>Replaces what is saved. Returns false (and logs) when it could not; what was saved stays.</summary>
     bool Save(IReadOnlyDictionary<string, PrefValue> values);
+    /// <summary>The last load read a damaged save only in part: values may be missing from what it gave.</summary>
+    bool LoadedInPart => false;
 }
 
 /// <summary>Keeps preferences in memory; one instance can outlive several worlds (a relaunch in a test).</summary>
@@ -81,15 +83,20 @@ public sealed class FilePrefsStore : IPrefsStore
         public readonly Dictionary<string, PrefValue> Values = new();
         /// <summary>Our container, whole: header, every line, end line and checksum.</summary>
         public bool Whole;
+        /// <summary>It starts with our header (else it is a foreign file of key-value lines).</summary>
+        public bool Container;
         /// <summary>Lines that could not be read, each with the key it names where that can be told.</summary>
         public readonly List<string> Damaged = new();
         public string? Problem;
         public bool Readable => Whole || Values.Count > 0;
     }
 
+    public bool LoadedInPart { get; private set; }
+
     public Dictionary<string, PrefValue> Load()
     {
         mainIsGood = false;
+        LoadedInPart = false;
         ReadResult? unfinished = File.Exists(TempPath) ? Read(TempPath) : null;
         if (unfinished is { Whole: false }) unfinished = null;
 
@@ -102,6 +109,7 @@ public sealed class FilePrefsStore : IPrefsStore
                 if (main.Whole) { mainIsGood = true; return main.Values; }
                 Debug.LogWarning($"Prefs: {Path.GetFileName(path)} {main.Problem}; read line by line, {main.Values.Count} values kept");
                 foreach (var d in main.Damaged) Debug.LogWarning($"Prefs: {d}; it takes its default");
+                LoadedInPart = main.Container;
                 return main.Values;
             }
             if (main.Problem == "empty") Debug.LogWarning($"Prefs: {Path.GetFileName(path)} is empty");
@@ -237,7 +245,7 @@ public sealed class FilePrefsStore : IPrefsStore
         bool torn = start < bytes.Length;                      // the last line has no line end
         if (torn) lines.Add(bytes[start..]);
 
-        bool container = lines.Count > 0 && Decode(lines[0]) == Header;
+        bool container = r.Container = lines.Count > 0 && Decode(lines[0]) == Header;
         ulong hash = Fnv(Header, FnvStart);
         bool ended = false, sumOk = false;
         for (int i = container ? 1 : 0; i < lines.Count; i++)
@@ -367,8 +375,12 @@ public static class PlayerPrefs
     {
         store = s;
         values = s.Load();
+        LoadedInPart = s.LoadedInPart;
         dirty = false;
     }
+
+    /// <summary>The save was damaged and read only in part: a missing key may have been lost, not never written.</summary>
+    public static bool LoadedInPart { get; private set; }
 
     public static void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
     public static void SetInt(string key, int value) => Set(key, PrefValue.Of(value));

@@ -72,7 +72,9 @@ public sealed partial class DataMng
         string? defult = k.Default?.Invoke(now);
         if (stored == null)
         {
-            if (defult != null) Write(k, defult);
+            if (defult == null) return null;
+            if (PlayerPrefs.LoadedInPart) Debug.LogWarning($"DataMng: \"{k.Key}\" is missing from the damaged save; it takes its default");
+            Write(k, defult);
             return defult;
         }
         string? value = Check(k, stored, defult, out string? problem);

@@ -72,6 +72,7 @@ public sealed class SaveFileTests : IDisposable
 
         Assert.Equal(damage == "cut inside the device id", id != CmnMng.UUID);
         if (lost != null) Assert.Contains(h.Log, l => l.StartsWith("Warning:") && l.Contains($"\"{lost}\""));
+        if (cutShort) Assert.True(h.Logged("\"setVibrateFlag\" is missing from the damaged save"));   // its line came after the cut
         Assert.Equal(damage == "the name edited by hand" ? "Bob" : "Player", PlayerPrefs.GetString("setUserName"));
         // Keys after a cut are gone; every other value is the player's.
         Assert.Equal(lost == "setRecTotal" ? 300 : cutShort && !WasBefore(Enc("setRecTotal"), cut) ? 300 : 4321, DataMng.Chips);
