@@ -54,7 +54,7 @@ public sealed partial class DataMng
     /// added here is defaulted, checked, loaded, saved and sent to the cloud with no other change.
     /// "setRecTotalWeek" and "setLastMonday" also follow the weekly reset (<see cref="Init"/>).
     /// </summary>
-    public static readonly SavedKey[] SavedKeys =
+    public static readonly IReadOnlyList<SavedKey> SavedKeys =
     [
         Plain("setSaveTime", SaveForm.Time, FormatTime, cloud: "SaveTime"),
         Plain("setUserName", SaveForm.Name, Fixed("Player"), cloud: "Name", load: ShowName),
