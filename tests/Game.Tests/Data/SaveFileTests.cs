@@ -154,11 +154,10 @@ public sealed class SaveFileTests : IDisposable
         File.Delete(FilePath + ".bak");
         File.Move(FilePath, FilePath + ".tmp");              // the first save was cut short before its rename
 
-        var offline = Launch();                               // nothing changes in this session: it writes nothing
+        Launch();                                             // an offline session that changes nothing, so saves nothing
         Assert.Equal((id, 4321), (CmnMng.UUID, DataMng.Chips));
         Assert.True(File.Exists(FilePath));
         Assert.False(File.Exists(FilePath + ".tmp"));
-        _ = offline;
 
         Launch();
         Assert.Equal((id, 4321), (CmnMng.UUID, DataMng.Chips));
