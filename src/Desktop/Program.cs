@@ -47,6 +47,13 @@ namespace Quorvale.Desktop
                 if (o.ScreenshotPath != null) o.ScreenshotPath = Path.GetFullPath(o.ScreenshotPath, baseDir);
                 o.DataDir = Path.GetFullPath(o.DataDir, baseDir);
                 Directory.CreateDirectory(o.DataDir);
+                using var folderLock = DataFolderLock.TryTake(o.DataDir, out string? lockWarning);
+                if (folderLock == null)
+                {
+                    Console.Error.WriteLine($"quorvale: {DataFolderLock.HeldMessage(o.DataDir)}");
+                    return ExitFailed;
+                }
+                if (lockWarning != null) log.Write(LogLevel.Warning, lockWarning);
                 // The window library drops its own F12 picture into the working folder; keep it in ours.
                 Directory.SetCurrentDirectory(o.DataDir);
                 o.Language ??= SystemLanguages.FromEnvironment(Environment.GetEnvironmentVariable);

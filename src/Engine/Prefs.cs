@@ -20,6 +20,8 @@ public interface IPrefsStore
     Dictionary<string, PrefValue> Load();
     /// <summary>Replaces what is saved. Returns false (and logs) when it could not; what was saved stays.</summary>
     bool Save(IReadOnlyDictionary<string, PrefValue> values);
+    /// <summary>The last load read a damaged save only in part: values may be missing from what it gave.</summary>
+    bool LoadedInPart => false;
 }
 
 /// <summary>Keeps preferences in memory; one instance can outlive several worlds (a relaunch in a test).</summary>
@@ -45,16 +47,28 @@ public sealed class MemoryPrefsStore : IPrefsStore
 /// END count checksum           (FNV-1a 64 of every line above, hex)
 /// </code>
 /// A save writes "path.tmp", flushes it to disk, moves the current (known good) file to "path.bak"
-/// and renames the temp file over "path". A load ignores a temp file left behind, and when the main
-/// file is missing, truncated or damaged it logs that and falls back to the backup.
+/// and renames the temp file over "path".
+/// A load reads the file line by line: a file whose end line and checksum do not match (edited by
+/// hand, cut short, a byte changed) keeps every line that still reads, and each line that does not is
+/// logged with the key it names. A file without the header holds lines "key=value" or "key TAB value"
+/// (or the typed lines above), as a converter writes them; its values are texts. A file of which
+/// nothing reads (or a folder in its place) is moved aside under a dated name, never overwritten, and
+/// the backup loads instead. A temp file is a save that did not finish its rename: when the file itself
+/// is missing or unreadable it is the newest save (before the backup) and is written back as the save at
+/// once; otherwise it is dropped. A save loaded from the backup is written back the same way.
 /// </summary>
 public sealed class FilePrefsStore : IPrefsStore
 {
     const string Header = "QPREFS 1";
     readonly string path;
+    readonly IClock clock;
     bool mainIsGood;
 
-    public FilePrefsStore(string path) => this.path = Path.GetFullPath(path);
+    public FilePrefsStore(string path, IClock? clock = null)
+    {
+        this.path = Path.GetFullPath(path);
+        this.clock = clock ?? new SystemClock();
+    }
 
     public string FilePath => path;
     public string TempPath => path + ".tmp";
@@ -63,42 +77,95 @@ public sealed class FilePrefsStore : IPrefsStore
     /// <summary>Save steps, for fault tests: called before each step; an exception thrown here acts like a kill.</summary>
     public Action<string>? BeforeStep { get; set; }
 
+    /// <summary>What a read of one file found.</summary>
+    internal sealed class ReadResult
+    {
+        public readonly Dictionary<string, PrefValue> Values = new();
+        /// <summary>Our container, whole: header, every line, end line and checksum.</summary>
+        public bool Whole;
+        /// <summary>It starts with our header (else it is a foreign file of key-value lines).</summary>
+        public bool Container;
+        /// <summary>Lines that could not be read, each with the key it names where that can be told.</summary>
+        public readonly List<string> Damaged = new();
+        public string? Problem;
+        public bool Readable => Whole || Values.Count > 0;
+    }
+
+    public bool LoadedInPart { get; private set; }
+
     public Dictionary<string, PrefValue> Load()
     {
-        // A temp file is a save that did not finish its rename: used only when nothing else is readable
-        // (a first save cut short), otherwise dropped.
-        Dictionary<string, PrefValue>? unfinished = null;
-        if (File.Exists(TempPath))
-        {
-            unfinished = TryRead(TempPath, out _);
-            Debug.LogWarning($"Prefs: ignoring an unfinished save ({Path.GetFileName(TempPath)})");
-            TryDelete(TempPath);
-        }
         mainIsGood = false;
-        string? problem = null;
-        if (File.Exists(path))
+        LoadedInPart = false;
+        ReadResult? unfinished = File.Exists(TempPath) ? Read(TempPath) : null;
+        if (unfinished is { Whole: false }) unfinished = null;
+
+        if (File.Exists(path) || Directory.Exists(path))
         {
-            var main = TryRead(path, out problem);
-            if (main != null) { mainIsGood = true; return main; }
-            Debug.LogError($"Prefs: {Path.GetFileName(path)} is damaged ({problem}); trying the backup");
-        }
-        if (File.Exists(BackupPath))
-        {
-            var bak = TryRead(BackupPath, out var bakProblem);
-            if (bak != null)
+            var main = Read(path);
+            if (main.Readable)
             {
-                Debug.LogWarning($"Prefs: loaded the last good save from {Path.GetFileName(BackupPath)}");
-                return bak;
+                DropTemp();
+                if (main.Whole) { mainIsGood = true; return main.Values; }
+                Debug.LogWarning($"Prefs: {Path.GetFileName(path)} {main.Problem}; read line by line, {main.Values.Count} values kept");
+                foreach (var d in main.Damaged) Debug.LogWarning($"Prefs: {d}; it takes its default");
+                LoadedInPart = main.Container;
+                return main.Values;
             }
-            Debug.LogError($"Prefs: backup {Path.GetFileName(BackupPath)} is damaged too ({bakProblem})");
+            if (main.Problem == "empty") Debug.LogWarning($"Prefs: {Path.GetFileName(path)} is empty");
+            else MoveAside(main.Problem ?? "unreadable");
         }
         if (unfinished != null)
         {
-            Debug.LogWarning("Prefs: loaded the unfinished save, the only whole one left");
-            return unfinished;
+            Debug.LogWarning($"Prefs: loaded the unfinished save {Path.GetFileName(TempPath)}, newer than any other left; it is the save now");
+            WriteBack(unfinished.Values);
+            return unfinished.Values;
         }
-        if (problem != null) Debug.LogError("Prefs: no good save left; starting empty");
+        if (File.Exists(BackupPath))
+        {
+            var bak = Read(BackupPath);
+            if (bak.Readable)
+            {
+                DropTemp();
+                Debug.LogWarning($"Prefs: loaded the last good save from {Path.GetFileName(BackupPath)}");
+                WriteBack(bak.Values);
+                return bak.Values;
+            }
+            Debug.LogError($"Prefs: backup {Path.GetFileName(BackupPath)} is damaged too ({bak.Problem})");
+        }
+        DropTemp();
         return new Dictionary<string, PrefValue>();
+    }
+
+    void DropTemp()
+    {
+        if (!File.Exists(TempPath)) return;
+        Debug.LogWarning($"Prefs: ignoring an unfinished save ({Path.GetFileName(TempPath)})");
+        TryDelete(TempPath);
+    }
+
+    /// <summary>A recovered save becomes the save at once, so the next launch finds it even when nothing changes.</summary>
+    void WriteBack(Dictionary<string, PrefValue> values)
+    {
+        if (Save(values)) Debug.Log($"Prefs: the recovered save is {Path.GetFileName(path)} again");
+    }
+
+    /// <summary>Keeps a file (or folder) that nothing could be read from under a dated name beside it.</summary>
+    void MoveAside(string problem)
+    {
+        string stamp = clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.unreadable-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            Debug.LogError($"Prefs: {Path.GetFileName(path)} cannot be read ({problem}); kept as {Path.GetFileName(aside)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Prefs: {Path.GetFileName(path)} cannot be read ({problem}) nor moved aside ({e.Message})");
+        }
     }
 
     public bool Save(IReadOnlyDictionary<string, PrefValue> values)
@@ -149,54 +216,110 @@ public sealed class FilePrefsStore : IPrefsStore
         return sb.ToString();
     }
 
-    /// <summary>Reads and checks a file; null (with the reason) when it is not a whole, valid save.</summary>
-    internal static Dictionary<string, PrefValue>? TryRead(string file, out string? problem)
+    internal static ReadResult Read(string file)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(file));
+            if (Directory.Exists(file)) return new ReadResult { Problem = "a folder is in its place" };
+            bytes = File.ReadAllBytes(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
-            return null;
+            return new ReadResult { Problem = e.Message };
         }
-        return Parse(text, out problem);
+        return Parse(bytes);
     }
 
-    internal static Dictionary<string, PrefValue>? Parse(string text, out string? problem)
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>Reads every line that can be read; says whether the whole file is one good save.</summary>
+    internal static ReadResult Parse(byte[] bytes)
     {
-        var lines = text.Split('\n');
-        problem = null;
-        if (lines.Length < 3 || lines[0] != Header) { problem = "no header"; return null; }
-        var result = new Dictionary<string, PrefValue>();
+        var r = new ReadResult();
+        if (bytes.Length == 0) { r.Problem = "empty"; return r; }
+        var lines = new List<byte[]>();
+        int start = 0;
+        for (int i = 0; i < bytes.Length; i++)
+            if (bytes[i] == '\n') { lines.Add(bytes[start..i]); start = i + 1; }
+        bool torn = start < bytes.Length;                      // the last line has no line end
+        if (torn) lines.Add(bytes[start..]);
+
+        bool container = r.Container = lines.Count > 0 && Decode(lines[0]) == Header;
         ulong hash = Fnv(Header, FnvStart);
-        for (int i = 1; i < lines.Length; i++)
+        bool ended = false, sumOk = false;
+        for (int i = container ? 1 : 0; i < lines.Count; i++)
         {
-            var line = lines[i];
-            if (line.StartsWith("END ", StringComparison.Ordinal))
+            string? line = Decode(lines[i]);
+            bool last = i == lines.Count - 1;
+            if (ended) { if (line is not "") r.Damaged.Add($"line {i + 1} follows the end line"); continue; }
+            if (container && line != null && line.StartsWith("END ", StringComparison.Ordinal))
             {
+                ended = true;
                 var parts = line.Split(' ');
-                bool tailOk = i == lines.Length - 2 && lines[^1].Length == 0;
-                if (parts.Length != 3 || !tailOk ||
-                    !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count != result.Count ||
-                    parts[2] != hash.ToString("x16"))
-                { problem = "bad end line or checksum"; return null; }
-                return result;
+                sumOk = !torn && last && parts.Length == 3
+                    && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count) && count == r.Values.Count
+                    && parts[2] == hash.ToString("x16");
+                continue;
             }
-            var f = line.Split('\t');
-            if (f.Length != 3 || f[0].Length != 1) { problem = $"bad line {i + 1}"; return null; }
-            var kind = f[0] switch { "s" => PrefKind.String, "i" => PrefKind.Int, "f" => PrefKind.Float, _ => (PrefKind)(-1) };
-            if ((int)kind < 0) { problem = $"bad kind on line {i + 1}"; return null; }
-            var key = Unescape(f[1]);
-            var value = Unescape(f[2]);
-            if (key == null || value == null) { problem = $"bad escape on line {i + 1}"; return null; }
-            hash = Fnv(line, hash);
-            result[key] = new PrefValue(kind, value);
+            if (line == null) { r.Damaged.Add($"line {i + 1}{KeyNamed(lines[i])} is not text"); continue; }
+            if (line.Length == 0) continue;
+            if (container && torn && last) { r.Damaged.Add($"line {i + 1}{KeyNamed(lines[i])} is cut short"); continue; }
+            if (!TryEntry(line, container, out string? key, out PrefValue value))
+            {
+                r.Damaged.Add($"line {i + 1}{KeyNamed(lines[i])} cannot be read");
+                continue;
+            }
+            if (container) hash = Fnv(line, hash);
+            r.Values[key!] = value;
         }
-        problem = "truncated (no end line)";
-        return null;
+        r.Whole = container && sumOk && r.Damaged.Count == 0;
+        if (r.Whole) return r;
+        r.Problem = !container ? (r.Values.Count > 0 ? "has no header (a foreign file)" : "holds nothing readable")
+            : torn || !ended ? "is cut short"
+            : "does not match its checksum (edited by hand or damaged)";
+        return r;
+    }
+
+    static string? Decode(byte[] line)
+    {
+        try { return StrictUtf8.GetString(line); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    /// <summary>" (key "name")" for a damaged line whose key can still be made out, else nothing.</summary>
+    static string KeyNamed(byte[] line)
+    {
+        string text = Encoding.UTF8.GetString(line);
+        var f = text.Split('\t');
+        string key = f.Length >= 3 && f[0].Length == 1 ? f[1] : f.Length >= 2 ? f[0] : text.Contains('=') ? text[..text.IndexOf('=')] : "";
+        key = Unescape(key) ?? key;
+        return key.Length is > 0 and <= 200 ? $" (key \"{key}\")" : "";
+    }
+
+    /// <summary>One entry line: typed ("s|i|f TAB key TAB value"); in a foreign file also "key=value" or "key TAB value".</summary>
+    static bool TryEntry(string line, bool container, out string? key, out PrefValue value)
+    {
+        key = null;
+        value = default;
+        var f = line.Split('\t');
+        if (f.Length == 3 && f[0].Length == 1)
+        {
+            var kind = f[0] switch { "s" => PrefKind.String, "i" => PrefKind.Int, "f" => PrefKind.Float, _ => (PrefKind)(-1) };
+            key = Unescape(f[1]);
+            string? text = Unescape(f[2]);
+            if ((int)kind < 0 || key == null || text == null || key.Length == 0) return false;
+            value = new PrefValue(kind, text);
+            return true;
+        }
+        if (container) return false;
+        int sep = line.IndexOf(f.Length == 2 ? '\t' : '=');
+        if (sep <= 0) return false;
+        // A stored (encrypted) key is Base64 and may end in "=" padding: the separator is the last "=" of the first run.
+        if (f.Length != 2) while (sep + 1 < line.Length && line[sep + 1] == '=') sep++;
+        key = line[..sep].Trim();
+        value = PrefValue.Of(line[(sep + 1)..].TrimEnd('\r'));
+        return key.Length > 0;
     }
 
     const ulong FnvStart = 14695981039346656037UL;
@@ -252,8 +375,12 @@ public static class PlayerPrefs
     {
         store = s;
         values = s.Load();
+        LoadedInPart = s.LoadedInPart;
         dirty = false;
     }
+
+    /// <summary>The save was damaged and read only in part: a missing key may have been lost, not never written.</summary>
+    public static bool LoadedInPart { get; private set; }
 
     public static void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
     public static void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
@@ -280,6 +407,9 @@ public static class PlayerPrefs
         float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : defaultValue;
 
     public static bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>The stored value under the key, whatever its kind; null when there is none.</summary>
+    public static PrefValue? GetValue(string key) => values.TryGetValue(key, out var v) ? v : null;
 
     public static void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
 

@@ -138,6 +138,39 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Backend: in process at", err);
     }
 
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_save_alone()
+    {
+        string data = Path.Combine(dir, "data"), prefs = Path.Combine(data, "prefs.txt");
+        string script = Script("wait 0.2\nquit");
+        var (code, _, err) = Run(window: false, "--headless", "--script", script);
+        Assert.True(code == 0, err);
+        byte[] saved = File.ReadAllBytes(prefs);
+
+        using (var first = DataFolderLock.TryTake(data, out _))           // the first copy, still running
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryTake(data, out _));             // a second attempt on the same file
+            (code, _, err) = Run(window: false, "--headless", "--script", script);
+            Assert.Equal(1, code);
+            Assert.Contains($"another copy of Quorvale is already running on the data folder {data}", err);
+            Assert.DoesNotContain("Backend:", err);                        // it stopped before starting anything
+            Assert.Equal(saved, File.ReadAllBytes(prefs));
+        }
+
+        // A copy that was killed holds nothing: the operating system let go of its lock.
+        if (File.Exists("/usr/bin/flock"))
+        {
+            using var holder = Process.Start("/usr/bin/flock", ["--exclusive", Path.Combine(data, DataFolderLock.FileName), "sleep", "60"])!;
+            for (int i = 0; i < 100 && DataFolderLock.TryTake(data, out _) is { } free; i++) { free.Dispose(); Thread.Sleep(50); }
+            Assert.Null(DataFolderLock.TryTake(data, out _));
+            holder.Kill(entireProcessTree: true);                          // as kill -9 would
+            holder.WaitForExit();
+        }
+        (code, _, err) = Run(window: false, "--headless", "--script", script);
+        Assert.True(code == 0, err);
+    }
+
     [Theory]
     [InlineData("tap Next\nfrobnicate now", "line 2: unknown command 'frobnicate'")]
     [InlineData("wait 0.2\ntap NoSuchButton", "line 2: tap NoSuchButton: no active object named 'NoSuchButton'")]

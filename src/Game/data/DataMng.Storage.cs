@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Quorvale.Engine;
 
 namespace Quorvale.Game;
@@ -37,127 +38,145 @@ public sealed partial class DataMng
 
     // ---- start-up defaults ----
 
-    /// <summary>Writes the default of every saved value that is missing, resets the week when a new
-    /// Monday has come, and loads everything. A value that cannot be read takes its default too,
-    /// with a log line that names the key.</summary>
+    /// <summary>Resets the week when a new Monday has come, writes the default of every saved value that
+    /// is missing, repairs every one that cannot be read (<see cref="Settle"/>), and loads everything.</summary>
     public static void Init()
     {
         GameMode = 0;
         DateTime now = Clock.Now, utcNow = Clock.UtcNow;
         LastMonday = MondayOf(utcNow);
 
-        PlainTime("setSaveTime", now);
-        PlainText("setUserName", "Player");
-
-        EncDefault("setCardFrontOpen", FlagText(DefaultFlags(ChipCntCardF.Length)));
-        EncDefault("setCardBackOpen", FlagText(DefaultFlags(ChipCntCardB.Length)));
-        EncDefault("setRecTotal", ListText(DefaultTotal()));
-
+        // The week turns at the first start on or after Monday 00:00 UTC; a running app does not reset.
         if (CustomPlayerPrefs.LoadString("setRecTotalWeek", Missing) == Missing
             || PlayerPrefs.GetString("setLastMonday", "") != LastMonday)
         {
-            CustomPlayerPrefs.SaveString("setRecTotalWeek", "0,0");
+            CustomPlayerPrefs.Put("setRecTotalWeek", "0,0");
             PlayerPrefs.SetString("setLastMonday", LastMonday);
         }
-
-        EncDefault("setRecVideo", ListText(Zeros(20)));
-        EncDefault("setRecSolitaire", ListText(Zeros(20)));
-        EncDefault("setRecRuze104", ListText(Zeros(15)));
-        EncDefault("setRecBingo", ListText(Zeros(20)));
-        EncDefault("setRecMemory", ListText(Zeros(20)));
-        EncDefault("setNoAdsFlag", "false", IsBool);
-        EncDefault("setEventName", "EventName");
-        EncDefault("setEventCloseFlag", "false", IsBool);
-
-        PlainText("setFacebookId", "");
-        PlainBool("setUserDataFlag", false);
-        PlainTime("setDailyBonusTime", now.Date.AddDays(-1).AddSeconds(-1));
-        PlainTime("setVideoShowTime", now.AddMinutes(-VideoWaitTime));
-        PlainTime("setTimeBonusTime", now.AddMinutes(-TimeWaitTime));
-        PlainInt("setCardNo", 0, ChipCntCardF.Length);
-        PlainInt("setCardBackNo", 0, ChipCntCardB.Length);
-        PlainBool("setSoundFlag", true);
-        PlainBool("setVibrateFlag", CanVibrate);
-        PlainBool("setNotifyFlag", true);
-        PlainTime("recRewardPlayTime", now.Date.AddDays(-1));
-        PlainBool("recRewardGetFlag", false);
+        foreach (var k in SavedKeys) Settle(k, now);
         PlayerPrefs.Save();
 
         DataSet(true);
     }
 
-    static void EncDefault(string key, string value, Func<string, bool>? valid = null)
+    /// <summary>
+    /// The readable value of a key, after writing what it needs: the default when it is missing, the
+    /// value put right when part of it cannot be read (a list keeps every entry that reads and takes the
+    /// default's for the others; a name is cut to the name field's limit), the default when none of it
+    /// can. Each repair logs a warning that names the key. Null for a missing key that has no default.
+    /// </summary>
+    static string? Settle(SavedKey k, DateTime now)
     {
-        string v = CustomPlayerPrefs.LoadString(key, Missing);
-        if (v == Missing || (valid != null && !valid(v))) WriteDefault(key, v, value);
+        PrefValue? plain = k.Encrypted ? null : PlayerPrefs.GetValue(k.Key);
+        string? stored = Stored(k);
+        string? defult = k.Default?.Invoke(now);
+        if (stored == null)
+        {
+            if (defult == null) return null;
+            if (PlayerPrefs.LoadedInPart) Debug.LogWarning($"DataMng: \"{k.Key}\" is missing from the damaged save; it takes its default");
+            Write(k, defult);
+            return defult;
+        }
+        string? value = Check(k, stored, defult, out string? problem);
+        if (problem != null)
+        {
+            string shown = stored.Length > 40 ? stored[..40] + "…" : stored;
+            Debug.LogWarning($"DataMng: the saved value of \"{k.Key}\" {problem} (\"{shown}\"); "
+                + (value == null ? "it is dropped" : value == defult ? "it takes its default" : "the rest is kept"));
+        }
+        PrefKind kind = k.Form == SaveForm.Int ? PrefKind.Int : PrefKind.String;
+        if (value == null) PlayerPrefs.DeleteKey(k.Key);
+        else if (value != stored || (plain is { } p && p.Kind != kind)) Write(k, value);
+        return value;
     }
 
-    static void PlainText(string key, string value)
+    /// <summary>The stored text of a key (encrypted ones decrypted); null when it is missing.</summary>
+    static string? Stored(SavedKey k) =>
+        !k.Encrypted ? PlayerPrefs.GetValue(k.Key)?.Text
+        : CustomPlayerPrefs.LoadString(k.Key, Missing) is var text && text != Missing ? text : null;
+
+    /// <summary>The value to keep for a stored text, and what was wrong with it (null when nothing was).</summary>
+    static string? Check(SavedKey k, string stored, string? defult, out string? problem)
     {
-        if (!PlayerPrefs.HasKey(key)) PlayerPrefs.SetString(key, value);
+        problem = null;
+        string t = stored.Trim();
+        switch (k.Form)
+        {
+            case SaveForm.Name:
+                string name = SettingMng.CleanName(stored);
+                if (name == stored) return stored;
+                problem = name.Length == 0 ? "is no name" : $"is not a name the name field takes (at most {SettingMng.NameLimit} characters, no control characters)";
+                return name.Length == 0 ? defult : name;
+            case SaveForm.Int:
+                if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && (k.Accepts?.Invoke(0, n) ?? true))
+                    return n.ToString(CultureInfo.InvariantCulture);
+                problem = "is not an integer in its range";
+                return defult;
+            case SaveForm.Bool:
+                if (bool.TryParse(t, out _)) return stored;
+                problem = "is not a boolean";
+                return defult;
+            case SaveForm.Time:
+                if (TryParseTime(stored, out _)) return stored;
+                problem = "is not a date-time";
+                return defult;
+            case SaveForm.IntList:
+            case SaveForm.FlagList:
+                return CheckList(k, stored, defult!, out problem);
+            default:
+                return stored;
+        }
     }
 
-    static void PlainTime(string key, DateTime value)
+    /// <summary>A list entry by entry: every entry that reads is kept, one that does not takes the default's
+    /// entry at its place, and a list shorter than the default is padded with the default's entries.
+    /// A flag list shorter than the design table is padded quietly (designs added since it was saved).</summary>
+    static string CheckList(SavedKey k, string stored, string defult, out string? problem)
     {
-        if (!PlayerPrefs.HasKey(key)) { PlayerPrefs.SetString(key, FormatTime(value)); return; }
-        string v = PlayerPrefs.GetString(key, "");
-        if (!TryParseTime(v, out _)) Heal(key, v, () => PlayerPrefs.SetString(key, FormatTime(value)));
+        problem = null;
+        string[] parts = stored.Split(',');
+        string[] defaults = defult.Split(',');
+        var kept = new string[Math.Max(parts.Length, defaults.Length)];
+        int bad = 0;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            string fallback = i < defaults.Length ? defaults[i] : k.Form == SaveForm.FlagList ? "f" : "0";
+            if (i >= parts.Length) { kept[i] = fallback; continue; }
+            string p = parts[i].Trim();
+            string? entry = k.Form == SaveForm.FlagList ? (p is "t" or "f" ? p : null)
+                : int.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && (k.Accepts?.Invoke(i, v) ?? true)
+                    ? v.ToString(CultureInfo.InvariantCulture) : null;
+            if (entry == null) bad++;
+            kept[i] = entry ?? fallback;
+        }
+        if (bad == parts.Length) { problem = "cannot be read"; return defult; }
+        if (bad > 0) problem = $"has {bad} of its {parts.Length} entries that cannot be read";
+        else if (parts.Length < defaults.Length && k.Form == SaveForm.IntList) problem = $"has {parts.Length} of its {defaults.Length} entries";
+        return string.Join(",", kept);
     }
 
-    static void PlainBool(string key, bool value)
+    static void Write(SavedKey k, string value)
     {
-        string text = value ? "True" : "False";
-        if (!PlayerPrefs.HasKey(key)) { PlayerPrefs.SetString(key, text); return; }
-        string v = PlayerPrefs.GetString(key, "");
-        if (!IsBool(v)) Heal(key, v, () => PlayerPrefs.SetString(key, text));
+        if (k.Encrypted) CustomPlayerPrefs.Put(k.Key, value);
+        else if (k.Form == SaveForm.Int) PlayerPrefs.SetInt(k.Key, int.Parse(value, CultureInfo.InvariantCulture));
+        else PlayerPrefs.SetString(k.Key, value);
     }
-
-    /// <summary>An integer key that must lie in [0, limit).</summary>
-    static void PlainInt(string key, int value, int limit)
-    {
-        if (!PlayerPrefs.HasKey(key)) { PlayerPrefs.SetInt(key, value); return; }
-        int v = PlayerPrefs.GetInt(key, int.MinValue);
-        if (v < 0 || v >= limit) Heal(key, PlayerPrefs.GetString(key, v == int.MinValue ? "?" : v.ToString(CultureInfo.InvariantCulture)),
-            () => PlayerPrefs.SetInt(key, value));
-    }
-
-    static void Heal(string key, string found, Action writeDefault)
-    {
-        string shown = found.Length > 40 ? found[..40] + "…" : found;
-        Debug.LogWarning($"DataMng: the saved value of \"{key}\" cannot be read (\"{shown}\"); it takes its default");
-        writeDefault();
-    }
-
-    static bool IsBool(string s) => bool.TryParse(s, out _);
 
     // ---- load ----
 
-    /// <summary>Loads every saved value into the record.</summary>
+    /// <summary>Loads every saved value into the record (repairing, as <see cref="Init"/> does, any that cannot be read).</summary>
     public static void DataSet(bool init)
     {
-        setCardOpenF = LoadFlags("setCardFrontOpen", ChipCntCardF.Length);
-        setCardOpenB = LoadFlags("setCardBackOpen", ChipCntCardB.Length);
-
-        RecTotalData = LoadList("setRecTotal", DefaultTotal());
-        RecTotalWeekData = LoadList("setRecTotalWeek", Zeros(2));
-        RecVideoData = LoadList("setRecVideo", Zeros(20));
-        RecSolitaireData = LoadList("setRecSolitaire", Zeros(20));
-        RecRuze104Data = LoadList("setRecRuze104", Zeros(15));
-        RecBingoData = LoadList("setRecBingo", Zeros(20));
-        RecMemoryData = LoadList("setRecMemory", Zeros(20));
-
-        Chips = RecTotalData[0];
-
-        NoAdsFlag = LoadEncBool("setNoAdsFlag", false);
-        SettingFlag[0] = ReadBool(PlayerPrefs.GetString("setSoundFlag", "True"), true);
-        SettingFlag[1] = ReadBool(PlayerPrefs.GetString("setVibrateFlag", "False"), false);
-        SettingFlag[2] = ReadBool(PlayerPrefs.GetString("setNotifyFlag", "True"), true);
-
-        int cardNo = PlayerPrefs.GetInt("setCardNo", 0);
-        CardsSp = CardFaceSet(cardNo >= 0 && cardNo < ChipCntCardF.Length ? cardNo : 0);
-
         if (mng != null) nameText = mng.NameText;
-        string name = PlayerPrefs.GetString("setUserName", "Player");
+        DateTime now = Clock.Now;
+        foreach (var k in SavedKeys)
+            if (k.Load != null && Settle(k, now) is { } v) k.Load(v);
+        Chips = RecTotalData[0];
+        PlayerPrefs.Save();
+    }
+
+    static void ShowName(string name)
+    {
         foreach (var t in nameText)
             if (t != null) t.text = name;
     }
@@ -165,64 +184,8 @@ public sealed partial class DataMng
     /// <summary>A boolean text read without regard to case; the default when it is not one.</summary>
     public static bool ReadBool(string? text, bool defult) => bool.TryParse(text, out bool v) ? v : defult;
 
-    static bool LoadEncBool(string key, bool defult)
-    {
-        string v = CustomPlayerPrefs.LoadString(key, defult ? "True" : "false");
-        if (bool.TryParse(v, out bool b)) return b;
-        WriteDefault(key, v, defult ? "True" : "false");
-        return defult;
-    }
-
-    /// <summary>A design flag list; one that is shorter than the design table is padded with locked
-    /// designs and saved at once (a longer one is kept as it is).</summary>
-    static string[] LoadFlags(string key, int designs)
-    {
-        string text = CustomPlayerPrefs.LoadString(key, Missing);
-        string[] flags = text.Split(',');
-        if (text == Missing || !Array.TrueForAll(flags, f => f is "t" or "f"))
-        {
-            string def = FlagText(DefaultFlags(designs));
-            WriteDefault(key, text, def);
-            return def.Split(',');
-        }
-        if (flags.Length < designs)
-        {
-            for (int i = flags.Length; i < designs; i++) text += ",f";
-            CustomPlayerPrefs.SaveString(key, text);
-            flags = text.Split(',');
-        }
-        return flags;
-    }
-
-    /// <summary>A record list: decimal integers joined by ",", at least as long as its table; anything
-    /// else takes the default (saved at once) with a log line.</summary>
-    static List<int> LoadList(string key, List<int> defult)
-    {
-        string text = CustomPlayerPrefs.LoadString(key, Missing);
-        if (text != Missing && TryParseList(text, defult.Count, out var list)) return list;
-        WriteDefault(key, text, ListText(defult));
-        return defult;
-    }
-
-    /// <summary>Stores the default of an encrypted key that was missing or could not be read.</summary>
-    static void WriteDefault(string key, string found, string defult)
-    {
-        if (found == Missing) CustomPlayerPrefs.SaveString(key, defult);
-        else Heal(key, found, () => CustomPlayerPrefs.SaveString(key, defult));
-    }
-
-    internal static bool TryParseList(string text, int minLength, out List<int> list)
-    {
-        string[] parts = text.Split(',');
-        list = new List<int>(parts.Length);
-        if (parts.Length < minLength) return false;
-        foreach (var p in parts)
-        {
-            if (!int.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return false;
-            list.Add(v);
-        }
-        return true;
-    }
+    static List<int> ParseList(string text) =>
+        text.Split(',').Select(p => int.Parse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)).ToList();
 
     // ---- save ----
 
@@ -235,27 +198,29 @@ public sealed partial class DataMng
     public static void DataSaveControl()
     {
         RecTotalData[0] = Chips;
-
-        PlayerPrefs.SetString("setSoundFlag", SettingFlag[0] ? "True" : "False");
-        PlayerPrefs.SetString("setVibrateFlag", SettingFlag[1] ? "True" : "False");
-        PlayerPrefs.SetString("setNotifyFlag", SettingFlag[2] ? "True" : "False");
-
-        CustomPlayerPrefs.Put("setNoAdsFlag", NoAdsFlag ? "True" : "False");
-        CustomPlayerPrefs.Put("setCardFrontOpen", FlagText(setCardOpenF));
-        CustomPlayerPrefs.Put("setCardBackOpen", FlagText(setCardOpenB));
-
-        CustomPlayerPrefs.Put("setRecTotal", ListText(RecTotalData));
-        CustomPlayerPrefs.Put("setRecTotalWeek", ListText(RecTotalWeekData));
-        CustomPlayerPrefs.Put("setRecVideo", ListText(RecVideoData));
-        CustomPlayerPrefs.Put("setRecSolitaire", ListText(RecSolitaireData));
-        CustomPlayerPrefs.Put("setRecRuze104", ListText(RecRuze104Data));
-        CustomPlayerPrefs.Put("setRecBingo", ListText(RecBingoData));
-        CustomPlayerPrefs.Put("setRecMemory", ListText(RecMemoryData));
+        foreach (var k in SavedKeys)
+            if (k.Save != null) Write(k, k.Save());
 
         bool onDisk = PlayerPrefs.Save();
         PushUserData();
         if (onDisk) Debug.Log("Save Complete!!");
         else Debug.LogError("DataMng: the save did not reach the disk; the last complete save is kept");
+    }
+
+    /// <summary>The saved player data as the cloud user record: one field per key that has one, encrypted
+    /// values in their plain form, integers as numbers.</summary>
+    public static JsonObject CloudRecord()
+    {
+        var record = new JsonObject();
+        foreach (var k in SavedKeys)
+        {
+            if (k.Cloud == null) continue;
+            string? text = Stored(k);
+            text ??= k.Form == SaveForm.Int ? "0" : k.Default?.Invoke(Clock.Now) ?? "";
+            record[k.Cloud] = k.Form == SaveForm.Int && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+                ? JsonValue.Create(n) : JsonValue.Create(text);
+        }
+        return record;
     }
 
     public static string ListText(IEnumerable<int> list) =>

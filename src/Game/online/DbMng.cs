@@ -165,28 +165,7 @@ public sealed class DbMng : Behaviour
     }
 
     /// <summary>The saved player data as one record; encrypted values are written in their plain text form.</summary>
-    public static JsonObject UserRecord() => new()
-    {
-        ["SaveTime"] = PlayerPrefs.GetString("setSaveTime", ""),
-        ["ID"] = PlayerPrefs.GetInt("setUserId", 0),
-        ["Name"] = PlayerPrefs.GetString("setUserName", ""),
-        ["FacebookID"] = PlayerPrefs.GetString("setFacebookId", ""),
-        ["RecTotal"] = CustomPlayerPrefs.LoadString("setRecTotal", "f"),
-        ["RecTotalWeek"] = CustomPlayerPrefs.LoadString("setRecTotalWeek", "f"),
-        ["RecVideo"] = CustomPlayerPrefs.LoadString("setRecVideo", "f"),
-        ["RecSolitaire"] = CustomPlayerPrefs.LoadString("setRecSolitaire", "f"),
-        ["RecRuze104"] = CustomPlayerPrefs.LoadString("setRecRuze104", "f"),
-        ["RecBingo"] = CustomPlayerPrefs.LoadString("setRecBingo", "f"),
-        ["RecMemory"] = CustomPlayerPrefs.LoadString("setRecMemory", "f"),
-        ["NoAdsFlag"] = CustomPlayerPrefs.LoadString("setNoAdsFlag", "false"),
-        ["CardFrontOpen"] = CustomPlayerPrefs.LoadString("setCardFrontOpen", "f"),
-        ["CardBackOpen"] = CustomPlayerPrefs.LoadString("setCardBackOpen", "f"),
-        ["BonusTimeVideo"] = PlayerPrefs.GetString("setVideoShowTime", ""),
-        ["BonusTimeDaily"] = PlayerPrefs.GetString("setDailyBonusTime", ""),
-        ["BonusTimeTime"] = PlayerPrefs.GetString("setTimeBonusTime", ""),
-        ["EventName"] = CustomPlayerPrefs.LoadString("setEventName", "EventName"),
-        ["EventClose"] = CustomPlayerPrefs.LoadString("setEventCloseFlag", "false"),
-    };
+    public static JsonObject UserRecord() => DataMng.CloudRecord();
 
     /// <summary>Posts the six scores, negated so that ascending order lists the best first.</summary>
     public void SendRankingData()

@@ -27,30 +27,39 @@ public class DamagedSaveTests
         return e;
     }
 
-    // key, stored under the plain key name?, the stored text
-    public static TheoryData<string, bool, string> Damage => new()
+    static string Pad(string list, int length) =>
+        string.Join(",", list.Split(',').Concat(Enumerable.Repeat("0", length - list.Split(',').Length)));
+
+    static readonly string LongName = string.Concat(Enumerable.Repeat("Ann", 3334)) + "!";
+
+    // key, stored under the plain key name?, the stored text, the value the key holds after the launch ("time": a date-time)
+    public static TheoryData<string, bool, string, string> Damage => new()
     {
-        { "setRecTotal", false, "not base64 at all!" },
-        { "setRecTotal", false, "VO8dNClu8Qw1ZzWr8Yvd" },                 // Base64 cut short
-        { "setRecVideo", false, Enc("5,0,0,x,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
-        { "setRecVideo", false, Enc("5,0,0") },                            // shorter than its table
-        { "setRecVideo", false, Enc("5,,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
-        { "setRecVideo", false, Enc("5, 0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
-        { "setRecVideo", false, Enc("99999999999,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
-        { "setRecTotalWeek", false, OtherPassword("7,7") },
-        { "setCardBackOpen", false, Enc("t,yes,t") },
-        { "setNoAdsFlag", false, Enc("maybe") },
-        { "setEventCloseFlag", false, Enc("1") },
-        { "setDailyBonusTime", true, "yesterday-ish" },
-        { "setSaveTime", true, "2026/13/45 99:00:00" },
-        { "setSoundFlag", true, "yes" },
-        { "setCardNo", true, "abc" },
-        { "setCardNo", true, "42" },
+        { "setRecTotal", false, "not base64 at all!", Pad("300", 20) },
+        { "setRecTotal", false, "VO8dNClu8Qw1ZzWr8Yvd", Pad("300", 20) },                 // Base64 cut short
+        { "setRecTotal", false, Enc("5000,1,2"), Pad("5000,1,2", 20) },                    // short: padded
+        { "setRecTotal", false, Enc("5000, 1, ..."), Pad("5000,1", 20) },                  // oddly spaced
+        { "setRecTotal", false, Enc(Pad("-50,3", 20)), Pad("300,3", 20) },                 // a negative balance
+        { "setRecVideo", false, Enc(Pad("5,0,0,x", 20)), Pad("5", 20) },
+        { "setRecVideo", false, Enc(Pad("5,,7", 20)), Pad("5,0,7", 20) },
+        { "setRecVideo", false, Enc(Pad("99999999999,4", 20)), Pad("0,4", 20) },
+        { "setRecVideo", false, Enc("x,y"), Pad("0", 20) },
+        { "setRecTotalWeek", false, OtherPassword("7,7"), "0,0" },
+        { "setCardBackOpen", false, Enc("t,yes,t"), "t,f,t,f,f,f,f,f,f,f" },
+        { "setNoAdsFlag", false, Enc("maybe"), "false" },
+        { "setEventCloseFlag", false, Enc("1"), "false" },
+        { "setDailyBonusTime", true, "yesterday-ish", "time" },
+        { "setSaveTime", true, "2026/13/45 99:00:00", "time" },
+        { "setSoundFlag", true, "yes", "True" },
+        { "setCardNo", true, "abc", "0" },
+        { "setCardNo", true, "42", "0" },
+        { "setUserName", true, LongName, "AnnAnnAnnAnn" },                                  // cut to the name field's limit
+        { "setUserName", true, "\n\t", "Player" },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_key_takes_its_default_with_a_log_line_and_every_other_key_keeps_its_value(string key, bool plain, string stored)
+    public void A_damaged_key_is_put_right_with_a_log_line_and_every_other_key_keeps_its_value(string key, bool plain, string stored, string loaded)
     {
         var store = PlayedSave();
         var values = new Dictionary<string, PrefValue>(store.Saved);
@@ -62,26 +71,30 @@ public class DamagedSaveTests
         var h = GameHarness.Boot(prefs: damaged);
 
         Assert.Contains(h.Log, l => l.StartsWith("Warning:") && l.Contains($"\"{key}\""));
-        Assert.Equal(key == "setRecTotal" ? 300 : 4321, DataMng.Chips);
-        Assert.Equal(key == "setRecVideo" ? 0 : 5, DataMng.RecVideoData[0]);
+        string now = plain ? PlayerPrefs.GetValue(key)!.Value.Text : CustomPlayerPrefs.LoadString(key, "f");
+        if (loaded == "time") Assert.True(DataMng.TryParseTime(now, out _));
+        else Assert.Equal(loaded, now);
+        Assert.Equal(key == "setRecTotal" ? int.Parse(loaded.Split(',')[0]) : 4321, DataMng.Chips);
+        if (key != "setRecVideo") Assert.Equal(5, DataMng.RecVideoData[0]);
         Assert.Equal(key == "setSoundFlag", DataMng.SettingFlag[0]);
-        Assert.Equal(key == "setCardBackOpen" ? "f" : "t", DataMng.setCardOpenB[2]);
+        Assert.Equal("t", DataMng.setCardOpenB[2]);
         Assert.Equal(20, DataMng.RecVideoData.Count);
         Assert.Equal(2, DataMng.RecTotalWeekData.Count);
         Assert.False(DataMng.NoAdsFlag);
         Assert.Equal("face/0/0", DataMng.CardsSp[0].key);
         Assert.True(DataMng.TryParseTime(PlayerPrefs.GetString("setDailyBonusTime"), out _));
         Assert.True(DataMng.TryParseTime(PlayerPrefs.GetString("setSaveTime"), out _));
+        if (key == "setUserName") Assert.Equal(loaded, DataMng.CloudRecord()["Name"]!.GetValue<string>());
 
-        // The default was written back: the next launch is quiet.
+        // What was put right was written back: the next launch is quiet.
         Assert.DoesNotContain(h.Relaunch().Log, l => l.Contains($"\"{key}\""));
     }
 
     [Theory]
-    [InlineData("write-temp")]
-    [InlineData("backup")]
-    [InlineData("rename")]
-    public void A_save_killed_half_way_loads_the_last_complete_save(string step)
+    [InlineData("write-temp", 1000)]
+    [InlineData("backup", 1000)]
+    [InlineData("rename", 2000)]      // the old file was moved aside; the whole temp file is the newest save
+    public void A_save_killed_half_way_loads_a_complete_save(string step, int chips)
     {
         string dir = Directory.CreateTempSubdirectory("quorvale-save-").FullName;
         try
@@ -98,8 +111,8 @@ public class DamagedSaveTests
             Assert.Throws<ProcessKilled>(() => DataMng.DataSaveControl());
 
             GameHarness.Boot(prefs: new FilePrefsStore(path));
-            Assert.Equal(1000, DataMng.Chips);
-            Assert.Equal(0, DataMng.RecVideoData[0]);
+            Assert.Equal(chips, DataMng.Chips);
+            Assert.Equal(chips == 2000 ? 9 : 0, DataMng.RecVideoData[0]);
         }
         finally { Directory.Delete(dir, true); }
     }
