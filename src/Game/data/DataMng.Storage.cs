@@ -234,7 +234,8 @@ public sealed partial class DataMng
     /// </summary>
     public static void DataSaveControl()
     {
-        RecTotalData[0] = Chips;
+        // The chip counter's pending amount is decided already: the balance saved includes it.
+        RecTotalData[0] = Chips + gmStockChip;
 
         PlayerPrefs.SetString("setSoundFlag", SettingFlag[0] ? "True" : "False");
         PlayerPrefs.SetString("setVibrateFlag", SettingFlag[1] ? "True" : "False");

@@ -92,7 +92,7 @@ public class RoundTests
         DrawInto(h, FullHouse);
         Assert.Equal(20, DataMng.gmGetChip);
         h.Tap("RetryBtn");
-        Assert.Equal(15, DataMng.gmGetChip);
+        Assert.Equal(295 + 15, DataMng.Chips + DataMng.gmStockChip); // the counter runs with the win less the bet
         h.RunUntil(Marking, 10, "the new deal");
         Assert.Equal(300 - 5 + 15, DataMng.Chips);
         Assert.Equal(2, DataMng.RecVideoData[0]);
