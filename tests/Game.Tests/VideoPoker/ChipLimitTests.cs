@@ -102,7 +102,7 @@ public class ChipLimitTests
         h.Tap("BetBtn");
         h.RunUntil(Betting, 10);
         Assert.Equal(Max - 120 + 1, DataMng.Chips);
-        Assert.True(DataMng.Chips <= Max);
+        Assert.Equal(0, DataMng.gmBetCnt); // the kept bet of 15 would now pass the ceiling at its best hand
     }
 
     [Fact]
