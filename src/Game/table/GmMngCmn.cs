@@ -402,9 +402,10 @@ public sealed class GmMngCmn : Behaviour
     {
         DataMng.gmStockChip += n;
         DataMng.gmChipCntFlag = true;
-        // What the counter is about to move is the player's already: saved at once, with the
-        // bookkeeping that decided it, the counting is only what the player sees.
-        DataMng.DataSaveControl();
+        // What the counter is about to move is already the player's: it is saved at once with the
+        // bookkeeping that decided it, and the counting is only what the player sees. (Nothing to
+        // move: the first step below saves.)
+        if (DataMng.gmStockChip != 0) DataMng.DataSaveControl();
         while (true)
         {
             int stock = DataMng.gmStockChip;
