@@ -171,6 +171,41 @@ public sealed class ProgramTests : IDisposable
         Assert.True(code == 0, err);
     }
 
+    [Fact]
+    public void A_polite_kill_on_a_result_pays_the_win_before_the_program_ends()
+    {
+        string play = Script("""
+            until DiscriptText0 3600
+            tap Chip10
+            wait 0.5
+            tap Chip5
+            wait 0.5
+            tap DealBtn
+            until DrawBtn 30
+            tap DrawBtn
+            until BackBtn 30
+            print DataMng.gmGetChip
+            wait 3600
+            """);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+        foreach (string a in new[] { Dll, "--data-dir", Path.Combine(dir, "data"), "--headless", "--seed", "3", "--game", "0", "--script", play })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("DataMng.gmGetChip=", StringComparison.Ordinal)) { }
+        Assert.True(line != null, stderr.Result);
+        int win = int.Parse(line["DataMng.gmGetChip=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(win > 0, "the seeded deal is a winning hand"); // a pair: the bet back
+        using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!p.WaitForExit(30_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the program did not end on SIGTERM"); }
+        Assert.True(p.ExitCode == 0, stderr.Result);
+
+        var (code, output, err) = Run(window: false, "--headless", "--script", Script("wait 1\nprint DataMng.Chips\nquit"));
+        Assert.True(code == 0, err);
+        Assert.Contains($"DataMng.Chips={300 - 15 + win}", output);
+    }
+
     [Theory]
     [InlineData("tap Next\nfrobnicate now", "line 2: unknown command 'frobnicate'")]
     [InlineData("wait 0.2\ntap NoSuchButton", "line 2: tap NoSuchButton: no active object named 'NoSuchButton'")]

@@ -116,13 +116,18 @@ public sealed class Session : IDisposable
         if (!headless && options.ScreenshotPath == null && timed && Seconds >= limit && (Script == null || Script.Done)) End(0);
     }
 
-    /// <summary>Stops the run; preferences are saved whatever the reason.</summary>
+    /// <summary>Stops the run; the round on the table is settled as leaving the game settles it, and
+    /// preferences are saved, whatever the reason.</summary>
     public void End(int exitCode)
     {
         if (Finished) return;
         Finished = true;
         ExitCode = Math.Max(ExitCode, exitCode);
-        try { PlayerPrefs.Save(); }
+        try
+        {
+            if (!options.Showroom) GmMngCmn.SettleOnQuit();
+            PlayerPrefs.Save();
+        }
         catch (Exception e) { Console.Error.WriteLine($"Could not save preferences: {e.Message}"); ExitCode = 1; }
     }
 

@@ -197,7 +197,8 @@ public sealed partial class DataMng
     /// </summary>
     public static void DataSaveControl()
     {
-        RecTotalData[0] = Chips;
+        // The chip counter's pending amount is decided already: the balance saved includes it.
+        RecTotalData[0] = Chips + gmStockChip;
         foreach (var k in SavedKeys)
             if (k.Save != null) Write(k, k.Save());
 

@@ -64,7 +64,7 @@ public sealed partial class DataMng
         Secret("setCardBackOpen", SaveForm.FlagList, _ => FlagText(DefaultFlags(ChipCntCardB.Length)), cloud: "CardBackOpen",
             load: v => setCardOpenB = v.Split(','), save: () => FlagText(setCardOpenB)),
         // Entry 0 is the balance: a negative one is a damaged value.
-        RecList("setRecTotal", 20, "RecTotal", () => RecTotalData, v => RecTotalData = v, (i, v) => i != 0 || v >= 0, DefaultTotal),
+        RecList("setRecTotal", 20, "RecTotal", () => RecTotalData, v => RecTotalData = v, (i, v) => i != 0 || v is >= 0 and <= ChipLimit.MaxChips, DefaultTotal),
         RecList("setRecTotalWeek", 2, "RecTotalWeek", () => RecTotalWeekData, v => RecTotalWeekData = v),
         RecList("setRecVideo", 20, "RecVideo", () => RecVideoData, v => RecVideoData = v),
         RecList("setRecSolitaire", 20, "RecSolitaire", () => RecSolitaireData, v => RecSolitaireData = v),

@@ -160,6 +160,9 @@ public static class VideoPokerPanel
         CommonUi.Localised(playing, playing.text, "交換するカードをタップして、DRAWを押してください");
         minimum.gameObject.SetActive(false);
         table.DiscriptText = [betting, playing, minimum];
+        table.LimitText = CommonUi.Localised(CommonUi.Label(world, canvas, "LimitText", ChipLimit.NoticeEnglish, 20, CommonUi.Gold,
+            0, -86, 600, 30, bold: true), ChipLimit.NoticeEnglish, ChipLimit.NoticeJapanese);
+        table.LimitText.gameObject.SetActive(false);
 
         // The top frame: 960 reference pixels pinned to the top edge, moved down on tall screens.
         var frame = CommonUi.Ui(world, canvas, "TopFrame", 0, 0, 640, 960, CommonUi.Top);

@@ -51,6 +51,8 @@ public sealed class GmMngCmn : Behaviour
     public GameObject DoubleUpObj = null!;
     /// <summary>The chip balance in the panel's header.</summary>
     public Text? ChipCountText;
+    /// <summary>The notice that a bet, a retry or a double up is held back by the chip ceilings.</summary>
+    public Text? LimitText;
 
     // Kept by the table.
     public int[] BetChipNum = { 1, 5, 10, 50, 100, 1000 };
@@ -152,6 +154,8 @@ public sealed class GmMngCmn : Behaviour
         DataMng.gmRemainCnt = RemainCnt;
         if (DataMng.gmBetCnt > DataMng.Chips)
             DataMng.gmBetCnt = DataMng.Chips < MinBetCnt ? 0 : DataMng.Chips;
+        // A kept bet whose best hand would pass a ceiling comes down to the largest that does not.
+        DataMng.gmBetCnt = ChipLimit.MaxBet(DataMng.Chips, DataMng.gmBetCnt, TopRatio);
         DataMng.gmGetChip = 0;
         DataMng.gmTalonCnt = 0;
         DataMng.gmStartFlag = DataMng.gmOverFlag = DataMng.gmDoubleFlag = false;
@@ -165,6 +169,7 @@ public sealed class GmMngCmn : Behaviour
         }
         Show(DiscriptText[0], false);
         Show(DiscriptText[1], false);
+        ShowLimit(false);
         foreach (var chip in BetChips) SetPressable(chip, false);
         SetPressable(ResetBtn, false);
         SetPressable(DealBtn, false);
@@ -252,14 +257,51 @@ public sealed class GmMngCmn : Behaviour
 
     public void BetChipCheck(GameObject chip, int num)
     {
-        bool ok = DataMng.Chips - DataMng.gmBetCnt >= num;
+        bool ok = DataMng.Chips - DataMng.gmBetCnt >= num && !HeldByLimit(num);
         if (DataMng.GameMode == 1 && num < 50 && DataMng.gmBetCnt < MinBetCnt) ok = false;
         SetPressable(chip, ok);
     }
 
+    /// <summary>The balance covers <paramref name="num"/> more, but the bet would then pass a ceiling.</summary>
+    bool HeldByLimit(int num) =>
+        DataMng.Chips - DataMng.gmBetCnt >= num && !ChipLimit.BetFits(DataMng.Chips, (long)DataMng.gmBetCnt + num, TopRatio);
+
     void CheckAllChips()
     {
-        for (int i = 0; i < BetChips.Length; i++) BetChipCheck(BetChips[i], BetChipNum[i]);
+        bool held = false;
+        for (int i = 0; i < BetChips.Length; i++)
+        {
+            BetChipCheck(BetChips[i], BetChipNum[i]);
+            held |= HeldByLimit(BetChipNum[i]);
+        }
+        ShowLimit(held);
+    }
+
+    /// <summary>The best pay ratio of this table: what a bet can pay at most.</summary>
+    public float TopRatio => HandRatio.Concat(BonusRatio).DefaultIfEmpty(0).Max();
+
+    public void ShowLimit(bool on) => Show(LimitText, on);
+
+    /// <summary>
+    /// Offers the Retry and Double of a result only where they are sound: a retry's bet must be covered by
+    /// the balance with the win counted in, and neither may take the balance or a win past its ceiling (the
+    /// limit notice then says why). <paramref name="winGroup"/> holds "RetryBtn" and "DoubleBtn".
+    /// </summary>
+    public void OfferResult(GameObject winGroup, GameObject loseRetry)
+    {
+        long win = DataMng.gmGetChip, bet = DataMng.gmBetCnt;
+        long after = DataMng.Chips + Math.Max(0, win);
+        bool covered = after >= bet, fits = ChipLimit.BetFits(after, bet, TopRatio);
+        bool held = covered && !fits;
+        if (win >= 1)
+        {
+            SetPressable(winGroup.transform.Find("RetryBtn")?.gameObject, covered && fits);
+            bool doubles = ChipLimit.DoubleFits(DataMng.Chips, win);
+            SetPressable(winGroup.transform.Find("DoubleBtn")?.gameObject, doubles);
+            held |= !doubles;
+        }
+        else SetPressable(loseRetry, covered && fits);
+        ShowLimit(held);
     }
 
     public void ChipBetControl(int no)
@@ -342,6 +384,9 @@ public sealed class GmMngCmn : Behaviour
         var p = DealObj.transform.position;
         Tween.Move(DealObj, new Vector3(p.x, -4 - UiMng.scrnHeight, p.z), DataMng.MenuCtrTime);
         InfoBarHide(InfobarObj);
+        ShowLimit(false);
+        // The round is counted where its bet leaves the balance, so no save holds one without the other.
+        Records.Start(Records.GameList(), DataMng.gmBetCnt);
         StartCoroutine(ChipControl(-DataMng.gmBetCnt));
         BackBtn.SetActive(false);
         OpenBtnImg[0].SetActive(false);
@@ -357,6 +402,10 @@ public sealed class GmMngCmn : Behaviour
     {
         DataMng.gmStockChip += n;
         DataMng.gmChipCntFlag = true;
+        // What the counter is about to move is already the player's: it is saved at once with the
+        // bookkeeping that decided it, and the counting is only what the player sees. (Nothing to
+        // move: the first step below saves.)
+        if (DataMng.gmStockChip != 0) DataMng.DataSaveControl();
         while (true)
         {
             int stock = DataMng.gmStockChip;
@@ -374,6 +423,23 @@ public sealed class GmMngCmn : Behaviour
             DataMng.gmStockChip -= step * s;
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// The settlement of a result with "BetBtn" or "RetryBtn": the win is recorded and handed to the chip
+    /// counter. A retry takes the next bet out of it and counts the new round in the same step.
+    /// </summary>
+    public void SettleWin(bool retry)
+    {
+        Records.Settlement(Records.GameList(), DataMng.gmGetChip);
+        if (retry)
+        {
+            DataMng.gmGetChip -= DataMng.gmBetCnt;
+            Records.Start(Records.GameList(), DataMng.gmBetCnt);
+        }
+        int n = DataMng.gmGetChip;
+        DataMng.gmGetChip = 0; // with the counter now: a quit cannot pay it twice
+        StartCoroutine(ChipControl(n));
     }
 
     // ---------------------------------------------------------------- H. menu
@@ -493,9 +559,8 @@ public sealed class GmMngCmn : Behaviour
         ViewContents.anchoredPosition = new Vector2(0, MenuClosedY);
         ResultBtns[0].SetActive(false);
         ResultBtns[1].SetActive(false);
-        DataMng.Chips += DataMng.gmGetChip;
-        Records.Settlement(Records.GameList(), DataMng.gmGetChip);
-        DataMng.gmGetChip = 0; // counted: a second exit cannot pay it again
+        TakeWin();
+        ShowLimit(false);
         Tween.Stop(DealObj);
         var p = DealObj.transform.position;
         DealObj.transform.position = new Vector3(p.x, -4 - UiMng.scrnHeight, p.z);
@@ -514,6 +579,31 @@ public sealed class GmMngCmn : Behaviour
         UiMng.CoverDisableControl("Start");
         DoubleUpObj?.SetActive(false);
         gameObject.SetActive(false);
+    }
+
+    /// <summary>A win waiting on a result or in a double up goes into the balance at once and is recorded.</summary>
+    static void TakeWin()
+    {
+        int g = DataMng.gmGetChip;
+        DataMng.Chips += g;
+        Records.Settlement(Records.GameList(), g);
+        DataMng.gmGetChip = 0; // counted: a second exit cannot pay it again
+    }
+
+    /// <summary>
+    /// The program is ending (window closed, a quit, an interrupt or a polite kill): the round is settled
+    /// as leaving the game settles it. What the chip counter still has to move goes into the balance, a
+    /// waiting win is taken, and the player data is saved. Nothing is written when nothing was pending.
+    /// </summary>
+    public static void SettleOnQuit()
+    {
+        if (DataMng.gmStockChip == 0 && DataMng.gmGetChip == 0) return; // nothing in play (also before the data loads)
+        DataMng.Chips += DataMng.gmStockChip;
+        DataMng.gmStockChip = 0;
+        DataMng.gmChipCntFlag = false;
+        if (DataMng.gmGetChip > 0) TakeWin();
+        DataMng.gmGetChip = 0;
+        DataMng.DataSaveControl();
     }
 
     static void ZeroWidth(RectTransform bar)

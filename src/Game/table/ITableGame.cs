@@ -3,7 +3,8 @@ namespace Quorvale.Game;
 /// <summary>What the table frame and the input handlers expect of the game on the same panel.</summary>
 public interface ITableGame
 {
-    /// <summary>The start of a round: bookkeeping, a fresh deck, the deal.</summary>
+    /// <summary>The start of a round: a fresh deck and the deal. The table has counted the round already,
+    /// where its bet left the balance.</summary>
     void GmStartControll();
     /// <summary>A tap on card slot <paramref name="no"/>; <paramref name="cnt"/> is its mark before the tap.</summary>
     void HandCardCtr(int no, int cnt);

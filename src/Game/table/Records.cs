@@ -81,11 +81,12 @@ public static class Records
 
     static bool EventRunning() => World.Current is { } w && DataMng.EventRunning(w.Clock.UtcNow);
 
-    // A list read from a damaged save may be short: it grows to the entry written.
+    // A list read from a damaged save may be short: it grows to the entry written. A total that has
+    // reached the largest integer stays there instead of wrapping round.
     static void Add(List<int> list, int index, int v)
     {
         Fit(list, index);
-        list[index] += v;
+        list[index] = (int)Math.Clamp((long)list[index] + v, int.MinValue, int.MaxValue);
     }
 
     static void Raise(List<int> list, int index, int v)

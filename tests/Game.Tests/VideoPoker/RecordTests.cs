@@ -5,6 +5,59 @@ namespace Quorvale.Game.Tests.VideoPoker;
 
 public class RecordTests
 {
+    /// <summary>Checks, every frame, the last save of the record lists against the saved balance.</summary>
+    sealed class SavedStory : Behaviour
+    {
+        public readonly List<string> Broken = new();
+        public int Checked;
+
+        public override void Update()
+        {
+            string total = CustomPlayerPrefs.LoadString("setRecTotal", ""), video = CustomPlayerPrefs.LoadString("setRecVideo", "");
+            if (total.Length == 0) return;
+            var t = total.Split(',').Select(int.Parse).ToArray();
+            var v = video.Split(',').Select(int.Parse).ToArray();
+            Checked++;
+            // 300 to start, less every bet, plus every payout; and the game's own list agrees.
+            if (t[0] != 300 - t[2] + t[4] || v[1] != t[2] || v[3] != t[4] || v[0] != t[1])
+                Broken.Add($"frame {Time.frameCount}: total {total} video {video}");
+        }
+    }
+
+    [Fact]
+    public void Every_save_of_a_session_holds_a_balance_its_records_explain()
+    {
+        var h = OpenTable();
+        var story = h.World.CreateObject("SavedStory").AddComponent<SavedStory>();
+        Deal(h, "Chip10", "Chip5");
+        DrawInto(h, FourAces);
+        h.Tap("BetBtn");                       // a win counted in
+        h.RunUntil(Betting, 10);
+        Deal(h);
+        DrawInto(h, FullHouse);
+        h.Tap("RetryBtn");                     // the next bet out of the win
+        h.RunUntil(Marking, 10);
+        DrawInto(h, FullHouse);
+        h.Tap("DoubleBtn");
+        h.RunUntil(() => DataMng.gmDoubleFlag && DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag, 10);
+        DoubleUp.dealNo = C(2, 1);             // a double up lost
+        h.Tap("DoubleCards0");
+        h.RunUntil(() => !CmnMng.processFlag, 2);
+        h.Tap("DoubleCards0");
+        h.RunUntil(() => !CmnMng.processFlag && DoubleUp.ResultBtns[1].activeSelf, 10);
+        h.Tap("RetryBtn");
+        h.RunUntil(Marking, 10);
+        DrawInto(h, FourAces);
+        h.Tap("BackBtn");                      // leaving with a win
+        h.RunUntil(() => !UiMng.mng.GamePanels[0]!.activeSelf, 5);
+        h.Frames(2);
+
+        Assert.Empty(story.Broken);
+        Assert.True(story.Checked > 100);
+        Assert.Equal(4, DataMng.RecVideoData[0]);
+        Assert.Equal(300 - DataMng.RecTotalData[2] + DataMng.RecTotalData[4], DataMng.Chips);
+    }
+
     [Fact]
     public void A_round_moves_the_record_lists()
     {

@@ -63,6 +63,27 @@ public class RoundTests
         Assert.Equal(480, DataMng.Chips);
     }
 
+    [Theory]
+    [InlineData("result", 285)]         // the win was never taken: lost with the crash, and so is its record
+    [InlineData("counter", 435)]        // taken: on disk before the first chip moves
+    [InlineData("retry counter", 420)]  // the win in, the next bet out and its round counted
+    public void A_crash_loses_at_most_what_was_not_yet_settled(string when, int balance)
+    {
+        var h = OpenTable();
+        Deal(h, "Chip10", "Chip5");
+        DrawInto(h, FourAces);
+        if (when != "result")
+        {
+            h.Tap(when == "counter" ? "BetBtn" : "RetryBtn");
+            h.Frames(2);
+            Assert.True(DataMng.gmChipCntFlag);
+        }
+        var again = h.Relaunch(); // nothing more reaches the disk: a kill -9
+        again.RunUntil(() => DataMng.RecTotalData != null, 5);
+        Assert.Equal(balance, DataMng.Chips);
+        Assert.Equal(balance, 300 - DataMng.RecTotalData[2] + DataMng.RecTotalData[4]);
+    }
+
     [Fact]
     public void A_loss_offers_retry_only_when_the_balance_covers_the_bet()
     {
@@ -92,7 +113,7 @@ public class RoundTests
         DrawInto(h, FullHouse);
         Assert.Equal(20, DataMng.gmGetChip);
         h.Tap("RetryBtn");
-        Assert.Equal(15, DataMng.gmGetChip);
+        Assert.Equal(295 + 15, DataMng.Chips + DataMng.gmStockChip); // the counter runs with the win less the bet
         h.RunUntil(Marking, 10, "the new deal");
         Assert.Equal(300 - 5 + 15, DataMng.Chips);
         Assert.Equal(2, DataMng.RecVideoData[0]);

@@ -261,11 +261,8 @@ public sealed class GmMngDouble : Behaviour
 
         yield return Wait.Seconds(1.5f);
         if (won) ResultBtns[0].SetActive(true);
-        else
-        {
-            GmMngCmn.SetPressable(DealBtn, DataMng.Chips >= DataMng.gmBetCnt);
-            ResultBtns[1].SetActive(true);
-        }
+        else ResultBtns[1].SetActive(true);
+        gmMng.OfferResult(ResultBtns[0], DealBtn);
         gmMng.BackBtn.SetActive(true);
         CmnMng.processFlag = false;
     }
@@ -279,9 +276,8 @@ public sealed class GmMngDouble : Behaviour
         CmnMng.processFlag = true;
         RectHideControl();
         bool doubling = btnName == "DoubleBtn";
-        if (!doubling) Records.Settlement(Records.GameList(), DataMng.gmGetChip);
-        if (btnName == "RetryBtn") DataMng.gmGetChip -= DataMng.gmBetCnt;
-        if (!doubling) gmMng.StartCoroutine(gmMng.ChipControl(DataMng.gmGetChip));
+        gmMng.ShowLimit(false);
+        if (!doubling) gmMng.SettleWin(btnName == "RetryBtn");
 
         gmMng.InfoBarHide(ResultBar);
         Captions?.SetActive(false);

@@ -50,7 +50,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         DataMng.gmGetChip = 0;
         DataMng.gmTalonCnt = 0;
         DataMng.gmStartFlag = DataMng.gmOverFlag = DataMng.gmDoubleFlag = false;
-        Records.Start(DataMng.RecVideoData, DataMng.gmBetCnt);
+        // The round was counted where its bet left the balance (Deal, or the retry's settlement).
 
         Tween.Stop(gmMng.CardsObj);
         gmMng.CardsObj.transform.position = new Vector3(0, -2.2f, -3.1f);
@@ -270,17 +270,9 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         if (!DataMng.NoAdsFlag) gmMng.InstAdControl();
 
         yield return Wait.Seconds(1);
-        if (DataMng.gmGetChip < 1)
-        {
-            gmMng.ResultBtns[0].SetActive(false);
-            gmMng.ResultBtns[1].SetActive(true);
-            GmMngCmn.SetPressable(gmMng.ResultBtns[2], DataMng.Chips >= DataMng.gmBetCnt);
-        }
-        else
-        {
-            gmMng.ResultBtns[0].SetActive(true);
-            gmMng.ResultBtns[1].SetActive(false);
-        }
+        gmMng.ResultBtns[0].SetActive(DataMng.gmGetChip >= 1);
+        gmMng.ResultBtns[1].SetActive(DataMng.gmGetChip < 1);
+        gmMng.OfferResult(gmMng.ResultBtns[0], gmMng.ResultBtns[2]);
         gmMng.BackBtn.SetActive(true);
         CmnMng.processFlag = false;
     }
@@ -292,9 +284,8 @@ public sealed class GmMngVideo : Behaviour, ITableGame
     IEnumerator Settle(string btnName)
     {
         bool doubling = btnName == "DoubleBtn";
-        if (!doubling) Records.Settlement(DataMng.RecVideoData, DataMng.gmGetChip);
-        if (btnName == "RetryBtn") DataMng.gmGetChip -= DataMng.gmBetCnt;
-        if (!doubling) gmMng.StartCoroutine(gmMng.ChipControl(DataMng.gmGetChip));
+        gmMng.ShowLimit(false);
+        if (!doubling) gmMng.SettleWin(btnName == "RetryBtn");
 
         gmMng.InfoBarHide(gmMng.ResultInfoBar);
         gmMng.MenuSlide(gmMng.openPoint, GmMngCmn.MenuClosedY);

@@ -1,0 +1,167 @@
+using Quorvale.Desktop.Host;
+using Quorvale.Desktop.Scripting;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Desktop.Tests;
+
+/// <summary>The game's statics are one per process: runs that boot the game take turns.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameRuns
+{
+    public const string Name = "game runs";
+}
+
+/// <summary>
+/// Quitting the program in the middle of a round, by each of its quit paths, and launching it again on the
+/// same data folder: the balance and the record lists after the relaunch. The runs are the program's own
+/// sessions on real files, against one companion backend.
+/// </summary>
+[Collection(GameRuns.Name)]
+public sealed class QuitTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("quorvale-quit-").FullName;
+    readonly (string Url, IAsyncDisposable? Stop) backend;
+
+    public QuitTests() => backend = BackendLauncher.Start(null, dir);
+
+    public void Dispose()
+    {
+        backend.Stop?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    public enum Moment { Result, MidCounter, DoubleUpPick, DoubleUpWin, DoubleUpLoss }
+    public enum Quit { WindowClosed, Signal, ScriptQuit }
+
+    static GmMngCmn Table => UiMng.mng.GamePanels[0]!.GetComponent<GmMngCmn>()!;
+    static GmMngDouble DoubleUp => Table.DoubleUpObj.GetComponent<GmMngDouble>()!;
+    static int C(int suit, int number) => (suit - 1) * 13 + number - 1;
+
+    Session Launch(string script)
+    {
+        var o = Options.Parse(["--headless", "--script", "(given below)", "--seed", "3", "--game", "0", "--server", backend.Url,
+            "--data-dir", Path.Combine(dir, "data")], _ => null, out string? error);
+        Assert.True(o != null, error);
+        var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, "English");
+        return new Session(o, ScriptParser.Parse(script), device, new NullAudio(), new MemoryLog(), TextWriter.Null, dir, headless: true);
+    }
+
+    /// <summary>Frames of the program's headless loop until <paramref name="done"/> (or the session ends).</summary>
+    static void RunUntil(Session s, Func<bool> done, string what, int frames = 20_000)
+    {
+        for (int i = 0; i < frames && !s.Finished && !done(); i++) Frame(s);
+        Assert.True(done(), "waited in vain for " + what + (s.World.Find("AlertNetwork") != null ? " (the no-network alert is up)" : ""));
+    }
+
+    static void Tap(Session s, string name)
+    {
+        var go = s.World.Find(name) ?? throw new Xunit.Sdk.XunitException("no active " + name);
+        var p = World.ScreenPointOf(go);
+        s.World.Input.PointerDown(p);
+        Frame(s);
+        s.World.Input.PointerUp(p);
+        Frame(s);
+    }
+
+    static void Frame(Session s)
+    {
+        // Simulated frames outrun the loopback server: while a request is out, frames keep to a real-time
+        // pace so that its time-out (in game seconds) means what it means in a window.
+        if (s.World.Web.Pending > 0) Thread.Sleep(5);
+        s.BeforeFrame();
+        if (!s.Finished) s.World.Step();
+    }
+
+    static bool Idle() => !CmnMng.processFlag && !DataMng.gmChipCntFlag;
+
+    static void TapWhenIdle(Session s, string name)
+    {
+        RunUntil(s, Idle, "the table to take taps before " + name);
+        Tap(s, name);
+    }
+
+    /// <summary>Bets 15, deals, and draws four aces (150 chips), up to the result buttons.</summary>
+    static void WinOnTheTable(Session s)
+    {
+        RunUntil(s, () => UiMng.mng?.GamePanels[0] is { activeInHierarchy: true } && Table.DealObj != null
+            && s.World.Find("DiscriptText0") != null && Idle(), "the table to wait for a bet");
+        TapWhenIdle(s, "Chip10");
+        TapWhenIdle(s, "Chip5");
+        TapWhenIdle(s, "DealBtn");
+        RunUntil(s, () => DataMng.gmStartFlag && !CmnMng.processFlag, "the deal");
+        int[] aces = [C(1, 1), C(2, 1), C(3, 1), C(4, 1), C(1, 13)];
+        for (int i = 0; i < 5; i++) Table.Talon[5 + i] = aces[i];
+        for (int i = 0; i < 5; i++) Tap(s, "Cards" + i);
+        Tap(s, "DrawBtn");
+        RunUntil(s, () => DataMng.gmOverFlag && Idle(), "the result");
+        Assert.Equal(150, DataMng.gmGetChip);
+        Assert.Equal(285, DataMng.Chips);
+    }
+
+    static bool Picking() => DataMng.gmDoubleFlag && DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag;
+
+    static void DoubleUpTo(Session s, int dealer)
+    {
+        Tap(s, "DoubleBtn");
+        RunUntil(s, Picking, "the double-up pick");
+        DoubleUp.dealNo = dealer;
+        Tap(s, "DoubleCards1");
+        RunUntil(s, () => !CmnMng.processFlag, "the card to rise");
+        Tap(s, "DoubleCards1");
+        RunUntil(s, () => !CmnMng.processFlag && (DoubleUp.ResultBtns[0].activeSelf || DoubleUp.ResultBtns[1].activeSelf), "the showdown");
+    }
+
+    [Theory]
+    [InlineData(Moment.Result, Quit.WindowClosed, 285 + 150)]
+    [InlineData(Moment.Result, Quit.Signal, 285 + 150)]
+    [InlineData(Moment.MidCounter, Quit.ScriptQuit, 285 + 150)]
+    [InlineData(Moment.DoubleUpPick, Quit.Signal, 285 + 150)]     // the stake is paid back as leaving would
+    [InlineData(Moment.DoubleUpWin, Quit.ScriptQuit, 285 + 300)]
+    [InlineData(Moment.DoubleUpLoss, Quit.WindowClosed, 285)]
+    public void Quitting_settles_the_round_and_the_relaunch_has_it(Moment moment, Quit quit, int balance)
+    {
+        // A script keeps a headless session alive; its own quit comes when the test raises the flag below.
+        bool quitNow = false;
+        using (var s = Launch(quit == Quit.ScriptQuit ? "until QuitNow 3600\nquit" : "wait 3600"))
+        {
+            WinOnTheTable(s);
+            switch (moment)
+            {
+                case Moment.MidCounter:
+                    Tap(s, "BetBtn");
+                    RunUntil(s, () => DataMng.Chips > 300, "the counter to be under way");
+                    Assert.True(DataMng.gmChipCntFlag);
+                    break;
+                case Moment.DoubleUpPick:
+                    Tap(s, "DoubleBtn");
+                    RunUntil(s, Picking, "the double-up pick");
+                    break;
+                case Moment.DoubleUpWin:
+                    DoubleUpTo(s, C(1, 2));
+                    Assert.Equal(300, DataMng.gmGetChip);
+                    break;
+                case Moment.DoubleUpLoss:
+                    DoubleUpTo(s, C(2, 1)); // nothing beats an ace
+                    Assert.Equal(0, DataMng.gmGetChip);
+                    break;
+            }
+            switch (quit)
+            {
+                case Quit.WindowClosed: s.End(0); break;                 // what the window host does on its close button
+                case Quit.Signal: s.Device.Quit(); break;                // what the SIGINT / SIGTERM / SIGHUP handler does
+                case Quit.ScriptQuit: s.World.CreateObject("QuitNow"); quitNow = true; break;
+            }
+            RunUntil(s, () => s.Finished, "the session to end");
+            Assert.Equal(0, s.ExitCode);
+        }
+        Assert.Equal(quit == Quit.ScriptQuit, quitNow);
+
+        using var again = Launch("wait 3600");
+        RunUntil(again, () => UiMng.mng?.GamePanels[0] is { activeInHierarchy: true }, "the relaunch");
+        Assert.Equal(balance, DataMng.Chips);
+        // The records tell the same story: 300 to start, less every bet, plus every payout.
+        Assert.Equal(balance, 300 - DataMng.RecTotalData[2] + DataMng.RecTotalData[4]);
+        Assert.Equal(1, DataMng.RecTotalData[1]);
+    }
+}
