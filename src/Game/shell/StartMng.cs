@@ -333,8 +333,9 @@ public sealed class StartMng : Behaviour
             selectNo = no;
             selectObject = card;
             var p = card.transform.position;
+            var input = CmnMng.HoldInput(); // raised by the tap; lowered however the lift ends
             Tween.Move(card, new Vector3(p.x, SelectCardPosition[no].y + 0.4f, p.z), 14).Speed()
-                .OnComplete(() => CmnMng.processFlag = false);
+                .OnFinally(input.Dispose);
         }
     }
 

@@ -228,7 +228,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
 
     public IEnumerator ResultControl()
     {
-        CmnMng.processFlag = true;
+        using var input = CmnMng.HoldInput();
         DataMng.gmStartFlag = false;
         DataMng.gmOverFlag = true;
         Norvik.mng?.RequestReview();
@@ -282,7 +282,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
             gmMng.ResultBtns[1].SetActive(false);
         }
         gmMng.BackBtn.SetActive(true);
-        CmnMng.processFlag = false;
+        input.Dispose();
     }
 
     // ---------------------------------------------------------------- F. settlement
