@@ -27,7 +27,7 @@ public sealed class DbMng : Behaviour
 
     public DbReference dataRef = null!;
     /// <summary>Where board answers go, and the slot being loaded; the ranking screen sets both before each load.</summary>
-    public RankingMng rankMng = null!;
+    public RankingMng? rankMng;
     public int rankNo;
 
     /// <summary>The counter of player numbers: the next number to give out.</summary>
@@ -238,6 +238,11 @@ public sealed class DbMng : Behaviour
     public void GetRankingData(int type, int no)
     {
         int slot = rankNo;
+        if (rankMng == null)
+        {
+            Debug.LogWarning("GetRankingData without a ranking screen to answer");
+            return;
+        }
         if (dataRef == null)
         {
             Debug.LogWarning("GetRankingData before the database started");
