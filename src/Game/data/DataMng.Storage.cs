@@ -42,7 +42,7 @@ public sealed partial class DataMng
     /// with a log line that names the key.</summary>
     public static void Init()
     {
-        GameMode = 0;
+        GameMode = GameModes.Video;
         DateTime now = Clock.Now, utcNow = Clock.UtcNow;
         LastMonday = MondayOf(utcNow);
 
@@ -146,7 +146,7 @@ public sealed partial class DataMng
         RecBingoData = LoadList("setRecBingo", Zeros(20));
         RecMemoryData = LoadList("setRecMemory", Zeros(20));
 
-        Chips = RecTotalData[0];
+        Chips = RecTotalData[RecTotal.Chips];
 
         NoAdsFlag = LoadEncBool("setNoAdsFlag", false);
         SettingFlag[0] = ReadBool(PlayerPrefs.GetString("setSoundFlag", "True"), true);
@@ -234,7 +234,7 @@ public sealed partial class DataMng
     /// </summary>
     public static void DataSaveControl()
     {
-        RecTotalData[0] = Chips;
+        RecTotalData[RecTotal.Chips] = Chips;
 
         PlayerPrefs.SetString("setSoundFlag", SettingFlag[0] ? "True" : "False");
         PlayerPrefs.SetString("setVibrateFlag", SettingFlag[1] ? "True" : "False");

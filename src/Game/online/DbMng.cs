@@ -199,8 +199,8 @@ public sealed class DbMng : Behaviour
             if (i < 3) Write("Ranking/" + DataMng.rankType[i], entry);
             else if (EventBoardOpen()) Write("Ranking/" + DataMng.rankType[3], entry);
         }
-        Write("Ranking/WeekTotal-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[0]));
-        Write("Ranking/WeekMax-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[1]));
+        Write("Ranking/WeekTotal-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[RecWeek.Paid]));
+        Write("Ranking/WeekMax-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[RecWeek.MaxPaid]));
     }
 
     /// <summary>The event board takes scores while a real event runs, and never from the first release.</summary>
@@ -335,7 +335,7 @@ public sealed class DbMng : Behaviour
             yield break;
         }
 
-        int s = DataMng.RecTotalData[9];
+        int s = DataMng.RecTotalData[RecTotal.EventScore];
         Debug.Log("GetEventRank: " + key + "  " + (-s));
         var rank = board.OrderByChild("Score").EndAt(-s).Count();
         yield return rank;

@@ -461,7 +461,7 @@ public sealed class StartMng : Behaviour
             if (seen != key)
             {
                 CustomPlayerPrefs.SaveString("setEventCloseFlag", "false");
-                DataMng.RecTotalData[9] = 0;
+                DataMng.RecTotalData[RecTotal.EventScore] = 0;
                 CustomPlayerPrefs.SaveString("setEventName", key);
                 if (ShowEventAlert(0)) return;
             }

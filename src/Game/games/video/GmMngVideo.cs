@@ -239,7 +239,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         int h = DataMng.gmHandNo;
         GmMngCmn.SetBarPicture(gmMng.ResultInfoBarImg, gmMng.InfoBarTexts[h]);
         var pic = gmMng.ResultInfoBarImg.rectTransform;
-        if (h == 10)
+        if (h == HandNumbers.NoHand)
         {
             gmMng.ResultInfoBarText.gameObject.SetActive(false);
             pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 0);
