@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Installs what the tests need (when root), starts a throwaway PostgreSQL cluster,
-# runs every test project of the solution and prints "N passed, N failed" last.
+# Installs what the tests need (when root), starts a throwaway PostgreSQL cluster, checks the
+# code's layout with dotnet format, runs every test project of the solution and prints
+# "N passed, N failed" last. Under CI (CI=true) a PostgreSQL cluster that does not start fails
+# the run, and the backend's PostgreSQL tests fail instead of being left out.
 set -uo pipefail
 cd "$(dirname "$0")"
 root=$(pwd)
@@ -38,7 +40,11 @@ if [ -z "${QUORVALE_TEST_PG:-}" ] && [ -n "$pgbin" ] && [ -x "$pgbin/initdb" ]; 
     export QUORVALE_TEST_PG="Host=127.0.0.1;Port=$port;Username=quorvale;Database=postgres"
     echo "PostgreSQL test cluster on port $port"
   else
-    echo "warning: could not start PostgreSQL; the backend's PostgreSQL tests are skipped"
+    if [ "${CI:-}" = true ]; then
+      echo "error: could not start PostgreSQL; under CI its tests fail"
+    else
+      echo "warning: could not start PostgreSQL; the backend's PostgreSQL tests are skipped"
+    fi
     [ -f "$pgdir/log" ] && tail -n 5 "$pgdir/log"
   fi
 fi
@@ -56,6 +62,11 @@ if [ $build -ne 0 ]; then
   echo "0 passed, 1 failed"
   exit 1
 fi
+# The code's layout (.editorconfig): a file dotnet format would change counts as one failure.
+dotnet format Quorvale.sln --verify-no-changes --no-restore -v q
+format=$?
+[ $format -ne 0 ] && echo "dotnet format: the files above are not formatted (run: dotnet format Quorvale.sln)"
+
 dotnet test Quorvale.sln -c Release --no-build -v q -nologo --logger "trx" --results-directory "$results"
 status=$?
 
@@ -68,5 +79,6 @@ for f in "$results"/*.trx; do
   passed=$(( passed + ${p:-0} )); failed=$(( failed + ${x:-0} ))
 done
 if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
+[ $format -ne 0 ] && failed=$(( failed + 1 ))
 echo "$passed passed, $failed failed"
-[ $status -eq 0 ] && [ $failed -eq 0 ]
+[ $status -eq 0 ] && [ $failed -eq 0 ] && [ $format -eq 0 ]

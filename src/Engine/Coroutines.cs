@@ -65,6 +65,7 @@ public sealed class Coroutine : YieldInstruction
     internal double resumeAt;
     internal int lastStepFrame = -1;
     internal int eofFrame = -1;
+    internal bool advancing; // inside the top routine's MoveNext: a stop then unwinds after it returns
 
     internal Coroutine(World world, Behaviour owner, IEnumerator routine)
     {
@@ -110,34 +111,66 @@ public sealed class CoroutineRunner
     internal void Stop(Coroutine c)
     {
         if (c.isDone) return;
-        c.isDone = true;
-        c.stack.Clear();
-        running.Remove(c);
+        End(c);
     }
 
     internal void StopAll(Behaviour owner)
     {
-        for (int i = running.Count - 1; i >= 0; i--)
-        {
-            var c = running[i];
-            if (c.owner != owner) continue;
-            c.isDone = true;
-            c.stack.Clear();
-            running.RemoveAt(i);
-        }
+        foreach (var c in running.FindAll(c => c.owner == owner)) End(c);
     }
 
     /// <summary>Stops the coroutines of every behaviour under an object (it went inactive or was destroyed).</summary>
     internal void StopUnder(GameObject go)
     {
-        for (int i = running.Count - 1; i >= 0; i--)
+        foreach (var c in running.FindAll(c => c.owner.IsDestroyed || c.owner.transform.IsChildOf(go.transform))) End(c);
+    }
+
+    /// <summary>Ends a coroutine and disposes its routines, innermost first, so their <c>finally</c>
+    /// blocks run. A routine stopped from inside itself is unwound once its step returns.</summary>
+    void End(Coroutine c)
+    {
+        if (c.isDone && c.stack.Count == 0) return;
+        c.isDone = true;
+        running.Remove(c);
+        if (c.advancing) return;
+        Unwind(c);
+    }
+
+    void Unwind(Coroutine c)
+    {
+        while (c.stack.Count > 0)
         {
-            var c = running[i];
-            if (!c.owner.IsDestroyed && !c.owner.transform.IsChildOf(go.transform)) continue;
-            c.isDone = true;
-            c.stack.Clear();
-            running.RemoveAt(i);
+            var routine = c.stack.Pop();
+            if (routine is not IDisposable d) continue;
+            try
+            {
+                d.Dispose();
+            }
+            catch (Exception e) when (!world.ThrowOnError)
+            {
+                Debug.LogError($"Coroutine of '{c.owner}' failed while stopping in {Describe(routine)}: {e}");
+            }
         }
+        c.waiting = null;
+    }
+
+    /// <summary>The routines of a coroutine, outermost first: "StartMng.EventControl > GmMngCmn.ChipControl".</summary>
+    static string Trace(Coroutine c, IEnumerator? failed)
+    {
+        var names = c.stack.Reverse().Select(Describe).ToList();
+        if (failed != null && !c.stack.Contains(failed)) names.Add(Describe(failed));
+        return string.Join(" > ", names);
+    }
+
+    /// <summary>An iterator's method as written ("GmMngVideo.DrawCtr"), else its type name.</summary>
+    static string Describe(IEnumerator routine)
+    {
+        var t = routine.GetType();
+        string name = t.Name;
+        if (!name.StartsWith('<') || t.DeclaringType == null) return name;
+        int local = name.IndexOf("g__", StringComparison.Ordinal); // a local function: <<Outer>g__Inner|1_0>d
+        string method = local > 0 ? name[(local + 3)..name.IndexOf('|', local)] : name[1..name.IndexOf('>')];
+        return t.DeclaringType.Name + "." + method;
     }
 
     /// <summary>Resumes coroutines whose wait is over. endOfFrame: the end-of-frame pass.</summary>
@@ -175,17 +208,24 @@ public sealed class CoroutineRunner
         {
             var top = c.stack.Peek();
             bool more;
+            c.advancing = true;
             try
             {
                 more = top.MoveNext();
             }
             catch (Exception e) when (!world.ThrowOnError)
             {
-                Debug.LogError($"Coroutine of '{c.owner}' failed: {e}");
-                Stop(c);
+                c.advancing = false;
+                c.stack.Pop(); // the failed routine has already run its finally blocks
+                Debug.LogError($"Coroutine of '{c.owner}' failed in {Trace(c, top)}: {e}");
+                End(c);
                 return;
             }
-            if (c.isDone) return; // stopped from inside
+            finally
+            {
+                c.advancing = false;
+            }
+            if (c.isDone) { Unwind(c); return; } // stopped from inside
             if (!more)
             {
                 c.stack.Pop();

@@ -41,6 +41,8 @@ public sealed class TweenHandle
     internal Action<Vector3>? onValue3;
     internal Action<float>? onUpdate;
     internal Action? onComplete;
+    internal Action? onKill;
+    internal Action? onFinally;
     internal bool fromGiven;
 
     internal TweenHandle(GameObject owner, TweenKind kind, float amount)
@@ -62,8 +64,42 @@ public sealed class TweenHandle
     /// <summary>Called every step: with the value for a float value tween, else with the eased progress (0..1, may overshoot).</summary>
     public TweenHandle OnUpdate(Action<float> a) { onUpdate += a; return this; }
     public TweenHandle OnComplete(Action a) { onComplete += a; return this; }
-    /// <summary>Stops it where it is, without calling the completion.</summary>
-    public void Kill() => dead = true;
+    /// <summary>Called when it is stopped before its end: killed, replaced by a tween of the same kind,
+    /// stopped with its object, its object destroyed, or one of its callbacks failed.</summary>
+    public TweenHandle OnKill(Action a) { onKill += a; return this; }
+    /// <summary>Called once however it ends, after the completion or the kill hook.</summary>
+    public TweenHandle OnFinally(Action a) { onFinally += a; return this; }
+    /// <summary>Stops it where it is: the kill hook runs, the completion does not.</summary>
+    public void Kill() => Abort();
+
+    internal void Abort()
+    {
+        if (dead) return;
+        dead = true;
+        Run(onKill, "kill hook");
+        Run(onFinally, "finally hook");
+    }
+
+    internal void Complete()
+    {
+        dead = true;
+        try
+        {
+            onComplete?.Invoke();
+        }
+        finally
+        {
+            Run(onFinally, "finally hook");
+        }
+    }
+
+    void Run(Action? hook, string what)
+    {
+        if (hook == null) return;
+        if (owner.world.ThrowOnError) { hook(); return; }
+        try { hook(); }
+        catch (Exception e) { Debug.LogError($"Tween on '{owner.name}' failed in its {what}: {e}"); }
+    }
 }
 
 /// <summary>Runs a world's tweens once a frame, after coroutines.</summary>
@@ -81,15 +117,15 @@ public sealed class TweenRunner
         t.createdFrame = world.frame;
         // A new transform or colour tween replaces a running one of the same kind on the object.
         if (t.kind is not (TweenKind.Value or TweenKind.Value2 or TweenKind.Value3))
-            foreach (var o in tweens)
-                if (o.owner == t.owner && o.kind == t.kind) o.dead = true;
+            foreach (var o in tweens.ToArray())
+                if (o.owner == t.owner && o.kind == t.kind) o.Abort();
         tweens.Add(t);
         return t;
     }
 
     public void Stop(GameObject go)
     {
-        foreach (var t in tweens) if (t.owner == go) t.dead = true;
+        foreach (var t in tweens.ToArray()) if (t.owner == go) t.Abort();
     }
 
     public int CountOf(GameObject go)
@@ -106,7 +142,7 @@ public sealed class TweenRunner
         {
             var t = tweens[i];
             if (t.dead) continue;
-            if (t.owner.IsDestroyed) { t.dead = true; continue; }
+            if (t.owner.IsDestroyed) { t.Abort(); continue; }
             if (t.createdFrame == world.frame) continue;
             try
             {
@@ -114,8 +150,8 @@ public sealed class TweenRunner
             }
             catch (Exception e) when (!world.ThrowOnError)
             {
-                t.dead = true;
                 Debug.LogError($"Tween on '{t.owner.name}' failed: {e}");
+                t.Abort();
             }
         }
         tweens.RemoveAll(static t => t.dead);
@@ -131,11 +167,7 @@ public sealed class TweenRunner
         float p = done ? 1f : run / t.duration;
         float e = done ? 1f : Easing.Apply(t.ease, p);
         Apply(t, e);
-        if (done)
-        {
-            t.dead = true;
-            t.onComplete?.Invoke();
-        }
+        if (done) t.Complete();
     }
 
     static void Begin(TweenHandle t)
@@ -225,7 +257,7 @@ public static class Tween
         return owner.world.Tweens.Add(new TweenHandle(owner, TweenKind.Value3, time) { from = from, to = to, onValue3 = onUpdate, fromGiven = true });
     }
 
-    /// <summary>Removes every tween of the object, without completions.</summary>
+    /// <summary>Removes every tween of the object, without completions (their kill hooks run).</summary>
     public static void Stop(GameObject go) => go.world.Tweens.Stop(go);
     public static int Count(GameObject go) => go.world.Tweens.CountOf(go);
     public static bool IsRunning(GameObject go) => Count(go) > 0;

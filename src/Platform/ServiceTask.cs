@@ -1,4 +1,5 @@
 using System.Collections;
+using Quorvale.Engine;
 
 namespace Quorvale.Platform;
 
@@ -8,7 +9,7 @@ namespace Quorvale.Platform;
 /// <c>StartCoroutine</c> when nobody waits for the answer. The task never throws: a failure ends it
 /// with <see cref="Error"/> set.
 /// </summary>
-public sealed class ServiceTask<T> : IEnumerator
+public sealed class ServiceTask<T> : IEnumerator, IDisposable
 {
     readonly IEnumerator body;
     bool started;
@@ -59,6 +60,7 @@ public sealed class ServiceTask<T> : IEnumerator
         }
         catch (Exception e)
         {
+            Debug.LogWarning($"Service call failed: {e}");
             Fail(e.GetType().Name + ": " + e.Message);
             return false;
         }
@@ -67,6 +69,9 @@ public sealed class ServiceTask<T> : IEnumerator
     }
 
     void IEnumerator.Reset() => throw new NotSupportedException();
+
+    /// <summary>A stopped caller disposes the call, so the body's finally blocks run.</summary>
+    public void Dispose() => (body as IDisposable)?.Dispose();
 
     static IEnumerator Empty() { yield break; }
 }

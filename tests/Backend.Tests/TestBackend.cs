@@ -20,14 +20,20 @@ public sealed class TestBackend : IAsyncDisposable
         get
         {
             var d = new TheoryData<string> { Sqlite };
-            if (PgServer != null) d.Add(Postgres);
+            if (PgWanted) d.Add(Postgres);
             return d;
         }
     }
 
-    public static IReadOnlyList<string> StoreNames => PgServer != null ? [Sqlite, Postgres] : [Sqlite];
+    public static IReadOnlyList<string> StoreNames => PgWanted ? [Sqlite, Postgres] : [Sqlite];
 
     public static string? PgServer => Environment.GetEnvironmentVariable("QUORVALE_TEST_PG") is { Length: > 0 } s ? s : null;
+
+    /// <summary>Under CI (CI=true) the PostgreSQL store stays in the suite without a server, so its tests fail instead of dropping out.</summary>
+    static bool PgWanted => PgServer != null || Environment.GetEnvironmentVariable("CI") == "true";
+
+    static string PgServerOrFail => PgServer
+        ?? throw new InvalidOperationException("CI=true but QUORVALE_TEST_PG names no PostgreSQL server: the test cluster did not start");
 
     private static readonly ConcurrentDictionary<string, Lazy<Task<TestBackend>>> SharedByStore = new();
 
@@ -50,7 +56,7 @@ public sealed class TestBackend : IAsyncDisposable
         if (store == Postgres)
         {
             b.pgDatabase = "quorvale_t_" + Guid.NewGuid().ToString("N")[..12];
-            await using (var c = new NpgsqlConnection(PgServer))
+            await using (var c = new NpgsqlConnection(PgServerOrFail))
             {
                 await c.OpenAsync();
                 await using var cmd = new NpgsqlCommand($"CREATE DATABASE {b.pgDatabase}", c);

@@ -172,7 +172,7 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void A_polite_kill_on_a_result_pays_the_win_before_the_program_ends()
+    public async Task A_polite_kill_on_a_result_pays_the_win_before_the_program_ends()
     {
         string play = Script("""
             until DiscriptText0 3600
@@ -194,12 +194,12 @@ public sealed class ProgramTests : IDisposable
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("DataMng.gmGetChip=", StringComparison.Ordinal)) { }
-        Assert.True(line != null, stderr.Result);
+        if (line == null) Assert.Fail(await stderr);
         int win = int.Parse(line["DataMng.gmGetChip=".Length..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(win > 0, "the seeded deal is a winning hand"); // a pair: the bet back
         using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
         if (!p.WaitForExit(30_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the program did not end on SIGTERM"); }
-        Assert.True(p.ExitCode == 0, stderr.Result);
+        Assert.True(p.ExitCode == 0, await stderr);
 
         var (code, output, err) = Run(window: false, "--headless", "--script", Script("wait 1\nprint DataMng.Chips\nquit"));
         Assert.True(code == 0, err);

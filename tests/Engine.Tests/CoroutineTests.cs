@@ -100,3 +100,98 @@ public class CoroutineTests
         Assert.Equal(at, ticks);
     }
 }
+
+public class CoroutineStopTests
+{
+    static IEnumerator Inner(List<string> log)
+    {
+        try { while (true) yield return null; }
+        finally { log.Add("inner"); }
+    }
+
+    static IEnumerator Outer(List<string> log)
+    {
+        try { yield return Inner(log); }
+        finally { log.Add("outer"); }
+    }
+
+    public static TheoryData<string, Action<World, Runner, Coroutine>> StopWays => new()
+    {
+        { "StopCoroutine", (w, r, c) => r.StopCoroutine(c) },
+        { "StopAllCoroutines", (w, r, c) => r.StopAllCoroutines() },
+        { "object switched off", (w, r, c) => r.gameObject.SetActive(false) },
+        { "parent switched off", (w, r, c) => r.transform.parent!.gameObject.SetActive(false) },
+        { "object destroyed", (w, r, c) => w.Destroy(r.gameObject) },
+        { "behaviour destroyed", (w, r, c) => w.Destroy(r) },
+    };
+
+    [Theory, MemberData(nameof(StopWays))]
+    public void Stopping_runs_the_finally_blocks_innermost_first(string name, Action<World, Runner, Coroutine> stop)
+    {
+        var w = Worlds.New();
+        var parent = w.CreateObject("parent");
+        var r = w.Runner();
+        r.transform.SetParent(parent.transform);
+        var log = new List<string>();
+        var c = r.Run(Outer(log));
+        w.Step(); w.Step();
+        Assert.Empty(log);
+        stop(w, r, c);
+        w.Step();
+        Assert.True(c.isDone, name);
+        Assert.Equal(["inner", "outer"], log);
+        w.Step();
+        Assert.Equal(2, log.Count); // disposed once
+    }
+
+    [Fact]
+    public void A_routine_that_stops_itself_unwinds_after_its_step()
+    {
+        var w = Worlds.New();
+        var r = w.Runner();
+        var log = new List<string>();
+        Coroutine? self = null;
+        IEnumerator Quits()
+        {
+            try
+            {
+                yield return null;
+                r.StopCoroutine(self);
+                log.Add("rest of the step");
+                yield return null;
+                log.Add("never");
+            }
+            finally { log.Add("finally"); }
+        }
+        self = r.Run(Quits());
+        w.Step(); w.Step();
+        Assert.Equal(["rest of the step", "finally"], log);
+    }
+
+    static IEnumerator Throws()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+
+    static IEnumerator Sequence(List<string> log)
+    {
+        try { yield return Throws(); }
+        finally { log.Add("outer"); }
+    }
+
+    [Fact]
+    public void A_throw_runs_the_outer_finally_and_logs_the_routines_and_the_stack()
+    {
+        var mem = new MemoryLog();
+        var w = new World(new WorldServices { Log = mem });
+        var log = new List<string>();
+        var c = w.Runner().Run(Sequence(log));
+        w.Step(); w.Step();
+        Assert.True(c.isDone);
+        Assert.Equal(["outer"], log);
+        var line = Assert.Single(mem.Lines, l => l.Contains("boom"));
+        Assert.Contains("CoroutineStopTests.Sequence > CoroutineStopTests.Throws", line);
+        Assert.Contains("at Quorvale.Engine.Tests.CoroutineStopTests", line); // the exception's stack
+    }
+}

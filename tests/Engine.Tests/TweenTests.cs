@@ -106,3 +106,45 @@ public class TweenTests
         Assert.Contains(log.Lines, l => l.Contains("bad step"));
     }
 }
+
+public class TweenHookTests
+{
+    public static TheoryData<string, Action<World, GameObject, TweenHandle>> KillWays => new()
+    {
+        { "Kill", (w, g, t) => t.Kill() },
+        { "Tween.Stop", (w, g, t) => Tween.Stop(g) },
+        { "replaced by the same kind", (w, g, t) => Tween.Move(g, Vector3.zero, 0.1f) },
+        { "object destroyed", (w, g, t) => w.Destroy(g) },
+        { "a callback throws", (w, g, t) => t.OnUpdate(_ => throw new InvalidOperationException("bad step")) },
+    };
+
+    [Theory, MemberData(nameof(KillWays))]
+    public void A_tween_stopped_early_calls_its_kill_and_finally_hooks_once_and_not_its_completion(string name, Action<World, GameObject, TweenHandle> kill)
+    {
+        var w = new World(new WorldServices { Log = new MemoryLog() });
+        var g = w.CreateObject("t");
+        var log = new List<string>();
+        var t = Tween.Move(g, new Vector3(1, 0, 0), 1)
+            .OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill")).OnFinally(() => log.Add("finally"));
+        w.Advance(0.2f);
+        kill(w, g, t);
+        w.Advance(1.5f);
+        t.Kill();
+        Assert.False(t.IsRunning, name);
+        Assert.Equal(["kill", "finally"], log);
+    }
+
+    [Fact]
+    public void A_finished_tween_calls_its_completion_then_its_finally_hook_even_when_the_completion_throws()
+    {
+        var w = new World(new WorldServices { Log = new MemoryLog() });
+        var g = w.CreateObject("t");
+        var log = new List<string>();
+        Tween.Value(g, 0, 1, 0.1f, _ => { })
+            .OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill")).OnFinally(() => log.Add("finally"));
+        Tween.Value(g, 0, 1, 0.1f, _ => { })
+            .OnComplete(() => throw new InvalidOperationException("bad end")).OnKill(() => log.Add("kill2")).OnFinally(() => log.Add("finally2"));
+        w.Advance(0.5f);
+        Assert.Equal(["complete", "finally", "finally2"], log);
+    }
+}

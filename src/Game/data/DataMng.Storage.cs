@@ -42,7 +42,7 @@ public sealed partial class DataMng
     /// is missing, repairs every one that cannot be read (<see cref="Settle"/>), and loads everything.</summary>
     public static void Init()
     {
-        GameMode = 0;
+        GameMode = GameModes.Video;
         DateTime now = Clock.Now, utcNow = Clock.UtcNow;
         LastMonday = MondayOf(utcNow);
 
@@ -171,7 +171,7 @@ public sealed partial class DataMng
         DateTime now = Clock.Now;
         foreach (var k in SavedKeys)
             if (k.Load != null && Settle(k, now) is { } v) k.Load(v);
-        Chips = RecTotalData[0];
+        Chips = RecTotalData[RecTotal.Chips];
         PlayerPrefs.Save();
     }
 
@@ -198,7 +198,7 @@ public sealed partial class DataMng
     public static void DataSaveControl()
     {
         // The chip counter's pending amount is decided already: the balance saved includes it.
-        RecTotalData[0] = Chips + gmStockChip;
+        RecTotalData[RecTotal.Chips] = Chips + gmStockChip;
         foreach (var k in SavedKeys)
             if (k.Save != null) Write(k, k.Save());
 

@@ -115,7 +115,7 @@ public sealed partial class DataMng : Behaviour
         CardsSp = CardFaceSet(0);
         CardBackSp = CardBackSet();
         RecTotalData = Zeros(20);
-        RecTotalData[0] = 300;
+        RecTotalData[RecTotal.Chips] = 300;
         RecTotalWeekData = Zeros(2);
         RecVideoData = Zeros(20);
         RecSolitaireData = Zeros(20);
@@ -130,9 +130,9 @@ public sealed partial class DataMng : Behaviour
         EventRankOrder = "";
         EventRewardChip = "";
         EventType = "";
-        GameMode = 0;
+        GameMode = GameModes.Video;
         gmBetCnt = gmGetChip = gmStockChip = gmRemainCnt = gmTalonCnt = 0;
-        gmHandNo = 10;
+        gmHandNo = HandNumbers.NoHand;
         gmStartFlag = gmOverFlag = gmDoubleFlag = gmChipCntFlag = false;
         StartMenuOpenFlag = GameMenuOpenFlag = false;
         CardsKind = CardCodes.Build();
@@ -172,11 +172,11 @@ public sealed partial class DataMng : Behaviour
 
     // ---- the language index ----
 
-    /// <summary>The index of a platform language name in <see cref="lang"/>; 7 (English) for any other.</summary>
+    /// <summary>The index of a platform language name in <see cref="lang"/>; English for any other.</summary>
     public static int LangIndex(string systemLanguage)
     {
         int i = Array.IndexOf(lang, systemLanguage);
-        return i < 0 ? 7 : i;
+        return i < 0 ? Languages.English : i;
     }
 
     /// <summary>An event runs strictly between its start and its end (UTC).</summary>

@@ -28,6 +28,7 @@ public static class Scene
         WebPanel.Build(world, norvik);
         StartScreen.Build(world, common);
 
+        SceneLinks.Check(world);
         common.SetActive(true);
         return common;
     }

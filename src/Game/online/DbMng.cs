@@ -27,7 +27,7 @@ public sealed class DbMng : Behaviour
 
     public DbReference dataRef = null!;
     /// <summary>Where board answers go, and the slot being loaded; the ranking screen sets both before each load.</summary>
-    public RankingMng rankMng = null!;
+    public RankingMng? rankMng;
     public int rankNo;
 
     /// <summary>The counter of player numbers: the next number to give out.</summary>
@@ -178,8 +178,8 @@ public sealed class DbMng : Behaviour
             if (i < 3) Write("Ranking/" + DataMng.rankType[i], entry);
             else if (EventBoardOpen()) Write("Ranking/" + DataMng.rankType[3], entry);
         }
-        Write("Ranking/WeekTotal-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[0]));
-        Write("Ranking/WeekMax-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[1]));
+        Write("Ranking/WeekTotal-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[RecWeek.Paid]));
+        Write("Ranking/WeekMax-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[RecWeek.MaxPaid]));
     }
 
     /// <summary>The event board takes scores while a real event runs, and never from the first release.</summary>
@@ -217,6 +217,11 @@ public sealed class DbMng : Behaviour
     public void GetRankingData(int type, int no)
     {
         int slot = rankNo;
+        if (rankMng == null)
+        {
+            Debug.LogWarning("GetRankingData without a ranking screen to answer");
+            return;
+        }
         if (dataRef == null)
         {
             Debug.LogWarning("GetRankingData before the database started");
@@ -309,7 +314,7 @@ public sealed class DbMng : Behaviour
             yield break;
         }
 
-        int s = DataMng.RecTotalData[9];
+        int s = DataMng.RecTotalData[RecTotal.EventScore];
         Debug.Log("GetEventRank: " + key + "  " + (-s));
         var rank = board.OrderByChild("Score").EndAt(-s).Count();
         yield return rank;

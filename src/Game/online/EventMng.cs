@@ -9,6 +9,7 @@ namespace Quorvale.Game;
 public sealed class EventMng : Behaviour
 {
     public static EventMng mng = null!;
+    internal static void ResetStatics() => mng = null!;
 
     /// <summary>The device's rank on the event board (1 is the best).</summary>
     public int MyRank;

@@ -25,5 +25,7 @@ public static class OnlineSetup
         AuthMng.ResetStatics();
         ConfigMng.ResetStatics();
         DbMng.ResetStatics();
+        EventMng.ResetStatics();
+        RankingMng.ResetStatics();
     }
 }

@@ -12,6 +12,7 @@ public sealed class RankingMng : Behaviour
     public const int Slots = 6;
 
     public static RankingMng mng = null!;
+    internal static void ResetStatics() => mng = null!;
 
     /// <summary>The player's own value on each board (positive: chips, not the stored negated score).</summary>
     public long[] Scores = new long[Slots];

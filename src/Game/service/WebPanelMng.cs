@@ -89,20 +89,31 @@ public sealed class NorvikWebViewMng : Behaviour
 
     IEnumerator Opening()
     {
-        Init();
-        var view = gameObject.world.CreateUi("NorvikWebView", WebviewObjRectTransform.gameObject);
-        webView = view.AddComponent<WebViewObject>();
-        webView.Init(message: OnMessage, spinner: true);
-        webView.BackButtonEnabled = false;
-        webView.FitTo(WebviewObjRectTransform);
-        webView.LoadURL(Url);
-        yield return Wait.EndOfFrame;
-        Tween.Value(Content.gameObject, -CanvasHeight, 0, SlideSeconds, ContentMove)
-            .OnComplete(() =>
-            {
-                CmnMng.processFlag = false;
-                webView?.Show(false, 0.4f);
-            });
+        var input = CmnMng.HoldInput(); // raised by the opener; lowered when the slide ends or the opening is cut short
+        bool sliding = false;
+        try
+        {
+            Init();
+            var view = gameObject.world.CreateUi("NorvikWebView", WebviewObjRectTransform.gameObject);
+            webView = view.AddComponent<WebViewObject>();
+            webView.Init(message: OnMessage, spinner: true);
+            webView.BackButtonEnabled = false;
+            webView.FitTo(WebviewObjRectTransform);
+            webView.LoadURL(Url);
+            yield return Wait.EndOfFrame;
+            Tween.Value(Content.gameObject, -CanvasHeight, 0, SlideSeconds, ContentMove)
+                .OnComplete(() =>
+                {
+                    input.Dispose();
+                    webView?.Show(false, 0.4f);
+                })
+                .OnKill(input.Dispose);
+            sliding = true;
+        }
+        finally
+        {
+            if (!sliding) input.Dispose();
+        }
     }
 
     static void OnMessage(WebViewMessage m)
@@ -116,19 +127,20 @@ public sealed class NorvikWebViewMng : Behaviour
     {
         if (CmnMng.processFlag || closing) return;
         closing = true;
-        CmnMng.processFlag = true;
+        var input = CmnMng.HoldInput();
         SoundMng.PlayIfOn("menu");
         Tween.Value(Content.gameObject, 0, -CanvasHeight, SlideSeconds, ContentMove)
             .OnComplete(() =>
             {
                 if (webView != null) gameObject.world.Destroy(webView.gameObject);
                 webView = null;
-                CmnMng.processFlag = false;
+                input.Dispose();
                 // The service canvas's alerts keep their dimmed background.
                 if (Background != null) Background.color = backgroundColor;
                 if (Norvik.mng != null) Norvik.mng.canvas.gameObject.SetActive(false);
                 gameObject.SetActive(false);
-            });
+            })
+            .OnKill(input.Dispose);
     }
 
     public void ContentMove(float next)

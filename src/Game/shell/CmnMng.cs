@@ -22,6 +22,7 @@ public sealed partial class CmnMng : Behaviour
     public static string UUID = "";
     /// <summary>The input lock: while true every menu, button, card and panel touch is ignored.</summary>
     public static bool processFlag = true;
+    static InputHold? inputHolder;
     /// <summary>The world point of the last tap test and the touch area found there.</summary>
     public static Vector2 tapPoint;
     public static BoxCollider2D? collider2d;
@@ -40,9 +41,36 @@ public sealed partial class CmnMng : Behaviour
         coverObj = null;
         UUID = "";
         processFlag = true;
+        inputHolder = null;
         tapPoint = Vector2.zero;
         collider2d = null;
         InstWaitCnt = 2;
+    }
+
+    /// <summary>
+    /// Raises the input lock for the length of a sequence: <c>using var input = CmnMng.HoldInput();</c>
+    /// at its start, <c>input.Dispose()</c> where it lowers the lock. The lock is lowered in the
+    /// sequence's finally too, so a sequence that fails or is stopped (its panel switched off) cannot
+    /// leave the game frozen. Only the latest hold lowers it: a hold taken over by a newer one, or by a
+    /// new boot, lets go without touching the lock.
+    /// </summary>
+    public static InputHold HoldInput()
+    {
+        processFlag = true;
+        return inputHolder = new InputHold();
+    }
+
+    /// <summary>A raised input lock; disposing it lowers the lock once.</summary>
+    public sealed class InputHold : IDisposable
+    {
+        internal InputHold() { }
+
+        public void Dispose()
+        {
+            if (inputHolder != this) return;
+            inputHolder = null;
+            processFlag = false;
+        }
     }
 
     public override void Awake() => mng = this;

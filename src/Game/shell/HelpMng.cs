@@ -48,24 +48,35 @@ public sealed class HelpMng : Behaviour
 
     IEnumerator Opening()
     {
-        yield return Wait.EndOfFrame;
-        var size = Canvas.ReferenceSize;
-        Content.sizeDelta = new Vector2(size.x, size.y - UiMng.addTop);
-        Content.anchoredPosition = Vector2.zero;
+        var input = CmnMng.HoldInput(); // raised by Open; lowered when the slide ends or the opening is cut short
+        bool sliding = false;
+        try
+        {
+            yield return Wait.EndOfFrame;
+            var size = Canvas.ReferenceSize;
+            Content.sizeDelta = new Vector2(size.x, size.y - UiMng.addTop);
+            Content.anchoredPosition = Vector2.zero;
 
-        var view = gameObject.world.CreateUi("HelpWebView", WebviewObjRectTransform.gameObject);
-        webView = view.AddComponent<WebViewObject>();
-        webView.Init(message: m => Debug.Log("help page message: " + m.Path), spinner: true);
-        webView.BackButtonEnabled = false;
-        webView.FitTo(WebviewObjRectTransform);
-        webView.LoadURL(Url);
-        yield return Wait.EndOfFrame;
-        Tween.Value(Content.gameObject, Content.anchoredPosition.y, OpenY, SlideSeconds, ContentMove)
-            .OnComplete(() =>
-            {
-                CmnMng.processFlag = false;
-                webView?.Show(false, 0.4f);
-            });
+            var view = gameObject.world.CreateUi("HelpWebView", WebviewObjRectTransform.gameObject);
+            webView = view.AddComponent<WebViewObject>();
+            webView.Init(message: m => Debug.Log("help page message: " + m.Path), spinner: true);
+            webView.BackButtonEnabled = false;
+            webView.FitTo(WebviewObjRectTransform);
+            webView.LoadURL(Url);
+            yield return Wait.EndOfFrame;
+            Tween.Value(Content.gameObject, Content.anchoredPosition.y, OpenY, SlideSeconds, ContentMove)
+                .OnComplete(() =>
+                {
+                    input.Dispose();
+                    webView?.Show(false, 0.4f);
+                })
+                .OnKill(input.Dispose);
+            sliding = true;
+        }
+        finally
+        {
+            if (!sliding) input.Dispose();
+        }
     }
 
     public void ContentMove(float next)
@@ -79,14 +90,15 @@ public sealed class HelpMng : Behaviour
     {
         if (CmnMng.processFlag) return;
         SoundMng.PlayIfOn("menu");
-        CmnMng.processFlag = true;
+        var input = CmnMng.HoldInput();
         Tween.Value(Content.gameObject, Content.anchoredPosition.y, 0, SlideSeconds, ContentMove)
             .OnComplete(() =>
             {
                 if (webView != null) gameObject.world.Destroy(webView.gameObject);
                 webView = null;
-                CmnMng.processFlag = false;
+                input.Dispose();
                 gameObject.SetActive(false);
-            });
+            })
+            .OnKill(input.Dispose);
     }
 }

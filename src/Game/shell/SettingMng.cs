@@ -47,10 +47,10 @@ public sealed class SettingMng : Behaviour
     {
         if (CmnMng.processFlag || no < 0 || no >= Bars.Length) return;
         SoundMng.PlayIfOn("deal");
-        CmnMng.processFlag = true;
+        var input = CmnMng.HoldInput(); // SetBtnComplete lowers it; a slide cut short lowers it too
         moveBar = (RectTransform)Bars[no].transform;
         float x = moveBar.anchoredPosition.x;
-        Tween.Value(Bars[no].gameObject, x, -x, 0.1f, BarMove).OnComplete(() => SetBtnComplete(no));
+        Tween.Value(Bars[no].gameObject, x, -x, 0.1f, BarMove).OnComplete(() => SetBtnComplete(no)).OnKill(input.Dispose);
     }
 
     public void BarMove(float next)

@@ -333,8 +333,9 @@ public sealed class StartMng : Behaviour
             selectNo = no;
             selectObject = card;
             var p = card.transform.position;
+            var input = CmnMng.HoldInput(); // raised by the tap; lowered however the lift ends
             Tween.Move(card, new Vector3(p.x, SelectCardPosition[no].y + 0.4f, p.z), 14).Speed()
-                .OnComplete(() => CmnMng.processFlag = false);
+                .OnFinally(input.Dispose);
         }
     }
 
@@ -460,7 +461,7 @@ public sealed class StartMng : Behaviour
             if (seen != key)
             {
                 CustomPlayerPrefs.SaveString("setEventCloseFlag", "false");
-                DataMng.RecTotalData[9] = 0;
+                DataMng.RecTotalData[RecTotal.EventScore] = 0;
                 CustomPlayerPrefs.SaveString("setEventName", key);
                 if (ShowEventAlert(0)) return;
             }

@@ -9,7 +9,7 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class TextLocalizer : Behaviour
 {
-    public int no = 7;
+    public int no = Languages.English;
     public string[] text = new string[32];
 
     public override void OnEnable()
@@ -20,7 +20,7 @@ public sealed class TextLocalizer : Behaviour
         var target = GetComponent<Text>();
         if (target == null) return;
         string? wording = no >= 0 && no < text.Length ? text[no] : null;
-        if (string.IsNullOrEmpty(wording) && text.Length > 7) wording = text[7]; // a table with a gap shows English
+        if (string.IsNullOrEmpty(wording) && text.Length > Languages.English) wording = text[Languages.English]; // a table with a gap shows English
         target.text = (wording ?? "").Replace("\\n", "\n");
     }
 }

@@ -189,7 +189,7 @@ public sealed class UiMng : Behaviour
             else startMng.FirstAnimation();
             return;
         }
-        OpenGamePanel(App.Options.Game ?? 0);
+        OpenGamePanel(App.Options.Game ?? GameModes.Video);
     }
 
     /// <summary>Opens a game panel behind the cover, as the start screen does when a game is chosen;
@@ -200,8 +200,8 @@ public sealed class UiMng : Behaviour
         if (panel == null)
         {
             Debug.LogWarning("UiMng: game " + mode + " has no panel in this build; opening video poker");
-            mode = 0;
-            panel = GamePanels[0];
+            mode = GameModes.Video;
+            panel = GamePanels[mode];
             if (panel == null) { CmnMng.processFlag = false; return; }
         }
         CmnMng.processFlag = true;

@@ -36,7 +36,7 @@ public sealed class GmCardMng : Behaviour
             if (Named("Cards") && !DataMng.gmDoubleFlag)
             {
                 var game = TableGame();
-                if (game != null && DataMng.GameMode != 3) game.HandCardCtr(no, cnt);
+                if (game != null && DataMng.GameMode != GameModes.Bingo) game.HandCardCtr(no, cnt);
             }
             if (Named("DummyCard") || Named("Cel")) clickFlag = false;
         }

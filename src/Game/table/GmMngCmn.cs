@@ -117,7 +117,7 @@ public sealed class GmMngCmn : Behaviour
         }
         var back = CardBack();
         SetSprite(DummyCard, back);
-        if (DataMng.GameMode != 3)
+        if (DataMng.GameMode != GameModes.Bingo)
             foreach (var c in Cards) SetSprite(c, back);
         Init();
     }
@@ -165,7 +165,7 @@ public sealed class GmMngCmn : Behaviour
         if (MinBetCnt > 0 && DiscriptText[2] is { } notice)
         {
             int index = DataMng.LangIndex(Application.systemLanguage);
-            notice.text = MinBetText[index < MinBetText.Length ? index : 7] + ": " + Payout.N0(MinBetCnt);
+            notice.text = MinBetText[index < MinBetText.Length ? index : Languages.English] + ": " + Payout.N0(MinBetCnt);
         }
         Show(DiscriptText[0], false);
         Show(DiscriptText[1], false);
@@ -202,7 +202,7 @@ public sealed class GmMngCmn : Behaviour
         CmnMng.processFlag = true;
         var lp = InfobarObj.localPosition;
         InfobarObj.localPosition = new Vector3(lp.x, 0, lp.z);
-        SetBarPicture(InfoBarImg, InfoBarTexts[12]);
+        SetBarPicture(InfoBarImg, InfoBarTexts[BarPictures.Bet]);
         InfoBarShow();
     }
 
@@ -258,7 +258,7 @@ public sealed class GmMngCmn : Behaviour
     public void BetChipCheck(GameObject chip, int num)
     {
         bool ok = DataMng.Chips - DataMng.gmBetCnt >= num && !HeldByLimit(num);
-        if (DataMng.GameMode == 1 && num < 50 && DataMng.gmBetCnt < MinBetCnt) ok = false;
+        if (DataMng.GameMode == GameModes.Solitaire && num < 50 && DataMng.gmBetCnt < MinBetCnt) ok = false;
         SetPressable(chip, ok);
     }
 
@@ -330,7 +330,7 @@ public sealed class GmMngCmn : Behaviour
         CheckAllChips();
         if (dummyChips.Count > 0) dummyChips[^1].SetActive(false);
         SetPressable(ResetBtn, true);
-        SetPressable(DealBtn, !(DataMng.GameMode == 1 && DataMng.gmBetCnt < MinBetCnt));
+        SetPressable(DealBtn, !(DataMng.GameMode == GameModes.Solitaire && DataMng.gmBetCnt < MinBetCnt));
         CmnMng.processFlag = false;
     }
 
@@ -509,7 +509,7 @@ public sealed class GmMngCmn : Behaviour
     public void HandCheckCtr()
     {
         HandMng.HandCheck(Hand);
-        DataMng.gmHandNo = 10;
+        DataMng.gmHandNo = HandNumbers.NoHand;
         if (HandMng.rank != HandMng.NoPair)
         {
             int h = Array.IndexOf(DataMng.HandName, HandMng.rank);
@@ -523,7 +523,7 @@ public sealed class GmMngCmn : Behaviour
 
     public void InstAdControl()
     {
-        if (RewardPoints.Logined && DataMng.GameMode != 0)
+        if (RewardPoints.Logined && DataMng.GameMode != GameModes.Video)
         {
             ShowInterstitial();
             return;

@@ -11,10 +11,10 @@ public static class Records
     /// <summary>The record list of a game mode (video poker, solitaire, Ruze104, bingo, memory).</summary>
     public static List<int> GameList(int mode) => mode switch
     {
-        1 => DataMng.RecSolitaireData,
-        2 => DataMng.RecRuze104Data,
-        3 => DataMng.RecBingoData,
-        4 => DataMng.RecMemoryData,
+        GameModes.Solitaire => DataMng.RecSolitaireData,
+        GameModes.Ruze104 => DataMng.RecRuze104Data,
+        GameModes.Bingo => DataMng.RecBingoData,
+        GameModes.Memory => DataMng.RecMemoryData,
         _ => DataMng.RecVideoData,
     };
 
@@ -24,9 +24,9 @@ public static class Records
     public static void Start(List<int> game, int bet)
     {
         var total = DataMng.RecTotalData;
-        Add(total, 1, 1); Add(game, 0, 1);
-        Add(total, 2, bet); Add(game, 1, bet);
-        Raise(total, 3, bet); Raise(game, 2, bet);
+        Add(total, RecTotal.Rounds, 1); Add(game, RecGame.Rounds, 1);
+        Add(total, RecTotal.Bet, bet); Add(game, RecGame.Bet, bet);
+        Raise(total, RecTotal.MaxBet, bet); Raise(game, RecGame.MaxBet, bet);
     }
 
     /// <summary>A made hand with hand number <paramref name="h"/> (0..9).</summary>
@@ -35,7 +35,7 @@ public static class Records
         if (h < 0 || h > 9) return;
         Add(DataMng.RecTotalData, DataMng.RecLeftLine + h, 1);
         Add(game, DataMng.RecLeftLine + h, 1);
-        if (mode == 0 || mode == 4) Add(game, 5, 1);
+        if (mode == GameModes.Video || mode == GameModes.Memory) Add(game, RecGame.Won, 1);
         TallyHand(h);
     }
 
@@ -44,22 +44,22 @@ public static class Records
     {
         var total = DataMng.RecTotalData;
         var week = DataMng.RecTotalWeekData;
-        Add(total, 4, g); Add(game, 3, g); Add(week, 0, g);
-        Raise(total, 5, g); Raise(game, 4, g); Raise(week, 1, g);
-        if (EventRunning() && DataMng.EventType == "Get Chips") Add(DataMng.RecTotalData, 9, g);
+        Add(total, RecTotal.Paid, g); Add(game, RecGame.Paid, g); Add(week, RecWeek.Paid, g);
+        Raise(total, RecTotal.MaxPaid, g); Raise(game, RecGame.MaxPaid, g); Raise(week, RecWeek.MaxPaid, g);
+        if (EventRunning() && DataMng.EventType == "Get Chips") Add(DataMng.RecTotalData, RecTotal.EventScore, g);
     }
 
     public static void DoubleUpDeal(List<int> game)
     {
-        Add(DataMng.RecTotalData, 6, 1);
-        Add(game, 7, 1);
+        Add(DataMng.RecTotalData, RecTotal.DoubleUps, 1);
+        Add(game, RecGame.DoubleUps, 1);
     }
 
     public static void DoubleUpWin(List<int> game)
     {
-        Add(DataMng.RecTotalData, 7, 1);
-        Add(game, 8, 1);
-        if (EventRunning() && DataMng.EventType == "Win Double Up") Add(DataMng.RecTotalData, 9, 1);
+        Add(DataMng.RecTotalData, RecTotal.DoubleUpWins, 1);
+        Add(game, RecGame.DoubleUpWins, 1);
+        if (EventRunning() && DataMng.EventType == "Win Double Up") Add(DataMng.RecTotalData, RecTotal.EventScore, 1);
     }
 
     /// <summary>The event tally of a made hand (Ruze104 calls it for each scoring hand).</summary>
@@ -76,7 +76,7 @@ public static class Records
             "Get Royal Flush" => h == 8,
             _ => false,
         };
-        if (counts) Add(DataMng.RecTotalData, 9, 1);
+        if (counts) Add(DataMng.RecTotalData, RecTotal.EventScore, 1);
     }
 
     static bool EventRunning() => World.Current is { } w && DataMng.EventRunning(w.Clock.UtcNow);

@@ -19,8 +19,8 @@ public sealed class BackendFixture : IAsyncLifetime
 
     static string? PgServer => Environment.GetEnvironmentVariable("QUORVALE_TEST_PG") is { Length: > 0 } s ? s : null;
 
-    /// <summary>The stores the tests run against.</summary>
-    public static TheoryData<string> Stores => PgServer != null ? new TheoryData<string> { Sqlite, Postgres } : new TheoryData<string> { Sqlite };
+    /// <summary>The stores the tests run against; under CI (CI=true) PostgreSQL always, so a missing server fails its tests.</summary>
+    public static TheoryData<string> Stores => PgServer != null || Environment.GetEnvironmentVariable("CI") == "true" ? new TheoryData<string> { Sqlite, Postgres } : new TheoryData<string> { Sqlite };
 
     sealed record Running(string Url, string DataDir, IAsyncDisposable Stop, string? PgDatabase);
     readonly Dictionary<string, Running> running = new();
@@ -41,7 +41,8 @@ public sealed class BackendFixture : IAsyncLifetime
             if (store == Postgres)
             {
                 db = "quorvale_g_" + Guid.NewGuid().ToString("N")[..12];
-                using (var c = new NpgsqlConnection(PgServer))
+                using (var c = new NpgsqlConnection(PgServer
+                    ?? throw new InvalidOperationException("CI=true but QUORVALE_TEST_PG names no PostgreSQL server: the test cluster did not start")))
                 {
                     c.Open();
                     using var cmd = new NpgsqlCommand("CREATE DATABASE " + db, c);

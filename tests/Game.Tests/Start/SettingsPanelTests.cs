@@ -70,3 +70,27 @@ public class SettingsPanelTests
         Assert.Equal(stored, h.TextOf("NameInputText"));
     }
 }
+
+public class CutShortSlideTests
+{
+    [Fact]
+    public void A_switch_slide_or_a_web_panel_slide_cut_short_lowers_the_lock()
+    {
+        var h = Idle();
+        OpenMenu(h);
+        h.Tap("SettingBtn");
+        h.RunUntil(() => SubContMng.subContentsShow && !CmnMng.processFlag, 1, "the settings panel");
+        h.Tap("VibrateBtn");
+        Assert.True(CmnMng.processFlag);
+        Tween.Stop(h.Get("VibrateBtnKnob"));
+        Assert.False(CmnMng.processFlag);
+
+        h.Tap("SettingBtn");
+        h.RunUntil(() => !SubContMng.subContentsShow && !CmnMng.processFlag, 1, "the settings panel to close");
+        h.Tap("HelpBtn");
+        h.RunUntil(() => Tween.IsRunning(h.Get("WebContent")), 1, "the web panel to slide");
+        Assert.True(CmnMng.processFlag);
+        Tween.Stop(h.Get("WebContent"));
+        Assert.False(CmnMng.processFlag);
+    }
+}

@@ -118,6 +118,7 @@ public sealed class GmMngDouble : Behaviour
 
     public IEnumerator GameInit()
     {
+        using var input = CmnMng.HoldInput(); // raised by the tap that began it
         selectCardNo = 99;
         var d = DealCard.transform.position;
         Tween.Stop(DealCard);
@@ -143,7 +144,7 @@ public sealed class GmMngDouble : Behaviour
         Sound("turn");
         yield return TurnOver(DealCard, GmMngCmn.CardFace(dealNo), dealScale);
         DiscriptionText.SetActive(true);
-        CmnMng.processFlag = false;
+        input.Dispose();
     }
 
     /// <summary>A card turns over: it narrows to nothing, changes its picture and widens again.</summary>
@@ -179,7 +180,8 @@ public sealed class GmMngDouble : Behaviour
             Card(no).cnt = 1;
             var up = CardsObj.transform.TransformPoint(CardPosition[no]);
             var p = card.transform.position;
-            Tween.Move(card, new Vector3(p.x, up.y + 0.4f, p.z), 14).Speed().OnComplete(() => processFlagCtr(false));
+            var input = CmnMng.HoldInput(); // lowered however the lift ends
+            Tween.Move(card, new Vector3(p.x, up.y + 0.4f, p.z), 14).Speed().OnFinally(input.Dispose);
             return;
         }
 
@@ -208,6 +210,7 @@ public sealed class GmMngDouble : Behaviour
 
     public IEnumerator WinLoseCheck()
     {
+        using var input = CmnMng.HoldInput(); // raised by the tap that began it
         playerNo = DoubleUpOdds.PlayerCard(W.Rng, dealNo, out talon);
         Sound("turn");
         if (dummy != null) yield return TurnOver(dummy, GmMngCmn.CardFace(playerNo), DummyCard.transform.localScale);
@@ -264,7 +267,7 @@ public sealed class GmMngDouble : Behaviour
         else ResultBtns[1].SetActive(true);
         gmMng.OfferResult(ResultBtns[0], DealBtn);
         gmMng.BackBtn.SetActive(true);
-        CmnMng.processFlag = false;
+        input.Dispose();
     }
 
     // ---------------------------------------------------------------- E. settlement

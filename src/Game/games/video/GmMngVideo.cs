@@ -228,7 +228,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
 
     public IEnumerator ResultControl()
     {
-        CmnMng.processFlag = true;
+        using var input = CmnMng.HoldInput();
         DataMng.gmStartFlag = false;
         DataMng.gmOverFlag = true;
         Norvik.mng?.RequestReview();
@@ -239,7 +239,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         int h = DataMng.gmHandNo;
         GmMngCmn.SetBarPicture(gmMng.ResultInfoBarImg, gmMng.InfoBarTexts[h]);
         var pic = gmMng.ResultInfoBarImg.rectTransform;
-        if (h == 10)
+        if (h == HandNumbers.NoHand)
         {
             gmMng.ResultInfoBarText.gameObject.SetActive(false);
             pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 0);
@@ -274,7 +274,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         gmMng.ResultBtns[1].SetActive(DataMng.gmGetChip < 1);
         gmMng.OfferResult(gmMng.ResultBtns[0], gmMng.ResultBtns[2]);
         gmMng.BackBtn.SetActive(true);
-        CmnMng.processFlag = false;
+        input.Dispose();
     }
 
     // ---------------------------------------------------------------- F. settlement
