@@ -54,13 +54,13 @@ public static class DoubleUpPanel
         CommonUi.Localised(pick, pick.text, "DOUBLE UP: カードを1枚選んで、ディーラーのカードに勝とう");
         mng.DiscriptionText = pick.gameObject;
 
-        var captions = CommonUi.Ui(world, canvas, "DoubleCaptions", 0, 128, 640, 30);
+        var captions = StartUi.Rect(world, canvas, "DoubleCaptions", 0, 128, 640, 30);
         CommonUi.Label(world, captions, "DealerCaption", "DEALER", 20, CommonUi.Cream, -160, 0, 200, 30, bold: true);
         CommonUi.Label(world, captions, "PlayerCaption", "YOU", 20, CommonUi.Gold, 160, 0, 200, 30, bold: true);
         captions.SetActive(false);
         mng.Captions = captions;
 
-        var bar = CommonUi.Ui(world, canvas, "DoubleResultBar", 0, 40, 640, 110);
+        var bar = StartUi.Rect(world, canvas, "DoubleResultBar", 0, 40, 640, 110);
         mng.ResultBar = (RectTransform)bar.transform;
         mng.ResultBar.localScale = new Vector3(0, 1, 1);
         mng.ResultImage = CommonUi.Picture(world, bar, "DoubleResultImage", "bar/stage", 0, 0, 600, 72);
