@@ -5,18 +5,11 @@ namespace Quorvale.Game;
 
 /// <summary>
 /// The shared screen pieces: the cover canvas with the full-screen cover and the "Connecting"
-/// indicator, and the small builders the game panels are made with (world sprites in world units,
-/// interface pieces in reference pixels of the 640-wide canvas).
+/// indicator, and the table pieces the game panels share (felt, card slots, table buttons, result
+/// groups, win lines), built with the canvas builder.
 /// </summary>
 public static class CommonUi
 {
-    public static readonly Color Gold = new(1f, 0.84f, 0.3f, 1);
-    public static readonly Color Cream = new(0.98f, 0.95f, 0.88f, 1);
-    public static readonly Color Shade = new(0, 0, 0, 0.55f);
-    public static Vector2 Top => StartUi.Top;
-    public static Vector2 Bottom => StartUi.Bottom;
-    public static Vector2 Middle => StartUi.Middle;
-
     /// <summary>Builds the cover canvas and links the cover and the indicator to the managers on <paramref name="common"/>.</summary>
     public static void Build(World world, GameObject common)
     {
@@ -40,33 +33,6 @@ public static class CommonUi
     }
 
     // ---------------------------------------------------------------- builders
-
-    /// <summary>A world object with a picture, at a local position, optionally with a touch area.</summary>
-    public static GameObject Sprite(World world, GameObject parent, string name, string key, float w, float h,
-                                    Vector3 at, float scale = 1, bool touch = false)
-    {
-        var go = world.CreateObject(name, parent);
-        go.transform.localPosition = at;
-        go.transform.localScale = new Vector3(scale, scale, 1);
-        go.AddComponent<SpriteRenderer>().sprite = new Sprite(key, w, h);
-        if (touch) go.AddComponent<BoxCollider2D>();
-        return go;
-    }
-
-    public static Image Picture(World world, GameObject parent, string name, string key, float x, float y, float w, float h,
-                                Color? color = null, Vector2? anchor = null, Vector2? pivot = null)
-    {
-        var go = StartUi.Rect(world, parent, name, x, y, w, h, anchor, pivot);
-        var img = go.AddComponent<Image>();
-        img.sprite = new Sprite(key, w, h);
-        img.color = color ?? new Color(1, 1, 1, 1);
-        return img;
-    }
-
-    public static Text Label(World world, GameObject parent, string name, string words, int size, Color color,
-                             float x, float y, float w, float h, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false,
-                             Vector2? anchor = null, Vector2? pivot = null) =>
-        StartUi.Label(world, parent, name, words, size, color, x, y, w, h, align, bold, anchor, pivot);
 
     /// <summary>The felt under a game, filling the tallest screen.</summary>
     public static GameObject Felt(World world, GameObject parent, string name)
