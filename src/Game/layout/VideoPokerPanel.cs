@@ -11,7 +11,6 @@ namespace Quorvale.Game;
 public static class VideoPokerPanel
 {
     public const string Name = "VideoPoker";
-    static readonly int[] ChipValues = { 1, 5, 10, 50, 100 };
     /// <summary>Pay rows in two columns, best hands first.</summary>
     static readonly string[] RowTitles =
     {
@@ -37,6 +36,7 @@ public static class VideoPokerPanel
         table.RemainCnt = VideoPokerTable.RemainCnt;
         table.MinBetCnt = VideoPokerTable.MinBetCnt;
         table.HandRatio = VideoPokerTable.HandRatio.ToList();
+        table.BetChipNum = VideoPokerTable.BetChips.ToArray();
         table.openPoint = 176;
 
         CommonUi.Felt(world, root, "TableFelt");
@@ -97,13 +97,14 @@ public static class VideoPokerPanel
         var plate = Ui.Sprite(deal, "DealPlate", new Sprite("ui/panel", 620, 300), atWorld: new Vector3(0, 1.62f, 0.5f));
         plate.GetComponent<SpriteRenderer>()!.color = new Color(1, 1, 1, 0.9f);
 
-        table.BetChips = new GameObject[ChipValues.Length];
-        table.DummyChips = new GameObject[ChipValues.Length];
-        for (int i = 0; i < ChipValues.Length; i++)
+        var chipValues = VideoPokerTable.BetChips;
+        table.BetChips = new GameObject[chipValues.Count];
+        table.DummyChips = new GameObject[chipValues.Count];
+        for (int i = 0; i < chipValues.Count; i++)
         {
             var at = new Vector3(-2.44f + i * 1.22f, 2.3f, 0);
-            table.BetChips[i] = CommonUi.Button(deal, "Chip" + ChipValues[i], new Sprite("chip/" + ChipValues[i], 104, 104), at, root, table);
-            var fly = Ui.Sprite(root, "DummyChip" + ChipValues[i], new Sprite("chip/" + ChipValues[i], 104, 104), atWorld: Vector3.zero);
+            table.BetChips[i] = CommonUi.Button(deal, "Chip" + chipValues[i], new Sprite("chip/" + chipValues[i], 104, 104), at, root, table);
+            var fly = Ui.Sprite(root, "DummyChip" + chipValues[i], new Sprite("chip/" + chipValues[i], 104, 104), atWorld: Vector3.zero);
             fly.SetActive(false);
             table.DummyChips[i] = fly;
         }
