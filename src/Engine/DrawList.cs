@@ -18,7 +18,7 @@ public struct DrawItem
     public float Fill;
     /// <summary>Font size in screen pixels (text only).</summary>
     public float FontPx;
-    /// <summary>Index into <see cref="DrawList.Clips"/>, or -1 for none (content of a scroll view).</summary>
+    /// <summary>Index into <see cref="DrawList.Clips"/>, or -1 for none (content of a clip or a scroll view).</summary>
     public int Clip;
     /// <summary>The object the item was drawn for.</summary>
     public GameObject? Source;
@@ -165,12 +165,11 @@ public sealed class DrawListBuilder
             var text = go.GetComponent<Text>();
             if (text != null && text.enabled && text.color.a > 0 && !string.IsNullOrEmpty(text.text))
                 Add(rt, m, DrawKind.Text, "", text, text.color, clip, 1, 0);
-            var scroll = go.GetComponent<ScrollRect>();
-            if (scroll != null && scroll.enabled)
+            if (ClipRect.Clips(go))
             {
                 Rect r = RectTransform.Bounds(m, rt.rect);
                 var box = new Rect(r.x, screenH - r.yMax, r.width, r.height);
-                if (clip >= 0) box = Intersect(box, list.Clips[clip]); // a scroll view inside another stays inside it
+                if (clip >= 0) box = Intersect(box, list.Clips[clip]); // a clip inside another stays inside it
                 list.Clips.Add(box);
                 clip = list.Clips.Count - 1;
             }

@@ -55,7 +55,7 @@ internal sealed class HitTester
         var go = t.gameObject;
         if (!go.activeSelfFlag) return null;
         if (!isLayerRoot && go.GetComponent<Canvas>() is { enabled: true }) return null; // its own layer
-        bool clipOut = go.GetComponent<ScrollRect>() is { enabled: true } && t is RectTransform r && !r.GetScreenRect().Contains(p);
+        bool clipOut = ClipRect.Clips(go) && t is RectTransform r && !r.GetScreenRect().Contains(p);
         if (!clipOut)
             for (int i = t.children.Count - 1; i >= 0; i--)
             {

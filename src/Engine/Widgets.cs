@@ -72,6 +72,15 @@ public class Toggle : Behaviour
     protected internal override void OnCloned() => onValueChanged = onValueChanged.Copy();
 }
 
+/// <summary>Clips what this object's children draw, and where they take touches, to its rectangle
+/// (a scroll view clips the same way by itself). The object's own picture and text are not clipped.</summary>
+public sealed class ClipRect : Component
+{
+    /// <summary>Whether the children of <paramref name="go"/> are clipped to its rectangle.</summary>
+    internal static bool Clips(GameObject go) =>
+        go.GetComponent<ClipRect>() is { enabled: true } || go.GetComponent<ScrollRect>() is { enabled: true };
+}
+
 /// <summary>A one-line text entry. A tap focuses it; the host feeds typed characters through <see cref="Input"/>;
 /// Enter, or a tap elsewhere, ends the edit.</summary>
 public class InputField : Behaviour

@@ -77,6 +77,35 @@ public class DrawListTests
         Assert.Same(row, r.Source);
     }
 
+    [Fact]
+    public void A_clip_cuts_its_childrens_drawing_and_touches_to_its_rectangle_and_not_its_own()
+    {
+        var w = Worlds.New();
+        var canvas = w.CreateCanvas("ui");
+        var view = w.CreateUi("view", canvas);
+        ((RectTransform)view.transform).sizeDelta = new Vector2(100, 400);   // screen x 270..370
+        view.AddComponent<ScrollRect>().vertical = false;
+        var frame = Picture(w, "frame", view);
+        ((RectTransform)frame.transform).sizeDelta = new Vector2(200, 100); // screen 220..420 x 430..530
+        var clip = frame.AddComponent<ClipRect>();
+        var inside = Picture(w, "inside", frame);
+        ((RectTransform)inside.transform).sizeDelta = new Vector2(400, 400);
+        inside.AddComponent<BoxCollider2D>();
+
+        var list = w.BuildDrawList();
+        var own = list.Items.Single(i => i.Key == "frame");
+        Assert.Equal(new Rect(270, 280, 100, 400), list.Clips[own.Clip]);      // only the scroll view's
+        var child = list.Items.Single(i => i.Key == "inside");
+        Assert.Equal(new Rect(270, 430, 100, 100), list.Clips[child.Clip]);    // the two intersected
+        Assert.Same(inside, w.Hits.Topmost(new Vector2(320, 480))?.gameObject);
+        Assert.Null(w.Hits.Topmost(new Vector2(320, 600)));                   // on the child, outside the clip
+
+        clip.enabled = false;
+        list = w.BuildDrawList();
+        Assert.Equal(new Rect(270, 280, 100, 400), list.Clips[list.Items.Single(i => i.Key == "inside").Clip]);
+        Assert.Same(inside, w.Hits.Topmost(new Vector2(320, 600))?.gameObject);
+    }
+
     // A reflection must come out as the same picture on screen: a y mirror stays upright and flips
     // top to bottom; an x mirror is the y flip turned half a turn, i.e. left to right.
     [Theory]

@@ -1,38 +1,27 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Game;
 
 /// <summary>
 /// The shared screen pieces: the cover canvas with the full-screen cover and the "Connecting"
-/// indicator, and the small builders the game panels are made with (world sprites in world units,
-/// interface pieces in reference pixels of the 640-wide canvas).
+/// indicator, and the table pieces the game panels share (felt, card slots, table buttons, result
+/// groups, win lines), built with the canvas builder.
 /// </summary>
 public static class CommonUi
 {
-    public static readonly Color Gold = new(1f, 0.84f, 0.3f, 1);
-    public static readonly Color Cream = new(0.98f, 0.95f, 0.88f, 1);
-    public static readonly Color Shade = new(0, 0, 0, 0.55f);
-    public static Vector2 Top => StartUi.Top;
-    public static Vector2 Bottom => StartUi.Bottom;
-    public static Vector2 Middle => StartUi.Middle;
-
     /// <summary>Builds the cover canvas and links the cover and the indicator to the managers on <paramref name="common"/>.</summary>
     public static void Build(World world, GameObject common)
     {
         var canvas = world.CreateCanvas("CoverCanvas", 1000);
         canvas.transform.SetParent(common.transform);
-        var cover = Ui(world, canvas, "CoverObj");
-        ((RectTransform)cover.transform).Stretch();
-        var img = cover.AddComponent<Image>();
-        img.sprite = new Sprite("ui/cover", 640, 960);
-        img.color = new Color(1, 1, 1, 1);
+        var cover = Ui.Fill(canvas, "CoverObj");
+        Ui.Paint(cover, "ui/cover", Palette.White, touchable: true);
         cover.AddComponent<BoxCollider2D>(); // the cover swallows every touch while it is up
 
-        var connect = Ui(world, canvas, "ConnectObj", 0, 60, 320, 56, Bottom);
-        var back = connect.AddComponent<Image>();
-        back.sprite = new Sprite("ui/panel", 320, 56);
-        back.color = new Color(0, 0, 0, 0.7f);
-        var text = Label(world, connect, "ConnectText", "Connecting", 26, Cream, 0, 0, 320, 56);
+        var connect = Ui.Rect(canvas, "ConnectObj", new CanvasPx(0, 60, 320, 56) { Anchor = Anchors.Bottom });
+        Ui.Paint(connect, "ui/panel", new Color(0, 0, 0, 0.7f), touchable: true);
+        var text = Ui.Label(connect, "ConnectText", "Connecting", new CanvasPx(0, 0, 320, 56), new TextStyle(26, Palette.Cream));
         connect.SetActive(false);
 
         if (common.GetComponent<CmnMng>() is { } cmn) cmn.CoverObj = cover;
@@ -45,42 +34,10 @@ public static class CommonUi
 
     // ---------------------------------------------------------------- builders
 
-    /// <summary>A world object with a picture, at a local position, optionally with a touch area.</summary>
-    public static GameObject Sprite(World world, GameObject parent, string name, string key, float w, float h,
-                                    Vector3 at, float scale = 1, bool touch = false)
-    {
-        var go = world.CreateObject(name, parent);
-        go.transform.localPosition = at;
-        go.transform.localScale = new Vector3(scale, scale, 1);
-        go.AddComponent<SpriteRenderer>().sprite = new Sprite(key, w, h);
-        if (touch) go.AddComponent<BoxCollider2D>();
-        return go;
-    }
-
-    /// <summary>An interface rectangle at (x, y) of size (w, h), anchored and pivoted at <paramref name="anchor"/>.</summary>
-    public static GameObject Ui(World world, GameObject parent, string name, float x = 0, float y = 0, float w = 100, float h = 100,
-                                Vector2? anchor = null, Vector2? pivot = null) =>
-        StartUi.Rect(world, parent, name, x, y, w, h, anchor, pivot);
-
-    public static Image Picture(World world, GameObject parent, string name, string key, float x, float y, float w, float h,
-                                Color? color = null, Vector2? anchor = null, Vector2? pivot = null)
-    {
-        var go = Ui(world, parent, name, x, y, w, h, anchor, pivot);
-        var img = go.AddComponent<Image>();
-        img.sprite = new Sprite(key, w, h);
-        img.color = color ?? new Color(1, 1, 1, 1);
-        return img;
-    }
-
-    public static Text Label(World world, GameObject parent, string name, string words, int size, Color color,
-                             float x, float y, float w, float h, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false,
-                             Vector2? anchor = null, Vector2? pivot = null) =>
-        StartUi.Label(world, parent, name, words, size, color, x, y, w, h, align, bold, anchor, pivot);
-
     /// <summary>The felt under a game, filling the tallest screen.</summary>
     public static GameObject Felt(World world, GameObject parent, string name)
     {
-        var felt = Sprite(world, parent, name, "ui/felt", 640, 960, new Vector3(0, 0, 5));
+        var felt = Ui.Sprite(parent, name, new Sprite("ui/felt", 640, 960), atWorld: new Vector3(0, 0, 5));
         float tall = 2 * ScreenHalfHeight() / 9.6f * 1.12f; // the felt's rim stays outside the screen
         felt.transform.localScale = new Vector3(Math.Max(1, tall), Math.Max(1, tall), 1);
         felt.GetComponent<SpriteRenderer>()!.sortingOrder = -100;
@@ -90,7 +47,7 @@ public static class CommonUi
     /// <summary>A card that takes taps (hidden until dealt): its touch area reports to the manager on <paramref name="ctr"/>.</summary>
     public static GameObject CardSlot(World world, GameObject parent, string name, Vector3 at, Vector3 rotation, GameObject ctr, int no)
     {
-        var card = Sprite(world, parent, name, "back/0", 140, 200, at, 0.8f, touch: true);
+        var card = Ui.Sprite(parent, name, new Sprite("back/0", 140, 200), atWorld: at, scale: 0.8f, touch: true);
         card.transform.localEulerAngles = rotation;
         var input = card.AddComponent<GmCardMng>();
         input.ctr = ctr;
@@ -99,11 +56,10 @@ public static class CommonUi
         return card;
     }
 
-    /// <summary>A table button: a world picture with a touch area and the button input.</summary>
-    public static GameObject Button(World world, GameObject parent, string name, string key, float w, float h, Vector3 at,
-                                    GameObject panel, GmMngCmn table)
+    /// <summary>A table button: a world picture (its size in reference pixels) at a local position in world units, with a touch area and the button input.</summary>
+    public static GameObject Button(GameObject parent, string name, Sprite picture, Vector3 atWorld, GameObject panel, GmMngCmn table)
     {
-        var go = Sprite(world, parent, name, key, w, h, at, 1, touch: true);
+        var go = Ui.Sprite(parent, name, picture, atWorld, touch: true);
         var menu = go.AddComponent<GmMenu>();
         menu.parent = panel;
         menu.mng = table;
@@ -118,13 +74,13 @@ public static class CommonUi
         string prefix, string winBetKey, GameObject panel, GmMngCmn table)
     {
         var win = world.CreateObject(prefix + "WinBtns", parent);
-        Button(world, win, "BetBtn", winBetKey, 196, 76, new Vector3(-2.12f, 0, 0), panel, table);
-        Button(world, win, "RetryBtn", "btn/retry", 196, 76, Vector3.zero, panel, table);
-        Button(world, win, "DoubleBtn", "btn/double", 196, 76, new Vector3(2.12f, 0, 0), panel, table);
+        Button(win, "BetBtn", new Sprite(winBetKey, 196, 76), new Vector3(-2.12f, 0, 0), panel, table);
+        Button(win, "RetryBtn", new Sprite("btn/retry", 196, 76), Vector3.zero, panel, table);
+        Button(win, "DoubleBtn", new Sprite("btn/double", 196, 76), new Vector3(2.12f, 0, 0), panel, table);
         win.SetActive(false);
         var lose = world.CreateObject(prefix + "LoseBtns", parent);
-        Button(world, lose, "BetBtn", "btn/bet", 220, 80, new Vector3(-1.3f, 0, 0), panel, table);
-        var retry = Button(world, lose, "RetryBtn", "btn/retry", 220, 80, new Vector3(1.3f, 0, 0), panel, table);
+        Button(lose, "BetBtn", new Sprite("btn/bet", 220, 80), new Vector3(-1.3f, 0, 0), panel, table);
+        var retry = Button(lose, "RetryBtn", new Sprite("btn/retry", 220, 80), new Vector3(1.3f, 0, 0), panel, table);
         lose.SetActive(false);
         return (win, lose, retry);
     }
@@ -144,11 +100,8 @@ public static class CommonUi
     /// <summary>The win line under a result bar's picture, on a dark strip; hidden until a win.</summary>
     public static Text WinText(World world, GameObject bar, string name)
     {
-        var text = Label(world, bar, name, "", 24, Gold, 0, -34, 420, 40, bold: true);
-        var strip = text.gameObject.AddComponent<Image>();
-        strip.sprite = new Sprite("ui/panel", 420, 40);
-        strip.color = Shade;
-        strip.raycastTarget = false;
+        var text = Ui.Label(bar, name, "", new CanvasPx(0, -34, 420, 40), new TextStyle(24, Palette.Gold) { Bold = true });
+        Ui.Paint(text.gameObject, "ui/panel", Palette.Shade);
         text.gameObject.SetActive(false);
         return text;
     }

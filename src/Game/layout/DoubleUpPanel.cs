@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Game;
 
@@ -23,7 +24,7 @@ public static class DoubleUpPanel
         var holder = world.CreateObject("DoubleDummy", root);
         holder.SetActive(false);
         mng.DummyObj = holder;
-        var dummy = CommonUi.Sprite(world, root, "DoubleDummyCard", "back/0", 140, 200, new Vector3(0, 8, -3.3f), 0.8f);
+        var dummy = Ui.Sprite(root, "DoubleDummyCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, 8, -3.3f), scale: 0.8f);
         dummy.SetActive(false);
         mng.DummyCard = dummy;
 
@@ -37,7 +38,7 @@ public static class DoubleUpPanel
         {
             mng.Cards[i] = CommonUi.CardSlot(world, cards, "DoubleCards" + i, mng.CardPosition[i], rot[i], root, i);
         }
-        mng.DealCard = CommonUi.Sprite(world, root, "DealCard", "back/0", 140, 200, new Vector3(0, 8.5f, -3.2f), 0.8f);
+        mng.DealCard = Ui.Sprite(root, "DealCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, 8.5f, -3.2f), scale: 0.8f);
 
         var bottom = world.CreateObject("DoubleBottom", root);
         bottom.transform.localPosition = new Vector3(0, 1.65f - CommonUi.ScreenHalfHeight(), -1);
@@ -48,24 +49,24 @@ public static class DoubleUpPanel
 
         var canvas = world.CreateCanvas("DoubleUpCanvas", 11);
         canvas.transform.SetParent(root.transform);
-        var pick = CommonUi.Label(world, canvas, "DiscriptionText", "DOUBLE UP: pick a card, beat the dealer's card", 22,
-            CommonUi.Gold, 0, 40, 600, 34, bold: true);
+        var pick = Ui.Label(canvas, "DiscriptionText", "DOUBLE UP: pick a card, beat the dealer's card", new CanvasPx(0, 40, 600, 34),
+            new TextStyle(22, Palette.Gold) { Bold = true });
         pick.gameObject.SetActive(false);
         CommonUi.Localised(pick, pick.text, "DOUBLE UP: カードを1枚選んで、ディーラーのカードに勝とう");
         mng.DiscriptionText = pick.gameObject;
 
-        var captions = CommonUi.Ui(world, canvas, "DoubleCaptions", 0, 128, 640, 30);
-        CommonUi.Label(world, captions, "DealerCaption", "DEALER", 20, CommonUi.Cream, -160, 0, 200, 30, bold: true);
-        CommonUi.Label(world, captions, "PlayerCaption", "YOU", 20, CommonUi.Gold, 160, 0, 200, 30, bold: true);
+        var captions = Ui.Rect(canvas, "DoubleCaptions", new CanvasPx(0, 128, 640, 30));
+        Ui.Label(captions, "DealerCaption", "DEALER", new CanvasPx(-160, 0, 200, 30), new TextStyle(20, Palette.Cream) { Bold = true });
+        Ui.Label(captions, "PlayerCaption", "YOU", new CanvasPx(160, 0, 200, 30), new TextStyle(20, Palette.Gold) { Bold = true });
         captions.SetActive(false);
         mng.Captions = captions;
 
-        var bar = CommonUi.Ui(world, canvas, "DoubleResultBar", 0, 40, 640, 110);
+        var bar = Ui.Rect(canvas, "DoubleResultBar", new CanvasPx(0, 40, 640, 110));
         mng.ResultBar = (RectTransform)bar.transform;
         mng.ResultBar.localScale = new Vector3(0, 1, 1);
-        mng.ResultImage = CommonUi.Picture(world, bar, "DoubleResultImage", "bar/stage", 0, 0, 600, 72);
-        mng.ResultTitle = CommonUi.Label(world, mng.ResultImage.gameObject, "DoubleResultTitle", "", 34, CommonUi.Cream, 0, 0, 560, 60,
-            bold: true);
+        mng.ResultImage = Ui.Picture(bar, "DoubleResultImage", "bar/stage", new CanvasPx(0, 0, 600, 72));
+        mng.ResultTitle = Ui.Label(mng.ResultImage.gameObject, "DoubleResultTitle", "", new CanvasPx(0, 0, 560, 60),
+            new TextStyle(34, Palette.Cream) { Bold = true });
         mng.ResultText = CommonUi.WinText(world, bar, "DoubleResultText");
         mng.ResultBarSp = [new Sprite("bar/stage", 600, 72), new Sprite("bar/result", 600, 72)];
         return root;

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Game;
 
@@ -11,30 +12,25 @@ public static class HelpPanel
     {
         var canvas = world.CreateCanvas("HelpCanvas", 40);
         canvas.transform.SetParent(root.transform);
-        var panel = StartUi.Fill(world, canvas, "HelpPanel");
+        var panel = Ui.Fill(canvas, "HelpPanel");
         panel.SetActive(false);
         var mng = panel.AddComponent<HelpMng>();
         mng.canvas = canvas.GetComponent<Canvas>()!;
 
-        var content = StartUi.Rect(world, panel, "HelpContent", 0, 0, 640, 960, StartUi.Bottom, StartUi.Top);
-        StartUi.Picture(content, "ui/white", StartUi.Night, true);
+        var content = Ui.Rect(panel, "HelpContent", new CanvasPx(0, 0, 640, 960) { Anchor = Anchors.Bottom, Pivot = Anchors.Top });
+        Ui.Paint(content, "ui/white", Palette.Night, touchable: true);
         content.AddComponent<BoxCollider2D>();
         mng.Content = (RectTransform)content.transform;
 
-        var header = StartUi.Rect(world, content, "HelpHeader", 0, 0, 640, HeaderHeight, StartUi.Top);
-        StartUi.Picture(header, "ui/white", StartUi.Wine);
-        StartUi.Label(world, header, "HelpTitle", "HOW TO PLAY", 30, StartUi.Gold, 0, 0, 400, 60, bold: true);
-        var close = StartUi.Button(world, header, "HelpCloseBtn", "btn/round", "\u2715", 30, -20, 0, 64, 64, new Vector2(1, 0.5f));
-        ((RectTransform)close.transform).pivot = new Vector2(1, 0.5f);
+        var header = Ui.Rect(content, "HelpHeader", new CanvasPx(0, 0, 640, HeaderHeight) { Anchor = Anchors.Top });
+        Ui.Paint(header, "ui/white", Palette.Wine);
+        Ui.Label(header, "HelpTitle", "HOW TO PLAY", new CanvasPx(0, 0, 400, 60), new TextStyle(30, Palette.Gold) { Bold = true });
+        var close = Ui.Button(header, "HelpCloseBtn", "btn/round", new CanvasPx(-20, 0, 64, 64) { Anchor = Anchors.Right }, "\u2715", 30);
         close.onClick.AddListener(mng.CloseControl);
         mng.CloseBtn = close.gameObject;
 
-        var area = world.CreateUi("HelpWebArea", content);
-        var art = (RectTransform)area.transform;
-        art.Stretch();
-        art.sizeDelta = new Vector2(0, -HeaderHeight);
-        art.anchoredPosition = new Vector2(0, -HeaderHeight / 2);
-        mng.WebviewObjRectTransform = art;
+        var area = Ui.Fill(content, "HelpWebArea", new InsetPx(Top: HeaderHeight));
+        mng.WebviewObjRectTransform = (RectTransform)area.transform;
         return mng;
     }
 }

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Game;
 
@@ -24,9 +25,6 @@ public static class ServiceCanvas
     public const int SortingOrder = 2000;
     const float AlertWidth = 560;
     const int TitleSize = 34, BodySize = 24, ButtonSize = 26;
-    static readonly Color Dim = new(0, 0, 0, 0.55f);
-    static readonly Color Panel = new(0.98f, 0.96f, 0.92f, 1);
-    static readonly Color Ink = new(0.16f, 0.11f, 0.08f, 1);
 
     /// <summary>Builds the service canvas, the Norvik object and the online object; links the online object
     /// into the player data on <paramref name="common"/>. Call before the common object wakes.</summary>
@@ -43,11 +41,11 @@ public static class ServiceCanvas
 
         var canvasObj = world.CreateCanvas("NorvikCanvas", SortingOrder);
         n.canvas = canvasObj.GetComponent<Canvas>()!;
-        n.boxCollider = StartUi.Blocker(world, canvasObj, "NorvikBlocker", 0);
-        n.BackgroundObj = StartUi.Fill(world, canvasObj, "BackgroundObj");
-        StartUi.Picture(n.BackgroundObj, "ui/white", Dim);
+        n.boxCollider = Ui.Blocker(canvasObj, "NorvikBlocker", 0);
+        n.BackgroundObj = Ui.Fill(canvasObj, "BackgroundObj");
+        Ui.Paint(n.BackgroundObj, "ui/white", Palette.Shade);
 
-        n.AlertObj = StartUi.Fill(world, canvasObj, "AlertObj");
+        n.AlertObj = Ui.Fill(canvasObj, "AlertObj");
         BuildNetwork(world, n);
         BuildMaintenance(world, n);
         BuildUpdate(world, n);
@@ -56,7 +54,7 @@ public static class ServiceCanvas
         n.AlertObj.SetActive(false);
 
         // An empty stand-in: the web panel's builder puts the panel in its place.
-        n.WebViewObj = StartUi.Fill(world, canvasObj, "WebViewObj");
+        n.WebViewObj = Ui.Fill(canvasObj, "WebViewObj");
         n.WebViewObj.SetActive(false);
 
         BuildOnline(world, common);
@@ -88,8 +86,8 @@ public static class ServiceCanvas
 
     static GameObject Alert(World world, Norvik n, string name, float height)
     {
-        var panel = StartUi.Rect(world, n.AlertObj, name, 0, 0, AlertWidth, height);
-        StartUi.Picture(panel, "ui/alert", Panel, touchable: true);
+        var panel = Ui.Rect(n.AlertObj, name, new CanvasPx(0, 0, AlertWidth, height));
+        Ui.Paint(panel, "ui/alert", Palette.Paper, touchable: true);
         panel.AddComponent<BoxCollider2D>();
         panel.SetActive(false);
         return panel;
@@ -101,20 +99,19 @@ public static class ServiceCanvas
 
     /// <summary>The title sits on the alert picture's coloured band.</summary>
     static Text Title(World world, GameObject panel, string name, string words, float height) =>
-        StartUi.Label(world, panel, name, words, TitleSize, Color.white, 0, height / 2 - (BandTop(height) + BandBottom(height)) / 2,
-                      AlertWidth - 40, 60, bold: true);
+        Ui.Label(panel, name, words, new CanvasPx(0, height / 2 - (BandTop(height) + BandBottom(height)) / 2, AlertWidth - 40, 60),
+                 new TextStyle(TitleSize, Palette.White) { Bold = true });
 
     static Text Body(World world, GameObject panel, string name, string words, float y, float h) =>
-        StartUi.Label(world, panel, name, words, BodySize, Ink, 0, y, AlertWidth - 60, h);
+        Ui.Label(panel, name, words, new CanvasPx(0, y, AlertWidth - 60, h), new TextStyle(BodySize, Palette.Ink));
 
     /// <summary>A button that passes its word to <see cref="Norvik.ButtonControl"/>; its label is the named text.</summary>
     static Text Link(World world, Norvik n, GameObject panel, string buttonName, string labelName, string words, string word,
                      string sprite, float x, float y, float w = 300)
     {
-        var b = StartUi.Button(world, panel, buttonName, sprite, "", ButtonSize, x, y, w, 76);
+        var b = Ui.Button(panel, buttonName, sprite, new CanvasPx(x, y, w, 76));
         b.onClick.AddListener(() => n.ButtonControl(word));
-        var label = StartUi.Label(world, b.gameObject, labelName, words, ButtonSize, Color.white, 0, 0, w - 16, 68, bold: true);
-        return label;
+        return Ui.Label(b.gameObject, labelName, words, new CanvasPx(0, 0, w - 16, 68), new TextStyle(ButtonSize, Palette.White) { Bold = true });
     }
 
     /// <summary>An alert of a title, a description and one button.</summary>
@@ -148,18 +145,12 @@ public static class ServiceCanvas
         // The body box grows with its text inside a window between the title band and the buttons; a notice
         // longer than the window scrolls in it (drag or wheel) and never runs under the buttons.
         float top = h / 2 - BandBottom(h) - 18, bottom = -h / 2 + 70 + 76 / 2 + 14;
-        var view = StartUi.Rect(world, n.AlertNews, "NewsScroll", 0, top, AlertWidth - 90, top - bottom,
-                                new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1));
+        var view = Ui.Rect(n.AlertNews, "NewsScroll", new CanvasPx(0, top, AlertWidth - 90, top - bottom) { Pivot = Anchors.Top });
         view.AddComponent<BoxCollider2D>();
         var scroll = view.AddComponent<ScrollRect>();
-        n.NewsDiscriptObj = StartUi.Rect(world, view, "NewsDiscriptObj", 0, 0, AlertWidth - 90, NoticeMinHeight, StartUi.Top);
+        n.NewsDiscriptObj = Ui.Rect(view, "NewsDiscriptObj", new CanvasPx(0, 0, AlertWidth - 90, NoticeMinHeight) { Anchor = Anchors.Top });
         scroll.content = (RectTransform)n.NewsDiscriptObj.transform;
-        var body = n.NewsDiscriptObj.AddComponent<Text>();
-        body.fontSize = BodySize;
-        body.color = Ink;
-        body.alignment = TextAnchor.UpperLeft;
-        body.raycastTarget = false;
-        n.NewsDiscript = body;
+        n.NewsDiscript = Ui.Words(n.NewsDiscriptObj, "", new TextStyle(BodySize, Palette.Ink) { Align = TextAnchor.UpperLeft });
         n.NewsCheck = Link(world, n, n.AlertNews, "NewsCheckObj", "NewsCheck", "詳しく見る", "Check", "btn/blue", -130, -h / 2 + 70, 240);
         n.NewsClose = Link(world, n, n.AlertNews, "NewsCloseObj", "NewsClose", "閉じる", "Close", "btn/grey", 130, -h / 2 + 70, 240);
         n.NewsCheckObj = n.NewsCheck.transform.parent!.gameObject;
@@ -174,9 +165,10 @@ public static class ServiceCanvas
         n.AttIndex = Title(world, n.AlertAtt, "AttIndex", "トラッキングがオフになっています", h);
         n.AttDiscript = Body(world, n.AlertAtt, "AttDiscript",
             "トラッキングがオフのため、最適な広告を表示できません。\nトグルボタンをオンにしてトラッキングを許可すると、\nあなたに合った広告が表示されます。", 150, 200);
-        n.AttAppName = StartUi.Label(world, n.AlertAtt, "AttAppName", App.Options.ProductNameJa, BodySize, Ink, 0, 20, AlertWidth - 60, 40, bold: true);
-        n.AttCaution = StartUi.Label(world, n.AlertAtt, "AttCaution", "※許可しない場合、関連性の低い広告が表示されることがあります。",
-            20, Ink, 0, -50, AlertWidth - 60, 60);
+        n.AttAppName = Ui.Label(n.AlertAtt, "AttAppName", App.Options.ProductNameJa, new CanvasPx(0, 20, AlertWidth - 60, 40),
+            new TextStyle(BodySize, Palette.Ink) { Bold = true });
+        n.AttCaution = Ui.Label(n.AlertAtt, "AttCaution", "※許可しない場合、関連性の低い広告が表示されることがあります。",
+            new CanvasPx(0, -50, AlertWidth - 60, 60), new TextStyle(20, Palette.Ink));
         n.AttAllow = Link(world, n, n.AlertAtt, "AttAllowBtn", "AttAllow", "今すぐ許可", "Allow", "btn/green", 0, -140, 400);
         n.AttExtend = Link(world, n, n.AlertAtt, "AttExtendBtn", "AttExtend", "しばらく表示しない", "While", "btn/grey", 0, -230, 400);
         n.AttNotAllow = Link(world, n, n.AlertAtt, "AttNotAllowBtn", "AttNotAllow", "今はしない", "NotAllow", "btn/grey", 0, -320, 400);

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Game;
 
@@ -16,16 +17,16 @@ public static class SettingsPanel
     // Rows from the top, kept inside the panel's trim: the title, the switches, the name; the buttons sit on the bottom edge.
     public static GameObject Build(World world, GameObject container, StartMng start, float height, DataMng? data, HelpMng helpPanel)
     {
-        var panel = StartUi.Rect(world, container, "SettingPanel", 0, 0, 620, height, StartUi.Bottom);
+        var panel = Ui.Rect(container, "SettingPanel", new CanvasPx(0, 0, 620, height) { Anchor = Anchors.Bottom });
         panel.SetActive(false);
-        StartUi.Picture(panel, "ui/panel", Color.white, true);
+        Ui.Paint(panel, "ui/panel", Palette.White, touchable: true);
         panel.AddComponent<BoxCollider2D>();
         var mng = panel.AddComponent<SettingMng>();
         mng.startMng = start;
         mng.helpMng = helpPanel;
 
-        StartUi.Label(world, panel, "SettingTitle", "SETTINGS", 26, StartUi.Gold, 0, -18, 400, 34, bold: true,
-                      anchor: StartUi.Top, pivot: StartUi.Top);
+        Ui.Label(panel, "SettingTitle", "SETTINGS", new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
+                 new TextStyle(26, Palette.Gold) { Bold = true });
 
         mng.BarSprite = new[] { new Sprite("btn/gray", 64, 46), new Sprite("btn/green", 64, 46) };
         mng.Btns = new GameObject[Switches.Length];
@@ -34,45 +35,45 @@ public static class SettingsPanel
         {
             int no = i;
             float x = -200 + i * 200;
-            StartUi.Label(world, panel, Switches[i].Name + "Caption", Switches[i].Caption, 17, new Color(1, 1, 1, 0.85f), x, -60, 180, 24,
-                          bold: true, anchor: StartUi.Top, pivot: StartUi.Top);
-            var track = StartUi.Rect(world, panel, Switches[i].Name, x, -88, 130, 52, StartUi.Top, StartUi.Top);
-            StartUi.Picture(track, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), true);
+            Ui.Label(panel, Switches[i].Name + "Caption", Switches[i].Caption, new CanvasPx(x, -60, 180, 24) { Anchor = Anchors.Top },
+                     new TextStyle(17, new Color(1, 1, 1, 0.85f)) { Bold = true });
+            var track = Ui.Rect(panel, Switches[i].Name, new CanvasPx(x, -88, 130, 52) { Anchor = Anchors.Top });
+            Ui.Paint(track, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), touchable: true);
             track.AddComponent<BoxCollider2D>();
             track.AddComponent<Button>().onClick.AddListener(() => mng.SetBtnControl(no));
-            StartUi.Label(world, track, Switches[i].Name + "On", "ON", 15, StartUi.Gold, 32, 0, 50, 40, bold: true);
-            StartUi.Label(world, track, Switches[i].Name + "Off", "OFF", 15, new Color(1, 1, 1, 0.6f), -32, 0, 50, 40, bold: true);
-            var knob = StartUi.Picture(world, track, Switches[i].Name + "Knob", "btn/gray", Color.white, SettingMng.KnobOn, 0, 64, 46);
+            Ui.Label(track, Switches[i].Name + "On", "ON", new CanvasPx(32, 0, 50, 40), new TextStyle(15, Palette.Gold) { Bold = true });
+            Ui.Label(track, Switches[i].Name + "Off", "OFF", new CanvasPx(-32, 0, 50, 40), new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Bold = true });
+            var knob = Ui.Picture(track, Switches[i].Name + "Knob", "btn/gray", new CanvasPx(SettingMng.KnobOn, 0, 64, 46));
             mng.Btns[i] = track;
             mng.Bars[i] = knob;
         }
 
-        StartUi.Label(world, panel, "NameCaption", "NAME", 17, new Color(1, 1, 1, 0.85f), 40, -172, 100, 50, TextAnchor.MiddleLeft, true,
-                      new Vector2(0, 1), new Vector2(0, 0.5f));
-        var field = StartUi.Rect(world, panel, "NameInput", 130, -172, 300, 46, new Vector2(0, 1), new Vector2(0, 0.5f));
-        StartUi.Picture(field, "ui/white", Color.white, true);
+        // The name row: each piece's left edge at x from the panel's top-left corner, centred on the row.
+        static CanvasPx InRow(float x, float w, float h) => new(x, -172, w, h) { Anchor = Anchors.TopLeft, Pivot = Anchors.Left };
+        Ui.Label(panel, "NameCaption", "NAME", InRow(40, 100, 50),
+                 new TextStyle(17, new Color(1, 1, 1, 0.85f)) { Align = TextAnchor.MiddleLeft, Bold = true });
+        var field = Ui.Rect(panel, "NameInput", InRow(130, 300, 46));
+        Ui.Paint(field, "ui/white", Palette.White, touchable: true);
         field.AddComponent<BoxCollider2D>();
-        var shown = StartUi.Label(world, field, "NameInputText", "", 24, StartUi.Ink, 14, 0, 272, 44, TextAnchor.MiddleLeft,
-                                  anchor: new Vector2(0, 0.5f));
-        shown.richText = false;
+        // A player's name is shown as typed, never as text markup.
+        var shown = Ui.Label(field, "NameInputText", "", new CanvasPx(14, 0, 272, 44) { Anchor = Anchors.Left },
+                             new TextStyle(24, Palette.Ink) { Align = TextAnchor.MiddleLeft, Markup = false });
         var input = field.AddComponent<InputField>();
         input.characterLimit = SettingMng.NameLimit;
         input.textComponent = shown;
         input.onEndEdit.AddListener(_ => mng.ChangeNameControl());
         mng.input = input;
         mng.NameText = shown;
-        StartUi.Label(world, panel, "NameHint", "tap to edit", 15, new Color(1, 1, 1, 0.55f), 446, -172, 150, 50,
-                      TextAnchor.MiddleLeft, anchor: new Vector2(0, 1), pivot: new Vector2(0, 0.5f));
+        Ui.Label(panel, "NameHint", "tap to edit", InRow(446, 150, 50),
+                 new TextStyle(15, new Color(1, 1, 1, 0.55f)) { Align = TextAnchor.MiddleLeft });
 
-        var howTo = StartUi.Button(world, panel, "HowToPlayBtn", "btn/blue", "HOW TO PLAY", 18, -200, 24, 180, 62, StartUi.Bottom);
-        ((RectTransform)howTo.transform).pivot = StartUi.Bottom;
+        static CanvasPx OnBottom(float x) => new(x, 24, 180, 62) { Anchor = Anchors.Bottom };
+        var howTo = Ui.Button(panel, "HowToPlayBtn", "btn/blue", OnBottom(-200), "HOW TO PLAY", 18);
         howTo.onClick.AddListener(() => mng.helpMng?.Open());
-        var login = StartUi.Button(world, panel, "SnsBtn", "btn/gold", "SOCIAL LOGIN", 18, 0, 24, 180, 62, StartUi.Bottom);
-        ((RectTransform)login.transform).pivot = StartUi.Bottom;
+        var login = Ui.Button(panel, "SnsBtn", "btn/gold", OnBottom(0), "SOCIAL LOGIN", 18);
         login.onClick.AddListener(() => mng.FacebookControl(0));
         if (data != null) data.SnsBtn = login;
-        var unlink = StartUi.Button(world, panel, "SnsClearBtn", "btn/gray", "UNLINK", 18, 200, 24, 180, 62, StartUi.Bottom);
-        ((RectTransform)unlink.transform).pivot = StartUi.Bottom;
+        var unlink = Ui.Button(panel, "SnsClearBtn", "btn/gray", OnBottom(200), "UNLINK", 18);
         unlink.onClick.AddListener(() => mng.FacebookControl(1));
         return panel;
     }

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Game;
 
@@ -29,6 +30,8 @@ public static class StartScreen
     static readonly Color HeaderColor = new(0.06f, 0.04f, 0.05f, 1);
     static readonly Color MenuColor = new(0.13f, 0.04f, 0.06f, 1);
     public const float MenuHeight = 414;
+    /// <summary>The caption of a pull tab (the menu's and the sub-panels').</summary>
+    static readonly TextStyle TabCaption = new(16, new Color(1, 1, 1, 0.75f)) { Bold = true };
 
     /// <summary>The main-menu buttons: object name, sub-panel number, caption, symbol or picture.</summary>
     static readonly (string Name, int No, string Caption, string Symbol, string? Picture)[] MenuButtons =
@@ -85,25 +88,26 @@ public static class StartScreen
 
         // Logo and version behind the menu.
         // The logo comes with the opening, which fades it in.
-        mng.MainLogo = StartUi.Picture(world, canvas, "MainLogo", "logo", new Color(1, 1, 1, 0), 0, -HeaderHeight - LogoGap(), 500, 173, StartUi.Top);
+        mng.MainLogo = Ui.Picture(canvas, "MainLogo", "logo", new CanvasPx(0, -HeaderHeight - LogoGap(), 500, 173) { Anchor = Anchors.Top },
+                                  Palette.Clear);
         mng.MainLogo.gameObject.SetActive(false);
-        mng.VerText = StartUi.Label(world, canvas, "VerText", "", 18, new Color(1, 1, 1, 0.55f), 16, 12, 300, 30,
-                                    TextAnchor.LowerLeft, anchor: new Vector2(0, 0));
-        BuildChipStacks(world, canvas);
-        var hint = StartUi.Label(world, canvas, "CardHint", "Tap a card to pick a game, tap it again to play",
-                                 20, new Color(1, 0.95f, 0.8f, 0.8f), 0, 80, 600, 30, anchor: StartUi.Bottom);
+        mng.VerText = Ui.Label(canvas, "VerText", "", new CanvasPx(16, 12, 300, 30) { Anchor = Anchors.BottomLeft },
+                               new TextStyle(18, new Color(1, 1, 1, 0.55f)) { Align = TextAnchor.LowerLeft });
+        BuildChipStacks(canvas);
+        var hint = Ui.Label(canvas, "CardHint", "Tap a card to pick a game, tap it again to play",
+                            new CanvasPx(0, 80, 600, 30) { Anchor = Anchors.Bottom }, new TextStyle(20, new Color(1, 0.95f, 0.8f, 0.8f)));
         hint.gameObject.SetActive(false);
         CommonUi.Localised(hint, hint.text, "カードをタップしてゲームを選び、もう一度タップで開始");
         mng.CardHint = hint.gameObject;
 
         // The cover blocks the cards while a sub-panel is up; the menu above it stays usable,
         // and the sub-panels slide out from under the open menu.
-        mng.BtnCover = StartUi.Blocker(world, canvas, "BtnCover", 0.45f);
+        mng.BtnCover = Ui.Blocker(canvas, "BtnCover", 0.45f);
         mng.BtnCover.SetActive(false);
         BuildSubContainer(world, root, canvas, mng, data);
-        BuildMenu(world, canvas, mng);
-        BuildHeader(world, canvas, mng, data);
-        BuildSnsAlert(world, canvas, mng);
+        BuildMenu(canvas, mng);
+        BuildHeader(canvas, mng, data);
+        BuildSnsAlert(canvas, mng);
 
         foreach (var online in world.FindAll("OnlineObject"))
             mng.authMng ??= online.GetComponent<AuthMng>();
@@ -130,7 +134,7 @@ public static class StartScreen
     static float LogoGap() => 40 + Math.Max(0, Canvas.ReferenceSize.y - Canvas.referenceHeight) * 0.25f;
 
     /// <summary>Two stacks of chips at the foot of the felt; on a screen taller than 9:16 they rise by a quarter of the extra height.</summary>
-    static void BuildChipStacks(World world, GameObject canvas)
+    static void BuildChipStacks(GameObject canvas)
     {
         float foot = 150 + Math.Max(0, Canvas.ReferenceSize.y - Canvas.referenceWidth * 16 / 9) * 0.25f;
         var stacks = new (float X, string[] Chips)[]
@@ -141,8 +145,8 @@ public static class StartScreen
         foreach (var (x, chips) in stacks)
             for (int i = 0; i < chips.Length; i++)
             {
-                var chip = StartUi.Picture(world, canvas, "DecorChip", chips[i], Color.white, x + (i % 2 == 0 ? -3 : 4), foot + i * 12,
-                                           92, 92, StartUi.Bottom);
+                var chip = Ui.Picture(canvas, "DecorChip", chips[i],
+                                      new CanvasPx(x + (i % 2 == 0 ? -3 : 4), foot + i * 12, 92, 92) { Anchor = Anchors.Bottom });
                 chip.preserveAspect = true;
             }
     }
@@ -169,10 +173,10 @@ public static class StartScreen
             mng.SelectCards[i] = card;
 
             // Narrower than the card spacing, so neighbouring captions never overlap.
-            var label = StartUi.Rect(world, labels, "CardLabel" + i, 0, 0, 110, 64, new Vector2(0, 0), StartUi.Middle);
-            var plate = StartUi.Picture(label, "ui/panel", new Color(0.05f, 0.03f, 0.03f, 0.78f));
-            plate.raycastTarget = false;
-            var caption = StartUi.Label(world, label, "CardLabel" + i + "Text", GameNames[i], 19, StartUi.Gold, 0, 0, 108, 60, bold: true);
+            var label = Ui.Rect(labels, "CardLabel" + i, new CanvasPx(0, 0, 110, 64) { Anchor = Anchors.BottomLeft, Pivot = Anchors.Middle });
+            Ui.Paint(label, "ui/panel", new Color(0.05f, 0.03f, 0.03f, 0.78f));
+            var caption = Ui.Label(label, "CardLabel" + i + "Text", GameNames[i], new CanvasPx(0, 0, 108, 60),
+                                   new TextStyle(19, Palette.Gold) { Bold = true });
             var follow = label.AddComponent<StartCardLabel>();
             follow.card = card;
             follow.caption = caption;
@@ -181,27 +185,27 @@ public static class StartScreen
         }
     }
 
-    static void BuildHeader(World world, GameObject canvas, StartMng mng, DataMng? data)
+    static void BuildHeader(GameObject canvas, StartMng mng, DataMng? data)
     {
-        var header = StartUi.Rect(world, canvas, "StartHeader", 0, 0, 640, HeaderHeight, StartUi.Top);
-        StartUi.Picture(header, "ui/white", HeaderColor);
+        var header = Ui.Rect(canvas, "StartHeader", new CanvasPx(0, 0, 640, HeaderHeight) { Anchor = Anchors.Top });
+        Ui.Paint(header, "ui/white", HeaderColor);
         // Above the header, the tall-screen inset (the header moves down by it) keeps the same colour.
-        StartUi.Picture(world, header, "StartHeaderTop", "ui/white", HeaderColor, 0, 0, 640, 120, StartUi.Top, StartUi.Bottom);
+        Ui.Picture(header, "StartHeaderTop", "ui/white", new CanvasPx(0, 0, 640, 120) { Anchor = Anchors.Top, Pivot = Anchors.Bottom }, HeaderColor);
         header.AddComponent<BoxCollider2D>(); // taps on the header never reach the cards
-        var border = StartUi.Picture(world, header, "TopBorder", "ui/white", StartUi.Gold, 0, 0, 640, 4, StartUi.Bottom, StartUi.Top);
+        var border = Ui.Picture(header, "TopBorder", "ui/white", new CanvasPx(0, 0, 640, 4) { Anchor = Anchors.Bottom, Pivot = Anchors.Top },
+                                Palette.Gold);
         border.gameObject.SetActive(false);
         mng.TopBorder = new[] { border };
 
-        StartUi.Label(world, header, "NameCaption", "PLAYER", 15, new Color(1, 1, 1, 0.6f), 24, -14, 280, 22,
-                      TextAnchor.UpperLeft, anchor: new Vector2(0, 1));
-        var name = StartUi.Label(world, header, "NameText", "Player", 28, Color.white, 24, -38, 290, 40,
-                                 TextAnchor.UpperLeft, true, new Vector2(0, 1));
-        var chipBox = StartUi.Picture(world, header, "ChipBox", "ui/panel", new Color(0, 0, 0, 0.55f), -18, 0, 270, 60,
-                                      new Vector2(1, 0.5f));
-        StartUi.Picture(world, chipBox.gameObject, "ChipIcon", "chip/100", Color.white, 8, 0, 50, 50, new Vector2(0, 0.5f));
-        var chips = StartUi.Label(world, chipBox.gameObject, "ChipText", "0", 30, StartUi.Gold, -14, 0, 200, 50,
-                                  TextAnchor.MiddleRight, true, new Vector2(1, 0.5f));
-        name.richText = false; // a player's name is shown as typed, never as text markup
+        Ui.Label(header, "NameCaption", "PLAYER", new CanvasPx(24, -14, 280, 22) { Anchor = Anchors.TopLeft },
+                 new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Align = TextAnchor.UpperLeft });
+        // A player's name is shown as typed, never as text markup.
+        var name = Ui.Label(header, "NameText", "Player", new CanvasPx(24, -38, 290, 40) { Anchor = Anchors.TopLeft },
+                            new TextStyle(28, Palette.White) { Align = TextAnchor.UpperLeft, Bold = true, Markup = false });
+        var chipBox = Ui.Picture(header, "ChipBox", "ui/panel", new CanvasPx(-18, 0, 270, 60) { Anchor = Anchors.Right }, Palette.Shade);
+        Ui.Picture(chipBox.gameObject, "ChipIcon", "chip/100", new CanvasPx(8, 0, 50, 50) { Anchor = Anchors.Left });
+        var chips = Ui.Label(chipBox.gameObject, "ChipText", "0", new CanvasPx(-14, 0, 200, 50) { Anchor = Anchors.Right },
+                             new TextStyle(30, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true });
         mng.NameLabel = name;
         mng.ChipLabel = chips;
         if (data != null)
@@ -211,21 +215,16 @@ public static class StartScreen
         }
     }
 
-    static void BuildMenu(World world, GameObject canvas, StartMng mng)
+    static void BuildMenu(GameObject canvas, StartMng mng)
     {
         // The frame under the header clips the menu, so a closed menu shows nothing but its tab.
-        var frame = world.CreateUi("MenuFrame", canvas);
-        var frt = (RectTransform)frame.transform;
-        frt.Stretch();
-        frt.sizeDelta = new Vector2(0, -HeaderHeight);
-        frt.anchoredPosition = new Vector2(0, -HeaderHeight / 2);
-        frame.AddComponent<ScrollRect>().vertical = false;
-        var menu = StartUi.Rect(world, frame, "MainMenu", 0, MenuHeight, 640, MenuHeight, StartUi.Top);
-        StartUi.Picture(menu, "ui/panel", Color.white, true);
+        var frame = Ui.Fill(canvas, "MenuFrame", new InsetPx(Top: HeaderHeight));
+        frame.AddComponent<ClipRect>();
+        var menu = Ui.Rect(frame, "MainMenu", new CanvasPx(0, MenuHeight, 640, MenuHeight) { Anchor = Anchors.Top });
+        Ui.Paint(menu, "ui/panel", Palette.White, touchable: true);
         menu.AddComponent<BoxCollider2D>();
-        var back = StartUi.Fill(world, menu, "MainMenuBack");
-        ((RectTransform)back.transform).sizeDelta = new Vector2(-38, -38); // inside the panel's gold trim
-        StartUi.Picture(back, "ui/white", MenuColor);
+        var back = Ui.Fill(menu, "MainMenuBack", InsetPx.All(19)); // inside the panel's gold trim
+        Ui.Paint(back, "ui/white", MenuColor);
         mng.MainMenu = (RectTransform)menu.transform;
 
         var buttons = new List<StartMenu>();
@@ -233,19 +232,21 @@ public static class StartScreen
         {
             var (name, no, caption, symbol, picture) = MenuButtons[k];
             float x = -225 + (k % 4) * 150, y = -18 - (k / 4) * 128;
-            var tile = StartUi.Rect(world, menu, name, x, y, 138, 116, StartUi.Top);
-            var img = StartUi.Picture(tile, "ui/panel", new Color(0, 0, 0, 0.8f), true);
+            var tile = Ui.Rect(menu, name, new CanvasPx(x, y, 138, 116) { Anchor = Anchors.Top });
+            var img = Ui.Paint(tile, "ui/panel", new Color(0, 0, 0, 0.8f), touchable: true);
             tile.AddComponent<BoxCollider2D>();
             tile.AddComponent<Button>();
             if (picture != null)
-                StartUi.Picture(world, tile, name + "Icon", picture, Color.white, 0, 14, picture.StartsWith("back/") ? 44 : 56,
-                                picture.StartsWith("back/") ? 62 : 56);
+            {
+                bool card = picture.StartsWith("back/");
+                Ui.Picture(tile, name + "Icon", picture, new CanvasPx(0, 14, card ? 44 : 56, card ? 62 : 56));
+            }
             else
-                StartUi.Label(world, tile, name + "Icon", symbol, 48, StartUi.Gold, 0, 14, 120, 64, bold: true);
-            StartUi.Label(world, tile, name + "Text", caption, 17, Color.white, 0, 10, 136, 26, bold: true,
-                          anchor: StartUi.Bottom, pivot: StartUi.Bottom);
-            var soon = StartUi.Label(world, tile, name + "Soon", "SOON", 13, new Color(1, 0.85f, 0.4f, 0.9f), -6, -6, 60, 18,
-                                     TextAnchor.UpperRight, true, new Vector2(1, 1));
+                Ui.Label(tile, name + "Icon", symbol, new CanvasPx(0, 14, 120, 64), new TextStyle(48, Palette.Gold) { Bold = true });
+            Ui.Label(tile, name + "Text", caption, new CanvasPx(0, 10, 136, 26) { Anchor = Anchors.Bottom },
+                     new TextStyle(17, Palette.White) { Bold = true });
+            var soon = Ui.Label(tile, name + "Soon", "SOON", new CanvasPx(-6, -6, 60, 18) { Anchor = Anchors.TopRight },
+                                new TextStyle(13, new Color(1, 0.85f, 0.4f, 0.9f)) { Align = TextAnchor.UpperRight, Bold = true });
             soon.gameObject.SetActive(false);
             var sm = tile.AddComponent<StartMenu>();
             sm.mng = mng;
@@ -260,26 +261,26 @@ public static class StartScreen
         {
             var (name, caption, symbol) = LinkButtons[k];
             float x = -240 + k * 120;
-            var b = StartUi.Rect(world, menu, name, x, -290, 76, 76, StartUi.Top);
-            StartUi.Picture(b, "btn/round", Color.white, true);
+            var b = Ui.Rect(menu, name, new CanvasPx(x, -290, 76, 76) { Anchor = Anchors.Top });
+            Ui.Paint(b, "btn/round", Palette.White, touchable: true);
             b.AddComponent<BoxCollider2D>();
             b.AddComponent<Button>();
-            StartUi.Label(world, b, name + "Icon", symbol, 38, Color.white, 0, 2, 70, 70, bold: true);
-            StartUi.Label(world, menu, name + "Text", caption, 16, new Color(1, 1, 1, 0.8f), x, -370, 118, 24, anchor: StartUi.Top);
+            Ui.Label(b, name + "Icon", symbol, new CanvasPx(0, 2, 70, 70), new TextStyle(38, Palette.White) { Bold = true });
+            Ui.Label(menu, name + "Text", caption, new CanvasPx(x, -370, 118, 24) { Anchor = Anchors.Top }, new TextStyle(16, new Color(1, 1, 1, 0.8f)));
             var sm = b.AddComponent<StartMenu>();
             sm.mng = mng;
         }
 
         // The pull tab hangs under the menu and travels with it.
-        var open = StartUi.Rect(world, menu, "OpenBtn", 0, 4, 190, 58, StartUi.Bottom, StartUi.Top);
-        StartUi.Picture(open, "ui/panel", Color.white, true);
+        var open = Ui.Rect(menu, "OpenBtn", new CanvasPx(0, 4, 190, 58) { Anchor = Anchors.Bottom, Pivot = Anchors.Top });
+        Ui.Paint(open, "ui/panel", Palette.White, touchable: true);
         open.AddComponent<BoxCollider2D>();
         open.AddComponent<Button>().onClick.AddListener(() => mng.MeinMenuControl());
-        StartUi.Label(world, open, "OpenBtnText", "MENU", 16, new Color(1, 1, 1, 0.75f), -26, 0, 90, 40, bold: true);
-        var arrow = StartUi.Picture(world, open, "OpenBtnArrow", "ui/arrow", Color.white, 44, 0, 34, 34);
+        Ui.Label(open, "OpenBtnText", "MENU", new CanvasPx(-26, 0, 90, 40), TabCaption);
+        var arrow = Ui.Picture(open, "OpenBtnArrow", "ui/arrow", new CanvasPx(44, 0, 34, 34));
         arrow.transform.localEulerAngles = new Vector3(0, 0, StartMng.ArrowDown);
         arrow.gameObject.SetActive(false);
-        var bar = StartUi.Picture(world, open, "OpenBtnBar", "ui/white", new Color(1, 1, 1, 0.5f), 44, 0, 34, 6);
+        var bar = Ui.Picture(open, "OpenBtnBar", "ui/white", new CanvasPx(44, 0, 34, 6), new Color(1, 1, 1, 0.5f));
         mng.OpenBtn = open;
         mng.OpenBtnArrow = arrow;
         mng.OpenBtnBar = bar.gameObject;
@@ -287,21 +288,17 @@ public static class StartScreen
 
     static void BuildSubContainer(World world, GameObject root, GameObject canvas, StartMng mng, DataMng? data)
     {
-        var view = world.CreateUi("SubContScrollView", canvas);
-        var vrt = (RectTransform)view.transform;
-        vrt.Stretch();
-        vrt.sizeDelta = new Vector2(0, -(HeaderHeight + MenuHeight));
-        vrt.anchoredPosition = new Vector2(0, -(HeaderHeight + MenuHeight) / 2);
-        view.AddComponent<ScrollRect>().vertical = false; // clips the sliding panels under the open menu
+        var view = Ui.Fill(canvas, "SubContScrollView", new InsetPx(Top: HeaderHeight + MenuHeight));
+        view.AddComponent<ClipRect>(); // clips the sliding panels under the open menu
         view.SetActive(false);
 
-        var cont = StartUi.Rect(world, view, "SubContObj", 0, SubContMng.ClosedY, 640, SubContMng.ClosedY, StartUi.Top);
+        var cont = Ui.Rect(view, "SubContObj", new CanvasPx(0, SubContMng.ClosedY, 640, SubContMng.ClosedY) { Anchor = Anchors.Top });
         var sub = cont.AddComponent<SubContMng>();
         sub.startMng = mng;
 
         // The close tab under the open panel.
-        var close = StartUi.Rect(world, cont, "SubContCloseBtn", 0, 0, 190, 58, StartUi.Bottom, StartUi.Top);
-        StartUi.Picture(close, "ui/panel", Color.white, true);
+        var close = Ui.Rect(cont, "SubContCloseBtn", new CanvasPx(0, 0, 190, 58) { Anchor = Anchors.Bottom, Pivot = Anchors.Top });
+        Ui.Paint(close, "ui/panel", Palette.White, touchable: true);
         close.AddComponent<BoxCollider2D>();
         close.AddComponent<Button>().onClick.AddListener(() =>
         {
@@ -309,8 +306,8 @@ public static class StartScreen
             CmnMng.processFlag = true; // lowered when the panel has slid away
             sub.CloseControl(sub.ContNo);
         });
-        StartUi.Label(world, close, "SubContCloseText", "CLOSE", 16, new Color(1, 1, 1, 0.75f), -26, 0, 90, 40, bold: true);
-        sub.BtnArrow = StartUi.Picture(world, close, "BtnArrow", "ui/arrow", Color.white, 44, 0, 34, 34);
+        Ui.Label(close, "SubContCloseText", "CLOSE", new CanvasPx(-26, 0, 90, 40), TabCaption);
+        sub.BtnArrow = Ui.Picture(close, "BtnArrow", "ui/arrow", new CanvasPx(44, 0, 34, 34));
         sub.BtnArrow.transform.localEulerAngles = new Vector3(0, 0, StartMng.ArrowUp);
 
         sub.SubContents = new GameObject?[13];
@@ -320,23 +317,21 @@ public static class StartScreen
         mng.SubContObj = cont;
     }
 
-    static void BuildSnsAlert(World world, GameObject canvas, StartMng mng)
+    static void BuildSnsAlert(GameObject canvas, StartMng mng)
     {
-        var alert = StartUi.Blocker(world, canvas, "FacebookAlertObj", 0.5f);
-        var box = StartUi.Rect(world, alert, "FacebookAlertView", 0, 40, 540, 330);
-        StartUi.Picture(box, "ui/panel", StartUi.Cream, true);
+        var alert = Ui.Blocker(canvas, "FacebookAlertObj", 0.5f);
+        var box = Ui.Rect(alert, "FacebookAlertView", new CanvasPx(0, 40, 540, 330));
+        Ui.Paint(box, "ui/panel", Palette.Cream, touchable: true);
         box.AddComponent<BoxCollider2D>();
-        StartUi.Label(world, box, "FacebookAlertTitle", "Social login", 32, StartUi.Wine, 0, -30, 500, 44, bold: true,
-                      anchor: StartUi.Top, pivot: StartUi.Top);
-        StartUi.Label(world, box, "FacebookAlertText",
-                      "Linking a social-network account is not offered in this version.\nYour chips and records stay saved on this device and in your player record.",
-                      21, StartUi.Ink, 0, 10, 480, 130);
-        var ok = StartUi.Button(world, box, "FacebookAlertOkBtn", "btn/green", "OK", 26, 120, 34, 200, 72, StartUi.Bottom);
+        Ui.Label(box, "FacebookAlertTitle", "Social login", new CanvasPx(0, -30, 500, 44) { Anchor = Anchors.Top },
+                 new TextStyle(32, Palette.Wine) { Bold = true });
+        Ui.Label(box, "FacebookAlertText",
+                 "Linking a social-network account is not offered in this version.\nYour chips and records stay saved on this device and in your player record.",
+                 new CanvasPx(0, 10, 480, 130), new TextStyle(21, Palette.Ink));
+        var ok = Ui.Button(box, "FacebookAlertOkBtn", "btn/green", new CanvasPx(120, 34, 200, 72) { Anchor = Anchors.Bottom }, "OK", 26);
         ok.onClick.AddListener(() => mng.FacebookAlertBtnControl(true));
-        var cancel = StartUi.Button(world, box, "FacebookAlertCancelBtn", "btn/gray", "Close", 26, -120, 34, 200, 72, StartUi.Bottom);
+        var cancel = Ui.Button(box, "FacebookAlertCancelBtn", "btn/gray", new CanvasPx(-120, 34, 200, 72) { Anchor = Anchors.Bottom }, "Close", 26);
         cancel.onClick.AddListener(() => mng.FacebookAlertBtnControl(false));
-        ((RectTransform)ok.transform).pivot = StartUi.Bottom;
-        ((RectTransform)cancel.transform).pivot = StartUi.Bottom;
         box.SetActive(false);
         alert.SetActive(false);
         mng.FacebookAlertObj = alert;
@@ -365,7 +360,7 @@ public sealed class StartCardLabel : Behaviour
         rt.anchoredPosition = new Vector2(screen.x / k, screen.y / k - 28);
         bool raised = card.GetComponent<StartMenu>() is { cnt: 1 };
         bool playable = mng.GameAvailable(no);
-        caption.color = !playable ? new Color(0.75f, 0.7f, 0.6f, 0.7f) : raised ? Color.white : StartUi.Gold;
+        caption.color = !playable ? new Color(0.75f, 0.7f, 0.6f, 0.7f) : raised ? Color.white : Palette.Gold;
         if (playable == shownPlayable) return;
         shownPlayable = playable;
         caption.text = playable ? StartScreen.GameNames[no] : StartScreen.GameNames[no] + "\n<size=13>SOON</size>";

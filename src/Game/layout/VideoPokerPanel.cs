@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Game;
 
@@ -10,7 +11,6 @@ namespace Quorvale.Game;
 public static class VideoPokerPanel
 {
     public const string Name = "VideoPoker";
-    static readonly int[] ChipValues = { 1, 5, 10, 50, 100 };
     /// <summary>Pay rows in two columns, best hands first.</summary>
     static readonly string[] RowTitles =
     {
@@ -36,6 +36,7 @@ public static class VideoPokerPanel
         table.RemainCnt = VideoPokerTable.RemainCnt;
         table.MinBetCnt = VideoPokerTable.MinBetCnt;
         table.HandRatio = VideoPokerTable.HandRatio.ToList();
+        table.BetChipNum = VideoPokerTable.BetChips.ToArray();
         table.openPoint = 176;
 
         CommonUi.Felt(world, root, "TableFelt");
@@ -74,13 +75,13 @@ public static class VideoPokerPanel
         {
             table.Cards[i] = CommonUi.CardSlot(world, cards, "Cards" + i, slots[i], rot[i], root, i);
 
-            var hold = CommonUi.Sprite(world, cards, "Hold" + i, "ui/hold", 120, 44,
-                new Vector3(slots[i].x, 0.45f - 1.05f, -0.05f), 0.8f);
+            var hold = Ui.Sprite(cards, "Hold" + i, new Sprite("ui/hold", 120, 44),
+                atWorld: new Vector3(slots[i].x, 0.45f - 1.05f, -0.05f), scale: 0.8f);
             hold.SetActive(false);
             video.Holds[i] = hold.GetComponent<SpriteRenderer>()!;
         }
 
-        var dummy = CommonUi.Sprite(world, root, "DummyCard", "back/0", 140, 200, new Vector3(0, 8, -3.3f), 0.8f);
+        var dummy = Ui.Sprite(root, "DummyCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, 8, -3.3f), scale: 0.8f);
         dummy.SetActive(false);
         table.DummyCard = dummy;
         var pile = world.CreateObject("DiscardPile", root);
@@ -93,21 +94,22 @@ public static class VideoPokerPanel
         var deal = world.CreateObject("DealObj", root);
         deal.transform.localPosition = new Vector3(0, -4 - CommonUi.ScreenHalfHeight(), -1);
         table.DealObj = deal;
-        var plate = CommonUi.Sprite(world, deal, "DealPlate", "ui/panel", 620, 300, new Vector3(0, 1.62f, 0.5f));
+        var plate = Ui.Sprite(deal, "DealPlate", new Sprite("ui/panel", 620, 300), atWorld: new Vector3(0, 1.62f, 0.5f));
         plate.GetComponent<SpriteRenderer>()!.color = new Color(1, 1, 1, 0.9f);
 
-        table.BetChips = new GameObject[ChipValues.Length];
-        table.DummyChips = new GameObject[ChipValues.Length];
-        for (int i = 0; i < ChipValues.Length; i++)
+        var chipValues = VideoPokerTable.BetChips;
+        table.BetChips = new GameObject[chipValues.Count];
+        table.DummyChips = new GameObject[chipValues.Count];
+        for (int i = 0; i < chipValues.Count; i++)
         {
             var at = new Vector3(-2.44f + i * 1.22f, 2.3f, 0);
-            table.BetChips[i] = CommonUi.Button(world, deal, "Chip" + ChipValues[i], "chip/" + ChipValues[i], 104, 104, at, root, table);
-            var fly = CommonUi.Sprite(world, root, "DummyChip" + ChipValues[i], "chip/" + ChipValues[i], 104, 104, Vector3.zero);
+            table.BetChips[i] = CommonUi.Button(deal, "Chip" + chipValues[i], new Sprite("chip/" + chipValues[i], 104, 104), at, root, table);
+            var fly = Ui.Sprite(root, "DummyChip" + chipValues[i], new Sprite("chip/" + chipValues[i], 104, 104), atWorld: Vector3.zero);
             fly.SetActive(false);
             table.DummyChips[i] = fly;
         }
-        table.ResetBtn = CommonUi.Button(world, deal, "ResetBtn", "btn/reset", 240, 84, new Vector3(-1.5f, 0.92f, 0), root, table);
-        table.DealBtn = CommonUi.Button(world, deal, "DealBtn", "btn/deal", 240, 84, new Vector3(1.5f, 0.92f, 0), root, table);
+        table.ResetBtn = CommonUi.Button(deal, "ResetBtn", new Sprite("btn/reset", 240, 84), new Vector3(-1.5f, 0.92f, 0), root, table);
+        table.DealBtn = CommonUi.Button(deal, "DealBtn", new Sprite("btn/deal", 240, 84), new Vector3(1.5f, 0.92f, 0), root, table);
         ui?.GmDeal.Add(deal);
     }
 
@@ -117,7 +119,7 @@ public static class VideoPokerPanel
         bottom.transform.localPosition = new Vector3(0, 1.65f - CommonUi.ScreenHalfHeight(), -1);
         ui?.GmBotBtn.Add(bottom);
 
-        video.DrawBtn = CommonUi.Button(world, bottom, "DrawBtn", "btn/draw", 260, 88, Vector3.zero, root, table);
+        video.DrawBtn = CommonUi.Button(bottom, "DrawBtn", new Sprite("btn/draw", 260, 88), Vector3.zero, root, table);
         video.DrawBtn.SetActive(false);
 
         var result = world.CreateObject("ResultObj", bottom);
@@ -132,70 +134,71 @@ public static class VideoPokerPanel
         canvas.transform.SetParent(root.transform);
 
         // Under everything else of the canvas: the blocker over the cards while the menu is open in play.
-        var cover = StartUi.Blocker(world, canvas, "BtnCover", 0.35f);
+        var cover = Ui.Blocker(canvas, "BtnCover", 0.35f);
         cover.SetActive(false);
         table.BtnCover = cover;
 
         // The bars and the instructions, in the middle band between the menu and the cards.
-        var band = CommonUi.Ui(world, canvas, "BarBand", 0, 40, 640, 110);
-        var info = CommonUi.Ui(world, band, "InfoBar", 0, 0, 640, 110);
+        var band = Ui.Rect(canvas, "BarBand", new CanvasPx(0, 40, 640, 110));
+        var info = Ui.Rect(band, "InfoBar", new CanvasPx(0, 0, 640, 110));
         table.InfobarObj = (RectTransform)info.transform;
         table.InfobarObj.localScale = new Vector3(0, 1, 1);
-        table.InfoBarImg = CommonUi.Picture(world, info, "InfoBarImg", "bar/bet", 0, 0, 600, 72);
+        table.InfoBarImg = Ui.Picture(info, "InfoBarImg", "bar/bet", new CanvasPx(0, 0, 600, 72));
 
-        var result = CommonUi.Ui(world, band, "ResultInfoBar", 0, 0, 640, 110);
+        var result = Ui.Rect(band, "ResultInfoBar", new CanvasPx(0, 0, 640, 110));
         table.ResultInfoBar = (RectTransform)result.transform;
         table.ResultInfoBar.localScale = new Vector3(0, 1, 1);
-        table.ResultInfoBarImg = CommonUi.Picture(world, result, "ResultInfoBarImg", "bar/nohand", 0, 0, 600, 72);
+        table.ResultInfoBarImg = Ui.Picture(result, "ResultInfoBarImg", "bar/nohand", new CanvasPx(0, 0, 600, 72));
         table.ResultInfoBarText = CommonUi.WinText(world, result, "ResultInfoBarText");
 
-        var betting = CommonUi.Label(world, canvas, "DiscriptText0", "Choose your bet with the chips, then press DEAL", 22,
-            CommonUi.Cream, 0, -52, 600, 34);
-        var playing = CommonUi.Label(world, canvas, "DiscriptText1", "Tap the cards to exchange, then press DRAW", 22,
-            CommonUi.Cream, 0, 40, 600, 34);
-        var minimum = CommonUi.Label(world, canvas, "DiscriptText2", "", 20, CommonUi.Gold, 0, -86, 600, 30);
+        var instruction = new TextStyle(22, Palette.Cream);
+        var betting = Ui.Label(canvas, "DiscriptText0", "Choose your bet with the chips, then press DEAL", new CanvasPx(0, -52, 600, 34), instruction);
+        var playing = Ui.Label(canvas, "DiscriptText1", "Tap the cards to exchange, then press DRAW", new CanvasPx(0, 40, 600, 34), instruction);
+        var minimum = Ui.Label(canvas, "DiscriptText2", "", new CanvasPx(0, -86, 600, 30), new TextStyle(20, Palette.Gold));
         betting.gameObject.SetActive(false);
         playing.gameObject.SetActive(false);
         CommonUi.Localised(betting, betting.text, "チップでベットを決めて、DEALを押してください");
         CommonUi.Localised(playing, playing.text, "交換するカードをタップして、DRAWを押してください");
         minimum.gameObject.SetActive(false);
         table.DiscriptText = [betting, playing, minimum];
-        table.LimitText = CommonUi.Localised(CommonUi.Label(world, canvas, "LimitText", ChipLimit.NoticeEnglish, 20, CommonUi.Gold,
-            0, -86, 600, 30, bold: true), ChipLimit.NoticeEnglish, ChipLimit.NoticeJapanese);
+        table.LimitText = CommonUi.Localised(Ui.Label(canvas, "LimitText", ChipLimit.NoticeEnglish, new CanvasPx(0, -86, 600, 30),
+            new TextStyle(20, Palette.Gold) { Bold = true }), ChipLimit.NoticeEnglish, ChipLimit.NoticeJapanese);
         table.LimitText.gameObject.SetActive(false);
 
         // The top frame: 960 reference pixels pinned to the top edge, moved down on tall screens.
-        var frame = CommonUi.Ui(world, canvas, "TopFrame", 0, 0, 640, 960, CommonUi.Top);
+        var frame = Ui.Rect(canvas, "TopFrame", new CanvasPx(0, 0, 640, 960) { Anchor = Anchors.Top });
         ui?.TotObj.Add((RectTransform)frame.transform);
-        BuildMenu(world, frame, table);
-        BuildHeader(world, frame, root, table);
+        BuildMenu(frame, table);
+        BuildHeader(frame, root, table);
     }
 
     // The menu's rectangle is 320 high with its pivot at the bottom; the header hides everything above
     // 226 of it when the menu is open, so the plate runs from the bottom edge to just under the header.
     const float PlateHeight = 220, PlateY = (PlateHeight - 320) / 2;
 
-    static void BuildMenu(World world, GameObject frame, GmMngCmn table)
+    static void BuildMenu(GameObject frame, GmMngCmn table)
     {
         // Pivot at the bottom edge: anchored y 414 closed (hidden under the header), openPoint open.
-        var view = CommonUi.Ui(world, frame, "ViewContents", 0, GmMngCmn.MenuClosedY, 620, 320, CommonUi.Middle, CommonUi.Bottom);
+        var view = Ui.Rect(frame, "ViewContents", new CanvasPx(0, GmMngCmn.MenuClosedY, 620, 320) { Pivot = Anchors.Bottom });
         table.ViewContents = (RectTransform)view.transform;
         // The plate covers only the part below the header, so its whole frame shows when the menu is open.
-        CommonUi.Picture(world, view, "MenuPlate", "ui/menu", 0, PlateY, 620, PlateHeight, new Color(1, 1, 1, 0.97f));
+        Ui.Picture(view, "MenuPlate", "ui/menu", new CanvasPx(0, PlateY, 620, PlateHeight), new Color(1, 1, 1, 0.97f));
 
-        var border = CommonUi.Picture(world, view, "TopBorder", "ui/white", 0, -158, 600, 4, CommonUi.Gold);
+        var border = Ui.Picture(view, "TopBorder", "ui/white", new CanvasPx(0, -158, 600, 4), Palette.Gold);
         border.gameObject.SetActive(false);
         table.TopBorder = border.gameObject;
 
         // The caption swaps between the title and a hint while the menu is open (the two pages).
-        var title = CommonUi.Label(world, view, "PayTitle", "PAY TABLE", 22, CommonUi.Gold, 0, 35, 560, 30, bold: true);
-        var hint = CommonUi.Label(world, view, "PayHint", "JOKERS ARE WILD  \u00b7  PAYS FOR YOUR BET", 19, CommonUi.Cream, 0, 35, 560, 30);
+        var title = Ui.Label(view, "PayTitle", "PAY TABLE", new CanvasPx(0, 35, 560, 30), new TextStyle(22, Palette.Gold) { Bold = true });
+        var hint = Ui.Label(view, "PayHint", "JOKERS ARE WILD  \u00b7  PAYS FOR YOUR BET", new CanvasPx(0, 35, 560, 30), new TextStyle(19, Palette.Cream));
         hint.gameObject.SetActive(false);
         table.HandGroup = [title.gameObject];
         table.BonusGroup = [hint.gameObject];
 
         table.HandNameText = new Text?[10];
         table.HandChipText = new Text?[10];
+        var handName = new TextStyle(19, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true };
+        var handChips = new TextStyle(21, Palette.Cream) { Align = TextAnchor.MiddleRight, Bold = true };
         for (int h = 0; h < 10; h++)
         {
             // Left column: five of a kind down to full house; right column: flush down to one pair.
@@ -204,33 +207,32 @@ public static class VideoPokerPanel
             // Each column keeps clear of the plate's frame and leaves a gutter between the columns.
             float left = col == 0 ? -282 : 26, right = left + 256;
             float y = 6 - row * 33;
-            table.HandNameText[h] = CommonUi.Label(world, view, "HandName" + h, RowTitles[h], 19, CommonUi.Cream,
-                left + 90, y, 180, 30, TextAnchor.MiddleLeft, bold: true);
-            table.HandChipText[h] = CommonUi.Label(world, view, "HandChip" + h, "0", 21, CommonUi.Cream,
-                right - 45, y, 90, 30, TextAnchor.MiddleRight, bold: true);
+            table.HandNameText[h] = Ui.Label(view, "HandName" + h, RowTitles[h], new CanvasPx(left + 90, y, 180, 30), handName);
+            table.HandChipText[h] = Ui.Label(view, "HandChip" + h, "0", new CanvasPx(right - 45, y, 90, 30), handChips);
         }
 
         // The menu button hangs under the menu: a caption while betting and on results, an arrow in play.
-        var tab = CommonUi.Picture(world, view, "MenuBtn", "btn/dark", 0, -200, 210, 52);
+        var tab = Ui.Picture(view, "MenuBtn", "btn/dark", new CanvasPx(0, -200, 210, 52), touchable: true);
         tab.gameObject.AddComponent<Button>().onClick.AddListener(table.MeinMenuControl);
-        var caption = CommonUi.Label(world, tab.gameObject, "OpenBtnImg0", "PAY TABLE", 20, CommonUi.Gold, 0, 2, 190, 44, bold: true);
+        var caption = Ui.Label(tab.gameObject, "OpenBtnImg0", "PAY TABLE", new CanvasPx(0, 2, 190, 44), new TextStyle(20, Palette.Gold) { Bold = true });
         // The arrow's holder is the face the table flips; the arrow itself points down, the way a closed menu opens.
-        var face = CommonUi.Ui(world, tab.gameObject, "OpenBtnImg1", 0, 0, 40, 40);
-        var arrow = CommonUi.Picture(world, face, "OpenBtnArrow", "ui/arrow", 0, 0, 36, 36, CommonUi.Gold);
+        var face = Ui.Rect(tab.gameObject, "OpenBtnImg1", new CanvasPx(0, 0, 40, 40));
+        var arrow = Ui.Picture(face, "OpenBtnArrow", "ui/arrow", new CanvasPx(0, 0, 36, 36), Palette.Gold);
         arrow.transform.localEulerAngles = new Vector3(0, 0, -90);
         face.SetActive(false);
         table.OpenBtnImg = [caption.gameObject, face];
     }
 
-    static readonly Vector2 TopLeft = new(0, 1);
+    /// <summary>A header piece: centred at (x, y) from the header's top-left corner.</summary>
+    static CanvasPx InHeader(float x, float y, float w, float h) => new(x, y, w, h) { Anchor = Anchors.TopLeft, Pivot = Anchors.Middle };
 
-    static void BuildHeader(World world, GameObject frame, GameObject root, GmMngCmn table)
+    static void BuildHeader(GameObject frame, GameObject root, GmMngCmn table)
     {
         var dark = new Color(0.08f, 0.06f, 0.07f, 1);
         // The cap reaches above the frame, over the inset that tall screens leave at the top.
-        CommonUi.Picture(world, frame, "HeaderCap", "ui/white", 0, 80, 640, 80, dark, CommonUi.Top);
-        var header = CommonUi.Picture(world, frame, "Header", "ui/white", 0, 0, 640, 78, dark, CommonUi.Top).gameObject;
-        var back = CommonUi.Picture(world, header, "BackBtn", "btn/back", 48, -39, 76, 68, null, TopLeft, CommonUi.Middle);
+        Ui.Picture(frame, "HeaderCap", "ui/white", new CanvasPx(0, 80, 640, 80) { Anchor = Anchors.Top }, dark, touchable: true);
+        var header = Ui.Picture(frame, "Header", "ui/white", new CanvasPx(0, 0, 640, 78) { Anchor = Anchors.Top }, dark, touchable: true).gameObject;
+        var back = Ui.Picture(header, "BackBtn", "btn/back", InHeader(48, -39, 76, 68), touchable: true);
         back.gameObject.AddComponent<BoxCollider2D>();
         var menu = back.gameObject.AddComponent<GmMenu>();
         menu.parent = root;
@@ -238,16 +240,13 @@ public static class VideoPokerPanel
         back.gameObject.SetActive(false);
         table.BackBtn = back.gameObject;
 
-        CommonUi.Picture(world, header, "ChipIcon", "chip/100", 118, -39, 46, 46, null, TopLeft, CommonUi.Middle);
-        CommonUi.Label(world, header, "ChipsLabel", "CHIPS", 15, CommonUi.Gold, 210, -22, 120, 20, TextAnchor.MiddleLeft, true,
-            TopLeft, CommonUi.Middle);
-        table.ChipCountText = CommonUi.Label(world, header, "ChipCount", "0", 28, CommonUi.Cream, 260, -50, 220, 34,
-            TextAnchor.MiddleLeft, true, TopLeft, CommonUi.Middle);
-        CommonUi.Label(world, header, "GameTitle", "VIDEO POKER", 16, new Color(1, 1, 1, 0.55f), 400, -39, 150, 24,
-            TextAnchor.MiddleCenter, true, TopLeft, CommonUi.Middle);
-        CommonUi.Label(world, header, "BetLabel", "BET", 15, CommonUi.Gold, 560, -22, 120, 20, TextAnchor.MiddleRight, true,
-            TopLeft, CommonUi.Middle);
-        table.BetText = CommonUi.Label(world, header, "BetText", "0", 28, CommonUi.Cream, 520, -50, 200, 34,
-            TextAnchor.MiddleRight, true, TopLeft, CommonUi.Middle);
+        var caption = new TextStyle(15, Palette.Gold) { Bold = true };
+        var count = new TextStyle(28, Palette.Cream) { Bold = true };
+        Ui.Picture(header, "ChipIcon", "chip/100", InHeader(118, -39, 46, 46), touchable: true);
+        Ui.Label(header, "ChipsLabel", "CHIPS", InHeader(210, -22, 120, 20), caption with { Align = TextAnchor.MiddleLeft });
+        table.ChipCountText = Ui.Label(header, "ChipCount", "0", InHeader(260, -50, 220, 34), count with { Align = TextAnchor.MiddleLeft });
+        Ui.Label(header, "GameTitle", "VIDEO POKER", InHeader(400, -39, 150, 24), new TextStyle(16, new Color(1, 1, 1, 0.55f)) { Bold = true });
+        Ui.Label(header, "BetLabel", "BET", InHeader(560, -22, 120, 20), caption with { Align = TextAnchor.MiddleRight });
+        table.BetText = Ui.Label(header, "BetText", "0", InHeader(520, -50, 200, 34), count with { Align = TextAnchor.MiddleRight });
     }
 }

@@ -3,6 +3,7 @@ namespace Quorvale.Game;
 /// <summary>
 /// The designer values of the video-poker table. The panel layout copies them onto the table
 /// frame, and tools/Rtp measures the return of exactly these numbers: change them here only.
+/// Under the best hold these ratios return 98.2 % of the bets (tools/Rtp).
 /// </summary>
 public static class VideoPokerTable
 {
@@ -12,11 +13,10 @@ public static class VideoPokerTable
     /// <summary>No minimum bet in video poker.</summary>
     public const int MinBetCnt = 0;
 
-    /// <summary>
-    /// Pay ratio per hand number (OnePair … FiveCard). A hand pays round(ratio × bet); the bet has
-    /// already left the balance at Deal, so 1 gives the bet back. Under the best hold these ratios
-    /// return 98.2 % of the bets (tools/Rtp).
-    /// </summary>
+    /// <summary>The chips of the betting panel, left to right: what a tap on each adds to the bet.</summary>
+    public static IReadOnlyList<int> BetChips { get; } = new[] { 1, 5, 10, 50, 100 };
+
+    /// <summary>Pay ratio per hand number (OnePair … FiveCard): a hand pays round(ratio × bet), the bet having left the balance at Deal.</summary>
     public static IReadOnlyList<float> HandRatio { get; } = new float[]
     {
         1,    // OnePair: the bet back

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Game;
 
@@ -11,7 +12,7 @@ public static class WebPanel
     public static GameObject Build(World world, Norvik norvik)
     {
         var old = norvik.WebViewObj;
-        var panel = StartUi.Fill(world, norvik.canvas.gameObject, "WebViewObj");
+        var panel = Ui.Fill(norvik.canvas.gameObject, "WebViewObj");
         if (old != null && old != panel)
         {
             // Take the place of the empty stand-in, in front of the alerts.
@@ -24,21 +25,19 @@ public static class WebPanel
         var mng = panel.AddComponent<NorvikWebViewMng>();
         mng.Background = background;
 
-        var content = StartUi.Fill(world, panel, "WebContent");
-        StartUi.Picture(content, "ui/white", StartUi.Night, true);
+        var content = Ui.Fill(panel, "WebContent");
+        Ui.Paint(content, "ui/white", Palette.Night, touchable: true);
         content.AddComponent<BoxCollider2D>();
         mng.Content = (RectTransform)content.transform;
 
-        var header = StartUi.Rect(world, content, "WebHeader", 0, 0, 640, HeaderHeight, StartUi.Top);
-        StartUi.Picture(header, "ui/white", StartUi.Wine);
+        var header = Ui.Rect(content, "WebHeader", new CanvasPx(0, 0, 640, HeaderHeight) { Anchor = Anchors.Top });
+        Ui.Paint(header, "ui/white", Palette.Wine);
         mng.TopObj = (RectTransform)header.transform;
-        mng.TitleText = StartUi.Label(world, header, "WebTitle", "HELP", 30, StartUi.Gold, 0, 0, 400, 60, bold: true);
-        var close = StartUi.Button(world, header, "WebCloseBtn", "btn/round", "\u2715", 30, -20, 0, 64, 64, new Vector2(1, 0.5f));
-        ((RectTransform)close.transform).pivot = new Vector2(1, 0.5f);
+        mng.TitleText = Ui.Label(header, "WebTitle", "HELP", new CanvasPx(0, 0, 400, 60), new TextStyle(30, Palette.Gold) { Bold = true });
+        var close = Ui.Button(header, "WebCloseBtn", "btn/round", new CanvasPx(-20, 0, 64, 64) { Anchor = Anchors.Right }, "\u2715", 30);
         close.onClick.AddListener(mng.OnCloseButton);
 
-        var footer = StartUi.Button(world, content, "WebFooterCloseBtn", "btn/gray", "CLOSE", 24, 0, 18, 240, 66, StartUi.Bottom);
-        ((RectTransform)footer.transform).pivot = StartUi.Bottom;
+        var footer = Ui.Button(content, "WebFooterCloseBtn", "btn/gray", new CanvasPx(0, 18, 240, 66) { Anchor = Anchors.Bottom }, "CLOSE", 24);
         footer.onClick.AddListener(mng.OnCloseButton);
 
         var area = world.CreateUi("WebArea", content);

@@ -1,6 +1,7 @@
 using System.Globalization;
-using System.Net;
 using System.Text;
+using AngleSharp.Dom;
+using AngleSharp.Html.Parser;
 
 namespace Quorvale.Platform.Shell;
 
@@ -46,118 +47,59 @@ public sealed class HtmlPage
 }
 
 /// <summary>
-/// Reads the plain part of HTML that help and portal pages use: headings, paragraphs, lists,
-/// links, images, line breaks and rules. Scripts, styles and forms are dropped unread
-/// and never run; unknown tags keep their text. Broken markup never throws.
+/// Reads the plain part of a page that help and portal pages use: headings, paragraphs, lists,
+/// links, images, line breaks and rules. The page is parsed as a browser parses it (AngleSharp's
+/// HTML5 parser, which never runs scripts); scripts, styles and forms' fields are dropped unread
+/// and unknown tags keep their text. Broken markup never throws.
 /// </summary>
 public static class HtmlLite
 {
     public const string LinkColor = "#1a5fd0";
 
+    /// <summary>Elements whose content is never read.</summary>
+    static readonly HashSet<string> Unread = new(StringComparer.Ordinal)
+    {
+        "head", "title", "script", "style", "noscript", "template", "iframe", "object", "embed", "svg", "select", "textarea",
+    };
+
+    /// <summary>Elements without content, which have no end to report.</summary>
+    static readonly HashSet<string> Empty = new(StringComparer.Ordinal) { "br", "hr", "img", "input", "wbr", "area", "col", "source", "track" };
+
     public static HtmlPage Parse(string html, string baseUrl)
     {
-        var page = new HtmlPage();
+        var document = new HtmlParser().ParseDocument(html ?? "");
+        var page = new HtmlPage { Title = Collapse(document.Title ?? "").Trim() };
         var b = new Builder(page, baseUrl);
-        int i = 0;
-        html ??= "";
-        while (i < html.Length)
+        // Walked with a stack of its own: a page nested deeper than the call stack still reads.
+        var todo = new Stack<(INode Node, Tag? End)>();
+        if (document.DocumentElement is { } root) todo.Push((root, null));
+        while (todo.Count > 0)
         {
-            int lt = html.IndexOf('<', i);
-            if (lt < 0) { b.Text(html[i..]); break; }
-            if (lt > i) b.Text(html[i..lt]);
-            if (html.AsSpan(lt).StartsWith("<!--"))
+            var (node, end) = todo.Pop();
+            if (end != null) { b.Tag(end); continue; }
+            switch (node)
             {
-                int end = html.IndexOf("-->", lt + 4, StringComparison.Ordinal);
-                i = end < 0 ? html.Length : end + 3;
-                continue;
+                case IText text:
+                    b.Text(text.Data);
+                    break;
+                case IElement element when !Unread.Contains(element.LocalName):
+                {
+                    var attrs = new Dictionary<string, string>(StringComparer.Ordinal);
+                    foreach (var a in element.Attributes) attrs[a.LocalName.ToLowerInvariant()] = a.Value;
+                    var tag = new Tag(element.LocalName, false, attrs);
+                    b.Tag(tag);
+                    if (!Empty.Contains(tag.Name)) todo.Push((node, tag with { Closing = true }));
+                    var children = node.ChildNodes;
+                    for (int i = children.Length - 1; i >= 0; i--) todo.Push((children[i], null));
+                    break;
+                }
             }
-            int gt = FindTagEnd(html, lt + 1);
-            if (gt < 0) { b.Text(html[lt..]); break; }
-            var tag = ParseTag(html.Substring(lt + 1, gt - lt - 1));
-            i = gt + 1;
-            if (tag == null) { b.Text(html.Substring(lt, gt - lt + 1)); continue; }
-            if (!tag.Closing && (tag.Name is "script" or "style" or "noscript" or "template" or "iframe" or "object" or "svg" or "select" or "textarea"))
-            {
-                int close = html.IndexOf("</" + tag.Name, i, StringComparison.OrdinalIgnoreCase);
-                i = close < 0 ? html.Length : Math.Max(i, FindTagEnd(html, close + 1) + 1);
-                if (i <= 0) i = html.Length;
-                continue;
-            }
-            if (tag.Name == "title" && !tag.Closing)
-            {
-                int close = html.IndexOf("</title", i, StringComparison.OrdinalIgnoreCase);
-                string t = close < 0 ? "" : html[i..close];
-                page.Title = Collapse(WebUtility.HtmlDecode(t)).Trim();
-                i = close < 0 ? html.Length : Math.Max(i, FindTagEnd(html, close + 1) + 1);
-                if (i <= 0) i = html.Length;
-                continue;
-            }
-            b.Tag(tag);
         }
         b.Flush();
         return page;
     }
 
-    static int FindTagEnd(string s, int from)
-    {
-        char quote = '\0';
-        for (int j = from; j < s.Length; j++)
-        {
-            char c = s[j];
-            if (quote != '\0') { if (c == quote) quote = '\0'; continue; }
-            if (c == '"' || c == '\'') quote = c;
-            else if (c == '>') return j;
-        }
-        return -1;
-    }
-
     sealed record Tag(string Name, bool Closing, Dictionary<string, string> Attrs);
-
-    static Tag? ParseTag(string body)
-    {
-        body = body.Trim();
-        if (body.Length == 0 || body[0] == '!' || body[0] == '?') return new Tag("!", false, new());
-        bool closing = body[0] == '/';
-        if (closing) body = body[1..].TrimStart();
-        int n = 0;
-        while (n < body.Length && (char.IsLetterOrDigit(body[n]) || body[n] == '-')) n++;
-        if (n == 0) return null;
-        string name = body[..n].ToLowerInvariant();
-        var attrs = new Dictionary<string, string>();
-        int i = n;
-        while (i < body.Length)
-        {
-            while (i < body.Length && (char.IsWhiteSpace(body[i]) || body[i] == '/')) i++;
-            int s = i;
-            while (i < body.Length && !char.IsWhiteSpace(body[i]) && body[i] != '=' && body[i] != '/') i++;
-            if (i == s) { i++; continue; }
-            string key = body[s..i].ToLowerInvariant();
-            string value = "";
-            while (i < body.Length && char.IsWhiteSpace(body[i])) i++;
-            if (i < body.Length && body[i] == '=')
-            {
-                i++;
-                while (i < body.Length && char.IsWhiteSpace(body[i])) i++;
-                if (i < body.Length && (body[i] == '"' || body[i] == '\''))
-                {
-                    char q = body[i++];
-                    int e = body.IndexOf(q, i);
-                    if (e < 0) e = body.Length;
-                    value = body[i..e];
-                    i = Math.Min(body.Length, e + 1);
-                }
-                else
-                {
-                    int e = i;
-                    while (e < body.Length && !char.IsWhiteSpace(body[e])) e++;
-                    value = body[i..e];
-                    i = e;
-                }
-            }
-            attrs[key] = WebUtility.HtmlDecode(value);
-        }
-        return new Tag(name, closing, attrs);
-    }
 
     static string Collapse(string s)
     {
@@ -213,9 +155,10 @@ public static class HtmlLite
             this.baseUrl = baseUrl;
         }
 
+        /// <summary>Text as the page shows it (character references already read).</summary>
         public void Text(string raw)
         {
-            string t = Collapse(WebUtility.HtmlDecode(raw));
+            string t = Collapse(raw);
             if (text.Length == 0 || text[^1] == '\n') t = t.TrimStart();
             if (t.Length == 0) return;
             if (text.Length > 0 && text[^1] == ' ' && t[0] == ' ') t = t[1..];

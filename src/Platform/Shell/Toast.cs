@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvale.Engine;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Platform.Shell;
 
@@ -32,26 +33,10 @@ public sealed class Toast : Behaviour
     static Toast Build(World world)
     {
         var canvas = world.CreateCanvas("ToastCanvas", 1000);
-        var box = world.CreateUi("ToastBox", canvas);
-        var rt = (RectTransform)box.transform;
-        rt.anchorMin = new Vector2(0.5f, 0);
-        rt.anchorMax = new Vector2(0.5f, 0);
-        rt.pivot = new Vector2(0.5f, 0);
-        rt.anchoredPosition = new Vector2(0, 150);
-        rt.sizeDelta = new Vector2(Width, 110);
-        var bg = box.AddComponent<Image>();
-        bg.sprite = new Sprite("ui/panel", 64, 64);
-        bg.color = new Color(0.08f, 0.08f, 0.1f, 0.92f);
-        bg.raycastTarget = false;
-        var text = world.CreateUi("ToastText", box);
-        var trt = (RectTransform)text.transform;
-        trt.Stretch();
-        trt.sizeDelta = new Vector2(-Inset.x, -Inset.y);
-        var t = text.AddComponent<Text>();
-        t.fontSize = 22;
-        t.color = Color.white;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
+        var box = Ui.Rect(canvas, "ToastBox", new CanvasPx(0, 150, Width, 110) { Anchor = Anchors.Bottom });
+        Ui.Paint(box, "ui/panel", new Color(0.08f, 0.08f, 0.1f, 0.92f));
+        var text = Ui.Fill(box, "ToastText", new InsetPx(Inset.x / 2, Inset.y / 2, Inset.x / 2, Inset.y / 2));
+        var t = Ui.Words(text, "", new TextStyle(22, Palette.White));
         var toast = canvas.AddComponent<Toast>();
         toast.label = t;
         return toast;

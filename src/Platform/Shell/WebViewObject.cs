@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quorvale.Engine;
 using Quorvale.Engine.Web;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Platform.Shell;
 
@@ -23,6 +24,7 @@ public sealed class WebViewObject : Behaviour
 
     public const float Margin = 28;
     const float ContentWidthFallback = 560;
+    static readonly Color PageColor = new(0.985f, 0.98f, 0.965f, 1);
 
     readonly HashSet<string> schemes = new(StringComparer.OrdinalIgnoreCase) { MessageScheme };
     readonly List<string> history = new();
@@ -238,35 +240,18 @@ public sealed class WebViewObject : Behaviour
     void Build()
     {
         if (frame != null) return;
-        var world = gameObject.world;
-        var me = (RectTransform)transform;
-        me.Stretch();
-        frame = world.CreateObject("WebFrame", gameObject);
-        ((RectTransform)frame.transform).Stretch();
-        var bg = frame.AddComponent<Image>();
-        bg.sprite = new Sprite("ui/white", 64, 64);
-        bg.color = new Color(0.985f, 0.98f, 0.965f, 1);
-        var view = world.CreateObject("WebScroll", frame);
-        ((RectTransform)view.transform).Stretch();
+        ((RectTransform)transform).Stretch();
+        frame = Ui.Fill(gameObject, "WebFrame");
+        Ui.Paint(frame, "ui/white", PageColor);
+        var view = Ui.Fill(frame, "WebScroll");
         scroll = view.AddComponent<ScrollRect>();
-        var hit = view.AddComponent<Image>();
-        hit.sprite = new Sprite("ui/white", 64, 64);
-        hit.color = new Color(1, 1, 1, 0);
+        Ui.Paint(view, "ui/white", Palette.Clear, touchable: true);
         view.AddComponent<BoxCollider2D>(); // a drag anywhere on the page scrolls it
-        content = world.CreateObject("WebContent", view);
+        content = Ui.Rect(view, "WebContent", new CanvasPx(0, 0, 0, 0) { Anchor = Anchors.TopLeft, Pivot = Anchors.Top });
         var crt = (RectTransform)content.transform;
-        crt.anchorMin = new Vector2(0, 1);
-        crt.anchorMax = new Vector2(1, 1);
-        crt.pivot = new Vector2(0.5f, 1);
-        crt.anchoredPosition = Vector2.zero;
-        crt.sizeDelta = new Vector2(0, 0);
+        crt.anchorMax = new Vector2(1, 1); // as wide as the view
         scroll.content = crt;
-        spinner = world.CreateObject("WebSpinner", gameObject);
-        var srt = (RectTransform)spinner.transform;
-        srt.sizeDelta = new Vector2(72, 72);
-        var sp = spinner.AddComponent<Image>();
-        sp.sprite = new Sprite("ui/spinner", 64, 64);
-        sp.raycastTarget = false;
+        spinner = Ui.Picture(gameObject, "WebSpinner", "ui/spinner", new CanvasPx(0, 0, 72, 72)).gameObject;
         spinner.SetActive(false);
         frame.SetActive(false);
     }
@@ -322,8 +307,7 @@ public sealed class WebViewObject : Behaviour
                     y -= gapBefore;
                     float indent = block.Kind == HtmlBlockKind.ListItem ? 30 + 26 * block.Depth : 0;
                     float h = BlockHeight(block.Markup, block.Text, size, bold, width - indent);
-                    var holder = world.CreateObject($"Block{n}", content);
-                    Place((RectTransform)holder.transform, Margin, y, width, h);
+                    var holder = Ui.Rect(content, $"Block{n}", OnPage(Margin, y, width, h));
                     if (indent > 0)
                         AddText(holder, "Bullet", block.Bullet, size, color, TextAnchor.UpperRight, indent - 34, 0, 28, size * 1.4f, bold);
                     AddText(holder, "Text", block.Markup, size, color, TextAnchor.UpperLeft, indent, 0, width - indent, h, bold);
@@ -335,8 +319,7 @@ public sealed class WebViewObject : Behaviour
                         {
                             y -= h + 4;
                             h = size * 1.4f;
-                            var row = world.CreateObject($"Block{n}Link{k}", content);
-                            Place((RectTransform)row.transform, Margin, y, width, h);
+                            var row = Ui.Rect(content, $"Block{n}Link{k}", OnPage(Margin, y, width, h));
                             AddText(row, "Text", "<color=" + HtmlLite.LinkColor + ">\u203a " + block.Links[k].Text.Replace("<", "\u2039") + "</color>", size, color, TextAnchor.UpperLeft, indent, 0, width - indent, h, false);
                             AddLinkTarget(row, block.Links[k].Href, width, h);
                         }
@@ -361,38 +344,15 @@ public sealed class WebViewObject : Behaviour
         linkTargets.Add((holder, href));
     }
 
-    static void Place(RectTransform rt, float left, float top, float w, float h)
-    {
-        rt.anchorMin = new Vector2(0, 1);
-        rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.anchoredPosition = new Vector2(left, top);
-        rt.sizeDelta = new Vector2(w, h);
-    }
+    /// <summary>A rectangle of the page: from the content's top-left corner, y down negative, in canvas pixels.</summary>
+    static CanvasPx OnPage(float left, float top, float w, float h) => new(left, top, w, h) { Anchor = Anchors.TopLeft };
 
-    GameObject AddBox(string name, float left, float top, float w, float h, Color color)
-    {
-        var go = gameObject.world.CreateObject(name, content);
-        Place((RectTransform)go.transform, left, top, w, h);
-        var img = go.AddComponent<Image>();
-        img.sprite = new Sprite("ui/white", 64, 64);
-        img.color = color;
-        img.raycastTarget = false;
-        return go;
-    }
+    GameObject AddBox(string name, float left, float top, float w, float h, Color color) =>
+        Ui.Picture(content!, name, "ui/white", OnPage(left, top, w, h), color).gameObject;
 
-    void AddText(GameObject parent, string name, string markup, int size, Color color, TextAnchor anchor,
-                 float left, float top, float w, float h, bool bold)
-    {
-        var go = gameObject.world.CreateObject(name, parent);
-        Place((RectTransform)go.transform, left, top, w, h);
-        var t = go.AddComponent<Text>();
-        t.text = markup;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = anchor;
-        t.bold = bold;
-    }
+    static void AddText(GameObject parent, string name, string markup, int size, Color color, TextAnchor anchor,
+                        float left, float top, float w, float h, bool bold) =>
+        Ui.Label(parent, name, markup, OnPage(left, top, w, h), new TextStyle(size, color) { Align = anchor, Bold = bold });
 
     /// <summary>The wrapped height as the host draws it, or, where nothing draws text, a generous guess.</summary>
     float BlockHeight(string markup, string plain, int fontSize, bool bold, float width)

@@ -51,6 +51,28 @@ public class HtmlLiteTests
         Assert.NotNull(page);
     }
 
+    // Markup a browser reads as a page author meant it, where a tag-by-tag reading loses or invents text.
+    [Theory]
+    [InlineData("<p>5 < 6 & 7 > 3</p>", "5 < 6 & 7 > 3")]
+    [InlineData("<P>Upper<BR>case</P>", "Upper\ncase")]
+    [InlineData("<p>a <b title='x>y'>bold</b> word</p>", "a bold word")]
+    [InlineData("<p>an &amp entity without its semicolon &copy 2026</p>", "an & entity without its semicolon \u00a9 2026")]
+    [InlineData("<p>kept<!-- a comment -- with dashes --!> too</p>", "kept too")]
+    [InlineData("<table><tr><td>cell<td>next</table>", "cell next")]
+    [InlineData("<p>hidden <textarea>typed <p>not a paragraph</p></textarea>after</p>", "hidden after")]
+    public void Pages_read_as_a_browser_reads_them(string html, string text)
+    {
+        var page = HtmlLite.Parse(html, "http://maker.test/");
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(text), string.Join("|", page.Blocks.Select(b => b.Text)));
+    }
+
+    [Fact]
+    public void A_page_nested_thousands_deep_still_reads()
+    {
+        var html = string.Concat(Enumerable.Repeat("<div><span>", 5000)) + "deep" + string.Concat(Enumerable.Repeat("</span></div>", 5000));
+        Assert.Equal("deep", HtmlLite.Parse(html, "http://maker.test/").Blocks.Single().Text);
+    }
+
     [Fact]
     public void Page_text_cannot_become_text_markup()
     {
