@@ -40,7 +40,9 @@ public sealed class Options
           --data-dir DIR       where preferences and screenshots live
                                (default $XDG_DATA_HOME/quorvale or ~/.local/share/quorvale)
           --screen WxH         the emulated phone screen in pixels, e.g. 1080x2340; the window keeps
-                               its aspect (default: the window itself; 1080x1920 with --headless)
+                               its aspect (default: the window at the start, cut to a phone shape
+                               between 2:3 and 9:21; 1080x1920 with --headless). A resized or full-
+                               screen window shows the same screen, letterboxed
           --lang NAME          system language by the platform's names: English, Japanese, Arabic,
                                ChineseSimplified, … (default: from LC_ALL / LC_MESSAGES / LANG)
           --seed N             seed of the game's random numbers (same seed, same deals)
@@ -53,6 +55,8 @@ public sealed class Options
                                  until NAME [SECS]   wait until an active object NAME exists (default 10 s)
                                  key NAME            press a key (Back, Enter, Space, 1, R, Left, …)
                                  shot PATH           save a screenshot (not with --headless)
+                                 window WxH | full   resize the window, or toggle full screen as F11 does
+                                                     (not with --headless)
                                  print TYPE.FIELD    print a static field of the game, e.g. DataMng.Chips
                                  quit                end the program
                                '#' starts a comment; without --headless the window stays

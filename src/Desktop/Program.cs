@@ -79,8 +79,8 @@ namespace Quorvale.Desktop
             try
             {
                 var commands = ScriptParser.Parse(text);
-                if (headless && ScriptRunner.FirstNeedingWindow(commands) is { } shot)
-                    throw new ScriptException(shot.Line, "shot needs a window; run without --headless");
+                if (headless && ScriptRunner.FirstNeedingWindow(commands) is { } needs)
+                    throw new ScriptException(needs.Line, $"{needs.Kind.ToString().ToLowerInvariant()} needs a window; run without --headless");
                 return commands;
             }
             catch (ScriptException e)

@@ -119,6 +119,66 @@ public sealed class ProgramTests : IDisposable
         Assert.True(Distance(end, second) < Distance(end, first), "the screenshot was not taken where the script ended");
     }
 
+    /// <summary>Mean colour difference of two pictures of one shape, both shrunk to one small size first.</summary>
+    static double ScaledDistance(string a, string b)
+    {
+        using var x = SKBitmap.Decode(a);
+        using var y = SKBitmap.Decode(b);
+        Assert.Equal(x.Width / (double)x.Height, y.Width / (double)y.Height, 2);
+        var size = new SKImageInfo(54, 96);
+        using var sx = x.Resize(size, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        using var sy = y.Resize(size, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        double sum = 0;
+        for (int j = 0; j < size.Height; j++)
+            for (int i = 0; i < size.Width; i++)
+            {
+                SKColor p = sx.GetPixel(i, j), q = sy.GetPixel(i, j);
+                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+            }
+        return sum / (size.Width * size.Height);
+    }
+
+    [WindowFact]
+    public void A_resized_or_full_screen_window_shows_the_whole_table_letterboxed()
+    {
+        // The betting table stands still, so every size must show the same picture, only scaled.
+        string script = Script("""
+            until VideoPokerCanvas 120
+            wait 3
+            tap Chip10
+            wait 2
+            shot start.png
+            window 400x1000
+            wait 0.3
+            shot tall.png
+            window 900x700
+            wait 0.3
+            shot wide.png
+            window full
+            wait 0.5
+            shot full.png
+            tap DealBtn
+            until DrawBtn 10
+            print DataMng.Chips
+            quit
+            """);
+        var (code, output, err) = Run(window: true, "--seed", "1", "--game", "0", "--script", script);
+        Assert.True(code == 0, err);
+        // The buttons still take taps where they are drawn: the bet was placed and dealt.
+        Assert.Contains("DataMng.Chips=290", output);
+        string start = Path.Combine(dir, "start.png");
+        using (var first = SKBitmap.Decode(start)) Assert.Equal((540, 960), (first.Width, first.Height));
+        // The saved area is the letterboxed screen: the largest 540 × 960 shape in each window (full screen: 1280 × 1280).
+        foreach (var (name, w, h) in new[] { ("tall", 400, 711), ("wide", 394, 700), ("full", 720, 1280) })
+        {
+            string shot = Path.Combine(dir, name + ".png");
+            using (var bmp = SKBitmap.Decode(shot)) Assert.Equal((name, w, h), (name, bmp.Width, bmp.Height));
+            // Text drawn at another size differs at its edges (about 10 here); a moved or cut layout far more.
+            double d = ScaledDistance(shot, start);
+            Assert.True(d < 20, $"the {name} window shows another layout than at the start (difference {d:0.0})");
+        }
+    }
+
     [Fact]
     public void A_headless_script_plays_the_game_without_a_window()
     {
@@ -142,6 +202,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("tap Next\nfrobnicate now", "line 2: unknown command 'frobnicate'")]
     [InlineData("wait 0.2\ntap NoSuchButton", "line 2: tap NoSuchButton: no active object named 'NoSuchButton'")]
     [InlineData("shot a.png", "shot needs a window")]
+    [InlineData("window full", "window needs a window")]
     public void A_bad_script_exits_non_zero_with_the_error(string text, string message)
     {
         var (code, _, err) = Run(window: false, "--headless", "--showroom", "--script", Script(text));

@@ -94,7 +94,7 @@ public static class WindowHost
         {
             long t0 = Stopwatch.GetTimestamp();
             if (Raylib.WindowShouldClose()) { session.End(0); break; }
-            FollowWindow(o, session.Device);
+            if (session.Script?.WindowRequest is { } resize) session.Script.WindowDone(Resize(resize));
             var v = Viewport.Fit(session.Device.ScreenWidth, session.Device.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             pointer.ReadKeys();
@@ -146,17 +146,23 @@ public static class WindowHost
         return session.ExitCode;
     }
 
-    /// <summary>Widest shape the screen takes when it follows the window: a phone stays upright.</summary>
-    public const float MaxFollowAspect = 3f / 4f;
-
-    /// <summary>Without --screen the emulated screen is the window, up to an upright 3 : 4 (a wider window,
-    /// full screen on a landscape monitor say, shows the upright screen centred).</summary>
+    /// <summary>Without --screen the emulated screen takes the window's shape at the start, cut to a phone shape
+    /// the layout is made for, and keeps it: the game lays itself out once, so a resized or full-screen window
+    /// shows the same screen, letterboxed.</summary>
     static void FollowWindow(Options o, DesktopDevice device)
     {
         if (o.ScreenGiven) return;
-        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        device.ScreenWidth = Math.Min(w, Math.Max(1, (int)(h * MaxFollowAspect)));
-        device.ScreenHeight = h;
+        (device.ScreenWidth, device.ScreenHeight) = Viewport.PhoneScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>A script's window line: "full" toggles full screen as F11 does, WxH sets the window's size.
+    /// Returns null when done, else what went wrong.</summary>
+    static string? Resize(string request)
+    {
+        if (request == ScriptParser.FullScreen) { Raylib.ToggleBorderlessWindowed(); return null; }
+        if (!Options.TryParseScreen(request, out int w, out int h)) return $"'{request}' is not WIDTHxHEIGHT";
+        Raylib.SetWindowSize(w, h);
+        return null;
     }
 
     sealed class PointerState

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Quorvale.Desktop.Scripting;
 
-public enum CommandKind { Tap, Wait, Until, Key, Shot, Print, Quit }
+public enum CommandKind { Tap, Wait, Until, Key, Shot, Window, Print, Quit }
 
 /// <summary>One line of a script. <see cref="Name"/> is the object, key, path or TYPE.FIELD;
 /// <see cref="Index"/> the k of NAME#k (1 when absent); <see cref="Seconds"/> the wait or time-out.</summary>
@@ -28,6 +28,8 @@ public sealed class ScriptException(int line, string message) : Exception(line >
 public static class ScriptParser
 {
     public const float DefaultUntilTimeout = 10f;
+    /// <summary>The window line's word for toggling full screen.</summary>
+    public const string FullScreen = "full";
     const float MaxSeconds = 86400f;
 
     public static IReadOnlyList<ScriptCommand> Parse(string text)
@@ -81,6 +83,14 @@ public static class ScriptParser
                 // A path may hold spaces: everything after the verb is the path.
                 if (rest.Length == 0) throw new ScriptException(n, "'shot' wants a file path, e.g. shot /tmp/table.png");
                 return new ScriptCommand(n, CommandKind.Shot, line[words[0].Length..].Trim());
+            case "window":
+            {
+                string size = One(n, verb, rest, "WIDTHxHEIGHT or full, e.g. window 400x1000");
+                if (size.Equals(FullScreen, StringComparison.OrdinalIgnoreCase)) return new ScriptCommand(n, CommandKind.Window, FullScreen);
+                if (!Options.TryParseScreen(size, out int w, out int h))
+                    throw new ScriptException(n, $"'window {size}': write WIDTHxHEIGHT in pixels (each 64..8192) or full");
+                return new ScriptCommand(n, CommandKind.Window, $"{w}x{h}");
+            }
             case "print":
             {
                 string what = One(n, verb, rest, "TYPE.FIELD, e.g. print DataMng.Chips");
@@ -93,7 +103,7 @@ public static class ScriptParser
                 if (rest.Length != 0) throw new ScriptException(n, "'quit' takes nothing after it");
                 return new ScriptCommand(n, CommandKind.Quit);
             default:
-                throw new ScriptException(n, $"unknown command '{words[0]}' (known: tap, wait, until, key, shot, print, quit)");
+                throw new ScriptException(n, $"unknown command '{words[0]}' (known: tap, wait, until, key, shot, window, print, quit)");
         }
     }
 

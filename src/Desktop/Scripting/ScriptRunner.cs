@@ -38,11 +38,13 @@ public sealed class ScriptRunner
     public ScriptException? Error { get; private set; }
     /// <summary>A screenshot the host is asked to save (full path) after drawing this frame; it then calls <see cref="ShotTaken"/>.</summary>
     public string? ShotRequest { get; private set; }
+    /// <summary>A window change the host is asked to make before this frame ("full" or WxH); it then calls <see cref="WindowDone"/>.</summary>
+    public string? WindowRequest { get; private set; }
     public ScriptCommand? Current => index < commands.Count ? commands[index] : null;
 
     /// <summary>The first command a run without a window cannot do, if any.</summary>
     public static ScriptCommand? FirstNeedingWindow(IReadOnlyList<ScriptCommand> commands) =>
-        commands.FirstOrDefault(c => c.Kind == CommandKind.Shot);
+        commands.FirstOrDefault(c => c.Kind is CommandKind.Shot or CommandKind.Window);
 
     /// <summary>Runs every command that can finish now and starts the next one that takes frames.</summary>
     public void BeforeFrame(World world)
@@ -69,6 +71,14 @@ public sealed class ScriptRunner
             index++;
             started = false;
         }
+    }
+
+    /// <summary>The host made (error null) or could not make the requested window change.</summary>
+    public void WindowDone(string? error)
+    {
+        if (WindowRequest == null) return;
+        if (error != null) Error = new ScriptException(Current?.Line ?? 0, $"window {WindowRequest}: {error}");
+        WindowRequest = null;
     }
 
     /// <summary>The host saved (error null) or could not save the requested screenshot.</summary>
@@ -103,6 +113,10 @@ public sealed class ScriptRunner
             case CommandKind.Shot:
                 if (!canShoot) throw new ScriptException(c.Line, "shot needs a window; run without --headless");
                 ShotRequest = Path.GetFullPath(c.Name, baseDir);
+                break;
+            case CommandKind.Window:
+                if (!canShoot) throw new ScriptException(c.Line, "window needs a window; run without --headless");
+                WindowRequest = c.Name;
                 break;
             case CommandKind.Print:
             {
@@ -152,6 +166,8 @@ public sealed class ScriptRunner
                 return false;
             case CommandKind.Shot:
                 return ShotRequest == null;
+            case CommandKind.Window:
+                return WindowRequest == null;
             default:
                 return true;
         }
