@@ -40,8 +40,9 @@ public static class SettingsPanel
             StartUi.Picture(track, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), true);
             track.AddComponent<BoxCollider2D>();
             track.AddComponent<Button>().onClick.AddListener(() => mng.SetBtnControl(no));
-            StartUi.Label(world, track, Switches[i].Name + "On", "ON", 15, StartUi.Gold, 32, 0, 50, 40, bold: true);
-            StartUi.Label(world, track, Switches[i].Name + "Off", "OFF", 15, new Color(1, 1, 1, 0.6f), -32, 0, 50, 40, bold: true);
+            // Each word sits where the knob is not while it is true.
+            StartUi.Label(world, track, Switches[i].Name + "On", "ON", 15, StartUi.Gold, SettingMng.KnobOff, 0, 50, 40, bold: true);
+            StartUi.Label(world, track, Switches[i].Name + "Off", "OFF", 15, new Color(1, 1, 1, 0.6f), SettingMng.KnobOn, 0, 50, 40, bold: true);
             var knob = StartUi.Picture(world, track, Switches[i].Name + "Knob", "btn/gray", Color.white, SettingMng.KnobOn, 0, 64, 46);
             mng.Btns[i] = track;
             mng.Bars[i] = knob;
