@@ -46,7 +46,11 @@ namespace Quorvale.Desktop
                 // Paths given on the command line keep meaning what they meant where the program was started.
                 if (o.ScreenshotPath != null) o.ScreenshotPath = Path.GetFullPath(o.ScreenshotPath, baseDir);
                 o.DataDir = Path.GetFullPath(o.DataDir, baseDir);
-                Directory.CreateDirectory(o.DataDir);
+                if (DataFolder.Prepare(o.DataDir) is { } unusable)
+                {
+                    Console.Error.WriteLine($"quorvale: {unusable}");
+                    return ExitUsage;
+                }
                 // The window library drops its own F12 picture into the working folder; keep it in ours.
                 Directory.SetCurrentDirectory(o.DataDir);
                 o.Language ??= SystemLanguages.FromEnvironment(Environment.GetEnvironmentVariable);

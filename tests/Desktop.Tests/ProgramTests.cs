@@ -218,6 +218,46 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Could not open a window", err);
     }
 
+    [Theory]
+    [InlineData("afile", "is a file; give --data-dir a folder")]
+    [InlineData("afile/inside", "cannot be made: '{dir}/afile' is a file, not a folder")]
+    [InlineData("/proc/self/nothing/here", "cannot be made: the system allows no folder at that place")]
+    public void A_data_folder_that_cannot_be_one_is_refused_with_the_usage_code(string given, string message)
+    {
+        File.WriteAllText(Path.Combine(dir, "afile"), "not a folder");
+        var (code, _, err) = Run(window: false, "--headless", "--after", "0.1", "--data-dir", given);
+        Assert.Equal(2, code);
+        Assert.Contains(message.Replace("{dir}", dir), err);
+        Assert.DoesNotContain("   at ", err); // no stack trace
+    }
+
+    [WindowFact]
+    public void When_the_own_server_cannot_start_the_player_is_told_what_failed_and_where()
+    {
+        // Its folder cannot be made: a file stands in its place (a read-only data folder does the same for other users than root).
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "backend"), "");
+        string why = $"The game's own server could not start in {Path.Combine(data, "backend")}: a file of that name stands where its folder belongs";
+
+        var (code, _, err) = Run(window: false, "--headless", "--script", Script("wait 1\nquit"));
+        Assert.Equal(1, code);
+        Assert.Contains(why, err);
+        Assert.DoesNotContain("internet", err);
+
+        (code, _, err) = Run(window: true, "--screenshot", "problem.png");
+        Assert.Equal(1, code);
+        Assert.Contains(why, err);
+        // The window shows the words under the logo: light pixels in the middle band, where the plain launch
+        // picture has only its dark grey.
+        using var shot = SKBitmap.Decode(Path.Combine(dir, "problem.png"));
+        int light = 0;
+        for (int y = shot.Height * 2 / 5; y < shot.Height * 3 / 5; y++)
+            for (int x = 0; x < shot.Width; x += 2)
+                if (shot.GetPixel(x, y) is { Red: > 200, Green: > 200, Blue: > 200 }) light++;
+        Assert.True(light > 200, $"the window shows no message ({light} light pixels)");
+    }
+
     [Fact]
     public void A_bad_command_line_exits_with_the_usage_code()
     {

@@ -10,7 +10,9 @@ public static class HeadlessHost
     public static int Run(Options o, IReadOnlyList<ScriptCommand>? script, ILogSink log, string baseDir)
     {
         var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, o.Language ?? "English");
-        using var session = new Session(o, script, device, new NullAudio(), log, Console.Out, baseDir, headless: true);
+        var backend = o.Showroom ? null : Task.FromResult(Session.StartBackend(o));
+        if (backend?.Result.Problem != null) return Launcher.ExitFailed; // the log line says what failed and where
+        using var session = new Session(o, script, device, new NullAudio(), log, Console.Out, baseDir, headless: true, backend);
         World world = session.World;
         var stats = o.Bench ? new FrameStats() : null;
         var wall = Stopwatch.StartNew();
