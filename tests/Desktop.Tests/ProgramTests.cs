@@ -198,6 +198,16 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Backend: in process at", err);
     }
 
+    [Fact]
+    public void A_headless_run_on_the_own_server_opens_the_table_in_the_game_time_a_window_takes()
+    {
+        // The server's first answers take real time; game time waits for them instead of racing on.
+        string script = Script("until VideoPokerCanvas 15\nquit");
+        var (code, _, err) = Run(window: false, "--headless", "--seed", "1", "--game", "0", "--script", script);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("Request timeout", err);
+    }
+
     [Theory]
     [InlineData("tap Next\nfrobnicate now", "line 2: unknown command 'frobnicate'")]
     [InlineData("wait 0.2\ntap NoSuchButton", "line 2: tap NoSuchButton: no active object named 'NoSuchButton'")]
