@@ -208,6 +208,20 @@ public sealed class ProgramTests : IDisposable
         Assert.DoesNotContain("Request timeout", err);
     }
 
+    [Fact]
+    public void A_tap_the_game_drops_fails_its_line_and_a_waiting_tap_lands_when_the_game_takes_it()
+    {
+        // The chips appear while the table is still sliding in under the input lock.
+        var (code, _, err) = Run(window: false, "--headless", "--seed", "1", "--game", "0", "--script", Script("until Chip10 60\ntap Chip10\nquit"));
+        Assert.Equal(1, code);
+        Assert.Contains("line 2: tap Chip10: the tap would be dropped: the game's input lock is set", err);
+
+        (code, string output, err) = Run(window: false, "--headless", "--seed", "1", "--game", "0",
+                                         "--script", Script("until Chip10 60\ntap Chip10 wait\nwait 1\nprint DataMng.gmBetCnt\nquit"));
+        Assert.True(code == 0, err);
+        Assert.Contains("DataMng.gmBetCnt=10", output);
+    }
+
     [Theory]
     [InlineData("tap Next\nfrobnicate now", "line 2: unknown command 'frobnicate'")]
     [InlineData("wait 0.2\ntap NoSuchButton", "line 2: tap NoSuchButton: no active object named 'NoSuchButton'")]

@@ -69,7 +69,9 @@ public sealed class Session : IDisposable
                 TextMeasurer = textMeasurer,
             });
         }
-        if (script != null) Script = new ScriptRunner(script, output, baseDir, canShoot: !headless);
+        if (script != null)
+            Script = new ScriptRunner(script, output, baseDir, canShoot: !headless,
+                                      inputLocked: options.Showroom ? null : () => CmnMng.processFlag);
         // Ctrl+C and a polite kill end the run like the quit button: at the next frame, preferences saved.
         foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {

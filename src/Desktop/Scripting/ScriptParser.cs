@@ -5,12 +5,13 @@ namespace Quorvale.Desktop.Scripting;
 public enum CommandKind { Tap, Wait, Until, Key, Shot, Window, Print, Quit }
 
 /// <summary>One line of a script. <see cref="Name"/> is the object, key, path or TYPE.FIELD;
-/// <see cref="Index"/> the k of NAME#k (1 when absent); <see cref="Seconds"/> the wait or time-out.</summary>
+/// <see cref="Index"/> the k of NAME#k (1 when absent); <see cref="Seconds"/> the wait or time-out (for a tap:
+/// how long it may wait for its object to take taps, 0 = not at all).</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, string Name = "", int Index = 1, float Seconds = 0)
 {
     public override string ToString() => Kind switch
     {
-        CommandKind.Tap => Index == 1 ? $"tap {Name}" : $"tap {Name}#{Index}",
+        CommandKind.Tap => (Index == 1 ? $"tap {Name}" : $"tap {Name}#{Index}") + (Seconds > 0 ? $" wait {Seconds.ToString(CultureInfo.InvariantCulture)}" : ""),
         CommandKind.Wait => $"wait {Seconds.ToString(CultureInfo.InvariantCulture)}",
         CommandKind.Until => $"until {Name} {Seconds.ToString(CultureInfo.InvariantCulture)}",
         CommandKind.Quit => "quit",
@@ -62,13 +63,17 @@ public static class ScriptParser
         {
             case "tap":
             {
-                string target = One(n, verb, rest, "an object name, e.g. tap DealBtn or tap Cards#2");
+                // tap NAME[#k] [wait [SECONDS]]: with wait, the tap waits for its object to take taps.
+                if (rest.Length is < 1 or > 3 || (rest.Length > 1 && !rest[1].Equals("wait", StringComparison.OrdinalIgnoreCase)))
+                    throw new ScriptException(n, "'tap' wants an object name and an optional 'wait [SECONDS]', e.g. tap DealBtn, tap Cards#2 or tap DealBtn wait 5");
+                float patience = rest.Length == 1 ? 0 : rest.Length == 3 ? ParseSeconds(n, verb, rest[2]) : DefaultUntilTimeout;
+                string target = rest[0];
                 int hash = target.LastIndexOf('#');
-                if (hash < 0) return new ScriptCommand(n, CommandKind.Tap, target);
+                if (hash < 0) return new ScriptCommand(n, CommandKind.Tap, target, Seconds: patience);
                 string name = target[..hash];
                 if (name.Length == 0 || !int.TryParse(target[(hash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k < 1)
                     throw new ScriptException(n, $"'tap {target}': write NAME#k with k counting from 1, e.g. tap Cards#2");
-                return new ScriptCommand(n, CommandKind.Tap, name, k);
+                return new ScriptCommand(n, CommandKind.Tap, name, k, patience);
             }
             case "wait":
                 return new ScriptCommand(n, CommandKind.Wait, Seconds: ParseSeconds(n, verb, One(n, verb, rest, "seconds, e.g. wait 1.5")));
