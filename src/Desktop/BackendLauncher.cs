@@ -12,23 +12,33 @@ public static class BackendLauncher
 
     /// <summary>
     /// The server address for the run and the handle that stops an in-process backend (null when none was started).
-    /// A backend that cannot start is logged; the run then goes on without one and the launch check shows its
-    /// no-network alert.
+    /// A backend that cannot start gives no address but <c>Problem</c>: what failed and in which folder, for the
+    /// player and the log (without its server the launch check could only blame the network).
     /// </summary>
-    public static (string ServerUrl, IAsyncDisposable? Stop) Start(string? serverUrl, string dataDir)
+    public static (string ServerUrl, IAsyncDisposable? Stop, string? Problem) Start(string? serverUrl, string dataDir)
     {
-        if (!string.IsNullOrEmpty(serverUrl)) return (serverUrl.TrimEnd('/'), null);
+        if (!string.IsNullOrEmpty(serverUrl)) return (serverUrl.TrimEnd('/'), null, null);
         var folder = Path.Combine(string.IsNullOrEmpty(dataDir) ? Path.GetTempPath() : dataDir, DataFolderName);
         try
         {
             var (url, stop) = BackendHost.StartAsync(new BackendOptions { DataDir = folder }).GetAwaiter().GetResult();
             Console.Error.WriteLine("Backend: in process at " + url + ", data in " + folder); // a log line: standard output is for tools
-            return (url, stop);
+            return (url, stop, null);
         }
-        catch (Exception e) // a taken port, an unwritable folder, a broken database file: the game still starts
+        catch (Exception e) // a taken port, an unwritable folder, a broken database file
         {
-            Console.Error.WriteLine("Backend: could not start in process (" + e.Message + "); running without it");
-            return ("http://127.0.0.1:9", null);
+            string reason = File.Exists(folder) ? "a file of that name stands where its folder belongs" : Reason(e);
+            string problem = $"The game's own server could not start in {folder}: {reason}";
+            Console.Error.WriteLine("Backend: " + problem);
+            return ("", null, problem);
         }
+    }
+
+    /// <summary>The innermost message of a failure, which names what was refused ("Access to the path … is denied").</summary>
+    static string Reason(Exception e)
+    {
+        while (e is AggregateException or TypeInitializationException or System.Reflection.TargetInvocationException && e.InnerException != null)
+            e = e.InnerException!;
+        return e.Message.TrimEnd('.');
     }
 }

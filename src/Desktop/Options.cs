@@ -40,19 +40,31 @@ public sealed class Options
           --data-dir DIR       where preferences and screenshots live
                                (default $XDG_DATA_HOME/quorvale or ~/.local/share/quorvale)
           --screen WxH         the emulated phone screen in pixels, e.g. 1080x2340; the window keeps
-                               its aspect (default: the window itself; 1080x1920 with --headless)
+                               its aspect (default: the window at the start, cut to a phone shape
+                               between 2:3 and 9:21; 1080x1920 with --headless). A resized or full-
+                               screen window shows the same screen, letterboxed
           --lang NAME          system language by the platform's names: English, Japanese, Arabic,
                                ChineseSimplified, … (default: from LC_ALL / LC_MESSAGES / LANG)
           --seed N             seed of the game's random numbers (same seed, same deals)
-          --headless           no window: simulated time in 1/60 s frames, as fast as it runs
-                               (needs --script, --after or --bench)
+          --headless           no window: simulated time in 1/60 s frames, as fast as it runs, but
+                               no faster than real time while web requests are in flight (so
+                               answers and time-outs come as in a window; needs --script,
+                               --after or --bench)
           --script FILE        run a script of commands, one a line:
                                  tap NAME[#k]        press and release on the k-th (from 1) active object NAME
-                                                     (an error when something else would take the touch)
+                                                     (an error when something else would take the touch,
+                                                     or when the game would drop the tap: its input lock
+                                                     is set while something moves or loads, or the
+                                                     button is switched off)
+                                 tap NAME[#k] wait [SECS]
+                                                     the same, once the object is there and takes taps
+                                                     (an error after SECS, default 10)
                                  wait SECONDS        let game time pass
                                  until NAME [SECS]   wait until an active object NAME exists (default 10 s)
                                  key NAME            press a key (Back, Enter, Space, 1, R, Left, …)
                                  shot PATH           save a screenshot (not with --headless)
+                                 window WxH | full   resize the window, or toggle full screen as F11 does
+                                                     (not with --headless)
                                  print TYPE.FIELD    print a static field of the game, e.g. DataMng.Chips
                                  quit                end the program
                                '#' starts a comment; without --headless the window stays
@@ -69,7 +81,8 @@ public sealed class Options
 
         Keys: mouse = finger (wheel scrolls), Esc = back, F11 = full screen,
               F12 = screenshot into the data folder's screenshots folder.
-        Exit codes: 0 done, 1 a script or run failed, 2 bad command line.
+        Exit codes: 0 done, 1 a script or run failed (or the game's own server could not start),
+                    2 bad command line (or a --data-dir that cannot be a folder).
         """;
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/>.</summary>

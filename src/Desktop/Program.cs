@@ -46,7 +46,11 @@ namespace Quorvale.Desktop
                 // Paths given on the command line keep meaning what they meant where the program was started.
                 if (o.ScreenshotPath != null) o.ScreenshotPath = Path.GetFullPath(o.ScreenshotPath, baseDir);
                 o.DataDir = Path.GetFullPath(o.DataDir, baseDir);
-                Directory.CreateDirectory(o.DataDir);
+                if (DataFolder.Prepare(o.DataDir) is { } unusable)
+                {
+                    Console.Error.WriteLine($"quorvale: {unusable}");
+                    return ExitUsage;
+                }
                 using var folderLock = DataFolderLock.TryTake(o.DataDir, out string? lockWarning);
                 if (folderLock == null)
                 {
@@ -86,8 +90,8 @@ namespace Quorvale.Desktop
             try
             {
                 var commands = ScriptParser.Parse(text);
-                if (headless && ScriptRunner.FirstNeedingWindow(commands) is { } shot)
-                    throw new ScriptException(shot.Line, "shot needs a window; run without --headless");
+                if (headless && ScriptRunner.FirstNeedingWindow(commands) is { } needs)
+                    throw new ScriptException(needs.Line, $"{needs.Kind.ToString().ToLowerInvariant()} needs a window; run without --headless");
                 return commands;
             }
             catch (ScriptException e)

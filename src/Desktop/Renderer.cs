@@ -22,6 +22,20 @@ public readonly record struct Viewport(int ScreenWidth, int ScreenHeight, float 
         return new Viewport(screenWidth, screenHeight, s, MathF.Floor((windowWidth - screenWidth * s) / 2), MathF.Floor((windowHeight - screenHeight * s) / 2));
     }
 
+    /// <summary>Widest and tallest phone shapes (width ÷ height) the game's layout is made for: its 640 × 960
+    /// reference, and a 9 : 21 phone.</summary>
+    public const float WidestPhone = 2f / 3f, TallestPhone = 9f / 21f;
+
+    /// <summary>The emulated screen a window of this size gets when no screen is asked for: the window itself,
+    /// cut to the nearest phone shape the layout is made for (a wider window loses width, a taller one height).</summary>
+    public static (int Width, int Height) PhoneScreen(int windowWidth, int windowHeight)
+    {
+        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        if (w > h * WidestPhone) w = Math.Max(1, (int)(h * WidestPhone));
+        else if (w < h * TallestPhone) h = Math.Max(1, (int)(w / TallestPhone));
+        return (w, h);
+    }
+
     /// <summary>A window pixel (top-left origin) as an emulated screen point (bottom-left origin, y up).</summary>
     public Vector2 ToScreen(float windowX, float windowY) =>
         new((windowX - X) / Scale, ScreenHeight - (windowY - Y) / Scale);

@@ -313,6 +313,9 @@ public sealed class World
 
     // ---------------- helpers for hosts, scripts and tests ----------------
 
+    /// <summary>The object a touch at this screen point would land on (its topmost touch area), or null.</summary>
+    public GameObject? TouchTargetAt(Vector2 screenPx) => Hits.Topmost(screenPx)?.gameObject;
+
     /// <summary>The screen pixel (origin bottom-left) at the centre of an object's touch area,
     /// else of its rectangle or sprite, else of its position.</summary>
     public static Vector2 ScreenPointOf(GameObject go)

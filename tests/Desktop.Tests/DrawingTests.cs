@@ -110,3 +110,44 @@ public class UnseenItemTests
         Assert.False(Renderer.Seen(text, v, []));
     }
 }
+
+public class ReviewDialogTests
+{
+    /// <summary>Relative luminance of a colour (0 black … 1 white), as contrast ratios use it.</summary>
+    static double Luminance(double r, double g, double b)
+    {
+        static double Lin(double c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(r) + 0.7152 * Lin(g) + 0.0722 * Lin(b);
+    }
+
+    [Fact]
+    public void The_review_prompt_words_stand_out_from_an_opaque_card()
+    {
+        using var art = new Quorvale.Art.ArtLibrary();
+        var world = new World();
+        Quorvale.Platform.Shell.ReviewDialog.Build(world);
+        var panel = world.Find("ReviewPanel")!;
+        var image = panel.GetComponent<Image>()!;
+        var box = (RectTransform)panel.transform;
+        int pw = (int)box.sizeDelta.x, ph = (int)box.sizeDelta.y;
+        SKBitmap card = art.Picture(image.sprite!.key, pw, ph);
+        foreach (string name in new[] { "ReviewTitle", "ReviewText" })
+        {
+            var text = world.Find(name)!.GetComponent<Text>()!;
+            var at = ((RectTransform)text.transform).anchoredPosition;
+            // The card's colour behind the words: its pixels across the middle of the text's box, tinted as drawn.
+            double r = 0, g = 0, b = 0, a = 1;
+            int n = 0;
+            for (int dx = -100; dx <= 100; dx += 10, n++)
+            {
+                SKColor p = card.GetPixel((int)(pw / 2 + at.x + dx), (int)(ph / 2 - at.y));
+                r += p.Red / 255.0 * image.color.r; g += p.Green / 255.0 * image.color.g; b += p.Blue / 255.0 * image.color.b;
+                a = Math.Min(a, p.Alpha / 255.0 * image.color.a);
+            }
+            Assert.True(a > 0.95, $"{name}: the card behind it lets the game show through (alpha {a:0.00})");
+            double back = Luminance(r / n, g / n, b / n), fore = Luminance(text.color.r, text.color.g, text.color.b);
+            double ratio = (Math.Max(back, fore) + 0.05) / (Math.Min(back, fore) + 0.05);
+            Assert.True(ratio >= 4.5, $"{name}: contrast {ratio:0.0} : 1 against its card");
+        }
+    }
+}

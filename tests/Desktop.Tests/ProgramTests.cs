@@ -119,6 +119,66 @@ public sealed class ProgramTests : IDisposable
         Assert.True(Distance(end, second) < Distance(end, first), "the screenshot was not taken where the script ended");
     }
 
+    /// <summary>Mean colour difference of two pictures of one shape, both shrunk to one small size first.</summary>
+    static double ScaledDistance(string a, string b)
+    {
+        using var x = SKBitmap.Decode(a);
+        using var y = SKBitmap.Decode(b);
+        Assert.Equal(x.Width / (double)x.Height, y.Width / (double)y.Height, 2);
+        var size = new SKImageInfo(54, 96);
+        using var sx = x.Resize(size, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        using var sy = y.Resize(size, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        double sum = 0;
+        for (int j = 0; j < size.Height; j++)
+            for (int i = 0; i < size.Width; i++)
+            {
+                SKColor p = sx.GetPixel(i, j), q = sy.GetPixel(i, j);
+                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+            }
+        return sum / (size.Width * size.Height);
+    }
+
+    [WindowFact]
+    public void A_resized_or_full_screen_window_shows_the_whole_table_letterboxed()
+    {
+        // The betting table stands still, so every size must show the same picture, only scaled.
+        string script = Script("""
+            until VideoPokerCanvas 120
+            wait 3
+            tap Chip10
+            wait 2
+            shot start.png
+            window 400x1000
+            wait 0.3
+            shot tall.png
+            window 900x700
+            wait 0.3
+            shot wide.png
+            window full
+            wait 0.5
+            shot full.png
+            tap DealBtn
+            until DrawBtn 10
+            print DataMng.Chips
+            quit
+            """);
+        var (code, output, err) = Run(window: true, "--seed", "1", "--game", "0", "--script", script);
+        Assert.True(code == 0, err);
+        // The buttons still take taps where they are drawn: the bet was placed and dealt.
+        Assert.Contains("DataMng.Chips=290", output);
+        string start = Path.Combine(dir, "start.png");
+        using (var first = SKBitmap.Decode(start)) Assert.Equal((540, 960), (first.Width, first.Height));
+        // The saved area is the letterboxed screen: the largest 540 × 960 shape in each window (full screen: 1280 × 1280).
+        foreach (var (name, w, h) in new[] { ("tall", 400, 711), ("wide", 394, 700), ("full", 720, 1280) })
+        {
+            string shot = Path.Combine(dir, name + ".png");
+            using (var bmp = SKBitmap.Decode(shot)) Assert.Equal((name, w, h), (name, bmp.Width, bmp.Height));
+            // Text drawn at another size differs at its edges (about 10 here); a moved or cut layout far more.
+            double d = ScaledDistance(shot, start);
+            Assert.True(d < 20, $"the {name} window shows another layout than at the start (difference {d:0.0})");
+        }
+    }
+
     [Fact]
     public void A_headless_script_plays_the_game_without_a_window()
     {
@@ -206,10 +266,35 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains($"DataMng.Chips={300 - 15 + win}", output);
     }
 
+    [Fact]
+    public void A_headless_run_on_the_own_server_opens_the_table_in_the_game_time_a_window_takes()
+    {
+        // The server's first answers take real time; game time waits for them instead of racing on.
+        string script = Script("until VideoPokerCanvas 15\nquit");
+        var (code, _, err) = Run(window: false, "--headless", "--seed", "1", "--game", "0", "--script", script);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("Request timeout", err);
+    }
+
+    [Fact]
+    public void A_tap_the_game_drops_fails_its_line_and_a_waiting_tap_lands_when_the_game_takes_it()
+    {
+        // The chips appear while the table is still sliding in under the input lock.
+        var (code, _, err) = Run(window: false, "--headless", "--seed", "1", "--game", "0", "--script", Script("until Chip10 60\ntap Chip10\nquit"));
+        Assert.Equal(1, code);
+        Assert.Contains("line 2: tap Chip10: the tap would be dropped: the game's input lock is set", err);
+
+        (code, string output, err) = Run(window: false, "--headless", "--seed", "1", "--game", "0",
+                                         "--script", Script("until Chip10 60\ntap Chip10 wait\nwait 1\nprint DataMng.gmBetCnt\nquit"));
+        Assert.True(code == 0, err);
+        Assert.Contains("DataMng.gmBetCnt=10", output);
+    }
+
     [Theory]
     [InlineData("tap Next\nfrobnicate now", "line 2: unknown command 'frobnicate'")]
     [InlineData("wait 0.2\ntap NoSuchButton", "line 2: tap NoSuchButton: no active object named 'NoSuchButton'")]
     [InlineData("shot a.png", "shot needs a window")]
+    [InlineData("window full", "window needs a window")]
     public void A_bad_script_exits_non_zero_with_the_error(string text, string message)
     {
         var (code, _, err) = Run(window: false, "--headless", "--showroom", "--script", Script(text));
@@ -259,6 +344,46 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Application.platform=" + (OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer"), output);
         Assert.Contains("Application.followsAndroid=True", output);
         Assert.Contains("DataMng.SettingFlag=[True, False, True]", output); // a desktop cannot vibrate: off on a fresh install
+    }
+
+    [Theory]
+    [InlineData("afile", "is a file; give --data-dir a folder")]
+    [InlineData("afile/inside", "cannot be made: '{dir}/afile' is a file, not a folder")]
+    [InlineData("/proc/self/nothing/here", "cannot be made: the system allows no folder at that place")]
+    public void A_data_folder_that_cannot_be_one_is_refused_with_the_usage_code(string given, string message)
+    {
+        File.WriteAllText(Path.Combine(dir, "afile"), "not a folder");
+        var (code, _, err) = Run(window: false, "--headless", "--after", "0.1", "--data-dir", given);
+        Assert.Equal(2, code);
+        Assert.Contains(message.Replace("{dir}", dir), err);
+        Assert.DoesNotContain("   at ", err); // no stack trace
+    }
+
+    [WindowFact]
+    public void When_the_own_server_cannot_start_the_player_is_told_what_failed_and_where()
+    {
+        // Its folder cannot be made: a file stands in its place (a read-only data folder does the same for other users than root).
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "backend"), "");
+        string why = $"The game's own server could not start in {Path.Combine(data, "backend")}: a file of that name stands where its folder belongs";
+
+        var (code, _, err) = Run(window: false, "--headless", "--script", Script("wait 1\nquit"));
+        Assert.Equal(1, code);
+        Assert.Contains(why, err);
+        Assert.DoesNotContain("internet", err);
+
+        (code, _, err) = Run(window: true, "--screenshot", "problem.png");
+        Assert.Equal(1, code);
+        Assert.Contains(why, err);
+        // The window shows the words under the logo: light pixels in the middle band, where the plain launch
+        // picture has only its dark grey.
+        using var shot = SKBitmap.Decode(Path.Combine(dir, "problem.png"));
+        int light = 0;
+        for (int y = shot.Height * 2 / 5; y < shot.Height * 3 / 5; y++)
+            for (int x = 0; x < shot.Width; x += 2)
+                if (shot.GetPixel(x, y) is { Red: > 200, Green: > 200, Blue: > 200 }) light++;
+        Assert.True(light > 200, $"the window shows no message ({light} light pixels)");
     }
 
     [Fact]

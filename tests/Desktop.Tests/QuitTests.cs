@@ -21,7 +21,7 @@ public sealed class GameRuns
 public sealed class QuitTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("quorvale-quit-").FullName;
-    readonly (string Url, IAsyncDisposable? Stop) backend;
+    readonly (string Url, IAsyncDisposable? Stop, string? Problem) backend;
 
     public QuitTests() => backend = BackendLauncher.Start(null, dir);
 

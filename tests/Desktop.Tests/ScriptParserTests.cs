@@ -19,6 +19,10 @@ public class ScriptParserTests
             shot /tmp/a b.png
             print DataMng.Chips
             quit
+            tap DealBtn wait
+            tap Cards#2 WAIT 3
+            window 400x1000
+            window Full
             """);
         Assert.Equal(new[]
         {
@@ -31,6 +35,10 @@ public class ScriptParserTests
             new ScriptCommand(9, CommandKind.Shot, "/tmp/a b.png"),
             new ScriptCommand(10, CommandKind.Print, "DataMng.Chips"),
             new ScriptCommand(11, CommandKind.Quit),
+            new ScriptCommand(12, CommandKind.Tap, "DealBtn", Seconds: ScriptParser.DefaultUntilTimeout),
+            new ScriptCommand(13, CommandKind.Tap, "Cards", 2, 3),
+            new ScriptCommand(14, CommandKind.Window, "400x1000"),
+            new ScriptCommand(15, CommandKind.Window, ScriptParser.FullScreen),
         }, cmds);
     }
 
@@ -46,6 +54,10 @@ public class ScriptParserTests
     [InlineData("print Chips", 1, "TYPE.FIELD")]
     [InlineData("\n\nquit now", 3, "'quit' takes nothing")]
     [InlineData("shot", 1, "file path")]
+    [InlineData("tap DealBtn soon", 1, "optional 'wait [SECONDS]'")]
+    [InlineData("tap DealBtn wait never", 1, "not a number")]
+    [InlineData("window 10x10", 1, "WIDTHxHEIGHT")]
+    [InlineData("window", 1, "'window' wants")]
     public void Bad_lines_name_their_line(string script, int line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));

@@ -8,8 +8,10 @@ public class ScriptRunnerTests
     sealed class Fixture
     {
         public readonly World World = new();
-        public int Clicks, SecondItemClicks, FirstItemClicks, EnterPresses;
+        public int Clicks, SecondItemClicks, FirstItemClicks, EnterPresses, DialogClicks;
         public readonly GameObject Late;
+        /// <summary>The game's input lock as the runner sees it.</summary>
+        public bool Locked;
 
         public Fixture()
         {
@@ -26,6 +28,10 @@ public class ScriptRunnerTests
             Late = World.CreateUi("Late", canvas);
             Late.SetActive(false);
             World.CreateObject("Keys").AddComponent<KeyWatch>().OnEnter = () => EnterPresses++;
+            Button("Off", canvas, new Vector2(-200, -400), () => Clicks += 1000);
+            World.Find("Off")!.GetComponent<Button>()!.interactable = false;
+            // A dialog over the game takes taps while the game is locked.
+            Button("DialogBtn", World.CreateCanvas("Dialog", ScriptRunner.DialogOrder), new Vector2(200, -400), () => DialogClicks++);
         }
 
         void Button(string name, GameObject canvas, Vector2 at, Action click)
@@ -40,7 +46,7 @@ public class ScriptRunnerTests
         public (ScriptRunner Runner, string Output) Run(string script, bool canShoot = false, Action<int>? eachFrame = null)
         {
             var output = new StringWriter();
-            var runner = new ScriptRunner(ScriptParser.Parse(script), output, "/tmp", canShoot);
+            var runner = new ScriptRunner(ScriptParser.Parse(script), output, "/tmp", canShoot, () => Locked);
             for (int frame = 0; frame < 10_000 && !runner.Done; frame++)
             {
                 runner.BeforeFrame(World);
@@ -106,6 +112,39 @@ public class ScriptRunnerTests
         Assert.Contains(message, runner.Error!.Message);
         Assert.True(runner.Done);
         Assert.Equal(0, f.Clicks);
+    }
+
+    [Theory]
+    // Locked from the start: a plain tap fails at once, a waiting one once its time is up.
+    [InlineData("tap Btn", -1, -1, "tap Btn: the tap would be dropped: the game's input lock is set", 0)]
+    [InlineData("tap Btn wait 0.5", -1, -1, "tap Btn: the game's input lock is set (it takes no taps while something moves or loads), still after 0.5 s", 0)]
+    // Unlocked at frame 30: the waiting tap lands then.
+    [InlineData("tap Btn wait 2", -1, 30, null, 1)]
+    // Locked in the frame between the press and the release: dropped all the same.
+    [InlineData("tap Btn", 0, -1, "tap Btn: the tap was dropped: the game's input lock is set", 0)]
+    [InlineData("tap Off", -2, -1, "tap Off: the tap would be dropped: the button is switched off (write 'tap Off wait'", 0)]
+    public void A_tap_the_game_would_drop_fails_or_waits_until_it_is_taken(string script, int lockAt, int unlockAt, string? message, int clicks)
+    {
+        var f = new Fixture { Locked = lockAt == -1 };
+        int unlockedFrame = -1;
+        var (runner, _) = f.Run(script, eachFrame: frame =>
+        {
+            if (frame == lockAt) f.Locked = true;
+            if (frame == unlockAt) { f.Locked = false; unlockedFrame = frame; }
+            if (f.Clicks > 0 && unlockAt >= 0) Assert.True(unlockedFrame >= 0, "the tap landed while the game was locked");
+        });
+        if (message == null) Assert.Null(runner.Error);
+        else Assert.Contains(message, runner.Error?.Message);
+        Assert.Equal(clicks, f.Clicks);
+    }
+
+    [Fact]
+    public void A_dialog_over_the_game_takes_taps_while_the_game_is_locked()
+    {
+        var f = new Fixture { Locked = true };
+        var (runner, _) = f.Run("tap DialogBtn");
+        Assert.Null(runner.Error);
+        Assert.Equal(1, f.DialogClicks);
     }
 
     [Fact]

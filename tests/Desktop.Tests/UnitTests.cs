@@ -28,6 +28,35 @@ public class ViewportAndKeysTests
     }
 
     [Theory]
+    [InlineData(540, 960, 540, 960)]    // the default window is a phone already
+    [InlineData(640, 960, 640, 960)]    // the layout's own 2 : 3
+    [InlineData(400, 1000, 400, 933)]   // taller than 9 : 21 loses height
+    [InlineData(900, 700, 466, 700)]    // wider than 2 : 3 loses width
+    [InlineData(1920, 1080, 720, 1080)] // full screen on a landscape monitor
+    [InlineData(0, 0, 1, 1)]
+    public void A_window_without_a_given_screen_gets_the_nearest_phone_shape(int ww, int wh, int sw, int sh) =>
+        Assert.Equal((sw, sh), Viewport.PhoneScreen(ww, wh));
+
+    [Theory]
+    [InlineData(400, 1000)]
+    [InlineData(900, 700)]
+    [InlineData(1920, 1080)]
+    [InlineData(121, 161)]
+    public void The_screen_kept_from_the_start_fits_whole_into_any_later_window(int ww, int wh)
+    {
+        var v = Viewport.Fit(540, 960, ww, wh);
+        // Inside the window, as large as it can be (touching two opposite edges), centred.
+        Assert.True(v.X >= 0 && v.Y >= 0 && v.X + v.Width <= ww + 0.01f && v.Y + v.Height <= wh + 0.01f, $"{v} leaves the window");
+        Assert.True(MathF.Abs(v.Width - ww) < 0.01f || MathF.Abs(v.Height - wh) < 0.01f, $"{v} does not fill the window's narrow side");
+        Assert.InRange(v.X - (ww - v.Width - v.X), -1.01f, 1.01f);
+        Assert.InRange(v.Y - (wh - v.Height - v.Y), -1.01f, 1.01f);
+        // The mouse at the letterboxed area's corners is at the screen's corners.
+        Vector2 bottomRight = v.ToScreen(v.X + v.Width, v.Y + v.Height);
+        Assert.Equal(540, bottomRight.x, 1);
+        Assert.Equal(0, bottomRight.y, 1);
+    }
+
+    [Theory]
     [InlineData(30, 20, 30, 20)]     // tiny pictures are drawn as asked
     [InlineData(100, 143, 101, 144)] // longer side to a step of 16 (128..255), the shape kept
     [InlineData(641, 961, 683, 1024)]

@@ -4,20 +4,26 @@ using Quorvale.Engine;
 
 namespace Quorvale.Desktop.Host;
 
-/// <summary>The program without a window: 1/60 s frames of simulated time, run as fast as they go, silent.</summary>
+/// <summary>The program without a window: 1/60 s frames of simulated time, run as fast as they go, silent;
+/// while web requests are in flight, no faster than real time, so their answers and time-outs come when
+/// they would in a window.</summary>
 public static class HeadlessHost
 {
     public static int Run(Options o, IReadOnlyList<ScriptCommand>? script, ILogSink log, string baseDir)
     {
         var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, o.Language ?? "English");
-        using var session = new Session(o, script, device, new NullAudio(), log, Console.Out, baseDir, headless: true);
+        var backend = o.Showroom ? null : Task.FromResult(Session.StartBackend(o));
+        if (backend?.Result.Problem != null) return Launcher.ExitFailed; // the log line says what failed and where
+        using var session = new Session(o, script, device, new NullAudio(), log, Console.Out, baseDir, headless: true, backend);
         World world = session.World;
         var stats = o.Bench ? new FrameStats() : null;
         var wall = Stopwatch.StartNew();
+        var pace = new RealTimePace(() => wall.Elapsed.TotalSeconds, Thread.Sleep);
         while (!session.Finished)
         {
             session.BeforeFrame();
             if (session.Finished) break;
+            pace.Hold(world.Web.Pending > 0, Time.realtimeSinceStartup);
             long t0 = Stopwatch.GetTimestamp();
             world.Step();
             // The draw list is built as a window would, so a headless run walks the same code.
@@ -31,5 +37,31 @@ public static class HeadlessHost
         if (stats != null)
             foreach (string line in stats.Report("headless", wall.Elapsed.TotalSeconds, $", screen {o.ScreenWidth}x{o.ScreenHeight}")) Console.WriteLine(line);
         return session.ExitCode;
+    }
+}
+
+/// <summary>
+/// Keeps simulated time from running ahead of real time while the world waits on something outside it (web
+/// requests in flight): from the first busy frame on, each frame sleeps until real time has caught up with the
+/// game time gone by since then. Idle frames never sleep.
+/// </summary>
+public sealed class RealTimePace(Func<double> realSeconds, Action<TimeSpan> sleep)
+{
+    double realStart, gameStart;
+    bool busy;
+
+    public void Hold(bool waiting, double gameSeconds)
+    {
+        if (!waiting) { busy = false; return; }
+        double real = realSeconds();
+        if (!busy)
+        {
+            busy = true;
+            realStart = real;
+            gameStart = gameSeconds;
+            return;
+        }
+        double ahead = (gameSeconds - gameStart) - (real - realStart);
+        if (ahead > 0) sleep(TimeSpan.FromSeconds(ahead));
     }
 }

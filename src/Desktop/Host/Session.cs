@@ -30,7 +30,7 @@ public sealed class Session : IDisposable
     /// <param name="backend">The companion backend, when the host started it already (it takes a moment, so a
     /// window host starts it while the window opens); null starts it here.</param>
     public Session(Options options, IReadOnlyList<ScriptCommand>? script, DesktopDevice device, IAudio audio, ILogSink log,
-                   TextWriter output, string baseDir, bool headless, Task<(string ServerUrl, IAsyncDisposable? Stop)>? backend = null,
+                   TextWriter output, string baseDir, bool headless, Task<(string ServerUrl, IAsyncDisposable? Stop, string? Problem)>? backend = null,
                    ITextMeasurer? textMeasurer = null)
     {
         this.options = options;
@@ -51,7 +51,7 @@ public sealed class Session : IDisposable
         else
         {
             // The companion backend runs inside the program unless --server names one.
-            (string serverUrl, this.backend) = backend?.GetAwaiter().GetResult() ?? StartBackend(options);
+            (string serverUrl, this.backend, _) = backend?.GetAwaiter().GetResult() ?? StartBackend(options);
             World = App.Boot(new AppOptions
             {
                 FrameClock = clock,
@@ -69,7 +69,9 @@ public sealed class Session : IDisposable
                 TextMeasurer = textMeasurer,
             });
         }
-        if (script != null) Script = new ScriptRunner(script, output, baseDir, canShoot: !headless);
+        if (script != null)
+            Script = new ScriptRunner(script, output, baseDir, canShoot: !headless,
+                                      inputLocked: options.Showroom ? null : () => CmnMng.processFlag);
         // Ctrl+C and a polite kill end the run like the quit button: at the next frame, preferences saved.
         foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
@@ -79,7 +81,7 @@ public sealed class Session : IDisposable
     }
 
     /// <summary>The companion backend of a game run: inside the program unless --server names one.</summary>
-    public static (string ServerUrl, IAsyncDisposable? Stop) StartBackend(Options options) =>
+    public static (string ServerUrl, IAsyncDisposable? Stop, string? Problem) StartBackend(Options options) =>
         BackendLauncher.Start(options.ServerUrl, options.DataDir);
 
     /// <summary>Unscaled seconds the world has run.</summary>

@@ -66,6 +66,7 @@ public static class WindowHost
                 }
                 DrawLaunchPicture(textures);
             }
+            if (backend?.Result.Problem is { } failed) return ShowProblem(o, script, art, textures, failed);
             var renderer = new Renderer(art, textures);
             var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, o.Language ?? "English");
             FollowWindow(o, device);
@@ -94,7 +95,7 @@ public static class WindowHost
         {
             long t0 = Stopwatch.GetTimestamp();
             if (Raylib.WindowShouldClose()) { session.End(0); break; }
-            FollowWindow(o, session.Device);
+            if (session.Script?.WindowRequest is { } resize) session.Script.WindowDone(Resize(resize));
             var v = Viewport.Fit(session.Device.ScreenWidth, session.Device.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             pointer.ReadKeys();
@@ -146,17 +147,23 @@ public static class WindowHost
         return session.ExitCode;
     }
 
-    /// <summary>Widest shape the screen takes when it follows the window: a phone stays upright.</summary>
-    public const float MaxFollowAspect = 3f / 4f;
-
-    /// <summary>Without --screen the emulated screen is the window, up to an upright 3 : 4 (a wider window,
-    /// full screen on a landscape monitor say, shows the upright screen centred).</summary>
+    /// <summary>Without --screen the emulated screen takes the window's shape at the start, cut to a phone shape
+    /// the layout is made for, and keeps it: the game lays itself out once, so a resized or full-screen window
+    /// shows the same screen, letterboxed.</summary>
     static void FollowWindow(Options o, DesktopDevice device)
     {
         if (o.ScreenGiven) return;
-        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        device.ScreenWidth = Math.Min(w, Math.Max(1, (int)(h * MaxFollowAspect)));
-        device.ScreenHeight = h;
+        (device.ScreenWidth, device.ScreenHeight) = Viewport.PhoneScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>A script's window line: "full" toggles full screen as F11 does, WxH sets the window's size.
+    /// Returns null when done, else what went wrong.</summary>
+    static string? Resize(string request)
+    {
+        if (request == ScriptParser.FullScreen) { Raylib.ToggleBorderlessWindowed(); return null; }
+        if (!Options.TryParseScreen(request, out int w, out int h)) return $"'{request}' is not WIDTHxHEIGHT";
+        Raylib.SetWindowSize(w, h);
+        return null;
     }
 
     sealed class PointerState
@@ -250,16 +257,43 @@ public static class WindowHost
         return null;
     }
 
-    /// <summary>The logo on the camera's dark grey, as a phone shows an app's launch picture.</summary>
-    static void DrawLaunchPicture(TextureCache textures)
+    /// <summary>The game cannot run without its server: the launch picture says why until the window is closed
+    /// (a scripted or timed run saves its screenshot, if asked for one, and ends at once). Exit code 1.</summary>
+    static int ShowProblem(Options o, IReadOnlyList<ScriptCommand>? script, ArtLibrary art, TextureCache textures, string problem)
+    {
+        string words = problem + "\n\nClose the window, mend this and start Quorvale again.";
+        bool watched = script == null && o.ScreenshotPath == null && o.After == null && !o.Bench;
+        do
+        {
+            DrawLaunchPicture(textures, art, words, o.ScreenshotPath);
+            if (!watched) break;
+        } while (!Raylib.WindowShouldClose());
+        return Launcher.ExitFailed;
+    }
+
+    /// <summary>The logo on the camera's dark grey, as a phone shows an app's launch picture; with a message
+    /// under it when the game cannot start (and saved to <paramref name="shot"/> when given).</summary>
+    static void DrawLaunchPicture(TextureCache textures, ArtLibrary? art = null, string? message = null, string? shot = null)
     {
         int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
         int w = Math.Max(1, Math.Min(ww, wh * 3 / 4) * 7 / 10), h = Math.Max(1, w * 180 / 520);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(26, 26, 31, 255));
         TextureRegion logo = textures.Picture("logo", w, h);
+        float top = message == null ? (wh - h) / 2 : wh / 4 - h / 2;
         Raylib.DrawTexturePro(logo.Texture, logo.Source,
-            new Rectangle((ww - w) / 2, (wh - h) / 2, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+            new Rectangle((ww - w) / 2, top, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (message != null && art != null)
+        {
+            int boxW = Math.Max(1, Math.Min(ww, wh * 3 / 4) * 9 / 10), boxH = Math.Max(1, wh / 2);
+            var image = art.Text(message, Math.Max(12, boxW / 24f), 0xFFF0F0F0, 1, boxW, boxH);
+            TextureRegion text = textures.Text(image);
+            float x = (ww - boxW) / 2 + image.OffsetX, y = top + h + wh / 16 + image.OffsetY;
+            Raylib.DrawTexturePro(text.Texture, text.Source, new Rectangle(x, y, image.Width, image.Height),
+                System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        if (shot != null && Screenshots.Save(shot, Viewport.Fit(ww, wh, ww, wh)) is { } error)
+            Console.Error.WriteLine($"Screenshot {shot} not saved: {error}");
         Raylib.EndDrawing();
         textures.EndFrame();
     }

@@ -2,15 +2,16 @@ using System.Globalization;
 
 namespace Quorvale.Desktop.Scripting;
 
-public enum CommandKind { Tap, Wait, Until, Key, Shot, Print, Quit }
+public enum CommandKind { Tap, Wait, Until, Key, Shot, Window, Print, Quit }
 
 /// <summary>One line of a script. <see cref="Name"/> is the object, key, path or TYPE.FIELD;
-/// <see cref="Index"/> the k of NAME#k (1 when absent); <see cref="Seconds"/> the wait or time-out.</summary>
+/// <see cref="Index"/> the k of NAME#k (1 when absent); <see cref="Seconds"/> the wait or time-out (for a tap:
+/// how long it may wait for its object to take taps, 0 = not at all).</summary>
 public sealed record ScriptCommand(int Line, CommandKind Kind, string Name = "", int Index = 1, float Seconds = 0)
 {
     public override string ToString() => Kind switch
     {
-        CommandKind.Tap => Index == 1 ? $"tap {Name}" : $"tap {Name}#{Index}",
+        CommandKind.Tap => (Index == 1 ? $"tap {Name}" : $"tap {Name}#{Index}") + (Seconds > 0 ? $" wait {Seconds.ToString(CultureInfo.InvariantCulture)}" : ""),
         CommandKind.Wait => $"wait {Seconds.ToString(CultureInfo.InvariantCulture)}",
         CommandKind.Until => $"until {Name} {Seconds.ToString(CultureInfo.InvariantCulture)}",
         CommandKind.Quit => "quit",
@@ -28,6 +29,8 @@ public sealed class ScriptException(int line, string message) : Exception(line >
 public static class ScriptParser
 {
     public const float DefaultUntilTimeout = 10f;
+    /// <summary>The window line's word for toggling full screen.</summary>
+    public const string FullScreen = "full";
     const float MaxSeconds = 86400f;
 
     public static IReadOnlyList<ScriptCommand> Parse(string text)
@@ -60,13 +63,17 @@ public static class ScriptParser
         {
             case "tap":
             {
-                string target = One(n, verb, rest, "an object name, e.g. tap DealBtn or tap Cards#2");
+                // tap NAME[#k] [wait [SECONDS]]: with wait, the tap waits for its object to take taps.
+                if (rest.Length is < 1 or > 3 || (rest.Length > 1 && !rest[1].Equals("wait", StringComparison.OrdinalIgnoreCase)))
+                    throw new ScriptException(n, "'tap' wants an object name and an optional 'wait [SECONDS]', e.g. tap DealBtn, tap Cards#2 or tap DealBtn wait 5");
+                float patience = rest.Length == 1 ? 0 : rest.Length == 3 ? ParseSeconds(n, verb, rest[2]) : DefaultUntilTimeout;
+                string target = rest[0];
                 int hash = target.LastIndexOf('#');
-                if (hash < 0) return new ScriptCommand(n, CommandKind.Tap, target);
+                if (hash < 0) return new ScriptCommand(n, CommandKind.Tap, target, Seconds: patience);
                 string name = target[..hash];
                 if (name.Length == 0 || !int.TryParse(target[(hash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k < 1)
                     throw new ScriptException(n, $"'tap {target}': write NAME#k with k counting from 1, e.g. tap Cards#2");
-                return new ScriptCommand(n, CommandKind.Tap, name, k);
+                return new ScriptCommand(n, CommandKind.Tap, name, k, patience);
             }
             case "wait":
                 return new ScriptCommand(n, CommandKind.Wait, Seconds: ParseSeconds(n, verb, One(n, verb, rest, "seconds, e.g. wait 1.5")));
@@ -81,6 +88,14 @@ public static class ScriptParser
                 // A path may hold spaces: everything after the verb is the path.
                 if (rest.Length == 0) throw new ScriptException(n, "'shot' wants a file path, e.g. shot /tmp/table.png");
                 return new ScriptCommand(n, CommandKind.Shot, line[words[0].Length..].Trim());
+            case "window":
+            {
+                string size = One(n, verb, rest, "WIDTHxHEIGHT or full, e.g. window 400x1000");
+                if (size.Equals(FullScreen, StringComparison.OrdinalIgnoreCase)) return new ScriptCommand(n, CommandKind.Window, FullScreen);
+                if (!Options.TryParseScreen(size, out int w, out int h))
+                    throw new ScriptException(n, $"'window {size}': write WIDTHxHEIGHT in pixels (each 64..8192) or full");
+                return new ScriptCommand(n, CommandKind.Window, $"{w}x{h}");
+            }
             case "print":
             {
                 string what = One(n, verb, rest, "TYPE.FIELD, e.g. print DataMng.Chips");
@@ -93,7 +108,7 @@ public static class ScriptParser
                 if (rest.Length != 0) throw new ScriptException(n, "'quit' takes nothing after it");
                 return new ScriptCommand(n, CommandKind.Quit);
             default:
-                throw new ScriptException(n, $"unknown command '{words[0]}' (known: tap, wait, until, key, shot, print, quit)");
+                throw new ScriptException(n, $"unknown command '{words[0]}' (known: tap, wait, until, key, shot, window, print, quit)");
         }
     }
 

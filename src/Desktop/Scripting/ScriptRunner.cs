@@ -14,22 +14,29 @@ public sealed class ScriptRunner
     readonly TextWriter output;
     readonly string baseDir;
     readonly bool canShoot;
+    readonly Func<bool> inputLocked;
     int index;
     bool started;
     float startTime;
     // A tap in progress: its object and point, and whether the release is on its way.
     GameObject? tapped;
     Vector2 tapAt;
-    bool released;
+    bool pressed, released;
+
+    /// <summary>Canvases from this sorting order up are the dialogs drawn over the game (the service alerts, the
+    /// review dialog): they take taps while the game's input lock is set, as they must.</summary>
+    public const int DialogOrder = 900;
 
     /// <param name="baseDir">Folder that relative <c>shot</c> paths are taken from.</param>
     /// <param name="canShoot">False without a window: <c>shot</c> is then an error.</param>
-    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, TextWriter output, string baseDir, bool canShoot)
+    /// <param name="inputLocked">The game's input lock: while it is set the game drops every tap below its dialogs.</param>
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, TextWriter output, string baseDir, bool canShoot, Func<bool>? inputLocked = null)
     {
         this.commands = commands;
         this.output = output;
         this.baseDir = baseDir;
         this.canShoot = canShoot;
+        this.inputLocked = inputLocked ?? (() => false);
     }
 
     /// <summary>Every command ran, or <c>quit</c> did, or one failed.</summary>
@@ -38,11 +45,13 @@ public sealed class ScriptRunner
     public ScriptException? Error { get; private set; }
     /// <summary>A screenshot the host is asked to save (full path) after drawing this frame; it then calls <see cref="ShotTaken"/>.</summary>
     public string? ShotRequest { get; private set; }
+    /// <summary>A window change the host is asked to make before this frame ("full" or WxH); it then calls <see cref="WindowDone"/>.</summary>
+    public string? WindowRequest { get; private set; }
     public ScriptCommand? Current => index < commands.Count ? commands[index] : null;
 
     /// <summary>The first command a run without a window cannot do, if any.</summary>
     public static ScriptCommand? FirstNeedingWindow(IReadOnlyList<ScriptCommand> commands) =>
-        commands.FirstOrDefault(c => c.Kind == CommandKind.Shot);
+        commands.FirstOrDefault(c => c.Kind is CommandKind.Shot or CommandKind.Window);
 
     /// <summary>Runs every command that can finish now and starts the next one that takes frames.</summary>
     public void BeforeFrame(World world)
@@ -71,6 +80,14 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>The host made (error null) or could not make the requested window change.</summary>
+    public void WindowDone(string? error)
+    {
+        if (WindowRequest == null) return;
+        if (error != null) Error = new ScriptException(Current?.Line ?? 0, $"window {WindowRequest}: {error}");
+        WindowRequest = null;
+    }
+
     /// <summary>The host saved (error null) or could not save the requested screenshot.</summary>
     public void ShotTaken(string? error)
     {
@@ -84,14 +101,10 @@ public sealed class ScriptRunner
         switch (c.Kind)
         {
             case CommandKind.Tap:
-            {
-                tapped = Nth(world, c);
-                tapAt = World.ScreenPointOf(tapped);
-                released = false;
-                world.Input.PointerMove(tapAt);
-                world.Input.PointerDown(tapAt);
+                pressed = released = false;
+                // Without wait a tap the game would drop fails at once; with wait it is tried every frame.
+                if (c.Seconds <= 0) Press(world, c, Nth(world, c));
                 break;
-            }
             case CommandKind.Key:
             {
                 Key k = KeyMap.FromName(c.Name) ?? throw new ScriptException(c.Line,
@@ -103,6 +116,10 @@ public sealed class ScriptRunner
             case CommandKind.Shot:
                 if (!canShoot) throw new ScriptException(c.Line, "shot needs a window; run without --headless");
                 ShotRequest = Path.GetFullPath(c.Name, baseDir);
+                break;
+            case CommandKind.Window:
+                if (!canShoot) throw new ScriptException(c.Line, "window needs a window; run without --headless");
+                WindowRequest = c.Name;
                 break;
             case CommandKind.Print:
             {
@@ -125,18 +142,36 @@ public sealed class ScriptRunner
         {
             // A tap is a press in one frame and a release in the next; a key press and release share one frame.
             case CommandKind.Tap:
+                if (!pressed)
+                {
+                    // tap NAME wait: until the object is there and takes taps, or the time is up.
+                    GameObject? target = TryNth(world, c, out string missing);
+                    string? why = target == null ? missing : Refusal(target);
+                    if (why == null && !Related(world.TouchTargetAt(World.ScreenPointOf(target!)), target!))
+                        why = "something else would take the touch at its centre (or nothing there takes one)";
+                    if (why == null) { Press(world, c, target!); return false; }
+                    if (elapsed >= c.Seconds)
+                        throw new ScriptException(c.Line, $"{What(c)}: {why}, still after {c.Seconds.ToString(CultureInfo.InvariantCulture)} s");
+                    return false;
+                }
                 if (world.Input.Pending > 0) return false;
                 if (released) return true;
                 // The press has been handled: it must have landed on the object (or inside it, or on the
                 // touch area it sits in), else something covers it and the tap would hit that instead.
-                GameObject? pressed = world.Input.Pressed;
-                if (!Related(pressed, tapped!) && !(pressed == null && !tapped!.activeInHierarchy))
+                GameObject? hit = world.Input.Pressed;
+                if (!Related(hit, tapped!) && !(hit == null && !tapped!.activeInHierarchy))
                 {
                     world.Input.PointerUp(new Vector2(-1e6f, -1e6f)); // let go without clicking anything
-                    string what = c.Index == 1 ? $"tap {c.Name}" : $"tap {c.Name}#{c.Index}";
-                    throw new ScriptException(c.Line, pressed == null
+                    string what = What(c);
+                    throw new ScriptException(c.Line, hit == null
                         ? $"{what}: nothing at its centre takes a touch (off the screen, or no touch area)"
-                        : $"{what}: '{pressed.name}' is on top of it and would take the touch");
+                        : $"{what}: '{hit.name}' is on top of it and would take the touch");
+                }
+                // A lock raised between the press and the release drops the tap just the same.
+                if (Refusal(tapped!) is { } late)
+                {
+                    world.Input.PointerUp(new Vector2(-1e6f, -1e6f));
+                    throw new ScriptException(c.Line, $"{What(c)}: the tap was dropped: {late}{WaitHint(c)}");
                 }
                 world.Input.PointerUp(tapAt);
                 released = true;
@@ -152,17 +187,45 @@ public sealed class ScriptRunner
                 return false;
             case CommandKind.Shot:
                 return ShotRequest == null;
+            case CommandKind.Window:
+                return WindowRequest == null;
             default:
                 return true;
         }
     }
+
+    void Press(World world, ScriptCommand c, GameObject target)
+    {
+        if (Refusal(target) is { } why) throw new ScriptException(c.Line, $"{What(c)}: the tap would be dropped: {why}{WaitHint(c)}");
+        tapped = target;
+        tapAt = World.ScreenPointOf(target);
+        pressed = true;
+        world.Input.PointerMove(tapAt);
+        world.Input.PointerDown(tapAt);
+    }
+
+    /// <summary>Why the game would drop a tap on the object now, or null when it takes it.</summary>
+    string? Refusal(GameObject target)
+    {
+        if (target.GetComponent<Button>() is { interactable: false }) return "the button is switched off";
+        if (inputLocked() && target.GetComponentInParent<Canvas>() is not { sortingOrder: >= DialogOrder })
+            return "the game's input lock is set (it takes no taps while something moves or loads)";
+        return null;
+    }
+
+    static string WaitHint(ScriptCommand c) => c.Seconds > 0 ? "" : $" (write '{What(c)} wait' to wait until it takes taps)";
+
+    static string What(ScriptCommand c) => c.Index == 1 ? $"tap {c.Name}" : $"tap {c.Name}#{c.Index}";
 
     /// <summary>Whether the object that took the press is the tapped one, inside it, or one it sits inside.</summary>
     static bool Related(GameObject? pressed, GameObject target) =>
         pressed != null && (pressed == target || pressed.transform.IsChildOf(target.transform) || target.transform.IsChildOf(pressed.transform));
 
     /// <summary>The k-th (from 1) active object of the name, in scene order (parents before children, siblings in order).</summary>
-    static GameObject Nth(World world, ScriptCommand c)
+    static GameObject Nth(World world, ScriptCommand c) =>
+        TryNth(world, c, out string missing) ?? throw new ScriptException(c.Line, $"{What(c)}: {missing}");
+
+    static GameObject? TryNth(World world, ScriptCommand c, out string missing)
     {
         var found = new List<GameObject>();
         void Walk(Transform t)
@@ -173,10 +236,7 @@ public sealed class ScriptRunner
             for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
         }
         foreach (Transform r in world.Roots.ToArray()) Walk(r);
-        if (found.Count >= c.Index) return found[c.Index - 1];
-        string what = c.Index == 1 ? $"tap {c.Name}" : $"tap {c.Name}#{c.Index}";
-        throw new ScriptException(c.Line, found.Count == 0
-            ? $"{what}: no active object named '{c.Name}'"
-            : $"{what}: only {found.Count} active object(s) named '{c.Name}'");
+        missing = found.Count == 0 ? $"no active object named '{c.Name}'" : $"only {found.Count} active object(s) named '{c.Name}'";
+        return found.Count >= c.Index ? found[c.Index - 1] : null;
     }
 }

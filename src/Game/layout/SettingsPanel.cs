@@ -41,8 +41,9 @@ public static class SettingsPanel
             Ui.Paint(track, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), touchable: true);
             track.AddComponent<BoxCollider2D>();
             track.AddComponent<Button>().onClick.AddListener(() => mng.SetBtnControl(no));
-            Ui.Label(track, Switches[i].Name + "On", "ON", new CanvasPx(32, 0, 50, 40), new TextStyle(15, Palette.Gold) { Bold = true });
-            Ui.Label(track, Switches[i].Name + "Off", "OFF", new CanvasPx(-32, 0, 50, 40), new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Bold = true });
+            // Each word sits where the knob is not while it is true.
+            Ui.Label(track, Switches[i].Name + "On", "ON", new CanvasPx(SettingMng.KnobOff, 0, 50, 40), new TextStyle(15, Palette.Gold) { Bold = true });
+            Ui.Label(track, Switches[i].Name + "Off", "OFF", new CanvasPx(SettingMng.KnobOn, 0, 50, 40), new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Bold = true });
             var knob = Ui.Picture(track, Switches[i].Name + "Knob", "btn/gray", new CanvasPx(SettingMng.KnobOn, 0, 64, 46));
             mng.Btns[i] = track;
             mng.Bars[i] = knob;

@@ -8,8 +8,8 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class SettingMng : Behaviour
 {
-    /// <summary>Knob x while a switch is on and while it is off.</summary>
-    public const float KnobOn = -30, KnobOff = 30;
+    /// <summary>Knob x while a switch is on and while it is off: on is on the right, as on a phone.</summary>
+    public const float KnobOn = 30, KnobOff = -30;
     public const int NameLimit = 12;
 
     // Set with the panel layout.

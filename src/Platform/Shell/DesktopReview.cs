@@ -48,13 +48,15 @@ public sealed class ReviewDialog : Behaviour
     {
         var canvas = world.CreateCanvas("ReviewDialog", 900);
         var dialog = canvas.AddComponent<ReviewDialog>();
-        var shade = Box(world, canvas, "ReviewShade", new Color(0, 0, 0, 0.55f), "ui/white");
+        var shade = Box(world, canvas, "ReviewShade", new Color(0, 0, 0, 0.7f), "ui/white");
         ((RectTransform)shade.transform).Stretch();
         shade.AddComponent<BoxCollider2D>(); // nothing under the dialog takes a touch
-        var panel = Box(world, canvas, "ReviewPanel", new Color(0.98f, 0.97f, 0.94f, 1), "ui/panel");
+        // The light alert card of the game's own alerts: dark words on it, the title white on its coloured band
+        // (from 18 to 76 pixels below the card's top at this size).
+        var panel = Box(world, canvas, "ReviewPanel", Color.white, "ui/alert");
         Place(panel, 0, 0, 520, 360);
-        Label(world, panel, "ReviewTitle", "Enjoying Quorvale?", 32, true, 0, 120, 480, 50);
-        Label(world, panel, "ReviewText", "Tap a star to rate it.\nYour rating helps other players find the game.", 20, false, 0, 55, 480, 60);
+        Label(world, panel, "ReviewTitle", "Enjoying Quorvale?", 30, true, 0, 133, 480, 50).color = Color.white;
+        Label(world, panel, "ReviewText", "Tap a star to rate it.\nYour rating helps other players find the game.", 20, false, 0, 62, 480, 64);
         for (int i = 1; i <= 5; i++)
         {
             int n = i;

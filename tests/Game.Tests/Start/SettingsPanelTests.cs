@@ -15,12 +15,15 @@ public class SettingsPanelTests
     }
 
     static float KnobX(GameHarness h, string name) => ((RectTransform)h.Get(name + "Knob").transform).anchoredPosition.x;
+    static float LabelX(GameHarness h, string name) => ((RectTransform)h.Get(name).transform).anchoredPosition.x;
 
     [Fact]
     public void A_switch_flips_its_setting_only_when_its_knob_has_slid_and_saves_it_then()
     {
         var h = OpenSettings();
-        Assert.Equal(SettingMng.KnobOn, KnobX(h, "VibrateBtn"));
+        // On is on the right; the word beside the knob says what the switch is.
+        Assert.True(KnobX(h, "VibrateBtn") > 0, "an on switch has its knob on the left");
+        Assert.True(LabelX(h, "VibrateBtnOn") < 0);
         h.Tap("VibrateBtn");
         Assert.True(DataMng.SettingFlag[1]);
         Assert.True(CmnMng.processFlag);
@@ -28,7 +31,8 @@ public class SettingsPanelTests
         h.RunUntil(() => !CmnMng.processFlag, 0.5f);
         Assert.False(DataMng.SettingFlag[1]);
         Assert.Equal("False", PlayerPrefs.GetString("setVibrateFlag"));
-        Assert.Equal(SettingMng.KnobOff, KnobX(h, "VibrateBtn"));
+        Assert.True(KnobX(h, "VibrateBtn") < 0, "an off switch has its knob on the right");
+        Assert.True(LabelX(h, "VibrateBtnOff") > 0);
         Assert.Equal("btn/gray", h.Get<Image>("VibrateBtnKnob").sprite!.key);
 
         h.Tap("VibrateBtn");
