@@ -45,7 +45,8 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(120, 160);
             FitToMonitor(winW, winH);
-            // The bench measures each frame's own work: no frame limiter, and presenting waits for no vertical blank.
+            // The bench measures each frame's own work: no frame limiter, and presenting waits for no vertical blank
+            // (--paced keeps the pace of play, to show what a screen at rest costs).
             if (!o.Bench || o.Paced) Raylib.SetTargetFPS(60);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
 
@@ -169,7 +170,7 @@ public static class WindowHost
 
     /// <summary>A screen at rest is painted again this often all the same (and when the window gains or loses
     /// the focus), so a window uncovered without a compositor gets its picture back.</summary>
-    static readonly TimeSpan RepaintAtLeastEvery = TimeSpan.FromSeconds(1);
+    static readonly TimeSpan RepaintAtLeastEvery = TimeSpan.FromSeconds(2);
 
     /// <summary>Sleeps out the rest of a 1/60 s frame that began at <paramref name="start"/>.</summary>
     static void WaitOut(long start)
