@@ -24,6 +24,8 @@ public sealed class Options
     /// <summary>Seconds of game time before the screenshot is taken (or, alone, before the program quits).</summary>
     public float? After { get; set; }
     public bool Bench { get; set; }
+    /// <summary>With --bench: frames keep the pace of play (60 a second) instead of running back to back.</summary>
+    public bool Paced { get; set; }
     public string? ArtSheetDir { get; set; }
     /// <summary>Game panel to open right after launch, or null for the start screen.</summary>
     public int? Game { get; set; }
@@ -73,6 +75,8 @@ public sealed class Options
                                and no --after, when the script ends) and quit
           --after SECONDS      game time before the screenshot; alone: quit after that time
           --bench              run for --after seconds (default 5) and print frame-time figures
+          --paced              with --bench: keep the 60 frames a second of play, to see what
+                               a screen at rest costs (the CPU share of the last 10 s)
           --art-sheet DIR      write PNG contact sheets of every picture into DIR and quit
           --game N             open game panel N (0 video poker … 4 memory) right after launch
           --server URL         use the companion backend at URL instead of starting one inside
@@ -106,6 +110,7 @@ public sealed class Options
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--bench": o.Bench = true; break;
+                case "--paced": o.Paced = true; break;
                 case "--showroom": o.Showroom = true; break;
                 case "--data-dir" or "--lang" or "--script" or "--screenshot" or "--art-sheet"
                     or "--screen" or "--seed" or "--after" or "--game" or "--server":
@@ -170,6 +175,7 @@ public sealed class Options
             error = "--headless needs --script FILE or --after SECONDS (otherwise it would never end)";
             return null;
         }
+        if (o.Paced && !o.Bench) { error = "--paced goes with --bench"; return null; }
         if (o.Showroom && o.Game != null) { error = "--showroom and --game exclude each other"; return null; }
         o.DataDir = dataDir ?? DefaultDataDir(env);
         return o;

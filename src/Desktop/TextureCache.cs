@@ -79,7 +79,12 @@ public sealed class TextureCache : IDisposable
         foreach (Entry e in list) sizes.Add(((int)e.Source.Width, (int)e.Source.Height));
         int pick = Pick(sizes, width, height, out bool exact);
         Entry best;
-        if (pick >= 0 && (exact || !Settled(key, width, height))) best = list[pick];
+        if (pick >= 0 && (exact || !Settled(key, width, height)))
+        {
+            best = list[pick];
+            // A near size stands in until the picture has stayed at this one: a later frame draws it sharper.
+            if (!exact) sharpening = true;
+        }
         else
         {
             var (w, h) = pick >= 0 ? (width, height) : NewSize(width, height, shownAtOtherSizes: list.Count > 0);
@@ -200,6 +205,11 @@ public sealed class TextureCache : IDisposable
         asked[k] = (since, frame);
         return frame - since >= SettleFrames;
     }
+
+    /// <summary>True when a picture of the last painted frame was drawn from a texture of a near size while it
+    /// settles at its own: the same draw list will look sharper a few frames on, so it is painted again.</summary>
+    public bool Sharpening { get; private set; }
+    bool sharpening;
 
     /// <summary>Chooses nearest-pixel or smooth sampling for a texture about to be drawn (a texture drawn
     /// pixel for pixel loses nothing to nearest sampling, and software GL draws it several times faster).</summary>
@@ -330,11 +340,13 @@ public sealed class TextureCache : IDisposable
         return true;
     }
 
-    /// <summary>Called once a frame after drawing: counts frames, lets go of text no longer shown and of
-    /// pictures not drawn for a while.</summary>
+    /// <summary>Called once a painted frame after drawing: counts frames, lets go of text no longer shown and of
+    /// pictures not drawn for a while (a frame not painted, the window showing the last one still, counts not).</summary>
     public void EndFrame()
     {
         frame++;
+        Sharpening = sharpening;
+        sharpening = false;
         if (frame % SweepFrames != 0) return;
         List<TextImage>? gone = null;
         foreach (var (image, e) in texts)

@@ -20,7 +20,7 @@ public class OptionsTests
         Assert.Equal((540, 960), d.WindowSize());
 
         var o = Ok("--data-dir", "/tmp/q", "--screen", "1080x2340", "--lang", "Japanese", "--seed", "-7",
-                   "--script", "s.txt", "--screenshot", "a.png", "--after", "2.5", "--bench", "--game", "3");
+                   "--script", "s.txt", "--screenshot", "a.png", "--after", "2.5", "--bench", "--paced", "--game", "3");
         Assert.Equal("/tmp/q", o.DataDir);
         Assert.Equal((1080, 2340), (o.ScreenWidth, o.ScreenHeight));
         Assert.Equal((443, 960), o.WindowSize());
@@ -29,7 +29,7 @@ public class OptionsTests
         Assert.Equal("s.txt", o.ScriptPath);
         Assert.Equal("a.png", o.ScreenshotPath);
         Assert.Equal(2.5f, o.After);
-        Assert.True(o.Bench);
+        Assert.True(o.Bench && o.Paced);
         Assert.Equal(3, o.Game);
 
         // Language names in the platform's spelling whatever the case; the server without a trailing slash.
@@ -65,6 +65,7 @@ public class OptionsTests
     [InlineData("--headless")]
     [InlineData("--headless", "--screenshot", "a.png", "--after", "1")]
     [InlineData("--showroom", "--game", "1")]
+    [InlineData("--paced", "--after", "1")]
     public void Bad_command_lines_are_errors_not_crashes(params string[] args)
     {
         Assert.Null(Options.Parse(args, NoEnv, out string? error));
@@ -75,7 +76,7 @@ public class OptionsTests
     public void Help_lists_every_flag()
     {
         foreach (string flag in new[] { "--data-dir", "--screen", "--lang", "--seed", "--headless", "--script", "--screenshot",
-                                        "--after", "--bench", "--art-sheet", "--game", "--server", "--showroom", "--help" })
+                                        "--after", "--bench", "--paced", "--art-sheet", "--game", "--server", "--showroom", "--help" })
             Assert.Contains(flag, Options.Usage);
     }
 }

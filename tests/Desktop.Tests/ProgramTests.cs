@@ -119,6 +119,19 @@ public sealed class ProgramTests : IDisposable
         Assert.True(Distance(end, second) < Distance(end, first), "the screenshot was not taken where the script ended");
     }
 
+    [WindowFact]
+    public void A_table_at_rest_is_not_painted_again_and_silence_opens_no_sound_device()
+    {
+        // The start screen opens, the betting table slides in (about 7 s), then nothing moves; ALSA's default is its null device here.
+        var (code, output, err) = Run(window: true, "--game", "0", "--seed", "1", "--bench", "--paced", "--after", "9");
+        Assert.True(code == 0, err);
+        var frames = System.Text.RegularExpressions.Regex.Match(output, @"bench: frames (\d+) in [^,]*, and (\d+) not painted");
+        Assert.True(frames.Success, output);
+        int painted = int.Parse(frames.Groups[1].Value), unpainted = int.Parse(frames.Groups[2].Value);
+        Assert.True(unpainted > 90, $"{painted} frames painted and {unpainted} not: the table at rest is painted again");
+        Assert.Single(err.Split('\n'), line => line.StartsWith("Audio:", StringComparison.Ordinal) && line.Contains("null device") && line.Contains("running silent"));
+    }
+
     /// <summary>Mean colour difference of two pictures of one shape, both shrunk to one small size first.</summary>
     static double ScaledDistance(string a, string b)
     {

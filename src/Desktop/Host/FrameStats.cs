@@ -40,6 +40,29 @@ public sealed class FrameStats
 
     public int Frames => frameMs.Count + (firstFrameMs == null ? 0 : 1);
 
+    /// <summary>Frames not painted because nothing on the screen changed (the window kept showing the last one).</summary>
+    public int Unpainted { get; set; }
+
+    readonly List<(double Wall, double Cpu)> cpu = new();
+
+    /// <summary>Notes the process's CPU time (all threads) once a second of the run, for <see cref="Report"/>.</summary>
+    public void SampleCpu(double wallSeconds)
+    {
+        if (cpu.Count > 0 && wallSeconds - cpu[^1].Wall < 1) return;
+        cpu.Add((wallSeconds, Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds));
+    }
+
+    /// <summary>CPU seconds per second over the last <paramref name="seconds"/> of the samples (or all of them).</summary>
+    public (double Share, double Seconds) CpuShare(double seconds)
+    {
+        if (cpu.Count < 2) return (double.NaN, 0);
+        var last = cpu[^1];
+        var first = cpu.FindLast(c => last.Wall - c.Wall >= seconds);
+        if (first == default) first = cpu[0];
+        double wall = last.Wall - first.Wall;
+        return (wall > 0 ? (last.Cpu - first.Cpu) / wall : double.NaN, wall);
+    }
+
     /// <summary>Resident and peak resident memory in MB, from /proc (NaN where there is none).</summary>
     public static (double Rss, double Peak) Memory()
     {
@@ -68,7 +91,11 @@ public sealed class FrameStats
         yield return $"bench: mode {mode}{extra}";
         yield return $"bench: start to first game frame {F(firstFrameMs ?? double.NaN)} ms (its own work {F(firstFrameWorkMs)} ms" +
                      string.Concat(phases.Select(p => $"; {p.Name} at {F(p.Ms)} ms")) + ")";
-        yield return $"bench: frames {Frames} in {F(wallSeconds)} s ({F(Frames / Math.Max(wallSeconds, 1e-9))} per second)";
+        yield return $"bench: frames {Frames} in {F(wallSeconds)} s ({F(Frames / Math.Max(wallSeconds, 1e-9))} per second)" +
+                     (Unpainted > 0 ? $", and {Unpainted} not painted because nothing on the screen changed" : "");
+        var (share, over) = CpuShare(10);
+        if (!double.IsNaN(share))
+            yield return $"bench: the process's CPU time (all threads) over the last {F(over)} s: {F(share * 100)} % of one core";
         yield return $"bench: frame ms mean {F(Mean(frameMs))} p50 {F(Pct(frameMs, 50))} p95 {F(Pct(frameMs, 95))} p99 {F(Pct(frameMs, 99))} max {F(Max(frameMs))}";
         yield return $"bench: engine update + draw list ms mean {F(Mean(engineMs))} p50 {F(Pct(engineMs, 50))} p95 {F(Pct(engineMs, 95))} p99 {F(Pct(engineMs, 99))} max {F(Max(engineMs))}";
         if (presentMs.Count > 0)

@@ -3,6 +3,7 @@ using Quorvale.Art;
 using Quorvale.Desktop.Scripting;
 using Quorvale.Engine;
 using Raylib_cs;
+using EColor = Quorvale.Engine.Color;
 
 namespace Quorvale.Desktop.Host;
 
@@ -44,8 +45,9 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(120, 160);
             FitToMonitor(winW, winH);
-            // The bench measures each frame's own work: no frame limiter, and presenting waits for no vertical blank.
-            if (!o.Bench) Raylib.SetTargetFPS(60);
+            // The bench measures each frame's own work: no frame limiter, and presenting waits for no vertical blank
+            // (--paced keeps the pace of play, to show what a screen at rest costs).
+            if (!o.Bench || o.Paced) Raylib.SetTargetFPS(60);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
 
             double windowMs = FrameStats.SinceProcessStart();
@@ -91,6 +93,9 @@ public static class WindowHost
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var pointer = new PointerState();
         World world = session.World;
+        var shown = new ShownFrame();
+        long lastPainted = Stopwatch.GetTimestamp();
+        bool focused = Raylib.IsWindowFocused();
         while (!session.Finished)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -112,8 +117,25 @@ public static class WindowHost
             DrawList list = world.BuildDrawList();
             double engineMs = Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
 
+            int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight(), web = Quorvale.Platform.Shell.WebImages.Version;
+            EColor clear = world.Camera.backgroundColor;
+            if (o.Bench) stats.SampleCpu(wall.Elapsed.TotalSeconds);
+            bool shotWanted = f12 || session.Script?.ShotRequest != null || session.ScreenshotDue;
+            if (Stopwatch.GetElapsedTime(lastPainted) > RepaintAtLeastEvery || Raylib.IsWindowFocused() != focused) shown.Forget();
+            if (!shotWanted && !textures.Sharpening && shown.Same(list, v, clear, ww, wh, web))
+            {
+                // Nothing on the screen would change: the window keeps its picture, and the frame's time goes waiting.
+                stats.Unpainted++;
+                if (!o.Bench || o.Paced) WaitOut(t0);
+                Raylib.PollInputEvents();
+                continue;
+            }
+            focused = Raylib.IsWindowFocused();
+            lastPainted = Stopwatch.GetTimestamp();
+
             Raylib.BeginDrawing();
-            renderer.Draw(list, v, world.Camera.backgroundColor, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Draw(list, v, clear, ww, wh);
+            shown.Painted(list, v, clear, ww, wh, web);
             if (session.Script?.ShotRequest is { } shot) session.Script.ShotTaken(Screenshots.Save(shot, v));
             if (f12)
             {
@@ -140,11 +162,22 @@ public static class WindowHost
             string extra = $", window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, screen {session.Device.ScreenWidth}x{session.Device.ScreenHeight}, " +
                            $"{textures.Uploads} texture uploads ({textures.TextUploads} of text), {textures.Bytes / (1 << 20)} MB of textures ({textures.Pages} atlas pages), " +
                            $"last frame {renderer.ItemsDrawn} items drawn, {renderer.Hidden} hidden under an opaque screen-wide picture and {renderer.Culled} unseen, {renderer.TextureChanges} texture and {renderer.StateChanges} blend or sampling changes; " +
-                           "no frame limit and no vsync wait: a frame is input, update, drawing and presenting, back to back; " +
-                           $"the process's CPU time (all threads, the software GL's included) {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, stats.Frames):0.0} ms a frame";
+                           (o.Paced ? "frames at the pace of play, 60 a second; " : "no frame limit and no vsync wait: a frame is input, update, drawing and presenting, back to back; ") +
+                           $"the process's CPU time (all threads, the software GL's included) {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, stats.Frames + stats.Unpainted):0.0} ms a frame";
             foreach (string line in stats.Report("window", wall.Elapsed.TotalSeconds, extra)) Console.WriteLine(line);
         }
         return session.ExitCode;
+    }
+
+    /// <summary>A screen at rest is painted again this often all the same (and when the window gains or loses
+    /// the focus), so a window uncovered without a compositor gets its picture back.</summary>
+    static readonly TimeSpan RepaintAtLeastEvery = TimeSpan.FromSeconds(2);
+
+    /// <summary>Sleeps out the rest of a 1/60 s frame that began at <paramref name="start"/>.</summary>
+    static void WaitOut(long start)
+    {
+        double left = 1000.0 / 60 - Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (left >= 1) Thread.Sleep(TimeSpan.FromMilliseconds(left));
     }
 
     /// <summary>Without --screen the emulated screen takes the window's shape at the start, cut to a phone shape

@@ -419,6 +419,11 @@ public static class WebImages
     public const string Prefix = "web:";
     public static string KeyFor(string url) => Prefix + url;
 
+    /// <summary>Goes up whenever a picture comes or all go, so a window that shows a picture before it has come
+    /// knows to paint again.</summary>
+    public static int Version { get { lock (images) return version; } }
+    static int version;
+
     public static bool TryGet(string key, out byte[] bytes)
     {
         lock (images) return images.TryGetValue(key, out bytes!);
@@ -444,10 +449,10 @@ public static class WebImages
         lock (images)
         {
             pending.Remove(url);
-            if (req.error == null && req.data is { Length: > 0 } bytes) images[KeyFor(url)] = bytes;
+            if (req.error == null && req.data is { Length: > 0 } bytes) { images[KeyFor(url)] = bytes; version++; }
         }
         if (req.error != null) Debug.Log($"web image {url}: {req.error}");
     }
 
-    public static void Clear() { lock (images) { images.Clear(); pending.Clear(); } }
+    public static void Clear() { lock (images) { images.Clear(); pending.Clear(); version++; } }
 }
