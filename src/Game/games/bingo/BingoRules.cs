@@ -71,12 +71,14 @@ public sealed class BingoRules
     public bool ChangeFlag { get; private set; }
     public bool IsOver => DealCnt == 0;
 
-    /// <summary>A new play: both decks shuffled apart, the 24 cells filled in order, the centre marked.</summary>
-    public void Start()
+    /// <summary>
+    /// A new play: both decks shuffled apart, the 24 cells filled in order, the centre marked. A
+    /// scripted play may give the decks' orders instead (each a permutation of 0 … deck size − 1).
+    /// </summary>
+    public void Start(IReadOnlyList<int>? talon = null, IReadOnlyList<int>? celNumber = null)
     {
-        for (int i = 0; i < remainCnt; i++) { Talon[i] = i; CelNumber[i] = i; }
-        VideoDeck.SortByKeys(Talon, rng);
-        VideoDeck.SortByKeys(CelNumber, rng);
+        Fill(Talon, talon);
+        Fill(CelNumber, celNumber);
         TalonCnt = 0;
         DealCnt = Calls;
         ChangeFlag = true;
@@ -91,6 +93,19 @@ public sealed class BingoRules
             else Set(cell, CelNumber[TalonCnt++]);
         }
         Marked[Centre] = true;
+    }
+
+    void Fill(int[] deck, IReadOnlyList<int>? order)
+    {
+        if (order is null)
+        {
+            for (int i = 0; i < remainCnt; i++) deck[i] = i;
+            VideoDeck.SortByKeys(deck, rng);
+            return;
+        }
+        if (order.Count != remainCnt || order.Distinct().Count() != remainCnt || order.Any(c => (uint)c >= remainCnt))
+            throw new ArgumentException($"a bingo deck is the cards 0..{remainCnt - 1}, each once", nameof(order));
+        for (int i = 0; i < remainCnt; i++) deck[i] = order[i];
     }
 
     void Set(int cell, int card)

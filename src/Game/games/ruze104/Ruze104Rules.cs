@@ -73,26 +73,29 @@ public sealed class Ruze104Rules
     /// <summary>The stage name the result shows: "1st" up to chain 52, "2nd" from 53.</summary>
     public string StageName => Chain < StageCards + 1 ? "1st" : "2nd";
 
-    /// <summary>A new play: stage 1, chain 0, a freshly shuffled deck, nothing dealt yet.</summary>
-    public void Start()
+    /// <summary>
+    /// A new play: stage 1, chain 0, a freshly shuffled deck, nothing dealt yet. A scripted play
+    /// may give the deck's order (the 52 card indices in dealing order) instead.
+    /// </summary>
+    public void Start(IReadOnlyList<int>? order = null)
     {
         Array.Clear(HitCnts);
         IsOver = false;
         Stage = 1;
-        NewStage();
+        NewStage(order);
     }
 
-    /// <summary>The second stage: the same 52 cards shuffled again onto an empty pile; the chain goes on.</summary>
-    public void StartStage2()
+    /// <summary>The second stage: the same 52 cards shuffled again (or in the order given) onto an empty pile; the chain goes on.</summary>
+    public void StartStage2(IReadOnlyList<int>? order = null)
     {
         if (!StageCleared) throw new InvalidOperationException("the first stage is not cleared");
         Stage = 2;
-        NewStage();
+        NewStage(order);
     }
 
     // A stage starts with an empty pile, no slot held and none emptied. The emptied slots of the
     // first stage do not carry over: every slot of the new hand may be played again.
-    void NewStage()
+    void NewStage(IReadOnlyList<int>? order)
     {
         StageCleared = false;
         TalonCnt = 0;
@@ -101,8 +104,15 @@ public sealed class Ruze104Rules
         Array.Clear(HoldCheck);
         Array.Fill(Hand, null);
         Array.Fill(HandCards, -1);
-        for (int i = 0; i < StageCards; i++) Talon[i] = i;
-        VideoDeck.SortByKeys(Talon, rng);
+        if (order is null)
+        {
+            for (int i = 0; i < StageCards; i++) Talon[i] = i;
+            VideoDeck.SortByKeys(Talon, rng);
+            return;
+        }
+        if (order.Count != StageCards || order.Distinct().Count() != StageCards || order.Any(c => (uint)c >= StageCards))
+            throw new ArgumentException("a Ruze104 deck is the 52 cards 0..51, each once", nameof(order));
+        for (int i = 0; i < StageCards; i++) Talon[i] = order[i];
     }
 
     /// <summary>
