@@ -45,6 +45,8 @@ public sealed class Ruze104Rules
     public int[] Talon { get; } = new int[StageCards];
     /// <summary>Cards of the current stage dealt so far; the next card is <c>Talon[TalonCnt]</c>.</summary>
     public int TalonCnt { get; private set; }
+    /// <summary>The card the next deal or refill brings (its face shows while it flies in).</summary>
+    public int NextCard => Talon[TalonCnt];
     /// <summary>Cards of the current stage not yet dealt.</summary>
     public int Remain => StageCards - TalonCnt;
     /// <summary>1 or 2.</summary>
