@@ -34,7 +34,7 @@ public static class BingoSim
 
         Console.WriteLine($"Bingo: decks of {BingoTable.RemainCnt}; hand ratios {string.Join(" ", hand)}; bonus {string.Join(" ", bonus)}; {Environment.ProcessorCount} cores");
         var exact = Exact.Compute(hand, bonus, bet);
-        Console.WriteLine($"  exact without exchanges: return {exact.Return * 100:0.0000} %, paying {exact.Paying * 100:0.000} %, "
+        Console.WriteLine($"  exact without exchanges: return {exact.Return * 100:0.0000} %, plays with a line {exact.Paying * 100:0.000} %, "
             + $"mean lines {exact.MeanLines:0.0000}");
         Console.WriteLine("             hits per 1,000 plays: " + string.Join(", ",
             Enumerable.Range(0, 10).Where(k => exact.Hits[k] > 0).Select(k => $"{HandNumbers.Names[k]} {exact.Hits[k] * 1000:0.###}")));
@@ -158,7 +158,7 @@ public static class BingoSim
     /// </summary>
     public sealed class Exact
     {
-        public double Return, Paying, MeanLines;
+        public double Return, Paying, MeanLines; // Paying: the share of plays with at least one line
         public readonly double[] Hits = new double[10];
         public readonly double[] LinesShare = new double[BingoRules.LineCount + 1];
 

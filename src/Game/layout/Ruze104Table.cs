@@ -20,7 +20,7 @@ public static class Ruze104Table
         0,    // ThreeCard: does not score
         0,    // Straight: does not score
         3,    // Flush
-        5,    // FullHouse
+        4,    // FullHouse
         25,   // FourCard
         75,   // StraightFlush
         200,  // RoyalStraightFlush
@@ -30,11 +30,11 @@ public static class Ruze104Table
     /// <summary>
     /// Chain bonus ratio per bonus level 0 … 74 (level 0 at chain 10, 74 at chain 104), paid once at
     /// the end of a play for the level reached: about 6 × 1.085^(chain − 10) up to chain 52, then
-    /// 5 % more per chain.
+    /// 5 % more per chain; whole numbers, so every bet is paid the same share.
     /// </summary>
     public static IReadOnlyList<float> BonusRatio { get; } = new float[]
     {
-        6, 8.5f, 11, 14, 17, 22, 28,                   // chains 10, 14, 17, 20, 23, 26, 29
+        6, 9, 11, 14, 17, 22, 28,                      // chains 10, 14, 17, 20, 23, 26, 29
         33, 39, 46, 54, 64, 75,                        // chains 31, 33, 35, 37, 39, 41
         89, 96, 100, 110, 120, 130, 140, 160, 170, 180, // chains 43 to 52
         190, 200, 210, 220, 240, 250, 260, 270, 290, 300, 320, 330, 350, 370, 380, 400, 420, 440, 470, 490, // 53 to 72

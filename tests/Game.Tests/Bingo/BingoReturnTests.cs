@@ -14,7 +14,7 @@ public class BingoReturnTests
     public void Without_exchanges_the_exact_return_is_pinned_and_the_simulation_agrees_with_it()
     {
         var exact = BingoSim.Exact.Compute(BingoTable.HandRatio, BingoTable.BonusRatio, Bet);
-        Assert.InRange(exact.Return, 0.303480532 - 1e-9, 0.303480532 + 1e-9); // 30.3481 %
+        Assert.InRange(exact.Return, 0.269576299 - 1e-9, 0.269576299 + 1e-9); // 26.9576 %
         Assert.Equal(1.0, exact.LinesShare.Sum(), 9);
 
         var (sim, _) = BingoSim.Measure(200_000, 7, Bet, BingoTable.HandRatio, BingoTable.BonusRatio, BingoSim.Strategies.Single(s => s.Name == "none").Pick);
@@ -25,7 +25,7 @@ public class BingoReturnTests
     public void The_best_exchange_strategy_returns_what_was_measured()
     {
         var (sim, _) = BingoSim.Measure(100_000, 3, Bet, BingoTable.HandRatio, BingoTable.BonusRatio, BingoSim.Strategies.Single(s => s.Name == "spare").Pick);
-        // 96.7 % ± about 0.9 points at this size; 97.35 % ± 0.18 over 4,000,000 plays (seed 1).
-        Assert.InRange(sim.Mean, 0.966655 - 1e-9, 0.966655 + 1e-9);
+        // 97.5 % ± about 1 point at this size; 98.08 % ± 0.21 over 4,000,000 plays (seed 1).
+        Assert.InRange(sim.Mean, 0.97451 - 1e-9, 0.97451 + 1e-9);
     }
 }

@@ -14,7 +14,7 @@ public class Ruze104ReturnTests
     {
         var (sim, _) = Ruze104Sim.Measure(100_000, 3, 100, Ruze104Table.HandRatio, Ruze104Table.BonusRatio,
             Ruze104Sim.Strategies.Single(s => s.Name == "lookahead").Pick);
-        // 99.3 % ± about 1.3 points at this size; 97.6 % ± 0.27 over 8,000,000 plays (seed 1).
-        Assert.InRange(sim.Mean, 0.99315 - 1e-9, 0.99315 + 1e-9);
+        // 98.8 % ± about 1.3 points at this size; 97.13 % ± 0.27 over 8,000,000 plays (seed 1).
+        Assert.InRange(sim.Mean, 0.98823 - 1e-9, 0.98823 + 1e-9);
     }
 }
