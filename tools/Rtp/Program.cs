@@ -8,6 +8,13 @@ using Quorvale.Rtp;
 // simulation of rounds dealt by the game's own deck rules as a check, with its error bar.
 //   dotnet run -c Release --project tools/Rtp -- [--rounds N] [--seed S] [--bet B] [--ratios r0,..,r9] [--deck 52..54]
 
+// Ruze104 and bingo have their own simulators (--game ruze104|bingo).
+switch (Array.IndexOf(args, "--game") is int g && g >= 0 && g + 1 < args.Length ? args[g + 1] : null)
+{
+    case "ruze104": Ruze104Sim.Run(args); return;
+    case "bingo": BingoSim.Run(args); return;
+}
+
 long rounds = 1_000_000;
 int seed = 1;
 int bet = 10;

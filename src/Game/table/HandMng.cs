@@ -39,9 +39,30 @@ public static class HandMng
         int n = hand.Length;
         CollectionsMarshal.SetCount(suit, n);
         CollectionsMarshal.SetCount(num, n);
-        Span<int> s = CollectionsMarshal.AsSpan(suit);
-        Span<int> v = CollectionsMarshal.AsSpan(num);
+        rank = Evaluate(hand, CollectionsMarshal.AsSpan(suit), CollectionsMarshal.AsSpan(num), out bool bad);
+        if (bad)
+        {
+            suit.Clear();
+            num.Clear();
+        }
+    }
 
+    /// <summary>
+    /// The hand name of <paramref name="hand"/>, as <see cref="HandCheck"/> gives it, without touching
+    /// the shared fields: safe on any thread (the pay-table tools play many hands side by side).
+    /// </summary>
+    public static string Name(ReadOnlySpan<string> hand)
+    {
+        Span<int> s = stackalloc int[hand.Length];
+        Span<int> v = stackalloc int[hand.Length];
+        return Evaluate(hand, s, v, out _);
+    }
+
+    // Reads the codes into s and v (sorted as the evaluation goes) and names the hand.
+    static string Evaluate(ReadOnlySpan<string> hand, Span<int> s, Span<int> v, out bool bad)
+    {
+        bad = false;
+        int n = hand.Length;
         // Jokers, and the natural pairs: the unordered pairs of naturals with equal numbers (each
         // natural pairs with every earlier one of its number). The masks hold the numbers and suits seen.
         int jokers = 0, pairs = 0, numbers = 0, suits = 0;
@@ -52,10 +73,9 @@ public static class HandMng
             if (!CardCodes.TryParse(hand[i], out s[i], out v[i]))
             {
                 // Codes come from DataMng.CardsKind; anything else names no hand.
-                suit.Clear();
-                num.Clear();
+                bad = true;
                 ReportBadCode(hand[i]);
-                return;
+                return NoPair;
             }
             int x = v[i], su = s[i];
             if (su == 0) { jokers++; continue; }
@@ -96,14 +116,13 @@ public static class HandMng
                 for (int c = suitCount[su]; c > 0; c--) s[k++] = su;
             bool flush = (suits & (suits - 1)) == 0;
 
-            if (run && flush && high) rank = "RoyalStraightFlush";
-            else if (run && flush) rank = "StraightFlush";
-            else if (flush) rank = "Flush";
-            else if (run || high) rank = "Straight";
+            if (run && flush && high) return "RoyalStraightFlush";
+            if (run && flush) return "StraightFlush";
+            if (flush) return "Flush";
+            if (run || high) return "Straight";
         }
 
-        if (rank == NoPair)
-            rank = Groups(jokers, pairs);
+        return Groups(jokers, pairs);
     }
 
     private static string Groups(int jokers, int pairs) => jokers switch

@@ -29,12 +29,15 @@ public static class Records
         Raise(total, RecTotal.MaxBet, bet); Raise(game, RecGame.MaxBet, bet);
     }
 
-    /// <summary>A made hand with hand number <paramref name="h"/> (0..9).</summary>
+    /// <summary>
+    /// A made hand with hand number <paramref name="h"/> (0..9). Ruze104 keeps its 15-entry list:
+    /// only its scoring hands (Flush and up) count, at entries 6 + h.
+    /// </summary>
     public static void Hand(List<int> game, int h, int mode)
     {
-        if (h < 0 || h > 9) return;
+        if (h < 0 || h > 9 || (mode == GameModes.Ruze104 && !Ruze104Rules.IsHit(h))) return;
         Add(DataMng.RecTotalData, DataMng.RecLeftLine + h, 1);
-        Add(game, DataMng.RecLeftLine + h, 1);
+        Add(game, mode == GameModes.Ruze104 ? Ruze104Rules.RecordIndex(h) : DataMng.RecLeftLine + h, 1);
         if (mode == GameModes.Video || mode == GameModes.Memory) Add(game, RecGame.Won, 1);
         TallyHand(h);
     }

@@ -49,6 +49,8 @@ public class HandMngTests
             {
                 string got = Check(order);
                 if (got != expected) wrong.Add($"{string.Join(",", order)}: {got}, expected {expected}");
+                // The thread-safe form names the same hand.
+                if (HandMng.Name(order) != expected) wrong.Add($"{string.Join(",", order)}: Name gives {HandMng.Name(order)}");
             }
         Assert.Empty(wrong);
     }
