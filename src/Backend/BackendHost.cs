@@ -81,12 +81,6 @@ public static class BackendHost
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvale.Backend");
         var time = o.Time ?? TimeProvider.System;
 
-        if (o.Store == StoreKind.Postgres)
-        {
-            // Database calls block their thread while the server answers; keep enough threads for many at once.
-            ThreadPool.GetMinThreads(out int workers, out int io);
-            if (workers < 64) ThreadPool.SetMinThreads(64, io);
-        }
         var store = SqlStore.Open(o.Store, o.DataDir, o.PgConnection);
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         var files = new OperatorFiles(o.DataDir);

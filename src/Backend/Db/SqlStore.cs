@@ -100,6 +100,14 @@ internal sealed class SqlStore : IDisposable
         foreach (var (board, lo) in oversize) SplitBlock(board, lo);
     }
 
+    private async Task<DbConnection> OpenConnectionAsync()
+    {
+        if (kind == StoreKind.Sqlite) return OpenConnection(); // in process: nothing to wait for
+        var c = new NpgsqlConnection(connectionString);
+        await c.OpenAsync();
+        return c;
+    }
+
     private DbConnection OpenConnection()
     {
         DbConnection c = kind == StoreKind.Postgres ? new NpgsqlConnection(connectionString) : new SqliteConnection(connectionString);
@@ -164,13 +172,20 @@ internal sealed class SqlStore : IDisposable
         return v is DBNull ? null : v;
     }
 
+    private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] ps)
+    {
+        await using var cmd = Command(c, tx, sql, ps);
+        var v = await cmd.ExecuteScalarAsync();
+        return v is DBNull ? null : v;
+    }
+
     // ---- reads ----
 
     /// <summary>The value at a path, built from its rows; throws when it holds more than <see cref="MaxReadRows"/> nodes.</summary>
-    public Tree? Read(string path)
+    public async Task<Tree?> ReadAsync(string path)
     {
-        using var c = OpenConnection();
-        return InRanking(path) ? ReadRanking(c, null, path) : ReadTree(c, null, path);
+        await using var c = await OpenConnectionAsync();
+        return InRanking(path) ? await ReadRankingAsync(c, path) : await ReadTreeAsync(c, null, path);
     }
 
     /// <summary>Ranking entries live in the ranks table only; the nodes table holds "Ranking" and its boards as empty objects.</summary>
@@ -178,12 +193,12 @@ internal sealed class SqlStore : IDisposable
 
     private const int MaxReadEntries = MaxReadRows / 4;
 
-    private static Tree? ReadRanking(DbConnection c, DbTransaction? tx, string path)
+    private static async Task<Tree?> ReadRankingAsync(DbConnection c, string path)
     {
         var keys = path.Split('/');
         if (keys.Length >= 3)
         {
-            var json = (string?)Scalar(c, tx, "SELECT entry FROM ranks WHERE board = @b AND id = @id", ("b", keys[1]), ("id", keys[2]));
+            var json = (string?)await ScalarAsync(c, null, "SELECT entry FROM ranks WHERE board = @b AND id = @id", ("b", keys[1]), ("id", keys[2]));
             return json == null ? null : Tree.FromStoredPrimitive(json).At(keys, 3);
         }
         var root = Tree.NewObject();
@@ -191,9 +206,9 @@ internal sealed class SqlStore : IDisposable
             ? "SELECT board, id, entry FROM ranks LIMIT @n"
             : "SELECT board, id, entry FROM ranks WHERE board = @b LIMIT @n";
         int count = 0;
-        using (var cmd = Command(c, tx, sql, ("b", keys.Length > 1 ? keys[1] : ""), ("n", MaxReadEntries + 1)))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read())
+        await using (var cmd = Command(c, null, sql, ("b", keys.Length > 1 ? keys[1] : ""), ("n", MaxReadEntries + 1)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync())
             {
                 if (++count > MaxReadEntries) throw TooLarge();
                 string board = r.GetString(0);
@@ -206,24 +221,24 @@ internal sealed class SqlStore : IDisposable
     }
 
     /// <summary>The keys below "Ranking" (boards) or below one board (its entries), for a shallow read; null when there are none.</summary>
-    public List<string>? RankingKeys(string? board)
+    public async Task<List<string>?> RankingKeysAsync(string? board)
     {
-        using var c = OpenConnection();
+        await using var c = await OpenConnectionAsync();
         string sql = board == null
             ? "SELECT n.path FROM nodes n WHERE n.parent = 'Ranking' AND EXISTS (SELECT 1 FROM ranks r WHERE r.board = substr(n.path, 9)) ORDER BY n.korder"
             : "SELECT id FROM ranks WHERE board = @b ORDER BY korder LIMIT @n";
         var keys = new List<string>();
-        using (var cmd = Command(c, null, sql, ("b", board), ("n", MaxReadRows + 1)))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) keys.Add(board == null ? DbPath.LastKey(r.GetString(0)) : r.GetString(0));
+        await using (var cmd = Command(c, null, sql, ("b", board), ("n", MaxReadRows + 1)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) keys.Add(board == null ? DbPath.LastKey(r.GetString(0)) : r.GetString(0));
         if (keys.Count > MaxReadRows) throw TooLarge();
         return keys.Count == 0 ? null : keys;
     }
 
     /// <summary>Entries of a board in key order within an optional sort-key range, or the one entry <paramref name="exactId"/>.</summary>
-    public List<(string Id, string Entry)> BoardByKey(string board, string? lo, string? hi, string? exactId, int? limit, bool fromEnd)
+    public async Task<List<(string Id, string Entry)>> BoardByKeyAsync(string board, string? lo, string? hi, string? exactId, int? limit, bool fromEnd)
     {
-        using var c = OpenConnection();
+        await using var c = await OpenConnectionAsync();
         var sql = new StringBuilder("SELECT id, entry FROM ranks WHERE board = @b");
         if (exactId != null) sql.Append(" AND id = @id");
         if (lo != null) sql.Append(" AND korder >= @lo");
@@ -231,33 +246,33 @@ internal sealed class SqlStore : IDisposable
         sql.Append(fromEnd ? " ORDER BY korder DESC" : " ORDER BY korder");
         sql.Append(" LIMIT @n");
         var list = new List<(string, string)>();
-        using (var cmd = Command(c, null, sql.ToString(), ("b", board), ("id", exactId), ("lo", lo), ("hi", hi), ("n", Math.Min(limit ?? int.MaxValue, MaxReadEntries + 1))))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+        await using (var cmd = Command(c, null, sql.ToString(), ("b", board), ("id", exactId), ("lo", lo), ("hi", hi), ("n", Math.Min(limit ?? int.MaxValue, MaxReadEntries + 1))))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) list.Add((r.GetString(0), r.GetString(1)));
         if (list.Count > MaxReadEntries) throw TooLarge();
         if (fromEnd) list.Reverse();
         return list;
     }
 
-    public long CountBoardByKey(string board, string? lo, string? hi, string? exactId)
+    public async Task<long> CountBoardByKeyAsync(string board, string? lo, string? hi, string? exactId)
     {
-        using var c = OpenConnection();
+        await using var c = await OpenConnectionAsync();
         var sql = new StringBuilder("SELECT COUNT(*) FROM ranks WHERE board = @b");
         if (exactId != null) sql.Append(" AND id = @id");
         if (lo != null) sql.Append(" AND korder >= @lo");
         if (hi != null) sql.Append(" AND korder <= @hi");
-        return Convert.ToInt64(Scalar(c, null, sql.ToString(), ("b", board), ("id", exactId), ("lo", lo), ("hi", hi)));
+        return Convert.ToInt64(await ScalarAsync(c, null, sql.ToString(), ("b", board), ("id", exactId), ("lo", lo), ("hi", hi)));
     }
 
-    private static Tree? ReadTree(DbConnection c, DbTransaction? tx, string path)
+    private static async Task<Tree?> ReadTreeAsync(DbConnection c, DbTransaction? tx, string path)
     {
         var rows = new List<(string Path, string Value)>();
         string sql = path.Length == 0
             ? "SELECT path, value FROM nodes WHERE value IS NOT NULL LIMIT @n"
             : "SELECT path, value FROM nodes WHERE value IS NOT NULL AND (path = @p OR (path > @lo AND path < @hi)) LIMIT @n";
-        using (var cmd = Command(c, tx, sql, ("p", path), ("lo", path + "/"), ("hi", path + "0"), ("n", MaxReadRows + 1)))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) rows.Add((r.GetString(0), r.GetString(1)));
+        await using (var cmd = Command(c, tx, sql, ("p", path), ("lo", path + "/"), ("hi", path + "0"), ("n", MaxReadRows + 1)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) rows.Add((r.GetString(0), r.GetString(1)));
         if (rows.Count > MaxReadRows) throw TooLarge();
         return Build(path, rows);
     }
@@ -289,9 +304,9 @@ internal sealed class SqlStore : IDisposable
     private const string HasContent = "(n.value IS NOT NULL OR EXISTS (SELECT 1 FROM nodes d WHERE d.parent = n.path))";
 
     /// <summary>Children of a node in key order within an optional sort-key range: (key, primitive JSON or null for an object).</summary>
-    public List<(string Key, string? Value)> Children(string path, string? lo, string? hi, int? limit, bool fromEnd)
+    public async Task<List<(string Key, string? Value)>> ChildrenAsync(string path, string? lo, string? hi, int? limit, bool fromEnd)
     {
-        using var c = OpenConnection();
+        await using var c = await OpenConnectionAsync();
         var sql = new StringBuilder("SELECT n.path, n.value FROM nodes n WHERE n.parent = @p AND n.path <> '' AND " + HasContent);
         if (lo != null) sql.Append(" AND n.korder >= @lo");
         if (hi != null) sql.Append(" AND n.korder <= @hi");
@@ -299,27 +314,27 @@ internal sealed class SqlStore : IDisposable
         sql.Append(" LIMIT @n");
         int n = Math.Min(limit ?? int.MaxValue, MaxReadRows + 1);
         var list = new List<(string, string?)>();
-        using (var cmd = Command(c, null, sql.ToString(), ("p", path), ("lo", lo), ("hi", hi), ("n", n)))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) list.Add((DbPath.LastKey(r.GetString(0)), r.IsDBNull(1) ? null : r.GetString(1)));
+        await using (var cmd = Command(c, null, sql.ToString(), ("p", path), ("lo", lo), ("hi", hi), ("n", n)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) list.Add((DbPath.LastKey(r.GetString(0)), r.IsDBNull(1) ? null : r.GetString(1)));
         if (list.Count > MaxReadRows) throw TooLarge();
         if (fromEnd) list.Reverse();
         return list;
     }
 
-    public long CountChildren(string path, string? lo, string? hi)
+    public async Task<long> CountChildrenAsync(string path, string? lo, string? hi)
     {
-        using var c = OpenConnection();
+        await using var c = await OpenConnectionAsync();
         var sql = new StringBuilder("SELECT COUNT(*) FROM nodes n WHERE n.parent = @p AND n.path <> '' AND " + HasContent);
         if (lo != null) sql.Append(" AND n.korder >= @lo");
         if (hi != null) sql.Append(" AND n.korder <= @hi");
-        return Convert.ToInt64(Scalar(c, null, sql.ToString(), ("p", path), ("lo", lo), ("hi", hi)));
+        return Convert.ToInt64(await ScalarAsync(c, null, sql.ToString(), ("p", path), ("lo", lo), ("hi", hi)));
     }
 
     /// <summary>Entries of a board by ascending score (ties by key), within an optional score range.</summary>
-    public List<(string Id, string Entry)> Board(string board, long? lo, long? hi, int? limit, bool fromEnd)
+    public async Task<List<(string Id, string Entry)>> BoardAsync(string board, long? lo, long? hi, int? limit, bool fromEnd)
     {
-        using var c = OpenConnection();
+        await using var c = await OpenConnectionAsync();
         var sql = new StringBuilder("SELECT id, entry FROM ranks WHERE board = @b");
         if (lo != null) sql.Append(" AND score >= @lo");
         if (hi != null) sql.Append(" AND score <= @hi");
@@ -327,20 +342,20 @@ internal sealed class SqlStore : IDisposable
         sql.Append(" LIMIT @n");
         int n = Math.Min(limit ?? int.MaxValue, MaxReadRows + 1);
         var list = new List<(string, string)>();
-        using (var cmd = Command(c, null, sql.ToString(), ("b", board), ("lo", lo), ("hi", hi), ("n", n)))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+        await using (var cmd = Command(c, null, sql.ToString(), ("b", board), ("lo", lo), ("hi", hi), ("n", n)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) list.Add((r.GetString(0), r.GetString(1)));
         if (list.Count > MaxReadRows) throw TooLarge();
         if (fromEnd) list.Reverse();
         return list;
     }
 
     /// <summary>Entries of a board with lo &lt;= score &lt;= hi, from the block counts and at most one block's rows.</summary>
-    public long CountBoard(string board, long? lo, long? hi)
+    public async Task<long> CountBoardAsync(string board, long? lo, long? hi)
     {
-        using var c = OpenConnection();
+        await using var c = await OpenConnectionAsync();
         string sql = "SELECT " + (hi == null ? AtMost(null) : AtMost("@hi")) + (lo == null ? "" : " - " + AtMost("@lo1"));
-        return Convert.ToInt64(Scalar(c, null, sql, ("b", board), ("hi", hi), ("lo1", lo == null ? null : lo.Value == long.MinValue ? long.MinValue : lo.Value - 1)));
+        return Convert.ToInt64(await ScalarAsync(c, null, sql, ("b", board), ("hi", hi), ("lo1", lo == null ? null : lo.Value == long.MinValue ? long.MinValue : lo.Value - 1)));
     }
 
     // The number of entries with score <= v: the blocks that start at or below v, less the entries of v's block above v.
@@ -388,26 +403,27 @@ internal sealed class SqlStore : IDisposable
         }
     }
 
-    public string? OwnerOf(string deviceId)
+    public async Task<string?> OwnerOfAsync(string deviceId)
     {
         if (owners.TryGetValue(deviceId, out var known)) return known;
-        using var c = OpenConnection();
-        return (string?)Scalar(c, null, "SELECT uid FROM owners WHERE id = @id", ("id", deviceId));
+        await using var c = await OpenConnectionAsync();
+        return (string?)await ScalarAsync(c, null, "SELECT uid FROM owners WHERE id = @id", ("id", deviceId));
     }
 
     // ---- accounts ----
 
-    public void AddAccount(string uid, string refreshHash)
+    public async Task AddAccountAsync(string uid, string refreshHash)
     {
-        using var c = OpenConnection();
-        Exec(c, null, "INSERT INTO accounts (uid, refresh_hash, created) VALUES (@u, @h, @t)",
+        await using var c = await OpenConnectionAsync();
+        await using var cmd = Command(c, null, "INSERT INTO accounts (uid, refresh_hash, created) VALUES (@u, @h, @t)",
             ("u", uid), ("h", refreshHash), ("t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        await cmd.ExecuteNonQueryAsync();
     }
 
-    public string? AccountByRefresh(string refreshHash)
+    public async Task<string?> AccountByRefreshAsync(string refreshHash)
     {
-        using var c = OpenConnection();
-        return (string?)Scalar(c, null, "SELECT uid FROM accounts WHERE refresh_hash = @h", ("h", refreshHash));
+        await using var c = await OpenConnectionAsync();
+        return (string?)await ScalarAsync(c, null, "SELECT uid FROM accounts WHERE refresh_hash = @h", ("h", refreshHash));
     }
 
     // ---- writes ----
@@ -417,7 +433,7 @@ internal sealed class SqlStore : IDisposable
     /// processes on PostgreSQL; keys starting "board:" are held shared); commits when it returns,
     /// rolls back when it throws. Board blocks that grew too large are split after the commit.
     /// </summary>
-    public async Task<T> WriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, T> body, bool durable = true)
+    public async Task<T> WriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable = true)
     {
         WriteTx done;
         T result;
@@ -425,7 +441,7 @@ internal sealed class SqlStore : IDisposable
         {
             // Group commit: one drainer runs every queued write in one transaction, each in a savepoint of its
             // own, so a refused write undoes only itself; writes that arrive meanwhile make the next batch.
-            var item = new QueuedWrite(w => body(w), durable);
+            var item = new QueuedWrite(async w => await body(w), durable);
             writeQueue.Enqueue(item);
             StartDraining();
             await item.Done.Task;
@@ -437,9 +453,9 @@ internal sealed class SqlStore : IDisposable
         return result;
     }
 
-    private sealed class QueuedWrite(Func<WriteTx, object?> body, bool durable)
+    private sealed class QueuedWrite(Func<WriteTx, Task<object?>> body, bool durable)
     {
-        public Func<WriteTx, object?> Body => body;
+        public Func<WriteTx, Task<object?>> Body => body;
         public bool Durable => durable;
         public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public object? Result;
@@ -487,7 +503,9 @@ internal sealed class SqlStore : IDisposable
                 var w = new WriteTx(this, c, tx);
                 try
                 {
-                    q.Result = q.Body(w);
+                    // SQLite runs in process: every statement of a body completes before it returns, so its task
+                    // is already done here and the writer never waits on it.
+                    q.Result = q.Body(w).GetAwaiter().GetResult();
                     w.Flush();
                     q.Tx = w;
                     tx.Release("w");
@@ -584,7 +602,19 @@ internal sealed class SqlStore : IDisposable
 
     // A request's write on PostgreSQL: the same statements as above, but the connection and the round trip are
     // awaited, so a request waiting on the server holds no thread.
-    private async Task<(T, WriteTx)> PostgresWriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, T> body, bool durable)
+    private async Task<(T, WriteTx)> PostgresWriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable)
+    {
+        var keys = lockKeys.ToList();
+        // Locks are taken in one order, so a deadlock is left only where rows are first made (a new board); the server
+        // undoes one of the two transactions, and that one runs again here.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await PostgresWriteOnceAsync(keys, body, durable); }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 3) { }
+        }
+    }
+
+    private async Task<(T, WriteTx)> PostgresWriteOnceAsync<T>(List<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable)
     {
         await using var c = new NpgsqlConnection(connectionString);
         await c.OpenAsync();
@@ -592,7 +622,7 @@ internal sealed class SqlStore : IDisposable
         try
         {
             BeginPostgres(w, lockKeys, exclusive: false, durable);
-            var result = body(w);
+            var result = await body(w);
             w.Defer("COMMIT");
             await w.FlushAsync();
             Remember(w);
@@ -745,32 +775,77 @@ internal sealed class SqlStore : IDisposable
             return batch;
         }
 
-        private static bool IsSplitReport(DbDataReader r) => r.FieldCount == 2 && r.GetName(0) == "split_lo";
+        private static bool IsSplitReport(DbDataReader r) => r.FieldCount == 3 && r.GetName(0) == "split_board";
 
         private void Row(DbDataReader r, bool split, ref object? last)
         {
-            if (split) { if (r.GetInt64(1) > MaxBlock) Splits.Add((CurrentBoard!, r.GetInt64(0))); }
+            if (split) { if (r.GetInt64(2) > MaxBlock) Splits.Add((r.GetString(0), r.GetInt64(1))); }
             else last ??= r.IsDBNull(0) ? null : r.GetValue(0);
         }
 
-        private string? CurrentBoard;
-
-        public Tree? ReadRecord(RecordRef r)
+        /// <summary>Runs the waiting statements and then <paramref name="sql"/>, awaiting the round trip on PostgreSQL.</summary>
+        public Task<object?> QueryAsync(string sql, params (string, object?)[] ps)
         {
-            Flush();
-            return r.Kind == RecordKind.RankEntry ? ReadRanking(c, tx, r.Path) : ReadTree(c, tx, r.Path);
+            pending.Add((sql, ps));
+            return FlushAsync();
+        }
+
+        public async Task<Tree?> ReadRecordAsync(RecordRef r)
+        {
+            await FlushAsync();
+            if (r.Kind != RecordKind.RankEntry) return await ReadTreeAsync(c, tx, r.Path);
+            var json = (string?)await ScalarAsync(c, tx, "SELECT entry FROM ranks WHERE board = @b AND id = @id", ("b", r.Board), ("id", r.DeviceId));
+            return json == null ? null : Tree.FromStoredPrimitive(json);
         }
 
         /// <summary>The owner of a device id, claiming it for <paramref name="uid"/> when it has none.</summary>
-        public string ClaimOwner(string deviceId, string uid)
+        public async Task<string> ClaimOwnerAsync(string deviceId, string uid)
         {
             // Owners never change, so a remembered one is still right; a claim writes only when there is none.
             if (store.owners.TryGetValue(deviceId, out var known)) return known;
-            var owner = (string?)Query("SELECT uid FROM owners WHERE id = @id", ("id", deviceId))
-                        ?? (string)Query("INSERT INTO owners (id, uid) VALUES (@id, @u) ON CONFLICT (id) DO UPDATE SET uid = owners.uid RETURNING uid",
-                            ("id", deviceId), ("u", uid))!;
+            var owner = (string?)await QueryAsync("SELECT uid FROM owners WHERE id = @id", ("id", deviceId))
+                        ?? (string)(await QueryAsync("INSERT INTO owners (id, uid) VALUES (@id, @u) ON CONFLICT (id) DO UPDATE SET uid = owners.uid RETURNING uid",
+                            ("id", deviceId), ("u", uid)))!;
             NewOwners.Add((deviceId, owner)); // remembered once committed
             return owner;
+        }
+
+        /// <summary>
+        /// <see cref="ReplaceRecord"/> for every record of a write. On PostgreSQL the score blocks all the board entries
+        /// among them move between are locked first, in (board, block) order: two writes that move entries across the
+        /// same blocks in opposite orders then wait for each other instead of deadlocking.
+        /// </summary>
+        public void ReplaceRecords(IReadOnlyList<(RecordRef Record, Tree? Value)> records)
+        {
+            var entries = records.Where(x => x.Record.Kind == RecordKind.RankEntry).ToList();
+            if (c is NpgsqlConnection && entries.Count > 1)
+            {
+                foreach (var board in entries.Select(e => e.Record.Board!).Distinct()) EnsureBlocks(board);
+                var values = new StringBuilder();
+                var ps = new List<(string, object?)>();
+                for (int i = 0; i < entries.Count; i++)
+                {
+                    var (r, v) = entries[i];
+                    if (i > 0) values.Append(", ");
+                    values.Append($"(@b{i}, @i{i}, @s{i}::bigint)");
+                    ps.Add(($"b{i}", r.Board)); ps.Add(($"i{i}", r.DeviceId)); ps.Add(($"s{i}", v == null ? null : (long)v.Child("Score")!.Number));
+                }
+                Defer($"WITH w(b, id, s) AS (VALUES {values}), " +
+                      "t AS (SELECT w.b, (SELECT MAX(lo) FROM rank_blocks k WHERE k.board = w.b AND k.lo <= w.s) AS nlo, " +
+                      "(SELECT MAX(lo) FROM rank_blocks k WHERE k.board = w.b AND k.lo <= " +
+                      "(SELECT score FROM ranks r WHERE r.board = w.b AND r.id = w.id)) AS olo FROM w) " +
+                      "SELECT 1 FROM rank_blocks k WHERE (k.board, k.lo) IN (SELECT b, nlo FROM t UNION SELECT b, olo FROM t) " +
+                      "ORDER BY k.board, k.lo FOR UPDATE", ps.ToArray());
+            }
+            foreach (var (r, v) in records) ReplaceRecord(r, v);
+        }
+
+        private void EnsureBlocks(string board)
+        {
+            string blocks = "blocks:" + board;
+            if (store.known.ContainsKey(blocks) || NewlyKnown.Contains(blocks)) return;
+            Defer("INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @min, 0) ON CONFLICT (board, lo) DO NOTHING", ("b", board), ("min", long.MinValue));
+            NewlyKnown.Add(blocks);
         }
 
         /// <summary>Replaces the stored value of a record (null removes it) and keeps the board tables in step.</summary>
@@ -804,14 +879,7 @@ internal sealed class SqlStore : IDisposable
 
         private void ReplaceEntry(string board, string id, Tree? value)
         {
-            if (CurrentBoard != null && CurrentBoard != board) Flush(); // block reports name their board
-            CurrentBoard = board;
-            string blocks = "blocks:" + board;
-            if (!store.known.ContainsKey(blocks))
-            {
-                Defer("INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @min, 0) ON CONFLICT (board, lo) DO NOTHING", ("b", board), ("min", long.MinValue));
-                NewlyKnown.Add(blocks);
-            }
+            EnsureBlocks(board);
             long? now = value == null ? null : (long)value.Child("Score")!.Number;
             // Move the entry between block counts (the old score is still in ranks here), then store it.
             if (c is NpgsqlConnection)
@@ -824,7 +892,7 @@ internal sealed class SqlStore : IDisposable
                       "l AS (SELECT lo, CASE WHEN lo = (SELECT nlo FROM t) THEN 1 ELSE -1 END AS d FROM rank_blocks " +
                       "WHERE board = @b AND lo IN ((SELECT nlo FROM t), (SELECT olo FROM t)) AND (SELECT nlo IS DISTINCT FROM olo FROM t) " +
                       "ORDER BY lo FOR UPDATE) " +
-                      "UPDATE rank_blocks k SET n = k.n + l.d FROM l WHERE k.board = @b AND k.lo = l.lo RETURNING k.lo AS split_lo, k.n AS split_n",
+                      "UPDATE rank_blocks k SET n = k.n + l.d FROM l WHERE k.board = @b AND k.lo = l.lo RETURNING k.board AS split_board, k.lo AS split_lo, k.n AS split_n",
                     ("b", board), ("id", id), ("new", now));
             }
             else
@@ -836,7 +904,7 @@ internal sealed class SqlStore : IDisposable
                 object? newBlock = now == null ? null : Query(BlockOf, ("b", board), ("v", now));
                 if (!Equals(oldBlock, newBlock))
                 {
-                    const string Move = "UPDATE rank_blocks SET n = n + @d WHERE board = @b AND lo = @lo RETURNING lo AS split_lo, n AS split_n";
+                    const string Move = "UPDATE rank_blocks SET n = n + @d WHERE board = @b AND lo = @lo RETURNING board AS split_board, lo AS split_lo, n AS split_n";
                     if (newBlock != null) Defer(Move, ("d", 1L), ("b", board), ("lo", newBlock));
                     if (oldBlock != null) Defer(Move, ("d", -1L), ("b", board), ("lo", oldBlock));
                 }
@@ -851,6 +919,14 @@ internal sealed class SqlStore : IDisposable
 
         private void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting)
         {
+            if (c is not NpgsqlConnection)
+            {
+                // In process one prepared row at a time is cheapest: a statement of many rows binds its parameters
+                // by name, which grows with the square of their number.
+                string one = "INSERT INTO nodes (path, parent, korder, value) VALUES (@p, @a, @k, @v)" + (ignoreExisting ? " ON CONFLICT (path) DO NOTHING" : "");
+                foreach (var (p, v) in rows) Defer(one, ("p", p), ("a", DbPath.Parent(p)), ("k", DbPath.SortKey(DbPath.LastKey(p))), ("v", v));
+                return;
+            }
             const int chunk = 200;
             for (int start = 0; start < rows.Count; start += chunk)
             {
