@@ -153,7 +153,9 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
     private static async Task<JsonDocument> ReadBody(HttpRequest req)
     {
         using var ms = new MemoryStream();
-        await req.Body.CopyToAsync(ms);
+        // Broken framing (a chunk size out of range, say) surfaces here as an I/O error of the body.
+        try { await req.Body.CopyToAsync(ms); }
+        catch (IOException) { throw new BadRequestException("Request body could not be read."); }
         if (ms.Length > BackendHost.MaxBodyBytes) throw new BadRequestException("Request body is larger than 1 MB.", 413);
         try
         {
