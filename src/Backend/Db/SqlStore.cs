@@ -16,6 +16,7 @@ public enum StoreKind { Sqlite, Postgres }
 internal sealed class SqlStore : IDisposable
 {
     public const int MaxReadRows = 100_000;
+    public const string SqliteFile = "quorvale.db";
 
     private readonly StoreKind kind;
     private readonly string connectionString;
@@ -47,7 +48,7 @@ internal sealed class SqlStore : IDisposable
             Directory.CreateDirectory(dataDir);
             var csb = new SqliteConnectionStringBuilder
             {
-                DataSource = Path.Combine(dataDir, "quorvale.db"),
+                DataSource = Path.Combine(dataDir, SqliteFile),
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = true,
                 DefaultTimeout = 30,
