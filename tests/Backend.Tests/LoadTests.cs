@@ -131,8 +131,11 @@ public sealed class LoadTests
     [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
     public async Task Two_hundred_simultaneous_first_launches_on_one_process_all_get_consecutive_numbers(string store)
     {
-        // As many connections as a backend has by default.
+        // As many connections as a backend has by default. A request waiting for the counter's lock (or for a
+        // connection) must hold no thread: were each to block one, the crowd would need a thread apiece.
         await using var b = await TestBackend.StartNew(store, pgPool: 100);
+        int threads = 0;
+        void NoteThreads() { int n = ThreadPool.ThreadCount; int seen; while (n > (seen = Volatile.Read(ref threads)) && Interlocked.CompareExchange(ref threads, n, seen) != seen) { } }
         var numbers = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => Task.Run(async () =>
         {
             // A first launch signs up, then runs the game's counter transaction: read with a tag, write the next
@@ -144,6 +147,7 @@ public sealed class LoadTests
             {
                 long n = long.Parse(cur.Body);
                 var w = await b.Send(HttpMethod.Put, b.Db("UserCnt", "", acc.IdToken), (n + 1).ToString(), cur.ETag, wantTag: true);
+                NoteThreads();
                 if (w.Status == HttpStatusCode.OK) return n;
                 Assert.True(w.Status == HttpStatusCode.PreconditionFailed, $"{(int)w.Status} {w.Body}");
                 cur = w;
@@ -151,5 +155,6 @@ public sealed class LoadTests
             throw new TimeoutException("no turn");
         })));
         Assert.Equal(Enumerable.Range(1, 200).Select(i => (long)i), numbers.Order());
+        Assert.True(threads < 64, $"the pool grew to {threads} threads");
     }
 }
