@@ -48,7 +48,7 @@ internal sealed class PostgresEngine(string connectionString, Remembered memory)
         // server undoes one of the two transactions, and that one runs again here.
         for (int attempt = 1; ; attempt++)
         {
-            try { return await WriteOnceAsync(lockKeys, body, durable); }
+            try { return await WriteOnceAsync(lockKeys, body, durable, exclusive: false); }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 3) { }
         }
     }
@@ -56,14 +56,14 @@ internal sealed class PostgresEngine(string connectionString, Remembered memory)
     // The transaction is opened and committed by statements that travel with the others, so a write that needs no
     // answer on the way costs one round trip; the connection and every round trip are awaited, so a request
     // waiting on the server (or on a lock in it) holds no thread.
-    private async Task<(T, WriteTx)> WriteOnceAsync<T>(List<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable)
+    private async Task<(T, WriteTx)> WriteOnceAsync<T>(List<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable, bool exclusive)
     {
         await using var c = new NpgsqlConnection(connectionString);
         await c.OpenAsync();
         var w = new PostgresWriteTx(Memory, c);
         try
         {
-            Begin(w, lockKeys, exclusive: false, durable);
+            Begin(w, lockKeys, exclusive, durable);
             var result = await body(w);
             w.Defer("COMMIT");
             await w.FlushAsync();
@@ -86,29 +86,8 @@ internal sealed class PostgresEngine(string connectionString, Remembered memory)
         }
     }
 
-    public override T WriteExclusive<T>(List<string> lockKeys, Func<WriteTx, T> body)
-    {
-        using var c = (NpgsqlConnection)Open();
-        var w = new PostgresWriteTx(Memory, c);
-        try
-        {
-            Begin(w, lockKeys, exclusive: true, durable: true);
-            var result = body(w);
-            w.Defer("COMMIT");
-            w.Flush();
-            Memory.Remember(w);
-            return result;
-        }
-        catch
-        {
-            if (w.Sent)
-            {
-                try { Sql.Exec(c, null, "ROLLBACK"); }
-                catch (Exception) { NpgsqlConnection.ClearPool(c); }
-            }
-            throw;
-        }
-    }
+    public override async Task<T> WriteExclusiveAsync<T>(List<string> lockKeys, Func<WriteTx, Task<T>> body) =>
+        (await WriteOnceAsync(lockKeys, body, durable: true, exclusive: true)).Item1;
 
     private static void Begin(PostgresWriteTx w, List<string> lockKeys, bool exclusive, bool durable)
     {
@@ -138,21 +117,6 @@ internal sealed class PostgresWriteTx(Remembered memory, NpgsqlConnection c) : W
     public bool Sent { get; private set; }
 
     public override void Defer(string sql, params (string, object?)[] ps) => Pending.Add((sql, ps));
-
-    public override object? Flush()
-    {
-        if (Pending.Count == 0) return null;
-        object? last = null;
-        using var batch = TakeBatch();
-        using var r = batch.ExecuteReader();
-        do
-        {
-            last = null;
-            bool split = IsSplitReport(r);
-            while (r.Read()) Row(r, split, ref last);
-        } while (r.NextResult());
-        return last;
-    }
 
     public override async Task<object?> FlushAsync()
     {

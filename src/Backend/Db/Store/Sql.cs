@@ -32,6 +32,12 @@ internal static class Sql
         return cmd.ExecuteNonQuery();
     }
 
+    public static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] ps)
+    {
+        await using var cmd = Command(c, tx, sql, ps);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
     public static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] ps)
     {
         using var cmd = Command(c, tx, sql, ps);

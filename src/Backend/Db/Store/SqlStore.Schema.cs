@@ -40,6 +40,6 @@ internal sealed partial class SqlStore
         using (var cmd = Sql.Command(c, null, "SELECT board, lo FROM rank_blocks WHERE n > @max", ("max", (long)MaxBlock)))
         using (var r = cmd.ExecuteReader())
             while (r.Read()) oversize.Add((r.GetString(0), r.GetInt64(1)));
-        foreach (var (board, lo) in oversize) SplitBlock(board, lo);
+        foreach (var (board, lo) in oversize) SplitBlockAsync(board, lo).GetAwaiter().GetResult(); // at start, before any request
     }
 }

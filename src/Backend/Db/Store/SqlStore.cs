@@ -102,7 +102,7 @@ internal sealed partial class SqlStore : IDisposable
     public async Task<T> WriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable = true)
     {
         var (result, done) = await engine.WriteAsync(lockKeys.ToList(), body, durable);
-        foreach (var (board, lo) in done.Splits) SplitBlock(board, lo);
+        foreach (var (board, lo) in done.Splits) await SplitBlockAsync(board, lo);
         return result;
     }
 

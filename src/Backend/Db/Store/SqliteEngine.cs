@@ -158,15 +158,15 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
         foreach (var q in batch) q.Done.TrySetResult();
     }
 
-    public override T WriteExclusive<T>(List<string> lockKeys, Func<WriteTx, T> body)
+    public override async Task<T> WriteExclusiveAsync<T>(List<string> lockKeys, Func<WriteTx, Task<T>> body)
     {
-        writer.Wait();
+        await writer.WaitAsync();
         try
         {
             var c = WriteConnection;
             using var tx = c.BeginTransaction();
             var w = new SqliteWriteTx(this, Memory, c, tx);
-            var result = body(w);
+            var result = await body(w);
             w.Flush();
             tx.Commit();
             Memory.Remember(w);
@@ -227,7 +227,8 @@ internal sealed class SqliteWriteTx(SqliteEngine engine, Remembered memory, Sqli
         Flush();
     }
 
-    public override object? Flush()
+    /// <summary>Runs the waiting statements; notes the blocks they report as grown; answers the last statement's first value.</summary>
+    public object? Flush()
     {
         object? last = null;
         foreach (var (sql, ps) in Pending)
@@ -245,6 +246,12 @@ internal sealed class SqliteWriteTx(SqliteEngine engine, Remembered memory, Sqli
     }
 
     public override Task<object?> FlushAsync() => Task.FromResult(Flush());
+
+    private object? Query(string sql, params (string, object?)[] ps)
+    {
+        Pending.Add((sql, ps));
+        return Flush();
+    }
 
     protected override void MoveBetweenBlocks(string board, string id, long? now)
     {

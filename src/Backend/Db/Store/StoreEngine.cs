@@ -32,7 +32,7 @@ internal abstract class StoreEngine(Remembered memory) : IDisposable
     public abstract Task<(T Result, WriteTx Tx)> WriteAsync<T>(List<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable);
 
     /// <summary>A maintenance transaction holding its locks exclusively (block splits).</summary>
-    public abstract T WriteExclusive<T>(List<string> lockKeys, Func<WriteTx, T> body);
+    public abstract Task<T> WriteExclusiveAsync<T>(List<string> lockKeys, Func<WriteTx, Task<T>> body);
 
     /// <summary>Loads board rows in bulk inside <paramref name="tx"/>.</summary>
     public abstract void LoadRanks(DbConnection c, DbTransaction tx, string board, List<(string Id, long Score, string Entry)> rows);

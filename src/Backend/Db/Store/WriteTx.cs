@@ -20,9 +20,6 @@ internal abstract class WriteTx(Remembered memory)
     public abstract void Defer(string sql, params (string, object?)[] ps);
 
     /// <summary>Runs the waiting statements; notes the blocks they report as grown; answers the last statement's first value.</summary>
-    public abstract object? Flush();
-
-    /// <summary><see cref="Flush"/> with the round trip awaited.</summary>
     public abstract Task<object?> FlushAsync();
 
     /// <summary>Runs the waiting statements and then <paramref name="sql"/>; answers the first value of its first row.</summary>
@@ -30,12 +27,6 @@ internal abstract class WriteTx(Remembered memory)
     {
         Pending.Add((sql, ps));
         return FlushAsync();
-    }
-
-    protected object? Query(string sql, params (string, object?)[] ps)
-    {
-        Pending.Add((sql, ps));
-        return Flush();
     }
 
     // Block moves report "split_board, split_lo, split_n": a block grown past the limit is split after the commit.
