@@ -36,7 +36,7 @@ if [ -z "${QUORVALE_TEST_PG:-}" ] && [ -n "$pgbin" ] && [ -x "$pgbin/initdb" ]; 
   [ "$(id -u)" = 0 ] && chown postgres "$pgdir"
   port=$(( 20000 + RANDOM % 20000 ))
   if runas "$pgbin/initdb" -D "$pgdir/data" -U quorvale --auth=trust >/dev/null 2>&1 \
-     && runas "$pgbin/pg_ctl" -D "$pgdir/data" -o "-p $port -k $pgdir -c listen_addresses=127.0.0.1" -l "$pgdir/log" -w start >/dev/null 2>&1; then
+     && runas "$pgbin/pg_ctl" -D "$pgdir/data" -o "-p $port -k $pgdir -c listen_addresses=127.0.0.1 -c max_connections=300" -l "$pgdir/log" -w start >/dev/null 2>&1; then
     export QUORVALE_TEST_PG="Host=127.0.0.1;Port=$port;Username=quorvale;Database=postgres"
     echo "PostgreSQL test cluster on port $port"
   else

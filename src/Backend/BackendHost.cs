@@ -1,4 +1,6 @@
 using System.Net;
+using System.Text;
+using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -30,6 +32,12 @@ public sealed record BackendOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
     /// <summary>Extra log sink (tests); null for none.</summary>
     public ILoggerProvider? Logger { get; init; }
+    /// <summary>
+    /// A token key or SQLite file that cannot be read is moved aside under a dated name and made afresh, instead of
+    /// stopping the start (the game's own backend, whose data is written again from the device). An operator's
+    /// server leaves this off and stops with the reason.
+    /// </summary>
+    public bool RepairDamaged { get; init; }
 }
 
 /// <summary>Builds and runs the backend: the maker API, sign-in, configuration and the JSON database.</summary>
@@ -81,17 +89,11 @@ public static class BackendHost
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvale.Backend");
         var time = o.Time ?? TimeProvider.System;
 
-        if (o.Store == StoreKind.Postgres)
-        {
-            // Database calls block their thread while the server answers; keep enough threads for many at once.
-            ThreadPool.GetMinThreads(out int workers, out int io);
-            if (workers < 64) ThreadPool.SetMinThreads(64, io);
-        }
-        var store = SqlStore.Open(o.Store, o.DataDir, o.PgConnection);
+        var store = OpenStore(o, log, time);
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         var files = new OperatorFiles(o.DataDir);
         files.WriteDefaults(o.ShareUrl);
-        var tokens = new Tokens(Tokens.LoadOrCreateKey(Path.Combine(o.DataDir, "token-key.txt")), time);
+        var tokens = new Tokens(LoadKey(o, log, time), time);
         var maker = new MakerApi(files, log);
         var auth = new AuthApi(store, tokens, log);
         var db = new DatabaseApi(store, tokens, log);
@@ -117,5 +119,42 @@ public static class BackendHost
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;
+    }
+
+    private static SqlStore OpenStore(BackendOptions o, ILogger log, TimeProvider time)
+    {
+        try { return SqlStore.Open(o.Store, o.DataDir, o.PgConnection); }
+        catch (SqliteException e) when (o.RepairDamaged && o.Store == StoreKind.Sqlite && e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
+        {
+            SqliteConnection.ClearAllPools();
+            string db = Path.Combine(o.DataDir, SqlStore.SqliteFile);
+            string aside = MoveAside(db, e.Message, log, time);
+            foreach (var part in new[] { "-wal", "-shm" })
+                if (File.Exists(db + part)) File.Move(db + part, aside + part);
+            return SqlStore.Open(o.Store, o.DataDir, o.PgConnection);
+        }
+    }
+
+    private const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+
+    private static byte[] LoadKey(BackendOptions o, ILogger log, TimeProvider time)
+    {
+        string file = Path.Combine(o.DataDir, "token-key.txt");
+        try { return Tokens.LoadOrCreateKey(file); }
+        catch (Exception e) when (o.RepairDamaged && e is FormatException or InvalidDataException or DecoderFallbackException)
+        {
+            // Tokens signed with the old key stop passing; clients sign in again with their refresh tokens.
+            MoveAside(file, e.Message, log, time);
+            return Tokens.LoadOrCreateKey(file);
+        }
+    }
+
+    private static string MoveAside(string file, string reason, ILogger log, TimeProvider time)
+    {
+        string aside = $"{file}.damaged-{time.GetUtcNow():yyyyMMdd-HHmmss}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{file}.damaged-{time.GetUtcNow():yyyyMMdd-HHmmss}-{n}";
+        File.Move(file, aside);
+        log.LogWarning("{File} could not be read ({Reason}); moved aside to {Aside} and made afresh", file, reason, aside);
+        return aside;
     }
 }

@@ -238,6 +238,30 @@ public sealed class DatabaseTests
         Assert.Equal(HttpStatusCode.OK, (await b.Put($"Ranking/Hold/{id}", TestBackend.Entry("Second", -2), second.IdToken)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await b.Put($"Ranking/Hold/{id}", TestBackend.Entry("First", -3), first.IdToken)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await b.Get($"UserData/{id}", token: first.IdToken)).Status);
+
+        // A write whose condition fails commits nothing either, so it claims nothing.
+        string unclaimed = TestBackend.NewDeviceId();
+        var stale = await b.Put($"UserData/{unclaimed}/Name", "\"First\"", first.IdToken, ifMatch: "not-the-tag");
+        Assert.Equal(HttpStatusCode.PreconditionFailed, stale.Status);
+        Assert.Equal(HttpStatusCode.OK, (await b.Put($"UserData/{unclaimed}", "{\"Name\":\"Second\"}", second.IdToken)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.Get($"UserData/{unclaimed}", token: first.IdToken)).Status);
+    }
+
+    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public async Task An_update_naming_a_path_and_one_below_it_is_refused_whatever_sorts_between(string store)
+    {
+        var b = await TestBackend.Shared(store);
+        var me = await b.SignUp();
+        string x = TestBackend.NewDeviceId();
+        foreach (var body in new[]
+                 {
+                     $$"""{"UserData/{{x}}":{"Name":"A"},"UserData/{{x}}-":1,"UserData/{{x}}/Name":"B"}""",
+                     $$$"""{"UserData/{{{x}}}/Name":"B","UserData/{{{x}}}-":1,"UserData/{{{x}}}":{"Name":"A"}}""",
+                     $$"""{"UserData/{{x}}/A":1,"/UserData/{{x}}/A/":2}""",
+                 })
+            Assert.Equal(HttpStatusCode.BadRequest, (await b.Patch("", body, me.IdToken)).Status);
+        Assert.Equal("null", (await b.Get($"UserData/{x}", token: me.IdToken)).Body);
+        Assert.Equal(HttpStatusCode.OK, (await b.Patch("", $$"""{"UserData/{{x}}/A":1,"UserData/{{x}}/AB":2}""", me.IdToken)).Status);
     }
 
     [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]

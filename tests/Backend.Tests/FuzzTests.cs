@@ -64,6 +64,34 @@ public sealed class FuzzTests
         Assert.Equal(before, await Snapshot());
     }
 
+    // Shapes a client library cannot send: framing written by hand on the socket, and bounds no key can hold.
+    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public async Task Broken_framing_and_nul_key_bounds_are_refused_as_bad_requests(string store)
+    {
+        var b = await TestBackend.Shared(store);
+        var me = await b.SignUp();
+        string id = TestBackend.NewDeviceId();
+        var uri = new Uri(b.BaseUrl);
+        foreach (var (method, path) in new[] { ("PUT", $"UserData/{id}"), ("PATCH", $"UserData/{id}"), ("POST", $"UserData/{id}/Log") })
+            foreach (string chunks in new[] { "FFFFFFFFFFFFFFFFFF\r\n{}\r\n0\r\n\r\n", "-1\r\n{}\r\n0\r\n\r\n", "2;x\r\n{}XX\r\n0\r\n\r\n" })
+            {
+                using var tcp = new System.Net.Sockets.TcpClient();
+                await tcp.ConnectAsync(IPAddress.Loopback, uri.Port);
+                await using var net = tcp.GetStream();
+                await net.WriteAsync(Encoding.ASCII.GetBytes($"{method} /db/{path}.json?auth={me.IdToken} HTTP/1.1\r\nHost: {uri.Authority}\r\n" +
+                    $"Content-Type: application/json\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n{chunks}"));
+                using var reader = new StreamReader(net, Encoding.ASCII);
+                string status = await reader.ReadLineAsync() ?? "";
+                Assert.True(status.StartsWith("HTTP/1.1 400"), $"{method} with chunks {chunks.Split('\r')[0]}: {status}");
+            }
+        Assert.Equal("null", (await b.Get($"UserData/{id}", token: me.IdToken)).Body);
+
+        string by = "orderBy=" + Uri.EscapeDataString("\"$key\"");
+        foreach (var path in new[] { "Ranking/Hold", "UserData", $"UserData/{id}" })
+            foreach (var bound in new[] { "startAt", "endAt", "equalTo" })
+                Assert.Equal(HttpStatusCode.BadRequest, (await b.Get(path, $"{by}&{bound}=" + Uri.EscapeDataString("\"a\\u0000\""), me.IdToken)).Status);
+    }
+
     private static List<Probe> Generate(Random rng, int count, string vid, string victim, string attacker, string expired, string forged)
     {
         string[] badKeys = ["..", ".", "a.b", "$x", "#", "[0]", "]", "%00", "%2E%2E", "%2e", "%FF%FE", "%ED%A0%80", "a%2Fb", "%", "%zz",
@@ -74,7 +102,8 @@ public sealed class FuzzTests
             "startAt=5", "orderBy=%22Score%22&startAt=unquoted", "orderBy=%22Score%22&startAt=1&equalTo=2", "shallow=maybe",
             "shallow=true&orderBy=%22Score%22", "count=yes", "print=loud", "orderBy=%22Score%22&orderBy=%22Name%22",
             "orderBy=%22%24key%22&startAt=5", "orderBy=%22Score%22&endAt=%7B%7D", "orderBy=%22Score%22&equalTo=" + new string('9', 5000),
-            "orderBy=%22Score%22&startAt=%22%5Cud800%22", "auth=a&auth=b", "orderBy=%5B1%5D", "orderBy=%22Score%22&startAt=1e999"];
+            "orderBy=%22Score%22&startAt=%22%5Cud800%22", "auth=a&auth=b", "orderBy=%5B1%5D", "orderBy=%22Score%22&startAt=1e999",
+            "orderBy=%22%24key%22&startAt=%22a%5Cu0000%22", "orderBy=%22%24key%22&equalTo=%22%5Cu0000%22&count=true"];
         byte[][] badBodies =
         [
             "{"u8.ToArray(), "{\"a\":}"u8.ToArray(), "[1,2"u8.ToArray(), "{\"a\":1}x"u8.ToArray(), "nul"u8.ToArray(), "NaN"u8.ToArray(),

@@ -50,7 +50,7 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly List<IAsyncDisposable> extra = new();
 
     /// <summary>A backend of its own: a fresh data folder and, for PostgreSQL, a fresh database.</summary>
-    public static async Task<TestBackend> StartNew(string store, TimeProvider? time = null)
+    public static async Task<TestBackend> StartNew(string store, TimeProvider? time = null, int pgPool = 16)
     {
         var b = new TestBackend { DataDir = Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N")) };
         if (store == Postgres)
@@ -62,8 +62,8 @@ public sealed class TestBackend : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE DATABASE {b.pgDatabase}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            // Test classes run side by side on one server: each backend keeps to a few connections.
-            b.PgConnection = new NpgsqlConnectionStringBuilder(PgServer) { Database = b.pgDatabase, MaxPoolSize = 16 }.ConnectionString;
+            // Test classes run side by side on one server: each backend keeps to a few connections unless told.
+            b.PgConnection = new NpgsqlConnectionStringBuilder(PgServer) { Database = b.pgDatabase, MaxPoolSize = pgPool }.ConnectionString;
         }
         var (url, handle) = await BackendHost.StartAsync(b.Options(time));
         b.BaseUrl = url;

@@ -164,7 +164,7 @@ try
                 entry.Children!["FacebookID"] = Tree.FromText("");
                 entry.Children!["Name"] = Tree.FromText("D" + ci);
                 entry.Children!["Score"] = Tree.FromNumber(-r.Next(0, 20_000_000));
-                await s.WriteAsync(rec.LockKeys, tx => { tx.ClaimOwner(id, "bench"); tx.ReplaceRecord(rec, entry); return 0; }, durable: false);
+                await s.WriteAsync(rec.LockKeys, async tx => { await tx.ClaimOwnerAsync(id, "bench"); tx.ReplaceRecord(rec, entry); return 0; }, durable: false);
                 Interlocked.Increment(ref n);
             }
         })));

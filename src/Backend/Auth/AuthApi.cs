@@ -19,7 +19,7 @@ internal sealed class AuthApi(SqlStore store, Tokens tokens, ILogger log)
         if (!await BodyIsJsonOrEmpty(req)) return Error(400, "INVALID_JSON_PAYLOAD");
         string uid = Tokens.NewUid();
         string refresh = Tokens.NewRefreshToken();
-        store.AddAccount(uid, Tokens.Hash(refresh));
+        await store.AddAccountAsync(uid, Tokens.Hash(refresh));
         log.LogInformation("new anonymous account {Uid}", uid);
         return Results.Json(new Dictionary<string, object>
         {
@@ -56,7 +56,7 @@ internal sealed class AuthApi(SqlStore store, Tokens tokens, ILogger log)
         }
         if (grant != "refresh_token") return Error(400, "INVALID_GRANT_TYPE");
         if (string.IsNullOrEmpty(refresh)) return Error(400, "MISSING_REFRESH_TOKEN");
-        string? uid = refresh.Length > MaxRefreshLength ? null : store.AccountByRefresh(Tokens.Hash(refresh));
+        string? uid = refresh.Length > MaxRefreshLength ? null : await store.AccountByRefreshAsync(Tokens.Hash(refresh));
         if (uid == null)
         {
             log.LogWarning("token refresh refused: unknown refresh token");

@@ -78,11 +78,17 @@ internal sealed class Tokens(byte[] key, TimeProvider time)
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         var key = RandomNumberGenerator.GetBytes(32);
-        var tmp = file + ".tmp";
-        var fo = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        // A temporary file of this process's own, made new: a leftover one (whatever its mode) is never written into.
+        var tmp = $"{file}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(8))}.tmp";
+        var fo = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) fo.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var fs = new FileStream(tmp, fo))
-        using (var w = new StreamWriter(fs)) w.Write(Convert.ToBase64String(key));
+        {
+            // The creation mode passes through the umask; say owner-only outright.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            using var w = new StreamWriter(fs);
+            w.Write(Convert.ToBase64String(key));
+        }
         try { File.Move(tmp, file, overwrite: false); }
         catch (IOException) { File.Delete(tmp); return LoadOrCreateKey(file); } // another process made it first
         return key;

@@ -13,7 +13,16 @@ namespace Quorvale.Backend.Db;
 internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
 {
     public const string Prefix = "/db";
+    // What one request may cost the single writer (a few milliseconds): the paths one PATCH names (the game's name
+    // one) and the values, objects and primitives, one write carries and one record holds (the game's hold about 20).
+    public const int MaxUpdatePaths = 200;
+    public const int MaxWriteValues = 500;
     private sealed class DeniedException(string message) : BadRequestException(message, 401);
+    // A condition that does not hold: the transaction is undone (a device is claimed only by a write that commits).
+    private sealed class ConflictException(Tree? current) : Exception("ETag mismatch")
+    {
+        public Tree? Current => current;
+    }
 
     public async Task Handle(HttpContext ctx)
     {
@@ -76,6 +85,7 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
                 {
                     using var doc = await ReadBody(req);
                     value = Tree.FromJson(doc.RootElement, keys.Length);
+                    CheckSize(value?.Size() ?? 0);
                 }
                 var outcome = await Write(uid, [(keys, value)], ifMatch);
                 await AnswerWrite(ctx, query, outcome, value, wantsTag);
@@ -88,20 +98,25 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
                 using var doc = await ReadBody(req);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BadRequestException("Invalid data; couldn't parse JSON object. PATCH needs an object.");
                 var writes = new List<(string[] Keys, Tree? Value)>();
-                var echo = Tree.NewObject();
+                Tree? echo = null;
+                var echoOwned = new HashSet<Tree>(ReferenceEqualityComparer.Instance);
+                int values = 0;
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
+                    if (writes.Count == MaxUpdatePaths) throw new BadRequestException($"Invalid data; an update names at most {MaxUpdatePaths} paths.");
                     var rel = DbPath.ParseRelative(Tree.Decode(() => p.Name));
                     if (rel.Length == 0) throw new BadRequestException("Invalid data; an update path is empty.");
                     string[] target = [.. keys, .. rel];
                     if (target.Length > DbPath.MaxDepth) throw new BadRequestException("Path is too deep.");
                     var v = Tree.FromJson(p.Value, target.Length);
                     writes.Add((target, v));
-                    if (v != null) echo = Tree.SetAt(echo, rel, 0, v) ?? Tree.NewObject();
+                    values += 1 + (v?.Size() ?? 0);
+                    if (v != null) echo = Tree.SetAt(echo, rel, 0, v, echoOwned);
                 }
+                CheckSize(values);
                 CheckNoOverlap(writes.Select(w => w.Keys).ToList());
                 var outcome = writes.Count == 0 ? WriteOutcome.Ok : await Write(uid, writes, null);
-                await AnswerWrite(ctx, query, outcome, echo, false);
+                await AnswerWrite(ctx, query, outcome, echo ?? Tree.NewObject(), false);
                 break;
             }
             case "POST":
@@ -112,6 +127,7 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
                 using var doc = await ReadBody(req);
                 string name = PushIds.Next();
                 var value = Tree.FromJson(doc.RootElement, keys.Length + 1);
+                CheckSize(value?.Size() ?? 0);
                 var outcome = await Write(uid, [([.. keys, name], value)], null);
                 if (query.Silent) { ctx.Response.StatusCode = 204; break; }
                 await Answer(ctx, query, w => { w.WriteStartObject(); w.WriteString("name", name); w.WriteEndObject(); });
@@ -137,7 +153,9 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
     private static async Task<JsonDocument> ReadBody(HttpRequest req)
     {
         using var ms = new MemoryStream();
-        await req.Body.CopyToAsync(ms);
+        // Broken framing (a chunk size out of range, say) surfaces here as an I/O error of the body.
+        try { await req.Body.CopyToAsync(ms); }
+        catch (IOException) { throw new BadRequestException("Request body could not be read."); }
         if (ms.Length > BackendHost.MaxBodyBytes) throw new BadRequestException("Request body is larger than 1 MB.", 413);
         try
         {
@@ -147,12 +165,21 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         catch (ArgumentException) { throw new BadRequestException("Invalid data; couldn't parse JSON object, array, or value."); }
     }
 
+    private static void CheckSize(int values)
+    {
+        if (values > MaxWriteValues) throw new BadRequestException($"Invalid data; a write carries at most {MaxWriteValues} values.");
+    }
+
+    // Sorted neighbours are not enough: "X-" sorts between "X" and "X/Name".
     private static void CheckNoOverlap(List<string[]> paths)
     {
-        var joined = paths.Select(DbPath.Join).Order(StringComparer.Ordinal).ToList();
-        for (int i = 1; i < joined.Count; i++)
-            if (joined[i] == joined[i - 1] || joined[i].StartsWith(joined[i - 1] + "/", StringComparison.Ordinal))
-                throw new BadRequestException("Invalid data; one update path is an ancestor of another.");
+        var all = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var keys in paths)
+            if (!all.Add(DbPath.Join(keys))) throw Overlap();
+        foreach (var keys in paths)
+            for (int n = 1; n < keys.Length; n++)
+                if (all.Contains(DbPath.Join(keys.Take(n)))) throw Overlap();
+        static BadRequestException Overlap() => new("Invalid data; one update path is an ancestor of another.");
     }
 
     // ---- reads ----
@@ -160,14 +187,14 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
     private async Task Get(HttpContext ctx, string[] keys, DbQuery q, string? uid, bool wantsTag)
     {
         string? device = Rules.ReadDevice(keys);
-        string? owner = device != null && uid != null ? store.OwnerOf(device) : null;
+        string? owner = device != null && uid != null ? await store.OwnerOfAsync(device) : null;
         if (!Rules.CanRead(keys, uid, owner)) throw new DeniedException("read denied");
         string path = DbPath.Join(keys);
 
-        if (q.Shallow) { await Answer(ctx, q, w => WriteShallow(w, path)); return; }
+        if (q.Shallow) { await Answer(ctx, q, await Shallow(path)); return; }
         if (!q.IsOrdered)
         {
-            var value = store.Read(path);
+            var value = await store.ReadAsync(path);
             if (wantsTag) ctx.Response.Headers.ETag = Tree.ETag(value);
             await Answer(ctx, q, w => Tree.Write(w, value));
             return;
@@ -178,37 +205,50 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         await QueryInMemory(ctx, path, q);
     }
 
-    private void WriteShallow(Utf8JsonWriter w, string path)
+    private async Task<Action<Utf8JsonWriter>> Shallow(string path)
     {
         if (path == "Ranking" || (path.StartsWith("Ranking/", StringComparison.Ordinal) && path.Count(ch => ch == '/') == 1))
         {
-            var keys = store.RankingKeys(path == "Ranking" ? null : DbPath.LastKey(path));
-            if (keys == null) { w.WriteNullValue(); return; }
-            w.WriteStartObject();
-            foreach (var k in keys) w.WriteBoolean(k, true);
-            w.WriteEndObject();
-            return;
+            var keys = await store.RankingKeysAsync(path == "Ranking" ? null : DbPath.LastKey(path));
+            return w =>
+            {
+                if (keys == null) { w.WriteNullValue(); return; }
+                w.WriteStartObject();
+                foreach (var k in keys) w.WriteBoolean(k, true);
+                w.WriteEndObject();
+            };
         }
         if (SqlStore.InRanking(path))
         {
-            var node = store.Read(path);
-            if (node is not { IsObject: true }) { Tree.Write(w, node); return; }
+            var node = await store.ReadAsync(path);
+            return w => WriteShallowNode(w, node);
+        }
+        var children = await store.ChildrenAsync(path, null, null, null, false);
+        if (children.Count == 0)
+        {
+            var value = await store.ReadAsync(path);
+            return w => Tree.Write(w, value);
+        }
+        return w =>
+        {
             w.WriteStartObject();
-            foreach (var (key, child) in node.Children!)
+            foreach (var (key, value) in children)
             {
                 w.WritePropertyName(key);
-                if (child.IsObject) w.WriteBooleanValue(true); else Tree.Write(w, child);
+                if (value == null) w.WriteBooleanValue(true); else w.WriteRawValue(value, skipInputValidation: true);
             }
             w.WriteEndObject();
-            return;
-        }
-        var children = store.Children(path, null, null, null, false);
-        if (children.Count == 0) { Tree.Write(w, store.Read(path)); return; }
+        };
+    }
+
+    private static void WriteShallowNode(Utf8JsonWriter w, Tree? node)
+    {
+        if (node is not { IsObject: true }) { Tree.Write(w, node); return; }
         w.WriteStartObject();
-        foreach (var (key, value) in children)
+        foreach (var (key, child) in node.Children!)
         {
             w.WritePropertyName(key);
-            if (value == null) w.WriteBooleanValue(true); else w.WriteRawValue(value, skipInputValidation: true);
+            if (child.IsObject) w.WriteBooleanValue(true); else Tree.Write(w, child);
         }
         w.WriteEndObject();
     }
@@ -223,12 +263,12 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         if (lo != null && hi != null && lo > hi) empty = true;
         if (q.Count)
         {
-            long n = empty ? 0 : store.CountBoard(board, lo, hi);
+            long n = empty ? 0 : await store.CountBoardAsync(board, lo, hi);
             if (q.Limit is int limit) n = Math.Min(n, limit);
             await Answer(ctx, q, w => w.WriteNumberValue(n));
             return;
         }
-        var rows = empty ? [] : store.Board(board, lo, hi, q.Limit, q.FromEnd);
+        var rows = empty ? [] : await store.BoardAsync(board, lo, hi, q.Limit, q.FromEnd);
         await Answer(ctx, q, w =>
         {
             w.WriteStartObject();
@@ -264,12 +304,12 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         string? exact = q.HasStart && q.HasEnd && q.StartAt!.Text == q.EndAt!.Text ? q.StartAt.Text : null;
         if (q.Count)
         {
-            long n = store.CountBoardByKey(board, lo, hi, exact);
+            long n = await store.CountBoardByKeyAsync(board, lo, hi, exact);
             if (q.Limit is int limit) n = Math.Min(n, limit);
             await Answer(ctx, q, w => w.WriteNumberValue(n));
             return;
         }
-        var rows = store.BoardByKey(board, lo, hi, exact, q.Limit, q.FromEnd);
+        var rows = await store.BoardByKeyAsync(board, lo, hi, exact, q.Limit, q.FromEnd);
         await Answer(ctx, q, w =>
         {
             w.WriteStartObject();
@@ -284,14 +324,15 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         string? hi = q.HasEnd ? DbPath.SortKey(q.EndAt!.Text) : null;
         if (q.Count)
         {
-            long n = store.CountChildren(path, lo, hi);
+            long n = await store.CountChildrenAsync(path, lo, hi);
             if (q.Limit is int limit) n = Math.Min(n, limit);
             await Answer(ctx, q, w => w.WriteNumberValue(n));
             return;
         }
-        var children = store.Children(path, lo, hi, q.Limit, q.FromEnd);
-        var values = children.Select(c => (c.Key, Value: c.Value != null ? Tree.FromStoredPrimitive(c.Value)
-            : store.Read(path.Length == 0 ? c.Key : path + "/" + c.Key))).ToList();
+        var children = await store.ChildrenAsync(path, lo, hi, q.Limit, q.FromEnd);
+        var values = new List<(string Key, Tree? Value)>(children.Count);
+        foreach (var c in children)
+            values.Add((c.Key, c.Value != null ? Tree.FromStoredPrimitive(c.Value) : await store.ReadAsync(path.Length == 0 ? c.Key : path + "/" + c.Key)));
         await Answer(ctx, q, w =>
         {
             w.WriteStartObject();
@@ -303,7 +344,7 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
     /// <summary>Orders without an index: the node is read whole (up to the read limit) and ordered here.</summary>
     private async Task QueryInMemory(HttpContext ctx, string path, DbQuery q)
     {
-        var node = store.Read(path);
+        var node = await store.ReadAsync(path);
         var children = node is { IsObject: true } ? node.Children!.ToList() : [];
         string[] orderPath = q.OrderBy == "$value" ? [] : q.OrderBy!.Split('/', StringSplitOptions.RemoveEmptyEntries);
         Tree? SortValue(Tree child) => orderPath.Length == 0 ? child : child.IsObject ? child.At(orderPath) : null;
@@ -345,36 +386,55 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
     {
         if (uid == null) throw new DeniedException("writes need a signed-in account");
         var groups = new List<(RecordRef Record, List<(string[] Keys, Tree? Value)> Writes)>();
+        var groupOf = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var w in writes)
         {
             var r = Rules.WriteRecord(w.Keys) ?? throw new DeniedException("no one may write at /" + DbPath.Join(w.Keys));
             if (r.Kind == RecordKind.Counter && ifMatch == null) throw new DeniedException("the player counter is written only with if-match");
-            var g = groups.FindIndex(x => x.Record.Path == r.Path);
-            if (g < 0) groups.Add((r, [w])); else groups[g].Writes.Add(w);
+            if (groupOf.TryGetValue(r.Path, out int g)) groups[g].Writes.Add(w);
+            else { groupOf[r.Path] = groups.Count; groups.Add((r, [w])); }
         }
 
-        return await store.WriteAsync(groups.SelectMany(g => g.Record.LockKeys), tx =>
+        // A condition that does not hold on the value as stored now is answered at once, without the record's lock:
+        // a crowd racing for the counter queues only the writes that can still win. Others' devices are left to the
+        // locked path, which refuses them before any value is shown.
+        if (ifMatch != null && groups.Count == 1 && (groups[0].Record.DeviceId is not string device || await store.OwnerOfAsync(device) == uid))
         {
-            foreach (var (r, ws) in groups)
+            var current = await store.ReadAsync(DbPath.Join(groups[0].Writes[0].Keys));
+            if (Tree.ETag(current) != ifMatch) return new WriteOutcome(true, current);
+        }
+
+        try
+        {
+            return await store.WriteAsync(groups.SelectMany(g => g.Record.LockKeys), async tx =>
             {
-                if (r.DeviceId != null && tx.ClaimOwner(r.DeviceId, uid) != uid)
-                    throw new DeniedException($"device {r.DeviceId} belongs to another account");
-                // A write that replaces the whole record needs its old value only for a condition or the counter.
-                bool whole = ifMatch == null && r.Kind != RecordKind.Counter && ws.All(w => w.Keys.Length == r.Keys.Length);
-                var before = whole ? null : tx.ReadRecord(r);
-                if (ifMatch != null)
+                var records = new List<(RecordRef, Tree?)>(groups.Count);
+                foreach (var (r, ws) in groups)
                 {
-                    var current = before?.At(ws[0].Keys, r.Keys.Length);
-                    if (Tree.ETag(current) != ifMatch) return new WriteOutcome(true, current);
+                    if (r.DeviceId != null && await tx.ClaimOwnerAsync(r.DeviceId, uid) != uid)
+                        throw new DeniedException($"device {r.DeviceId} belongs to another account");
+                    // A write that replaces the whole record needs its old value only for a condition or the counter.
+                    bool whole = ifMatch == null && r.Kind != RecordKind.Counter && ws.All(w => w.Keys.Length == r.Keys.Length);
+                    var before = whole ? null : await tx.ReadRecordAsync(r);
+                    if (ifMatch != null)
+                    {
+                        var current = before?.At(ws[0].Keys, r.Keys.Length);
+                        if (Tree.ETag(current) != ifMatch) throw new ConflictException(current);
+                    }
+                    var after = before;
+                    var owned = new HashSet<Tree>(ReferenceEqualityComparer.Instance);
+                    foreach (var (keys, value) in ws) after = Tree.SetAt(after, keys, r.Keys.Length, value, owned);
+                    if (after != null && !whole && after.Size() > MaxWriteValues)
+                        throw new BadRequestException($"Invalid data; a record holds at most {MaxWriteValues} values.");
+                    if (Rules.Check(r, before, after, ifMatch != null) is string reason)
+                        throw r.Kind == RecordKind.Counter ? new DeniedException(reason) : new BadRequestException("Invalid data; " + reason + ".");
+                    records.Add((r, after));
                 }
-                var after = before;
-                foreach (var (keys, value) in ws) after = Tree.SetAt(after, keys, r.Keys.Length, value);
-                if (Rules.Check(r, before, after, ifMatch != null) is string reason)
-                    throw r.Kind == RecordKind.Counter ? new DeniedException(reason) : new BadRequestException("Invalid data; " + reason + ".");
-                tx.ReplaceRecord(r, after);
-            }
-            return WriteOutcome.Ok;
-        }, durable: groups.Any(g => g.Record.Kind != RecordKind.RankEntry));
+                tx.ReplaceRecords(records);
+                return WriteOutcome.Ok;
+            }, durable: groups.Any(g => g.Record.Kind != RecordKind.RankEntry));
+        }
+        catch (ConflictException c) { return new WriteOutcome(true, c.Current); }
     }
 
     private async Task AnswerWrite(HttpContext ctx, DbQuery q, WriteOutcome outcome, Tree? written, bool wantsTag)

@@ -72,6 +72,8 @@ internal sealed class DbQuery
         if (r.OrderBy == "$key")
             if ((r.HasStart && r.StartAt is not { Kind: TreeKind.Text }) || (r.HasEnd && r.EndAt is not { Kind: TreeKind.Text }))
                 throw new BadRequestException("orderBy \"$key\" needs text bounds.");
+            else if ((r.HasStart && r.StartAt!.Text.Contains('\0')) || (r.HasEnd && r.EndAt!.Text.Contains('\0')))
+                throw new BadRequestException("orderBy \"$key\" bounds may not contain NUL."); // no key does, and SQL text cannot
         return r;
     }
 

@@ -99,11 +99,25 @@ internal sealed class Tree
     }
 
     /// <summary>Sets the value at a relative path below <paramref name="root"/> (null removes); returns the new root.</summary>
-    public static Tree? SetAt(Tree? root, IReadOnlyList<string> rel, int from, Tree? value)
+    public static Tree? SetAt(Tree? root, IReadOnlyList<string> rel, int from, Tree? value) =>
+        SetAt(root, rel, from, value, new HashSet<Tree>(ReferenceEqualityComparer.Instance));
+
+    /// <summary>
+    /// <see cref="SetAt(Tree?, IReadOnlyList{string}, int, Tree?)"/> for one of many changes to the same value: objects
+    /// already copied by an earlier change (kept in <paramref name="owned"/>) are changed in place, so each object is
+    /// copied once however many changes pass through it. The value the changes started from is left as it was.
+    /// </summary>
+    public static Tree? SetAt(Tree? root, IReadOnlyList<string> rel, int from, Tree? value, HashSet<Tree> owned)
     {
         if (from == rel.Count) return value;
-        var obj = root is { IsObject: true } ? root.ShallowCopy() : NewObject();
-        var child = SetAt(obj.Child(rel[from]), rel, from + 1, value);
+        Tree obj;
+        if (root is { IsObject: true } && owned.Contains(root)) obj = root;
+        else
+        {
+            obj = root is { IsObject: true } ? root.ShallowCopy() : NewObject();
+            owned.Add(obj);
+        }
+        var child = SetAt(obj.Child(rel[from]), rel, from + 1, value, owned);
         if (child == null) obj.Children!.Remove(rel[from]); else obj.Children![rel[from]] = child;
         return obj.Children!.Count == 0 ? null : obj;
     }
@@ -113,6 +127,15 @@ internal sealed class Tree
         var t = NewObject();
         foreach (var kv in Children!) t.Children![kv.Key] = kv.Value;
         return t;
+    }
+
+    /// <summary>The number of objects and primitives in this value.</summary>
+    public int Size()
+    {
+        if (!IsObject) return 1;
+        int n = 1;
+        foreach (var c in Children!.Values) n += c.Size();
+        return n;
     }
 
     public int Depth() => IsObject ? 1 + Children!.Values.Max(c => c.Depth()) : 0;

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Quorvale.Engine;
 using Quorvale.Platform;
 using Quorvale.Platform.Database;
+using Quorvale.Platform.Shell;
 
 namespace Quorvale.Game;
 
@@ -193,17 +194,30 @@ public sealed class DbMng : Behaviour
         ["Score"] = score,
     };
 
+    /// <summary>Shown once when the server refuses this device's writes: its cloud nodes belong to another account.</summary>
+    public const string CloudRefusedNotice = "Online saving is off on this device: its online record belongs to an earlier sign-in. Play goes on and is saved here.";
+
+    // Set when the server refused a write to this device's own nodes: they were claimed by an account this copy can no
+    // longer sign in to (its stored sign-in was lost), so every later write would be refused too.
+    bool cloudRefused;
+
     /// <summary>Replaces this device's node under <paramref name="parent"/>; not awaited, a failure is only logged.</summary>
     void Write(string parent, JsonObject value)
     {
+        if (cloudRefused) return;
         var task = dataRef.Child(parent).UpdateChildren(new Dictionary<string, JsonNode?> { ["/" + CmnMng.UUID] = value });
         StartCoroutine(LogFailure(task, parent));
     }
 
-    static IEnumerator LogFailure(ServiceTask<DataSnapshot> task, string parent)
+    IEnumerator LogFailure(ServiceTask<DataSnapshot> task, string parent)
     {
         yield return task;
-        if (task.IsFaulted) Debug.Log("Write to " + parent + " failed: " + task.Error);
+        if (!task.IsFaulted) yield break;
+        Debug.Log("Write to " + parent + " failed: " + task.Error);
+        if (cloudRefused || task.Error?.Contains("HTTP 401: Permission denied") != true) yield break;
+        cloudRefused = true;
+        Debug.LogWarning("Cloud writes are off for this run: device " + CmnMng.UUID + " belongs to an account this sign-in cannot prove");
+        Toast.Show(CloudRefusedNotice);
     }
 
     void LiftCover()

@@ -59,7 +59,11 @@ public sealed class AnonymousAuth
 
     IEnumerator SignIn(ServiceTask<AuthUser> task)
     {
-        var stored = box.Open(PlayerPrefs.GetString(RefreshKey, ""));
+        var sealedText = PlayerPrefs.GetString(RefreshKey, "");
+        var stored = box.Open(sealedText);
+        // Said once: the new account's sign-in replaces what could not be read.
+        if (stored == null && sealedText.Length > 0)
+            Debug.LogWarning("Sign-in: the stored sign-in (" + RefreshKey + ") cannot be read; making a new account");
         if (stored != null)
         {
             var refresh = Refresh(stored);

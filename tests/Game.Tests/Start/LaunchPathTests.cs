@@ -9,7 +9,7 @@ public class LaunchPathTests(BackendFixture backend) : IClassFixture<BackendFixt
     [Fact]
     public void A_new_player_gets_from_the_launch_through_the_opening_into_video_poker_and_back()
     {
-        var (h, web) = OnlineHarness.Boot(backend.Url());
+        var (h, web) = OnlineHarness.Boot(backend.Url(), seed: 11); // a device of its own: the other tests here claim seed 1's
         var start = StartMng.mng;
 
         // The chain lifts the cover; the lock stays up through the opening.

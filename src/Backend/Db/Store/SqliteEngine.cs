@@ -1,0 +1,276 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Quorvale.Backend.Db;
+
+/// <summary>
+/// SQLite in process: one writer at a time, queued here rather than in SQLite's busy loop; queued writes commit
+/// together (group commit); the log is copied into the database file beside the writer (checkpointer).
+/// </summary>
+internal sealed class SqliteEngine(string connectionString, Remembered memory) : StoreEngine(memory)
+{
+    private readonly SemaphoreSlim writer = new(1, 1);
+
+    public override StoreKind Kind => StoreKind.Sqlite;
+    public override string KeyText => "TEXT";
+    // SQLite keeps these tables in key order without a separate row id.
+    public override string Clustered => " WITHOUT ROWID";
+    public override string AnalyzeSql => "ANALYZE";
+
+    public override DbConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        // WAL commits need no sync of the main file; a larger page cache keeps the indexes of big boards in memory.
+        // Checkpoints run in the background (below); a commit checkpoints itself only when the log has grown large.
+        Sql.Exec(c, null, "PRAGMA synchronous=NORMAL; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=16000");
+        return c;
+    }
+
+    public override Task<DbConnection> OpenAsync() => Task.FromResult(Open()); // in process: nothing to wait for
+
+    public override void BeforeSchema(DbConnection c) => Sql.Exec(c, null, "PRAGMA journal_mode=WAL");
+
+    public override void BeforeSeed(DbConnection c) => Sql.Exec(c, null, "PRAGMA cache_size=-262144");
+
+    public override void LoadRanks(DbConnection c, DbTransaction tx, string board, List<(string Id, long Score, string Entry)> rows)
+    {
+        using var rank = Sql.Command(c, tx, "INSERT INTO ranks (board, id, score, korder, entry) VALUES (@b, @id, @s, @k, @e)",
+            ("b", board), ("id", ""), ("s", 0L), ("k", ""), ("e", ""));
+        rank.Prepare();
+        foreach (var r in rows)
+        {
+            rank.Parameters[1].Value = r.Id; rank.Parameters[2].Value = r.Score; rank.Parameters[3].Value = DbPath.SortKey(r.Id);
+            rank.Parameters[4].Value = r.Entry;
+            rank.ExecuteNonQuery();
+        }
+    }
+
+    // ---- the checkpointer ----
+
+    // Copying the log into the database file (and syncing it) takes longer than the writes themselves on a big
+    // board, so it happens here, beside the writer, instead of inside a commit.
+    private Timer? checkpointer;
+    private int checkpointing;
+
+    public override void Start() =>
+        checkpointer = new Timer(_ => Checkpoint(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref checkpointing, 1) != 0) return;
+        try
+        {
+            using var c = Open();
+            Sql.Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (SqliteException) { } // busy or closing: the next round (or a large log's commit) does it
+        finally { Volatile.Write(ref checkpointing, 0); }
+    }
+
+    // ---- the single writer ----
+
+    public override async Task<(T Result, WriteTx Tx)> WriteAsync<T>(List<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable)
+    {
+        // Group commit: one drainer runs every queued write in one transaction, each in a savepoint of its own, so
+        // a refused write undoes only itself; writes that arrive meanwhile make the next batch.
+        var item = new QueuedWrite(async w => await body(w), durable);
+        queue.Enqueue(item);
+        StartDraining();
+        await item.Done.Task;
+        if (item.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(item.Error);
+        return ((T)item.Result!, item.Tx!);
+    }
+
+    private sealed class QueuedWrite(Func<WriteTx, Task<object?>> body, bool durable)
+    {
+        public Func<WriteTx, Task<object?>> Body => body;
+        public bool Durable => durable;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object? Result;
+        public WriteTx? Tx;
+        public Exception? Error;
+    }
+
+    private readonly ConcurrentQueue<QueuedWrite> queue = new();
+    private int draining;
+
+    private void StartDraining()
+    {
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            writer.Wait();
+            try { while (!queue.IsEmpty) RunQueuedWrites(); }
+            finally { writer.Release(); }
+            Volatile.Write(ref draining, 0);
+            // A write queued after the last look but before the flag dropped has no drainer yet: take it.
+            if (queue.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0) return;
+        }
+    }
+
+    // Callers hold the writer.
+    private void RunQueuedWrites()
+    {
+        var batch = new List<QueuedWrite>();
+        while (batch.Count < 256 && queue.TryDequeue(out var q)) batch.Add(q);
+        if (batch.Count == 0) return;
+        try
+        {
+            var c = WriteConnection;
+            // Ranking posts may be lost to a power cut in their last moment (they are posted again with every
+            // save); a batch holding anything else waits for its log to reach the disk.
+            SetSynchronous(c, batch.Any(q => q.Durable) ? "FULL" : "NORMAL");
+            using var tx = c.BeginTransaction();
+            foreach (var q in batch)
+            {
+                tx.Save("w");
+                var w = new SqliteWriteTx(this, Memory, c, tx);
+                try
+                {
+                    // In process every statement of a body completes before it returns, so its task is already
+                    // done here and the writer never waits on it.
+                    q.Result = q.Body(w).GetAwaiter().GetResult();
+                    w.Flush();
+                    q.Tx = w;
+                    tx.Release("w");
+                }
+                catch (Exception e)
+                {
+                    tx.Rollback("w");
+                    tx.Release("w");
+                    q.Error = e;
+                }
+            }
+            tx.Commit();
+            foreach (var q in batch)
+                if (q.Error == null) Memory.Remember(q.Tx!);
+        }
+        catch (Exception e) // the transaction failed as a whole: every write of it failed
+        {
+            foreach (var q in batch) { q.Error ??= e; q.Tx = null; }
+        }
+        foreach (var q in batch) q.Done.TrySetResult();
+    }
+
+    public override async Task<T> WriteExclusiveAsync<T>(List<string> lockKeys, Func<WriteTx, Task<T>> body)
+    {
+        await writer.WaitAsync();
+        try
+        {
+            var c = WriteConnection;
+            using var tx = c.BeginTransaction();
+            var w = new SqliteWriteTx(this, Memory, c, tx);
+            var result = await body(w);
+            w.Flush();
+            tx.Commit();
+            Memory.Remember(w);
+            return result;
+        }
+        finally { writer.Release(); }
+    }
+
+    private string writerSynchronous = "NORMAL";
+
+    private void SetSynchronous(DbConnection c, string level)
+    {
+        if (writerSynchronous == level) return;
+        Sql.Exec(c, null, "PRAGMA synchronous=" + level);
+        writerSynchronous = level;
+    }
+
+    // The one writer keeps one connection (callers hold the writer), and its statements stay prepared.
+    private SqliteConnection? writeConnection;
+    private readonly Dictionary<string, DbCommand> statements = new(StringComparer.Ordinal);
+
+    private SqliteConnection WriteConnection => writeConnection ??= (SqliteConnection)Open();
+
+    internal DbCommand Prepared(DbConnection c, DbTransaction tx, string sql, (string Name, object? Value)[] ps)
+    {
+        if (!statements.TryGetValue(sql, out var cmd))
+        {
+            if (statements.Count > 256) { foreach (var old in statements.Values) old.Dispose(); statements.Clear(); }
+            statements[sql] = cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
+        return Sql.Bind(cmd, tx, ps);
+    }
+
+    public override void Dispose()
+    {
+        if (checkpointer != null)
+        {
+            using var stopped = new ManualResetEvent(false);
+            if (checkpointer.Dispose(stopped)) stopped.WaitOne();
+        }
+        foreach (var cmd in statements.Values) cmd.Dispose();
+        writeConnection?.Dispose();
+        writer.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+}
+
+/// <summary>A write on SQLite's writer connection: every statement runs at once, prepared once.</summary>
+internal sealed class SqliteWriteTx(SqliteEngine engine, Remembered memory, SqliteConnection c, SqliteTransaction tx) : WriteTx(memory)
+{
+    public override DbConnection Connection => c;
+    public override DbTransaction? Transaction => tx;
+
+    public override void Defer(string sql, params (string, object?)[] ps)
+    {
+        Pending.Add((sql, ps));
+        Flush();
+    }
+
+    /// <summary>Runs the waiting statements; notes the blocks they report as grown; answers the last statement's first value.</summary>
+    public object? Flush()
+    {
+        object? last = null;
+        foreach (var (sql, ps) in Pending)
+        {
+            using var r = engine.Prepared(c, tx, sql, ps).ExecuteReader();
+            do
+            {
+                last = null;
+                bool split = IsSplitReport(r);
+                while (r.Read()) Row(r, split, ref last);
+            } while (r.NextResult());
+        }
+        Pending.Clear();
+        return last;
+    }
+
+    public override Task<object?> FlushAsync() => Task.FromResult(Flush());
+
+    private object? Query(string sql, params (string, object?)[] ps)
+    {
+        Pending.Add((sql, ps));
+        return Flush();
+    }
+
+    protected override void MoveBetweenBlocks(string board, string id, long? now)
+    {
+        // In process, a few point lookups cost less than one statement that makes them all.
+        const string BlockOf = "SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= @v";
+        object? old = Query("SELECT score FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
+        object? oldBlock = old == null ? null : Query(BlockOf, ("b", board), ("v", old));
+        object? newBlock = now == null ? null : Query(BlockOf, ("b", board), ("v", now));
+        if (Equals(oldBlock, newBlock)) return;
+        const string Move = "UPDATE rank_blocks SET n = n + @d WHERE board = @b AND lo = @lo RETURNING board AS split_board, lo AS split_lo, n AS split_n";
+        if (newBlock != null) Defer(Move, ("d", 1L), ("b", board), ("lo", newBlock));
+        if (oldBlock != null) Defer(Move, ("d", -1L), ("b", board), ("lo", oldBlock));
+    }
+
+    protected override void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting)
+    {
+        // One prepared row at a time is cheapest in process: a statement of many rows binds its parameters by name,
+        // which grows with the square of their number.
+        string one = "INSERT INTO nodes (path, parent, korder, value) VALUES (@p, @a, @k, @v)" + (ignoreExisting ? " ON CONFLICT (path) DO NOTHING" : "");
+        foreach (var (p, v) in rows) Defer(one, ("p", p), ("a", DbPath.Parent(p)), ("k", DbPath.SortKey(DbPath.LastKey(p))), ("v", v));
+    }
+}

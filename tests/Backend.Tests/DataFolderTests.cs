@@ -1,0 +1,73 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Quorvale.Backend.Tests;
+
+/// <summary>The backend's own files on disk: secrets owner-only, damaged files repaired by the game's backend.</summary>
+public sealed class DataFolderTests
+{
+    private static string NewFolder()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public async Task The_token_key_is_owner_only_whatever_temporary_file_was_left_behind()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string dir = NewFolder();
+        string stale = Path.Combine(dir, "token-key.txt.tmp");
+        File.WriteAllText(stale, "left over");
+        File.SetUnixFileMode(stale, (UnixFileMode)0b110_110_110);
+        var (_, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dir });
+        await stop.DisposeAsync();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "token-key.txt")));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_damaged_key_and_database_are_moved_aside_and_made_afresh_by_the_game_backend()
+    {
+        string dir = NewFolder();
+        string key = Path.Combine(dir, "token-key.txt"), db = Path.Combine(dir, "quorvale.db");
+        File.WriteAllText(key, "not a key at all!");
+        File.WriteAllText(db, "this file was a database once".PadRight(8192, '~'));
+
+        // An operator's server stops and says why; the game's backend repairs and starts.
+        await Assert.ThrowsAnyAsync<Exception>(() => BackendHost.StartAsync(new BackendOptions { DataDir = dir }));
+        var log = new ListLogger();
+        var (url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, RepairDamaged = true, Logger = log });
+        await using (stop)
+        {
+            using var http = new HttpClient();
+            var signUp = await http.PostAsync(url + "/v1/accounts:signUp", TestBackend.Json("{}"));
+            Assert.Equal(HttpStatusCode.OK, signUp.StatusCode);
+            string token = (string)System.Text.Json.Nodes.JsonNode.Parse(await signUp.Content.ReadAsStringAsync())!["idToken"]!;
+            var put = await http.PutAsync($"{url}/db/UserData/{TestBackend.NewDeviceId()}.json?auth={token}", TestBackend.Json("{\"ID\":1}"));
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        }
+
+        var aside = Directory.GetFiles(dir, "*.damaged-*").Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(2, aside.Count);
+        Assert.StartsWith("quorvale.db.damaged-", aside[0]);
+        Assert.StartsWith("token-key.txt.damaged-", aside[1]);
+        Assert.Equal("not a key at all!", File.ReadAllText(Path.Combine(dir, aside[1]!)));
+        foreach (var file in new[] { key, db })
+            Assert.Contains(log.Lines, l => l.Contains(file) && l.Contains("moved aside"));
+        Directory.Delete(dir, true);
+    }
+
+    private sealed class ListLogger : ILoggerProvider, ILogger
+    {
+        public ConcurrentQueue<string> Lines { get; } = new();
+        public ILogger CreateLogger(string categoryName) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Enqueue(formatter(state, exception));
+        public void Dispose() { }
+    }
+}
