@@ -17,7 +17,12 @@ public sealed class StoreSheet : Behaviour
     public bool Bought { get; private set; }
 
     /// <summary>The sheet on screen in the running world, if any (for scripts and tests).</summary>
-    public static StoreSheet? Shown { get; private set; }
+    public static StoreSheet? Shown
+    {
+        get => shown is { IsDestroyed: false } s && s.gameObject.world == World.Current ? s : null;
+        private set => shown = value;
+    }
+    static StoreSheet? shown;
 
     public static StoreSheet Show(string title, string price, string account)
     {
@@ -25,7 +30,7 @@ public sealed class StoreSheet : Behaviour
         var canvas = world.CreateCanvas("StoreSheet", SortingOrder);
         var sheet = canvas.AddComponent<StoreSheet>();
         Ui.Blocker(canvas, "StoreSheetShade", 0.5f);
-        var panel = Ui.Rect(canvas, "StoreSheetPanel", new CanvasPx(0, 0, 640, 470) { Anchor = Anchors.Bottom });
+        var panel = Ui.Rect(canvas, "StoreSheetPanel", new CanvasPx(0, 0, 640, 510) { Anchor = Anchors.Bottom });
         Ui.Paint(panel, "ui/white", Sheet, touchable: true);
         panel.AddComponent<BoxCollider2D>();
         Ui.Picture(panel, "StoreSheetGrip", "ui/white", new CanvasPx(0, -14, 80, 8) { Anchor = Anchors.Top }, new Color(0.75f, 0.75f, 0.78f, 1));
@@ -54,7 +59,7 @@ public sealed class StoreSheet : Behaviour
         Decided = true;
         Bought = buy;
         Debug.Log("store: sheet " + (buy ? "Buy" : "Cancel"));
-        if (Shown == this) Shown = null;
+        if (shown == this) shown = null;
         gameObject.world.Destroy(gameObject);
     }
 }
