@@ -108,7 +108,7 @@ public sealed class StoreTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Operator_switches_fail_the_start_fail_or_defer_the_next_purchase_once()
+    public async Task Operator_switches_fail_the_start_fail_or_defer_the_next_purchase_once_and_delay_answers()
     {
         File.WriteAllText(OperatorFile("store-fail-next.txt"), "PaymentDeclined\n");
         var (failed, why) = await Call("buy", new { account = "taro", storeId = Chip300 });
@@ -125,6 +125,11 @@ public sealed class StoreTests : IAsyncLifetime
         var pending = (await Call("start", new { account = "taro" })).Body["pending"]!.AsArray();
         Assert.Single(pending);
         Assert.Equal(HttpStatusCode.OK, (await Call("verify", new { account = "taro", receipt = (string)pending[0]!["receipt"]! })).Status);
+
+        EditStore(o => o["DelaySeconds"] = 0.4);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(HttpStatusCode.OK, (await Call("restore", new { account = "taro" })).Status);
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.35), "the answer waited " + watch.Elapsed);
 
         EditStore(o => o["FailStart"] = "PurchasingUnavailable");
         var (down, reason) = await Call("start", new { account = "taro" });

@@ -31,6 +31,7 @@ public static class SettingsPanel
         // The remove-ads entry opens the shop; it is gone once ads are removed.
         var adRemove = Ui.Button(panel, "AdRemoveBtn", "btn/red", new CanvasPx(-24, -14, 150, 40) { Anchor = Anchors.TopRight }, "NO ADS", 16);
         adRemove.onClick.AddListener(mng.AdRemoveControl);
+        CommonUi.Localised(adRemove.transform.Find("AdRemoveBtnText")!.gameObject.GetComponent<Text>()!, "NO ADS", "広告削除");
         mng.AdRemoveObj = adRemove.gameObject;
 
         mng.BarSprite = new[] { new Sprite("btn/gray", 64, 46), new Sprite("btn/green", 64, 46) };

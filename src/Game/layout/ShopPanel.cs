@@ -85,7 +85,7 @@ public static class ShopPanel
     static readonly (string Name, string TitleEn, string TitleJa, string BodyEn, string BodyJa)[] Alerts =
     [
         ("PurchaseFailed", "Purchase failed", "購入できませんでした",
-         "The purchase was not completed.\nNothing was charged or granted.", "購入は完了しませんでした。\n課金もチップの付与も行われていません。"),
+         "The purchase could not be completed.\nA purchase the store charged is granted\nat the next start.", "購入を完了できませんでした。\nストアで支払い済みの購入は\n次回の起動時に付与されます。"),
         ("RestoreSucceeded", "Restored", "復元しました",
          "Your ad removal has been restored.", "広告の削除を復元しました。"),
         ("RestoreFailed", "Restore failed", "復元できませんでした",
