@@ -145,6 +145,7 @@ public sealed class PurchaseMng : Behaviour, IPurchaseListener
         if (p.transactionID is { } tid && grantedTransactions.Contains(tid))
         {
             Debug.Log("ProcessPurchase: " + tid + " was granted before; confirming it only");
+            EndWait();
             return PurchaseProcessing.Complete;
         }
         grantsInFlight++;
