@@ -48,7 +48,8 @@ static class ShopFixture
     public static string NewAccount() => "t-" + Guid.NewGuid().ToString("N")[..12];
 
     /// <summary>Launches a device with the store account and waits for the idle start screen.</summary>
-    public static Device Launch(string url, string account, IPrefsStore? prefs = null, string? holdPath = null, bool idle = true)
+    public static Device Launch(string url, string account, IPrefsStore? prefs = null, string? holdPath = null, bool idle = true,
+        string platform = "Android")
     {
         prefs ??= new MemoryPrefsStore();
         var web = new SettlingTransport(new HttpWebTransport());
@@ -58,6 +59,7 @@ static class ShopFixture
             o.ServerUrl = url;
             o.Web = confirms;
             o.StoreAccount = account;
+            ((FakeDevice)o.Device).Platform = platform;
         });
         var d = new Device { H = h, Web = web, Confirms = confirms, Prefs = prefs };
         if (idle) d.Idle();

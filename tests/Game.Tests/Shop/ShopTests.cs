@@ -149,6 +149,28 @@ public class ShopTests : IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public void On_the_iPhone_a_restored_ad_removal_is_granted_by_the_restored_alerts_button()
+    {
+        string account = ShopFixture.NewAccount();
+        var first = ShopFixture.Launch(Url, account);
+        first.OpenShop();
+        first.BuyOnSheet(6);
+        Assert.True(DataMng.NoAdsFlag);
+
+        var phone = ShopFixture.Launch(Url, account, platform: "IPhonePlayer");
+        phone.OpenShop();
+        phone.H.Tap("RestoreBtn");
+        phone.H.RunOnline(phone.Web, () => phone.Showing("AlertRestoreSucceededView"), 5, "the restored alert");
+        Assert.False(DataMng.NoAdsFlag);
+        phone.H.Tap("AlertRestoreSucceededBtn");
+        phone.Settle();
+        Assert.True(DataMng.NoAdsFlag);
+        Assert.True(phone.Showing("ChipObj5"));
+        Assert.False(ShopFixture.Indicator);
+        Assert.Single(ShopFixture.History(Url, account));
+    }
+
+    [Fact]
     public void A_pack_waiting_in_the_store_is_granted_as_chips_when_a_restore_delivers_it()
     {
         string account = ShopFixture.NewAccount();
