@@ -25,6 +25,8 @@ internal sealed partial class StoreApi
     readonly Receipts receipts;
     readonly TimeProvider time;
     readonly ILogger log;
+    // One purchase at a time: an owned non-consumable is looked up and a new one recorded as one step.
+    readonly Lock buying = new();
 
     public StoreApi(string dataDir, OperatorFiles files, TimeProvider time, ILogger log)
     {
@@ -121,6 +123,11 @@ internal sealed partial class StoreApi
     /// <summary>buy: charges the account and answers the pending transaction. A non-consumable the account
     /// owns answers its transaction again, without a second charge.</summary>
     IResult Buy(Call c)
+    {
+        lock (buying) return BuyLocked(c);
+    }
+
+    IResult BuyLocked(Call c)
     {
         var product = Text(c.Body, "storeId") is { } id ? c.Catalog.Product(id) : null;
         string currency = c.Catalog.StorefrontOf(c.Account);
