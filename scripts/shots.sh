@@ -12,6 +12,8 @@ run_shots() {
   # A fresh data folder each run, so a second run takes the same screenshots as the first (no prompts
   # that only a returning player sees).
   rm -rf "$out/data"
+  # SHOTS_SETUP names a command that prepares the fresh data folder (its one argument) before the run.
+  if [ -n "${SHOTS_SETUP:-}" ]; then "$SHOTS_SETUP" "$out/data"; fi
   local run=(dotnet "$dll" --data-dir "$out/data" --script "$here/$script" "$@")
   (
     cd "$out"

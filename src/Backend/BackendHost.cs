@@ -11,6 +11,7 @@ using Microsoft.Extensions.Logging;
 using Quorvale.Backend.Auth;
 using Quorvale.Backend.Db;
 using Quorvale.Backend.Maker;
+using Quorvale.Backend.Store;
 
 namespace Quorvale.Backend;
 
@@ -117,6 +118,7 @@ public static class BackendHost
         app.MapPost("/v1/accounts:signUp", auth.SignUp);
         app.MapPost("/v1/token", auth.Refresh);
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
+        new StoreApi(o.DataDir, files, time, log).Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;
     }

@@ -32,6 +32,8 @@ public sealed class Options
     public bool Showroom { get; set; }
     /// <summary>A running companion backend to use instead of the one started inside the program.</summary>
     public string? ServerUrl { get; set; }
+    /// <summary>The sandbox store account to buy with instead of the one kept beside the player's data.</summary>
+    public string? StoreAccount { get; set; }
     public bool Help { get; set; }
 
     public static readonly string Usage = $$"""
@@ -80,6 +82,8 @@ public sealed class Options
           --art-sheet DIR      write PNG contact sheets of every picture into DIR and quit
           --game N             open game panel N (0 video poker … 4 memory) right after launch
           --server URL         use the companion backend at URL instead of starting one inside
+          --store-account NAME buy with this sandbox store account (a second device of the same
+                               person) instead of the one kept in the data folder
           --showroom           show the card designs instead of the game
           --help               this text
 
@@ -113,7 +117,7 @@ public sealed class Options
                 case "--paced": o.Paced = true; break;
                 case "--showroom": o.Showroom = true; break;
                 case "--data-dir" or "--lang" or "--script" or "--screenshot" or "--art-sheet"
-                    or "--screen" or "--seed" or "--after" or "--game" or "--server":
+                    or "--screen" or "--seed" or "--after" or "--game" or "--server" or "--store-account":
                 {
                     string? v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return null; }
@@ -132,6 +136,11 @@ public sealed class Options
                             if (!Uri.TryCreate(v, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                             { error = $"--server wants an http:// or https:// address; got '{v}'"; return null; }
                             o.ServerUrl = uri.ToString().TrimEnd('/');
+                            break;
+                        case "--store-account":
+                            if (!Quorvale.Platform.Store.StoreAccounts.IsName(v))
+                            { error = $"--store-account wants 1 to 64 letters, digits or . _ @ -; got '{v}'"; return null; }
+                            o.StoreAccount = v;
                             break;
                         case "--script": o.ScriptPath = v; break;
                         case "--screenshot": o.ScreenshotPath = v; break;

@@ -33,9 +33,10 @@ public class OptionsTests
         Assert.Equal(3, o.Game);
 
         // Language names in the platform's spelling whatever the case; the server without a trailing slash.
-        var p = Ok("--lang", "chinesetraditional", "--server", "http://127.0.0.1:8080/");
+        var p = Ok("--lang", "chinesetraditional", "--server", "http://127.0.0.1:8080/", "--store-account", "taro.second");
         Assert.Equal("ChineseTraditional", p.Language);
         Assert.Equal("http://127.0.0.1:8080", p.ServerUrl);
+        Assert.Equal("taro.second", p.StoreAccount);
     }
 
     [Fact]
@@ -62,6 +63,8 @@ public class OptionsTests
     [InlineData("--lang", "Klingon")]
     [InlineData("--server", "ftp://host/")]
     [InlineData("--server", "localhost")]
+    [InlineData("--store-account", "../etc")]
+    [InlineData("--store-account", "")]
     [InlineData("--headless")]
     [InlineData("--headless", "--screenshot", "a.png", "--after", "1")]
     [InlineData("--showroom", "--game", "1")]
@@ -76,7 +79,7 @@ public class OptionsTests
     public void Help_lists_every_flag()
     {
         foreach (string flag in new[] { "--data-dir", "--screen", "--lang", "--seed", "--headless", "--script", "--screenshot",
-                                        "--after", "--bench", "--paced", "--art-sheet", "--game", "--server", "--showroom", "--help" })
+                                        "--after", "--bench", "--paced", "--art-sheet", "--game", "--server", "--store-account", "--showroom", "--help" })
             Assert.Contains(flag, Options.Usage);
     }
 }

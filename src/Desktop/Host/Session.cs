@@ -65,6 +65,7 @@ public sealed class Session : IDisposable
                 Game = options.Game,
                 ServerUrl = serverUrl,
                 DataDir = options.DataDir,
+                StoreAccount = options.StoreAccount,
                 DesktopShell = true,
                 TextMeasurer = textMeasurer,
             });

@@ -50,6 +50,7 @@ public static class App
         GmMngCmn.ResetStatics();
         ShellSetup.ResetStatics();
         OnlineSetup.ResetStatics();
+        PurchaseMng.ResetStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>
@@ -57,5 +58,6 @@ public static class App
     {
         ShellSetup.Configure(o);
         OnlineSetup.Configure(o);
+        StoreSetup.Configure(o);
     }
 }

@@ -30,6 +30,8 @@ public sealed class AppOptions
     public string? ServerUrl { get; set; }
     /// <summary>The folder of the player's data (preferences and the backend's files).</summary>
     public string DataDir { get; set; } = "";
+    /// <summary>The sandbox store account to buy with; none: the one kept beside the player's data.</summary>
+    public string? StoreAccount { get; set; }
     /// <summary>The desktop's browser, clipboard share, mail program and review dialog; off: stand-ins
     /// that only record what they were asked to open (tests and tools).</summary>
     public bool DesktopShell { get; set; }

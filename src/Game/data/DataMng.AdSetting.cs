@@ -26,7 +26,8 @@ public sealed partial class DataMng
         if (DbObj != null) DbObj.SetActive(true);
         else Debug.LogWarning("AdSetting: no online object in the layout; the online services stay off");
 
-        Debug.Log("AdSetting: the purchase service is not there yet");
+        if (PurchaseMng.live != null) PurchaseMng.live.Init();
+        else Debug.LogWarning("AdSetting: no purchase object in the layout; the store stays off");
         CmnMng.InstWaitCnt = 2;
         Debug.Log("AdSetting: the reward-point client is not there yet" + (Area == "JP" ? " (area JP)" : ""));
         Debug.Log("AdSetting: the ad networks are not there yet");

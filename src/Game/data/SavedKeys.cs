@@ -73,6 +73,10 @@ public sealed partial class DataMng
         RecList("setRecMemory", 20, "RecMemory", () => RecMemoryData, v => RecMemoryData = v),
         Secret("setNoAdsFlag", SaveForm.Bool, Fixed("false"), cloud: "NoAdsFlag",
             load: v => NoAdsFlag = ReadBool(v, false), save: () => BoolText(NoAdsFlag)),
+        // The store transactions already granted, saved with the chips they granted (see PurchaseMng).
+        Secret("setPurchaseTx", SaveForm.Text, Fixed(""),
+            load: v => PurchaseMng.grantedTransactions = v.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(),
+            save: () => string.Join(",", PurchaseMng.grantedTransactions)),
         Secret("setEventName", SaveForm.Text, Fixed("EventName"), cloud: "EventName"),
         Secret("setEventCloseFlag", SaveForm.Bool, Fixed("false"), cloud: "EventClose"),
         Plain("setFacebookId", SaveForm.Text, Fixed(""), cloud: "FacebookID"),

@@ -28,6 +28,12 @@ public static class SettingsPanel
         Ui.Label(panel, "SettingTitle", "SETTINGS", new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
                  new TextStyle(26, Palette.Gold) { Bold = true });
 
+        // The remove-ads entry opens the shop; it is gone once ads are removed.
+        var adRemove = Ui.Button(panel, "AdRemoveBtn", "btn/red", new CanvasPx(-24, -14, 150, 40) { Anchor = Anchors.TopRight }, "NO ADS", 16);
+        adRemove.onClick.AddListener(mng.AdRemoveControl);
+        CommonUi.Localised(adRemove.transform.Find("AdRemoveBtnText")!.gameObject.GetComponent<Text>()!, "NO ADS", "広告削除");
+        mng.AdRemoveObj = adRemove.gameObject;
+
         mng.BarSprite = new[] { new Sprite("btn/gray", 64, 46), new Sprite("btn/green", 64, 46) };
         mng.Btns = new GameObject[Switches.Length];
         mng.Bars = new Image[Switches.Length];

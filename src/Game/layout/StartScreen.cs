@@ -104,7 +104,7 @@ public static class StartScreen
         // and the sub-panels slide out from under the open menu.
         mng.BtnCover = Ui.Blocker(canvas, "BtnCover", 0.45f);
         mng.BtnCover.SetActive(false);
-        BuildSubContainer(world, root, canvas, mng, data);
+        BuildSubContainer(world, root, canvas, mng, common);
         BuildMenu(canvas, mng);
         BuildHeader(canvas, mng, data);
         BuildSnsAlert(canvas, mng);
@@ -286,8 +286,9 @@ public static class StartScreen
         mng.OpenBtnBar = bar.gameObject;
     }
 
-    static void BuildSubContainer(World world, GameObject root, GameObject canvas, StartMng mng, DataMng? data)
+    static void BuildSubContainer(World world, GameObject root, GameObject canvas, StartMng mng, GameObject common)
     {
+        var data = common.GetComponent<DataMng>();
         var view = Ui.Fill(canvas, "SubContScrollView", new InsetPx(Top: HeaderHeight + MenuHeight));
         view.AddComponent<ClipRect>(); // clips the sliding panels under the open menu
         view.SetActive(false);
@@ -311,7 +312,9 @@ public static class StartScreen
         sub.BtnArrow.transform.localEulerAngles = new Vector3(0, 0, StartMng.ArrowUp);
 
         sub.SubContents = new GameObject?[13];
-        sub.SubContents[SettingNo] = SettingsPanel.Build(world, cont, mng, SubContMng.ClosedY - SubContMng.DefaultYposi[SettingNo], data, HelpPanel.Build(world, root));
+        var settings = SettingsPanel.Build(world, cont, mng, SubContMng.ClosedY - SubContMng.DefaultYposi[SettingNo], data, HelpPanel.Build(world, root));
+        sub.SubContents[SettingNo] = settings;
+        sub.SubContents[ShopNo] = ShopPanel.Build(world, cont, SubContMng.ClosedY - SubContMng.DefaultYposi[ShopNo], common, settings.GetComponent<SettingMng>());
         cont.SetActive(false);
         mng.SubContScrollView = view;
         mng.SubContObj = cont;

@@ -20,7 +20,7 @@ public sealed class SettingMng : Behaviour
     public Image[] Bars = Array.Empty<Image>();
     /// <summary>Knob pictures: 0 off, 1 on.</summary>
     public Sprite[] BarSprite = Array.Empty<Sprite>();
-    /// <summary>The remove-ads entry (hidden by the shop after the no-ads purchase); none in this build.</summary>
+    /// <summary>The remove-ads entry (hidden by the shop after the no-ads purchase, and whenever ads are removed).</summary>
     public GameObject? AdRemoveObj;
     public InputField input = null!;
     public Text NameText = null!;
@@ -40,6 +40,16 @@ public sealed class SettingMng : Behaviour
         }
         string name = PlayerPrefs.GetString("setUserName", "Player");
         input.text = name;
+        if (AdRemoveObj != null && DataMng.NoAdsFlag) AdRemoveObj.SetActive(false);
+    }
+
+    /// <summary>Bound to the remove-ads entry: switches to the shop, where ad removal is sold.</summary>
+    public void AdRemoveControl()
+    {
+        if (CmnMng.processFlag) return;
+        SoundMng.PlayIfOn("menu");
+        CmnMng.processFlag = true; // lowered when the shop has slid in
+        startMng.SubContEnable(StartScreen.ShopNo);
     }
 
     /// <summary>Bound to switch <paramref name="no"/>: slides its knob, and the flag flips when the slide ends.</summary>

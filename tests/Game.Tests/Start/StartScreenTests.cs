@@ -91,10 +91,11 @@ public class MainMenuTests
     {
         var h = Idle();
         OpenMenu(h);
-        foreach (var name in new[] { "DesignBtn", "LeaderBoardBtn", "RecordsBtn", "EarnBtn", "ShopBtn", "TesseraBtn" })
+        foreach (var name in new[] { "DesignBtn", "LeaderBoardBtn", "RecordsBtn", "EarnBtn", "TesseraBtn" })
             Assert.False(h.Get<Button>(name).interactable, name);
         Assert.True(h.Get<Button>("SettingBtn").interactable);
-        h.Tap("ShopBtn");
+        Assert.True(h.Get<Button>("ShopBtn").interactable);
+        h.Tap("DesignBtn");
         h.Advance(0.6f);
         Assert.Equal(99, Sub.ContNo);
         Assert.False(StartMng.mng.SubContScrollView.activeSelf);

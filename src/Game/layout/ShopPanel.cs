@@ -1,0 +1,126 @@
+using Quorvale.Engine;
+using Quorvale.Platform.Layout;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The shop sub-panel: six chip packs, the ad-removal offer with its restore button (ChipObj6) or, after ad
+/// removal, the thank-you plate (ChipObj5); and the purchase object with its three alerts on a canvas of their
+/// own above the start screen and the connecting indicator.
+/// </summary>
+public static class ShopPanel
+{
+    public const int AlertSortingOrder = 1100;
+    static readonly Color Tile = new(0.05f, 0.03f, 0.03f, 0.85f);
+    static readonly Color Dim = new(1, 1, 1, 0.7f);
+
+    /// <summary>Builds the panel (switched off) in the sub-panel container and the purchase object beside it.</summary>
+    public static GameObject Build(World world, GameObject container, float height, GameObject common, SettingMng? settings)
+    {
+        var panel = Ui.Rect(container, "ShopPanel", new CanvasPx(0, 0, 620, height) { Anchor = Anchors.Bottom });
+        panel.SetActive(false);
+        Ui.Paint(panel, "ui/panel", Palette.White, touchable: true);
+        panel.AddComponent<BoxCollider2D>();
+        var shop = panel.AddComponent<ShopMng>();
+        shop.uiMng = common.GetComponent<UiMng>()!;
+        shop.setMng = settings!;
+        CommonUi.Localised(Ui.Label(panel, "ShopTitle", "SHOP", new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
+                                    new TextStyle(26, Palette.Gold) { Bold = true }), "SHOP", "ショップ");
+
+        shop.PriceTexts = new Text[7];
+        shop.UnitTexts = new Text[7];
+        string[] chips = ["chip/10", "chip/50", "chip/100", "chip/100", "chip/1000", "chip/1000"];
+        for (int i = 0; i < 6; i++)
+        {
+            int no = i;
+            var tile = Ui.Rect(panel, "BuyBtn" + i, new CanvasPx(-200 + (i % 3) * 200, -62 - (i / 3) * 120, 188, 112) { Anchor = Anchors.Top });
+            Ui.Paint(tile, "ui/panel", Tile, touchable: true);
+            tile.AddComponent<BoxCollider2D>();
+            tile.AddComponent<Button>().onClick.AddListener(() => shop.BuyControl(no));
+            Ui.Picture(tile, "BuyBtn" + i + "Chip", chips[i], new CanvasPx(14, -12, 50, 50) { Anchor = Anchors.TopLeft });
+            Ui.Label(tile, "BuyBtn" + i + "Amount", PurchaseMng.GrantChips[i].ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+                     new CanvasPx(-12, -10, 110, 34) { Anchor = Anchors.TopRight }, new TextStyle(26, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true });
+            CommonUi.Localised(Ui.Label(tile, "BuyBtn" + i + "Caption", "CHIPS", new CanvasPx(-12, -42, 110, 22) { Anchor = Anchors.TopRight },
+                                        new TextStyle(15, Dim) { Align = TextAnchor.MiddleRight, Bold = true }), "CHIPS", "チップ");
+            PriceButton(tile, "BuyBtn" + i, shop, i, new CanvasPx(0, 10, 168, 40) { Anchor = Anchors.Bottom });
+        }
+
+        // Ads on: the ad-removal offer and the restore of an earlier ad removal.
+        var offer = Ui.Rect(panel, "ChipObj6", new CanvasPx(0, 24, 588, 84) { Anchor = Anchors.Bottom });
+        var noAds = Ui.Rect(offer, "BuyBtn6", new CanvasPx(0, 0, 388, 84) { Anchor = Anchors.Left });
+        Ui.Paint(noAds, "ui/panel", new Color(0.35f, 0.08f, 0.12f, 1), touchable: true);
+        noAds.AddComponent<BoxCollider2D>();
+        noAds.AddComponent<Button>().onClick.AddListener(() => shop.BuyControl(6));
+        CommonUi.Localised(Ui.Label(noAds, "BuyBtn6Caption", "REMOVE ADS", new CanvasPx(18, 0, 190, 70) { Anchor = Anchors.Left },
+                                    new TextStyle(22, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true }), "REMOVE ADS", "広告を削除");
+        PriceButton(noAds, "BuyBtn6", shop, 6, new CanvasPx(-12, 0, 160, 44) { Anchor = Anchors.Right });
+        var restore = Ui.Button(offer, "RestoreBtn", "btn/blue", new CanvasPx(0, 0, 188, 84) { Anchor = Anchors.Right }, "RESTORE", 20);
+        restore.onClick.AddListener(shop.RestoreControl);
+        CommonUi.Localised(restore.transform.Find("RestoreBtnText")!.gameObject.GetComponent<Text>()!, "RESTORE", "復元");
+        shop.ChipObj6 = offer;
+
+        // Ads removed: a plate in the offer's place.
+        var thanks = Ui.Rect(panel, "ChipObj5", new CanvasPx(0, 24, 588, 84) { Anchor = Anchors.Bottom });
+        Ui.Paint(thanks, "ui/panel", Tile);
+        Ui.Picture(thanks, "ChipObj5Check", "ui/check", new CanvasPx(24, 0, 44, 44) { Anchor = Anchors.Left });
+        CommonUi.Localised(Ui.Label(thanks, "ChipObj5Text", "ADS REMOVED - THANK YOU!", new CanvasPx(84, 0, 480, 70) { Anchor = Anchors.Left },
+                                    new TextStyle(22, Palette.Gold) { Align = TextAnchor.MiddleLeft, Bold = true }), "ADS REMOVED - THANK YOU!", "広告は削除済みです。ありがとうございます！");
+        thanks.SetActive(false);
+        shop.ChipObj5 = thanks;
+
+        BuildPurchaseObject(world, shop);
+        return panel;
+    }
+
+    /// <summary>The price plate of a product: the price text and the currency text side by side.</summary>
+    static void PriceButton(GameObject parent, string name, ShopMng shop, int no, CanvasPx at)
+    {
+        var plate = Ui.Picture(parent, name + "Price", "btn/green", at).gameObject;
+        shop.PriceTexts[no] = Ui.Label(plate, name + "PriceText", "", new CanvasPx(-2, 0, at.Width * 0.58f, at.Height - 4) { Anchor = Anchors.Middle, Pivot = Anchors.Right },
+                                       new TextStyle(22, Palette.White) { Align = TextAnchor.MiddleRight, Bold = true, Markup = false });
+        shop.UnitTexts[no] = Ui.Label(plate, name + "UnitText", "", new CanvasPx(4, 0, at.Width * 0.4f, at.Height - 4) { Anchor = Anchors.Middle, Pivot = Anchors.Left },
+                                      new TextStyle(16, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true, Markup = false });
+    }
+
+    static readonly (string Name, string TitleEn, string TitleJa, string BodyEn, string BodyJa)[] Alerts =
+    [
+        ("PurchaseFailed", "Purchase failed", "購入できませんでした",
+         "The purchase could not be completed.\nA purchase the store charged is granted\nat the next start.", "購入を完了できませんでした。\nストアで支払い済みの購入は\n次回の起動時に付与されます。"),
+        ("RestoreSucceeded", "Restored", "復元しました",
+         "Your ad removal has been restored.", "広告の削除を復元しました。"),
+        ("RestoreFailed", "Restore failed", "復元できませんでした",
+         "Purchases could not be restored.\nPlease try again later.", "購入を復元できませんでした。\n時間をおいてもう一度お試しください。"),
+    ];
+
+    static void BuildPurchaseObject(World world, ShopMng shop)
+    {
+        var host = world.CreateObject("PurchaseObject");
+        host.SetActive(false);
+        var mng = host.AddComponent<PurchaseMng>();
+        mng.Mng = shop;
+        var canvas = world.CreateCanvas("PurchaseCanvas", AlertSortingOrder);
+        canvas.transform.SetParent(host.transform);
+        mng.AlertObjs = new GameObject[Alerts.Length];
+        mng.AlertViews = new GameObject[Alerts.Length];
+        for (int i = 0; i < Alerts.Length; i++)
+        {
+            int no = i;
+            var (name, titleEn, titleJa, bodyEn, bodyJa) = Alerts[i];
+            var alert = Ui.Blocker(canvas, "Alert" + name, 0.55f);
+            var view = Ui.Rect(alert, "Alert" + name + "View", new CanvasPx(0, 0, 540, 320));
+            Ui.Paint(view, "ui/alert", Palette.Paper, touchable: true);
+            view.AddComponent<BoxCollider2D>();
+            CommonUi.Localised(Ui.Label(view, "Alert" + name + "Title", titleEn, new CanvasPx(0, 118, 500, 56), new TextStyle(30, Palette.White) { Bold = true }),
+                               titleEn, titleJa);
+            CommonUi.Localised(Ui.Label(view, "Alert" + name + "Text", bodyEn, new CanvasPx(0, 12, 480, 120), new TextStyle(22, Palette.Ink)),
+                               bodyEn, bodyJa);
+            var ok = Ui.Button(view, "Alert" + name + "Btn", "btn/green", new CanvasPx(0, 30, 220, 72) { Anchor = Anchors.Bottom }, "OK", 28);
+            ok.onClick.AddListener(() => mng.AlertBtnControl(no));
+            view.SetActive(false);
+            alert.SetActive(false);
+            mng.AlertObjs[i] = alert;
+            mng.AlertViews[i] = view;
+        }
+        host.SetActive(true);
+    }
+}
