@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvale.Engine;
+using Quorvale.Platform.Layout;
 
 namespace Quorvale.Platform.Shell;
 
@@ -37,7 +38,7 @@ public sealed class DesktopReviewService : IReviewService
 /// <summary>The rating dialog drawn by <see cref="DesktopReviewService"/>.</summary>
 public sealed class ReviewDialog : Behaviour
 {
-    static readonly Color Gold = new(1f, 0.78f, 0.18f, 1);
+    /// <summary>An unchosen star.</summary>
     static readonly Color Dim = new(0.55f, 0.55f, 0.6f, 1);
 
     public bool Closed { get; private set; }
@@ -48,45 +49,30 @@ public sealed class ReviewDialog : Behaviour
     {
         var canvas = world.CreateCanvas("ReviewDialog", 900);
         var dialog = canvas.AddComponent<ReviewDialog>();
-        var shade = Box(world, canvas, "ReviewShade", new Color(0, 0, 0, 0.7f), "ui/white");
-        ((RectTransform)shade.transform).Stretch();
-        shade.AddComponent<BoxCollider2D>(); // nothing under the dialog takes a touch
+        Ui.Blocker(canvas, "ReviewShade", 0.7f); // nothing under the dialog takes a touch
         // The light alert card of the game's own alerts: dark words on it, the title white on its coloured band
         // (from 18 to 76 pixels below the card's top at this size).
-        var panel = Box(world, canvas, "ReviewPanel", Color.white, "ui/alert");
-        Place(panel, 0, 0, 520, 360);
-        Label(world, panel, "ReviewTitle", "Enjoying Quorvale?", 30, true, 0, 133, 480, 50).color = Color.white;
-        Label(world, panel, "ReviewText", "Tap a star to rate it.\nYour rating helps other players find the game.", 20, false, 0, 62, 480, 64);
+        var panel = Ui.Picture(canvas, "ReviewPanel", "ui/alert", new CanvasPx(0, 0, 520, 360), touchable: true).gameObject;
+        var ink = new TextStyle(20, Palette.Ink);
+        Ui.Label(panel, "ReviewTitle", "Enjoying Quorvale?", new CanvasPx(0, 133, 480, 50), new TextStyle(30, Palette.White) { Bold = true });
+        Ui.Label(panel, "ReviewText", "Tap a star to rate it.\nYour rating helps other players find the game.", new CanvasPx(0, 62, 480, 64), ink);
         for (int i = 1; i <= 5; i++)
         {
             int n = i;
-            var star = world.CreateUi("ReviewStar" + i, panel);
-            Place(star, (i - 3) * 84, -30, 76, 76);
-            var t = star.AddComponent<Text>();
-            t.text = "\u2605";
-            t.fontSize = 60;
-            t.alignment = TextAnchor.MiddleCenter;
-            t.color = Dim;
-            star.AddComponent<Button>().onClick.AddListener(() => dialog.Rate(n));
-            dialog.stars.Add(t);
+            var star = Ui.Label(panel, "ReviewStar" + i, "\u2605", new CanvasPx((i - 3) * 84, -30, 76, 76), new TextStyle(60, Dim));
+            star.raycastTarget = true;
+            star.gameObject.AddComponent<Button>().onClick.AddListener(() => dialog.Rate(n));
+            dialog.stars.Add(star);
         }
-        dialog.MakeButton(world, panel, "ReviewNotNow", "Not now", "btn/gray", -120, () => dialog.Close(false));
-        dialog.MakeButton(world, panel, "ReviewSubmit", "Submit", "btn/green", 120, () => dialog.Close(true));
+        Ui.Button(panel, "ReviewNotNow", "btn/gray", new CanvasPx(-120, -125, 200, 70), "Not now").onClick.AddListener(() => dialog.Close(false));
+        Ui.Button(panel, "ReviewSubmit", "btn/green", new CanvasPx(120, -125, 200, 70), "Submit").onClick.AddListener(() => dialog.Close(true));
         return dialog;
-    }
-
-    void MakeButton(World world, GameObject panel, string name, string words, string sprite, float x, Action click)
-    {
-        var b = Box(world, panel, name, Color.white, sprite);
-        Place(b, x, -125, 200, 70);
-        Label(world, b, name + "Text", words, 24, true, 0, 0, 200, 70).color = Color.white;
-        b.AddComponent<Button>().onClick.AddListener(click);
     }
 
     public void Rate(int n)
     {
         Rating = n;
-        for (int i = 0; i < stars.Count; i++) stars[i].color = i < n ? Gold : Dim;
+        for (int i = 0; i < stars.Count; i++) stars[i].color = i < n ? Palette.Gold : Dim;
     }
 
     public void Close(bool submit)
@@ -100,35 +86,5 @@ public sealed class ReviewDialog : Behaviour
         }
         else Debug.Log("review: dismissed");
         gameObject.world.Destroy(gameObject);
-    }
-
-    static GameObject Box(World world, GameObject parent, string name, Color color, string sprite)
-    {
-        var go = world.CreateUi(name, parent);
-        var img = go.AddComponent<Image>();
-        img.sprite = new Sprite(sprite, 64, 64);
-        img.color = color;
-        return go;
-    }
-
-    static void Place(GameObject go, float x, float y, float w, float h)
-    {
-        var rt = (RectTransform)go.transform;
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(w, h);
-    }
-
-    static Text Label(World world, GameObject parent, string name, string words, int size, bool bold, float x, float y, float w, float h)
-    {
-        var go = world.CreateUi(name, parent);
-        Place(go, x, y, w, h);
-        var t = go.AddComponent<Text>();
-        t.text = words;
-        t.fontSize = size;
-        t.bold = bold;
-        t.color = new Color(0.15f, 0.12f, 0.1f, 1);
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        return t;
     }
 }
