@@ -39,8 +39,35 @@ public static class HandMng
         int n = hand.Length;
         CollectionsMarshal.SetCount(suit, n);
         CollectionsMarshal.SetCount(num, n);
-        Span<int> s = CollectionsMarshal.AsSpan(suit);
-        Span<int> v = CollectionsMarshal.AsSpan(num);
+        string? named = Name(hand, CollectionsMarshal.AsSpan(suit), CollectionsMarshal.AsSpan(num));
+        if (named is null)
+        {
+            suit.Clear();
+            num.Clear();
+            return;
+        }
+        rank = named;
+    }
+
+    /// <summary>
+    /// The hand number of five card codes (<see cref="HandNumbers"/>: 0 One Pair … 9 Five of a kind,
+    /// 10 no hand), touching no shared state: the rules classes and the tools call it from any thread.
+    /// </summary>
+    public static int Number(ReadOnlySpan<string> hand)
+    {
+        Span<int> s = stackalloc int[hand.Length];
+        Span<int> v = stackalloc int[hand.Length];
+        return HandNumbers.Of(Name(hand, s, v) ?? NoPair);
+    }
+
+    /// <summary>
+    /// Names the hand and leaves the sorted suits and numbers in <paramref name="s"/> and
+    /// <paramref name="v"/>; null when a code is not a card code.
+    /// </summary>
+    private static string? Name(ReadOnlySpan<string> hand, Span<int> s, Span<int> v)
+    {
+        int n = hand.Length;
+        string result = NoPair;
 
         // Jokers, and the natural pairs: the unordered pairs of naturals with equal numbers (each
         // natural pairs with every earlier one of its number). The masks hold the numbers and suits seen.
@@ -52,10 +79,8 @@ public static class HandMng
             if (!CardCodes.TryParse(hand[i], out s[i], out v[i]))
             {
                 // Codes come from DataMng.CardsKind; anything else names no hand.
-                suit.Clear();
-                num.Clear();
                 ReportBadCode(hand[i]);
-                return;
+                return null;
             }
             int x = v[i], su = s[i];
             if (su == 0) { jokers++; continue; }
@@ -96,14 +121,13 @@ public static class HandMng
                 for (int c = suitCount[su]; c > 0; c--) s[k++] = su;
             bool flush = (suits & (suits - 1)) == 0;
 
-            if (run && flush && high) rank = "RoyalStraightFlush";
-            else if (run && flush) rank = "StraightFlush";
-            else if (flush) rank = "Flush";
-            else if (run || high) rank = "Straight";
+            if (run && flush && high) result = "RoyalStraightFlush";
+            else if (run && flush) result = "StraightFlush";
+            else if (flush) result = "Flush";
+            else if (run || high) result = "Straight";
         }
 
-        if (rank == NoPair)
-            rank = Groups(jokers, pairs);
+        return result == NoPair ? Groups(jokers, pairs) : result;
     }
 
     private static string Groups(int jokers, int pairs) => jokers switch
