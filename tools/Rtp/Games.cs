@@ -46,18 +46,11 @@ public static class Games
             return;
         }
         Console.WriteLine($"Poker solitaire: deck of {deck} cards, minimum bet {SolitaireTable.MinBetCnt}; pay ratios {string.Join(" ", ratio)}; bonus by hits {string.Join(" ", bonus)}");
-        _ = FastHands.Names;
         foreach (var player in SolitairePlayer.All(ratio, bonus, cardCost))
         {
             if (only is not null && only != player.Name) continue;
             var clock = Stopwatch.StartNew();
-            var tally = Simulation.Run(plays, seed, maxHits + 1, (rng, t) =>
-            {
-                var play = new SolitaireRules(deck, rng);
-                player.Play(play, rng);
-                t.Add(SolitaireRules.Pay(play.HitCnts, ratio, bonus, bet), bet, play.HitCnts[SolitaireRules.TotalHits]);
-                for (int h = 0; h < 10; h++) t.Hands[h] += play.HitCnts[h];
-            });
+            var tally = PlaySolitaire(player, plays, seed, deck, ratio, bonus, bet);
             Report(player.Name, player.About, tally, bet, seed, clock.Elapsed);
             Console.WriteLine("  hits per play (share of plays):");
             Console.WriteLine("   " + string.Concat(Enumerable.Range(0, maxHits + 1).Select(k => $" {k}: {Pct(tally.Outcomes[k], tally.Plays)}")));
@@ -74,19 +67,11 @@ public static class Games
         int places = int.Parse(Option(args, "--places") ?? MemoryTable.CardPlaces.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         int bet = int.Parse(Option(args, "--bet") ?? "10", CultureInfo.InvariantCulture);
         Console.WriteLine($"Memory: {places} card places from a deck of {deck} cards, {MemoryRules.Turns} turns; pay ratios {string.Join(" ", ratio)}");
-        _ = FastHands.Names;
         foreach (var player in MemoryPlayer.All())
         {
             if (only is not null && only != player.Name) continue;
             var clock = Stopwatch.StartNew();
-            var tally = Simulation.Run(plays, seed, 11, (rng, t) =>
-            {
-                var play = new MemoryRules(places, deck, rng);
-                player.Play(play, ratio);
-                int h = play.HandNo();
-                t.Add(play.Pay(ratio, bet), bet, h);
-                t.Hands[h]++;
-            });
+            var tally = PlayMemory(player, plays, seed, places, deck, ratio, bet);
             Report(player.Name, player.About, tally, bet, seed, clock.Elapsed);
             Console.WriteLine("  final hand (share of plays, share of the return):");
             for (int h = 0; h <= 10; h++)
@@ -96,6 +81,33 @@ public static class Games
                 Console.WriteLine($"    {name,-20}{Pct(tally.Outcomes[h], tally.Plays),10}{tally.Outcomes[h] * pays / tally.Plays * 100,9:0.00} %");
             }
         }
+    }
+
+    /// <summary>Seeded solitaire plays of one player; outcomes are the hits per play.</summary>
+    public static Tally PlaySolitaire(SolitairePlayer player, long plays, int seed, int deck, IReadOnlyList<float> ratio, IReadOnlyList<float> bonus, int bet)
+    {
+        _ = FastHands.Names;
+        return Simulation.Run(plays, seed, SolitaireRules.MaxHits(deck) + 1, (rng, t) =>
+        {
+            var play = new SolitaireRules(deck, rng);
+            player.Play(play, rng);
+            t.Add(SolitaireRules.Pay(play.HitCnts, ratio, bonus, bet), bet, play.HitCnts[SolitaireRules.TotalHits]);
+            for (int h = 0; h < 10; h++) t.Hands[h] += play.HitCnts[h];
+        });
+    }
+
+    /// <summary>Seeded memory plays of one player; outcomes are the final hand numbers.</summary>
+    public static Tally PlayMemory(MemoryPlayer player, long plays, int seed, int places, int deck, IReadOnlyList<float> ratio, int bet)
+    {
+        _ = FastHands.Names;
+        return Simulation.Run(plays, seed, 11, (rng, t) =>
+        {
+            var play = new MemoryRules(places, deck, rng);
+            player.Play(play, ratio);
+            int h = play.HandNo();
+            t.Add(play.Pay(ratio, bet), bet, h);
+            t.Hands[h]++;
+        });
     }
 
     static void Report(string name, string about, Tally t, int bet, int seed, TimeSpan took)

@@ -16,6 +16,12 @@ public static class MemoryTable
     public const int CardPlaces = 20;
 
     /// <summary>
+    /// Return to the player under the best play found (tools/Rtp --game memory, the "scout" player,
+    /// at a bet of 10), in percent: the help pages quote it.
+    /// </summary>
+    public const double Return = 97.3;
+
+    /// <summary>
     /// Pay ratio per hand number (OnePair … FiveCard) of the five locked cards: round(ratio × bet).
     /// </summary>
     public static IReadOnlyList<float> HandRatio { get; } = new float[]

@@ -14,6 +14,12 @@ public static class SolitaireTable
     public const int MinBetCnt = 50;
 
     /// <summary>
+    /// Return to the player under the best play found (tools/Rtp --game solitaire, the "patient"
+    /// player, at the minimum bet), in percent: the help pages quote it.
+    /// </summary>
+    public const double Return = 97.3;
+
+    /// <summary>
     /// Pay ratio per banked hand, by hand number (OnePair … FiveCard): every hit of that hand pays
     /// round(ratio × bet). A play banks several hands, so these are a fraction of video poker's.
     /// </summary>
