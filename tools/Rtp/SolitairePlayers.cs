@@ -8,9 +8,10 @@ public abstract class SolitairePlayer
 {
     public abstract string Name { get; }
     public abstract string About { get; }
-    /// <summary>Bank the hand now (asked only when Hit is offered).</summary>
-    public abstract bool Hit(SolitaireRules play);
-    public abstract int Discard(SolitaireRules play, Rng rng);
+    /// <summary>The move that <see cref="Move"/> returns to bank the hand.</summary>
+    public const int Bank = -1;
+    /// <summary>The next move: <see cref="Bank"/> (only when Hit is offered) or the slot to discard.</summary>
+    public abstract int Move(SolitaireRules play, Rng rng);
 
     /// <summary>Plays one whole play with the shipped rules; the hits are left in the play.</summary>
     public void Play(SolitaireRules play, Rng rng)
@@ -18,8 +19,9 @@ public abstract class SolitairePlayer
         while (!play.Over)
         {
             // With the deck empty a discard only ends the play: bank the hand instead.
-            if (play.CanHit && (play.RemainCnt == 0 || Hit(play))) play.Hit();
-            else play.Discard(Discard(play, rng));
+            int move = play.CanHit && play.RemainCnt == 0 ? Bank : Move(play, rng);
+            if (move == Bank) play.Hit();
+            else play.Discard(move);
         }
     }
 
@@ -38,8 +40,7 @@ sealed class NaivePlayer : SolitairePlayer
 {
     public override string Name => "naive";
     public override string About => "banks every hand at once, discards a card at random";
-    public override bool Hit(SolitaireRules play) => true;
-    public override int Discard(SolitaireRules play, Rng rng) => rng.Range(0, SolitaireRules.Slots);
+    public override int Move(SolitaireRules play, Rng rng) => play.CanHit ? Bank : rng.Range(0, SolitaireRules.Slots);
 }
 
 /// <summary>
@@ -52,9 +53,7 @@ class GreedyPlayer : SolitairePlayer
     public GreedyPlayer(IReadOnlyList<float> handRatio) => HandRatio = handRatio;
     public override string Name => "greedy";
     public override string About => "banks every hand at once, discards for the best one-card draw";
-    public override bool Hit(SolitaireRules play) => true;
-
-    public override int Discard(SolitaireRules play, Rng rng) => BestDiscard(play, Value, out _);
+    public override int Move(SolitaireRules play, Rng rng) => play.CanHit ? Bank : BestDiscard(play, Value, out _);
 
     /// <summary>Value of a hand number when banked (no hand: 0).</summary>
     protected virtual double Value(int handNo) => handNo == HandNumbers.NoHand ? 0 : HandRatio[handNo] + 1e-3 * (10 - handNo);
@@ -87,9 +86,10 @@ class GreedyPlayer : SolitairePlayer
 }
 
 /// <summary>
-/// Discards like the greedy player, and keeps drawing to a hand while the best one-card draw is
-/// worth more than banking it now less the worth of the card it spends. Once fewer than five
-/// cards are left a hit ends the play, so cards cost nothing and it draws until the deck is empty.
+/// Values every hand made at its ratio plus what one more hit adds to the bonus, discards for the
+/// best one-card draw by that value, and keeps drawing to a better hand while the best draw is
+/// worth more than banking now less the worth of the card it spends. Once fewer than five cards
+/// are left a hit ends the play, so cards cost nothing and it draws until the deck is empty.
 /// </summary>
 sealed class PatientPlayer : GreedyPlayer
 {
@@ -107,11 +107,14 @@ sealed class PatientPlayer : GreedyPlayer
     public override string Name => name;
     public override string About => $"draws to a better hand while that is worth more than the card it spends ({cardCost} bets)";
 
-    public override bool Hit(SolitaireRules play)
+    public override int Move(SolitaireRules play, Rng rng)
     {
-        double now = Value(play.HandNo);
+        // Every hand made is worth its ratio and what one more hit adds to the bonus.
+        int slot = BestDiscard(play, WithHit, out double drawn);
+        if (!play.CanHit) return slot;
         double cost = play.RemainCnt < SolitaireRules.Slots ? 0 : cardCost;
-        BestDiscard(play, h => Value(h) + (h == HandNumbers.NoHand ? 0 : hitWorth), out double drawn);
-        return now + hitWorth >= drawn - cost;
+        return Value(play.HandNo) + hitWorth >= drawn - cost ? Bank : slot;
     }
+
+    double WithHit(int handNo) => Value(handNo) + (handNo == HandNumbers.NoHand ? 0 : hitWorth);
 }

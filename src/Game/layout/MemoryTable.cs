@@ -17,7 +17,8 @@ public static class MemoryTable
 
     /// <summary>
     /// Return to the player under the best play found (tools/Rtp --game memory, the "scout" player,
-    /// at a bet of 10), in percent: the help pages quote it.
+    /// at a bet of 10), in percent: the help pages quote it. Seeing seven cards and taking the best
+    /// five returns 65.4 %; holding the first five cards 20.7 %.
     /// </summary>
     public const double Return = 97.3;
 

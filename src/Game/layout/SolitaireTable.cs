@@ -15,9 +15,10 @@ public static class SolitaireTable
 
     /// <summary>
     /// Return to the player under the best play found (tools/Rtp --game solitaire, the "patient"
-    /// player, at the minimum bet), in percent: the help pages quote it.
+    /// player, at the minimum bet), in percent: the help pages quote it. Banking every hand at once
+    /// returns 92.0 % with good discards and 72.6 % with random ones.
     /// </summary>
-    public const double Return = 97.3;
+    public const double Return = 97.4;
 
     /// <summary>
     /// Pay ratio per banked hand, by hand number (OnePair … FiveCard): every hit of that hand pays

@@ -23,7 +23,7 @@ public class TableReturnTests
         var t = Games.PlaySolitaire(best, Plays, Seed, SolitaireTable.RemainCnt, SolitaireTable.HandRatio, SolitaireTable.BonusRatio, bet);
         var (rtp, hw) = t.Rtp(bet);
         Assert.InRange(SolitaireTable.Return / 100, rtp - 2 * hw, rtp + 2 * hw);
-        Assert.Equal(967_392L, t.Won); // 96.74 % of 20,000 bets of 50
+        Assert.Equal(969_570L, t.Won); // 96.96 % of 20,000 bets of 50
     }
 
     [Fact]
