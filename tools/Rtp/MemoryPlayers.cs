@@ -90,13 +90,14 @@ sealed class SeeSevenPlayer : MemoryPlayer
 /// <summary>
 /// Turns new cards for as long as the turns left allow re-opening the best hand seen, and holds a
 /// card at once (which saves a turn for one more look) when it is a joker or matches the number of
-/// a card seen before. Then it takes the best hand of the cards seen. (Holding at once every card
+/// a card seen before. Then it takes the best hand of the cards seen, or unseen cards when what was
+/// seen adds nothing to the held cards. (Holding at once every card
 /// of a made straight or better as well did worse: it gives up the cards still to be seen.)
 /// </summary>
 sealed class ScoutPlayer : MemoryPlayer
 {
     public override string Name => "scout";
-    public override string About => "looks as long as it can, holds jokers and matches of cards seen at once, then takes the best hand seen";
+    public override string About => "looks as long as it can, holds jokers and matches of cards seen at once, then takes the best hand seen or draws blind";
 
     public override void Play(MemoryRules play, IReadOnlyList<float> handRatio)
     {
@@ -130,12 +131,29 @@ sealed class ScoutPlayer : MemoryPlayer
             if (c != MemoryRules.NoCard) pool[n++] = c;
             Span<int> cards = stackalloc int[n];
             for (int i = 0; i < n; i++) cards[i] = play.CardAt(pool[i]);
-            Best(held[..nHeld], cards, missing, handRatio, chosen);
+            double known = Best(held[..nHeld], cards, missing, handRatio, chosen);
+            if ((known <= 0 || known <= handRatio[0] + 1e-3 && PairHeld(held[..nHeld])) && play.Places - next >= missing)
+            {
+                // The cards seen make no hand, or only the pair already held: every turn left
+                // takes an unseen card instead, which can only add to the hand.
+                while (!play.Over) TakeCard(play, next++);
+                return;
+            }
             Span<int> places = stackalloc int[missing];
             for (int i = 0; i < missing; i++) places[i] = pool[chosen[i]];
             SeeSevenPlayer.Finish(play, places, c);
             return;
         }
+    }
+
+    static bool PairHeld(ReadOnlySpan<int> held)
+    {
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (CardCodes.IsJoker(held[i])) return true;
+            for (int j = 0; j < i; j++) if (!CardCodes.IsJoker(held[j]) && held[j] % 13 == held[i] % 13) return true;
+        }
+        return false;
     }
 
     static bool HoldAtOnce(MemoryRules play, int card, ReadOnlySpan<int> held, ReadOnlySpan<int> down)

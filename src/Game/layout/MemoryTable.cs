@@ -18,9 +18,9 @@ public static class MemoryTable
     /// <summary>
     /// Return to the player under the best play found (tools/Rtp --game memory, the "scout" player,
     /// at a bet of 10), in percent: the help pages quote it. Seeing seven cards and taking the best
-    /// five returns 65.4 %; holding the first five cards 20.7 %.
+    /// five returns 64.5 %; holding the first five cards 20.5 %.
     /// </summary>
-    public const double Return = 97.3;
+    public const double Return = 97.7;
 
     /// <summary>
     /// Pay ratio per hand number (OnePair … FiveCard) of the five locked cards: round(ratio × bet).
@@ -33,7 +33,7 @@ public static class MemoryTable
         1,    // Straight
         1.5f, // Flush
         2,    // FullHouse
-        3.5f, // FourCard
+        3,    // FourCard
         12,   // StraightFlush
         25,   // RoyalStraightFlush
         50,   // FiveCard

@@ -34,7 +34,7 @@ public class TableReturnTests
         var t = Games.PlayMemory(best, Plays, Seed, MemoryTable.CardPlaces, MemoryTable.RemainCnt, MemoryTable.HandRatio, bet);
         var (rtp, hw) = t.Rtp(bet);
         Assert.InRange(MemoryTable.Return / 100, rtp - 2 * hw, rtp + 2 * hw);
-        Assert.Equal(196_232L, t.Won); // 98.12 % of 20,000 bets of 10
+        Assert.Equal(196_993L, t.Won); // 98.50 % of 20,000 bets of 10
     }
 
     [Fact]
