@@ -7,6 +7,8 @@ using Quorvale.Rtp;
 // Return to the player of the video-poker table: the exact figure under the best hold, then a
 // simulation of rounds dealt by the game's own deck rules as a check, with its error bar.
 //   dotnet run -c Release --project tools/Rtp -- [--rounds N] [--seed S] [--bet B] [--ratios r0,..,r9] [--deck 52..54]
+// The other games: --game solitaire|memory|ruze104|bingo (see Games.cs, Ruze104Sim.cs and BingoSim.cs for
+// their options); --game video is the default.
 
 // Ruze104 and bingo have their own simulators (--game ruze104|bingo).
 switch (Array.IndexOf(args, "--game") is int g && g >= 0 && g + 1 < args.Length ? args[g + 1] : null)
@@ -14,6 +16,8 @@ switch (Array.IndexOf(args, "--game") is int g && g >= 0 && g + 1 < args.Length 
     case "ruze104": Ruze104Sim.Run(args); return;
     case "bingo": BingoSim.Run(args); return;
 }
+
+if (Games.Run(args)) return;
 
 long rounds = 1_000_000;
 int seed = 1;
