@@ -312,6 +312,11 @@ public static class StartScreen
 
         sub.SubContents = new GameObject?[13];
         sub.SubContents[SettingNo] = SettingsPanel.Build(world, cont, mng, SubContMng.ClosedY - SubContMng.DefaultYposi[SettingNo], data, HelpPanel.Build(world, root));
+        var db = world.FindAll("OnlineObject").Select(o => o.GetComponent<DbMng>()).FirstOrDefault(d => d != null);
+        sub.SubContents[DesignNo] = DesignPanel.Build(cont, SubContMng.ClosedY - SubContMng.DefaultYposi[DesignNo]);
+        sub.SubContents[RankingNo] = RankingPanel.Build(cont, SubContMng.ClosedY - SubContMng.DefaultYposi[RankingNo], db);
+        sub.SubContents[RecordsNo] = RecordsPanel.Build(cont, SubContMng.ClosedY - SubContMng.DefaultYposi[RecordsNo]);
+        EventAlertPanel.Build(world, root, mng, db);
         cont.SetActive(false);
         mng.SubContScrollView = view;
         mng.SubContObj = cont;
