@@ -94,10 +94,12 @@ public static class BackendHost
         var tokens = new Tokens(Tokens.LoadOrCreateKey(Path.Combine(o.DataDir, "token-key.txt")), time);
         var maker = new MakerApi(files, log);
         var auth = new AuthApi(store, tokens, log);
-        var db = new DatabaseApi(store, tokens, log);
+        var db = new DatabaseApi(store, tokens, log) { BoardGate = new EventWindow(files, time, o.ShareUrl).Refusal };
 
         app.Use(async (ctx, next) =>
         {
+            // Every answer carries the server's own time, which clients judge event windows by.
+            ctx.Response.OnStarting(() => { ctx.Response.Headers.Date = time.GetUtcNow().ToString("r", System.Globalization.CultureInfo.InvariantCulture); return Task.CompletedTask; });
             try { await next(ctx); }
             catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
             {

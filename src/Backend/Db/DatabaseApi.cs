@@ -13,6 +13,9 @@ namespace Quorvale.Backend.Db;
 internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
 {
     public const string Prefix = "/db";
+
+    /// <summary>Why a write to a board is refused now (the running event's board outside its window); null lets it through.</summary>
+    public Func<string, string?>? BoardGate { get; init; }
     private sealed class DeniedException(string message) : BadRequestException(message, 401);
 
     public async Task Handle(HttpContext ctx)
@@ -349,6 +352,7 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         {
             var r = Rules.WriteRecord(w.Keys) ?? throw new DeniedException("no one may write at /" + DbPath.Join(w.Keys));
             if (r.Kind == RecordKind.Counter && ifMatch == null) throw new DeniedException("the player counter is written only with if-match");
+            if (r.Kind == RecordKind.RankEntry && BoardGate?.Invoke(r.Board!) is string closed) throw new DeniedException(closed);
             var g = groups.FindIndex(x => x.Record.Path == r.Path);
             if (g < 0) groups.Add((r, [w])); else groups[g].Writes.Add(w);
         }
