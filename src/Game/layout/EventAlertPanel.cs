@@ -8,8 +8,9 @@ public static class EventAlertPanel
 {
     /// <summary>Tier rows the start alert has room for.</summary>
     public const int TierRows = 8;
-    /// <summary>Above the start screen's menu and sub-panels, below the service canvas.</summary>
-    public const int SortingOrder = 60;
+    /// <summary>A dialog: above the start screen's menu and sub-panels, below the service canvas; it takes taps
+    /// while the input lock holds the screen under it.</summary>
+    public const int SortingOrder = 900;
 
     public static GameObject Build(World world, GameObject root, StartMng start, DbMng? db)
     {

@@ -176,6 +176,8 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
     {
         var (h, web) = Launch(store);
         var alert = h.World.FindAll("EventAlert")[0].GetComponent<EventMng>()!; // closed: the answers reach it all the same
+        // A board of its own (the operator's event board takes scores only inside its window).
+        DataMng.rankType[3] = "RankTest" + CmnMng.UUID;
         var board = "Ranking/" + DataMng.rankType[3];
 
         DbMng.mng.SearchEventRank(alert);
