@@ -30,6 +30,9 @@ public sealed record BackendOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
     /// <summary>Extra log sink (tests); null for none.</summary>
     public ILoggerProvider? Logger { get; init; }
+    /// <summary>Called with the method and path of every request as it arrives (tests and tools count what reaches
+    /// the server); null for none.</summary>
+    public Action<string, string>? OnRequest { get; init; }
 }
 
 /// <summary>Builds and runs the backend: the maker API, sign-in, configuration and the JSON database.</summary>
@@ -98,6 +101,7 @@ public static class BackendHost
 
         app.Use(async (ctx, next) =>
         {
+            o.OnRequest?.Invoke(ctx.Request.Method, ctx.Request.Path.Value ?? "");
             // Every answer carries the server's own time, which clients judge event windows by.
             ctx.Response.OnStarting(() => { ctx.Response.Headers.Date = time.GetUtcNow().ToString("r", System.Globalization.CultureInfo.InvariantCulture); return Task.CompletedTask; });
             try { await next(ctx); }

@@ -48,10 +48,10 @@ public static class EventAlertPanel
 
         var c = Box(alert, "EventCloseAlert", 500, 400);
         Ui.Label(c, "EventResultCaption", "EVENT RESULT", new CanvasPx(0, -22, 440, 30) { Anchor = Anchors.Top }, new TextStyle(20, Palette.Ink) { Bold = true });
-        var closeName = Ui.Label(c, "EventCloseName", "", new CanvasPx(0, -56, 460, 40) { Anchor = Anchors.Top }, title);
-        Ui.Label(c, "YourRankCaption", "YOUR RANK", new CanvasPx(-100, -112, 180, 34) { Anchor = Anchors.Top }, body);
-        mng.YourRankText = Ui.Label(c, "YourRankText", "", new CanvasPx(90, -112, 200, 40) { Anchor = Anchors.Top }, new TextStyle(30, Palette.Wine) { Bold = true });
-        mng.GetChipObj = Ui.Rect(c, "GetChipObj", new CanvasPx(0, -170, 440, 50) { Anchor = Anchors.Top });
+        var closeName = Ui.Label(c, "EventCloseName", "", new CanvasPx(0, -72, 460, 40) { Anchor = Anchors.Top }, title);
+        Ui.Label(c, "YourRankCaption", "YOUR RANK", new CanvasPx(-100, -126, 180, 34) { Anchor = Anchors.Top }, body);
+        mng.YourRankText = Ui.Label(c, "YourRankText", "", new CanvasPx(90, -126, 200, 40) { Anchor = Anchors.Top }, new TextStyle(30, Palette.Wine) { Bold = true });
+        mng.GetChipObj = Ui.Rect(c, "GetChipObj", new CanvasPx(0, -184, 440, 50) { Anchor = Anchors.Top });
         Ui.Label(mng.GetChipObj, "GetChipCaption", "REWARD", new CanvasPx(-100, 0, 180, 40), body);
         Ui.Picture(mng.GetChipObj, "GetChipIcon", "chip/1000", new CanvasPx(10, 0, 40, 40));
         mng.GetChipText = Ui.Label(mng.GetChipObj, "GetChipText", "", new CanvasPx(120, 0, 170, 44), new TextStyle(30, Palette.Wine) { Bold = true, Align = TextAnchor.MiddleLeft });

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quorvale.Backend;
 using Quorvale.Engine;
 using Quorvale.Platform;
 using Quorvale.Platform.Auth;
@@ -8,15 +9,27 @@ using Quorvale.Platform.Shell;
 namespace Quorvale.Game.Tests.Online;
 
 /// <summary>The ranking panel against the real backend: rows, own rank, the five-minute cache, reload and stale answers.</summary>
-public class RankingScreenTests : IClassFixture<BackendFixture>
+public sealed class RankingScreenTests : IAsyncLifetime
 {
-    readonly BackendFixture fx;
-    public RankingScreenTests(BackendFixture fx) => this.fx = fx;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "quorvale-ranking-" + Guid.NewGuid().ToString("N"));
+    /// <summary>The paths of the requests that reached the backend.</summary>
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> served = new();
+    string url = "";
+    IAsyncDisposable? stop;
+
+    public async Task InitializeAsync() =>
+        (url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, OnRequest = (_, path) => served.Enqueue(path) });
+
+    public async Task DisposeAsync()
+    {
+        if (stop != null) await stop.DisposeAsync();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 
     (GameHarness H, SettlingTransport Web) OpenPanel()
     {
         ShellPlatform.UseFakes();
-        var (h, web) = OnlineHarness.Boot(fx.Url());
+        var (h, web) = OnlineHarness.Boot(url);
         h.RunOnline(web, () => StartMng.mng.InitFlag && !CmnMng.processFlag, 60, "the start screen");
         h.Tap("OpenBtn");
         h.RunUntil(() => DataMng.StartMenuOpenFlag && !CmnMng.processFlag, 2);
@@ -33,15 +46,20 @@ public class RankingScreenTests : IClassFixture<BackendFixture>
         h.RunOnline(web, () => !Screen.LoadingFlag, 30, "the board's rows");
     }
 
-    int BoardReads(SettlingTransport web, string board) => web.To("/db/Ranking/" + board + ".json").Count();
+    /// <summary>Reads of a board that reached the backend (the answers the game is waiting for are in first).</summary>
+    int BoardReads(SettlingTransport web, string board)
+    {
+        web.WaitIdle();
+        return served.Count(p => p == "/db/Ranking/" + board + ".json");
+    }
 
     [Fact]
     public void Names_are_shown_as_typed_and_a_board_is_read_once_in_five_minutes_unless_reloaded()
     {
         var (h, web) = OpenPanel();
-        var other = new AnonymousAuth(fx.Url(), new SecretBox("markup"), h.Clock);
+        var other = new AnonymousAuth(url, new SecretBox("markup"), h.Clock);
         h.Await(web, other.SignInAnonymously());
-        h.Await(web, new CloudDatabase(fx.Url() + "/db", other).Child("Ranking/Max").UpdateChildren(new Dictionary<string, JsonNode?>
+        h.Await(web, new CloudDatabase(url + "/db", other).Child("Ranking/Max").UpdateChildren(new Dictionary<string, JsonNode?>
         {
             ["/" + CmnMng.UUID[..8] + "markup00"] = new JsonObject { ["FacebookID"] = "", ["Name"] = "<size=90>big</size>", ["Score"] = -2_000_000_000 },
         }));
