@@ -4,7 +4,8 @@
 #   1. during the event: the start alert, every page of the records, the card designs (none bought), the ranking
 #      menu and each board with the player in the top 50 (the only player);
 #   2. after 60 rivals posted better scores to every board: each board without the player in the top 50;
-#   3. after the event's end: the result alert, its reward taken, and designs bought with it.
+#   3. after the event's end: the result alert (rank 61: the operator's seventh tier, 51 to 100, pays 4,000),
+#      its reward taken, and designs bought with it.
 # Extra arguments go to the program, e.g. --screen 1080x2340 --lang Japanese.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -17,6 +18,7 @@ mkdir -p "$data/backend/operator"
 event() {
   cat > "$data/backend/operator/config.json" <<JSON
 {"EventName": "Summer Cup", "EventType": "Get Chips", "EventRankDisp": "true",
+ "EventRankOrder": "1,2,3,4,11,31,51,101", "EventRewardChips": "10000,8000,6000,5000,4500,4200,4000,0",
  "EventStartTime": "$(date -u -d "$1" '+%Y/%m/%d %H:%M:%S')", "EventEndTime": "$(date -u -d "$2" '+%Y/%m/%d %H:%M:%S')"}
 JSON
 }

@@ -141,3 +141,38 @@ public sealed class EventRunTests : IAsyncLifetime
             ["/" + id] = new JsonObject { ["FacebookID"] = "", ["Name"] = "rival", ["Score"] = score },
         }));
 }
+
+public class EventTierTests
+{
+    [Theory]
+    // rank, tier won with the default tiers (99: none), chips
+    [InlineData(1, 0, 5000)]
+    [InlineData(10, 3, 1000)]
+    [InlineData(11, 4, 800)]
+    [InlineData(50, 5, 500)]
+    [InlineData(51, EventMng.NoTier, 0)]
+    [InlineData(0, EventMng.NoTier, 0)]
+    public void Default_tiers_pay_by_rank_and_the_element_after_the_last_tier_is_never_paid(int rank, int tier, int chips)
+    {
+        var (orders, rewards) = EventMng.Tiers("1,2,3,4,11,31,51", "5000,4000,3000,1000,800,500,300");
+        Assert.Equal(tier, EventMng.TierOf(orders, rank));
+        Assert.Equal(chips, tier == EventMng.NoTier ? 0 : rewards[tier]);
+    }
+
+    [Fact]
+    public void A_rank_above_the_first_tier_wins_nothing_and_malformed_tiers_are_refused_with_a_log_line()
+    {
+        var h = GameHarness.Boot();
+        var (orders, _) = EventMng.Tiers("3,5,10", "100,50");
+        Assert.Equal(EventMng.NoTier, EventMng.TierOf(orders, 1));
+        Assert.Equal(0, EventMng.TierOf(orders, 3));
+        foreach (var (order, reward) in new[] { ("1,x,3", "1,2"), ("1,5,3", "1,2"), ("1,2,3", "100"), ("0,2", "5"), ("1,2", "-5") })
+        {
+            Assert.Equal((0, 0), (EventMng.Tiers(order, reward).Orders.Count, EventMng.Tiers(order, reward).Rewards.Count));
+            Assert.True(h.Logged($"Event tiers refused: ranks \"{order}\""), order);
+        }
+        Assert.Equal("  4 - 10", EventMng.TierText([1, 2, 3, 4, 11], 3));
+        Assert.Equal("11 - 30", EventMng.TierText([11, 31], 0));
+        Assert.Equal("2", EventMng.TierText([1, 2, 3], 1));
+    }
+}
