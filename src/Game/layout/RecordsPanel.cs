@@ -25,15 +25,16 @@ public static class RecordsPanel
             mng.BtnText[i].color = Unselected;
         }
 
-        mng.TextObj = Ui.Rect(panel, "RecordsText", new CanvasPx(0, -58, 580, height - 80) { Anchor = Anchors.Top, Pivot = Anchors.Top });
-        var label = new TextStyle(16, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.UpperLeft };
-        var value = new TextStyle(16, Palette.Gold) { Align = TextAnchor.UpperRight, Bold = true };
+        // Inside the plate's trim: the counters on the left half, the hands on the right.
+        float h = height - 84;
+        mng.TextObj = Ui.Rect(panel, "RecordsText", new CanvasPx(0, -62, 550, h) { Anchor = Anchors.Top, Pivot = Anchors.Top });
+        var label = new TextStyle(18, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.UpperLeft };
+        var value = new TextStyle(18, Palette.Gold) { Align = TextAnchor.UpperRight, Bold = true };
         static CanvasPx Column(float x, float w, float h) => new(x, 0, w, h) { Anchor = Anchors.TopLeft, Pivot = Anchors.TopLeft };
-        float h = height - 80;
-        mng.HeadLeftText = Ui.Label(mng.TextObj, "HeadLeftText", "", Column(0, 210, h), label);
-        mng.NumLeftText = Ui.Label(mng.TextObj, "NumLeftText", "", Column(180, 110, h), value);
-        mng.HeadRightText = Ui.Label(mng.TextObj, "HeadRightText", "", Column(310, 170, h), label);
-        mng.NumRightText = Ui.Label(mng.TextObj, "NumRightText", "", Column(470, 110, h), value);
+        mng.HeadLeftText = Ui.Label(mng.TextObj, "HeadLeftText", "", Column(0, 220, h), label);
+        mng.NumLeftText = Ui.Label(mng.TextObj, "NumLeftText", "", Column(150, 120, h), value);
+        mng.HeadRightText = Ui.Label(mng.TextObj, "HeadRightText", "", Column(295, 180, h), label);
+        mng.NumRightText = Ui.Label(mng.TextObj, "NumRightText", "", Column(440, 110, h), value);
         return panel;
     }
 
