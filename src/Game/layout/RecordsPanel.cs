@@ -19,7 +19,7 @@ public static class RecordsPanel
         for (int i = 0; i < RecordsMng.Pages; i++)
         {
             int no = i;
-            var b = Ui.Button(panel, "RecordsPageBtn" + i, "btn/dark", new CanvasPx(-250 + i * 100, -26, 96, 40) { Anchor = Anchors.Top }, PageNames[i], 15);
+            var b = Ui.Button(panel, "RecordsPageBtn" + i, "btn/dark", new CanvasPx(-240 + i * 96, -26, 92, 40) { Anchor = Anchors.Top }, PageNames[i], 15);
             b.onClick.AddListener(() => mng.OnButtonClick(no));
             mng.BtnText[i] = b.transform.Find(b.name + "Text")!.gameObject.GetComponent<Text>()!;
             mng.BtnText[i].color = Unselected;

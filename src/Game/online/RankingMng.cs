@@ -81,7 +81,9 @@ public sealed class RankingMng : Behaviour
         }
         else if (DataMng.EventRankDisp)
         {
-            EventNameText.text = DataMng.EventName.ToUpperInvariant();
+            // The ended event's board keeps its name as its title.
+            RankingName[3] = DataMng.EventName.ToUpperInvariant();
+            EventNameText.text = RankingName[3];
             EventTypeText.text = DataMng.EventType.ToUpperInvariant();
             EventTimeText.text = "- CLOSED -";
             EventObj.SetActive(true);
