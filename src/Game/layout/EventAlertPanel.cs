@@ -25,7 +25,7 @@ public static class EventAlertPanel
         var body = new TextStyle(20, Palette.Ink);
 
         var s = Box(alert, "EventStartAlert", 560, 640);
-        Ui.Label(s, "EventStartCaption", "EVENT", new CanvasPx(0, -22, 500, 30) { Anchor = Anchors.Top }, new TextStyle(20, Palette.Ink) { Bold = true });
+        Ui.Label(s, "EventStartCaption", "EVENT", new CanvasPx(0, -28, 500, 22) { Anchor = Anchors.Top }, new TextStyle(17, Palette.Cream) { Bold = true });
         var startName = Ui.Label(s, "EventStartName", "", new CanvasPx(0, -56, 520, 40) { Anchor = Anchors.Top }, title);
         mng.RankTypeText = Ui.Label(s, "EventTypeLine", "", new CanvasPx(0, -100, 520, 30) { Anchor = Anchors.Top }, new TextStyle(21, Palette.Wine) { Bold = true });
         mng.TimeText = Ui.Label(s, "EventTimeLine", "", new CanvasPx(0, -134, 540, 30) { Anchor = Anchors.Top }, new TextStyle(17, Palette.Ink));
@@ -47,7 +47,7 @@ public static class EventAlertPanel
         mng.StartAlert = s;
 
         var c = Box(alert, "EventCloseAlert", 500, 400);
-        Ui.Label(c, "EventResultCaption", "EVENT RESULT", new CanvasPx(0, -22, 440, 30) { Anchor = Anchors.Top }, new TextStyle(20, Palette.Ink) { Bold = true });
+        Ui.Label(c, "EventResultCaption", "EVENT RESULT", new CanvasPx(0, -30, 440, 26) { Anchor = Anchors.Top }, new TextStyle(19, Palette.Cream) { Bold = true });
         var closeName = Ui.Label(c, "EventCloseName", "", new CanvasPx(0, -72, 460, 40) { Anchor = Anchors.Top }, title);
         Ui.Label(c, "YourRankCaption", "YOUR RANK", new CanvasPx(-100, -126, 180, 34) { Anchor = Anchors.Top }, body);
         mng.YourRankText = Ui.Label(c, "YourRankText", "", new CanvasPx(90, -126, 200, 40) { Anchor = Anchors.Top }, new TextStyle(30, Palette.Wine) { Bold = true });
