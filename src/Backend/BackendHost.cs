@@ -39,6 +39,9 @@ public sealed record BackendOptions
     /// server leaves this off and stops with the reason.
     /// </summary>
     public bool RepairDamaged { get; init; }
+    /// <summary>Called with the method and path of every request as it arrives (tests and tools count what reaches
+    /// the server); null for none.</summary>
+    public Action<string, string>? OnRequest { get; init; }
 }
 
 /// <summary>Builds and runs the backend: the maker API, sign-in, configuration and the JSON database.</summary>
@@ -97,10 +100,13 @@ public static class BackendHost
         var tokens = new Tokens(LoadKey(o, log, time), time);
         var maker = new MakerApi(files, log);
         var auth = new AuthApi(store, tokens, log);
-        var db = new DatabaseApi(store, tokens, log);
+        var db = new DatabaseApi(store, tokens, log) { BoardGate = new EventWindow(files, time, o.ShareUrl).Refusal };
 
         app.Use(async (ctx, next) =>
         {
+            o.OnRequest?.Invoke(ctx.Request.Method, ctx.Request.Path.Value ?? "");
+            // Every answer carries the server's own time, which clients judge event windows by.
+            ctx.Response.OnStarting(() => { ctx.Response.Headers.Date = time.GetUtcNow().ToString("r", System.Globalization.CultureInfo.InvariantCulture); return Task.CompletedTask; });
             try { await next(ctx); }
             catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
             {

@@ -17,6 +17,9 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
     // one) and the values, objects and primitives, one write carries and one record holds (the game's hold about 20).
     public const int MaxUpdatePaths = 200;
     public const int MaxWriteValues = 500;
+
+    /// <summary>Why a write to a board is refused now (the running event's board outside its window); null lets it through.</summary>
+    public Func<string, string?>? BoardGate { get; init; }
     private sealed class DeniedException(string message) : BadRequestException(message, 401);
     // A condition that does not hold: the transaction is undone (a device is claimed only by a write that commits).
     private sealed class ConflictException(Tree? current) : Exception("ETag mismatch")
@@ -391,6 +394,7 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         {
             var r = Rules.WriteRecord(w.Keys) ?? throw new DeniedException("no one may write at /" + DbPath.Join(w.Keys));
             if (r.Kind == RecordKind.Counter && ifMatch == null) throw new DeniedException("the player counter is written only with if-match");
+            if (r.Kind == RecordKind.RankEntry && BoardGate?.Invoke(r.Board!) is string closed) throw new DeniedException(closed);
             if (groupOf.TryGetValue(r.Path, out int g)) groups[g].Writes.Add(w);
             else { groupOf[r.Path] = groups.Count; groups.Add((r, [w])); }
         }

@@ -315,6 +315,11 @@ public static class StartScreen
         var settings = SettingsPanel.Build(world, cont, mng, SubContMng.ClosedY - SubContMng.DefaultYposi[SettingNo], data, HelpPanel.Build(world, root));
         sub.SubContents[SettingNo] = settings;
         sub.SubContents[ShopNo] = ShopPanel.Build(world, cont, SubContMng.ClosedY - SubContMng.DefaultYposi[ShopNo], common, settings.GetComponent<SettingMng>());
+        var db = world.FindAll("OnlineObject").Select(o => o.GetComponent<DbMng>()).FirstOrDefault(d => d != null);
+        sub.SubContents[DesignNo] = DesignPanel.Build(cont, SubContMng.ClosedY - SubContMng.DefaultYposi[DesignNo]);
+        sub.SubContents[RankingNo] = RankingPanel.Build(cont, SubContMng.ClosedY - SubContMng.DefaultYposi[RankingNo], db);
+        sub.SubContents[RecordsNo] = RecordsPanel.Build(cont, SubContMng.ClosedY - SubContMng.DefaultYposi[RecordsNo]);
+        EventAlertPanel.Build(world, root, mng, db);
         cont.SetActive(false);
         mng.SubContScrollView = view;
         mng.SubContObj = cont;

@@ -185,7 +185,7 @@ public sealed class DbMng : Behaviour
 
     /// <summary>The event board takes scores while a real event runs, and never from the first release.</summary>
     static bool EventBoardOpen() =>
-        !DataMng.rankType[3].Contains("Debug") && DataMng.EventRunning(World.Current!.Clock.UtcNow) && Application.version != "1.0.0";
+        !DataMng.rankType[3].Contains("Debug") && DataMng.EventRunning(ServerTime.UtcNow) && Application.version != "1.0.0";
 
     static JsonObject Entry(int score) => new()
     {
@@ -227,8 +227,11 @@ public sealed class DbMng : Behaviour
 
     // ---- the ranking screen ----
 
-    /// <summary>Loads a board's top 50 and the player's own rank into the slot <see cref="rankNo"/> of <see cref="rankMng"/>.</summary>
-    public void GetRankingData(int type, int no)
+    /// <summary>
+    /// Loads a board's top 50 and the player's own rank into the slot <see cref="rankNo"/> of <see cref="rankMng"/>;
+    /// the answers carry <paramref name="tag"/>, so the screen can drop those of a load that a newer one replaced.
+    /// </summary>
+    public void GetRankingData(int type, int no, int tag)
     {
         int slot = rankNo;
         if (rankMng == null)
@@ -239,23 +242,28 @@ public sealed class DbMng : Behaviour
         if (dataRef == null)
         {
             Debug.LogWarning("GetRankingData before the database started");
-            rankMng.DataFailed();
+            rankMng.DataFailed(slot, tag);
             return;
         }
         string name = type == 0 ? DataMng.rankType[slot] : (no != 0 ? "WeekMax-" : "WeekTotal-") + DataMng.LastMonday;
         Debug.Log("Start GetRankingData: " + name);
-        StartCoroutine(LoadBoard(rankMng, slot, name, type == 0 && no == 3 && DataMng.EventType != "Get Chips"));
+        StartCoroutine(LoadBoard(rankMng, slot, tag, name, type == 0 && no == 3 && DataMng.EventType != "Get Chips"));
     }
 
-    IEnumerator LoadBoard(RankingMng screen, int slot, string name, bool times)
+    IEnumerator LoadBoard(RankingMng screen, int slot, int tag, string name, bool times)
     {
         var board = dataRef.Child("Ranking/" + name);
         var top = board.OrderByChild("Score").LimitToFirst(BoardSize).GetValue();
         yield return top;
+        if (!screen.IsLatest(slot, tag))
+        {
+            Debug.Log("GetRankingData: the answer for " + name + " came after a newer load; dropped");
+            yield break;
+        }
         if (top.IsFaulted)
         {
             Debug.Log("GetRankingData failed: " + top.Error);
-            screen.DataFailed();
+            screen.DataFailed(slot, tag);
             yield break;
         }
         int p = 0;
@@ -266,32 +274,23 @@ public sealed class DbMng : Behaviour
                 Debug.LogWarning("Ranking entry " + child.Key + " of " + name + " has no whole-number Score; left out");
                 continue;
             }
-            var row = World.Current!.Instantiate(screen.RankObj, screen.ContentObj[slot]);
-            screen.rankObjs[slot].Add(row);
-            screen.fbid[slot].Add("");
-            if (row.GetComponent<RankObjMng>() is { } cells)
-            {
-                cells.Rank.text = (p + 1).ToString(CultureInfo.InvariantCulture);
-                cells.Num.text = (-score).ToString("N0", CultureInfo.InvariantCulture);
-                cells.Name.text = child.Child("Name").Text ?? "";
-                if (times) cells.Unit.text = "TIMES";
-            }
-            screen.fbid[slot][^1] = child.Child("FacebookID").Text ?? "";
-            p++;
+            screen.AddRow(slot, ++p, (-score).ToString("N0", CultureInfo.InvariantCulture), child.Child("Name").Text ?? "",
+                child.Child("FacebookID").Text ?? "", times);
         }
 
         Debug.Log("Start GetRankingYourRank");
         long v = screen.Scores[slot];
         var own = board.OrderByChild("Score").EndAt(-v).Count();
         yield return own;
+        if (!screen.IsLatest(slot, tag)) yield break;
         if (own.IsFaulted)
         {
             Debug.Log("GetRankingYourRank failed: " + own.Error);
-            screen.DataFailed();
+            screen.DataFailed(slot, tag);
             yield break;
         }
         if (own.Result > 0) screen.YourRank[slot].text = own.Result.ToString("N0", CultureInfo.InvariantCulture);
-        screen.DataSetNext(slot);
+        screen.DataSetNext(slot, tag);
     }
 
     // ---- the event alert ----
@@ -328,9 +327,16 @@ public sealed class DbMng : Behaviour
             yield break;
         }
 
-        int s = DataMng.RecTotalData[RecTotal.EventScore];
-        Debug.Log("GetEventRank: " + key + "  " + (-s));
-        var rank = board.OrderByChild("Score").EndAt(-s).Count();
+        // The rank is counted from the score the board holds for this device, not from the local one, which a
+        // failed post can leave ahead of it; the device's own entry is among those counted, so the rank is at least 1.
+        if (!mine.Result.Children.First().Child("Score").TryGetLong(out var posted))
+        {
+            Debug.Log("GetEventRank IsFailsed: the device's entry has no whole-number Score");
+            m.DataFailed();
+            yield break;
+        }
+        Debug.Log("GetEventRank: " + key + "  " + posted);
+        var rank = board.OrderByChild("Score").EndAt(posted).Count();
         yield return rank;
         if (rank.IsFaulted)
         {
@@ -339,7 +345,6 @@ public sealed class DbMng : Behaviour
             yield break;
         }
         Debug.Log("GetEventRank IsCompleted");
-        // The device is on the board, so its rank is at least 1 even when its last post lags the local score.
         m.MyRank = (int)Math.Clamp(rank.Result, 1, int.MaxValue);
         m.DataSet(true);
     }

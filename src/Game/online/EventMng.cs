@@ -1,33 +1,234 @@
+using System.Collections;
+using System.Globalization;
 using Quorvale.Engine;
 
 namespace Quorvale.Game;
 
 /// <summary>
-/// The event alert's side of the event-rank query: the cloud store tells it whether the device took part in the
-/// event and at which rank.
+/// The event alert on the start screen: the start alert (once per event: name, type, period, reward tiers) and
+/// the result alert (after the end: the final rank from the event board and the tier's chips, paid once).
+/// The closed flag and the reward reach the disk in one save, so a kill at any moment neither loses nor doubles it.
 /// </summary>
 public sealed class EventMng : Behaviour
 {
     public static EventMng mng = null!;
     internal static void ResetStatics() => mng = null!;
 
-    /// <summary>The device's rank on the event board (1 is the best).</summary>
+    public const int NoTier = 99;
+
+    // Set with the layout.
+    public DbMng? dbMng;
+    public StartMng startMng = null!;
+    public GameObject StartAlert = null!;
+    public Text TimeText = null!;
+    public Text[] RankTexts = [];
+    public Text[] ChipTexts = [];
+    /// <summary>The event name on the start alert (0) and on the result alert (1).</summary>
+    public Text[] RankNameText = [];
+    public Text RankTypeText = null!;
+    public GameObject CloseAlert = null!;
+    public GameObject FailedAlert = null!;
+    public Text YourRankText = null!;
+    public GameObject GetChipObj = null!;
+    public Text GetChipText = null!;
+    public Text ButtonText = null!;
+    public Text LoadingText = null!;
+
+    /// <summary>0 the start alert, 1 the result alert.</summary>
+    public int typeNo;
     public int MyRank;
-    /// <summary>The answer: null while waiting, then whether the device is on the board; or a failure.</summary>
+    public int MyOrder = NoTier;
+    public List<int> orders = [];
+    public List<int> rewards = [];
+    /// <summary>The answer of the rank query: null while waiting, then whether the device is on the board; or a failure.</summary>
     public bool? joined;
     public bool failed;
 
-    public override void OnEnable() => mng = this;
+    Coroutine? loadingCycle;
 
-    public void DataSet(bool flag)
+    public override void OnEnable()
     {
-        joined = flag;
-        Debug.Log("Event rank: " + (flag ? "on the board at " + MyRank : "not on the board"));
+        mng = this;
+        typeNo = startMng.EventAlertType;
+        MyRank = 0;
+        MyOrder = NoTier;
+        joined = null;
+        failed = false;
+        StartAlert.SetActive(false);
+        CloseAlert.SetActive(false);
+        FailedAlert.SetActive(false);
+        GetChipObj.SetActive(false);
+
+        (orders, rewards) = Tiers(DataMng.EventRankOrder, DataMng.EventRewardChip);
+        foreach (var t in RankNameText) t.text = DataMng.EventName;
+        RankTypeText.text = "COMPETE : " + DataMng.EventType.ToUpperInvariant();
+        if (typeNo != 0)
+        {
+            LoadingText.gameObject.SetActive(true);
+            loadingCycle = StartCoroutine(RankingMng.LoadingCycle(LoadingText));
+            var db = dbMng ?? DbMng.mng;
+            if (db != null) db.SearchEventRank(this);
+            else DataFailed();
+            return;
+        }
+        TimeText.text = Period(DataMng.EventStart, DataMng.EventEnd, LocalOffset());
+        for (int b = 0; b < RankTexts.Length; b++)
+        {
+            bool shown = b < orders.Count - 1;
+            RankTexts[b].gameObject.SetActive(shown);
+            ChipTexts[b].gameObject.SetActive(shown);
+            if (!shown) continue;
+            RankTexts[b].text = TierText(orders, b);
+            ChipTexts[b].text = rewards[b].ToString(CultureInfo.InvariantCulture);
+        }
+        StartCoroutine(ShowLater(StartAlert));
     }
 
+    public override void OnDisable() => StopLoadingCycle();
+
+    static IEnumerator ShowLater(GameObject alert)
+    {
+        yield return Wait.Seconds(0.5f);
+        alert.SetActive(true);
+    }
+
+    /// <summary>
+    /// The tier bounds and their rewards: comma-separated whole numbers, the bounds rising from 1, a reward for every
+    /// tier. Lists that are not are refused with a log line, and the event then pays no tier.
+    /// </summary>
+    public static (List<int> Orders, List<int> Rewards) Tiers(string order, string reward)
+    {
+        var o = Ints(order);
+        var r = Ints(reward);
+        if (o == null || r == null || o.Count < 2 || o[0] < 1 || o.Zip(o.Skip(1)).Any(p => p.First >= p.Second) || r.Count < o.Count - 1 || r.Any(n => n < 0))
+        {
+            Debug.LogWarning($"Event tiers refused: ranks \"{Short(order)}\", rewards \"{Short(reward)}\"; no tier is paid");
+            return ([], []);
+        }
+        return (o, r);
+    }
+
+    static string Short(string s) => s.Length <= 60 ? s : s[..60] + "…";
+
+    static List<int>? Ints(string s)
+    {
+        var list = new List<int>();
+        foreach (var part in s.Split(','))
+        {
+            if (!int.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
+            list.Add(n);
+        }
+        return list;
+    }
+
+    /// <summary>The tier a rank wins: orders[j] &lt;= rank &lt; orders[j + 1]; <see cref="NoTier"/> above the first or from the last bound on.</summary>
+    public static int TierOf(IReadOnlyList<int> orders, int rank)
+    {
+        for (int j = 0; j + 1 < orders.Count; j++)
+            if (orders[j] <= rank && rank < orders[j + 1]) return j;
+        return NoTier;
+    }
+
+    /// <summary>A tier's ranks: "4" for one rank, "4 - 10" for several (two spaces ahead when the first has fewer digits).</summary>
+    public static string TierText(IReadOnlyList<int> orders, int b)
+    {
+        int first = orders[b], last = orders[b + 1] - 1;
+        if (last == first) return first.ToString(CultureInfo.InvariantCulture);
+        string pad = first.ToString(CultureInfo.InvariantCulture).Length < orders[b + 1].ToString(CultureInfo.InvariantCulture).Length ? "  " : "";
+        return pad + first.ToString(CultureInfo.InvariantCulture) + " - " + last.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The period in local time: "yyyy/MM/dd HH:mm:ss 〜 yyyy/MM/dd HH:mm:ss".</summary>
+    public static string Period(DateTime startUtc, DateTime endUtc, TimeSpan localOffset) =>
+        DataMng.FormatTime(startUtc + localOffset) + " \u301C " + DataMng.FormatTime(endUtc + localOffset);
+
+    static TimeSpan LocalOffset()
+    {
+        var clock = World.Current!.Clock;
+        return TimeSpan.FromMinutes(Math.Round((clock.Now - clock.UtcNow).TotalMinutes));
+    }
+
+    /// <summary>Bound to the start alert's button.</summary>
+    public void EventStartBtnControl()
+    {
+        SoundMng.PlayIfOn("menu");
+        CustomPlayerPrefs.Put("setEventStartFlag", "true");
+        DataMng.DataSaveControl();
+        Leave(StartAlert);
+    }
+
+    /// <summary>The cloud store's answer: whether the device is on the event board (its rank in <see cref="MyRank"/>).</summary>
+    public void DataSet(bool Join)
+    {
+        joined = Join;
+        StopLoadingCycle();
+        LoadingText.gameObject.SetActive(false);
+        var box = (RectTransform)CloseAlert.transform;
+        MyOrder = Join ? TierOf(orders, MyRank) : NoTier;
+        YourRankText.text = Join ? MyRank.ToString("N0", CultureInfo.InvariantCulture) : "---";
+        if (MyOrder != NoTier)
+        {
+            box.sizeDelta = new Vector2(500, 400);
+            ButtonText.text = "Get";
+            GetChipObj.SetActive(true);
+            GetChipText.text = rewards[MyOrder].ToString("N0", CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            box.sizeDelta = new Vector2(500, 300);
+            ButtonText.text = "Close";
+            GetChipObj.SetActive(false);
+        }
+        Debug.Log("Event rank: " + (Join ? "on the board at " + MyRank : "not on the board"));
+        CloseAlert.SetActive(true);
+    }
+
+    /// <summary>Bound to the result alert's button: the event is closed for this device and its tier paid, in one save.</summary>
+    public void EventCloseBtnControl()
+    {
+        if (!CloseAlert.activeSelf) return;
+        SoundMng.PlayIfOn("menu");
+        CustomPlayerPrefs.Put("setEventCloseFlag", "true");
+        if (MyOrder != NoTier)
+        {
+            DataMng.Chips = (int)Math.Min((long)DataMng.Chips + rewards[MyOrder], ChipLimit.MaxChips);
+            Debug.Log("Event reward: " + rewards[MyOrder] + " chips for rank " + MyRank);
+        }
+        DataMng.DataSaveControl();
+        MyOrder = NoTier;
+        Leave(CloseAlert);
+    }
+
+    /// <summary>The cloud store could not tell the rank: the result waits for the next visit of the start screen.</summary>
     public void DataFailed()
     {
         failed = true;
+        StopLoadingCycle();
+        LoadingText.gameObject.SetActive(false);
+        CloseAlert.SetActive(false);
+        FailedAlert.SetActive(true);
         Debug.Log("Event rank: the board could not be read");
+    }
+
+    /// <summary>Bound to the failure alert's button.</summary>
+    public void EventFailedBtnControl()
+    {
+        SoundMng.PlayIfOn("menu");
+        CloseAlert.SetActive(false);
+        Leave(FailedAlert);
+    }
+
+    void Leave(GameObject alert)
+    {
+        startMng.OpenBtnBlinkControl();
+        CmnMng.processFlag = false;
+        alert.SetActive(false);
+        gameObject.SetActive(false);
+    }
+
+    void StopLoadingCycle()
+    {
+        if (loadingCycle != null) StopCoroutine(loadingCycle);
+        loadingCycle = null;
     }
 }

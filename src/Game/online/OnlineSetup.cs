@@ -27,5 +27,6 @@ public static class OnlineSetup
         DbMng.ResetStatics();
         EventMng.ResetStatics();
         RankingMng.ResetStatics();
+        ServerTime.ResetStatics();
     }
 }

@@ -110,6 +110,7 @@ public sealed partial class Norvik : Behaviour
         bool found = false;
         var req = Send(WebRequest.Get(ServerUrl + "/appli/ipcheck_v2.php"));
         yield return req.Send();
+        ServerTime.Observe(req);
         if (req.isDone && req.error == null && NorvikAnswers.IsCountryCode(req.text))
         {
             DataMng.Area = req.text;
@@ -130,6 +131,7 @@ public sealed partial class Norvik : Behaviour
     {
         var req = PostData(new() { ["Mode"] = "CommonInfo" });
         yield return req.Send();
+        ServerTime.Observe(req);
         if (Failed(req) is null)
         {
             var info = NorvikAnswers.ParseCommonInfo(req.text);
@@ -154,6 +156,7 @@ public sealed partial class Norvik : Behaviour
     {
         var req = PostData(new() { ["Mode"] = "Property", ["Bundle"] = Bundle });
         yield return req.Send();
+        ServerTime.Observe(req);
         if (Failed(req) is null)
         {
             var rows = NorvikAnswers.ParseProperties(req.text, OS);
@@ -181,6 +184,7 @@ public sealed partial class Norvik : Behaviour
     {
         var req = PostData(new() { ["OS"] = OS, ["Mode"] = "Nortification", ["Bundle"] = Bundle });
         yield return req.Send();
+        ServerTime.Observe(req);
         if (req.error != null)
         {
             Debug.Log(req.error);

@@ -453,16 +453,18 @@ public sealed class StartMng : Behaviour
         // Each time the start screen is reached is one tracking check (it does nothing where the platform has no consent service).
         Norvik.mng?.CheckATT();
         EventAlertType = -1;
-        var now = gameObject.world.Clock.UtcNow;
+        var now = ServerTime.UtcNow;
         string key = DataMng.rankType[3];
         if (DataMng.EventStart < now && now < DataMng.EventEnd)
         {
             string seen = CustomPlayerPrefs.LoadString("setEventName", "EventName");
             if (seen != key)
             {
-                CustomPlayerPrefs.SaveString("setEventCloseFlag", "false");
+                // The new event's key, its open result and its score from 0 reach the disk in one save.
+                CustomPlayerPrefs.Put("setEventCloseFlag", "false");
+                CustomPlayerPrefs.Put("setEventName", key);
                 DataMng.RecTotalData[RecTotal.EventScore] = 0;
-                CustomPlayerPrefs.SaveString("setEventName", key);
+                DataMng.DataSaveControl();
                 if (ShowEventAlert(0)) return;
             }
         }

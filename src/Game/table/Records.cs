@@ -82,7 +82,7 @@ public static class Records
         if (counts) Add(DataMng.RecTotalData, RecTotal.EventScore, 1);
     }
 
-    static bool EventRunning() => World.Current is { } w && DataMng.EventRunning(w.Clock.UtcNow);
+    static bool EventRunning() => World.Current != null && DataMng.EventRunning(ServerTime.UtcNow);
 
     // A list read from a damaged save may be short: it grows to the entry written. A total that has
     // reached the largest integer stays there instead of wrapping round.

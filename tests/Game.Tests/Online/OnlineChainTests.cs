@@ -148,10 +148,10 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         screen.Scores[4] = 500;
         DbMng.mng.rankMng = screen;
         DbMng.mng.rankNo = 4;
-        DbMng.mng.GetRankingData(1, 0);
-        h.RunOnline(web, () => screen.loadedSlots.Contains(4) || screen.failed, 30, "the weekly board");
+        DbMng.mng.GetRankingData(1, 0, ++screen.LoadTag[4]);
+        h.RunOnline(web, () => Loaded(screen, 4) || Failed(h), 30, "the weekly board");
 
-        Assert.False(screen.failed);
+        Assert.False(Failed(h));
         var rows = screen.rankObjs[4].Select(r => r.GetComponent<RankObjMng>()!).ToList();
         Assert.Equal(["1,234,567", "500", "500"], rows.Take(3).Select(r => r.Num.text));
         Assert.All(rows.Skip(3), r => Assert.Equal("0", r.Num.text)); // this player and the other launches of the week
@@ -164,18 +164,20 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         screen.YourRank[3].text = "-";
         DataMng.rankType[3] = "NoEventYet" + CmnMng.UUID;
         DbMng.mng.rankNo = 3;
-        DbMng.mng.GetRankingData(0, 3);
-        h.RunOnline(web, () => screen.loadedSlots.Contains(3) || screen.failed, 30, "the event board");
+        DbMng.mng.GetRankingData(0, 3, ++screen.LoadTag[3]);
+        h.RunOnline(web, () => Loaded(screen, 3) || Failed(h), 30, "the event board");
         Assert.Empty(screen.rankObjs[3]);
         Assert.Equal("-", screen.YourRank[3].text);
     }
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void The_event_rank_is_found_on_the_board_and_is_at_least_one_when_the_last_post_lags(string store)
+    public void The_event_rank_is_counted_from_the_posted_score_whatever_the_local_one(string store)
     {
         var (h, web) = Launch(store);
-        var alert = h.World.CreateObject("EventAlertTest").AddComponent<EventMng>();
+        var alert = h.World.FindAll("EventAlert")[0].GetComponent<EventMng>()!; // closed: the answers reach it all the same
+        // A board of its own (the operator's event board takes scores only inside its window).
+        DataMng.rankType[3] = "RankTest" + CmnMng.UUID;
         var board = "Ranking/" + DataMng.rankType[3];
 
         DbMng.mng.SearchEventRank(alert);
@@ -192,8 +194,8 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         {
             ["/" + CmnMng.UUID[..10] + "zzzzzz"] = new JsonObject { ["FacebookID"] = "", ["Name"] = "rival", ["Score"] = -1000 },
         }));
-        // Posted 300; a local score of 5000 that was never posted counts nobody above it, yet the player is on the board.
-        foreach (var (local, rank) in new[] { (300, 2), (100, 2), (5000, 1) })
+        // Posted 300 behind the rival's 1000: a local score that a failed post left ahead or behind changes nothing.
+        foreach (var (local, rank) in new[] { (300, 2), (100, 2), (5000, 2) })
         {
             DataMng.RecTotalData[9] = local;
             alert.joined = null;
@@ -217,24 +219,11 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         Assert.Equal("", h.Read(web, "Ranking/Hold/" + CmnMng.UUID).Child("FacebookID").Text);
     }
 
-    internal static RankingMng RankingScreen(GameHarness h)
-    {
-        var w = h.World;
-        var canvas = w.CreateCanvas("RankingTestCanvas");
-        var screen = canvas.AddComponent<RankingMng>();
-        var template = w.CreateUi("RankRow", canvas);
-        var cells = template.AddComponent<RankObjMng>();
-        Text Cell(string name) => w.CreateUi(name, template).AddComponent<Text>();
-        (cells.Rank, cells.Num, cells.Name, cells.Unit) = (Cell("Rank"), Cell("Num"), Cell("Name"), Cell("Unit"));
-        template.SetActive(false);
-        screen.RankObj = template;
-        for (int i = 0; i < RankingMng.Slots; i++)
-        {
-            screen.ContentObj[i] = w.CreateUi("Content" + i, canvas);
-            screen.YourRank[i] = w.CreateUi("YourRank" + i, canvas).AddComponent<Text>();
-        }
-        return screen;
-    }
+    /// <summary>The scene's ranking screen (its panel stays closed: the answers land in its slots all the same).</summary>
+    internal static RankingMng RankingScreen(GameHarness h) => h.World.FindAll("RankingPanel")[0].GetComponent<RankingMng>()!;
+
+    static bool Loaded(RankingMng screen, int slot) => !double.IsNegativeInfinity(screen.LoadTime[slot]);
+    static bool Failed(GameHarness h) => h.Logged("a board could not be read");
 }
 
 /// <summary>The operator's configuration values, from the backend's file, reach the game.</summary>

@@ -91,11 +91,11 @@ public class MainMenuTests
     {
         var h = Idle();
         OpenMenu(h);
-        foreach (var name in new[] { "DesignBtn", "LeaderBoardBtn", "RecordsBtn", "EarnBtn", "TesseraBtn" })
+        foreach (var name in new[] { "EarnBtn", "TesseraBtn" })
             Assert.False(h.Get<Button>(name).interactable, name);
-        Assert.True(h.Get<Button>("SettingBtn").interactable);
-        Assert.True(h.Get<Button>("ShopBtn").interactable);
-        h.Tap("DesignBtn");
+        foreach (var name in new[] { "SettingBtn", "ShopBtn", "DesignBtn", "LeaderBoardBtn", "RecordsBtn" })
+            Assert.True(h.Get<Button>(name).interactable, name);
+        h.Tap("TesseraBtn");
         h.Advance(0.6f);
         Assert.Equal(99, Sub.ContNo);
         Assert.False(StartMng.mng.SubContScrollView.activeSelf);
@@ -313,9 +313,10 @@ public class ReturnAndEventTests
         DataMng.RecTotalData[9] = 42;
 
         PlayAndReturn(h);
-        h.RunUntil(() => !CmnMng.processFlag, 2);
+        h.RunUntil(() => !CmnMng.processFlag || StartMng.mng.EventAlert!.activeSelf, 2);
 
         Assert.True(alert == StartMng.mng.EventAlertType, what);
+        Assert.Equal(alert >= 0, StartMng.mng.EventAlert!.activeSelf);
         Assert.Equal(reset ? 0 : 42, DataMng.RecTotalData[9]);
         if (reset)
         {

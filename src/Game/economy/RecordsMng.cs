@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The records sub-panel: six pages (all games, then each game) of labelled counters on the left and made
+/// hands on the right, read straight from the record lists the games write.
+/// </summary>
+public sealed class RecordsMng : Behaviour
+{
+    public const int Pages = 6;
+
+    // Set with the panel layout.
+    public GameObject TextObj = null!;
+    public Text HeadLeftText = null!, HeadRightText = null!, NumLeftText = null!, NumRightText = null!;
+    /// <summary>Page button text colours: 0 not selected, 1 selected.</summary>
+    public Color[] BtnColor = [Color.white, Color.white];
+    public Text[] BtnText = [];
+
+    /// <summary>The page shown last; kept while the panel is closed.</summary>
+    public int PageNo;
+
+    /// <summary>The left and right label blocks of each page (the event line of page 0 is added while an event shows).</summary>
+    public readonly string[] HeadLeftString = LeftLabels();
+    public readonly string[] HeadRightString = RightLabels();
+
+    const string Hands10 = "FIVE OF A KIND\nROYAL FLUSH\nSTRAIGHT FLUSH\nFOUR OF A KIND\nFULL HOUSE\nFLUSH\nSTRAIGHT\nTHREE OF A KIND\nTWO PAIR\nONE PAIR";
+    const string Hands5 = "ROYAL FLUSH\nSTRAIGHT FLUSH\nFOUR OF A KIND\nFULL HOUSE\nFLUSH";
+
+    static string[] LeftLabels()
+    {
+        const string common = "TOTAL PLAY\nTOTAL BET\nMAXIMUM BET\nTOTAL GET\nMAXIMUM GET\n";
+        const string doubles = "\nPLAY DOUBLE UP\nWIN DOUBLE UP\nDOUBLE UP WIN PCT";
+        return
+        [
+            "HOLDING CHIPS\n" + common + "PLAY DOUBLE UP\nWIN DOUBLE UP\nDOUBLE UP WIN PCT",
+            common + "WIN\nWINNING PERCENTAGE" + doubles,
+            common + "TOTAL HIT\nMAX HIT" + doubles,
+            common + "TOTAL CHAIN\nMAX CHAIN" + doubles,
+            common + "TOTAL LINES\nMAX LINES" + doubles,
+            common + "WIN\nWINNING PERCENTAGE" + doubles,
+        ];
+    }
+
+    static string[] RightLabels() => [Hands10, Hands10, Hands10, Hands5, Hands10, Hands10];
+
+    /// <summary>The record list a page reads.</summary>
+    public static List<int> PageList(int page) => page == 0 ? DataMng.RecTotalData : Records.GameList(page - 1);
+
+    /// <summary>The event line of page 0 shows while the event runs, or after it when the operator keeps it shown.</summary>
+    public static bool EventShown() => DataMng.EventRankDisp || DataMng.EventRunning(ServerTime.UtcNow);
+
+    public override void OnEnable() => ChangeRecordControl(PageNo);
+
+    /// <summary>Bound to the page buttons.</summary>
+    public void OnButtonClick(int no)
+    {
+        if (CmnMng.processFlag) return;
+        SoundMng.PlayIfOn("menu");
+        ChangeRecordControl(no);
+    }
+
+    /// <summary>Builds and shows page <paramref name="no"/>.</summary>
+    public void ChangeRecordControl(int no)
+    {
+        if (no < 0 || no >= Pages) return;
+        TextObj.SetActive(false);
+        if (PageNo < BtnText.Length) BtnText[PageNo].color = BtnColor[0];
+        if (no < BtnText.Length) BtnText[no].color = BtnColor[1];
+        var (headLeft, numLeft, headRight, numRight) = Page(no, EventShown());
+        HeadLeftText.text = headLeft;
+        HeadRightText.text = headRight;
+        NumLeftText.text = numLeft;
+        NumRightText.text = numRight;
+        PageNo = no;
+        TextObj.SetActive(true);
+    }
+
+    /// <summary>The four texts of a page: left labels and values, right labels and values.</summary>
+    public (string HeadLeft, string NumLeft, string HeadRight, string NumRight) Page(int no, bool eventShown)
+    {
+        var list = PageList(no);
+        var left = new StringBuilder();
+        string headLeft = HeadLeftString[no];
+        for (int r = 0; r < DataMng.RecLeftLine; r++)
+        {
+            string? value = no == 0 ? TotalRow(list, r, eventShown) : GameRow(list, no, r);
+            if (value == null) continue;
+            if (left.Length > 0) left.Append('\n');
+            left.Append(value);
+        }
+        if (no == 0 && eventShown) headLeft += "\nEVENT " + DataMng.EventType.ToUpperInvariant();
+
+        var right = new StringBuilder();
+        for (int i = list.Count - 1; i >= DataMng.RecLeftLine; i--)
+        {
+            if (right.Length > 0) right.Append('\n');
+            right.Append("x ").Append(N0(list[i]));
+        }
+        return (headLeft, left.ToString(), HeadRightString[no], right.ToString());
+    }
+
+    static string? TotalRow(List<int> list, int r, bool eventShown) => r switch
+    {
+        0 => N0(DataMng.Chips),
+        8 => Pct(At(list, RecTotal.DoubleUpWins), At(list, RecTotal.DoubleUps)),
+        9 => eventShown ? N0(At(list, RecTotal.EventScore)) : null,
+        _ => N0(At(list, r)),
+    };
+
+    static string GameRow(List<int> list, int page, int r) => r switch
+    {
+        6 when page is 1 or 5 => Pct(At(list, RecGame.Won), At(list, RecGame.Rounds)),
+        9 => Pct(At(list, RecGame.DoubleUpWins), At(list, RecGame.DoubleUps)),
+        _ => N0(At(list, r)),
+    };
+
+    static int At(List<int> list, int i) => i < list.Count ? list[i] : 0;
+
+    public static string N0(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>a over b as a whole percentage: single precision, an exact half to the even number; 0 when b is 0.</summary>
+    public static int Percent(int a, int b) => b == 0 ? 0 : (int)MathF.Round((float)a / b * 100f, MidpointRounding.ToEven);
+
+    static string Pct(int a, int b) => N0(Percent(a, b)) + " %";
+}
