@@ -50,6 +50,7 @@ public static class App
         GmMngCmn.ResetStatics();
         ShellSetup.ResetStatics();
         OnlineSetup.ResetStatics();
+        AdsSetup.ResetStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>

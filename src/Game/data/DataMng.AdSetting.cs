@@ -29,6 +29,6 @@ public sealed partial class DataMng
         Debug.Log("AdSetting: the purchase service is not there yet");
         CmnMng.InstWaitCnt = 2;
         Debug.Log("AdSetting: the reward-point client is not there yet" + (Area == "JP" ? " (area JP)" : ""));
-        Debug.Log("AdSetting: the ad networks are not there yet");
+        CmnMng.mng.AdInit();
     }
 }

@@ -312,6 +312,7 @@ public static class StartScreen
 
         sub.SubContents = new GameObject?[13];
         sub.SubContents[SettingNo] = SettingsPanel.Build(world, cont, mng, SubContMng.ClosedY - SubContMng.DefaultYposi[SettingNo], data, HelpPanel.Build(world, root));
+        sub.SubContents[EarnNo] = BonusPanel.Build(cont, mng, sub, EarnNo);
         cont.SetActive(false);
         mng.SubContScrollView = view;
         mng.SubContObj = cont;

@@ -110,6 +110,7 @@ public sealed partial class Norvik : Behaviour
         bool found = false;
         var req = Send(WebRequest.Get(ServerUrl + "/appli/ipcheck_v2.php"));
         yield return req.Send();
+        BonusClock.Observe(req);
         if (req.isDone && req.error == null && NorvikAnswers.IsCountryCode(req.text))
         {
             DataMng.Area = req.text;

@@ -545,7 +545,7 @@ public sealed class GmMngCmn : Behaviour
         return false;
     }
 
-    static void ShowInterstitial() => Debug.Log("Interstitial: no ad network is running");
+    static void ShowInterstitial() => CmnMng.mng.ShowInterstitial();
 
     // ---------------------------------------------------------------- K. leaving
 

@@ -10,6 +10,9 @@ public static class AdSizes
     public static readonly Vector2 Banner = new(320, 50);
     public static readonly Vector2 Rectangle = new(300, 250);
 
+    /// <summary>The rectangle's size in reference pixels: smaller than a phone's, so it fits between a table's cards and its buttons.</summary>
+    public static readonly Vector2 RectangleRef = new(360, 300);
+
     /// <summary>A size in points as reference pixels.</summary>
     public static Vector2 InRef(Vector2 points) => new(points.x * PointToRef, points.y * PointToRef);
 }

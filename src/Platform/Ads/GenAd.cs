@@ -62,6 +62,9 @@ public sealed class GenAdUnit(GenAdKind kind) : AdObject
 
     public bool Loaded => loaded != null;
 
+    /// <summary>The unit's creative is on the screen.</summary>
+    public bool Shown => view?.Visible == true || shown != null;
+
     public void Init()
     {
         initialised = true;
@@ -118,7 +121,7 @@ public sealed class GenAdUnit(GenAdKind kind) : AdObject
     {
         if (view == null)
         {
-            var size = Kind == GenAdKind.Rectangle ? AdSizes.InRef(AdSizes.Rectangle)
+            var size = Kind == GenAdKind.Rectangle ? AdSizes.RectangleRef
                 : adType == "FREE" && width > 0 ? new Vector2(width * AdSizes.PointToRef / Math.Max(0.01f, scale), height * AdSizes.PointToRef / Math.Max(0.01f, scale))
                 : AdSizes.InRef(AdSizes.Banner);
             view = new AdBannerView(Kind == GenAdKind.Rectangle ? "GenRectangle" : "GenBanner",

@@ -59,7 +59,7 @@ public sealed class MobBannerView : AdObject
         rectangle = sizePoints == AdSizes.Rectangle;
         _ = position;
         view = new AdBannerView(rectangle ? "MobRectangle" : "MobBanner", rectangle ? AdBannerView.RectangleKey : AdBannerView.BannerKey,
-            AdSizes.InRef(sizePoints), bottomInset);
+            rectangle ? AdSizes.RectangleRef : AdSizes.InRef(sizePoints), bottomInset);
     }
 
     /// <summary>The size of an anchored adaptive banner across the whole screen width.</summary>

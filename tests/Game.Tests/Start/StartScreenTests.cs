@@ -91,9 +91,10 @@ public class MainMenuTests
     {
         var h = Idle();
         OpenMenu(h);
-        foreach (var name in new[] { "DesignBtn", "LeaderBoardBtn", "RecordsBtn", "EarnBtn", "ShopBtn", "TesseraBtn" })
+        foreach (var name in new[] { "DesignBtn", "LeaderBoardBtn", "RecordsBtn", "ShopBtn", "TesseraBtn" })
             Assert.False(h.Get<Button>(name).interactable, name);
         Assert.True(h.Get<Button>("SettingBtn").interactable);
+        Assert.True(h.Get<Button>("EarnBtn").interactable);
         h.Tap("ShopBtn");
         h.Advance(0.6f);
         Assert.Equal(99, Sub.ContNo);
