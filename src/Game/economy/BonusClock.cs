@@ -44,16 +44,17 @@ public static class BonusClock
         anchored = true;
     }
 
-    /// <summary>Now, for the bonuses (UTC).</summary>
+    /// <summary>Now, for the bonuses (UTC, whole seconds).</summary>
     public static DateTime UtcNow
     {
         get
         {
             if (!anchored) Anchor(DateTime.SpecifyKind(Clock.UtcNow, DateTimeKind.Utc) + (serverOffset ?? TimeSpan.Zero));
-            // Whole hundredths: frame steps of 1/60 s add up to exact seconds.
+            // Whole seconds, as the save keeps times; hundredths first, so frame steps of 1/60 s add up to exact seconds.
             double elapsed = Math.Round(Math.Max(0, Time.realtimeSinceStartup - anchorRealtime), 2);
             var now = anchorUtc + TimeSpan.FromMilliseconds(elapsed * 1000);
-            return now > latestSeen ? now : latestSeen;
+            if (now < latestSeen) now = latestSeen;
+            return new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
         }
     }
 
