@@ -38,7 +38,7 @@ public static class BonusPanel
             float y = k == 0 ? -62 : -170;
             var row = Ui.Rect(panel, r.Name, new CanvasPx(0, y, 560, 96) { Anchor = Anchors.Top });
             Ui.Paint(row, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1));
-            Ui.Picture(row, r.Name + "Chip", r.Chip, new CanvasPx(50, 0, 64, 64) { Anchor = Anchors.Left });
+            Ui.Picture(row, r.Name + "Chip", r.Chip, new CanvasPx(18, 0, 64, 64) { Anchor = Anchors.Left });
             Ui.Label(row, r.Name + "Title", r.Title, new CanvasPx(98, 16, 250, 32) { Anchor = Anchors.Left, Pivot = Anchors.Left },
                      new TextStyle(22, Palette.Gold) { Bold = true, Align = TextAnchor.MiddleLeft });
             Ui.Label(row, r.Name + "Detail", r.Detail, new CanvasPx(98, -16, 260, 28) { Anchor = Anchors.Left, Pivot = Anchors.Left },

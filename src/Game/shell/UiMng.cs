@@ -124,7 +124,7 @@ public sealed class UiMng : Behaviour
         const int d = (768 - 640) / 2;
         if (EventTimeObj != null) EventTimeObj.anchoredPosition = new Vector2(-d, 0);
         if (RankingBackdObj != null) RankingBackdObj.anchoredPosition = new Vector2(d, 0);
-        foreach (var o in GmDeal) SetWorldY(o, -4 - scrnHeight + AdPlacement.BannerReserve);
+        foreach (var o in GmDeal) SetWorldY(o, -4 - scrnHeight);
         foreach (var o in GmBotBtn) SetWorldY(o, 1.65f - scrnHeight + addBot / 100f);
         cardsPosition = (Vector3[])CardsPosition.Clone();
         cardsRotation = (Vector3[])CardsRotation.Clone();

@@ -94,7 +94,7 @@ public sealed class AdFullScreen : Behaviour
 
     static AdFullScreen Build(string name, string key, AdCautionTexts? texts)
     {
-        var root = Ui.Blocker(AdHost.Get().Canvas, name, 0.92f);
+        var root = Ui.Blocker(AdHost.Get().Canvas, name, 1f);
         var ad = root.AddComponent<AdFullScreen>();
         ad.Rewarded = texts != null;
         Ui.Picture(root, name + "Creative", key, new CanvasPx(0, 20, 600, 860));
@@ -119,10 +119,10 @@ public sealed class AdFullScreen : Behaviour
     static GameObject BuildCaution(GameObject root, AdCautionTexts texts, AdFullScreen ad)
     {
         var veil = Ui.Blocker(root, "AdCaution", 0.5f);
-        var box = Ui.Picture(veil, "AdCautionBox", "ui/panel", new CanvasPx(0, 0, 520, 300), Palette.Cream, true).gameObject;
+        var box = Ui.Picture(veil, "AdCautionBox", "ui/panel", new CanvasPx(0, 0, 520, 300), Palette.White, true).gameObject;
         Ui.Label(box, "AdCautionTitle", texts.Title, new CanvasPx(0, -30, 460, 44) { Anchor = Anchors.Top },
-                 new TextStyle(30, Palette.Wine) { Bold = true, Markup = false });
-        Ui.Label(box, "AdCautionBody", texts.Body, new CanvasPx(0, 10, 460, 110), new TextStyle(22, Palette.Ink) { Markup = false });
+                 new TextStyle(30, Palette.Gold) { Bold = true, Markup = false });
+        Ui.Label(box, "AdCautionBody", texts.Body, new CanvasPx(0, 10, 460, 110), new TextStyle(22, Palette.White) { Markup = false });
         Ui.Button(box, "AdCautionClose", "btn/gray", new CanvasPx(-120, 30, 200, 64) { Anchor = Anchors.Bottom }, texts.Close)
             .onClick.AddListener(() => ad.Close());
         Ui.Button(box, "AdCautionContinue", "btn/green", new CanvasPx(120, 30, 200, 64) { Anchor = Anchors.Bottom }, texts.Continue)

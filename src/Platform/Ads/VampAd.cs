@@ -22,8 +22,8 @@ public sealed class VampRewardedAd(string placementId) : AdObject
     public event Action<bool>? OnClosed;
 
     public string PlacementId { get; } = placementId;
-    public string NetworkName => loaded?.Network ?? "";
-    public string SeqId => loaded != null ? loaded.Seq.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+    public string NetworkName => (loaded ?? last)?.Network ?? "";
+    public string SeqId => (loaded ?? last)?.Seq.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
 
     AdFill? loaded;
     AdFill? last;
