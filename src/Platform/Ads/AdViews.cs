@@ -154,7 +154,8 @@ public sealed class AdFullScreen : Behaviour
         if (count != null)
         {
             int left = (int)MathF.Ceiling(MathF.Max(0, VideoSeconds - Elapsed));
-            string words = Finished ? "Reward earned" : $"Reward in {left} s";
+            bool ja = Application.systemLanguage == "Japanese";
+            string words = Finished ? (ja ? "報酬を獲得しました" : "Reward earned") : ja ? $"報酬まであと{left}秒" : $"Reward in {left} s";
             if (count.text != words) count.text = words;
         }
     }

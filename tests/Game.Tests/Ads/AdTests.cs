@@ -105,16 +105,19 @@ public class AdTests(ITestOutputHelper output)
         Assert.True(VampMng.videoLoaded);
     }
 
-    [Fact]
-    public void A_completed_video_pays_50_chips_once_even_when_its_reward_comes_twice()
+    [Theory]
+    [InlineData(false, Vamp)]
+    [InlineData(true, MobVideo)]
+    public void A_completed_video_pays_50_chips_once_even_when_its_reward_comes_twice(bool secondNetwork, string unit)
     {
-        using var b = new AdBackend();
+        using var b = new AdBackend(secondNetwork, secondNetwork);
         var (h, web) = Launch(b);
         h.Pass(web, 1);
         OpenBonuses(h, web);
         int chips = DataMng.Chips;
         string? ticket = null;
-        VampMng.rewardedAd!.OnCompleted += t => ticket = t;
+        if (secondNetwork) AdMobMng.rewardedAd!.OnUserEarnedReward += r => ticket = r.Ticket;
+        else VampMng.rewardedAd!.OnCompleted += t => ticket = t;
         h.Tap("VideoBonusBtn");
         h.Pass(web, AdFullScreen.VideoSeconds + 1);
         Assert.NotNull(ticket);
@@ -128,7 +131,7 @@ public class AdTests(ITestOutputHelper output)
         CmnMng.mng.GetReward(ticket!);
         h.Pass(web, 1);
         Assert.Equal(chips + EarnMng.VideoChips, DataMng.Chips);
-        Assert.Equal(1, b.Count(Vamp, "rewards"));
+        Assert.Equal(1, b.Count(unit, "rewards"));
         h.Tap("AdCloseBtn");
         h.Pass(web, 0.5f);
         Assert.False(AdFullScreen.Showing);
