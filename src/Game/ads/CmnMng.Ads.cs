@@ -82,7 +82,7 @@ public sealed partial class CmnMng
     public void CloseInterstitial()
     {
         if (!AdMobMng.interstitialLoaded && Norvik.AdMobFlag) adMob.RequestInterstitial();
-        if (!AdGenMng.interstitialInit && adGen.interstitial == null) adGen.InitInterstitial();
+        if (!AdGenMng.interstitialInit) adGen.InitInterstitial(); // a load already on its way is not doubled
     }
 
     public void RewardVideoPlay()
