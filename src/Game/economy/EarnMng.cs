@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Shell;
 
 namespace Quorvale.Game;
 
@@ -16,6 +17,8 @@ public sealed class EarnMng : Behaviour
 {
     public const int Daily = 0, Video = 1, TimeRow = 2;
     public const int DailyChips = 200, VideoChips = 50, TimeChips = 100;
+    public const string NoVideoEnglish = "No video is ready yet. Please try again in a moment.";
+    public const string NoVideoJapanese = "動画の準備ができていません。しばらくしてからお試しください。";
 
     /// <summary>When each row was last claimed (local time, the save's date-time form).</summary>
     public static readonly string[] TimeKeys = { "setDailyBonusTime", "setVideoShowTime", "setTimeBonusTime" };
@@ -131,6 +134,12 @@ public sealed class EarnMng : Behaviour
     {
         SoundMng.PlayIfOn("menu");
         if (!Ready(Video) || DataMng.NoAdsFlag) return;
+        if (!CmnMng.VideoReady)
+        {
+            // Nothing to play yet (the networks are still loading or have no fill): say so, the row stays ready.
+            Toast.Show(Application.systemLanguage == "Japanese" ? NoVideoJapanese : NoVideoEnglish);
+            return;
+        }
         CmnMng.VideoType = "Earn";
         CmnMng.mng.RewardVideoPlay();
     }

@@ -105,6 +105,20 @@ public class AdTests(ITestOutputHelper output)
         Assert.True(VampMng.videoLoaded);
     }
 
+    [Fact]
+    public void Without_a_loaded_video_the_video_bonus_says_so_and_stays_ready()
+    {
+        using var b = new AdBackend(ads: AdBackend.Fill(100, 100, 0));
+        var (h, web) = Launch(b);
+        h.Pass(web, 1);
+        OpenBonuses(h, web);
+        h.Tap("VideoBonusBtn");
+        h.Pass(web, 0.5f);
+        Assert.False(AdFullScreen.Showing);
+        Assert.Equal(EarnMng.NoVideoEnglish, Quorvale.Platform.Shell.Toast.Last);
+        Assert.True(Visible(h, "VideoBonusBtn"));
+    }
+
     [Theory]
     [InlineData(false, Vamp)]
     [InlineData(true, MobVideo)]
