@@ -241,6 +241,23 @@ public class AdTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void An_expired_video_and_a_failed_show_load_again()
+    {
+        using var b = new AdBackend(ads: """{"default": {"latencyMs": 0}, "networks": {"vamp": {"expirySeconds": 2}, "gen": {"units": {"1003": {"showFailure": 100}}}}}""");
+        var (h, web) = Launch(b);
+        h.Pass(web, 1);
+        CmnMng.mng.ShowInterstitial();
+        h.Pass(web, 1.5f);
+        Assert.False(AdFullScreen.Showing);
+        Assert.Equal(1, b.Count(GenInter, "showFailures"));
+        Assert.True(AdGenMng.interstitialInit, "the interstitial is loaded again after its show failed");
+        h.Pass(web, 3);
+        Assert.Contains(VampMng.mng.Messages, m => m.EndsWith(" Expire", StringComparison.Ordinal));
+        Assert.True(b.Count(Vamp, "requests") >= 2);
+        Assert.True(VampMng.videoLoaded);
+    }
+
+    [Fact]
     public void A_message_naming_an_id_that_only_contains_a_known_one_changes_nothing()
     {
         using var b = new AdBackend(ads: AdBackend.Fill(0, 100, 100));
