@@ -18,6 +18,7 @@ internal sealed class Painters
     private readonly ChipPainter _chips;
     private readonly BarPainter _bars;
     private readonly UiPainter _ui;
+    private readonly AdPainter _ads;
 
     public Painters(FontSet fonts)
     {
@@ -25,6 +26,7 @@ internal sealed class Painters
         _chips = new ChipPainter(fonts);
         _bars = new BarPainter(fonts);
         _ui = new UiPainter(fonts);
+        _ads = new AdPainter(fonts);
     }
 
     /// <summary>Every key the library draws, in sheet order.</summary>
@@ -40,6 +42,7 @@ internal sealed class Painters
         foreach (var s in UiPieces) yield return $"ui/{s}";
         for (int s = 0; s <= 4; s++) yield return $"suit/{s}";
         yield return "logo";
+        foreach (var k in AdPainter.Kinds) yield return $"ad/{k}";
     }
 
     private static readonly HashSet<string> Known = new(AllKeys(), StringComparer.Ordinal);
@@ -56,6 +59,7 @@ internal sealed class Painters
         if (key.StartsWith("btn/", StringComparison.Ordinal)) return (220, 80);
         if (key.StartsWith("ui/", StringComparison.Ordinal)) return UiPainter.PieceSize(key[3..]);
         if (key == "logo") return (520, 180);
+        if (key.StartsWith("ad/", StringComparison.Ordinal)) return AdPainter.Size(key[3..]);
         return (64, 64);
     }
 
@@ -88,6 +92,11 @@ internal sealed class Painters
                 return Pixels.Draw(w, h, 64, 64, c => UiPainter.Suit(c, digit));
             case "logo":
                 return Pixels.Draw(w, h, 520, 180, c => _ui.Logo(c));
+            case "ad":
+            {
+                var (rw, rh) = AdPainter.Size(parts[1]);
+                return Pixels.Draw(w, h, rw, rh, c => _ads.Draw(c, parts[1], rw, rh));
+            }
             default:
                 return Pixels.Draw(w, h, w, h, c => _ui.Piece(c, parts[1], w, h));
         }

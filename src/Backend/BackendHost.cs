@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Quorvale.Backend.Ads;
 using Quorvale.Backend.Auth;
 using Quorvale.Backend.Db;
 using Quorvale.Backend.Maker;
@@ -125,6 +126,7 @@ public static class BackendHost
         app.MapPost("/v1/token", auth.Refresh);
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
         new StoreApi(o.DataDir, files, time, log).Map(app);
+        new AdServer(files, time, log).Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;
     }

@@ -95,6 +95,9 @@ public sealed class QuitTests : IDisposable
         for (int i = 0; i < 5; i++) Tap(s, "Cards" + i);
         Tap(s, "DrawBtn");
         RunUntil(s, () => DataMng.gmOverFlag && Idle(), "the result");
+        // The first result of a run shows an interstitial; the player closes it.
+        RunUntil(s, () => s.World.Find("AdCloseBtn") != null, "the interstitial's close button");
+        Tap(s, "AdCloseBtn");
         Assert.Equal(150, DataMng.gmGetChip);
         Assert.Equal(285, DataMng.Chips);
     }

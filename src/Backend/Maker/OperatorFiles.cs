@@ -40,6 +40,7 @@ internal sealed class OperatorFiles
             [Properties] = DefaultFiles.Properties,
             [Notices] = "[]\n",
             [Config] = DefaultFiles.ConfigFile(defaultShareUrl),
+            [Ads.AdSettings.File] = Ads.AdSettings.DefaultFile,
             [AppList] = Resource("applist.html"),
             ["README.txt"] = Resource("README.txt"),
             [Path.Combine(HelpDir, DefaultFiles.AppPath, "en.html")] = Resource("help-en.html"),

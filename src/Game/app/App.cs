@@ -51,6 +51,7 @@ public static class App
         ShellSetup.ResetStatics();
         OnlineSetup.ResetStatics();
         PurchaseMng.ResetStatics();
+        AdsSetup.ResetStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>

@@ -30,6 +30,6 @@ public sealed partial class DataMng
         else Debug.LogWarning("AdSetting: no purchase object in the layout; the store stays off");
         CmnMng.InstWaitCnt = 2;
         Debug.Log("AdSetting: the reward-point client is not there yet" + (Area == "JP" ? " (area JP)" : ""));
-        Debug.Log("AdSetting: the ad networks are not there yet");
+        CmnMng.mng.AdInit();
     }
 }

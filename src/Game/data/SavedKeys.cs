@@ -101,5 +101,10 @@ public sealed partial class DataMng
         Plain("recReviewCnt", SaveForm.Int, null),
         Plain("recReviewPlayCnt", SaveForm.Int, null),
         Plain("setReviewCnt", SaveForm.Int, null),
+        // The bonuses' next-ready instants (UTC) and the latest time seen; a save without them counts from the claim times.
+        Plain(EarnMng.NextKeys[0], SaveForm.Time, null),
+        Plain(EarnMng.NextKeys[1], SaveForm.Time, null),
+        Plain(EarnMng.NextKeys[2], SaveForm.Time, null),
+        Plain(BonusClock.SeenKey, SaveForm.Time, null),
     ];
 }

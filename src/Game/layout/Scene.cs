@@ -23,6 +23,7 @@ public static class Scene
 
         // Panels.
         CommonUi.Build(world, common);
+        AdsLayout.Build(common);
         DoubleUpPanel.Build(world, VideoPokerPanel.Build(world, common), common.GetComponent<UiMng>());
         var norvik = ServiceCanvas.Build(world, common);
         WebPanel.Build(world, norvik);

@@ -91,11 +91,11 @@ public static class StartScreen
         mng.MainLogo = Ui.Picture(canvas, "MainLogo", "logo", new CanvasPx(0, -HeaderHeight - LogoGap(), 500, 173) { Anchor = Anchors.Top },
                                   Palette.Clear);
         mng.MainLogo.gameObject.SetActive(false);
-        mng.VerText = Ui.Label(canvas, "VerText", "", new CanvasPx(16, 12, 300, 30) { Anchor = Anchors.BottomLeft },
+        mng.VerText = Ui.Label(canvas, "VerText", "", new CanvasPx(16, 6 + AdPlacement.BannerStrip, 300, 30) { Anchor = Anchors.BottomLeft },
                                new TextStyle(18, new Color(1, 1, 1, 0.55f)) { Align = TextAnchor.LowerLeft });
         BuildChipStacks(canvas);
         var hint = Ui.Label(canvas, "CardHint", "Tap a card to pick a game, tap it again to play",
-                            new CanvasPx(0, 80, 600, 30) { Anchor = Anchors.Bottom }, new TextStyle(20, new Color(1, 0.95f, 0.8f, 0.8f)));
+                            new CanvasPx(0, 38 + AdPlacement.BannerStrip, 600, 30) { Anchor = Anchors.Bottom }, new TextStyle(20, new Color(1, 0.95f, 0.8f, 0.8f)));
         hint.gameObject.SetActive(false);
         CommonUi.Localised(hint, hint.text, "カードをタップしてゲームを選び、もう一度タップで開始");
         mng.CardHint = hint.gameObject;
@@ -320,6 +320,7 @@ public static class StartScreen
         sub.SubContents[RankingNo] = RankingPanel.Build(cont, SubContMng.ClosedY - SubContMng.DefaultYposi[RankingNo], db);
         sub.SubContents[RecordsNo] = RecordsPanel.Build(cont, SubContMng.ClosedY - SubContMng.DefaultYposi[RecordsNo]);
         EventAlertPanel.Build(world, root, mng, db);
+        sub.SubContents[EarnNo] = BonusPanel.Build(cont, mng, sub, EarnNo);
         cont.SetActive(false);
         mng.SubContScrollView = view;
         mng.SubContObj = cont;

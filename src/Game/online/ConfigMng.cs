@@ -97,8 +97,8 @@ public sealed class ConfigMng : Behaviour
     public static readonly IReadOnlyDictionary<string, (int Min, int Max)> IntRanges = new Dictionary<string, (int, int)>
     {
         ["InstWaitCnt"] = (1, 100),
-        ["WatchVideoWait"] = (0, 7 * 24 * 60),
-        ["TimeBonusWait"] = (0, 7 * 24 * 60),
+        ["WatchVideoWait"] = (1, 7 * 24 * 60),
+        ["TimeBonusWait"] = (1, 7 * 24 * 60),
         ["DailyBonusChips"] = (1, MaxBonus),
         ["WatchVideoChips"] = (1, MaxBonus),
         ["TimeBonusChips"] = (1, MaxBonus),

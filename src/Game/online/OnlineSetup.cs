@@ -16,6 +16,7 @@ public static class OnlineSetup
     {
         var secrets = string.IsNullOrEmpty(o.DataDir) ? ProcessSecrets : OnlineServices.SecretsFromFile(Path.Combine(o.DataDir, SecretFileName));
         OnlineServices.Configure(o.ServerUrl ?? "", o.WallClock, secrets);
+        Platform.Ads.AdServerLink.BaseUrl = o.ServerUrl ?? "";
     }
 
     /// <summary>Game statics of the online part back to their start values.</summary>

@@ -42,7 +42,11 @@ public sealed class HelpMng : Behaviour
         gameObject.SetActive(true);
     }
 
-    public override void OnEnable() => StartCoroutine(Opening());
+    public override void OnEnable()
+    {
+        if (!DataMng.NoAdsFlag) CmnMng.mng.HideBannerAd();
+        StartCoroutine(Opening());
+    }
 
     float OpenY => Canvas.ReferenceSize.y - UiMng.addTop;
 
@@ -96,6 +100,7 @@ public sealed class HelpMng : Behaviour
             {
                 if (webView != null) gameObject.world.Destroy(webView.gameObject);
                 webView = null;
+                if (!DataMng.NoAdsFlag) CmnMng.mng.ShowBannerAd();
                 input.Dispose();
                 gameObject.SetActive(false);
             })

@@ -154,22 +154,8 @@ public sealed class StartMng : Behaviour
 
     // ---------------------------------------------------------------- bonus and points
 
-    /// <summary>Whether a chip bonus can be taken now.</summary>
-    public static bool BonusReady()
-    {
-        var now = World.Current!.Clock.Now;
-        bool daily = now > StoredTime("setDailyBonusTime").AddDays(1);
-        bool video = now > StoredTime("setVideoShowTime").AddMinutes(DataMng.VideoWaitTime);
-        bool time = now > StoredTime("setTimeBonusTime").AddMinutes(DataMng.TimeWaitTime);
-        return daily || (!DataMng.NoAdsFlag && video) || (DataMng.NoAdsFlag && time);
-    }
-
-    /// <summary>A stored bonus time; an unreadable one counts as long ago, so the bonus shows as ready.</summary>
-    static DateTime StoredTime(string key)
-    {
-        var text = PlayerPrefs.GetString(key, "");
-        return DataMng.TryParseTime(text, out var t) ? t : DateTime.MinValue.AddDays(2);
-    }
+    /// <summary>Whether a chip bonus can be taken now (the bonus panel's own rule).</summary>
+    public static bool BonusReady() => EarnMng.BonusReady();
 
     /// <summary>Reward points wait to be collected (the reward-point client is not part of this build yet).</summary>
     public static bool PointsWaiting() => false;

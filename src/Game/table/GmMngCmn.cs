@@ -174,7 +174,7 @@ public sealed class GmMngCmn : Behaviour
         SetPressable(ResetBtn, false);
         SetPressable(DealBtn, false);
         var p = DealObj.transform.position;
-        Tween.Move(DealObj, new Vector3(p.x, UiMng.addBot / 100f - UiMng.scrnHeight, p.z), 0.8f).Delay(1).Ease(Ease.EaseOutBack);
+        Tween.Move(DealObj, new Vector3(p.x, UiMng.addBot / 100f - UiMng.scrnHeight + AdPlacement.BannerReserve, p.z), 0.8f).Delay(1).Ease(Ease.EaseOutBack);
         StartCoroutine(InfoBarLater());
         BackBtn.SetActive(true);
         OpenMainMenu();
@@ -545,7 +545,7 @@ public sealed class GmMngCmn : Behaviour
         return false;
     }
 
-    static void ShowInterstitial() => Debug.Log("Interstitial: no ad network is running");
+    static void ShowInterstitial() => CmnMng.mng.ShowInterstitial();
 
     // ---------------------------------------------------------------- K. leaving
 

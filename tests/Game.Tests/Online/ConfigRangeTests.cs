@@ -33,7 +33,7 @@ public class ConfigRangeTests
     {
         { "InstWaitCnt", "0" }, { "InstWaitCnt", "-5" }, { "InstWaitCnt", "2147483647" },
         { "WatchVideoWait", "-2000000000" }, { "WatchVideoWait", "2000000000" }, { "WatchVideoWait", "99999999999" },
-        { "TimeBonusWait", "-1" }, { "TimeBonusWait", "10081" },
+        { "TimeBonusWait", "-1" }, { "TimeBonusWait", "10081" }, { "WatchVideoWait", "0" }, { "TimeBonusWait", "0" },
         { "DailyBonusChips", "-200" }, { "DailyBonusChips", "2147483647" },
         { "WatchVideoChips", "0" }, { "TimeBonusChips", "1e9" },
         { "ShareUrl", "javascript:alert(1)" }, { "ShareUrl", "file:///etc/passwd" }, { "ShareUrl", "" },
@@ -76,11 +76,11 @@ public class ConfigRangeTests
     {
         Boot(new()
         {
-            ["InstWaitCnt"] = "100", ["WatchVideoWait"] = "0", ["TimeBonusWait"] = "10080", ["DailyBonusChips"] = "100000",
+            ["InstWaitCnt"] = "100", ["WatchVideoWait"] = "1", ["TimeBonusWait"] = "10080", ["DailyBonusChips"] = "100000",
             ["ShareUrl"] = "https://example.com/app", ["EventName"] = "春のカップ 2026", ["EventRankDisp"] = "no",
             ["EventRankOrder"] = "1, 10, 1000000", ["EventRewardChips"] = "1000000,0", ["EventType"] = "Win Double Up",
         });
-        Assert.Equal((100, 0, 10080, 100000), (CmnMng.InstWaitCnt, DataMng.VideoWaitTime, DataMng.TimeWaitTime, DataMng.BonusChips[0]));
+        Assert.Equal((100, 1, 10080, 100000), (CmnMng.InstWaitCnt, DataMng.VideoWaitTime, DataMng.TimeWaitTime, DataMng.BonusChips[0]));
         Assert.Equal(("https://example.com/app", "春のカップ2026", false), (DataMng.ShareUrl, DataMng.rankType[3], DataMng.EventRankDisp));
         Assert.Equal(("1, 10, 1000000", "1000000,0", "Win Double Up"), (DataMng.EventRankOrder, DataMng.EventRewardChip, DataMng.EventType));
     }

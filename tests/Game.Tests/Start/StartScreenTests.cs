@@ -91,9 +91,8 @@ public class MainMenuTests
     {
         var h = Idle();
         OpenMenu(h);
-        foreach (var name in new[] { "EarnBtn", "TesseraBtn" })
-            Assert.False(h.Get<Button>(name).interactable, name);
-        foreach (var name in new[] { "SettingBtn", "ShopBtn", "DesignBtn", "LeaderBoardBtn", "RecordsBtn" })
+        Assert.False(h.Get<Button>("TesseraBtn").interactable, "TesseraBtn");
+        foreach (var name in new[] { "SettingBtn", "EarnBtn", "ShopBtn", "DesignBtn", "LeaderBoardBtn", "RecordsBtn" })
             Assert.True(h.Get<Button>(name).interactable, name);
         h.Tap("TesseraBtn");
         h.Advance(0.6f);

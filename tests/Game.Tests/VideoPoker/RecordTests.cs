@@ -143,9 +143,9 @@ public class RecordTests
         var seen = "";
         foreach (var _ in shows)
         {
-            int before = h.Log.Count(l => l.Contains("no ad network"));
+            int before = h.Log.Count(l => l.StartsWith("Interstitial: ", StringComparison.Ordinal));
             TableMng.InstAdControl();
-            seen += h.Log.Count(l => l.Contains("no ad network")) > before ? '1' : '0';
+            seen += h.Log.Count(l => l.StartsWith("Interstitial: ", StringComparison.Ordinal)) > before ? '1' : '0';
         }
         Assert.Equal(shows, seen);
     }

@@ -17,7 +17,7 @@ public class ScreenTests
         Assert.Equal(tall, UiMng.safeArea);
         Assert.Equal(inset, UiMng.addBot);
         // The betting panel rests on the bottom edge, above the inset.
-        Assert.Equal(inset / 100f - half, TableMng.DealObj.transform.position.y, 2);
+        Assert.Equal(inset / 100f - half + AdPlacement.BannerReserve, TableMng.DealObj.transform.position.y, 2); // over the banner's strip
         // Bottom buttons and the hidden betting panel follow the screen's bottom edge.
         var bottom = run.World.FindAll("BottomButtons")[0];
         Assert.Equal(1.65f - half + inset / 100f, bottom.transform.position.y, 2);

@@ -260,7 +260,8 @@ public sealed class GmMngDouble : Behaviour
             Tween.Move(card, new Vector3(pile.x, pile.y, own.z), 0.3f);
             Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), 0.3f);
         }
-        // The banner and rectangle ads come with the ad facade.
+        CmnMng.mng.HideBannerAd();
+        if (!DataMng.NoAdsFlag) CmnMng.mng.ShowRectangleAd();
 
         yield return Wait.Seconds(1.5f);
         if (won) ResultBtns[0].SetActive(true);
@@ -327,8 +328,12 @@ public sealed class GmMngDouble : Behaviour
         }
     }
 
-    /// <summary>Hides the rectangle ad and brings the banner back; the ads come with the ad facade.</summary>
-    public void RectHideControl() { }
+    /// <summary>Hides the rectangle ad and brings the banner back.</summary>
+    public void RectHideControl()
+    {
+        CmnMng.mng.HideRectangleAd();
+        if (!DataMng.NoAdsFlag) CmnMng.mng.ShowBannerAd();
+    }
 
     /// <summary>The player leaves during a double up: clear the panel at once.</summary>
     public void CloseControl()

@@ -1,0 +1,69 @@
+using Quorvale.Engine;
+using Quorvale.Platform.Layout;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// The bonus sub-panel: the daily row and, below it, the video row (or the time row after the
+/// no-ads purchase, in the same place), each with its claim button and its countdown.
+/// </summary>
+public static class BonusPanel
+{
+    public const float RestY = 112;
+
+    static readonly (string Name, string Title, string Detail, string Button, string Caption, string Chip)[] Rows =
+    {
+        ("BonusDaily", "DAILY BONUS", "200 chips, once every day", "btn/gold", "CLAIM", "chip/100"),
+        ("BonusVideo", "VIDEO BONUS", "50 chips for watching a video", "btn/green", "WATCH", "chip/50"),
+        ("BonusTime", "TIME BONUS", "100 chips, again after the wait", "btn/gold", "CLAIM", "chip/100"),
+    };
+
+    static readonly string[] ButtonNames = { "DailyBonusBtn", "VideoBonusBtn", "TimeBonusBtn" };
+
+    public static GameObject Build(GameObject container, StartMng start, SubContMng sub, int no)
+    {
+        sub.Yposi[no] = RestY;
+        var panel = Ui.Rect(container, "EarnPanel", new CanvasPx(0, 0, 620, SubContMng.ClosedY - RestY) { Anchor = Anchors.Bottom });
+        panel.SetActive(false);
+        Ui.Paint(panel, "ui/panel", Palette.White, touchable: true);
+        panel.AddComponent<BoxCollider2D>();
+        var mng = panel.AddComponent<EarnMng>();
+        mng.startMng = start;
+        Ui.Label(panel, "EarnTitle", "BONUSES", new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
+                 new TextStyle(26, Palette.Gold) { Bold = true });
+
+        for (int k = 0; k < Rows.Length; k++)
+        {
+            var r = Rows[k];
+            float y = k == 0 ? -62 : -170;
+            var row = Ui.Rect(panel, r.Name, new CanvasPx(0, y, 560, 96) { Anchor = Anchors.Top });
+            Ui.Paint(row, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1));
+            Ui.Picture(row, r.Name + "Chip", r.Chip, new CanvasPx(18, 0, 64, 64) { Anchor = Anchors.Left });
+            Ui.Label(row, r.Name + "Title", r.Title, new CanvasPx(98, 16, 250, 32) { Anchor = Anchors.Left, Pivot = Anchors.Left },
+                     new TextStyle(22, Palette.Gold) { Bold = true, Align = TextAnchor.MiddleLeft });
+            Ui.Label(row, r.Name + "Detail", r.Detail, new CanvasPx(98, -16, 260, 28) { Anchor = Anchors.Left, Pivot = Anchors.Left },
+                     new TextStyle(16, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.MiddleLeft });
+
+            int row_k = k;
+            var button = Ui.Button(row, ButtonNames[k], r.Button, new CanvasPx(-86, 0, 150, 62) { Anchor = Anchors.Right }, r.Caption, 22);
+            button.onClick.AddListener(() =>
+            {
+                if (CmnMng.processFlag) return;
+                switch (row_k)
+                {
+                    case EarnMng.Daily: mng.DailyBonusControl(); break;
+                    case EarnMng.Video: mng.WatchVieoControl(); break;
+                    default: mng.TimeBonusControl(); break;
+                }
+            });
+            var count = Ui.Rect(row, r.Name + "Count", new CanvasPx(-86, 0, 160, 70) { Anchor = Anchors.Right });
+            Ui.Label(count, r.Name + "CountCaption", "NEXT IN", new CanvasPx(0, 18, 160, 22), new TextStyle(14, new Color(1, 1, 1, 0.7f)) { Bold = true });
+            mng.CountText[k] = Ui.Label(count, r.Name + "CountText", "", new CanvasPx(0, -10, 160, 36), new TextStyle(28, Palette.White) { Bold = true });
+            mng.BonusObjs[k] = row;
+            mng.Buttons[k] = button.gameObject;
+            mng.CountObj[k] = count;
+        }
+        if (container.world.FindAll(Scene.CommonObjectName).FirstOrDefault()?.GetComponent<CmnMng>() is { } cmn) cmn.earnMng = mng;
+        return panel;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+using Quorvale.Backend;
+using Quorvale.Engine;
+using Quorvale.Game.Tests.Online;
+using Quorvale.Platform;
+
+namespace Quorvale.Game.Tests.Ads;
+
+/// <summary>A backend of a test's own (its ad counters start at zero) with the two ad switches of the launch check and an ads.json.</summary>
+sealed class AdBackend : IDisposable
+{
+    public string Url { get; }
+    readonly string dir;
+    readonly IAsyncDisposable stop;
+    static readonly HttpClient Http = new();
+
+    public AdBackend(bool adMob = false, bool adMobVideo = false, string? ads = null)
+    {
+        dir = Path.Combine(Path.GetTempPath(), "quorvale-ads-" + Guid.NewGuid().ToString("N"));
+        (Url, stop) = BackendHost.StartAsync(new BackendOptions { DataDir = dir }).GetAwaiter().GetResult();
+        var props = Path.Combine(dir, "operator", "properties.json");
+        File.WriteAllText(props, File.ReadAllText(props)
+            .Replace("\"AndroidAdMob\": \"False\"", $"\"AndroidAdMob\": \"{adMob}\"")
+            .Replace("\"AndroidAdMobVideo\": \"False\"", $"\"AndroidAdMobVideo\": \"{adMobVideo}\""));
+        Ads(ads ?? """{"default": {"latencyMs": 0}}""");
+    }
+
+    public void Ads(string json) => File.WriteAllText(Path.Combine(dir, "operator", "ads.json"), json);
+
+    /// <summary>All networks at one fill, no latency.</summary>
+    public static string Fill(int gen, int mob, int vamp) =>
+        "{\"default\": {\"latencyMs\": 0}, \"networks\": {" +
+        $"\"gen\": {{\"fill\": {gen}}}, \"mob\": {{\"fill\": {mob}}}, \"vamp\": {{\"fill\": {vamp}}}" + "}}";
+
+    /// <summary>A unit's counter at the ad server ("gen/1001", "requests"); 0 for a unit never asked.</summary>
+    public long Count(string unit, string counter)
+    {
+        var stats = JsonNode.Parse(Http.GetStringAsync(Url + "/ads/stats").GetAwaiter().GetResult())!;
+        return stats[unit] is { } u ? (long)u[counter]! : 0;
+    }
+
+    public void Dispose()
+    {
+        stop.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+static class AdRun
+{
+    public const string GenBanner = "gen/" + AdIds.GenBannerAndroid, GenInter = "gen/" + AdIds.GenInterstitialAndroid,
+        GenRect = "gen/" + AdIds.GenRectangleAndroid, MobBanner = "mob/" + AdIds.MobBannerAndroid,
+        MobInter = "mob/" + AdIds.MobInterstitialAndroid, MobVideo = "mob/" + AdIds.MobVideoAndroid,
+        Vamp = "vamp/" + AdIds.VampPlacementAndroid;
+
+    /// <summary>Boots against the backend and runs until the start screen is idle.</summary>
+    public static (GameHarness H, SettlingTransport Web) Launch(AdBackend b, Action<GameHarness>? beforeLaunch = null, Action<AppOptions>? configure = null,
+        IPrefsStore? prefs = null)
+    {
+        var (h, web) = OnlineHarness.Boot(b.Url, prefs, configure);
+        beforeLaunch?.Invoke(h);
+        h.RunOnline(web, () => CmnMng.initFlag && StartMng.mng.InitFlag && !CmnMng.processFlag, 40, "the start screen after the launch");
+        return (h, web);
+    }
+
+    /// <summary>Runs <paramref name="seconds"/> of game time, each frame after the answers in flight.</summary>
+    public static void Pass(this GameHarness h, SettlingTransport web, float seconds)
+    {
+        var clock = (ManualFrameClock)h.Options.FrameClock;
+        int frames = (int)MathF.Ceiling(seconds / clock.Delta);
+        for (int i = 0; i < frames; i++)
+        {
+            web.WaitIdle();
+            h.Step();
+        }
+        web.WaitIdle();
+    }
+
+    public static bool Visible(GameHarness h, string name) => h.Find(name) is { activeInHierarchy: true };
+}
