@@ -168,10 +168,15 @@ public sealed class UiMng : Behaviour
         coverInput = input;
         coverTween = Tween.Value(CmnMng.commonObject ?? cover, 255, 0, 1.0f, ChangeColor)
             .OnComplete(() => mng?.CoverDisableComplete(title))
-            .OnKill(ReleaseCover);
+            .OnKill(() =>
+            {
+                // Cut short (not replaced by another fade), it ends as if it had run out: the cover,
+                // which swallows every touch, must not stay over the screen with the lock up.
+                if (coverInput == input) mng?.CoverDisableComplete(title);
+            });
     }
 
-    /// <summary>Lowers the lock held by the cover's fade-out (a fade cut short lowers it too).</summary>
+    /// <summary>Lowers the lock held by the cover's fade-out.</summary>
     static void ReleaseCover()
     {
         var input = coverInput;
