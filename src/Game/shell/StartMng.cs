@@ -390,7 +390,7 @@ public sealed class StartMng : Behaviour
             CardSelect(no, 0);
             yield return Wait.Until(() => !CmnMng.processFlag);
         }
-        CmnMng.processFlag = true;
+        CmnMng.processFlag = true; // as the second tap does; the launch keeps it up into the game
         CardSelect(no, 1);
     }
 
