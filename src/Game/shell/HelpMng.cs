@@ -37,7 +37,7 @@ public sealed class HelpMng : Behaviour
     public void Open()
     {
         if (CmnMng.processFlag || gameObject.activeSelf) return;
-        CmnMng.processFlag = true;
+        CmnMng.processFlag = true; // the opening, started as the panel comes on, holds it from here
         SoundMng.PlayIfOn("menu");
         gameObject.SetActive(true);
     }

@@ -60,7 +60,7 @@ public sealed class StartMenu : Behaviour
             CmnMng.tapPoint = Camera.main.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0));
             CmnMng.collider2d = Physics2D.OverlapPoint(CmnMng.tapPoint);
             if (CmnMng.collider2d == null || CmnMng.collider2d.gameObject.name != name) return;
-            CmnMng.processFlag = true;
+            CmnMng.processFlag = true; // kept up across the switch to the game panel, which lowers it
             if (name == "StartBtn")
             {
                 UiMng.BtnReturnControl(gameObject);
@@ -83,7 +83,7 @@ public sealed class StartMenu : Behaviour
     public void Act()
     {
         SoundMng.PlayIfOn("menu");
-        CmnMng.processFlag = true;
+        CmnMng.processFlag = true; // each case lowers it at once or hands it to the slide it starts, which holds it
         UiMng.BtnReturnControl(gameObject);
         switch (name)
         {

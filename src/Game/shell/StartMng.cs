@@ -243,19 +243,19 @@ public sealed class StartMng : Behaviour
     {
         if (CmnMng.processFlag) return;
         SoundMng.PlayIfOn("menu");
-        CmnMng.processFlag = true;
+        var input = CmnMng.HoldInput(); // lowered when the menu has moved, or if its slide is cut short
         bool open = !DataMng.StartMenuOpenFlag;
         if (!open)
         {
             Tween.Value(MainMenu.gameObject, 0, 414, DataMng.MenuCtrTime, MainMenuMove)
-                .OnComplete(() => MenuMoved(false));
+                .OnComplete(() => MenuMoved(false)).OnFinally(input.Dispose);
         }
         else
         {
             OpenBtnBtnBlinkEnd();
             if (TopBorder.Length > 0) TopBorder[0].gameObject.SetActive(true);
             Tween.Value(MainMenu.gameObject, MainMenu.anchoredPosition.y, 0, DataMng.MenuCtrTime, MainMenuMove)
-                .OnComplete(() => MenuMoved(true));
+                .OnComplete(() => MenuMoved(true)).OnFinally(input.Dispose);
         }
     }
 
@@ -282,7 +282,6 @@ public sealed class StartMng : Behaviour
             OpenBtnBlinkControl();
             if (TesseraBtn != null && TesseraBtn.gameObject.activeSelf) TesseraBtnBlinkEnd();
         }
-        CmnMng.processFlag = false;
     }
 
     // ---------------------------------------------------------------- game cards and launch
@@ -309,7 +308,9 @@ public sealed class StartMng : Behaviour
             DataMng.GameMode = no;
             own.cnt = 0;
             var z = card.transform.position.z;
-            Tween.Move(card, new Vector3(0, 2.1f, z), 0.3f).OnComplete(() => StartCoroutine(MoveGameScene()));
+            // The lock stays up through the launch (the table lowers it); a lift cut short lowers it.
+            var input = CmnMng.HoldInput();
+            Tween.Move(card, new Vector3(0, 2.1f, z), 0.3f).OnComplete(() => StartCoroutine(MoveGameScene())).OnKill(input.Dispose);
             Tween.Rotate(card, Vector3.zero, 0.3f);
         }
         else
@@ -371,11 +372,11 @@ public sealed class StartMng : Behaviour
         var menu = SelectCards[no].GetComponent<StartMenu>()!;
         if (menu.cnt == 0)
         {
-            CmnMng.processFlag = true;
+            CmnMng.processFlag = true; // as a card's tap does; CardSelect holds it from here
             CardSelect(no, 0);
             yield return Wait.Until(() => !CmnMng.processFlag);
         }
-        CmnMng.processFlag = true;
+        CmnMng.processFlag = true; // as the second tap does; the launch keeps it up into the game
         CardSelect(no, 1);
     }
 

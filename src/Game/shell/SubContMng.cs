@@ -46,46 +46,53 @@ public sealed class SubContMng : Behaviour
         startMng.BtnCover.SetActive(true);
         StartMng.PointArrow(BtnArrow, StartMng.ArrowDown);
         Panel(ContNo)?.SetActive(true);
+        var input = CmnMng.HoldInput(); // raised by the tap that asked for the panel; lowered when it has arrived
         Tween.Value(gameObject, Rect.anchoredPosition.y, RestY(ContNo), 0.5f, MainMenuMove)
             .OnComplete(() =>
             {
                 StartMng.PointArrow(BtnArrow, StartMng.ArrowUp);
-                CmnMng.processFlag = false;
+                input.Dispose();
                 subContentsShow = true;
-            });
+            })
+            .OnKill(input.Dispose);
     }
 
     /// <summary>Bound to the close control (with 99 or the open panel's number) and used to switch panels.</summary>
     public void CloseControl(int no)
     {
         SoundMng.PlayIfOn("menu");
+        var input = CmnMng.HoldInput(); // raised by the tap; lowered when the panel has gone, or by the next one's slide
         Tween.Value(gameObject, RestY(ContNo), ClosedY, 0.5f, MainMenuMove)
-            .OnComplete(() => Closed(no));
+            .OnComplete(() => Closed(no, input))
+            .OnKill(input.Dispose);
     }
 
-    void Closed(int no)
+    void Closed(int no, CmnMng.InputHold input)
     {
         if (ContNo != 99) Panel(ContNo)?.SetActive(false);
         int cur = ContNo;
         ContNo = no == cur ? 99 : no;
         if (no != cur && no != 99)
         {
-            StartCoroutine(OpenLater());
+            StartCoroutine(OpenLater(input));
             return;
         }
         StartMng.PointArrow(BtnArrow, StartMng.ArrowDown);
         startMng.OpenBtn.SetActive(true);
         startMng.SubContScrollView.SetActive(false);
         startMng.BtnCover.SetActive(false);
-        CmnMng.processFlag = false;
+        input.Dispose();
         subContentsShow = false;
         gameObject.SetActive(false);
     }
 
-    IEnumerator OpenLater()
+    IEnumerator OpenLater(CmnMng.InputHold input)
     {
-        yield return Wait.Seconds(0.2f);
-        OpenControl();
+        using (input) // the next panel's slide takes the lock over; a stopped switch lowers it
+        {
+            yield return Wait.Seconds(0.2f);
+            OpenControl();
+        }
     }
 
     public void MainMenuMove(float y) => Rect.anchoredPosition = new Vector2(0, y);

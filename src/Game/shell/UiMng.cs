@@ -44,6 +44,7 @@ public sealed class UiMng : Behaviour
     Coroutine? connecting;
     readonly Dictionary<RectTransform, Vector2> totHome = new();
     static TweenHandle? coverTween;
+    static CmnMng.InputHold? coverInput;
 
     /// <summary>A gentle fan of five slots: the outer cards lower and turned outwards.</summary>
     public static Vector3[] DefaultCardsPosition() =>
@@ -66,6 +67,7 @@ public sealed class UiMng : Behaviour
         cardsPosition = DefaultCardsPosition();
         cardsRotation = DefaultCardsRotation();
         coverTween = null;
+        coverInput = null;
     }
 
     public override void Awake()
@@ -145,6 +147,7 @@ public sealed class UiMng : Behaviour
         var cover = CmnMng.coverObj;
         if (cover == null) return;
         cover.SetActive(true);
+        coverInput = null; // the flow fading in holds the lock now: a fade-out it cuts short lets go of it
         coverTween?.Kill();
         coverTween = Tween.Value(CmnMng.commonObject ?? cover, 0, 255, 0.5f, ChangeColor);
     }
@@ -153,15 +156,32 @@ public sealed class UiMng : Behaviour
     public static void CoverDisableControl(string title)
     {
         var cover = CmnMng.coverObj;
-        CmnMng.processFlag = true;
+        var input = CmnMng.HoldInput();
         if (cover == null)
         {
+            coverInput = input;
             mng?.CoverDisableComplete(title);
             return;
         }
+        coverInput = null;
         coverTween?.Kill();
+        coverInput = input;
         coverTween = Tween.Value(CmnMng.commonObject ?? cover, 255, 0, 1.0f, ChangeColor)
-            .OnComplete(() => mng?.CoverDisableComplete(title));
+            .OnComplete(() => mng?.CoverDisableComplete(title))
+            .OnKill(() =>
+            {
+                // Cut short (not replaced by another fade), it ends as if it had run out: the cover,
+                // which swallows every touch, must not stay over the screen with the lock up.
+                if (coverInput == input) mng?.CoverDisableComplete(title);
+            });
+    }
+
+    /// <summary>Lowers the lock held by the cover's fade-out.</summary>
+    static void ReleaseCover()
+    {
+        var input = coverInput;
+        coverInput = null;
+        input?.Dispose();
     }
 
     /// <summary>One step of a cover fade: the cover's alpha (0..255).</summary>
@@ -179,10 +199,10 @@ public sealed class UiMng : Behaviour
         CmnMng.coverObj?.SetActive(false);
         if (title != "Start")
         {
-            CmnMng.processFlag = false;
+            ReleaseCover();
             return;
         }
-        // The start screen lowers the input lock when it is ready.
+        // The lock stays up for the start screen, which lowers it when it is ready.
         if (startMng != null)
         {
             if (startMng.InitFlag) startMng.EventControl();
@@ -204,7 +224,7 @@ public sealed class UiMng : Behaviour
             panel = GamePanels[mode];
             if (panel == null) { CmnMng.processFlag = false; return; }
         }
-        CmnMng.processFlag = true;
+        CmnMng.processFlag = true; // stays up across the switch: the table lowers it when its cover has lifted
         DataMng.GameMode = mode;
         if (CmnMng.coverObj != null)
         {

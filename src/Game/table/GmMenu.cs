@@ -48,7 +48,7 @@ public sealed class GmMenu : Behaviour
         if (IsBack)
         {
             SoundMng.PlayIfOn("menu");
-            CmnMng.processFlag = true;
+            CmnMng.processFlag = true; // kept up across the switch to the start screen, which lowers it
             UiMng.BtnReturnControl(gameObject);
             mng.StartCoroutine(mng.MoveStartScene());
             return;
@@ -64,7 +64,7 @@ public sealed class GmMenu : Behaviour
             return;
         }
 
-        CmnMng.processFlag = true;
+        CmnMng.processFlag = true; // each handler lowers it at once or hands it to the sequence it starts, which holds it
         UiMng.BtnReturnControl(gameObject);
         bool chip = name.Contains("Chip", StringComparison.Ordinal);
         SoundMng.PlayIfOn(chip ? "chip" : "menu");

@@ -78,6 +78,9 @@ public sealed class GmMngCmn : Behaviour
     GameObject pot = null!;
     TweenHandle? menuSlide;
     Coroutine? panelSwap;
+    // The input holds of the info bar's entry, the chip in flight and the menu slide: each is lowered
+    // where its tween ends, and by the tween's kill hook when it is cut short.
+    CmnMng.InputHold? barInput, chipInput, menuInput;
 
     static bool InPlay => DataMng.gmStartFlag && !DataMng.gmOverFlag;
 
@@ -199,7 +202,7 @@ public sealed class GmMngCmn : Behaviour
 
     public void InfoBarInit()
     {
-        CmnMng.processFlag = true;
+        barInput = CmnMng.HoldInput();
         var lp = InfobarObj.localPosition;
         InfobarObj.localPosition = new Vector3(lp.x, 0, lp.z);
         SetBarPicture(InfoBarImg, InfoBarTexts[BarPictures.Bet]);
@@ -208,7 +211,7 @@ public sealed class GmMngCmn : Behaviour
 
     public void InfoBarShow()
     {
-        Enter(InfobarObj).OnComplete(DiscriptionCtr);
+        Enter(InfobarObj).OnComplete(DiscriptionCtr).OnKill(() => barInput?.Dispose());
     }
 
     /// <summary>A bar enters from the right edge: it grows leftwards to full width in 1 s.</summary>
@@ -250,7 +253,7 @@ public sealed class GmMngCmn : Behaviour
             SetPressable(DealBtn, any);
             initFlag = false;
         }
-        CmnMng.processFlag = false;
+        barInput?.Dispose();
     }
 
     // ---------------------------------------------------------------- D. chips
@@ -306,9 +309,10 @@ public sealed class GmMngCmn : Behaviour
 
     public void ChipBetControl(int no)
     {
+        chipInput = CmnMng.HoldInput(); // raised by the chip's tap; lowered when the chip has landed
         if (no < 0 || no >= BetChips.Length || no >= DummyChips.Length)
         {
-            CmnMng.processFlag = false;
+            chipInput.Dispose();
             return;
         }
         var copy = gameObject.world.Instantiate(DummyChips[no], pot);
@@ -319,7 +323,8 @@ public sealed class GmMngCmn : Behaviour
         Tween.Move(copy, new Vector3(p.x, -1.2f, p.z), 0.3f);
         Tween.Scale(copy, new Vector3(0.6f, 0.6f, 1), 0.3f);
         var c = copy.GetComponent<SpriteRenderer>()?.color ?? White;
-        Tween.Color(copy, new Color(c.r, c.g, c.b, 0), 0.2f).Delay(0.1f).OnComplete(() => ChipBetComplete(no));
+        Tween.Color(copy, new Color(c.r, c.g, c.b, 0), 0.2f).Delay(0.1f).OnComplete(() => ChipBetComplete(no))
+            .OnKill(() => chipInput?.Dispose());
     }
 
     public void ChipBetComplete(int no)
@@ -331,7 +336,7 @@ public sealed class GmMngCmn : Behaviour
         if (dummyChips.Count > 0) dummyChips[^1].SetActive(false);
         SetPressable(ResetBtn, true);
         SetPressable(DealBtn, !(DataMng.GameMode == GameModes.Solitaire && DataMng.gmBetCnt < MinBetCnt));
-        CmnMng.processFlag = false;
+        chipInput?.Dispose();
     }
 
     public void ResetControl()
@@ -377,23 +382,33 @@ public sealed class GmMngCmn : Behaviour
 
     public IEnumerator GmInit()
     {
-        CloseMainMenu();
-        Show(DiscriptText[0], false);
-        Show(DiscriptText[1], false);
-        if (MinBetCnt > 0) Show(DiscriptText[2], false);
-        var p = DealObj.transform.position;
-        Tween.Move(DealObj, new Vector3(p.x, -4 - UiMng.scrnHeight, p.z), DataMng.MenuCtrTime);
-        InfoBarHide(InfobarObj);
-        ShowLimit(false);
-        // The round is counted where its bet leaves the balance, so no save holds one without the other.
-        Records.Start(Records.GameList(), DataMng.gmBetCnt);
-        StartCoroutine(ChipControl(-DataMng.gmBetCnt));
-        BackBtn.SetActive(false);
-        OpenBtnImg[0].SetActive(false);
-        OpenBtnImg[1].SetActive(true);
-        NewPot();
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
-        game?.GmStartControll();
+        var input = CmnMng.HoldInput(); // raised by Deal; the game's deal lowers it
+        bool dealt = false;
+        try
+        {
+            CloseMainMenu();
+            Show(DiscriptText[0], false);
+            Show(DiscriptText[1], false);
+            if (MinBetCnt > 0) Show(DiscriptText[2], false);
+            var p = DealObj.transform.position;
+            Tween.Move(DealObj, new Vector3(p.x, -4 - UiMng.scrnHeight, p.z), DataMng.MenuCtrTime);
+            InfoBarHide(InfobarObj);
+            ShowLimit(false);
+            // The round is counted where its bet leaves the balance, so no save holds one without the other.
+            Records.Start(Records.GameList(), DataMng.gmBetCnt);
+            StartCoroutine(ChipControl(-DataMng.gmBetCnt));
+            BackBtn.SetActive(false);
+            OpenBtnImg[0].SetActive(false);
+            OpenBtnImg[1].SetActive(true);
+            NewPot();
+            yield return Wait.Seconds(DataMng.MenuCtrTime);
+            dealt = game != null;
+            game?.GmStartControll();
+        }
+        finally
+        {
+            if (!dealt) input.Dispose(); // cut short before the deal began
+        }
     }
 
     // ---------------------------------------------------------------- G. chip counter
@@ -449,9 +464,10 @@ public sealed class GmMngCmn : Behaviour
         if (CmnMng.processFlag) return;
         SoundMng.PlayIfOn("menu");
         if (!InPlay) return;
-        CmnMng.processFlag = true;
+        var input = menuInput = CmnMng.HoldInput();
         if (DataMng.GameMenuOpenFlag) CloseMainMenu();
         else OpenMainMenu();
+        menuSlide?.OnKill(input.Dispose);
     }
 
     public void OpenMainMenu()
@@ -484,7 +500,7 @@ public sealed class GmMngCmn : Behaviour
         var s = OpenBtnImg[1].transform.localScale;
         OpenBtnImg[1].transform.localScale = new Vector3(s.x, -s.y, s.z);
         DataMng.GameMenuOpenFlag = open;
-        if (InPlay) CmnMng.processFlag = false;
+        if (InPlay) menuInput?.Dispose();
         if (!FirstTimeFlag)
         {
             FirstTimeFlag = true;

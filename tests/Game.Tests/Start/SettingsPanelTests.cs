@@ -97,4 +97,66 @@ public class CutShortSlideTests
         Tween.Stop(h.Get("WebContent"));
         Assert.False(CmnMng.processFlag);
     }
+
+    public enum Cut { StartCover, MenuSlide, PanelOpening, PanelClosing, PanelSwitch, CardLaunch }
+
+    [Theory]
+    [InlineData(Cut.StartCover)]
+    [InlineData(Cut.MenuSlide)]
+    [InlineData(Cut.PanelOpening)]
+    [InlineData(Cut.PanelClosing)]
+    [InlineData(Cut.PanelSwitch)]
+    [InlineData(Cut.CardLaunch)]
+    public void A_start_screen_sequence_cut_short_lowers_the_lock(Cut cut)
+    {
+        GameHarness h;
+        if (cut == Cut.StartCover)
+        {
+            h = GameHarness.Boot();
+            LiftCover(h);
+            Assert.True(CmnMng.processFlag);
+            Tween.Stop(CmnMng.commonObject!);
+            Assert.True(CoverDown);
+            h.RunUntil(() => StartMng.mng.InitFlag && !CmnMng.processFlag, 10, "the start screen's opening");
+        }
+        else
+        {
+            h = Idle();
+            switch (cut)
+            {
+                case Cut.MenuSlide:
+                    h.Tap("OpenBtn");
+                    Assert.True(CmnMng.processFlag);
+                    Tween.Stop(StartMng.mng.MainMenu.gameObject);
+                    break;
+                case Cut.PanelOpening or Cut.PanelClosing or Cut.PanelSwitch:
+                    AddSubPanel(h, StartScreen.DesignNo);
+                    OpenMenu(h);
+                    h.Tap("SettingBtn");
+                    if (cut != Cut.PanelOpening)
+                    {
+                        h.RunUntil(() => SubContMng.subContentsShow && !CmnMng.processFlag, 1, "the settings panel");
+                        h.Tap(cut == Cut.PanelClosing ? "SettingBtn" : "DesignBtn");
+                    }
+                    if (cut == Cut.PanelSwitch) h.RunUntil(() => !Tween.IsRunning(Sub.gameObject), 1, "the settings panel to go");
+                    Assert.True(CmnMng.processFlag);
+                    if (cut == Cut.PanelSwitch) Sub.StopAllCoroutines(); // in the pause before the next panel
+                    else Tween.Stop(Sub.gameObject);
+                    break;
+                case Cut.CardLaunch:
+                    h.Tap("SelectCard0");
+                    h.RunUntil(() => !CmnMng.processFlag, 2, "the card to rise");
+                    h.Tap("SelectCard0");
+                    Assert.True(CmnMng.processFlag);
+                    Tween.Stop(StartMng.mng.SelectCards[0]);
+                    break;
+            }
+        }
+        Assert.False(CmnMng.processFlag);
+        h.Advance(3);
+        Assert.False(CmnMng.processFlag);
+        h.Audio.Clear();
+        h.Tap(Sub.gameObject.activeInHierarchy ? "SettingBtn" : "OpenBtn"); // the open button hides while a panel is out
+        Assert.Contains("menu", h.Audio.Played);
+    }
 }

@@ -53,3 +53,89 @@ public class InputLockTests
         Assert.True(CmnMng.processFlag);
     }
 }
+
+/// <summary>Each table sequence that holds the input lock, cut short midway: the table must take taps again.</summary>
+public class CutShortTableTests
+{
+    public enum Cut { ChipFlight, InfoBarEntry, MenuSlide, DealLeadIn, Deal, DoubleUpShowdown, DoubleUpSettle }
+
+    [Theory]
+    [InlineData(Cut.ChipFlight)]
+    [InlineData(Cut.InfoBarEntry)]
+    [InlineData(Cut.MenuSlide)]
+    [InlineData(Cut.DealLeadIn)]
+    [InlineData(Cut.Deal)]
+    [InlineData(Cut.DoubleUpShowdown)]
+    [InlineData(Cut.DoubleUpSettle)]
+    public void A_sequence_cut_short_lowers_the_lock(Cut cut)
+    {
+        var h = cut == Cut.InfoBarEntry ? Opening() : VideoFixture.OpenTable(seed: 3);
+        switch (cut)
+        {
+            case Cut.ChipFlight:
+                h.Tap("Chip10");
+                Assert.True(CmnMng.processFlag);
+                Tween.Stop(h.Get("DummyChip10"));
+                break;
+            case Cut.InfoBarEntry:
+                h.RunUntil(() => CmnMng.processFlag && h.Find("InfoBar") is { } bar && Tween.IsRunning(bar), 15, "the info bar to enter");
+                Tween.Stop(h.Get("InfoBar"));
+                break;
+            case Cut.MenuSlide:
+                VideoFixture.Deal(h, "Chip10");
+                h.Tap("MenuBtn");
+                Assert.True(CmnMng.processFlag);
+                Tween.Stop(VideoFixture.TableMng.ViewContents.gameObject);
+                break;
+            case Cut.DealLeadIn:
+                VideoFixture.Bet(h, "Chip10");
+                h.Tap("DealBtn");
+                h.Advance(0.2f);
+                Assert.True(CmnMng.processFlag);
+                VideoFixture.TableMng.StopAllCoroutines();
+                break;
+            case Cut.Deal:
+                VideoFixture.Bet(h, "Chip10");
+                h.Tap("DealBtn");
+                h.RunUntil(() => h.Find("DummyCard") != null, 3, "the cards to fly");
+                Assert.True(CmnMng.processFlag);
+                VideoFixture.Video.StopAllCoroutines();
+                break;
+            case Cut.DoubleUpShowdown or Cut.DoubleUpSettle:
+                VideoFixture.Deal(h, "Chip5");
+                VideoFixture.DrawInto(h, VideoFixture.FullHouse);
+                h.Tap("DoubleBtn");
+                h.RunUntil(() => DataMng.gmDoubleFlag && VideoFixture.DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag, 10, "the pick");
+                h.Tap("DoubleCards1");
+                h.RunUntil(() => !CmnMng.processFlag, 2, "the lift");
+                VideoFixture.DoubleUp.dealNo = VideoFixture.C(1, 2); // the player wins
+                h.Tap("DoubleCards1");
+                Assert.True(CmnMng.processFlag);
+                if (cut == Cut.DoubleUpShowdown)
+                {
+                    Tween.Stop(VideoFixture.DoubleUp.dummy!);
+                    break;
+                }
+                h.RunUntil(() => !CmnMng.processFlag, 10, "the showdown");
+                h.Tap("BetBtn");
+                h.Advance(0.1f);
+                Assert.True(CmnMng.processFlag);
+                VideoFixture.DoubleUp.StopAllCoroutines();
+                break;
+        }
+        Assert.False(CmnMng.processFlag);
+        h.Advance(3);
+        Assert.False(CmnMng.processFlag);
+        h.Audio.Clear();
+        h.Tap("MenuBtn");
+        Assert.Contains("menu", h.Audio.Played);
+    }
+
+    /// <summary>A table opening straight after launch, before its info bar has entered.</summary>
+    static GameHarness Opening()
+    {
+        var h = GameHarness.Boot(configure: o => o.Game = 0);
+        Start.StartFixture.LiftCover(h);
+        return h;
+    }
+}

@@ -163,7 +163,7 @@ public sealed class GmMngDouble : Behaviour
     public void HandCardCtr(int no, int cnt)
     {
         if (no < 0 || no >= Cards.Length) return;
-        CmnMng.processFlag = true;
+        var input = CmnMng.HoldInput(); // lowered when the lift ends; the showdown takes it over from the pick
         var card = Cards[no];
         if (cnt == 0)
         {
@@ -180,7 +180,6 @@ public sealed class GmMngDouble : Behaviour
             Card(no).cnt = 1;
             var up = CardsObj.transform.TransformPoint(CardPosition[no]);
             var p = card.transform.position;
-            var input = CmnMng.HoldInput(); // lowered however the lift ends
             Tween.Move(card, new Vector3(p.x, up.y + 0.4f, p.z), 14).Speed().OnFinally(input.Dispose);
             return;
         }
@@ -201,7 +200,7 @@ public sealed class GmMngDouble : Behaviour
         var d = DealCard.transform.position;
         Tween.Move(DealCard, new Vector3(-1.6f, d.y, d.z), 0.3f);
         Tween.Move(dummy, new Vector3(1.6f, d.y, where.z), 0.3f);
-        Tween.Rotate(dummy, Vector3.zero, 0.3f).OnComplete(() => StartCoroutine(WinLoseCheck()));
+        Tween.Rotate(dummy, Vector3.zero, 0.3f).OnComplete(() => StartCoroutine(WinLoseCheck())).OnKill(input.Dispose);
     }
 
     public void processFlagCtr(bool flag) => CmnMng.processFlag = flag;
@@ -277,54 +276,63 @@ public sealed class GmMngDouble : Behaviour
 
     IEnumerator Settle(string btnName)
     {
-        CmnMng.processFlag = true;
-        RectHideControl();
-        bool doubling = btnName == "DoubleBtn";
-        gmMng.ShowLimit(false);
-        if (!doubling) gmMng.SettleWin(btnName == "RetryBtn");
-
-        gmMng.InfoBarHide(ResultBar);
-        Captions?.SetActive(false);
-        var d = DealCard.transform.position;
-        Tween.Move(DealCard, new Vector3(-4.9f, d.y, d.z), 0.3f);
-        if (dummy != null)
+        var input = CmnMng.HoldInput(); // the round that follows lowers it
+        bool handedOn = false;
+        try
         {
-            var p = dummy.transform.position;
-            Tween.Move(dummy, new Vector3(4.9f, p.y, p.z), 0.3f);
+            RectHideControl();
+            bool doubling = btnName == "DoubleBtn";
+            gmMng.ShowLimit(false);
+            if (!doubling) gmMng.SettleWin(btnName == "RetryBtn");
+
+            gmMng.InfoBarHide(ResultBar);
+            Captions?.SetActive(false);
+            var d = DealCard.transform.position;
+            Tween.Move(DealCard, new Vector3(-4.9f, d.y, d.z), 0.3f);
+            if (dummy != null)
+            {
+                var p = dummy.transform.position;
+                Tween.Move(dummy, new Vector3(4.9f, p.y, p.z), 0.3f);
+            }
+            var c = CardsObj.transform.position;
+            Tween.Move(CardsObj, new Vector3(c.x, -8.4f, c.z), 0.3f);
+            yield return Wait.Seconds(0.3f);
+
+            ResultBtns[0].SetActive(false);
+            ResultBtns[1].SetActive(false);
+            gmMng.BackBtn.SetActive(false);
+            yield return Wait.Seconds(0.2f);
+
+            if (doubling) DataMng.DataSaveControl();
+            else yield return Wait.While(() => DataMng.gmChipCntFlag);
+
+            if (dummyObj != null) W.Destroy(dummyObj);
+            dummyObj = null;
+            dummy = null;
+            handedOn = true;
+            switch (btnName)
+            {
+                case "BetBtn":
+                    gmMng.Init();
+                    gameObject.SetActive(false);
+                    break;
+                case "DoubleBtn":
+                    dummyCards = new GameObject?[5];
+                    FirstDeal();
+                    break;
+                default:
+                    gmMng.game?.GmStartControll();
+                    gmMng.DefaultNumColor();
+                    gmMng.OpenBtnImg[0].SetActive(false);
+                    gmMng.OpenBtnImg[1].transform.localScale = Vector3.one;
+                    gmMng.OpenBtnImg[1].SetActive(true);
+                    gameObject.SetActive(false);
+                    break;
+            }
         }
-        var c = CardsObj.transform.position;
-        Tween.Move(CardsObj, new Vector3(c.x, -8.4f, c.z), 0.3f);
-        yield return Wait.Seconds(0.3f);
-
-        ResultBtns[0].SetActive(false);
-        ResultBtns[1].SetActive(false);
-        gmMng.BackBtn.SetActive(false);
-        yield return Wait.Seconds(0.2f);
-
-        if (doubling) DataMng.DataSaveControl();
-        else yield return Wait.While(() => DataMng.gmChipCntFlag);
-
-        if (dummyObj != null) W.Destroy(dummyObj);
-        dummyObj = null;
-        dummy = null;
-        switch (btnName)
+        finally
         {
-            case "BetBtn":
-                gmMng.Init();
-                gameObject.SetActive(false);
-                break;
-            case "DoubleBtn":
-                dummyCards = new GameObject?[5];
-                FirstDeal();
-                break;
-            default:
-                gmMng.game?.GmStartControll();
-                gmMng.DefaultNumColor();
-                gmMng.OpenBtnImg[0].SetActive(false);
-                gmMng.OpenBtnImg[1].transform.localScale = Vector3.one;
-                gmMng.OpenBtnImg[1].SetActive(true);
-                gameObject.SetActive(false);
-                break;
+            if (!handedOn) input.Dispose(); // cut short before the next round began
         }
     }
 

@@ -88,6 +88,8 @@ public sealed class GmMngVideo : Behaviour, ITableGame
     {
         if (!DataMng.gmStartFlag)
         {
+            // The last card's sequence holds the lock for the deal: lowered when the hand is shown, or if cut short.
+            using var input = no == 4 ? CmnMng.HoldInput() : null;
             yield return Wait.Seconds((no + 1) * 0.2f);
             var copy = FlyingCopy(no);
             GmMngCmn.SetSprite(copy, GmMngCmn.CardBack());
@@ -116,7 +118,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
             gmMng.DiscriptText[1]?.gameObject.SetActive(true);
             DrawBtn.SetActive(true);
             DataMng.gmStartFlag = true;
-            CmnMng.processFlag = false;
+            input?.Dispose();
         }
         else
         {
