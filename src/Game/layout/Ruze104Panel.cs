@@ -37,7 +37,7 @@ public static class Ruze104Panel
 
         var (canvas, menu) = TableKitUi.Canvas(world, root, table, ui, "Ruze104Canvas", new TableKitUi.Words("RUZE104",
             "Choose your bet with the chips, then press DEAL", "チップでベットを決めて、DEALを押してください",
-            "Play a card of the pile's suit or number: tap it, then tap again", "場札と同じマークか数字のカードを選び、もう一度タップして出してください",
+            "Tap twice a card of the pile's suit or number", "場札と同じマークか数字のカードを2回タップ",
             "HANDS", "CHAIN BONUS"), playHintY: -40);
         var stage = table.DiscriptText[2]!;
         stage.text = "Stage 1 cleared! Press DEAL for the second deck";
