@@ -60,7 +60,7 @@ public static class BingoPanel
         var (_, menu) = TableKitUi.Canvas(world, root, table, ui, "BingoCanvas", new TableKitUi.Words("POKER BINGO",
             "Choose your bet with the chips, then press DEAL", "チップでベットを決めて、DEALを押してください",
             "HIT calls a card. Tap a cell and CHANGE to swap it", "HITでカードを引きます。マスを選んでCHANGEで交換",
-            "HANDS PER LINE", "LINE BONUS"), barY: 300, playHintY: -318);
+            "HANDS PER LINE", "LINE BONUS"), playHintY: -318);
         BuildMenu(root, menu, table, game);
         TableKitUi.BarPictures(table);
         if (ui != null) ui.GamePanels[GameModes.Bingo] = root;

@@ -44,7 +44,8 @@ public static class Ruze104Panel
         CommonUi.Localised(stage, stage.text, "ステージ1クリア！DEALで2つ目のデッキへ");
         BuildMenu(root, menu, table, game);
         BuildCounter(canvas, game);
-        TableKitUi.Tracker(canvas, table, new CanvasPx(-190, 210, 234, 124));
+        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-190, 210, 234, 124));
+        game.TrackerObj.SetActive(false);
         TableKitUi.BarPictures(table);
         if (ui != null) ui.GamePanels[GameModes.Ruze104] = root;
         return root;
@@ -69,7 +70,8 @@ public static class Ruze104Panel
         }
 
         // The pile: an empty place, and the card on it.
-        Ui.Sprite(root, "PilePlace", new Sprite("ui/slot", 140, 200), atWorld: new Vector3(0, 2.1f, -2.9f), scale: 0.8f);
+        game.PilePlace = Ui.Sprite(root, "PilePlace", new Sprite("ui/slot", 140, 200), atWorld: new Vector3(0, 2.1f, -2.9f), scale: 0.8f);
+        game.PilePlace.SetActive(false);
         var pile = Ui.Sprite(root, "DealCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, 2.1f, -3.0f), scale: 0.8f);
         pile.SetActive(false);
         game.DealCard = pile;

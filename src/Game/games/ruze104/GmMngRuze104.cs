@@ -24,6 +24,8 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
     public SpriteRenderer[] Holds = new SpriteRenderer[5];
     public string[] BonusTexts = [];
     public ResultView Result = null!;
+    /// <summary>The card tracker and the empty pile's place: shown from the deal to the result's end.</summary>
+    public GameObject TrackerObj = null!, PilePlace = null!;
 
     public Ruze104Rules? rules;
     public GameObject? selectCardObj;
@@ -56,6 +58,8 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         DealBtn.SetActive(false);
         foreach (var c in gmMng.Cards) c.SetActive(false);
         foreach (var h in Holds) h.gameObject.SetActive(false);
+        TrackerObj.SetActive(false);
+        PilePlace.SetActive(false);
     }
 
     GmCardMng Slot(int i) => gmMng.Cards[i].GetComponent<GmCardMng>()!;
@@ -86,6 +90,8 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         foreach (var h in Holds) h.gameObject.SetActive(false);
         ShowBonusRows();
         TableKit.ClearTracker(gmMng);
+        TrackerObj.SetActive(true);
+        PilePlace.SetActive(true);
         if (dummyObj != null) W.Destroy(dummyObj);
         dummyObj = TableKit.Holder(DummyCardObj, gameObject);
         for (int k = 0; k < 5; k++) StartCoroutine(DealCards(k));
@@ -432,6 +438,8 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         var p = DealCard.transform.position;
         Tween.Move(DealCard, new Vector3(p.x, -1.5f - UiMng.scrnHeight, p.z), DataMng.MenuCtrTime);
         yield return Wait.Seconds(0.4f);
+        TrackerObj.SetActive(false);
+        PilePlace.SetActive(false);
         if (dummyObj != null) W.Destroy(dummyObj);
         dummyObj = null;
     }
