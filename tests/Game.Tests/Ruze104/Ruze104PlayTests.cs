@@ -83,6 +83,14 @@ public class Ruze104PlayTests
         Assert.Equal(104, DataMng.RecRuze104Data[RecGame.Most]);
         Assert.Equal(15, DataMng.RecRuze104Data.Count);
         Assert.True(h.Get("DoubleBtn").activeInHierarchy);
+
+        // Retry: a new play at the same bet, its bonus rows back at levels 0 to 4 and none yellow.
+        h.Key(Key.R);
+        h.Frames(3);
+        h.RunUntil(Playing, 15, "the retry's deal");
+        Assert.Equal(Ruze104Table.BonusTexts.Take(5), BonusRowsShown().Select(r => r.Name));
+        Assert.DoesNotContain(BonusRowsShown(), r => r.Yellow);
+        Assert.Equal(2, DataMng.RecRuze104Data[RecGame.Rounds]);
     }
 
     [Fact]

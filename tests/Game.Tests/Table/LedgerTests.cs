@@ -9,7 +9,7 @@ namespace Quorvale.Game.Tests.Table;
 /// the balance was a bet and every chip that came back a payout the player saw, and the records say so.
 /// (Chips given to a player who ran dry are added between plays and counted apart.)
 /// </summary>
-public class LedgerTests
+public class LedgerTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     const int Plays = 1000;
 
@@ -115,6 +115,7 @@ public class LedgerTests
             }
         }
 
+        output.WriteLine($"mode {mode}: {plays} plays, {retries} retries, {doubles} double ups, {backs} backs; bets {bets}, paid {paid}, given {granted}, balance {DataMng.Chips}");
         Assert.Equal(Plays, plays);
         Assert.True(doubles > 20 && backs > 20 && retries > 100, $"{doubles} doubles, {backs} backs, {retries} retries");
         Assert.Equal(300 + granted - bets + paid, DataMng.Chips);
