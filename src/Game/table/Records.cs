@@ -52,6 +52,13 @@ public static class Records
         if (EventRunning() && DataMng.EventType == "Get Chips") Add(DataMng.RecTotalData, RecTotal.EventScore, g);
     }
 
+    /// <summary>The play's own count (hits, chain, lines): added to entry 5 of the game list, entry 6 raised to it.</summary>
+    public static void PlayCount(List<int> game, int n)
+    {
+        Add(game, RecGame.Won, n);
+        Raise(game, RecGame.Most, n);
+    }
+
     public static void DoubleUpDeal(List<int> game)
     {
         Add(DataMng.RecTotalData, RecTotal.DoubleUps, 1);

@@ -6,13 +6,14 @@ namespace Quorvale.Game;
 /// The keys a desktop player expects on a game table, as the objects they stand for: the host taps
 /// the object a key names through the ordinary input routing, so a key does exactly what a tap
 /// does (the table reads the keys itself while its panel is open). 1 to 5: the card slots (the double up's cards while it is open); Enter or Space: the main
-/// button (Deal, Draw, or Bet on a result); R: Retry; D: Double; Backspace or Esc: Back.
+/// button (Deal, Draw, Hit, or Bet on a result); R: Retry; D: Double; Backspace or Esc: Back. Bingo: the
+/// arrows move a cursor over the cells (its manager reads them), Enter then presses the cell under it, C: Change.
 /// </summary>
 public static class TableKeys
 {
     /// <summary>Every key the table answers.</summary>
     public static readonly Key[] Keys =
-        [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.Enter, Key.Space, Key.R, Key.D, Key.Backspace, Key.Escape];
+        [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.Enter, Key.Space, Key.R, Key.D, Key.C, Key.Backspace, Key.Escape];
 
     /// <summary>The active object that <paramref name="key"/> taps on the open game panel, or null.</summary>
     public static GameObject? Target(World world, Key key)
@@ -21,7 +22,9 @@ public static class TableKeys
         return key switch
         {
             >= Key.D1 and <= Key.D5 => Card(world, key - Key.D1),
-            Key.Enter or Key.Space => First(world, "DealBtn", "DrawBtn", "BetBtn"),
+            Key.Enter when world.FindObjectOfType<GmMngBingo>()?.CursorCell is { } cell => cell,
+            Key.Enter or Key.Space => First(world, "DealBtn", "DrawBtn", "HitBtn", "BetBtn"),
+            Key.C => First(world, "ChangeBtn"),
             Key.R => First(world, "RetryBtn"),
             Key.D => First(world, "DoubleBtn"),
             Key.Backspace or Key.Escape => First(world, "BackBtn"),

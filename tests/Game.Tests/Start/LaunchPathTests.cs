@@ -61,7 +61,7 @@ public class LaunchPathTests(BackendFixture backend) : IClassFixture<BackendFixt
 
     [Theory]
     [InlineData(0, true)]
-    [InlineData(3, false)]
+    [InlineData(4, false)] // memory has no panel yet
     public void The_game_option_enters_a_game_by_the_start_screens_own_two_taps(int game, bool entered)
     {
         var (h, web) = OnlineHarness.Boot(backend.Url(), configure: o => o.Game = game);
