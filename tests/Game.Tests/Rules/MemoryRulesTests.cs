@@ -1,6 +1,6 @@
-using static Quorvale.Game.Tests.Rules.SolitaireRulesTests;
+using static Quorvale.Game.Tests.PlayRules.SolitaireRulesTests;
 
-namespace Quorvale.Game.Tests.Rules;
+namespace Quorvale.Game.Tests.PlayRules;
 
 public class MemoryRulesTests
 {
