@@ -7,6 +7,9 @@ using Quorvale.Rtp;
 // Return to the player of the video-poker table: the exact figure under the best hold, then a
 // simulation of rounds dealt by the game's own deck rules as a check, with its error bar.
 //   dotnet run -c Release --project tools/Rtp -- [--rounds N] [--seed S] [--bet B] [--ratios r0,..,r9] [--deck 52..54]
+// The other games: --game solitaire|memory (see Games.cs for their options); --game video is the default.
+
+if (Games.Run(args)) return;
 
 // Ruze104 and bingo have their own simulators (--game ruze104|bingo).
 switch (Array.IndexOf(args, "--game") is int g && g >= 0 && g + 1 < args.Length ? args[g + 1] : null)

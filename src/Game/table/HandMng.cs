@@ -58,6 +58,12 @@ public static class HandMng
         return Evaluate(hand, s, v, out _);
     }
 
+    /// <summary>
+    /// The hand number of five card codes (<see cref="HandNumbers"/>: 0 One Pair … 9 Five of a kind,
+    /// 10 no hand), touching no shared state: the rules classes and the tools call it from any thread.
+    /// </summary>
+    public static int Number(ReadOnlySpan<string> hand) => HandNumbers.Of(Name(hand));
+
     // Reads the codes into s and v (sorted as the evaluation goes) and names the hand.
     static string Evaluate(ReadOnlySpan<string> hand, Span<int> s, Span<int> v, out bool bad)
     {

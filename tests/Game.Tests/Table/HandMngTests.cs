@@ -72,6 +72,7 @@ public class HandMngTests
             string expected = Reference.Best(hand);
             string got = Check(hand);
             if (got != expected) wrong.Add($"{string.Join(",", hand)}: {got}, expected {expected}");
+            if (HandMng.Number(hand) != HandNumbers.Of(expected)) wrong.Add($"{string.Join(",", hand)}: Number {HandMng.Number(hand)}");
         }
         Assert.Empty(wrong.Take(20));
     }

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Rtp;
+
+/// <summary>
+/// Return to the player of the solitaire and memory tables, measured by playing the shipped rules
+/// with named strategies, in parallel over every core.
+///   --game solitaire|memory [--plays N] [--seed S] [--bet B] [--strategy NAME] [--ratios r0,..,r9]
+///   [--bonus b0,..,bn] (solitaire) [--deck 52..54] [--places N] (memory)
+/// --ratios, --bonus, --deck and --places try a table before it is written into its table file.
+/// </summary>
+public static class Games
+{
+    /// <summary>Runs the game named by --game; false for video poker, which the program runs itself.</summary>
+    public static bool Run(string[] args)
+    {
+        string game = Option(args, "--game") ?? "video";
+        if (game == "video") return false;
+        long plays = long.Parse(Option(args, "--plays") ?? "4000000", CultureInfo.InvariantCulture);
+        int seed = int.Parse(Option(args, "--seed") ?? "1", CultureInfo.InvariantCulture);
+        string? only = Option(args, "--strategy");
+        switch (game)
+        {
+            case "solitaire": Solitaire(args, plays, seed, only); break;
+            case "memory": Memory(args, plays, seed, only); break;
+            default: Console.Error.WriteLine($"unknown game \"{game}\": video, solitaire or memory"); Environment.ExitCode = 2; break;
+        }
+        return true;
+    }
+
+    static void Solitaire(string[] args, long plays, int seed, string? only)
+    {
+        var ratio = Floats(args, "--ratios") ?? SolitaireTable.HandRatio.ToArray();
+        var bonus = Floats(args, "--bonus") ?? SolitaireTable.BonusRatio.ToArray();
+        int deck = Math.Clamp(int.Parse(Option(args, "--deck") ?? SolitaireTable.RemainCnt.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture), 52, 54);
+        int bet = int.Parse(Option(args, "--bet") ?? Math.Max(10, SolitaireTable.MinBetCnt).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        double? cardCost = Option(args, "--card-cost") is { } cost ? double.Parse(cost, CultureInfo.InvariantCulture) : null;
+        int maxHits = SolitaireRules.MaxHits(deck);
+        if (bonus.Length < maxHits + 1)
+        {
+            Console.Error.WriteLine($"the bonus table needs {maxHits + 1} entries (0 to {maxHits} hits), not {bonus.Length}");
+            Environment.ExitCode = 2;
+            return;
+        }
+        Console.WriteLine($"Poker solitaire: deck of {deck} cards, minimum bet {SolitaireTable.MinBetCnt}; pay ratios {string.Join(" ", ratio)}; bonus by hits {string.Join(" ", bonus)}");
+        foreach (var player in SolitairePlayer.All(ratio, bonus, cardCost))
+        {
+            if (only is not null && only != player.Name) continue;
+            var clock = Stopwatch.StartNew();
+            var tally = PlaySolitaire(player, plays, seed, deck, ratio, bonus, bet);
+            Report(player.Name, player.About, tally, bet, seed, clock.Elapsed);
+            Console.WriteLine("  hits per play (share of plays):");
+            Console.WriteLine("   " + string.Concat(Enumerable.Range(0, maxHits + 1).Select(k => $" {k}: {Pct(tally.Outcomes[k], tally.Plays)}")));
+            Console.WriteLine($"  mean hits per play {tally.Hands.Sum() / (double)tally.Plays:0.000}; by hand (per play, share of the return):");
+            for (int h = 0; h < 10; h++)
+                Console.WriteLine($"    {HandNumbers.Names[h],-20}{tally.Hands[h] / (double)tally.Plays,9:0.0000}{tally.Hands[h] * (double)Payout.Of(ratio[h], bet) / bet / tally.Plays * 100,9:0.00} %");
+        }
+    }
+
+    static void Memory(string[] args, long plays, int seed, string? only)
+    {
+        var ratio = Floats(args, "--ratios") ?? MemoryTable.HandRatio.ToArray();
+        int deck = Math.Clamp(int.Parse(Option(args, "--deck") ?? MemoryTable.RemainCnt.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture), 52, 54);
+        int places = int.Parse(Option(args, "--places") ?? MemoryTable.CardPlaces.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        int bet = int.Parse(Option(args, "--bet") ?? "10", CultureInfo.InvariantCulture);
+        Console.WriteLine($"Memory: {places} card places from a deck of {deck} cards, {MemoryRules.Turns} turns; pay ratios {string.Join(" ", ratio)}");
+        foreach (var player in MemoryPlayer.All())
+        {
+            if (only is not null && only != player.Name) continue;
+            var clock = Stopwatch.StartNew();
+            var tally = PlayMemory(player, plays, seed, places, deck, ratio, bet);
+            Report(player.Name, player.About, tally, bet, seed, clock.Elapsed);
+            Console.WriteLine("  final hand (share of plays, share of the return):");
+            for (int h = 0; h <= 10; h++)
+            {
+                string name = h < 10 ? HandNumbers.Names[h] : "NoPair";
+                double pays = h < 10 ? Payout.Of(ratio[h], bet) / (double)bet : 0;
+                Console.WriteLine($"    {name,-20}{Pct(tally.Outcomes[h], tally.Plays),10}{tally.Outcomes[h] * pays / tally.Plays * 100,9:0.00} %");
+            }
+        }
+    }
+
+    /// <summary>Seeded solitaire plays of one player; outcomes are the hits per play.</summary>
+    public static Tally PlaySolitaire(SolitairePlayer player, long plays, int seed, int deck, IReadOnlyList<float> ratio, IReadOnlyList<float> bonus, int bet)
+    {
+        _ = FastHands.Names;
+        return Simulation.Run(plays, seed, SolitaireRules.MaxHits(deck) + 1, (rng, t) =>
+        {
+            var play = new SolitaireRules(deck, rng);
+            player.Play(play, rng);
+            t.Add(SolitaireRules.Pay(play.HitCnts, ratio, bonus, bet), bet, play.HitCnts[SolitaireRules.TotalHits]);
+            for (int h = 0; h < 10; h++) t.Hands[h] += play.HitCnts[h];
+        });
+    }
+
+    /// <summary>Seeded memory plays of one player; outcomes are the final hand numbers.</summary>
+    public static Tally PlayMemory(MemoryPlayer player, long plays, int seed, int places, int deck, IReadOnlyList<float> ratio, int bet)
+    {
+        _ = FastHands.Names;
+        return Simulation.Run(plays, seed, 11, (rng, t) =>
+        {
+            var play = new MemoryRules(places, deck, rng);
+            player.Play(play, ratio);
+            int h = play.HandNo();
+            t.Add(play.Pay(ratio, bet), bet, h);
+            t.Hands[h]++;
+        });
+    }
+
+    static void Report(string name, string about, Tally t, int bet, int seed, TimeSpan took)
+    {
+        var (rtp, hw) = t.Rtp(bet);
+        Console.WriteLine();
+        Console.WriteLine($"strategy {name}: {about}");
+        Console.WriteLine($"  {t.Plays:N0} plays (seed {seed}, bet {bet}) in {took.TotalSeconds:0.0} s, {t.Plays / took.TotalMinutes / 1e6:0.00} M plays a minute on {Environment.ProcessorCount} cores");
+        Console.WriteLine($"  return {rtp * 100:0.00} % ± {hw * 100:0.00} % (95 %); plays that win {Pct(t.Wins, t.Plays)}, that pay at least the bet {Pct(t.PaidBack, t.Plays)}");
+    }
+
+    static string Pct(long n, long of) => $"{n * 100.0 / of:0.000} %";
+
+    static string? Option(string[] args, string name)
+    {
+        for (int i = 0; i < args.Length - 1; i++) if (args[i] == name) return args[i + 1];
+        return null;
+    }
+
+    static float[]? Floats(string[] args, string name) =>
+        Option(args, name)?.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+}
