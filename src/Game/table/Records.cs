@@ -52,6 +52,13 @@ public static class Records
         if (EventRunning() && DataMng.EventType == "Get Chips") Add(DataMng.RecTotalData, RecTotal.EventScore, g);
     }
 
+    /// <summary>A game's own count of a play (hits, chain, lines): <paramref name="n"/> added to entry 5, entry 6 raised to it.</summary>
+    public static void PlayCount(List<int> game, int n)
+    {
+        Add(game, RecGame.Won, n);
+        Raise(game, RecGame.Won + 1, n);
+    }
+
     public static void DoubleUpDeal(List<int> game)
     {
         Add(DataMng.RecTotalData, RecTotal.DoubleUps, 1);
