@@ -42,10 +42,14 @@ public static class SolitairePanel
         var (canvas, menu) = TableKitUi.Canvas(world, root, table, ui, "SolitaireCanvas", Words, playHintY: 95);
         BuildMenu(root, menu, table, game);
         // Under the bars: the tracker and the deck counter go in just above the menu blocker.
-        TableKitUi.Tracker(canvas, table, new CanvasPx(-70, 20, 460, 104)).transform.SetSiblingIndex(1);
+        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-70, 20, 460, 104));
+        game.TrackerObj.transform.SetSiblingIndex(1);
         BuildCounter(canvas, game);
         game.RemainObj.transform.SetSiblingIndex(2);
         TableKitUi.BarPictures(table);
+        // The result bar's plate carries no words of its own.
+        CommonUi.Localised(Ui.Label(table.ResultInfoBarImg.gameObject, "ResultTitle", "RESULT", new CanvasPx(0, 0, 560, 60),
+            new TextStyle(34, Palette.Cream) { Bold = true }), "RESULT", "結果");
 
         if (ui != null) ui.GamePanels[GameModes.Solitaire] = root;
         return root;

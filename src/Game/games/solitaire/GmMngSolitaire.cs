@@ -22,6 +22,8 @@ public sealed class GmMngSolitaire : Behaviour, ITableGame
     public GameObject RemainObj = null!;
     public Text RemainText = null!;
     public ResultView view = null!;
+    /// <summary>The card tracker; the result bar and rows take its place while a result waits.</summary>
+    public GameObject? TrackerObj;
 
     public GameObject? selectCardObj;
     public int selectCardNo = -1;
@@ -36,6 +38,8 @@ public sealed class GmMngSolitaire : Behaviour, ITableGame
     World W => gameObject.world;
 
     public override void OnEnable() => gmMng.openPoint = 176;
+
+    public override void Update() => TrackerObj?.SetActive(!DataMng.gmOverFlag && !DataMng.gmDoubleFlag);
 
     public override void OnDisable()
     {
