@@ -30,7 +30,7 @@ public abstract class SolitairePlayer
         new SolitairePlayer[]
         {
             new NaivePlayer(), new GreedyPlayer(handRatio),
-            new PatientPlayer("patient", cardCost ?? 0.015, handRatio, bonusRatio),
+            new PatientPlayer("patient", cardCost ?? 0.01, handRatio, bonusRatio),
             new PatientPlayer("hunter", 0.005, handRatio, bonusRatio),
         };
 }
@@ -53,13 +53,26 @@ class GreedyPlayer : SolitairePlayer
     public GreedyPlayer(IReadOnlyList<float> handRatio) => HandRatio = handRatio;
     public override string Name => "greedy";
     public override string About => "banks every hand at once, discards for the best one-card draw";
-    public override int Move(SolitaireRules play, Rng rng) => play.CanHit ? Bank : BestDiscard(play, Value, out _);
+    public override int Move(SolitaireRules play, Rng rng)
+    {
+        if (play.CanHit) return Bank;
+        Span<double> worth = stackalloc double[11];
+        Worth(0, worth);
+        return BestDiscard(play, worth, out _);
+    }
 
-    /// <summary>Value of a hand number when banked (no hand: 0).</summary>
-    protected virtual double Value(int handNo) => handNo == HandNumbers.NoHand ? 0 : HandRatio[handNo] + 1e-3 * (10 - handNo);
+    /// <summary>
+    /// Worth of banking each hand number: its ratio, a tie-break for the rarer hand, and
+    /// <paramref name="perHit"/> for the hit itself; no hand is worth 0.
+    /// </summary>
+    protected void Worth(double perHit, Span<double> worth)
+    {
+        for (int h = 0; h < 10; h++) worth[h] = HandRatio[h] + 1e-3 * (10 - h) + perHit;
+        worth[HandNumbers.NoHand] = 0;
+    }
 
-    /// <summary>The slot whose discard has the best mean value over a draw of any unseen card.</summary>
-    protected static int BestDiscard(SolitaireRules play, Func<int, double> value, out double best)
+    /// <summary>The slot whose discard has the best mean worth over a draw of any unseen card.</summary>
+    protected static int BestDiscard(SolitaireRules play, ReadOnlySpan<double> worth, out double best)
     {
         Span<bool> seen = stackalloc bool[CardCodes.DeckSize];
         var talon = play.Talon;
@@ -69,8 +82,6 @@ class GreedyPlayer : SolitairePlayer
         for (int c = 0; c < talon.Length; c++) if (!seen[c]) unseen[n++] = c;
 
         var cards = play.Cards;
-        Span<double> worth = stackalloc double[11];
-        for (int h = 0; h < 11; h++) worth[h] = value(h);
         int bestSlot = 0;
         best = double.MinValue;
         for (int s = 0; s < SolitaireRules.Slots; s++)
@@ -86,22 +97,27 @@ class GreedyPlayer : SolitairePlayer
 }
 
 /// <summary>
-/// Values every hand made at its ratio plus what one more hit adds to the bonus, discards for the
-/// best one-card draw by that value, and keeps drawing to a better hand while the best draw is
-/// worth more than banking now less the worth of the card it spends. Once fewer than five cards
-/// are left a hit ends the play, so cards cost nothing and it draws until the deck is empty.
+/// Values every hand made at its ratio plus what one more hit adds to the bonus at the hit count
+/// the play is heading for (the hits so far and one per <see cref="CardsPerHit"/> cards left),
+/// discards for the best one-card draw by that worth, and keeps drawing to a better hand while
+/// the best draw is worth more than banking now less the worth of the card it spends. Once fewer
+/// than five cards are left a hit ends the play, so cards cost nothing and it draws until the
+/// deck is empty.
 /// </summary>
 sealed class PatientPlayer : GreedyPlayer
 {
+    /// <summary>Cards a hit takes on average, discards included (52 cards give about 7 hits).</summary>
+    const double CardsPerHit = 7.4;
+
     readonly string name;
-    readonly double cardCost, hitWorth;
+    readonly double cardCost;
+    readonly IReadOnlyList<float> bonusRatio;
 
     public PatientPlayer(string name, double cardCost, IReadOnlyList<float> handRatio, IReadOnlyList<float> bonusRatio) : base(handRatio)
     {
         this.name = name;
         this.cardCost = cardCost;
-        // What one more hit adds to the bonus, on average over the hit counts a play reaches.
-        hitWorth = (bonusRatio[^1] - bonusRatio[Math.Max(0, bonusRatio.Count - 6)]) / 5.0;
+        this.bonusRatio = bonusRatio;
     }
 
     public override string Name => name;
@@ -109,12 +125,13 @@ sealed class PatientPlayer : GreedyPlayer
 
     public override int Move(SolitaireRules play, Rng rng)
     {
-        // Every hand made is worth its ratio and what one more hit adds to the bonus.
-        int slot = BestDiscard(play, WithHit, out double drawn);
+        int heading = (int)Math.Round(play.HitCnts[SolitaireRules.TotalHits] + play.RemainCnt / CardsPerHit);
+        heading = Math.Clamp(heading, 0, bonusRatio.Count - 2);
+        Span<double> worth = stackalloc double[11];
+        Worth(bonusRatio[heading + 1] - bonusRatio[heading], worth);
+        int slot = BestDiscard(play, worth, out double drawn);
         if (!play.CanHit) return slot;
         double cost = play.RemainCnt < SolitaireRules.Slots ? 0 : cardCost;
-        return Value(play.HandNo) + hitWorth >= drawn - cost ? Bank : slot;
+        return worth[play.HandNo] >= drawn - cost ? Bank : slot;
     }
-
-    double WithHit(int handNo) => Value(handNo) + (handNo == HandNumbers.NoHand ? 0 : hitWorth);
 }

@@ -14,11 +14,11 @@ public static class SolitaireTable
     public const int MinBetCnt = 50;
 
     /// <summary>
-    /// Return to the player under the best play found (tools/Rtp --game solitaire, the "patient"
-    /// player, at the minimum bet), in percent: the help pages quote it. Banking every hand at once
-    /// returns 92.0 % with good discards and 72.6 % with random ones.
+    /// Return to the player under the best play found (tools/Rtp --game solitaire, the "hunter"
+    /// player, at the minimum bet), in percent: the help pages quote it. The "patient" player gets
+    /// 97.1 %; banking every hand at once 91.2 % with good discards, 71.8 % with random ones.
     /// </summary>
-    public const double Return = 97.4;
+    public const double Return = 97.3;
 
     /// <summary>
     /// Pay ratio per banked hand, by hand number (OnePair … FiveCard): every hit of that hand pays
@@ -27,7 +27,7 @@ public static class SolitaireTable
     public static IReadOnlyList<float> HandRatio { get; } = new float[]
     {
         0.04f, // OnePair
-        0.08f, // TwoPair
+        0.06f, // TwoPair
         0.12f, // ThreeCard
         0.16f, // Straight
         0.2f,  // Flush

@@ -18,12 +18,12 @@ public class TableReturnTests
     [Fact]
     public void Solitaire_return_under_the_best_player_is_pinned()
     {
-        var best = SolitairePlayer.All(SolitaireTable.HandRatio, SolitaireTable.BonusRatio).Single(p => p.Name == "patient");
+        var best = SolitairePlayer.All(SolitaireTable.HandRatio, SolitaireTable.BonusRatio).Single(p => p.Name == "hunter");
         int bet = SolitaireTable.MinBetCnt;
         var t = Games.PlaySolitaire(best, Plays, Seed, SolitaireTable.RemainCnt, SolitaireTable.HandRatio, SolitaireTable.BonusRatio, bet);
         var (rtp, hw) = t.Rtp(bet);
         Assert.InRange(SolitaireTable.Return / 100, rtp - 2 * hw, rtp + 2 * hw);
-        Assert.Equal(969_570L, t.Won); // 96.96 % of 20,000 bets of 50
+        Assert.Equal(971_019L, t.Won); // 97.10 % of 20,000 bets of 50
     }
 
     [Fact]
