@@ -37,6 +37,8 @@ public static class RecGame
     public const int Rounds = 0, Bet = 1, MaxBet = 2, Paid = 3, MaxPaid = 4;
     /// <summary>Video poker and memory: rounds that made a hand; the other games: the sum of their round counts.</summary>
     public const int Won = 5;
+    /// <summary>Solitaire, Ruze104 and bingo: the largest round count of one play.</summary>
+    public const int Most = 6;
     public const int DoubleUps = 7, DoubleUpWins = 8;
 }
 

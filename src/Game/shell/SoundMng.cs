@@ -37,8 +37,14 @@ public sealed class SoundMng : Behaviour
     {
         var source = name switch
         {
-            "menu" => menu, "turn" => turn, "chip" => chip, "deal" => deal,
-            "lose" => lose, "win" => win, "start" => start, _ => null,
+            "menu" => menu,
+            "turn" => turn,
+            "chip" => chip,
+            "deal" => deal,
+            "lose" => lose,
+            "win" => win,
+            "start" => start,
+            _ => null,
         };
         if (source != null) source.Play();
         else if (Array.IndexOf(Names, name) < 0) Debug.LogWarning("SoundMng: no sound named \"" + name + "\"");

@@ -25,7 +25,37 @@ public sealed class GmCardMng : Behaviour
     {
         if (CmnMng.processFlag || !InPlay) return;
         if (Named("DummyCard") || Named("Cel")) clickFlag = true;
-        // The bingo exchange (pressed cells, pointer enter and exit) comes with the bingo game.
+        if (Named("Cel") && GmMngBingo.changeFlag && Bingo() is { } bingo)
+        {
+            HitTest();
+            bingo.CelClickCancel(no);
+            bingo.CelPressed(no, true);
+            GmMngBingo.celClick = true;
+        }
+    }
+
+    // A bingo cell under a moving finger shows its pressed look while it is under it.
+    public override void OnPointerEnter()
+    {
+        if (!CellPressing() || Bingo() is not { } bingo) return;
+        HitTest();
+        bingo.CelPressed(no, true);
+    }
+
+    public override void OnPointerExit()
+    {
+        if (CellPressing() && Bingo() is { } bingo) bingo.CelPressed(no, false);
+    }
+
+    bool CellPressing() => GmMngBingo.celClick && !CmnMng.processFlag && Named("Cel") && GmMngBingo.changeFlag;
+
+    GmMngBingo? Bingo() => ctr.GetComponent<GmMngBingo>();
+
+    void HitTest()
+    {
+        var m = Input.mousePosition;
+        CmnMng.tapPoint = Camera.main.ScreenToWorldPoint(new Vector3(m.x, m.y, 0));
+        CmnMng.collider2d = gameObject.world.Input.Hovered?.GetComponent<BoxCollider2D>() ?? GetComponent<BoxCollider2D>();
     }
 
     public override void OnPointerUp()
@@ -37,6 +67,16 @@ public sealed class GmCardMng : Behaviour
             {
                 var game = TableGame();
                 if (game != null && DataMng.GameMode != GameModes.Bingo) game.HandCardCtr(no, cnt);
+            }
+            if (Named("Cel") && GmMngBingo.changeFlag && Bingo() is { } bingo)
+            {
+                // The cell last pressed or entered is chosen, if the finger is still over a cell.
+                var stored = CmnMng.collider2d;
+                var under = gameObject.world.Input.Hovered;
+                if (stored != null && under != null && under.name.Contains("Cel", StringComparison.Ordinal)
+                    && stored.GetComponent<GmCardMng>() is { } cell)
+                    bingo.CelClickControl(cell.no, cell.cnt);
+                GmMngBingo.celClick = false;
             }
             if (Named("DummyCard") || Named("Cel")) clickFlag = false;
         }

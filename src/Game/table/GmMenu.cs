@@ -82,6 +82,10 @@ public sealed class GmMenu : Behaviour
                 if (parent.GetComponent<ITableGame>() is { } game) game.DrawCtr();
                 else CmnMng.processFlag = false;
                 break;
+            case "ChangeBtn":
+                if (parent.GetComponent<GmMngBingo>() is { } bingo) bingo.BingoCardSet(0);
+                else CmnMng.processFlag = false;
+                break;
             case "BetBtn":
             case "RetryBtn":
             case "DoubleBtn":

@@ -86,6 +86,7 @@ public sealed class GmMngCmn : Behaviour
     {
         CmnMng.InstCnt = 0;
         RewardPoints.ResetStatics();
+        GmMngBingo.ResetStatics();
     }
 
     public override void Awake()

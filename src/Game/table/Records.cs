@@ -52,11 +52,11 @@ public static class Records
         if (EventRunning() && DataMng.EventType == "Get Chips") Add(DataMng.RecTotalData, RecTotal.EventScore, g);
     }
 
-    /// <summary>A game's own count of a play (hits, chain, lines): <paramref name="n"/> added to entry 5, entry 6 raised to it.</summary>
+    /// <summary>The play's own count (hits, chain, lines): added to entry 5 of the game list, entry 6 raised to it.</summary>
     public static void PlayCount(List<int> game, int n)
     {
         Add(game, RecGame.Won, n);
-        Raise(game, RecGame.Won + 1, n);
+        Raise(game, RecGame.Most, n);
     }
 
     public static void DoubleUpDeal(List<int> game)

@@ -1,6 +1,6 @@
-using static Quorvale.Game.Tests.Rules.SolitaireRulesTests;
+using static Quorvale.Game.Tests.GameRules.SolitaireRulesTests;
 
-namespace Quorvale.Game.Tests.Rules;
+namespace Quorvale.Game.Tests.GameRules;
 
 public class MemoryRulesTests
 {

@@ -1,4 +1,4 @@
-namespace Quorvale.Game.Tests.Rules;
+namespace Quorvale.Game.Tests.GameRules;
 
 public class SolitaireRulesTests
 {
