@@ -92,6 +92,7 @@ public sealed class Options
         Game tables: 1-5 = card slots (tap twice to play a Ruze104 card), Enter or Space = the main
               button (Deal, Draw, Hit, the Ruze104 second deck, Bet on a result), R = Retry, D = Double;
               bingo: arrows move a cursor over the cells, Enter presses the cell under it, C = Change.
+              memory: arrows point at a card, 1-5 pick its column, Enter or Space turns or holds it.
         Exit codes: 0 done, 1 a script or run failed (or the game's own server could not start),
                     2 bad command line (or a --data-dir that cannot be a folder).
         """;

@@ -25,6 +25,8 @@ public static class Scene
         CommonUi.Build(world, common);
         AdsLayout.Build(common);
         DoubleUpPanel.Build(world, VideoPokerPanel.Build(world, common), common.GetComponent<UiMng>());
+        DoubleUpPanel.Build(world, SolitairePanel.Build(world, common), common.GetComponent<UiMng>());
+        DoubleUpPanel.Build(world, MemoryPanel.Build(world, common), common.GetComponent<UiMng>());
         DoubleUpPanel.Build(world, Ruze104Panel.Build(world, common), common.GetComponent<UiMng>());
         DoubleUpPanel.Build(world, BingoPanel.Build(world, common), common.GetComponent<UiMng>());
         var norvik = ServiceCanvas.Build(world, common);

@@ -12,7 +12,7 @@ public static class VideoPokerPanel
 {
     public const string Name = "VideoPoker";
     /// <summary>Pay rows in two columns, best hands first.</summary>
-    static readonly string[] RowTitles =
+    public static readonly string[] RowTitles =
     {
         "ONE PAIR", "TWO PAIR", "THREE OF A KIND", "STRAIGHT", "FLUSH", "FULL HOUSE", "FOUR OF A KIND",
         "STRAIGHT FLUSH", "ROYAL FLUSH", "FIVE OF A KIND",

@@ -60,7 +60,7 @@ public static class HandMng
 
     /// <summary>
     /// The hand number of five card codes (<see cref="HandNumbers"/>: 0 One Pair … 9 Five of a kind,
-    /// 10 no hand), touching no shared state, like <see cref="Name(ReadOnlySpan{string})"/>.
+    /// 10 no hand), touching no shared state: the rules classes and the tools call it from any thread.
     /// </summary>
     public static int Number(ReadOnlySpan<string> hand) => HandNumbers.Of(Name(hand));
 

@@ -5,8 +5,9 @@ namespace Quorvale.Game;
 /// <summary>
 /// The keys a desktop player expects on a game table, as the objects they stand for: the host taps
 /// the object a key names through the ordinary input routing, so a key does exactly what a tap
-/// does (the table reads the keys itself while its panel is open). 1 to 5: the card slots (the double up's cards while it is open); Enter or Space: the main
-/// button (Deal, Draw, Hit, or Bet on a result); R: Retry; D: Double; Backspace or Esc: Back. Bingo: the
+/// does (the table reads the keys itself while its panel is open). 1 to 5: the card slots (the double up's cards while it is open; in memory
+/// the card in that column of the row the arrows point at); Enter or Space: the main button (Deal, Draw, Hit, or Bet on a result; in memory's
+/// play the card the arrows point at); R: Retry; D: Double; Backspace or Esc: Back. Bingo: the
 /// arrows move a cursor over the cells (its manager reads them), Enter then presses the cell under it, C: Change.
 /// </summary>
 public static class TableKeys
@@ -21,9 +22,9 @@ public static class TableKeys
         if (!AnyTableOpen(world)) return null;
         return key switch
         {
-            >= Key.D1 and <= Key.D5 => Card(world, key - Key.D1),
+            >= Key.D1 and <= Key.D5 => GmMngMemory.KeyCard(world, key - Key.D1) ?? Card(world, key - Key.D1),
             Key.Enter when world.FindObjectOfType<GmMngBingo>()?.CursorCell is { } cell => cell,
-            Key.Enter or Key.Space => First(world, "DealBtn", "DrawBtn", "HitBtn", "BetBtn"),
+            Key.Enter or Key.Space => First(world, "DealBtn", "DrawBtn", "HitBtn", "BetBtn") ?? GmMngMemory.KeyCard(world, -1),
             Key.C => First(world, "ChangeBtn"),
             Key.R => First(world, "RetryBtn"),
             Key.D => First(world, "DoubleBtn"),

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Quorvale.Backend;
 
-namespace Quorvale.Game.Tests.PlayRules;
+namespace Quorvale.Game.Tests.GameRules;
 
 /// <summary>The help pages the backend serves quote the solitaire and memory tables as they pay.</summary>
 public class HelpTablesTests

@@ -1,6 +1,6 @@
-using static Quorvale.Game.Tests.PlayRules.SolitaireRulesTests;
+using static Quorvale.Game.Tests.GameRules.SolitaireRulesTests;
 
-namespace Quorvale.Game.Tests.PlayRules;
+namespace Quorvale.Game.Tests.GameRules;
 
 public class MemoryRulesTests
 {

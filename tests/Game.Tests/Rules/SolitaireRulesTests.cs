@@ -1,4 +1,4 @@
-namespace Quorvale.Game.Tests.PlayRules;
+namespace Quorvale.Game.Tests.GameRules;
 
 public class SolitaireRulesTests
 {

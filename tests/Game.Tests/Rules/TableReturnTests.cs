@@ -1,6 +1,6 @@
 using Quorvale.Rtp;
 
-namespace Quorvale.Game.Tests.PlayRules;
+namespace Quorvale.Game.Tests.GameRules;
 
 /// <summary>
 /// Pins the return of the solitaire and memory tables: seeded plays of the best player found, so a

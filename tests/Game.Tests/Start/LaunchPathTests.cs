@@ -60,16 +60,16 @@ public class LaunchPathTests(BackendFixture backend) : IClassFixture<BackendFixt
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(4, false)] // memory has no panel yet
-    public void The_game_option_enters_a_game_by_the_start_screens_own_two_taps(int game, bool entered)
+    [InlineData(GameModes.Video)]
+    [InlineData(GameModes.Memory)]
+    public void The_game_option_enters_a_game_by_the_start_screens_own_two_taps(int game)
     {
         var (h, web) = OnlineHarness.Boot(backend.Url(), configure: o => o.Game = game);
-        var table = UiMng.mng.GamePanels[0]!;
-        h.RunOnline(web, () => StartMng.mng.InitFlag && (table.activeSelf || h.Logged("is not available")), 40, "the game or its refusal");
+        var table = UiMng.mng.GamePanels[game]!;
+        h.RunOnline(web, () => StartMng.mng.InitFlag && table.activeSelf, 40, "the game");
         h.RunOnline(web, () => !CmnMng.processFlag, 10);
-        Assert.Equal(entered, table.activeSelf);
-        Assert.Equal(!entered, StartMng.mng.gameObject.activeSelf);
-        Assert.Equal(entered ? 1 : 0, h.Audio.Played.Count(s => s == "deal") - 5); // the opening's five, then the second tap's
+        Assert.True(table.activeSelf);
+        Assert.False(StartMng.mng.gameObject.activeSelf);
+        Assert.Equal(1, h.Audio.Played.Count(s => s == "deal") - 5); // the opening's five, then the second tap's
     }
 }

@@ -1,0 +1,10 @@
+#!/usr/bin/env bash
+# Saves screenshots of a solitaire session (betting, play, a hit, the result with its rows, the pay pages,
+# the double-up offer, pick and result) into OUT (default ./solitaire-shots). Extra arguments go to the
+# program, e.g. --screen 1080x2340 or --lang Japanese.
+set -euo pipefail
+here=$(cd "$(dirname "$0")" && pwd)
+out=$(mkdir -p "${1:-solitaire-shots}" && cd "${1:-solitaire-shots}" && pwd)
+shift || true
+source "$here/shots.sh"
+run_shots "$out" solitaire.txt 'so-*.png' --seed 1 --game 1 "$@"
