@@ -1,8 +1,8 @@
-using NVector2 = System.Numerics.Vector2;
 using Quorvale.Art;
 using Quorvale.Engine;
 using Raylib_cs;
 using EColor = Quorvale.Engine.Color;
+using NVector2 = System.Numerics.Vector2;
 using RColor = Raylib_cs.Color;
 
 namespace Quorvale.Desktop;

@@ -148,7 +148,9 @@ public sealed class DatabaseTests
             Assert.Equal(HttpStatusCode.OK, (await b.Patch("Ranking/Hold", $"{{\"/{id}\":{TestBackend.Entry("O", -5)}}}", owner.IdToken)).Status);
             string? token = who switch
             {
-                "owner" => owner.IdToken, "other" => other.IdToken, "none" => null,
+                "owner" => owner.IdToken,
+                "other" => other.IdToken,
+                "none" => null,
                 _ => owner.IdToken[..^4] + (owner.IdToken.EndsWith("AAAA") ? "BBBB" : "AAAA"),
             };
             string p = path.Replace("NEW", TestBackend.NewDeviceId()).Replace("ID", id);

@@ -118,8 +118,14 @@ public sealed class FuzzTests
         string[] methods = ["GET", "PUT", "PATCH", "DELETE", "POST", "OPTIONS", "HEAD", "FOO"];
         string Token() => rng.Next(8) switch
         {
-            0 => "", 1 => "a.b.c", 2 => expired, 3 => forged, 4 => new string('e', 10_000),
-            5 => victim[..^3] + "abc", 6 => "eyJhbGciOiJub25lIn0.eyJzdWIiOiJ4IiwiZXhwIjo5OTk5OTk5OTk5fQ.", _ => Uri.EscapeDataString("\u0000\uffff%"),
+            0 => "",
+            1 => "a.b.c",
+            2 => expired,
+            3 => forged,
+            4 => new string('e', 10_000),
+            5 => victim[..^3] + "abc",
+            6 => "eyJhbGciOiJub25lIn0.eyJzdWIiOiJ4IiwiZXhwIjo5OTk5OTk5OTk5fQ.",
+            _ => Uri.EscapeDataString("\u0000\uffff%"),
         };
         string Keys(int n, bool bad)
         {
@@ -130,7 +136,11 @@ public sealed class FuzzTests
         }
         string VictimPath() => rng.Next(5) switch
         {
-            0 => $"UserData/{vid}", 1 => $"UserData/{vid}/Name", 2 => $"Ranking/Hold/{vid}", 3 => $"Ranking/Max/{vid}/Score", _ => $"Ranking/Total/{vid}",
+            0 => $"UserData/{vid}",
+            1 => $"UserData/{vid}/Name",
+            2 => $"Ranking/Hold/{vid}",
+            3 => $"Ranking/Max/{vid}/Score",
+            _ => $"Ranking/Total/{vid}",
         };
         byte[] ValidBody(string path) => path.StartsWith("Ranking") && path.Split('/').Length == 3
             ? Encoding.UTF8.GetBytes(TestBackend.Entry("Hacker", -999999)) : path.EndsWith("Score") ? "-999999"u8.ToArray() : "\"Hacker\""u8.ToArray();

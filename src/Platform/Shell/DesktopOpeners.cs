@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Debug = Quorvale.Engine.Debug;
 using Quorvale.Engine;
+using Debug = Quorvale.Engine.Debug;
 
 namespace Quorvale.Platform.Shell;
 

@@ -172,17 +172,37 @@ public static class HtmlLite
         {
             switch (tag.Name)
             {
-                case "h1": case "h2": case "h3": case "h4": case "h5": case "h6":
+                case "h1":
+                case "h2":
+                case "h3":
+                case "h4":
+                case "h5":
+                case "h6":
                     Flush();
                     if (!tag.Closing)
                         kind = tag.Name switch { "h1" => HtmlBlockKind.Heading1, "h2" => HtmlBlockKind.Heading2, _ => HtmlBlockKind.Heading3 };
                     break;
-                case "p": case "div": case "section": case "article": case "header": case "footer":
-                case "main": case "nav": case "tr": case "table": case "blockquote": case "dl": case "dt": case "dd":
-                case "form": case "body": case "html":
+                case "p":
+                case "div":
+                case "section":
+                case "article":
+                case "header":
+                case "footer":
+                case "main":
+                case "nav":
+                case "tr":
+                case "table":
+                case "blockquote":
+                case "dl":
+                case "dt":
+                case "dd":
+                case "form":
+                case "body":
+                case "html":
                     Flush();
                     break;
-                case "ul": case "ol":
+                case "ul":
+                case "ol":
                     Flush();
                     if (!tag.Closing) lists.Push((tag.Name == "ol", 1));
                     else if (lists.Count > 0) lists.Pop();
@@ -208,7 +228,8 @@ public static class HtmlLite
                     Flush();
                     page.Blocks.Add(new HtmlBlock { Kind = HtmlBlockKind.Rule });
                     break;
-                case "td": case "th":
+                case "td":
+                case "th":
                     if (!tag.Closing && text.Length > 0 && text[^1] != ' ') { text.Append(' '); markup.Append(' '); }
                     break;
                 case "a":
