@@ -128,7 +128,11 @@ public sealed class Session : IDisposable
         ExitCode = Math.Max(ExitCode, exitCode);
         try
         {
-            if (!options.Showroom) GmMngCmn.SettleOnQuit();
+            if (!options.Showroom)
+            {
+                GmMngCmn.SettleOnQuit();
+                CmnMng.mng?.AdQuit(); // the first network's units are finished as the app quits
+            }
             PlayerPrefs.Save();
         }
         catch (Exception e) { Console.Error.WriteLine($"Could not save preferences: {e.Message}"); ExitCode = 1; }

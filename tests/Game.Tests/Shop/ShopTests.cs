@@ -110,15 +110,19 @@ public class ShopTests : IClassFixture<BackendFixture>
         d.OpenShop();
         Assert.True(d.Showing("ChipObj6"));
         Assert.False(d.Showing("ChipObj5"));
+        Assert.True(CmnMng.mng.adGen.BannerShown, "the banner is up before ad removal");
         // The account owns nothing: the restore finds nothing and the purchase follows.
         d.BuyOnSheet(6);
         Assert.True(DataMng.NoAdsFlag);
+        Assert.False(CmnMng.mng.adGen.BannerShown, "ad removal takes the banner down at once");
         Assert.True(d.Showing("ChipObj5"));
         Assert.False(d.Showing("ChipObj6"));
         Assert.False(CmnMng.processFlag);
 
         var again = d.Relaunch(Url, account);
         Assert.True(DataMng.NoAdsFlag);
+        again.H.Advance(3);
+        Assert.False(CmnMng.mng.adGen.BannerShown, "no banner after a restart");
         again.H.Tap("OpenBtn");
         again.H.RunUntil(() => !CmnMng.processFlag, 2);
         again.H.Tap("SettingBtn");
