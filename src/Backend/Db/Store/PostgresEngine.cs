@@ -167,6 +167,14 @@ internal sealed class PostgresWriteTx(Remembered memory, NpgsqlConnection c) : W
               "(SELECT score FROM ranks r WHERE r.board = w.b AND r.id = w.id)) AS olo FROM w) " +
               "SELECT 1 FROM rank_blocks k WHERE (k.board, k.lo) IN (SELECT b, nlo FROM t UNION SELECT b, olo FROM t) " +
               "ORDER BY k.board, k.lo FOR UPDATE", ps.ToArray());
+        // Then the nodes of the sums above them, in (board, level, node) order: every block comes before every sum.
+        Defer($"WITH w(b, id, s) AS (VALUES {values}), " +
+              "t AS (SELECT w.b, l.level, (SELECT MAX(lo) FROM rank_sums k WHERE k.board = w.b AND k.level = l.level AND k.lo <= w.s) AS nlo, " +
+              "(SELECT MAX(lo) FROM rank_sums k WHERE k.board = w.b AND k.level = l.level AND k.lo <= " +
+              "(SELECT score FROM ranks r WHERE r.board = w.b AND r.id = w.id)) AS olo FROM w CROSS JOIN " +
+              "(SELECT generate_series(1, @levels) AS level) l) " +
+              "SELECT 1 FROM rank_sums k WHERE (k.board, k.level, k.lo) IN (SELECT b, level, nlo FROM t UNION SELECT b, level, olo FROM t) " +
+              "ORDER BY k.board, k.level, k.lo FOR UPDATE", [.. ps, ("levels", SqlStore.SumLevels)]);
     }
 
     protected override void MoveBetweenBlocks(string board, string id, long? now)
@@ -180,6 +188,13 @@ internal sealed class PostgresWriteTx(Remembered memory, NpgsqlConnection c) : W
               "WHERE board = @b AND lo IN ((SELECT nlo FROM t), (SELECT olo FROM t)) AND (SELECT nlo IS DISTINCT FROM olo FROM t) " +
               "ORDER BY lo FOR UPDATE) " +
               "UPDATE rank_blocks k SET n = k.n + l.d FROM l WHERE k.board = @b AND k.lo = l.lo RETURNING k.board AS split_board, k.lo AS split_lo, k.n AS split_n",
+            ("b", board), ("id", id), ("new", now));
+        // The nodes of the sums above the blocks, locked after them in (level, node) order, then moved by a statement
+        // of its own: it starts once the locks are held, so it reads the counts the writers before it committed.
+        string nodes = SumNodes("(SELECT score FROM ranks WHERE board = @b AND id = @id)", "@new");
+        const string Moved = "k.board = @b AND k.level = t.level AND k.lo IN (t.nlo, t.olo) AND t.nlo IS DISTINCT FROM t.olo";
+        Defer($"WITH t AS ({nodes}) SELECT 1 FROM rank_sums k, t WHERE {Moved} ORDER BY k.level, k.lo FOR UPDATE OF k", ("b", board), ("id", id), ("new", now));
+        Defer($"WITH t AS ({nodes}) UPDATE rank_sums k SET n = k.n + CASE WHEN k.lo = t.nlo THEN 1 ELSE -1 END FROM t WHERE {Moved}",
             ("b", board), ("id", id), ("new", now));
     }
 

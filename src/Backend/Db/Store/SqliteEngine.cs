@@ -264,6 +264,9 @@ internal sealed class SqliteWriteTx(SqliteEngine engine, Remembered memory, Sqli
         const string Move = "UPDATE rank_blocks SET n = n + @d WHERE board = @b AND lo = @lo RETURNING board AS split_board, lo AS split_lo, n AS split_n";
         if (newBlock != null) Defer(Move, ("d", 1L), ("b", board), ("lo", newBlock));
         if (oldBlock != null) Defer(Move, ("d", -1L), ("b", board), ("lo", oldBlock));
+        Defer($"WITH t AS ({SumNodes("@old", "@new")}) UPDATE rank_sums SET n = n + CASE WHEN lo = t.nlo THEN 1 ELSE -1 END FROM t " +
+              "WHERE rank_sums.board = @b AND rank_sums.level = t.level AND rank_sums.lo IN (t.nlo, t.olo) AND t.nlo IS NOT t.olo",
+            ("b", board), ("old", old), ("new", now));
     }
 
     protected override void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting)

@@ -104,6 +104,9 @@ internal abstract class WriteTx(Remembered memory)
         string blocks = "blocks:" + board;
         if (memory.Known.ContainsKey(blocks) || NewlyKnown.Contains(blocks)) return;
         Defer("INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @min, 0) ON CONFLICT (board, lo) DO NOTHING", ("b", board), ("min", long.MinValue));
+        for (int level = 1; level <= SqlStore.SumLevels; level++)
+            Defer("INSERT INTO rank_sums (board, level, lo, n) VALUES (@b, @l, @min, 0) ON CONFLICT (board, level, lo) DO NOTHING",
+                ("b", board), ("l", level), ("min", long.MinValue));
         NewlyKnown.Add(blocks);
     }
 
@@ -121,8 +124,17 @@ internal abstract class WriteTx(Remembered memory)
                 ("b", board), ("id", id), ("s", now), ("k", DbPath.SortKey(id)), ("e", Tree.ToJson(value)));
     }
 
-    /// <summary>Takes the entry out of the block of its stored score and into the block of <paramref name="now"/> (null: none).</summary>
+    /// <summary>
+    /// Takes the entry out of the block of its stored score and into the block of <paramref name="now"/> (null: none),
+    /// and likewise out of and into the nodes of every level of sums above the blocks.
+    /// </summary>
     protected abstract void MoveBetweenBlocks(string board, string id, long? now);
+
+    /// <summary>The nodes of each level of sums that hold <paramref name="old"/> and <paramref name="now"/> (SQL text for both).</summary>
+    protected static string SumNodes(string old, string now) =>
+        "SELECT l.level, (SELECT MAX(k.lo) FROM rank_sums k WHERE k.board = @b AND k.level = l.level AND k.lo <= " + now + ") AS nlo, " +
+        "(SELECT MAX(k.lo) FROM rank_sums k WHERE k.board = @b AND k.level = l.level AND k.lo <= " + old + ") AS olo FROM (" +
+        string.Join(" UNION ALL ", Enumerable.Range(1, SqlStore.SumLevels).Select(l => $"SELECT {l} AS level")) + ") l";
 
     protected abstract void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting);
 }
