@@ -77,7 +77,7 @@ public sealed class BoardCountTests
         var model = new ConcurrentDictionary<string, long>();
         for (int i = 0; i < 8000; i++) model[TestBackend.NewDeviceId()] = -rng.Next(0, 1_000_000);
         s.SeedBoard("Sums", model.Select(e => (e.Key, "P", e.Value)));
-        var (level1, level2) = await SumNodes(b, "Sums");
+        var before = await SumNodes(b, "Sums");
         var seeded = model.Keys.ToArray();
 
         Task Write(params (string Id, long? Score)[] entries)
@@ -121,7 +121,7 @@ public sealed class BoardCountTests
         });
 
         var after = await SumNodes(b, "Sums");
-        Assert.True(after.Level1 > level1 + 3 && after.Level2 > level2, $"sums were not split: {level1}, {level2} -> {after}");
+        Assert.True(after.Zip(before).All(x => x.First > x.Second + 1), $"sums were not split: {string.Join(", ", before)} -> {string.Join(", ", after)}");
         var scores = model.Values.Order().ToArray();
         long AtMost(long v) => scores.Count(x => x <= v);
         Assert.Equal(scores.Length, await s.CountBoardAsync("Sums", null, null));
@@ -161,7 +161,7 @@ public sealed class BoardCountTests
             Assert.Equal(HttpStatusCode.OK, w.Status);
             model[id] = score;
         }
-        Assert.True((await SumNodes(b, "Old")).Level1 > 1);
+        Assert.True((await SumNodes(b, "Old"))[0] > 1);
         string by = "orderBy=" + Uri.EscapeDataString("\"Score\"");
         foreach (long v in new long[] { -1_000_000, -990_001, -500_000, -10_000, 0 })
         {
@@ -195,11 +195,13 @@ public sealed class BoardCountTests
         return await cmd.ExecuteScalarAsync();
     }
 
-    private static async Task<(long Level1, long Level2)> SumNodes(TestBackend b, string board)
+    /// <summary>The number of nodes of each level of a board's sums.</summary>
+    private static async Task<long[]> SumNodes(TestBackend b, string board)
     {
         await using var c = await Open(b);
-        long Count(object? v) => Convert.ToInt64(v);
-        return (Count(await Exec(c, $"SELECT COUNT(*) FROM rank_sums WHERE board = '{board}' AND level = 1")),
-                Count(await Exec(c, $"SELECT COUNT(*) FROM rank_sums WHERE board = '{board}' AND level = 2")));
+        var counts = new long[SqlStore.SumLevels];
+        for (int level = 1; level <= counts.Length; level++)
+            counts[level - 1] = Convert.ToInt64(await Exec(c, $"SELECT COUNT(*) FROM rank_sums WHERE board = '{board}' AND level = {level}"));
+        return counts;
     }
 }

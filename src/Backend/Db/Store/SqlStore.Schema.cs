@@ -20,7 +20,7 @@ internal sealed partial class SqlStore
             "CREATE INDEX IF NOT EXISTS ranks_order ON ranks (board, score, korder)",
             // Entry counts of consecutive score ranges of a board: a block starts at its "lo" and runs to the next one.
             $"CREATE TABLE IF NOT EXISTS rank_blocks (board {Text} NOT NULL, lo BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, lo)){Clustered}",
-            // Sums over runs of blocks (level 1) and of the level below (level 2), laid out the same way.
+            // Sums over runs of consecutive blocks (level 1; any level above, of runs of the level below), laid out the same way.
             $"CREATE TABLE IF NOT EXISTS rank_sums (board {Text} NOT NULL, level INTEGER NOT NULL, lo BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, level, lo)){Clustered}",
             $"CREATE TABLE IF NOT EXISTS owners (id {Text} PRIMARY KEY, uid TEXT NOT NULL){Clustered}",
             $"CREATE TABLE IF NOT EXISTS accounts (uid {Text} PRIMARY KEY, refresh_hash {Text} NOT NULL UNIQUE, created BIGINT NOT NULL)",

@@ -3,14 +3,16 @@ using System.Data.Common;
 namespace Quorvale.Backend.Db;
 
 // Sums over the block counts, so an own rank reads a few rows of each level instead of every block below it.
-// Level 1 holds the entry counts of runs of consecutive blocks, level 2 of runs of level-1 nodes; a node starts at
-// the "lo" of its first child and runs to the next node of its level, so every node's lo is also one of the level
-// below. A node that grows past the fan-out (it grows only when a node below it splits) is split in the same
-// transaction as that split; writes move an entry between nodes in the transaction that moves it between blocks.
+// Level 1 holds the entry counts of runs of consecutive blocks, each level above (if any) of runs of the nodes of
+// the level below; a node starts at the "lo" of its first child and runs to the next node of its level, so every
+// node's lo is also one of the level below. A node that grows past the fan-out (it grows only when a node below it
+// splits) is split in the same transaction as that split; writes move an entry between nodes in the transaction
+// that moves it between blocks. One level: every write that crosses nodes locks the top level's rows, and with few
+// of them (a second level has two or three on a board of a million) concurrent writers queue for them.
 internal sealed partial class SqlStore
 {
     /// <summary>Levels of sums above the blocks.</summary>
-    public const int SumLevels = 2;
+    public const int SumLevels = 1;
     /// <summary>Children a node of the sums holds before it is split in two.</summary>
     public const int DefaultSumFan = 64;
 
