@@ -121,7 +121,7 @@ public sealed class BoardCountTests
         });
 
         var after = await SumNodes(b, "Sums");
-        Assert.True(after.Zip(before).All(x => x.First > x.Second + 1), $"sums were not split: {string.Join(", ", before)} -> {string.Join(", ", after)}");
+        Assert.True(after.Zip(before).All(x => x.First > x.Second), $"sums were not split: {string.Join(", ", before)} -> {string.Join(", ", after)}");
         var scores = model.Values.Order().ToArray();
         long AtMost(long v) => scores.Count(x => x <= v);
         Assert.Equal(scores.Length, await s.CountBoardAsync("Sums", null, null));

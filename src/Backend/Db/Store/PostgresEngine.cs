@@ -189,12 +189,16 @@ internal sealed class PostgresWriteTx(Remembered memory, NpgsqlConnection c) : W
               "ORDER BY lo FOR UPDATE) " +
               "UPDATE rank_blocks k SET n = k.n + l.d FROM l WHERE k.board = @b AND k.lo = l.lo RETURNING k.board AS split_board, k.lo AS split_lo, k.n AS split_n",
             ("b", board), ("id", id), ("new", now));
-        // The nodes of the sums above the blocks, locked after them in (level, node) order, then moved by a statement
-        // of its own: it starts once the locks are held, so it reads the counts the writers before it committed.
-        string nodes = SumNodes("(SELECT score FROM ranks WHERE board = @b AND id = @id)", "@new");
-        const string Moved = "k.board = @b AND k.level = t.level AND k.lo IN (t.nlo, t.olo) AND t.nlo IS DISTINCT FROM t.olo";
-        Defer($"WITH t AS ({nodes}) SELECT 1 FROM rank_sums k, t WHERE {Moved} ORDER BY k.level, k.lo FOR UPDATE OF k", ("b", board), ("id", id), ("new", now));
-        Defer($"WITH t AS ({nodes}) UPDATE rank_sums k SET n = k.n + CASE WHEN k.lo = t.nlo THEN 1 ELSE -1 END FROM t WHERE {Moved}",
+        // Then the same for the nodes of each level of sums above the blocks, locked after them in (level, node) order.
+        var levels = Enumerable.Range(1, SqlStore.SumLevels).ToList();
+        string Of(int level, string v) => $"(SELECT MAX(lo) FROM rank_sums WHERE board = @b AND level = {level} AND lo <= {v})";
+        string Any(Func<int, string> f) => "(" + string.Join(" OR ", levels.Select(f)) + ")";
+        Defer("WITH t AS (SELECT " + string.Join(", ", levels.Select(l =>
+                  $"{Of(l, "@new")} AS n{l}, {Of(l, "(SELECT score FROM ranks WHERE board = @b AND id = @id)")} AS o{l}")) + "), " +
+              $"l AS (SELECT level, lo, CASE WHEN {Any(l => $"(level = {l} AND lo = (SELECT n{l} FROM t))")} THEN 1 ELSE -1 END AS d FROM rank_sums " +
+              $"WHERE board = @b AND {Any(l => $"(level = {l} AND lo IN ((SELECT n{l} FROM t), (SELECT o{l} FROM t)) AND (SELECT n{l} IS DISTINCT FROM o{l} FROM t))")} " +
+              "ORDER BY level, lo FOR UPDATE) " +
+              "UPDATE rank_sums k SET n = k.n + l.d FROM l WHERE k.board = @b AND k.level = l.level AND k.lo = l.lo",
             ("b", board), ("id", id), ("new", now));
     }
 

@@ -8,7 +8,7 @@ namespace Quorvale.Backend.Db;
 // node's lo is also one of the level below. A node that grows past the fan-out (it grows only when a node below it
 // splits) is split in the same transaction as that split; writes move an entry between nodes in the transaction
 // that moves it between blocks. One level: every write that crosses nodes locks the top level's rows, and with few
-// of them (a second level has two or three on a board of a million) concurrent writers queue for them.
+// of them (a second level has two or three on a board of a million) concurrent writers would queue for them.
 internal sealed partial class SqlStore
 {
     /// <summary>Levels of sums above the blocks.</summary>

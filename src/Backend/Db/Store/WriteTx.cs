@@ -130,11 +130,5 @@ internal abstract class WriteTx(Remembered memory)
     /// </summary>
     protected abstract void MoveBetweenBlocks(string board, string id, long? now);
 
-    /// <summary>The nodes of each level of sums that hold <paramref name="old"/> and <paramref name="now"/> (SQL text for both).</summary>
-    protected static string SumNodes(string old, string now) =>
-        "SELECT l.level, (SELECT MAX(k.lo) FROM rank_sums k WHERE k.board = @b AND k.level = l.level AND k.lo <= " + now + ") AS nlo, " +
-        "(SELECT MAX(k.lo) FROM rank_sums k WHERE k.board = @b AND k.level = l.level AND k.lo <= " + old + ") AS olo FROM (" +
-        string.Join(" UNION ALL ", Enumerable.Range(1, SqlStore.SumLevels).Select(l => $"SELECT {l} AS level")) + ") l";
-
     protected abstract void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting);
 }
