@@ -7,14 +7,15 @@ namespace Quorvale.Backend.Db;
 // the level below; a node starts at the "lo" of its first child and runs to the next node of its level, so every
 // node's lo is also one of the level below. A node that grows past the fan-out (it grows only when a node below it
 // splits) is split in the same transaction as that split; writes move an entry between nodes in the transaction
-// that moves it between blocks. One level: every write that crosses nodes locks the top level's rows, and with few
-// of them (a second level has two or three on a board of a million) concurrent writers would queue for them.
+// that moves it between blocks. One level of small nodes: every write that crosses nodes locks the top level's rows,
+// and with few of them (a second level has two or three on a board of a million) concurrent writers queue for
+// them; the fewer blocks a node holds, the further apart the writers, and the more node rows a count reads.
 internal sealed partial class SqlStore
 {
     /// <summary>Levels of sums above the blocks.</summary>
     public const int SumLevels = 1;
     /// <summary>Children a node of the sums holds before it is split in two.</summary>
-    public const int DefaultSumFan = 64;
+    public const int DefaultSumFan = 16;
 
     private readonly int sumFan;
 
