@@ -10,29 +10,39 @@ using Quorvale.Backend.Db;
 using Quorvale.BackendBench;
 
 // Ranking speed of the backend over HTTP on loopback, beside Redis sorted sets.
-// dotnet run -c Release --project tools/BackendBench -- [--store sqlite|postgres] [--pg CONN] [--entries N] [--seconds S] [--clients N] [--warm-up S] [--no-redis]
+// dotnet run -c Release --project tools/BackendBench -- [--store sqlite|postgres] [--pg CONN] [--entries N] [--ranks 1,50,99]
+//   [--seconds S] [--clients N] [--warm-up S] [--no-writes] [--no-redis] [--keep DIR] [--pg-keep DATABASE] [--servers URL,URL]
+// --keep (SQLite) and --pg-keep (PostgreSQL) keep a seeded board between runs; --servers aims the clients at backend
+// processes already running on the database that --pg names (the board is seeded there when it is empty).
 var store = StoreKind.Sqlite;
-string? pgServer = null;
+string? pgServer = null, pgKeep = null;
 int entries = 1_000_000, seconds = 5, iterations = 300, clients = 8, warmSeconds = 5;
-bool redis = true;
+int[] rankPercents = [1, 50, 99];
+bool redis = true, writes = true;
 string? keepDir = null; // a SQLite data folder kept between runs: seeded once
+string[]? servers = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--store": store = args[++i] == "postgres" ? StoreKind.Postgres : StoreKind.Sqlite; break;
         case "--pg": pgServer = args[++i]; break;
+        case "--pg-keep": pgKeep = args[++i]; break;
         case "--entries": entries = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--ranks": rankPercents = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--iterations": iterations = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--no-redis": redis = false; break;
+        case "--no-writes": writes = false; break;
         case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--warm-up": warmSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--keep": keepDir = args[++i]; break;
+        case "--servers": servers = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => u.TrimEnd('/')).ToArray(); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
 pgServer ??= Environment.GetEnvironmentVariable("QUORVALE_TEST_PG");
+if (servers != null) store = StoreKind.Postgres;
 if (store == StoreKind.Postgres && pgServer == null) { Console.Error.WriteLine("--store postgres needs --pg CONNECTION"); return 2; }
 
 const string Board = "Bench";
@@ -47,19 +57,41 @@ for (int i = 0; i < entries; i++)
     do id = NewId(rng); while (!seen.Add(id));
     seed.Add((id, "Player " + (1000000 + i), -rng.Next(0, 50_000_000)));
 }
+seen = null;
 var scores = seed.Select(s => s.Score).Order().ToArray();
-int targetRank = entries / 2;
-long ownScore = scores[targetRank - 1]; // the player ranked entries/2-th
+// The players ranked at the given shares of the board (the best is rank 1), and how many entries are at or above them.
+var targets = rankPercents.Select(pc =>
+{
+    int rank = Math.Clamp((int)((long)entries * pc / 100), 1, entries);
+    long score = scores[rank - 1];
+    int upper = Array.BinarySearch(scores, score + 1);
+    return (Percent: pc, Rank: rank, Score: score, Count: (long)(upper < 0 ? ~upper : upper));
+}).ToArray();
 
 string dataDir = keepDir ?? Path.Combine(Path.GetTempPath(), "quorvale-bench-" + Guid.NewGuid().ToString("N")[..8]);
 bool seeded = keepDir != null && File.Exists(Path.Combine(keepDir, "seeded-" + entries));
 string? pgDb = null, pgConn = null;
-if (store == StoreKind.Postgres)
+if (servers != null) pgConn = pgServer; // the servers' own database
+else if (store == StoreKind.Postgres)
 {
-    pgDb = "quorvale_bench_" + Guid.NewGuid().ToString("N")[..8];
-    await using (var c = new NpgsqlConnection(pgServer)) { await c.OpenAsync(); await new NpgsqlCommand($"CREATE DATABASE {pgDb}", c).ExecuteNonQueryAsync(); }
+    pgDb = pgKeep ?? "quorvale_bench_" + Guid.NewGuid().ToString("N")[..8];
+    await using (var c = new NpgsqlConnection(pgServer))
+    {
+        await c.OpenAsync();
+        bool exists = await new NpgsqlCommand($"SELECT 1 FROM pg_database WHERE datname = '{pgDb}'", c).ExecuteScalarAsync() != null;
+        if (!exists) await new NpgsqlCommand($"CREATE DATABASE {pgDb}", c).ExecuteNonQueryAsync();
+    }
     pgConn = new NpgsqlConnectionStringBuilder(pgServer) { Database = pgDb, MaxPoolSize = 64 }.ConnectionString;
 }
+if (pgConn != null && (servers != null || pgKeep != null))
+{
+    // A kept database is seeded once: the board is there when it holds at least the seeded entries.
+    await using var c = new NpgsqlConnection(pgConn);
+    await c.OpenAsync();
+    var n = await new NpgsqlCommand($"SELECT COUNT(*) FROM pg_tables WHERE tablename = 'ranks'", c).ExecuteScalarAsync();
+    seeded = Convert.ToInt64(n) > 0 && Convert.ToInt64(await new NpgsqlCommand($"SELECT COUNT(*) FROM ranks WHERE board = '{Board}'", c).ExecuteScalarAsync()) >= entries;
+}
+bool fresh = !seeded; // only a freshly seeded board holds exactly the seeded entries
 var results = new List<(string What, string Ours, string Redis)>();
 try
 {
@@ -69,87 +101,133 @@ try
         using (var s = SqlStore.Open(store, dataDir, pgConn)) s.SeedBoard(Board, seed);
         Console.WriteLine($"seeded {entries:N0} entries on {store} in {sw.Elapsed.TotalSeconds:F1} s");
         if (keepDir != null && store == StoreKind.Sqlite) File.WriteAllText(Path.Combine(keepDir, "seeded-" + entries), "");
-    }
-    if (store == StoreKind.Postgres)
-    {
-        // A board in service has been vacuumed and analysed, and its load is long written out: measure that, not
-        // the minutes after a bulk load of a million rows.
-        await using var c = new NpgsqlConnection(pgConn);
-        await c.OpenAsync();
-        foreach (var sql in new[] { "VACUUM ANALYZE ranks", "VACUUM ANALYZE rank_blocks", "CHECKPOINT" })
-            try { await new NpgsqlCommand(sql, c).ExecuteNonQueryAsync(); }
-            catch (PostgresException e) { Console.WriteLine($"{sql}: {e.MessageText}"); }
+        if (store == StoreKind.Postgres)
+        {
+            // A board in service has been vacuumed and analysed, and its load is long written out: measure that, not
+            // the minutes after a bulk load of a million rows.
+            await using var c = new NpgsqlConnection(pgConn);
+            await c.OpenAsync();
+            foreach (var sql in new[] { "VACUUM ANALYZE", "CHECKPOINT" })
+                try { await new NpgsqlCommand(sql, c) { CommandTimeout = 0 }.ExecuteNonQueryAsync(); }
+                catch (PostgresException e) { Console.WriteLine($"{sql}: {e.MessageText}"); }
+        }
     }
 
-    var (baseUrl, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dataDir, Store = store, PgConnection = pgConn });
+    IAsyncDisposable? stop = null;
+    if (servers == null)
+    {
+        var (url, handle) = await BackendHost.StartAsync(new BackendOptions { DataDir = dataDir, Store = store, PgConnection = pgConn });
+        (servers, stop) = ([url], handle);
+    }
     await using var _ = stop;
+    string baseUrl = servers[0];
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
     string by = "orderBy=" + Uri.EscapeDataString("\"Score\"");
-    string topUrl = $"{baseUrl}/db/Ranking/{Board}.json?{by}&limitToFirst=50";
-    string rankPath = $"/db/Ranking/{Board}.json?{by}&endAt={ownScore}&count=true";
+    string TopUrl(string server) => $"{server}/db/Ranking/{Board}.json?{by}&limitToFirst=50";
+    string RankPath(long score) => $"/db/Ranking/{Board}.json?{by}&endAt={score}&count=true";
 
-    var top = JsonNode.Parse(await http.GetStringAsync(topUrl))!.AsObject();
-    if (top.Count != 50 || (long)top.First().Value!["Score"]! != scores[0]) throw new Exception("top 50 answer is wrong");
-    long rank = long.Parse(await http.GetStringAsync(baseUrl + rankPath), CultureInfo.InvariantCulture);
-    if (rank != scores.Count(v => v <= ownScore)) throw new Exception($"own rank answer {rank} is wrong");
-
-    double topMs = await Median(iterations, () => http.GetStringAsync(topUrl));
-    double rankMs = await Median(iterations, () => http.GetStringAsync(baseUrl + rankPath));
-    int wire = WireBytes(baseUrl, rankPath);
-
-    // Writes: 8 clients, each its own account and 100 devices, posting new scores as fast as answers come.
-    var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ =>
+    var top = JsonNode.Parse(await http.GetStringAsync(TopUrl(baseUrl)))!.AsObject();
+    if (top.Count != 50 || (fresh && (long)top.First().Value!["Score"]! != scores[0])) throw new Exception("top 50 answer is wrong");
+    foreach (var t in targets)
     {
-        var r = await http.PostAsync(baseUrl + "/v1/accounts:signUp", new StringContent("{\"returnSecureToken\":true}", Encoding.UTF8, "application/json"));
-        return (string)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["idToken"]!;
-    }));
-    // Each client keeps its devices: the warm-up makes them known (first posts also claim their owners, as a
-    // returning player's device already has), then the measured run posts to them again. They are new on every
-    // run: a kept board's devices belong to earlier accounts.
-    var dr = new Random(Random.Shared.Next());
-    var devices = accounts.Select(_ => Enumerable.Range(0, 100).Select(_ => NewId(dr)).ToArray()).ToArray();
-    async Task<double> PostScores(double forSeconds)
+        long rank = long.Parse(await http.GetStringAsync(baseUrl + RankPath(t.Score)), CultureInfo.InvariantCulture);
+        // A kept board also holds the devices of earlier write runs: its counts are at least the seeded ones.
+        if (fresh ? rank != t.Count : rank < t.Count) throw new Exception($"own rank answer {rank} at {t.Percent} % is wrong (seeded: {t.Count})");
+    }
+
+    // The top 50 and the own ranks are timed in turns, so a change in the machine's load falls on all of them alike.
+    var calls = new List<Func<Task>> { () => http.GetStringAsync(TopUrl(baseUrl)) };
+    calls.AddRange(targets.Select(t => (Func<Task>)(() => http.GetStringAsync(baseUrl + RankPath(t.Score)))));
+    var medians = await MedianInTurns(iterations, calls);
+    results.Add(("top 50 (median ms)", medians[0].ToString("F3"), ""));
+    for (int i = 0; i < targets.Length; i++)
+        results.Add(($"own rank at {targets[i].Percent} %, #{targets[i].Rank:N0} (median ms)", medians[i + 1].ToString("F3"), ""));
+    results.Add(("own rank bytes on the wire", WireBytes(baseUrl, RankPath(targets[^1].Score)).ToString(), ""));
+    int redisRows = results.Count;
+
+    // The same clients asking for the top 50 at once, spread over the servers.
     {
-        long writes = 0, failed = 0;
+        var lat = new System.Collections.Concurrent.ConcurrentBag<double>();
         var until = Stopwatch.StartNew();
-        await Task.WhenAll(accounts.Select((token, ci) => Task.Run(async () =>
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(ci => Task.Run(async () =>
         {
-            var r = new Random(Random.Shared.Next());
-            var ids = devices[ci];
-            while (until.Elapsed.TotalSeconds < forSeconds)
+            string url = TopUrl(servers[ci % servers.Length]);
+            var mine = new List<double>();
+            while (until.Elapsed.TotalSeconds < Math.Min(seconds, 3))
             {
-                string id = ids[r.Next(ids.Length)];
-                string body = $"{{\"/{id}\":{{\"FacebookID\":\"\",\"Name\":\"W{ci}\",\"Score\":{-r.Next(0, 20_000_000)}}}}}";
-                using var resp = await http.PatchAsync($"{baseUrl}/db/Ranking/{Board}.json?auth={token}&print=silent",
-                    new StringContent(body, Encoding.UTF8, "application/json"));
-                if (resp.IsSuccessStatusCode) Interlocked.Increment(ref writes);
-                else if (Interlocked.Increment(ref failed) == 1) Console.WriteLine($"first failed write: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
+                long t0 = Stopwatch.GetTimestamp();
+                await http.GetStringAsync(url);
+                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            foreach (var m in mine) lat.Add(m);
+        })));
+        var sorted = lat.Order().ToArray();
+        results.Add(($"top 50, {clients} clients (median ms)", sorted[sorted.Length / 2].ToString("F2"), ""));
+        results.Add(($"  the same, reads/s", (sorted.Length / until.Elapsed.TotalSeconds).ToString("N0"), ""));
+    }
+
+    double wps = 0;
+    if (writes)
+    {
+        // Writes: each client its own account and 100 devices, posting new scores as fast as answers come.
+        var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(async ci =>
+        {
+            var r = await http.PostAsync(servers[ci % servers.Length] + "/v1/accounts:signUp", new StringContent("{\"returnSecureToken\":true}", Encoding.UTF8, "application/json"));
+            return (string)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["idToken"]!;
+        }));
+        // Each client keeps its devices: the warm-up makes them known (first posts also claim their owners, as a
+        // returning player's device already has), then the measured run posts to them again. They are new on every
+        // run: a kept board's devices belong to earlier accounts.
+        var dr = new Random(Random.Shared.Next());
+        var devices = accounts.Select(_ => Enumerable.Range(0, 100).Select(_ => NewId(dr)).ToArray()).ToArray();
+        async Task<double> PostScores(double forSeconds)
+        {
+            long done = 0, failed = 0;
+            var until = Stopwatch.StartNew();
+            await Task.WhenAll(accounts.Select((token, ci) => Task.Run(async () =>
+            {
+                var r = new Random(Random.Shared.Next());
+                var ids = devices[ci];
+                string server = servers[ci % servers.Length];
+                while (until.Elapsed.TotalSeconds < forSeconds)
+                {
+                    string id = ids[r.Next(ids.Length)];
+                    string body = $"{{\"/{id}\":{{\"FacebookID\":\"\",\"Name\":\"W{ci}\",\"Score\":{-r.Next(0, 20_000_000)}}}}}";
+                    using var resp = await http.PatchAsync($"{server}/db/Ranking/{Board}.json?auth={token}&print=silent",
+                        new StringContent(body, Encoding.UTF8, "application/json"));
+                    if (resp.IsSuccessStatusCode) Interlocked.Increment(ref done);
+                    else if (Interlocked.Increment(ref failed) == 1) Console.WriteLine($"first failed write: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
+                }
+            })));
+            if (failed > 0) Console.WriteLine($"warning: {failed} writes failed");
+            return done / until.Elapsed.TotalSeconds;
+        }
+        double warm = await PostScores(warmSeconds);
+        Console.WriteLine($"warm-up: {warm:N0} writes/s");
+        wps = await PostScores(seconds);
+        results.Add(($"ranking writes/s, {clients} clients, {servers.Length} server(s)", wps.ToString("N0"), ""));
+    }
+
+    if (stop != null)
+    {
+        // The same clients asking for the smallest answer the server has: what HTTP alone allows on this machine.
+        long trivial = 0;
+        var plain = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Task.Run(async () =>
+        {
+            while (plain.Elapsed.TotalSeconds < seconds)
+            {
+                using var resp = await http.GetAsync(baseUrl + "/");
+                Interlocked.Increment(ref trivial);
             }
         })));
-        if (failed > 0) Console.WriteLine($"warning: {failed} writes failed");
-        return writes / until.Elapsed.TotalSeconds;
+        results.Add(($"  trivial requests/s, {clients} clients", (trivial / plain.Elapsed.TotalSeconds).ToString("N0"), ""));
     }
-    double warm = await PostScores(warmSeconds);
-    Console.WriteLine($"warm-up: {warm:N0} writes/s");
-    double wps = await PostScores(seconds);
 
-    // The same clients asking for the smallest answer the server has: what HTTP alone allows on this machine.
-    long trivial = 0;
-    var plain = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Task.Run(async () =>
+    if (writes && stop != null)
     {
-        while (plain.Elapsed.TotalSeconds < seconds)
-        {
-            using var resp = await http.GetAsync(baseUrl + "/");
-            Interlocked.Increment(ref trivial);
-        }
-    })));
-    double trivialRate = trivial / plain.Elapsed.TotalSeconds;
-
-    // The same writes straight into the store, without HTTP: the share of the store in a write.
-    double direct;
-    using (var s = SqlStore.Open(store, dataDir, pgConn))
-    {
+        // The same writes straight into the store, without HTTP: the share of the store in a write.
+        using var s = SqlStore.Open(store, dataDir, pgConn);
         long n = 0;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(ci => Task.Run(async () =>
@@ -168,52 +246,46 @@ try
                 Interlocked.Increment(ref n);
             }
         })));
-        direct = n / clock.Elapsed.TotalSeconds;
+        results.Add(($"  the same writes, store only (no HTTP)", (n / clock.Elapsed.TotalSeconds).ToString("N0"), ""));
     }
 
-    results.Add(("top 50 (median ms)", topMs.ToString("F2"), ""));
-    results.Add(($"own rank of #{targetRank:N0} (median ms)", rankMs.ToString("F2"), ""));
-    results.Add(("own rank bytes on the wire", wire.ToString(), ""));
-    results.Add(($"ranking writes/s, {clients} clients", wps.ToString("N0"), ""));
-    results.Add(($"  the same, store only (no HTTP)", direct.ToString("N0"), ""));
-    results.Add(($"  trivial requests/s, {clients} clients", trivialRate.ToString("N0"), ""));
-
-    if (redis) RedisCompare(results, seed, ownScore, iterations, seconds, clients);
+    if (redis) RedisCompare(results, redisRows, seed, targets.Select(t => t.Score).ToArray(), iterations, seconds, clients, writes);
 }
 finally
 {
-    if (pgDb != null)
+    if (pgDb != null && pgKeep == null)
     {
         NpgsqlConnection.ClearAllPools();
         await using var c = new NpgsqlConnection(pgServer);
         await c.OpenAsync();
         await new NpgsqlCommand($"DROP DATABASE IF EXISTS {pgDb} WITH (FORCE)", c).ExecuteNonQueryAsync();
     }
-    if (keepDir == null) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    if (keepDir == null && servers == null) try { Directory.Delete(dataDir, true); } catch (IOException) { }
 }
 
 Console.WriteLine();
-Console.WriteLine($"{"board of " + entries.ToString("N0") + ", " + store.ToString().ToLowerInvariant(),-40} {"ours",12} {"redis",12} {"ratio",8}");
+Console.WriteLine($"{"board of " + entries.ToString("N0") + ", " + store.ToString().ToLowerInvariant(),-44} {"ours",12} {"redis",12} {"ratio",8}");
 foreach (var (what, ours, red) in results)
 {
     string ratio = double.TryParse(ours, NumberStyles.Any, CultureInfo.CurrentCulture, out var o) && double.TryParse(red, NumberStyles.Any, CultureInfo.CurrentCulture, out var r) && r > 0
         ? (o / r).ToString(o / r < 1 ? "F3" : "F1") + "x" : "";
-    Console.WriteLine($"{what,-40} {ours,12} {red,12} {ratio,8}");
+    Console.WriteLine($"{what,-44} {ours,12} {red,12} {ratio,8}");
 }
 return 0;
 
-static async Task<double> Median(int n, Func<Task> call)
+static async Task<double[]> MedianInTurns(int n, List<Func<Task>> calls)
 {
-    for (int i = 0; i < 20; i++) await call();
-    var t = new double[n];
+    foreach (var call in calls) for (int i = 0; i < 20; i++) await call();
+    var t = calls.Select(_ => new double[n]).ToArray();
     for (int i = 0; i < n; i++)
-    {
-        long s = Stopwatch.GetTimestamp();
-        await call();
-        t[i] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
-    }
-    Array.Sort(t);
-    return t[n / 2];
+        for (int k = 0; k < calls.Count; k++)
+        {
+            int c = (i + k) % calls.Count; // each round starts with another call
+            long s = Stopwatch.GetTimestamp();
+            await calls[c]();
+            t[c][i] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+        }
+    return t.Select(x => { Array.Sort(x); return x[n / 2]; }).ToArray();
 }
 
 static double MedianSync(int n, Action call)
@@ -245,20 +317,24 @@ static int WireBytes(string baseUrl, string pathAndQuery)
     return req.Length + total;
 }
 
-static void RedisCompare(List<(string What, string Ours, string Redis)> results, List<(string Id, string Name, long Score)> seed, long ownScore,
-    int iterations, int seconds, int clients)
+// Redis beside the first rows (top 50, each own rank as ZCOUNT, the bytes of the last) and the writes row.
+static void RedisCompare(List<(string What, string Ours, string Redis)> results, int rows, List<(string Id, string Name, long Score)> seed,
+    long[] ownScores, int iterations, int seconds, int clients, bool writes)
 {
     using var server = RedisServer.Start();
     if (server == null) { Console.WriteLine("redis-server not found: no comparison"); return; }
     using var c = new RedisClient(server.Port);
     foreach (var chunk in seed.Chunk(10_000))
         c.Pipeline(chunk.Select(e => new[] { "ZADD", "Bench", e.Score.ToString(CultureInfo.InvariantCulture), e.Id }));
-    double top = MedianSync(iterations, () => c.Call("ZRANGE", "Bench", "0", "49", "WITHSCORES"));
-    double count = MedianSync(iterations, () => c.Call("ZCOUNT", "Bench", "-inf", ownScore.ToString(CultureInfo.InvariantCulture)));
+    var red = new List<string> { MedianSync(iterations, () => c.Call("ZRANGE", "Bench", "0", "49", "WITHSCORES")).ToString("F3") };
+    foreach (long own in ownScores)
+        red.Add(MedianSync(iterations, () => c.Call("ZCOUNT", "Bench", "-inf", own.ToString(CultureInfo.InvariantCulture))).ToString("F3"));
     long in0 = c.BytesIn, out0 = c.BytesOut;
-    c.Call("ZCOUNT", "Bench", "-inf", ownScore.ToString(CultureInfo.InvariantCulture));
-    long wire = c.BytesIn - in0 + c.BytesOut - out0;
-    long writes = 0;
+    c.Call("ZCOUNT", "Bench", "-inf", ownScores[^1].ToString(CultureInfo.InvariantCulture));
+    red.Add((c.BytesIn - in0 + c.BytesOut - out0).ToString());
+    for (int i = 0; i < red.Count && i < rows; i++) results[i] = (results[i].What, results[i].Ours, red[i]);
+    if (!writes) return;
+    long n = 0;
     var sw = Stopwatch.StartNew();
     Parallel.For(0, clients, ci =>
     {
@@ -267,10 +343,9 @@ static void RedisCompare(List<(string What, string Ours, string Redis)> results,
         while (sw.Elapsed.TotalSeconds < seconds)
         {
             w.Call("ZADD", "Bench", (-r.Next(0, 50_000_000)).ToString(CultureInfo.InvariantCulture), "w" + ci + "-" + r.Next(100));
-            Interlocked.Increment(ref writes);
+            Interlocked.Increment(ref n);
         }
     });
-    double wps = writes / sw.Elapsed.TotalSeconds;
-    string[] red = [top.ToString("F2"), count.ToString("F2"), wire.ToString(), wps.ToString("N0")];
-    for (int i = 0; i < red.Length && i < results.Count; i++) results[i] = (results[i].What, results[i].Ours, red[i]);
+    int row = results.FindIndex(x => x.What.StartsWith("ranking writes/s", StringComparison.Ordinal));
+    if (row >= 0) results[row] = (results[row].What, results[row].Ours, (n / sw.Elapsed.TotalSeconds).ToString("N0"));
 }

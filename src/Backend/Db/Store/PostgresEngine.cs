@@ -167,18 +167,38 @@ internal sealed class PostgresWriteTx(Remembered memory, NpgsqlConnection c) : W
               "(SELECT score FROM ranks r WHERE r.board = w.b AND r.id = w.id)) AS olo FROM w) " +
               "SELECT 1 FROM rank_blocks k WHERE (k.board, k.lo) IN (SELECT b, nlo FROM t UNION SELECT b, olo FROM t) " +
               "ORDER BY k.board, k.lo FOR UPDATE", ps.ToArray());
+        // Then the nodes of the sums above them, in (board, level, node) order: every block comes before every sum.
+        Defer($"WITH w(b, id, s) AS (VALUES {values}), " +
+              "t AS (SELECT w.b, l.level, (SELECT MAX(lo) FROM rank_sums k WHERE k.board = w.b AND k.level = l.level AND k.lo <= w.s) AS nlo, " +
+              "(SELECT MAX(lo) FROM rank_sums k WHERE k.board = w.b AND k.level = l.level AND k.lo <= " +
+              "(SELECT score FROM ranks r WHERE r.board = w.b AND r.id = w.id)) AS olo FROM w CROSS JOIN " +
+              "(SELECT generate_series(1, @levels) AS level) l) " +
+              "SELECT 1 FROM rank_sums k WHERE (k.board, k.level, k.lo) IN (SELECT b, level, nlo FROM t UNION SELECT b, level, olo FROM t) " +
+              "ORDER BY k.board, k.level, k.lo FOR UPDATE", [.. ps, ("levels", SqlStore.SumLevels)]);
     }
 
     protected override void MoveBetweenBlocks(string board, string id, long? now)
     {
-        // The two block rows are locked lower block first (the sorted FOR UPDATE below), then updated: writers that
-        // cross each other's blocks take their locks in one order and never deadlock. Without it the update locks
+        // One statement moves the entry between blocks and between the nodes of each level of sums. The block rows
+        // are locked lower block first (the sorted FOR UPDATE of l), then the nodes in (level, node) order (ls reads
+        // l first, so whichever update runs first, the blocks are locked before the nodes): writers that cross each
+        // other's blocks and nodes take their locks in one order and never deadlock. Without it an update locks
         // rows in the order its scan meets them, which on a small table is the heap's order.
-        Defer("WITH t AS (SELECT (SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= @new) AS nlo, " +
-              "(SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= (SELECT score FROM ranks WHERE board = @b AND id = @id)) AS olo), " +
+        var levels = Enumerable.Range(1, SqlStore.SumLevels).ToList();
+        string Of(int level, string v) => $"(SELECT MAX(lo) FROM rank_sums WHERE board = @b AND level = {level} AND lo <= {v})";
+        string Any(Func<int, string> f) => "(" + string.Join(" OR ", levels.Select(f)) + ")";
+        Defer("WITH o AS (SELECT (SELECT score FROM ranks WHERE board = @b AND id = @id) AS old), " +
+              "t AS (SELECT (SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= @new) AS nlo, " +
+              "(SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= (SELECT old FROM o)) AS olo, " +
+              string.Join(", ", levels.Select(l => $"{Of(l, "@new")} AS n{l}, {Of(l, "(SELECT old FROM o)")} AS o{l}")) + "), " +
               "l AS (SELECT lo, CASE WHEN lo = (SELECT nlo FROM t) THEN 1 ELSE -1 END AS d FROM rank_blocks " +
               "WHERE board = @b AND lo IN ((SELECT nlo FROM t), (SELECT olo FROM t)) AND (SELECT nlo IS DISTINCT FROM olo FROM t) " +
-              "ORDER BY lo FOR UPDATE) " +
+              "ORDER BY lo FOR UPDATE), " +
+              $"ls AS (SELECT level, lo, CASE WHEN {Any(l => $"(level = {l} AND lo = (SELECT n{l} FROM t))")} THEN 1 ELSE -1 END AS d FROM rank_sums " +
+              $"WHERE board = @b AND (SELECT COUNT(*) FROM l) >= 0 AND " +
+              $"{Any(l => $"(level = {l} AND lo IN ((SELECT n{l} FROM t), (SELECT o{l} FROM t)) AND (SELECT n{l} IS DISTINCT FROM o{l} FROM t))")} " +
+              "ORDER BY level, lo FOR UPDATE), " +
+              "us AS (UPDATE rank_sums k SET n = k.n + ls.d FROM ls WHERE k.board = @b AND k.level = ls.level AND k.lo = ls.lo) " +
               "UPDATE rank_blocks k SET n = k.n + l.d FROM l WHERE k.board = @b AND k.lo = l.lo RETURNING k.board AS split_board, k.lo AS split_lo, k.n AS split_n",
             ("b", board), ("id", id), ("new", now));
     }

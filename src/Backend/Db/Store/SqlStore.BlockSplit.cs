@@ -34,6 +34,8 @@ internal sealed partial class SqlStore
                     ("b", board), ("m", m), ("end", end)));
                 await Sql.ExecAsync(c, t, "INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @m, @u)", ("b", board), ("m", m), ("u", upper));
                 await Sql.ExecAsync(c, t, "UPDATE rank_blocks SET n = n - @u WHERE board = @b AND lo = @lo", ("b", board), ("lo", lo), ("u", upper));
+                // The entries stay within the nodes of the sums that held them; only a node's count of children grew.
+                await SplitSumsAsync(c, t, board, m);
                 return (false, upper > n - upper ? m : lo);
             });
             if (done) return;

@@ -62,10 +62,18 @@ internal sealed partial class SqlStore
         return Convert.ToInt64(await Sql.ScalarAsync(c, null, sql, ("b", board), ("hi", hi), ("lo1", lo == null ? null : lo.Value == long.MinValue ? long.MinValue : lo.Value - 1)));
     }
 
-    // The number of entries with score <= v: the blocks that start at or below v, less the entries of v's block above v.
-    private static string AtMost(string? v) => v == null
-        ? "(SELECT COALESCE(SUM(n), 0) FROM rank_blocks WHERE board = @b)"
-        : $"((SELECT COALESCE(SUM(n), 0) FROM rank_blocks WHERE board = @b AND lo <= {v}) - " +
-          $"(SELECT COUNT(*) FROM ranks WHERE board = @b AND score > {v} AND score < " +
-          $"COALESCE((SELECT MIN(lo) FROM rank_blocks WHERE board = @b AND lo > {v}), {long.MaxValue})))";
+    // The number of entries with score <= v: the top level's nodes that start at or below v, less what lies above v
+    // inside v's node of each level: the nodes of the level below that start above v and before the next node of
+    // this level, down to the entries of v's block above v. A few rows of each level, however far up v is.
+    private static string AtMost(string? v)
+    {
+        if (v == null) return $"(SELECT COALESCE(SUM(n), 0) FROM rank_sums WHERE board = @b AND level = {SumLevels})";
+        string Level(int level) => level == 0 ? "rank_blocks WHERE board = @b" : $"rank_sums WHERE board = @b AND level = {level}";
+        string Next(int level) => $"COALESCE((SELECT MIN(lo) FROM {Level(level)} AND lo > {v}), {long.MaxValue})";
+        var sql = new StringBuilder($"((SELECT COALESCE(SUM(n), 0) FROM {Level(SumLevels)} AND lo <= {v})");
+        for (int level = SumLevels - 1; level >= 0; level--)
+            sql.Append($" - (SELECT COALESCE(SUM(n), 0) FROM {Level(level)} AND lo > {v} AND lo < {Next(level + 1)})");
+        sql.Append($" - (SELECT COUNT(*) FROM ranks WHERE board = @b AND score > {v} AND score < {Next(0)}))");
+        return sql.ToString();
+    }
 }

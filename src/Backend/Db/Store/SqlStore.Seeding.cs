@@ -44,6 +44,7 @@ internal sealed partial class SqlStore
         }
         foreach (var (lo, n) in blocks)
             Sql.Exec(c, tx, "INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @lo, @n)", ("b", board), ("lo", lo), ("n", n));
+        BuildSums(c, tx, board);
         tx.Commit();
         Sql.Exec(c, null, engine.AnalyzeSql);
     }

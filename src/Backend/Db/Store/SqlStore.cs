@@ -21,16 +21,19 @@ internal sealed partial class SqlStore : IDisposable
     private readonly StoreEngine engine;
     private readonly Remembered memory;
 
-    private SqlStore(StoreEngine engine, Remembered memory)
+    private SqlStore(StoreEngine engine, Remembered memory, int sumFan)
     {
         this.engine = engine;
         this.memory = memory;
+        this.sumFan = sumFan;
     }
 
     public StoreKind Kind => engine.Kind;
 
-    public static SqlStore Open(StoreKind kind, string dataDir, string? pgConnection)
+    /// <param name="sumFan">How many nodes of the level below a node of the sums holds before it is split (tests make it small).</param>
+    public static SqlStore Open(StoreKind kind, string dataDir, string? pgConnection, int sumFan = DefaultSumFan)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sumFan, 2);
         var memory = new Remembered();
         StoreEngine engine;
         if (kind == StoreKind.Postgres)
@@ -54,7 +57,7 @@ internal sealed partial class SqlStore : IDisposable
             };
             engine = new SqliteEngine(csb.ToString(), memory);
         }
-        var s = new SqlStore(engine, memory);
+        var s = new SqlStore(engine, memory, sumFan);
         try { s.CreateSchema(); }
         catch { engine.Dispose(); throw; }
         engine.Start();

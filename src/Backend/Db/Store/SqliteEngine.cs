@@ -264,6 +264,17 @@ internal sealed class SqliteWriteTx(SqliteEngine engine, Remembered memory, Sqli
         const string Move = "UPDATE rank_blocks SET n = n + @d WHERE board = @b AND lo = @lo RETURNING board AS split_board, lo AS split_lo, n AS split_n";
         if (newBlock != null) Defer(Move, ("d", 1L), ("b", board), ("lo", newBlock));
         if (oldBlock != null) Defer(Move, ("d", -1L), ("b", board), ("lo", oldBlock));
+        // The same for each level of sums: the node of a block is the node of any score in it.
+        const string NodeOf = "SELECT MAX(lo) FROM rank_sums WHERE board = @b AND level = @l AND lo <= @v";
+        const string MoveSum = "UPDATE rank_sums SET n = n + @d WHERE board = @b AND level = @l AND lo = @lo";
+        for (int level = 1; level <= SqlStore.SumLevels; level++)
+        {
+            object? oldNode = oldBlock == null ? null : Query(NodeOf, ("b", board), ("l", level), ("v", oldBlock));
+            object? newNode = newBlock == null ? null : Query(NodeOf, ("b", board), ("l", level), ("v", newBlock));
+            if (Equals(oldNode, newNode)) break; // the levels above hold both in one node too
+            if (newNode != null) Defer(MoveSum, ("d", 1L), ("b", board), ("l", level), ("lo", newNode));
+            if (oldNode != null) Defer(MoveSum, ("d", -1L), ("b", board), ("l", level), ("lo", oldNode));
+        }
     }
 
     protected override void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting)

@@ -104,6 +104,9 @@ internal abstract class WriteTx(Remembered memory)
         string blocks = "blocks:" + board;
         if (memory.Known.ContainsKey(blocks) || NewlyKnown.Contains(blocks)) return;
         Defer("INSERT INTO rank_blocks (board, lo, n) VALUES (@b, @min, 0) ON CONFLICT (board, lo) DO NOTHING", ("b", board), ("min", long.MinValue));
+        for (int level = 1; level <= SqlStore.SumLevels; level++)
+            Defer("INSERT INTO rank_sums (board, level, lo, n) VALUES (@b, @l, @min, 0) ON CONFLICT (board, level, lo) DO NOTHING",
+                ("b", board), ("l", level), ("min", long.MinValue));
         NewlyKnown.Add(blocks);
     }
 
@@ -121,7 +124,10 @@ internal abstract class WriteTx(Remembered memory)
                 ("b", board), ("id", id), ("s", now), ("k", DbPath.SortKey(id)), ("e", Tree.ToJson(value)));
     }
 
-    /// <summary>Takes the entry out of the block of its stored score and into the block of <paramref name="now"/> (null: none).</summary>
+    /// <summary>
+    /// Takes the entry out of the block of its stored score and into the block of <paramref name="now"/> (null: none),
+    /// and likewise out of and into the nodes of every level of sums above the blocks.
+    /// </summary>
     protected abstract void MoveBetweenBlocks(string board, string id, long? now);
 
     protected abstract void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting);
