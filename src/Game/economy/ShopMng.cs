@@ -78,8 +78,8 @@ public sealed class ShopMng : Behaviour
         }
         else if (n == PurchaseMng.NoAds)
         {
-            // The banner belongs to the ad networks: they hide it (CmnMng.HideBannerAd) from NoAdsFlag once they are built.
             DataMng.NoAdsFlag = true;
+            CmnMng.mng?.HideBannerAd();
             ShowAdState();
             Record(transactionId);
             DataMng.DataSaveControl();

@@ -110,9 +110,11 @@ public class ShopTests : IClassFixture<BackendFixture>
         d.OpenShop();
         Assert.True(d.Showing("ChipObj6"));
         Assert.False(d.Showing("ChipObj5"));
+        Assert.True(d.Showing("GenBanner"));
         // The account owns nothing: the restore finds nothing and the purchase follows.
         d.BuyOnSheet(6);
         Assert.True(DataMng.NoAdsFlag);
+        Assert.False(d.Showing("GenBanner"));
         Assert.True(d.Showing("ChipObj5"));
         Assert.False(d.Showing("ChipObj6"));
         Assert.False(CmnMng.processFlag);
