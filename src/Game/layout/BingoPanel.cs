@@ -63,6 +63,7 @@ public static class BingoPanel
             "HANDS PER LINE", "LINE BONUS"), playHintY: -318);
         BuildMenu(root, menu, table, game);
         TableKitUi.BarPictures(table);
+        TableKitUi.ResultBarWords(table);
         if (ui != null) ui.GamePanels[GameModes.Bingo] = root;
         return root;
     }

@@ -47,6 +47,7 @@ public static class Ruze104Panel
         game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-190, 210, 234, 124));
         game.TrackerObj.SetActive(false);
         TableKitUi.BarPictures(table);
+        TableKitUi.ResultBarWords(table);
         if (ui != null) ui.GamePanels[GameModes.Ruze104] = root;
         return root;
     }

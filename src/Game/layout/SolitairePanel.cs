@@ -47,9 +47,7 @@ public static class SolitairePanel
         BuildCounter(canvas, game);
         game.RemainObj.transform.SetSiblingIndex(2);
         TableKitUi.BarPictures(table);
-        // The result bar's plate carries no words of its own.
-        CommonUi.Localised(Ui.Label(table.ResultInfoBarImg.gameObject, "ResultTitle", "RESULT", new CanvasPx(0, 0, 560, 60),
-            new TextStyle(34, Palette.Cream) { Bold = true }), "RESULT", "結果");
+        TableKitUi.ResultBarWords(table);
 
         if (ui != null) ui.GamePanels[GameModes.Solitaire] = root;
         return root;

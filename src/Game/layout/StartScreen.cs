@@ -94,8 +94,9 @@ public static class StartScreen
         mng.VerText = Ui.Label(canvas, "VerText", "", new CanvasPx(16, 6 + AdPlacement.BannerStrip, 300, 30) { Anchor = Anchors.BottomLeft },
                                new TextStyle(18, new Color(1, 1, 1, 0.55f)) { Align = TextAnchor.LowerLeft });
         BuildChipStacks(canvas);
+        // Between the two chip stacks, on two lines where it is long (the Japanese is).
         var hint = Ui.Label(canvas, "CardHint", "Tap a card to pick a game, tap it again to play",
-                            new CanvasPx(0, 38 + AdPlacement.BannerStrip, 600, 30) { Anchor = Anchors.Bottom }, new TextStyle(20, new Color(1, 0.95f, 0.8f, 0.8f)));
+                            new CanvasPx(0, 34 + AdPlacement.BannerStrip, 350, 56) { Anchor = Anchors.Bottom }, new TextStyle(20, new Color(1, 0.95f, 0.8f, 0.8f)));
         hint.gameObject.SetActive(false);
         CommonUi.Localised(hint, hint.text, "カードをタップしてゲームを選び、もう一度タップで開始");
         mng.CardHint = hint.gameObject;

@@ -56,6 +56,11 @@ public static class TableKitUi
         return bottom;
     }
 
+    /// <summary>The word on the result bar's plate, which carries none of its own (the games whose result the kit shows).</summary>
+    public static void ResultBarWords(GmMngCmn table) =>
+        CommonUi.Localised(Ui.Label(table.ResultInfoBarImg.gameObject, "ResultTitle", "RESULT", new CanvasPx(0, 0, 560, 60),
+            new TextStyle(34, Palette.Cream) { Bold = true }), "RESULT", "結果");
+
     public static void BarPictures(GmMngCmn table)
     {
         for (int h = 0; h < 10; h++) table.InfoBarTexts[h] = new Sprite($"bar/hand/{h}", 600, 72);
