@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Quorvale.Engine;
 using Quorvale.Game;
 
 namespace Quorvale.Bench;
@@ -15,51 +14,20 @@ namespace Quorvale.Bench;
 [MinColumn, MedianColumn, MaxColumn]
 public class CardGameBench
 {
-    World world = null!;
-    GmMngCmn table = null!;
+    TableDriver t = null!;
 
     [Params(GameModes.Solitaire, GameModes.Memory)]
     public int Mode;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        world = App.Boot(new AppOptions { Seed = 1, Game = Mode });
-        Run(() => DataMng.RecTotalData != null && CmnMng.mng != null, 600);
-        world.Advance(2);
-        if (Norvik.mng != null)
-        {
-            Norvik.mng.AlertObj.SetActive(false);
-            Norvik.mng.boxCollider.SetActive(false);
-            Norvik.mng.canvas.gameObject.SetActive(false);
-        }
-        CmnMng.initFlag = true;
-        UiMng.mng.StopConnect();
-        UiMng.CoverDisableControl("Start");
-        table = UiMng.mng.GamePanels[Mode]!.GetComponent<GmMngCmn>()!;
-        Run(Betting, 60 * 60);
-    }
+    public void Setup() => t = new TableDriver(Mode);
 
-    bool Betting() => table.gameObject.activeInHierarchy && !table.initFlag && !CmnMng.processFlag && table.FirstTimeFlag
-                      && !DataMng.gmChipCntFlag && !DataMng.gmStartFlag && !DataMng.gmOverFlag
-                      && CmnMng.coverObj is { activeSelf: false };
+    GmMngCmn table => t.table;
+    void Run(Func<bool> until, int maxFrames) => t.Run(until, maxFrames);
+    void Tap(string name) => t.Tap(name);
+    bool Betting() => t.Betting();
 
     static bool Playing() => DataMng.gmStartFlag && !DataMng.gmOverFlag && !CmnMng.processFlag;
-
-    void Run(Func<bool> until, int maxFrames)
-    {
-        if (!world.RunUntil(until, maxFrames)) throw new InvalidOperationException("the play did not get on");
-    }
-
-    void Tap(string name)
-    {
-        GameObject? go = null;
-        foreach (var g in world.FindAll(name))
-            if (g.activeInHierarchy) { go = g; break; }
-        world.Input.Tap(World.ScreenPointOf(go ?? throw new InvalidOperationException(name + " is not shown")));
-        world.Step();
-        world.Step();
-    }
 
     [Benchmark]
     public int Play()

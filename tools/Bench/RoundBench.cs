@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Quorvale.Engine;
 using Quorvale.Game;
 
 namespace Quorvale.Bench;
@@ -13,47 +12,14 @@ namespace Quorvale.Bench;
 [InProcess]
 public class RoundBench
 {
-    World world = null!;
-    GmMngCmn table = null!;
+    TableDriver t = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        world = App.Boot(new AppOptions { Seed = 1, Game = 0 });
-        Run(() => DataMng.RecTotalData != null && CmnMng.mng != null, 600);
-        world.Advance(2); // the launch check gives up on the missing backend and shows its alert
-        // No backend answers here: put the launch alert away and lift the start cover, as the online chain would.
-        if (Norvik.mng != null)
-        {
-            Norvik.mng.AlertObj.SetActive(false);
-            Norvik.mng.boxCollider.SetActive(false);
-            Norvik.mng.canvas.gameObject.SetActive(false);
-        }
-        CmnMng.initFlag = true;
-        UiMng.mng.StopConnect();
-        UiMng.CoverDisableControl("Start");
-        table = UiMng.mng.GamePanels[0]!.GetComponent<GmMngCmn>()!;
-        Run(Betting, 60 * 60);
-    }
+    public void Setup() => t = new TableDriver(GameModes.Video);
 
-    bool Betting() => table.gameObject.activeInHierarchy && !table.initFlag && !CmnMng.processFlag && table.FirstTimeFlag
-                      && !DataMng.gmChipCntFlag && !DataMng.gmStartFlag && !DataMng.gmOverFlag
-                      && CmnMng.coverObj is { activeSelf: false };
-
-    void Run(Func<bool> until, int maxFrames)
-    {
-        if (!world.RunUntil(until, maxFrames)) throw new InvalidOperationException("the round did not get on");
-    }
-
-    void Tap(string name)
-    {
-        GameObject? go = null;
-        foreach (var g in world.FindAll(name))
-            if (g.activeInHierarchy) { go = g; break; }
-        world.Input.Tap(World.ScreenPointOf(go ?? throw new InvalidOperationException(name + " is not shown")));
-        world.Step();
-        world.Step();
-    }
+    void Run(Func<bool> until, int maxFrames) => t.Run(until, maxFrames);
+    void Tap(string name) => t.Tap(name);
+    bool Betting() => t.Betting();
 
     [Benchmark]
     public int Round()

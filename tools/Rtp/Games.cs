@@ -17,11 +17,11 @@ public static class Games
     /// <summary>Runs the game named by --game; false for video poker, which the program runs itself.</summary>
     public static bool Run(string[] args)
     {
-        string game = Option(args, "--game") ?? "video";
+        string game = SimOptions.Value(args, "--game") ?? "video";
         if (game == "video") return false;
-        long plays = long.Parse(Option(args, "--plays") ?? "4000000", CultureInfo.InvariantCulture);
-        int seed = int.Parse(Option(args, "--seed") ?? "1", CultureInfo.InvariantCulture);
-        string? only = Option(args, "--strategy");
+        long plays = SimOptions.Long(args, "--plays", 4_000_000);
+        int seed = SimOptions.Int(args, "--seed", 1);
+        string? only = SimOptions.Value(args, "--strategy");
         switch (game)
         {
             case "solitaire": Solitaire(args, plays, seed, only); break;
@@ -35,9 +35,9 @@ public static class Games
     {
         var ratio = Floats(args, "--ratios") ?? SolitaireTable.HandRatio.ToArray();
         var bonus = Floats(args, "--bonus") ?? SolitaireTable.BonusRatio.ToArray();
-        int deck = Math.Clamp(int.Parse(Option(args, "--deck") ?? SolitaireTable.RemainCnt.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture), 52, 54);
-        int bet = int.Parse(Option(args, "--bet") ?? Math.Max(10, SolitaireTable.MinBetCnt).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        double? cardCost = Option(args, "--card-cost") is { } cost ? double.Parse(cost, CultureInfo.InvariantCulture) : null;
+        int deck = Math.Clamp(SimOptions.Int(args, "--deck", SolitaireTable.RemainCnt), 52, 54);
+        int bet = SimOptions.Int(args, "--bet", Math.Max(10, SolitaireTable.MinBetCnt));
+        double? cardCost = SimOptions.Value(args, "--card-cost") is { } cost ? double.Parse(cost, CultureInfo.InvariantCulture) : null;
         int maxHits = SolitaireRules.MaxHits(deck);
         if (bonus.Length < maxHits + 1)
         {
@@ -63,9 +63,9 @@ public static class Games
     static void Memory(string[] args, long plays, int seed, string? only)
     {
         var ratio = Floats(args, "--ratios") ?? MemoryTable.HandRatio.ToArray();
-        int deck = Math.Clamp(int.Parse(Option(args, "--deck") ?? MemoryTable.RemainCnt.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture), 52, 54);
-        int places = int.Parse(Option(args, "--places") ?? MemoryTable.CardPlaces.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        int bet = int.Parse(Option(args, "--bet") ?? "10", CultureInfo.InvariantCulture);
+        int deck = Math.Clamp(SimOptions.Int(args, "--deck", MemoryTable.RemainCnt), 52, 54);
+        int places = SimOptions.Int(args, "--places", MemoryTable.CardPlaces);
+        int bet = SimOptions.Int(args, "--bet", 10);
         Console.WriteLine($"Memory: {places} card places from a deck of {deck} cards, {MemoryRules.Turns} turns; pay ratios {string.Join(" ", ratio)}");
         foreach (var player in MemoryPlayer.All())
         {
@@ -121,12 +121,6 @@ public static class Games
 
     static string Pct(long n, long of) => $"{n * 100.0 / of:0.000} %";
 
-    static string? Option(string[] args, string name)
-    {
-        for (int i = 0; i < args.Length - 1; i++) if (args[i] == name) return args[i + 1];
-        return null;
-    }
-
     static float[]? Floats(string[] args, string name) =>
-        Option(args, name)?.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        SimOptions.Value(args, name)?.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
 }
