@@ -42,6 +42,7 @@ public static class BingoPanel
         table.game = game;
         table.RemainCnt = BingoTable.RemainCnt;
         table.MinBetCnt = BingoTable.MinBetCnt;
+        table.BetStep = BingoTable.BetStep;
         table.HandRatio = BingoTable.HandRatio.ToList();
         // The bonus rows show the payable entries; the table pays by entry, so the ratios keep their places.
         table.BonusRatio = BingoTable.BonusRatio.ToList();

@@ -12,6 +12,10 @@ public static class BingoTable
     /// <summary>No minimum bet.</summary>
     public const int MinBetCnt = 0;
 
+    /// <summary>Every bet is a whole number of these steps: a chip worth less, or not a multiple of it, is
+    /// never pressable, and a kept bet is cut down to a multiple of it.</summary>
+    public const int BetStep = 1;
+
     /// <summary>Pay ratio per hand number (OnePair … FiveCard) of a completed line.</summary>
     public static IReadOnlyList<float> HandRatio { get; } = new float[]
     {

@@ -56,6 +56,7 @@ public static class MemoryPanel
         table.game = game;
         table.RemainCnt = MemoryTable.RemainCnt;
         table.MinBetCnt = MemoryTable.MinBetCnt;
+        table.BetStep = MemoryTable.BetStep;
         table.HandRatio = MemoryTable.HandRatio.ToList();
         table.openPoint = 176;
 

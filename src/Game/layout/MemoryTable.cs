@@ -12,6 +12,10 @@ public static class MemoryTable
     /// <summary>No minimum bet in memory.</summary>
     public const int MinBetCnt = 0;
 
+    /// <summary>Every bet is a whole number of these steps: a chip worth less, or not a multiple of it, is
+    /// never pressable, and a kept bet is cut down to a multiple of it.</summary>
+    public const int BetStep = 1;
+
     /// <summary>Card places on the table, dealt face down from the top of the shuffled deck.</summary>
     public const int CardPlaces = 20;
 

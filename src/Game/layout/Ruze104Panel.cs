@@ -24,6 +24,7 @@ public static class Ruze104Panel
         table.game = game;
         table.RemainCnt = Ruze104Table.RemainCnt;
         table.MinBetCnt = Ruze104Table.MinBetCnt;
+        table.BetStep = Ruze104Table.BetStep;
         table.HandRatio = Ruze104Table.HandRatio.ToList();
         table.BonusRatio = Ruze104Table.BonusRatio.ToList();
         game.BonusTexts = Ruze104Table.BonusTexts.ToArray();

@@ -28,6 +28,7 @@ public static class SolitairePanel
         table.game = game;
         table.RemainCnt = SolitaireTable.RemainCnt;
         table.MinBetCnt = SolitaireTable.MinBetCnt;
+        table.BetStep = SolitaireTable.BetStep;
         table.HandRatio = SolitaireTable.HandRatio.ToList();
         table.BonusRatio = SolitaireTable.BonusRatio.ToList();
         table.openPoint = 176;

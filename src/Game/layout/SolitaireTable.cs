@@ -13,6 +13,10 @@ public static class SolitaireTable
     /// <summary>Minimum bet: the ratios below are steps of 0.02, so they pay whole chips at this bet.</summary>
     public const int MinBetCnt = 50;
 
+    /// <summary>Every bet is a whole number of these steps: a chip worth less, or not a multiple of it, is
+    /// never pressable, and a kept bet is cut down to a multiple of it.</summary>
+    public const int BetStep = 1;
+
     /// <summary>
     /// Return to the player under the best play found (tools/Rtp --game solitaire, the "hunter"
     /// player, at the minimum bet), in percent: the help pages quote it. The "patient" player gets

@@ -40,6 +40,7 @@ public static class VideoPokerPanel
         table.game = video;
         table.RemainCnt = VideoPokerTable.RemainCnt;
         table.MinBetCnt = VideoPokerTable.MinBetCnt;
+        table.BetStep = VideoPokerTable.BetStep;
         table.HandRatio = VideoPokerTable.HandRatio.ToList();
         table.openPoint = 176;
 

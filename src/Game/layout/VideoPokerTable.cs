@@ -13,6 +13,10 @@ public static class VideoPokerTable
     /// <summary>No minimum bet in video poker.</summary>
     public const int MinBetCnt = 0;
 
+    /// <summary>Every bet is a whole number of these steps: a chip worth less, or not a multiple of it, is
+    /// never pressable, and a kept bet is cut down to a multiple of it.</summary>
+    public const int BetStep = 1;
+
     /// <summary>The chips of the betting panel, left to right: what a tap on each adds to the bet.</summary>
     public static IReadOnlyList<int> BetChips { get; } = new[] { 1, 5, 10, 50, 100 };
 

@@ -16,7 +16,7 @@ public static class ChipLimit
     public const string NoticeJapanese = "チップ上限: 所持・獲得とも999,999,999まで";
 
     /// <summary>What a bet pays at a ratio, without the 32-bit cast (the same rounding as <see cref="Payout.Of"/>).</summary>
-    public static long Pays(float ratio, long bet) => (long)Math.Round((double)ratio * bet, MidpointRounding.ToEven);
+    public static long Pays(float ratio, long bet) => Payout.Exact(ratio, bet);
 
     /// <summary>Whether a round with <paramref name="bet"/> taken from <paramref name="chips"/> stays under both
     /// ceilings whatever it pays, the best pay ratio of the table being <paramref name="top"/>.</summary>

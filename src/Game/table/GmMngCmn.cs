@@ -19,6 +19,8 @@ public sealed class GmMngCmn : Behaviour
     public GameObject? StartScene;
     public int RemainCnt = 52;
     public int MinBetCnt;
+    /// <summary>Bets are whole multiples of this (1: any bet), so that every ratio of the table pays whole chips.</summary>
+    public int BetStep = 1;
     public List<float> HandRatio = new(new float[10]);
     public List<float> BonusRatio = new();
     public GameObject BackBtn = null!;
@@ -158,8 +160,11 @@ public sealed class GmMngCmn : Behaviour
         DataMng.gmRemainCnt = RemainCnt;
         if (DataMng.gmBetCnt > DataMng.Chips)
             DataMng.gmBetCnt = DataMng.Chips < MinBetCnt ? 0 : DataMng.Chips;
-        // A kept bet whose best hand would pass a ceiling comes down to the largest that does not.
+        // A kept bet whose best hand would pass a ceiling comes down to the largest that does not, and
+        // every bet to a whole number of steps.
         DataMng.gmBetCnt = ChipLimit.MaxBet(DataMng.Chips, DataMng.gmBetCnt, TopRatio);
+        DataMng.gmBetCnt = StepDown(DataMng.gmBetCnt);
+        if (DataMng.gmBetCnt < MinBetCnt) DataMng.gmBetCnt = 0;
         DataMng.gmGetChip = 0;
         DataMng.gmTalonCnt = 0;
         DataMng.gmStartFlag = DataMng.gmOverFlag = DataMng.gmDoubleFlag = false;
@@ -263,8 +268,14 @@ public sealed class GmMngCmn : Behaviour
     {
         bool ok = DataMng.Chips - DataMng.gmBetCnt >= num && !HeldByLimit(num);
         if (DataMng.GameMode == GameModes.Solitaire && num < 50 && DataMng.gmBetCnt < MinBetCnt) ok = false;
+        if (num % Step != 0) ok = false;
         SetPressable(chip, ok);
     }
+
+    int Step => Math.Max(1, BetStep);
+
+    /// <summary>A bet cut down to a whole number of the table's steps.</summary>
+    public int StepDown(int bet) => bet - bet % Step;
 
     /// <summary>The balance covers <paramref name="num"/> more, but the bet would then pass a ceiling.</summary>
     bool HeldByLimit(int num) =>
