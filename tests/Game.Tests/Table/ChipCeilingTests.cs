@@ -62,8 +62,10 @@ public sealed class ChipCeilingTests : IDisposable
         Assert.DoesNotContain(again.Log, l => l.StartsWith("Warning:") && l.Contains("setRecTotal"));
     }
 
-    [Fact]
-    public void A_win_counted_into_a_balance_that_reached_the_ceiling_meanwhile_stops_there_and_the_relaunch_keeps_it()
+    [Theory]
+    [InlineData("BetBtn")]   // the chip counter
+    [InlineData("BackBtn")]  // leaving the game takes the win at once
+    public void A_win_taken_into_a_balance_that_reached_the_ceiling_meanwhile_stops_there_and_the_relaunch_keeps_it(string button)
     {
         SavedBalance(300);
         var h = GameHarness.Boot(prefs: new FilePrefsStore(FilePath), configure: o => o.Game = GameModes.Video);
@@ -75,8 +77,8 @@ public sealed class ChipCeilingTests : IDisposable
         Assert.True(win > 1);
         DataMng.Chips = Max - 1; // as a grant that came in while the win waited on the result would leave it
 
-        h.Tap("BetBtn");
-        h.RunUntil(VideoFixture.Betting, 30, "the win to be counted in");
+        h.Tap(button);
+        h.RunUntil(() => button == "BetBtn" ? VideoFixture.Betting() : UiMng.mng.GamePanels[0] is { activeSelf: false } && !CmnMng.processFlag, 30, "the win to be taken");
         Assert.Equal(Max, DataMng.Chips);
         Assert.Contains(h.Log, l => l.Contains("ChipLimit") && l.Contains($"{win - 1} cannot be"));
 
