@@ -12,4 +12,7 @@ public interface ITableGame
     void RetryControl(string btnName);
     /// <summary>The game's draw, hit or exchange step ("DrawBtn", "HitBtn"); a game without one ignores it.</summary>
     void DrawCtr();
+    /// <summary>The most one play at <paramref name="bet"/> can pay under this table's values and the game's
+    /// rules: every hit a play can make, each at the best ratio, and the largest bonus.</summary>
+    long MaxPay(long bet);
 }

@@ -18,11 +18,12 @@ public class ChipLimitTests
     [InlineData(Max, Max, 1.5f, false)]
     public void A_bet_fits_when_its_best_hand_stays_under_the_ceilings(int bet, int chips, float top, bool fits)
     {
-        Assert.Equal(fits, ChipLimit.BetFits(chips, bet, top));
-        int most = ChipLimit.MaxBet(chips, bet, top);
-        Assert.True(ChipLimit.BetFits(chips, most, top));
+        long Pays(long b) => ChipLimit.Pays(top, b);
+        Assert.Equal(fits, ChipLimit.BetFits(chips, bet, Pays(bet)));
+        int most = ChipLimit.MaxBet(chips, bet, Pays);
+        Assert.True(ChipLimit.BetFits(chips, most, Pays(most)));
         Assert.Equal(fits, most == bet);
-        if (most < bet) Assert.False(ChipLimit.BetFits(chips, most + 1, top));
+        if (most < bet) Assert.False(ChipLimit.BetFits(chips, most + 1, Pays(most + 1)));
     }
 
     [Fact]
