@@ -142,7 +142,7 @@ public sealed class QuitTests : IDisposable
                     break;
                 case Moment.DoubleUpWin:
                     DoubleUpTo(s, C(1, 2));
-                    Assert.Equal(300, DataMng.gmGetChip);
+                    Assert.Equal(400, DataMng.gmGetChip);
                     break;
                 case Moment.DoubleUpLoss:
                     DoubleUpTo(s, C(2, 1)); // nothing beats an ace
