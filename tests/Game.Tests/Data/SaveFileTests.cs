@@ -148,6 +148,26 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void A_save_recovered_from_the_backup_is_the_file_itself_at_once()
+    {
+        string id = PlayedFile();
+        DataMng.Chips = 5000;
+        DataMng.DataSaveControl();                            // the played save (4321) is the backup now
+        File.WriteAllBytes(FilePath, [0xFF, 0xD8, 0xFF, 0xE0, 0x00]);
+
+        var h = Launch();                                     // a session that changes nothing, so saves nothing
+        Assert.Equal((id, 4321), (CmnMng.UUID, DataMng.Chips));
+        Assert.True(h.Logged("loaded the last good save from prefs.txt.bak"));
+
+        File.Delete(FilePath + ".bak");
+        var loaded = new FilePrefsStore(FilePath).Load();
+        Assert.Equal(id, loaded[CmnMng.UuidKey].Text);
+        Assert.True(loaded.ContainsKey(Enc("setRecTotal")));
+        Launch();
+        Assert.Equal((id, 4321, 5), (CmnMng.UUID, DataMng.Chips, DataMng.RecVideoData[0]));
+    }
+
+    [Fact]
     public void A_first_save_that_only_reached_its_temp_file_is_the_save_from_then_on()
     {
         string id = PlayedFile();
