@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvale.Engine;
+using Quorvale.Platform.Shell;
 
 namespace Quorvale.Game;
 
@@ -30,7 +31,7 @@ public sealed class SaveNotice : Behaviour
         }
         if (!Box.activeSelf)
         {
-            Words.text = Message(PlayerPrefs.SaveLocation, PlayerPrefs.SaveProblem, Application.systemLanguage == "Japanese");
+            Show();
             Box.SetActive(true);
             nextTry = Time.realtimeSinceStartup + RetrySeconds;
             return;
@@ -42,13 +43,24 @@ public sealed class SaveNotice : Behaviour
             Debug.Log("DataMng: the save reached the disk on a retry");
             Box.SetActive(false);
         }
-        else Words.text = Message(PlayerPrefs.SaveLocation, PlayerPrefs.SaveProblem, Application.systemLanguage == "Japanese");
+        else Show();
+    }
+
+    /// <summary>Puts the words in and grows the plate to them, so a long folder name stays inside.</summary>
+    void Show()
+    {
+        Words.text = Message(PlayerPrefs.SaveLocation, PlayerPrefs.SaveProblem, Application.systemLanguage == "Japanese");
+        var plate = (RectTransform)Box.transform;
+        float width = plate.sizeDelta.x - 2 * SaveNoticeBar.InsetX;
+        float height = gameObject.world.Services.TextMeasurer is { } m ? m.Height(Words.text, Words.fontSize, false, false, width)
+            : WebViewObject.EstimateHeight(Words.text, Words.fontSize, width);
+        plate.sizeDelta = new Vector2(plate.sizeDelta.x, Math.Max(SaveNoticeBar.Height, height + 2 * SaveNoticeBar.InsetY + 8));
     }
 
     /// <summary>The notice's words: that saving failed, where, why (in the system's words, cut short) and that it is retried.</summary>
     public static string Message(string? folder, string? problem, bool japanese)
     {
-        string why = problem is { Length: > 0 } p ? (p.Length > 120 ? p[..119] + "…" : p) : "";
+        string why = problem?.Trim().TrimEnd('.') is { Length: > 0 } p ? (p.Length > 120 ? p[..119] + "…" : p) : "";
         string seconds = RetrySeconds.ToString(CultureInfo.InvariantCulture);
         if (japanese)
             return PrefixJapanese + "：" + (folder != null ? folder + " に" : "") + "書き込めません" + (why.Length > 0 ? "（" + why + "）" : "")
