@@ -30,6 +30,14 @@ public sealed record BackendOptions
     public string ShareUrl { get; init; } = DefaultFiles.DefaultShareUrl;
     /// <summary>The clock of token expiry; the system clock when null.</summary>
     public TimeProvider? Time { get; init; }
+    /// <summary>
+    /// The server's time never goes behind the latest it gave, nor, within one start of the machine, ahead of the
+    /// machine's uptime (<see cref="SteadyClock"/>, kept in the data folder): for a backend on the player's own
+    /// machine, whose clock the player sets. An operator's server leaves it off.
+    /// </summary>
+    public bool SteadyClock { get; init; }
+    /// <summary>The machine's uptime that <see cref="SteadyClock"/> goes by; the system's when null (tests set one).</summary>
+    public MachineUptime? Uptime { get; init; }
     /// <summary>The least level logged to the console; warnings by default (in-process use keeps quiet).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
     /// <summary>Extra log sink (tests); null for none.</summary>
@@ -88,11 +96,14 @@ public static class BackendHost
             if (o.Urls == null) k.Listen(IPAddress.Loopback, 0);
         });
         if (o.Urls != null) builder.WebHost.UseUrls(o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
-        builder.Services.AddSingleton(o.Time ?? TimeProvider.System);
+        var time = o.Time ?? TimeProvider.System;
+        SteadyClock? steady = null;
+        if (o.SteadyClock) time = steady = new SteadyClock(time, o.Uptime ?? MachineUptime.System, o.DataDir);
+        builder.Services.AddSingleton(time);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvale.Backend");
-        var time = o.Time ?? TimeProvider.System;
+        if (steady != null) app.Lifetime.ApplicationStopping.Register(steady.Flush);
 
         var store = OpenStore(o, log, time);
         app.Lifetime.ApplicationStopped.Register(store.Dispose);

@@ -21,7 +21,7 @@ public static class BackendLauncher
         var folder = Path.Combine(string.IsNullOrEmpty(dataDir) ? Path.GetTempPath() : dataDir, DataFolderName);
         try
         {
-            var (url, stop) = BackendHost.StartAsync(new BackendOptions { DataDir = folder, RepairDamaged = true }).GetAwaiter().GetResult();
+            var (url, stop) = BackendHost.StartAsync(new BackendOptions { DataDir = folder, RepairDamaged = true, SteadyClock = true }).GetAwaiter().GetResult();
             Console.Error.WriteLine("Backend: in process at " + url + ", data in " + folder); // a log line: standard output is for tools
             return (url, stop, null);
         }

@@ -22,6 +22,13 @@ public interface IPrefsStore
     bool Save(IReadOnlyDictionary<string, PrefValue> values);
     /// <summary>The last load read a damaged save only in part: values may be missing from what it gave.</summary>
     bool LoadedInPart => false;
+    /// <summary>Where saves go, in words a player can follow (a folder); null when there is no place to name.</summary>
+    string? Location => null;
+    /// <summary>Why the last save or check failed, in the system's words; null when it worked.</summary>
+    string? Problem => null;
+    /// <summary>Whether a save of <paramref name="values"/> could be written now, found by writing it
+    /// beside the save (the save itself is not touched). False (and logged) when it could not.</summary>
+    bool CheckWrite(IReadOnlyDictionary<string, PrefValue> values) => true;
 }
 
 /// <summary>Keeps preferences in memory; one instance can outlive several worlds (a relaunch in a test).</summary>
@@ -30,13 +37,18 @@ public sealed class MemoryPrefsStore : IPrefsStore
     Dictionary<string, PrefValue> saved = new();
     public int SaveCount { get; private set; }
     public IReadOnlyDictionary<string, PrefValue> Saved => saved;
+    /// <summary>Every write fails while this is set, as on a full disk (fault tests).</summary>
+    public bool Failing { get; set; }
+    public string? Problem => Failing ? "no space left on device" : null;
     public Dictionary<string, PrefValue> Load() => new(saved);
     public bool Save(IReadOnlyDictionary<string, PrefValue> values)
     {
+        if (Failing) return false;
         saved = new Dictionary<string, PrefValue>(values);
         SaveCount++;
         return true;
     }
+    public bool CheckWrite(IReadOnlyDictionary<string, PrefValue> values) => !Failing;
 }
 
 /// <summary>
@@ -71,6 +83,8 @@ public sealed class FilePrefsStore : IPrefsStore
     }
 
     public string FilePath => path;
+    public string? Location => Path.GetDirectoryName(path);
+    public string? Problem { get; private set; }
     public string TempPath => path + ".tmp";
     public string BackupPath => path + ".bak";
 
@@ -172,28 +186,53 @@ public sealed class FilePrefsStore : IPrefsStore
     {
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = Encoding.UTF8.GetBytes(Serialize(values));
-            BeforeStep?.Invoke("write-temp");
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            WriteTemp(values);
             BeforeStep?.Invoke("backup");
             if (mainIsGood && File.Exists(path)) File.Move(path, BackupPath, overwrite: true);
             BeforeStep?.Invoke("rename");
             File.Move(TempPath, path, overwrite: true);
             mainIsGood = true;
+            Problem = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Problem = e.Message;
             Debug.LogError($"Prefs: save to {path} failed ({e.Message}); the last save is kept");
             TryDelete(TempPath);
             return false;
         }
+    }
+
+    /// <summary>Writes the save as its temp file and deletes it again: a full disk or a folder that cannot be
+    /// written fails here as the save would, and the save and its backup stay as they are.</summary>
+    public bool CheckWrite(IReadOnlyDictionary<string, PrefValue> values)
+    {
+        try
+        {
+            WriteTemp(values);
+            File.Delete(TempPath);
+            Problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem = e.Message;
+            Debug.LogError($"Prefs: {Path.GetDirectoryName(path)} cannot be written ({e.Message}); nothing can be saved there");
+            TryDelete(TempPath);
+            return false;
+        }
+    }
+
+    void WriteTemp(IReadOnlyDictionary<string, PrefValue> values)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var bytes = Encoding.UTF8.GetBytes(Serialize(values));
+        BeforeStep?.Invoke("write-temp");
+        using var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
     }
 
     static void TryDelete(string p)
@@ -377,6 +416,26 @@ public static class PlayerPrefs
         values = s.Load();
         LoadedInPart = s.LoadedInPart;
         dirty = false;
+        SaveFailed = false;
+    }
+
+    /// <summary>The last save (or write check) did not reach the store: what was changed since is kept only
+    /// in memory until a save goes through. <see cref="Save"/> tries again.</summary>
+    public static bool SaveFailed { get; private set; }
+
+    /// <summary>Where saves go (a folder), for the player; null when the store names none.</summary>
+    public static string? SaveLocation => store.Location;
+
+    /// <summary>Why the last save or check failed, in the system's words; null when the store does not say.</summary>
+    public static string? SaveProblem => store.Problem;
+
+    /// <summary>Checks that the store can be written now, by writing what is saved beside it; the save itself
+    /// is not touched. A save due is simply made. False when the store cannot be written.</summary>
+    public static bool CheckWrite()
+    {
+        if (dirty) return Save();
+        SaveFailed = !store.CheckWrite(values);
+        return !SaveFailed;
     }
 
     /// <summary>The save was damaged and read only in part: a missing key may have been lost, not never written.</summary>
@@ -415,12 +474,19 @@ public static class PlayerPrefs
 
     public static void DeleteAll() { if (values.Count > 0) dirty = true; values.Clear(); }
 
-    /// <summary>Writes to the store when anything changed since the last save. False when the write failed.</summary>
+    /// <summary>Writes to the store when anything changed since the last save. False when the write failed
+    /// (then <see cref="SaveFailed"/> is set and the next call writes again). After a failed write check,
+    /// a call with nothing changed checks again.</summary>
     public static bool Save()
     {
-        if (!dirty) return true;
-        if (!store.Save(values)) return false;
+        if (!dirty) return !SaveFailed || CheckWrite();
+        if (!store.Save(values))
+        {
+            SaveFailed = true;
+            return false;
+        }
         dirty = false;
+        SaveFailed = false;
         return true;
     }
 

@@ -167,4 +167,16 @@ public sealed class QuitTests : IDisposable
         Assert.Equal(balance, 300 - DataMng.RecTotalData[2] + DataMng.RecTotalData[4]);
         Assert.Equal(1, DataMng.RecTotalData[1]);
     }
+
+    [Fact]
+    public void A_quit_whose_save_cannot_be_written_is_told_on_screen_and_fails_the_run()
+    {
+        // A folder in place of the save's temp file refuses the write, as a full disk does (root included).
+        Directory.CreateDirectory(Path.Combine(dir, "data", "prefs.txt.tmp"));
+        using var s = Launch("wait 3600");
+        RunUntil(s, () => UiMng.mng?.GamePanels[0] is { activeInHierarchy: true }, "the game");
+        Assert.Contains(Path.Combine(dir, "data"), s.World.Find("SaveNoticeText")!.GetComponent<Text>()!.text);
+        s.End(0);
+        Assert.Equal(1, s.ExitCode);
+    }
 }

@@ -150,7 +150,9 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal("old", loaded["a"].Text);
         Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".unreadable-20261225-093005"));
         Assert.Contains(log.Lines, l => l.StartsWith("Error:") && l.Contains("unreadable-20261225-093005"));
-        Assert.Equal("old", new FilePrefsStore(FilePath).Load()["a"].Text); // the backup was written back as the save
+        // The backup was written back as the save: the file itself holds it, with the backup gone.
+        File.Delete(FilePath + ".bak");
+        Assert.Equal("old", new FilePrefsStore(FilePath).Load()["a"].Text);
         // A second unreadable file on the same second does not replace the first one kept.
         File.WriteAllText(FilePath, "junk");
         new FilePrefsStore(FilePath, clock).Load();

@@ -133,7 +133,12 @@ public sealed class Session : IDisposable
                 GmMngCmn.SettleOnQuit();
                 CmnMng.mng?.AdQuit(); // the first network's units are finished as the app quits
             }
-            PlayerPrefs.Save();
+            if (!PlayerPrefs.Save())
+            {
+                // The window is gone: the terminal and the exit code are all that can still tell.
+                Console.Error.WriteLine($"Could not save preferences in {PlayerPrefs.SaveLocation}: {PlayerPrefs.SaveProblem}; play since the last save is lost");
+                ExitCode = 1;
+            }
         }
         catch (Exception e) { Console.Error.WriteLine($"Could not save preferences: {e.Message}"); ExitCode = 1; }
     }

@@ -57,6 +57,8 @@ public sealed partial class DataMng
         PlayerPrefs.Save();
 
         DataSet(true);
+        // A launch that changed nothing wrote nothing: find out now, before play, whether the save can be written.
+        if (!PlayerPrefs.CheckWrite()) Debug.LogError("DataMng: the save cannot be written; play is not kept until it can");
     }
 
     /// <summary>

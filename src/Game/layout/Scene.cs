@@ -23,6 +23,7 @@ public static class Scene
 
         // Panels.
         CommonUi.Build(world, common);
+        SaveNoticeBar.Build(world, common);
         AdsLayout.Build(common);
         DoubleUpPanel.Build(world, VideoPokerPanel.Build(world, common), common.GetComponent<UiMng>());
         DoubleUpPanel.Build(world, SolitairePanel.Build(world, common), common.GetComponent<UiMng>());

@@ -9,20 +9,42 @@ namespace Quorvale.Game.Tests.Ads;
 /// <summary>A backend of a test's own (its ad counters start at zero) with the two ad switches of the launch check and an ads.json.</summary>
 sealed class AdBackend : IDisposable
 {
-    public string Url { get; }
+    public string Url { get; private set; }
     readonly string dir;
-    readonly IAsyncDisposable stop;
+    readonly BackendOptions options;
+    IAsyncDisposable stop;
     static readonly HttpClient Http = new();
 
-    public AdBackend(bool adMob = false, bool adMobVideo = false, string? ads = null)
+    /// <summary>With <paramref name="machine"/> set, the backend runs as the desktop's own does: on the clock of the
+    /// machine it shares with the game (<paramref name="clock"/>), held steady by the machine's uptime.</summary>
+    public AdBackend(bool adMob = false, bool adMobVideo = false, string? ads = null, ManualClock? clock = null, MachineUptime? machine = null)
     {
         dir = Path.Combine(Path.GetTempPath(), "quorvale-ads-" + Guid.NewGuid().ToString("N"));
-        (Url, stop) = BackendHost.StartAsync(new BackendOptions { DataDir = dir }).GetAwaiter().GetResult();
+        options = new BackendOptions
+        {
+            DataDir = dir,
+            Time = clock != null ? new MachineClock(clock) : null,
+            SteadyClock = machine != null,
+            Uptime = machine,
+        };
+        (Url, stop) = BackendHost.StartAsync(options).GetAwaiter().GetResult();
         var props = Path.Combine(dir, "operator", "properties.json");
         File.WriteAllText(props, File.ReadAllText(props)
             .Replace("\"AndroidAdMob\": \"False\"", $"\"AndroidAdMob\": \"{adMob}\"")
             .Replace("\"AndroidAdMobVideo\": \"False\"", $"\"AndroidAdMobVideo\": \"{adMobVideo}\""));
         Ads(ads ?? """{"default": {"latencyMs": 0}}""");
+    }
+
+    /// <summary>Stops the backend and starts it again on its data folder, as the next launch of the program does.</summary>
+    public void Restart()
+    {
+        stop.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        (Url, stop) = BackendHost.StartAsync(options).GetAwaiter().GetResult();
+    }
+
+    sealed class MachineClock(ManualClock clock) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(clock.UtcNow, TimeSpan.Zero);
     }
 
     public void Ads(string json) => File.WriteAllText(Path.Combine(dir, "operator", "ads.json"), json);

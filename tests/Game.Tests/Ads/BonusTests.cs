@@ -159,4 +159,38 @@ public class BonusTests
         EarnMng.mng!.DailyBonusControl();
         Assert.Equal(chips, DataMng.Chips);
     }
+
+    [Fact]
+    public void With_the_in_process_backend_a_clock_set_forward_pays_nothing_until_the_time_has_passed()
+    {
+        var clock = new ManualClock();                        // the machine's clock, which the game and its backend share
+        var machine = new ManualUptime("boot-1", TimeSpan.FromHours(1));
+        using var b = new AdBackend(clock: clock, machine: machine);
+        var (h, _) = Launch(b, configure: o => o.WallClock = clock);
+        Open(h);
+        h.Tap("DailyBonusBtn");
+        int chips = DataMng.Chips;
+
+        // The clock set three days forward, and again once the game runs; ten minutes have really passed.
+        clock.Advance(TimeSpan.FromDays(3));
+        machine.Since += TimeSpan.FromMinutes(10);
+        b.Restart();
+        var (again, _) = Launch(b, configure: o => o.WallClock = clock, prefs: h.Prefs);
+        clock.Advance(TimeSpan.FromDays(3));
+        Open(again);
+        Assert.False(EarnMng.Ready(EarnMng.Daily));
+        EarnMng.mng!.DailyBonusControl();
+        Assert.Equal(chips, DataMng.Chips);
+
+        // The clock set back to the true time a day later: the bonus is due, and paid once.
+        clock.UtcNow -= TimeSpan.FromDays(5);
+        machine.Since += TimeSpan.FromDays(1);
+        b.Restart();
+        var (day, _) = Launch(b, configure: o => o.WallClock = clock, prefs: h.Prefs);
+        Open(day);
+        Assert.True(EarnMng.Ready(EarnMng.Daily));
+        day.Tap("DailyBonusBtn");
+        EarnMng.mng!.DailyBonusControl();
+        Assert.Equal(chips + EarnMng.DailyChips, DataMng.Chips);
+    }
 }

@@ -139,31 +139,35 @@ public class DamagedSaveTests
     }
 
     [Fact]
-    public void A_save_that_cannot_reach_the_disk_is_not_reported_complete()
+    public void A_save_that_cannot_reach_the_disk_is_told_at_once_and_retried_until_it_does()
     {
-        var store = new FailingStore();
+        var store = new MemoryPrefsStore();
         var h = GameHarness.Boot(prefs: store);
-        store.Failing = true;
+        Assert.Null(h.Find("SaveNoticeBox"));
+        store.Failing = true;                                          // the disk is full
         DataMng.Chips = 5;
         DataMng.DataSaveControl();
         Assert.DoesNotContain("Save Complete!!", h.Log);
         Assert.Contains(h.Log, l => l.StartsWith("Error:") && l.Contains("did not reach the disk"));
+        h.Step();
+        Assert.StartsWith(SaveNotice.Prefix, h.TextOf("SaveNoticeText"));
+        Assert.Contains("no space left on device", h.TextOf("SaveNoticeText"));
 
-        store.Failing = false;                                         // the disk is back: the next save goes through
-        DataMng.DataSaveControl();
-        Assert.Contains("Save Complete!!", h.Log);
-        Assert.StartsWith("5,", CustomPlayerPrefs.LoadString("setRecTotal", "f"));
+        h.Advance(3 * SaveNotice.RetrySeconds);                         // retried, still failing: still told
+        Assert.True(h.Find("SaveNoticeBox")!.activeInHierarchy);
+        Assert.False(store.Saved.Count > 0 && CustomPlayerPrefsIn(store).StartsWith("5,", StringComparison.Ordinal));
+
+        store.Failing = false;                                         // the disk is back: a retry keeps the save, with no new save asked
+        h.Advance(SaveNotice.RetrySeconds + 0.1f);
+        Assert.Null(h.Find("SaveNoticeBox"));
+        Assert.True(h.Logged("the save reached the disk on a retry"));
         GameHarness.Boot(prefs: store);
         Assert.Equal(5, DataMng.Chips);
     }
 
-    sealed class FailingStore : IPrefsStore
-    {
-        readonly MemoryPrefsStore inner = new();
-        public bool Failing;
-        public Dictionary<string, PrefValue> Load() => inner.Load();
-        public bool Save(IReadOnlyDictionary<string, PrefValue> values) => !Failing && inner.Save(values);
-    }
+    static string CustomPlayerPrefsIn(MemoryPrefsStore store) =>
+        store.Saved.TryGetValue(CustomPlayerPrefs.Enc.EncryptString("setRecTotal"), out var v)
+            ? CustomPlayerPrefs.Enc.DecryptString(v.Text) : "";
 
     sealed class ProcessKilled : Exception;
 }

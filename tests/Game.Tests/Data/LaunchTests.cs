@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Game.Tests.Online;
 
 namespace Quorvale.Game.Tests.Data;
 
@@ -101,16 +102,37 @@ public class RelaunchTests
     }
 
     [Fact]
-    public void The_device_id_is_drawn_from_the_seed_over_the_whole_alphabet()
+    public void Fresh_folders_started_with_one_seed_get_ids_of_their_own_over_the_whole_alphabet()
     {
-        GameHarness.Boot(seed: 11);
-        string a = CmnMng.UUID;
-        GameHarness.Boot(seed: 11);
-        Assert.Equal(a, CmnMng.UUID);
+        var ids = new HashSet<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            GameHarness.Boot(seed: 11);
+            Assert.True(Functions.IsUUID(CmnMng.UUID));
+            ids.Add(CmnMng.UUID);
+        }
+        Assert.Equal(3, ids.Count);
 
         var seen = new HashSet<char>();
         for (int i = 0; i < 400; i++) seen.UnionWith(Functions.makeUUID());
         Assert.Equal(62, seen.Count);
+    }
+
+    [Fact]
+    public void Two_fresh_folders_with_one_seed_both_write_their_cloud_records()
+    {
+        using var b = new Ads.AdBackend();
+        var (first, _) = Ads.AdRun.Launch(b, prefs: new MemoryPrefsStore());
+        string firstId = CmnMng.UUID;
+        var (second, web) = Ads.AdRun.Launch(b, prefs: new MemoryPrefsStore());
+        DataMng.DataSaveControl();
+        second.RunOnline(web, () => true);
+        second.Advance(1);
+        web.WaitIdle();
+
+        Assert.DoesNotContain(second.Log, l => l.Contains("Cloud writes are off") || l.Contains("Write to "));
+        Assert.DoesNotContain(first.Log, l => l.Contains("Cloud writes are off"));
+        Assert.NotEqual(firstId, CmnMng.UUID);
     }
 }
 

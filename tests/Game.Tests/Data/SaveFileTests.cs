@@ -154,6 +154,79 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(310, DataMng.Chips);
     }
 
+    static bool NoticeShown(GameHarness h) => h.Find("SaveNoticeBox") is { activeInHierarchy: true };
+
+    // A folder in place of the save's temp file refuses the write as a full disk or a read-only folder would,
+    // for root too (root ignores permissions).
+    [Fact]
+    public void A_save_that_fails_on_disk_is_told_at_once_and_kept_by_a_retry()
+    {
+        PlayedFile();
+        var h = Launch();
+        Directory.CreateDirectory(FilePath + ".tmp");
+        DataMng.Chips = 240;
+        DataMng.DataSaveControl();
+        h.Step();
+        Assert.True(NoticeShown(h));
+        Assert.Contains(dir, h.TextOf("SaveNoticeText"));
+
+        h.Advance(SaveNotice.RetrySeconds + 0.5f);
+        Assert.True(NoticeShown(h));
+        Directory.Delete(FilePath + ".tmp");                    // space freed: the next retry writes the save
+        h.Advance(SaveNotice.RetrySeconds + 0.5f);
+        Assert.False(NoticeShown(h));
+
+        Launch();
+        Assert.Equal(240, DataMng.Chips);
+    }
+
+    [Theory]
+    [InlineData("the save's folder refuses writes")]
+    [InlineData("a file stands where the save's folder belongs")]
+    public void A_save_that_cannot_be_written_at_launch_is_told_before_play_starts(string why)
+    {
+        string path = FilePath;
+        if (why.StartsWith("a file", StringComparison.Ordinal))
+        {
+            File.WriteAllText(Path.Combine(dir, "data"), "");
+            path = Path.Combine(dir, "data", "prefs.txt");
+        }
+        else
+        {
+            PlayedFile();
+            Directory.CreateDirectory(FilePath + ".tmp");
+        }
+
+        var h = GameHarness.Boot(prefs: new FilePrefsStore(path));
+        h.Step();
+
+        Assert.True(NoticeShown(h));
+        Assert.True(CmnMng.processFlag);                        // before the start screen takes a touch
+        Assert.Contains(Path.GetDirectoryName(path)!, h.TextOf("SaveNoticeText"));
+        Assert.Equal(path == FilePath ? 4321 : 300, DataMng.Chips);
+        Assert.True(h.Logged("the save cannot be written"));
+    }
+
+    [Fact]
+    public void A_save_recovered_from_the_backup_is_the_file_itself_at_once()
+    {
+        string id = PlayedFile();
+        DataMng.Chips = 5000;
+        DataMng.DataSaveControl();                            // the played save (4321) is the backup now
+        File.WriteAllBytes(FilePath, [0xFF, 0xD8, 0xFF, 0xE0, 0x00]);
+
+        var h = Launch();                                     // a session that changes nothing, so saves nothing
+        Assert.Equal((id, 4321), (CmnMng.UUID, DataMng.Chips));
+        Assert.True(h.Logged("loaded the last good save from prefs.txt.bak"));
+
+        File.Delete(FilePath + ".bak");
+        var loaded = new FilePrefsStore(FilePath).Load();
+        Assert.Equal(id, loaded[CmnMng.UuidKey].Text);
+        Assert.True(loaded.ContainsKey(Enc("setRecTotal")));
+        Launch();
+        Assert.Equal((id, 4321, 5), (CmnMng.UUID, DataMng.Chips, DataMng.RecVideoData[0]));
+    }
+
     [Fact]
     public void A_first_save_that_only_reached_its_temp_file_is_the_save_from_then_on()
     {

@@ -39,7 +39,9 @@ public class StaticResetTests
     }
 
     static Dictionary<string, string> Snapshot(GameHarness h) =>
-        MutableStatics().ToDictionary(Name, f => Describe(f.GetValue(null), h.World, 0));
+        MutableStatics().ToDictionary(Name, f => Name(f) == "CmnMng.UUID" && Functions.IsUUID(CmnMng.UUID)
+            ? "a new id"                                      // drawn from the system's random source, not the seed
+            : Describe(f.GetValue(null), h.World, 0));
 
     /// <summary>A value as text: scene objects by whether they belong to this boot's world, collections by their items.</summary>
     static string Describe(object? v, World world, int depth) => v switch
