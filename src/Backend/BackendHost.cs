@@ -137,7 +137,7 @@ public static class BackendHost
         app.MapPost("/v1/token", auth.Refresh);
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
         new StoreApi(o.DataDir, files, time, log).Map(app);
-        new AdServer(files, time, log).Map(app);
+        new AdServer(files, time, log, Tokens.LoadOrCreateKey(Path.Combine(o.DataDir, "ad-key.txt"))).Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;
     }

@@ -76,17 +76,24 @@ public sealed class AdServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_reward_ticket_comes_only_after_a_shown_ad_and_is_redeemed_once()
+    public async Task A_reward_ticket_comes_only_after_a_shown_ad_and_asking_again_after_a_lost_answer_gets_the_same_grant()
     {
         var ad = (string)(await Load("vamp", "p1", "rewarded")).Body!["ad"]!;
         Assert.Equal(HttpStatusCode.Conflict, (await Post("/ads/complete/" + ad)).Status); // not shown yet
         await Post("/ads/show/" + ad);
         var done = await Post("/ads/complete/" + ad);
         Assert.Equal(HttpStatusCode.OK, done.Status);
-        Assert.NotEqual(HttpStatusCode.OK, (await Post("/ads/complete/" + ad)).Status); // a second completion
         var ticket = (string)done.Body!["ticket"]!;
+        // The completion's answer was lost: asking again answers the same ticket, counted once.
+        Assert.Equal(ticket, (string)(await Post("/ads/complete/" + ad)).Body!["ticket"]!);
         Assert.True((bool)(await Post("/ads/redeem/" + ticket)).Body!["granted"]!);
-        Assert.Equal(HttpStatusCode.Conflict, (await Post("/ads/redeem/" + ticket)).Status);
+        Assert.True((bool)(await Post("/ads/redeem/" + ticket)).Body!["granted"]!);
+        // A restarted server (the same data folder) still knows its tickets; altered ones are refused.
+        var peer = await b.StartPeer();
+        var again = await b.Http.PostAsync(peer + "/ads/redeem/" + ticket, null);
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        foreach (var bad in new[] { ticket[..^1] + (ticket[^1] == '0' ? '1' : '0'), ad, ticket.Replace(ticket.Split('.')[1], "6162"), "x" })
+            Assert.Equal(HttpStatusCode.Conflict, (await Post("/ads/redeem/" + bad)).Status);
 
         // A banner has no completion.
         var banner = (string)(await Load("vamp", "p1", "banner")).Body!["ad"]!;

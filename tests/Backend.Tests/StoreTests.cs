@@ -67,6 +67,67 @@ public sealed class StoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_packs_first_check_claims_it_for_that_device_and_the_accounts_other_devices_neither_get_nor_see_it()
+    {
+        var pack = await Buy("taro", Chip300);
+        var noAds = await Buy("taro", NoAds);
+        string id = (string)pack["transactionId"]!, receipt = (string)pack["receipt"]!;
+        // Eight devices of the account started together and check the pack they were all delivered: one claims it.
+        var checks = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Call("verify", new { account = "taro", device = "dev" + i, receipt })));
+        int winner = Assert.Single(Enumerable.Range(0, 8), i => checks[i].Status == HttpStatusCode.OK);
+        Assert.All(checks.Where((_, i) => i != winner), c => Assert.Equal("ReceiptClaimed", (string)c.Body["error"]!["reason"]!));
+        string mine = "dev" + winner, other = "dev" + (winner + 1) % 8;
+
+        // The claiming device checks it again after a kill; the others are no longer delivered it, at start or by restore.
+        Assert.Equal(HttpStatusCode.OK, (await Call("verify", new { account = "taro", device = mine, receipt })).Status);
+        foreach (var (device, sees) in new[] { (mine, true), (other, false) })
+        {
+            var pending = (await Call("start", new { account = "taro", device })).Body["pending"]!.AsArray().Select(t => (string)t!["transactionId"]!);
+            var restored = (await Call("restore", new { account = "taro", device })).Body["transactions"]!.AsArray().Select(t => (string)t!["transactionId"]!);
+            Assert.Equal(sees, pending.Contains(id));
+            Assert.Equal(sees, restored.Contains(id));
+            // Ad removal belongs to the account: every device is delivered it and its check passes.
+            Assert.Contains((string)noAds["transactionId"]!, restored);
+            Assert.Equal(HttpStatusCode.OK, (await Call("verify", new { account = "taro", device, receipt = (string)noAds["receipt"]! })).Status);
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, (await Call("start", new { account = "taro", device = "not a device id" })).Status);
+    }
+
+    [Fact]
+    public async Task A_ledger_written_before_claims_opens_with_its_packs_unclaimed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, "store.db")))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE store_tx (
+                  id TEXT PRIMARY KEY, account TEXT NOT NULL, store_id TEXT NOT NULL, consumable INTEGER NOT NULL,
+                  state TEXT NOT NULL, price TEXT NOT NULL, currency TEXT NOT NULL, purchased_at TEXT NOT NULL, seq INTEGER NOT NULL);
+                INSERT INTO store_tx VALUES ('T00AA', 'taro', 'jp.norvik.quorvale.chip300', 1, 'pending', '0.99', 'USD', '2026-01-05T12:00:00.0000000+00:00', 1);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var (url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dir });
+        try
+        {
+            var start = await b.Http.PostAsync(url + "/store/v1/start", TestBackend.Json("""{"account":"taro","device":"a"}"""));
+            var pending = JsonNode.Parse(await start.Content.ReadAsStringAsync())!["pending"]!.AsArray();
+            var receipt = (string)Assert.Single(pending)!["receipt"]!;
+            var check = await b.Http.PostAsync(url + "/store/v1/verify", TestBackend.Json($$"""{"account":"taro","device":"a","receipt":"{{receipt}}"}"""));
+            Assert.Equal(HttpStatusCode.OK, check.StatusCode);
+        }
+        finally
+        {
+            await stop.DisposeAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task Forged_and_borrowed_receipts_are_refused()
     {
         var receipt = (string)(await Buy("taro", Chip300))["receipt"]!;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -12,11 +13,13 @@ namespace Quorvale.Backend.Ads;
 /// The test ad server behind the three ad networks of the client. A load of a unit answers an ad (its
 /// id and creative), no fill, or a failure, after the unit's latency, as the operator's ads.json sets;
 /// a show of a loaded ad counts an impression or fails; a rewarded ad that was shown and watched to its
-/// end is completed once and answers a one-time reward ticket, which is redeemed once. Shares are dealt
+/// end is completed (again: the same ticket) and answers its reward ticket, signed with DATA/ad-key.txt so it
+/// still redeems after a restart; redeeming is idempotent (again: the same grant, counted once), so a client
+/// that lost an answer asks again and pays once by its own ticket list. Shares are dealt
 /// evenly (a fill of 50 fills every other request), so a run is the same every time. Counters per unit
 /// are answered at /ads/stats.
 /// </summary>
-internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, ILogger log)
+internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, ILogger log, byte[] ticketKey)
 {
     public static readonly string[] Networks = ["gen", "mob", "vamp"];
     public static readonly string[] Kinds = ["banner", "rect", "interstitial", "rewarded"];
@@ -27,6 +30,10 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
 
     [GeneratedRegex("^[0-9a-f]{32}$")]
     private static partial Regex Token();
+
+    // A ticket: the ad's id, its unit in hex, and the signature of both.
+    [GeneratedRegex("^([0-9a-f]{32})\\.([0-9a-f]{2,300})\\.([0-9a-f]{64})$")]
+    private static partial Regex TicketForm();
 
     internal sealed class UnitCounters
     {
@@ -43,7 +50,7 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
 
     readonly ConcurrentDictionary<string, UnitCounters> units = new();
     readonly ConcurrentDictionary<string, LiveAd> ads = new();
-    readonly ConcurrentDictionary<string, string> tickets = new(); // ticket → unit, while unredeemed
+    readonly ConcurrentDictionary<string, byte> redeemed = new(); // tickets redeemed since the start, counted once
     long seq;
 
     public void Map(WebApplication app)
@@ -112,7 +119,7 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
     {
         var now = time.GetUtcNow();
         foreach (var (id, ad) in ads)
-            if (ad.Expires < now || ad.Completed) ads.TryRemove(id, out _);
+            if (ad.Expires < now) ads.TryRemove(id, out _);
     }
 
     IResult Show(string ad)
@@ -149,31 +156,44 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
         return Results.Json(new Dictionary<string, object> { ["shown"] = true });
     }
 
-    /// <summary>A rewarded ad watched to its end: recorded once, answered with a one-time reward ticket.</summary>
+    /// <summary>A rewarded ad watched to its end: recorded once, answered with its reward ticket (the same one when asked again).</summary>
     IResult Complete(string ad)
     {
         if (!Token().IsMatch(ad) || !ads.TryGetValue(ad, out var a) || a.Kind != "rewarded") return Fail(404, "no such rewarded ad");
         var c = Counters(a.Unit);
-        string ticket;
         lock (c)
         {
             if (!a.Shown) return Fail(409, "the ad was not shown");
-            if (a.Completed) return Fail(409, "the ad was already completed");
+            if (!a.Completed) c.Completions++;
             a.Completed = true;
-            c.Completions++;
-            ticket = NewToken();
-            tickets[ticket] = a.Unit;
         }
-        ads.TryRemove(ad, out _);
-        return Results.Json(new Dictionary<string, object> { ["ticket"] = ticket });
+        return Results.Json(new Dictionary<string, object> { ["ticket"] = Ticket(ad, a.Unit) });
     }
 
-    /// <summary>Redeems a reward ticket: granted the first time, refused after.</summary>
+    string Ticket(string ad, string unit)
+    {
+        string body = ad + "." + Convert.ToHexStringLower(Encoding.UTF8.GetBytes(unit));
+        return body + "." + Convert.ToHexStringLower(HMACSHA256.HashData(ticketKey, Encoding.ASCII.GetBytes(body)));
+    }
+
+    /// <summary>Redeems a reward ticket: a ticket this server signed is granted, the same way every time it is asked.</summary>
     IResult Redeem(string ticket)
     {
-        if (!Token().IsMatch(ticket) || !tickets.TryRemove(ticket, out var unit)) return Fail(409, "the ticket is unknown or already redeemed");
-        var c = Counters(unit);
-        lock (c) c.Rewards++;
+        var m = TicketForm().Match(ticket);
+        string? unit = null;
+        if (m.Success && m.Groups[2].Value.Length % 2 == 0)
+        {
+            var body = m.Groups[1].Value + "." + m.Groups[2].Value;
+            var sig = Convert.FromHexString(m.Groups[3].Value);
+            if (CryptographicOperations.FixedTimeEquals(sig, HMACSHA256.HashData(ticketKey, Encoding.ASCII.GetBytes(body))))
+                unit = Encoding.UTF8.GetString(Convert.FromHexString(m.Groups[2].Value));
+        }
+        if (unit == null) return Fail(409, "the ticket is unknown");
+        if (redeemed.TryAdd(ticket, 0))
+        {
+            var c = Counters(unit);
+            lock (c) c.Rewards++;
+        }
         return Results.Json(new Dictionary<string, object> { ["granted"] = true });
     }
 

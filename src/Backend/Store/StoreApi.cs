@@ -13,7 +13,9 @@ namespace Quorvale.Backend.Store;
 /// The sandbox store the desktop buys from, as a phone's store would serve it: a store account per player
 /// (a name; a second device of the same person uses the same name), the storefront of the account's
 /// currency, one transaction per purchase with a signed receipt, pending until the app confirms it, and a
-/// restore of the account's non-consumables. Every call is a POST of a JSON object with "account".
+/// restore of the account's non-consumables. Every call is a POST of a JSON object with "account", and "device"
+/// (the calling device's id; without one the device counts as "") where a pack may be claimed. A pack's first
+/// receipt check claims it for its device: another device of the account is refused it and is not delivered it.
 /// Errors answer {"error": {"reason": ...}}.
 /// </summary>
 internal sealed partial class StoreApi
@@ -59,7 +61,11 @@ internal sealed partial class StoreApi
     [GeneratedRegex("^[A-Za-z0-9._@-]{1,64}$")]
     private static partial Regex AccountName();
 
-    sealed record Call(string Account, JsonElement Body, StoreCatalog Catalog);
+    sealed record Call(string Account, string Device, JsonElement Body, StoreCatalog Catalog)
+    {
+        /// <summary>Whether this device may be delivered the transaction: it is not a pack another device claimed.</summary>
+        public bool Sees(StoreTransaction t) => !t.Consumable || t.Device == null || t.Device == Device;
+    }
 
     async Task<IResult> Handle(HttpRequest req, Func<Call, IResult> answer)
     {
@@ -84,7 +90,9 @@ internal sealed partial class StoreApi
             var body = doc.RootElement;
             string? account = Text(body, "account");
             if (body.ValueKind != JsonValueKind.Object || account == null || !AccountName().IsMatch(account)) return Error(400, "BadAccount");
-            return answer(new Call(account, body, catalog));
+            string device = Text(body, "device") ?? "";
+            if (device.Length > 0 && !AccountName().IsMatch(device)) return Error(400, "BadDevice");
+            return answer(new Call(account, device, body, catalog));
         }
     }
 
@@ -116,7 +124,7 @@ internal sealed partial class StoreApi
         {
             ["storefront"] = currency,
             ["products"] = products,
-            ["pending"] = history.Where(t => t.State == StoreLedger.Pending).Select(Wire).ToList(),
+            ["pending"] = history.Where(t => t.State == StoreLedger.Pending && c.Sees(t)).Select(Wire).ToList(),
         });
     }
 
@@ -150,7 +158,8 @@ internal sealed partial class StoreApi
     }
 
     /// <summary>verify: a receipt is good when the store signed it, it names this account's transaction of that
-    /// product, and (for a consumable) the transaction has not been confirmed yet.</summary>
+    /// product, and (for a consumable) the transaction has not been confirmed yet and no other device has claimed it;
+    /// the first good check of a consumable claims it for the checking device.</summary>
     IResult Verify(Call c)
     {
         var claim = receipts.Open(Text(c.Body, "receipt"));
@@ -159,6 +168,7 @@ internal sealed partial class StoreApi
         if (tx == null || tx.StoreId != claim.StoreId || tx.State == StoreLedger.Deferred) return Refuse(c, "ReceiptUnknown");
         if (claim.Account != c.Account || tx.Account != c.Account) return Refuse(c, "ReceiptOfAnotherAccount");
         if (tx.Consumable && tx.State == StoreLedger.Confirmed) return Refuse(c, "ReceiptReplayed");
+        if (tx.Consumable && !ledger.Claim(tx.Id, c.Device)) return Refuse(c, "ReceiptClaimed");
         return Results.Json(new { valid = true, transactionId = tx.Id, storeId = tx.StoreId, state = tx.State });
     }
 
@@ -180,7 +190,7 @@ internal sealed partial class StoreApi
     /// <summary>restore: the account's non-consumables, and the transactions still waiting to be confirmed.</summary>
     IResult Restore(Call c)
     {
-        var list = ledger.OfAccount(c.Account).Where(t => t.State != StoreLedger.Deferred && (!t.Consumable || t.State == StoreLedger.Pending));
+        var list = ledger.OfAccount(c.Account).Where(t => t.State != StoreLedger.Deferred && (!t.Consumable || t.State == StoreLedger.Pending) && c.Sees(t));
         return Results.Json(new { transactions = list.Select(Wire).ToList() });
     }
 

@@ -6,12 +6,13 @@ namespace Quorvale.Backend.Store;
 
 /// <summary>One purchase: what was bought, by whom, at what price, and whether the app has confirmed it.</summary>
 internal sealed record StoreTransaction(string Id, string Account, string StoreId, bool Consumable, string State,
-                                        decimal Price, string Currency, DateTimeOffset PurchasedAt);
+                                        decimal Price, string Currency, DateTimeOffset PurchasedAt, string? Device = null);
 
 /// <summary>
 /// The sandbox store's transactions, one row per purchase, in DATA/store.db (SQLite, whatever store the
 /// database uses). A transaction is "deferred" (waiting for approval), "pending" (charged, not yet confirmed by
-/// the app) or "confirmed".
+/// the app) or "confirmed". A consumable's first receipt check claims it for the checking device (its "device"),
+/// so of several devices of one account only that one is granted it.
 /// </summary>
 internal sealed class StoreLedger
 {
@@ -36,6 +37,10 @@ internal sealed class StoreLedger
               state TEXT NOT NULL, price TEXT NOT NULL, currency TEXT NOT NULL, purchased_at TEXT NOT NULL, seq INTEGER NOT NULL)
             """);
         Exec(c, "CREATE INDEX IF NOT EXISTS store_tx_account ON store_tx (account, seq)");
+        // Ledgers written before claims have no device column; their transactions are unclaimed.
+        using var cols = c.CreateCommand();
+        cols.CommandText = "SELECT COUNT(*) FROM pragma_table_info('store_tx') WHERE name = 'device'";
+        if ((long)cols.ExecuteScalar()! == 0) Exec(c, "ALTER TABLE store_tx ADD COLUMN device TEXT");
     }
 
     SqliteConnection Open()
@@ -93,6 +98,20 @@ internal sealed class StoreLedger
         }
     }
 
+    /// <summary>Claims a transaction for a device: true when it was unclaimed (now the device's) or is the device's already.</summary>
+    public bool Claim(string id, string device)
+    {
+        lock (gate)
+        {
+            using var c = Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE store_tx SET device = $device WHERE id = $id AND (device IS NULL OR device = $device)";
+            cmd.Parameters.AddWithValue("$device", device);
+            cmd.Parameters.AddWithValue("$id", id);
+            return cmd.ExecuteNonQuery() == 1;
+        }
+    }
+
     public StoreTransaction? Find(string id) => Query("WHERE id = $p", id).FirstOrDefault();
 
     /// <summary>Every transaction of the account, oldest first.</summary>
@@ -104,14 +123,14 @@ internal sealed class StoreLedger
         {
             using var c = Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT id, account, store_id, consumable, state, price, currency, purchased_at FROM store_tx " + where;
+            cmd.CommandText = "SELECT id, account, store_id, consumable, state, price, currency, purchased_at, device FROM store_tx " + where;
             cmd.Parameters.AddWithValue("$p", p);
             using var r = cmd.ExecuteReader();
             var list = new List<StoreTransaction>();
             while (r.Read())
                 list.Add(new StoreTransaction(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3) != 0, r.GetString(4),
                     decimal.Parse(r.GetString(5), CultureInfo.InvariantCulture), r.GetString(6),
-                    DateTimeOffset.Parse(r.GetString(7), CultureInfo.InvariantCulture)));
+                    DateTimeOffset.Parse(r.GetString(7), CultureInfo.InvariantCulture), r.IsDBNull(8) ? null : r.GetString(8)));
             return list;
         }
     }

@@ -8,7 +8,9 @@ namespace Quorvale.Game;
 /// The ad facade: the one place the app asks for ads. It starts the networks, routes banners,
 /// rectangles and interstitials between the first and second networks by the launch check's switches
 /// and the no-ads purchase, plays rewarded video from the third or second network and pays a
-/// completed video once per reward ticket of the ad server.
+/// completed video once per reward ticket of the ad server. A video watched to its end is kept in the
+/// player's preferences until it is paid: its completion and its redemption are retried with a growing
+/// wait, across launches, and it leaves the list in the save that pays it.
 /// </summary>
 public sealed partial class CmnMng
 {
@@ -16,6 +18,14 @@ public sealed partial class CmnMng
     public static string VideoType = "";
     /// <summary>Reward tickets already taken this run: a reward event that comes twice pays once.</summary>
     static readonly HashSet<string> rewardTickets = new(StringComparer.Ordinal);
+    /// <summary>Videos watched and not yet paid ("type|ticket", the ticket or an uncompleted showing), and the
+    /// tickets paid last (newest last): encrypted keys, saved with the grant.</summary>
+    public const string RewardsKey = "setVideoRewards", PaidRewardsKey = "setVideoRewardsPaid";
+    /// <summary>How many paid tickets are remembered, against a reward event that comes again in a later run.</summary>
+    public const int KeptPaidRewards = 50;
+    /// <summary>The first wait before a reward is asked again, and the longest; it doubles in between.</summary>
+    public const float RewardRetryFirst = 2, RewardRetryLongest = 300;
+    static bool rewarding;
 
     // Set with the layout.
     public AdGenMng adGen = null!;
@@ -28,6 +38,7 @@ public sealed partial class CmnMng
     {
         VideoType = "";
         rewardTickets.Clear();
+        rewarding = false;
     }
 
     public void AdInit()
@@ -39,6 +50,8 @@ public sealed partial class CmnMng
         }
         adGen.InitInterstitial();
         if (!Norvik.AdMobVideoFlag) vamp.Init();
+        // Videos of an earlier run that were watched and not yet paid.
+        if (Rewards(RewardsKey).Count > 0) StartRewarding();
     }
 
     static bool MobBanner => Norvik.AdMobFlag && !AdMobMng.bannerFailed;
@@ -103,25 +116,105 @@ public sealed partial class CmnMng
     public static bool VideoReady => VampMng.videoLoaded || AdMobMng.videoLoaded;
 
     /// <summary>
-    /// A rewarded video has been watched to its end: the ad server's one-time ticket is redeemed, and
-    /// only a redeemed ticket pays, by <see cref="VideoType"/>. A ticket seen before pays nothing.
+    /// A rewarded video has been watched to its end: it is kept until its ticket is redeemed at the ad server,
+    /// and only a redeemed ticket pays, by <see cref="VideoType"/>. A ticket seen before pays nothing.
     /// </summary>
     public void GetReward(string ticket)
     {
-        if (!rewardTickets.Add(ticket))
+        var pending = Rewards(RewardsKey);
+        if (!rewardTickets.Add(ticket) || Rewards(PaidRewardsKey).Contains(ticket) || pending.Any(r => Claim(r) == ticket)
+            || ticket.Length == 0 || ticket.Contains('|') || ticket.Contains(','))
         {
             Debug.Log("GetReward: this showing has paid already");
             return;
         }
-        StartCoroutine(Redeeming(ticket, VideoType));
+        pending.Add((VideoType.Length > 0 ? VideoType : "None") + "|" + ticket);
+        CustomPlayerPrefs.SaveString(RewardsKey, string.Join(",", pending));
+        StartRewarding();
     }
 
-    IEnumerator Redeeming(string ticket, string type)
+    void StartRewarding()
     {
-        var redeem = AdServerLink.Redeem(ticket);
-        yield return redeem;
-        if (redeem.IsFaulted) { Debug.LogWarning("GetReward: the reward could not be confirmed: " + redeem.Error); yield break; }
-        if (!redeem.Result) { Debug.Log("GetReward: the ad server has paid this showing already"); yield break; }
+        if (rewarding) return;
+        rewarding = true;
+        StartCoroutine(Rewarding());
+    }
+
+    static List<string> Rewards(string key) =>
+        CustomPlayerPrefs.LoadString(key, "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
+
+    static string Claim(string entry) => entry[(entry.IndexOf('|') + 1)..];
+
+    /// <summary>Takes the kept videos in turn: completes a showing the ad server did not record, redeems its ticket and
+    /// pays; a failure waits and asks again, a refusal (the server does not know the showing) drops the video.</summary>
+    IEnumerator Rewarding()
+    {
+        float wait = RewardRetryFirst;
+        try
+        {
+            while (Rewards(RewardsKey) is { Count: > 0 } pending)
+            {
+                string entry = pending[0], type = entry[..Math.Max(0, entry.IndexOf('|'))], claim = Claim(entry);
+                string? error;
+                if (claim.StartsWith(AdServerLink.UncompletedPrefix, StringComparison.Ordinal))
+                {
+                    var done = AdServerLink.Complete(claim[AdServerLink.UncompletedPrefix.Length..]);
+                    yield return done;
+                    if (done.IsSucceeded)
+                    {
+                        pending[0] = type + "|" + done.Result;
+                        CustomPlayerPrefs.SaveString(RewardsKey, string.Join(",", pending));
+                        continue;
+                    }
+                    error = done.Error;
+                }
+                else
+                {
+                    var redeem = AdServerLink.Redeem(claim);
+                    yield return redeem;
+                    if (redeem.IsSucceeded)
+                    {
+                        if (redeem.Result) Pay(type, entry, claim);
+                        else Drop(entry, "the ad server does not know this ticket");
+                        wait = RewardRetryFirst;
+                        continue;
+                    }
+                    error = redeem.Error;
+                }
+                if (AdServerLink.Refused(error))
+                {
+                    Drop(entry, "the ad server does not know this showing (" + error + ")");
+                    continue;
+                }
+                Debug.LogWarning("GetReward: the reward could not be confirmed (" + error + "); asking again in " + wait + " s");
+                yield return Wait.SecondsRealtime(wait);
+                wait = Math.Min(wait * 2, RewardRetryLongest);
+            }
+        }
+        finally
+        {
+            rewarding = false;
+        }
+    }
+
+    static void Drop(string entry, string why)
+    {
+        Debug.LogWarning("GetReward: " + why + "; the video pays nothing");
+        var pending = Rewards(RewardsKey);
+        pending.Remove(entry);
+        CustomPlayerPrefs.SaveString(RewardsKey, string.Join(",", pending));
+    }
+
+    /// <summary>Pays a redeemed video; the video leaves the kept list in the save that pays it.</summary>
+    void Pay(string type, string entry, string ticket)
+    {
+        var pending = Rewards(RewardsKey);
+        pending.Remove(entry);
+        var paid = Rewards(PaidRewardsKey);
+        paid.Add(ticket);
+        if (paid.Count > KeptPaidRewards) paid.RemoveRange(0, paid.Count - KeptPaidRewards);
+        CustomPlayerPrefs.Put(RewardsKey, string.Join(",", pending));
+        CustomPlayerPrefs.Put(PaidRewardsKey, string.Join(",", paid));
         switch (type)
         {
             case "Earn":
@@ -136,6 +229,7 @@ public sealed partial class CmnMng
                 Debug.Log("GetReward: nothing asked for this video");
                 break;
         }
+        PlayerPrefs.Save(); // the grant saved already unless it paid nothing; the list goes to the disk either way
     }
 
     // ---------------------------------------------------------------- reward-point portal callbacks

@@ -83,6 +83,12 @@ public sealed partial class DataMng
             save: () => string.Join(",", PurchaseMng.grantedTransactions)),
         Secret("setEventName", SaveForm.Text, Fixed("EventName"), cloud: "EventName"),
         Secret("setEventCloseFlag", SaveForm.Bool, Fixed("false"), cloud: "EventClose"),
+        // The event this device is in and the earlier ones whose result waits (see SeenEvent).
+        Secret(SeenEvent.SeenKey, SaveForm.Text, Fixed("")),
+        Secret(SeenEvent.PastKey, SaveForm.Text, Fixed("")),
+        // Rewarded videos watched and not yet paid, and the tickets paid last (see CmnMng.GetReward).
+        Secret(CmnMng.RewardsKey, SaveForm.Text, Fixed("")),
+        Secret(CmnMng.PaidRewardsKey, SaveForm.Text, Fixed("")),
         Plain("setFacebookId", SaveForm.Text, Fixed(""), cloud: "FacebookID"),
         Plain("setUserDataFlag", SaveForm.Bool, Fixed("False")),
         // The bonus times lie far enough back that all three chip bonuses are due on a fresh install.

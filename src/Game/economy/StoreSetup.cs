@@ -2,7 +2,7 @@ using Quorvale.Platform.Store;
 
 namespace Quorvale.Game;
 
-/// <summary>The purchase service of a boot: the sandbox store at the run's server, for the run's store account.</summary>
+/// <summary>The purchase service of a boot: the sandbox store at the run's server, for the run's store account, from this device.</summary>
 public static class StoreSetup
 {
     /// <summary>Without a data folder (tests, tools) one account lasts as long as the process.</summary>
@@ -12,6 +12,6 @@ public static class StoreSetup
     {
         string account = o.StoreAccount
             ?? (string.IsNullOrEmpty(o.DataDir) ? ProcessAccount : StoreAccounts.FromFolder(o.DataDir));
-        PurchaseService.DefaultInstance = new SandboxStore(o.ServerUrl ?? "", account);
+        PurchaseService.DefaultInstance = new SandboxStore(o.ServerUrl ?? "", account, () => CmnMng.UUID);
     }
 }

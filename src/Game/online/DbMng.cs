@@ -177,7 +177,8 @@ public sealed class DbMng : Behaviour
         {
             var entry = Entry(-DataMng.RecTotalData[scoreIndex[i]]);
             if (i < 3) Write("Ranking/" + DataMng.rankType[i], entry);
-            else if (EventBoardOpen()) Write("Ranking/" + DataMng.rankType[3], entry);
+            // Only a score earned in the event puts the device on its board: an entry of 0 would rank and be paid.
+            else if (EventBoardOpen() && DataMng.RecTotalData[RecTotal.EventScore] > 0) Write("Ranking/" + DataMng.rankType[3], entry);
         }
         Write("Ranking/WeekTotal-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[RecWeek.Paid]));
         Write("Ranking/WeekMax-" + DataMng.LastMonday, Entry(-DataMng.RecTotalWeekData[RecWeek.MaxPaid]));
@@ -310,7 +311,7 @@ public sealed class DbMng : Behaviour
     IEnumerator EventRank(EventMng m)
     {
         Debug.Log("SearchEventRank");
-        var key = DataMng.rankType[3];
+        var key = m.eventKey;
         var board = dataRef.Child("Ranking/" + key);
         var mine = board.OrderByKey().EqualTo(CmnMng.UUID).GetValue();
         yield return mine;
@@ -333,6 +334,13 @@ public sealed class DbMng : Behaviour
         {
             Debug.Log("GetEventRank IsFailsed: the device's entry has no whole-number Score");
             m.DataFailed();
+            yield break;
+        }
+        if (posted >= 0)
+        {
+            // An entry of 0 (posted by an earlier version at the start alert) earned nothing in the event.
+            Debug.Log("SearchEventRank: the device's entry on " + key + " scored nothing");
+            m.DataSet(false);
             yield break;
         }
         Debug.Log("GetEventRank: " + key + "  " + posted);

@@ -43,6 +43,10 @@ public sealed class EventMng : Behaviour
     /// <summary>The answer of the rank query: null while waiting, then whether the device is on the board; or a failure.</summary>
     public bool? joined;
     public bool failed;
+    /// <summary>The event the alert is about: the configured one for the start alert, the one whose result is due for the result alert.</summary>
+    public SeenEvent? alertEvent;
+    /// <summary>The board the result is looked up on (the event key).</summary>
+    public string eventKey => alertEvent?.Key ?? DataMng.rankType[3];
 
     Coroutine? loadingCycle;
 
@@ -59,9 +63,10 @@ public sealed class EventMng : Behaviour
         FailedAlert.SetActive(false);
         GetChipObj.SetActive(false);
 
-        (orders, rewards) = Tiers(DataMng.EventRankOrder, DataMng.EventRewardChip);
-        foreach (var t in RankNameText) t.text = DataMng.EventName;
-        RankTypeText.text = "COMPETE : " + DataMng.EventType.ToUpperInvariant();
+        alertEvent = typeNo != 0 && startMng.EventAlertEvent is { } due ? due : SeenEvent.Configured();
+        (orders, rewards) = Tiers(alertEvent.RankOrder, alertEvent.RewardChip);
+        foreach (var t in RankNameText) t.text = alertEvent.Name;
+        RankTypeText.text = "COMPETE : " + alertEvent.Type.ToUpperInvariant();
         if (typeNo != 0)
         {
             LoadingText.gameObject.SetActive(true);
@@ -154,7 +159,15 @@ public sealed class EventMng : Behaviour
         SoundMng.PlayIfOn("menu");
         CustomPlayerPrefs.Put("setEventStartFlag", "true");
         DataMng.DataSaveControl();
-        Leave(StartAlert);
+        if (!StartMng.EventResultDue())
+        {
+            Leave(StartAlert);
+            return;
+        }
+        // An earlier event's result still waits: it follows at once.
+        StartAlert.SetActive(false);
+        gameObject.SetActive(false);
+        startMng.EventControl();
     }
 
     /// <summary>The cloud store's answer: whether the device is on the event board (its rank in <see cref="MyRank"/>).</summary>
@@ -188,11 +201,13 @@ public sealed class EventMng : Behaviour
     {
         if (!CloseAlert.activeSelf) return;
         SoundMng.PlayIfOn("menu");
-        CustomPlayerPrefs.Put("setEventCloseFlag", "true");
+        var past = SeenEvent.LoadPast();
+        if (past.RemoveAll(p => p.Key == eventKey) > 0) SeenEvent.PutPast(past);
+        else CustomPlayerPrefs.Put("setEventCloseFlag", "true");
         if (MyOrder != NoTier)
         {
             ChipLimit.Grant(rewards[MyOrder], "the event reward");
-            Debug.Log("Event reward: " + rewards[MyOrder] + " chips for rank " + MyRank);
+            Debug.Log("Event reward: " + rewards[MyOrder] + " chips for rank " + MyRank + " in " + eventKey);
         }
         DataMng.DataSaveControl();
         MyOrder = NoTier;

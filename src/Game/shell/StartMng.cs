@@ -59,6 +59,8 @@ public sealed class StartMng : Behaviour
 
     /// <summary>The event alert kind the last check chose (0 start, 1 result), -1 when none.</summary>
     public int EventAlertType = -1;
+    /// <summary>The event whose result the last check put up; null for the start alert or none.</summary>
+    public SeenEvent? EventAlertEvent;
 
     static readonly Color ArrowRise = new(1, 235f / 255f, 4f / 255f);
     static readonly Color RedRise = new(1, 0, 0);
@@ -440,31 +442,58 @@ public sealed class StartMng : Behaviour
         // Each time the start screen is reached is one tracking check (it does nothing where the platform has no consent service).
         Norvik.mng?.CheckATT();
         EventAlertType = -1;
+        EventAlertEvent = null;
         var now = ServerTime.UtcNow;
         string key = DataMng.rankType[3];
-        if (DataMng.EventStart < now && now < DataMng.EventEnd)
+        string seen = CustomPlayerPrefs.LoadString("setEventName", "EventName");
+        bool closed = ReadBool(CustomPlayerPrefs.LoadString("setEventCloseFlag", "false"));
+        var kept = SeenEvent.LoadSeen();
+        if (seen == key && kept != SeenEvent.Configured())
         {
-            string seen = CustomPlayerPrefs.LoadString("setEventName", "EventName");
-            if (seen != key)
-            {
-                // The new event's key, its open result and its score from 0 reach the disk in one save.
-                CustomPlayerPrefs.Put("setEventCloseFlag", "false");
-                CustomPlayerPrefs.Put("setEventName", key);
-                DataMng.RecTotalData[RecTotal.EventScore] = 0;
-                DataMng.DataSaveControl();
-                if (ShowEventAlert(0)) return;
-            }
+            // The operator may change the event's end or tiers while it runs: its result follows the latest.
+            kept = SeenEvent.Configured();
+            SeenEvent.PutSeen(kept);
+            PlayerPrefs.Save();
         }
-        else if (now > DataMng.EventEnd
-                 && !ReadBool(CustomPlayerPrefs.LoadString("setEventCloseFlag", "false"))
-                 && CustomPlayerPrefs.LoadString("setEventName", "EventName") == key)
+        if (DataMng.EventStart < now && now < DataMng.EventEnd && seen != key)
         {
-            if (ShowEventAlert(1)) return;
+            // A new event. The one it replaces keeps its result, if not yet taken, until it is shown and paid.
+            // The new event's key, its open result and its score from 0 reach the disk in one save.
+            var past = SeenEvent.LoadPast();
+            if (!closed && kept is { } old && old.Key == seen && past.All(p => p.Key != old.Key)) past.Add(old);
+            SeenEvent.PutPast(past);
+            SeenEvent.PutSeen(SeenEvent.Configured());
+            CustomPlayerPrefs.Put("setEventCloseFlag", "false");
+            CustomPlayerPrefs.Put("setEventName", key);
+            DataMng.RecTotalData[RecTotal.EventScore] = 0;
+            DataMng.DataSaveControl();
+            if (ShowEventAlert(0, null)) return;
+        }
+        else if (DueResult(now, key, seen, closed, kept) is { } due)
+        {
+            if (ShowEventAlert(1, due)) return;
         }
         OpenBtnBlinkControl();
         CmnMng.processFlag = false;
         EnterRequestedGame();
     }
+
+    /// <summary>
+    /// The event whose result is due: an earlier event's kept result once that event has ended, else this device's
+    /// event once it has ended (by the configuration while it names the event, else by the end kept for it).
+    /// </summary>
+    static SeenEvent? DueResult(DateTime now, string key, string seen, bool closed, SeenEvent? kept)
+    {
+        if (SeenEvent.LoadPast().FirstOrDefault(p => now > p.End) is { } past) return past;
+        if (closed) return null;
+        if (seen == key) return now > DataMng.EventEnd ? SeenEvent.Configured() : null;
+        return kept is { } k && k.Key == seen && now > k.End ? k : null;
+    }
+
+    /// <summary>Whether the event result alert is due now (it shows at the next visit of the start screen).</summary>
+    public static bool EventResultDue() =>
+        DueResult(ServerTime.UtcNow, DataMng.rankType[3], CustomPlayerPrefs.LoadString("setEventName", "EventName"),
+            ReadBool(CustomPlayerPrefs.LoadString("setEventCloseFlag", "false")), SeenEvent.LoadSeen()) != null;
 
     /// <summary>A game asked for on the command line is entered once, when the start screen is first idle.</summary>
     void EnterRequestedGame()
@@ -475,9 +504,10 @@ public sealed class StartMng : Behaviour
     }
 
     /// <summary>Puts up the event alert of kind <paramref name="typeNo"/>; false when the build has none.</summary>
-    bool ShowEventAlert(int typeNo)
+    bool ShowEventAlert(int typeNo, SeenEvent? result)
     {
         EventAlertType = typeNo;
+        EventAlertEvent = result;
         if (EventAlert == null)
         {
             Debug.Log("event alert due (" + typeNo + ")");

@@ -44,7 +44,8 @@ public abstract class AdObject
     /// <summary>
     /// Plays a loaded rewarded ad: the show is recorded at the ad server (a refusal ends with
     /// <paramref name="failedToShow"/>), the video counts down, a video watched to its end is completed
-    /// at the ad server, whose one-time ticket goes to <paramref name="earned"/>, and
+    /// at the ad server, whose reward ticket goes to <paramref name="earned"/> (when the completion fails,
+    /// <see cref="AdServerLink.UncompletedPrefix"/> and the ad's id, for the receiver to complete), and
     /// <paramref name="closed"/> follows when the player leaves.
     /// </summary>
     protected IEnumerator PlayRewarded(AdFill fill, AdCautionTexts texts, Action<string> failedToShow, Action opened,
@@ -70,7 +71,12 @@ public abstract class AdObject
                 var done = AdServerLink.Complete(fill.Ad);
                 yield return done;
                 if (done.IsSucceeded) earned(done.Result!);
-                else Debug.LogWarning("Rewarded ad: the completion was not recorded: " + done.Error);
+                else
+                {
+                    // Watched all the same: the receiver gets the showing to complete again later.
+                    Debug.LogWarning("Rewarded ad: the completion was not recorded: " + done.Error);
+                    earned(AdServerLink.UncompletedPrefix + fill.Ad);
+                }
             }
             yield return Wait.Until(() => gone);
         }

@@ -10,7 +10,7 @@ public sealed record AdFill(string Ad, string Creative, string Network, long Seq
 
 /// <summary>
 /// The wire of the three test ad networks to the ad server: load a unit, show a loaded ad, complete a
-/// watched rewarded ad (which answers a one-time reward ticket) and redeem a ticket. Every call is a
+/// watched rewarded ad (which answers its reward ticket) and redeem a ticket; both may be asked again. Every call is a
 /// <see cref="ServiceTask{T}"/>; a load with no fill succeeds with a null result.
 /// </summary>
 public static class AdServerLink
@@ -37,12 +37,23 @@ public static class AdServerLink
         ServiceTask<string?>.Run(t => Call(t, "/ads/show/" + Uri.EscapeDataString(ad), o =>
             o["shown"]?.GetValue<bool>() == true ? ((string?)null, (string?)null) : (Json.Text(o, "reason") ?? "not shown", null)));
 
-    /// <summary>Reports a rewarded ad watched to its end; the result is its one-time reward ticket.</summary>
+    /// <summary>
+    /// What a rewarded ad hands its receiver, instead of a ticket, when it was watched to its end but the completion
+    /// did not reach the ad server: this prefix and the ad's id, which <see cref="Complete"/> takes again.
+    /// </summary>
+    public const string UncompletedPrefix = "ad:";
+
+    /// <summary>Whether a failed completion or redemption was refused by the ad server for good (it does not know
+    /// the showing), rather than not answered.</summary>
+    public static bool Refused(string? error) =>
+        error != null && (error.StartsWith("HTTP/1.1 404", StringComparison.Ordinal) || error.StartsWith("HTTP/1.1 409", StringComparison.Ordinal));
+
+    /// <summary>Reports a rewarded ad watched to its end; the result is its reward ticket (the same one when asked again).</summary>
     public static ServiceTask<string> Complete(string ad) =>
         ServiceTask<string>.Run(t => Call(t, "/ads/complete/" + Uri.EscapeDataString(ad), o =>
             Json.Text(o, "ticket") is { } ticket ? (ticket, null) : ("", "the answer carries no ticket")));
 
-    /// <summary>Redeems a reward ticket: true the first time, false for a ticket that was used or is unknown.</summary>
+    /// <summary>Redeems a reward ticket: true for a ticket the ad server issued (every time it is asked), false for one it does not know.</summary>
     public static ServiceTask<bool> Redeem(string ticket) =>
         ServiceTask<bool>.Run(t => Redeeming(t, ticket));
 

@@ -13,13 +13,15 @@ namespace Quorvale.Platform.Store;
 /// the purchases left unconfirmed; a purchase shows the store's own sheet in the window (<see cref="StoreSheet"/>)
 /// and, when bought, is delivered with its receipt and stays pending until the app confirms it; a restore
 /// delivers the account's non-consumables and the purchases still waiting. The desktop takes the Android
-/// path, so the products' "GooglePlay" ids are the ones asked for.
+/// path, so the products' "GooglePlay" ids are the ones asked for. Every call names the device: a pack is granted
+/// to the device whose receipt check claimed it first, and the store does not deliver it to the account's others.
 /// </summary>
 public sealed class SandboxStore : IPurchaseService, IStoreController, IStoreExtensions
 {
     public const string StoreName = StoreNames.GooglePlay;
 
     readonly string baseUrl;
+    readonly Func<string> device;
     IPurchaseListener? listener;
     List<Product> list = new();
     bool buying;
@@ -28,10 +30,12 @@ public sealed class SandboxStore : IPurchaseService, IStoreController, IStoreExt
 
     /// <param name="baseUrl">the backend's address; the store's calls hang below it</param>
     /// <param name="account">the store account purchases are charged to</param>
-    public SandboxStore(string baseUrl, string account)
+    /// <param name="device">this device's id, read at each call (it is known once the app has started)</param>
+    public SandboxStore(string baseUrl, string account, Func<string>? device = null)
     {
         this.baseUrl = (baseUrl ?? "").TrimEnd('/') + "/store/v1/";
         Account = account;
+        this.device = device ?? (() => "");
     }
 
     public string Account { get; }
@@ -173,7 +177,7 @@ public sealed class SandboxStore : IPurchaseService, IStoreController, IStoreExt
         var call = Call("verify", new JsonObject { ["receipt"] = receipt });
         yield return call;
         if (call.IsSucceeded) task.Succeed(true);
-        else if (call.Error is "ReceiptForged" or "ReceiptUnknown" or "ReceiptOfAnotherAccount" or "ReceiptReplayed")
+        else if (call.Error is "ReceiptForged" or "ReceiptUnknown" or "ReceiptOfAnotherAccount" or "ReceiptReplayed" or "ReceiptClaimed")
         {
             Debug.LogWarning("store: receipt refused: " + call.Error);
             task.Succeed(false);
@@ -187,6 +191,7 @@ public sealed class SandboxStore : IPurchaseService, IStoreController, IStoreExt
     IEnumerator CallRoutine(ServiceTask<JsonObject> task, string op, JsonObject body)
     {
         body["account"] = Account;
+        if (device() is { Length: > 0 } id) body["device"] = id;
         var req = WebRequest.Create("POST", baseUrl + op, body.ToJsonString(), "application/json");
         req.timeout = TimeoutSeconds;
         yield return req.Send();

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quorvale.Backend;
 using Quorvale.Engine;
+using Quorvale.Engine.Web;
 using Quorvale.Game.Tests.Online;
 using Quorvale.Platform;
 
@@ -99,4 +100,19 @@ static class AdRun
     }
 
     public static bool Visible(GameHarness h, string name) => h.Find(name) is { activeInHierarchy: true };
+}
+
+/// <summary>In front of the game's transport: fails the requests to one path while <see cref="Failing"/>, either before
+/// they go out or (<see cref="LoseAnswer"/>) after the server has handled them, as a dropped connection would.
+/// Every other request is the inner transport's own, so waiting for the answers in flight sees it.</summary>
+sealed class FlakyPath(IWebTransport inner, string path) : IWebTransport
+{
+    public bool Failing = true, LoseAnswer;
+
+    public Task<WebResponse> SendAsync(WebRequestData request, CancellationToken cancel)
+    {
+        if (!Failing || !request.Uri.AbsolutePath.Contains(path)) return inner.SendAsync(request, cancel);
+        if (LoseAnswer) inner.SendAsync(request, cancel).GetAwaiter().GetResult(); // handled, then the answer is lost
+        return Task.FromResult(WebResponse.Failure("the connection dropped"));
+    }
 }

@@ -151,6 +151,41 @@ public class AdTests(ITestOutputHelper output)
         Assert.False(AdFullScreen.Showing);
     }
 
+    [Theory]
+    // the step that fails, and whether the server handled it before its answer was lost
+    [InlineData("/ads/complete/", false)]
+    [InlineData("/ads/complete/", true)]
+    [InlineData("/ads/redeem/", false)]
+    [InlineData("/ads/redeem/", true)]
+    public void A_video_watched_to_its_end_is_paid_once_when_its_reward_step_fails_even_across_a_kill(string step, bool handled)
+    {
+        using var b = new AdBackend();
+        var prefs = new MemoryPrefsStore();
+        FlakyPath? flaky = null;
+        void Flaky(AppOptions o) => o.Web = flaky = new FlakyPath(o.Web, step) { LoseAnswer = handled, Failing = flaky?.Failing ?? true };
+        var (h, web) = Launch(b, prefs: prefs, configure: Flaky);
+        h.Pass(web, 1);
+        OpenBonuses(h, web);
+        int chips = DataMng.Chips;
+        h.Tap("VideoBonusBtn");
+        h.Pass(web, AdFullScreen.VideoSeconds + 10);
+        Assert.Equal(chips, DataMng.Chips);
+        Assert.True(h.Logged("GetReward: the reward could not be confirmed"));
+
+        // Killed while it retries; the next launch goes on asking, and once the server answers it pays once.
+        (h, web) = Launch(b, prefs: prefs, configure: Flaky);
+        h.Pass(web, 10);
+        Assert.Equal(chips, DataMng.Chips);
+        flaky!.Failing = false;
+        h.Pass(web, 2 * CmnMng.RewardRetryFirst * 8);
+        Assert.Equal(chips + EarnMng.VideoChips, DataMng.Chips);
+        Assert.Equal(1, b.Count(Vamp, "rewards"));
+        (h, web) = Launch(b, prefs: prefs);
+        h.Pass(web, 10);
+        Assert.Equal(chips + EarnMng.VideoChips, DataMng.Chips);
+        Assert.Equal("", CustomPlayerPrefs.LoadString(CmnMng.RewardsKey, ""));
+    }
+
     [Fact]
     public void Setting_the_third_network_up_again_ends_the_old_rewarded_ad()
     {

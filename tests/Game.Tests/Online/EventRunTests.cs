@@ -29,12 +29,16 @@ public sealed class EventRunTests : IAsyncLifetime
         (url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Time = serverTime });
         var now = serverTime.GetUtcNow().UtcDateTime;
         eventEnd = now.AddHours(1);
-        File.WriteAllText(Path.Combine(dir, "operator", "config.json"), $$"""
-            {"EventName": "Summer Cup", "EventType": "Get Chips",
-             "EventStartTime": "{{DataMng.FormatTime(now.AddDays(-1))}}", "EventEndTime": "{{DataMng.FormatTime(eventEnd)}}",
-             "EventRankOrder": "1,2,3,4,11,31,51", "EventRewardChips": "5000,4000,3000,1000,800,500,300"}
-            """);
+        Configure("Summer Cup", now.AddDays(-1), eventEnd);
     }
+
+    /// <summary>The operator sets the event in config.json.</summary>
+    void Configure(string name, DateTime start, DateTime end, string order = "1,2,3,4,11,31,51", string rewards = "5000,4000,3000,1000,800,500,300") =>
+        File.WriteAllText(Path.Combine(dir, "operator", "config.json"), $$"""
+            {"EventName": "{{name}}", "EventType": "Get Chips",
+             "EventStartTime": "{{DataMng.FormatTime(start)}}", "EventEndTime": "{{DataMng.FormatTime(end)}}",
+             "EventRankOrder": "{{order}}", "EventRewardChips": "{{rewards}}"}
+            """);
 
     public async Task DisposeAsync()
     {
@@ -161,6 +165,113 @@ public sealed class EventRunTests : IAsyncLifetime
         ToStartScreen(h, web);
         Assert.Equal(-1, StartMng.mng.EventAlertType);
         Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_ended_events_reward_waits_for_the_player_whatever_event_the_operator_sets_next(bool nextRunsAlready)
+    {
+        ShellPlatform.UseFakes();
+        var (h, web) = OnlineHarness.Boot(url);
+        ToStartScreen(h, web);
+        h.RunOnline(web, () => Shown("EventStartAlert"), 2, "the start alert");
+        h.Tap("EventStartBtn");
+        DataMng.RecTotalData[RecTotal.EventScore] = 700;
+        DataMng.DataSaveControl();
+        Assert.Equal(-700, h.Score(web, "SummerCup"));
+        Entry(h, web, Rival(h, web), "rival0000000000a", -1000);
+
+        // The cup ends; before the player is back the operator has set the next event, with other tiers.
+        serverTime.Shift = TimeSpan.FromHours(2);
+        var now = serverTime.GetUtcNow().UtcDateTime;
+        Configure("Autumn Cup", nextRunsAlready ? now.AddMinutes(-5) : now.AddDays(3), now.AddDays(10), "1,2", "10");
+        h.Clock.Advance(TimeSpan.FromHours(2)); // past the configuration's cache
+        int chips = DataMng.Chips;
+        h = h.Relaunch();
+        ToStartScreen(h, web);
+        if (nextRunsAlready)
+        {
+            // The new event starts from 0, and the earlier result follows its start alert.
+            Assert.Equal(0, StartMng.mng.EventAlertType);
+            Assert.Equal(0, DataMng.RecTotalData[RecTotal.EventScore]);
+            h.RunOnline(web, () => Shown("EventStartAlert"), 2, "the start alert");
+            Assert.Equal("Autumn Cup", h.TextOf("EventStartName"));
+            h.Tap("EventStartBtn");
+        }
+        Assert.Equal(1, StartMng.mng.EventAlertType);
+        h.RunOnline(web, () => Shown("EventCloseAlert"), 10, "the result alert");
+        Assert.Equal("Summer Cup", h.TextOf("EventCloseName"));
+        Assert.Equal("2", h.TextOf("YourRankText"));
+        Assert.Equal("4,000", h.TextOf("GetChipText"));
+        h.Tap("EventCloseBtn");
+        Assert.Equal(chips + 4000, DataMng.Chips);
+        Assert.False(CmnMng.processFlag);
+
+        // Paid once; the new event is untouched by the old result and takes no score of 0.
+        h = h.Relaunch();
+        ToStartScreen(h, web);
+        Assert.Equal(-1, StartMng.mng.EventAlertType);
+        Assert.Equal(chips + 4000, DataMng.Chips);
+        Assert.False(h.Read(web, "Ranking/AutumnCup/" + CmnMng.UUID).Exists);
+    }
+
+    [Fact]
+    public void Only_a_score_earned_in_the_event_ranks_and_pays_not_an_idle_device_or_an_entry_of_0()
+    {
+        ShellPlatform.UseFakes();
+        var (h, web) = OnlineHarness.Boot(url);
+        ToStartScreen(h, web);
+        h.RunOnline(web, () => Shown("EventStartAlert"), 2, "the start alert");
+        h.Tap("EventStartBtn");
+        DataMng.DataSaveControl();
+        // Idle: acknowledging the alert and saving put nothing on the board.
+        Assert.False(h.Read(web, "Ranking/SummerCup/" + CmnMng.UUID).Exists);
+
+        // Idle devices of an earlier version posted 0, this one among them: a tie of the whole board at 0.
+        var rivals = Rival(h, web);
+        Entry(h, web, rivals, "rival0000000000b", 0);
+        Entry(h, web, rivals, "rival0000000000c", 0);
+        Entry(h, web, CloudDatabase.DefaultInstance, CmnMng.UUID, 0);
+        serverTime.Shift = TimeSpan.FromHours(2);
+        int chips = DataMng.Chips;
+        h = h.Relaunch();
+        ToStartScreen(h, web);
+        h.RunOnline(web, () => Shown("EventCloseAlert"), 10, "the result alert");
+        Assert.Equal("---", h.TextOf("YourRankText"));
+        Assert.Equal("Close", h.TextOf("EventCloseBtnText"));
+        h.Tap("EventCloseBtn");
+        Assert.Equal(chips, DataMng.Chips);
+    }
+
+    [Fact]
+    public void A_device_that_scored_ranks_ahead_of_entries_of_0()
+    {
+        ShellPlatform.UseFakes();
+        var (h, web) = OnlineHarness.Boot(url);
+        ToStartScreen(h, web);
+        h.RunOnline(web, () => Shown("EventStartAlert"), 2, "the start alert");
+        h.Tap("EventStartBtn");
+        var rivals = Rival(h, web);
+        Entry(h, web, rivals, "rival0000000000b", 0);
+        DataMng.RecTotalData[RecTotal.EventScore] = 5;
+        DataMng.DataSaveControl();
+        Assert.Equal(-5, h.Score(web, "SummerCup"));
+        serverTime.Shift = TimeSpan.FromHours(2);
+        int chips = DataMng.Chips;
+        h = h.Relaunch();
+        ToStartScreen(h, web);
+        h.RunOnline(web, () => Shown("EventCloseAlert"), 10, "the result alert");
+        Assert.Equal("1", h.TextOf("YourRankText"));
+        h.Tap("EventCloseBtn");
+        Assert.Equal(chips + 5000, DataMng.Chips);
+    }
+
+    CloudDatabase Rival(GameHarness h, SettlingTransport web)
+    {
+        var rival = new AnonymousAuth(url, new SecretBox("rival"), h.Clock);
+        h.Await(web, rival.SignInAnonymously());
+        return new CloudDatabase(url + "/db", rival);
     }
 
     static void Entry(GameHarness h, SettlingTransport web, CloudDatabase db, string id, int score) =>

@@ -250,7 +250,11 @@ public class RemoteConfigChainTests : IClassFixture<BackendFixture>
         Assert.Equal(new DateTime(2024, 4, 1, 0, 0, 0, DateTimeKind.Utc), DataMng.EventStart);
         Assert.Equal(DateTimeKind.Utc, DataMng.EventEnd.Kind);
         Assert.Equal((4, 15, 60), (CmnMng.InstWaitCnt, DataMng.VideoWaitTime, DataMng.TimeWaitTime));
-        Assert.True(h.Read(web, "Ranking/SpringCup/" + CmnMng.UUID).Exists);
+        // Nothing earned yet: no entry; the first hand puts the device on the board.
+        Assert.False(h.Read(web, "Ranking/SpringCup/" + CmnMng.UUID).Exists);
+        DataMng.RecTotalData[RecTotal.EventScore] = 1;
+        DataMng.DataSaveControl();
+        Assert.Equal(-1, h.Score(web, "SpringCup"));
     }
 }
 

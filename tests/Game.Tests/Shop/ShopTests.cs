@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quorvale.Engine;
+using Quorvale.Game.Tests.Ads;
 using Quorvale.Game.Tests.Online;
 using Quorvale.Platform.Shell;
 using Quorvale.Platform.Store;
@@ -205,6 +206,30 @@ public class ShopTests : IClassFixture<BackendFixture>
         Assert.Equal(chips + 10000, DataMng.Chips);
         Assert.False(DataMng.NoAdsFlag);
         Assert.False(ShopFixture.Indicator);
+    }
+
+    [Fact]
+    public void A_pending_pack_is_granted_to_one_device_of_the_account_only_and_the_ledger_equals_the_grants()
+    {
+        string account = ShopFixture.NewAccount();
+        // Bought on a device that was killed before its receipt check: the pack waits for the account's next start.
+        ShopFixture.Store(Url, "buy", new JsonObject { ["account"] = account, ["storeId"] = PurchaseMng.StoreID[3] });
+        // The first device checks and grants it; its confirmation has not reached the store when the second one starts.
+        var first = ShopFixture.Launch(Url, account, holdPath: "/store/v1/confirm");
+        first.H.RunOnline(first.Web, () => DataMng.Chips == 5300, 30, "the first device's grant");
+        var second = ShopFixture.Launch(Url, account);
+        second.H.RunOnline(second.Web, () => PurchaseMng.storeController != null, 10, "the second device's store");
+        second.H.Pass(second.Web, 2);
+        Assert.Equal(300, DataMng.Chips);
+        Assert.Equal("pending", (string)ShopFixture.History(Url, account)[0]["state"]!);
+
+        first.Confirms.Release();
+        var again = first.Relaunch(Url, account);
+        again.H.RunOnline(again.Web, () => (string)ShopFixture.History(Url, account)[0]["state"]! == "confirmed", 10, "the confirmation");
+        Assert.Equal(5300, DataMng.Chips);
+        second.Relaunch(Url, account);
+        Assert.Equal(300, DataMng.Chips);
+        Assert.Equal(5000, ShopFixture.LedgerChips(Url, account));
     }
 
     [Fact]
