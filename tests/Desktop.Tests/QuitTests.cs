@@ -109,6 +109,7 @@ public sealed class QuitTests : IDisposable
         Tap(s, "DoubleBtn");
         RunUntil(s, Picking, "the double-up pick");
         DoubleUp.dealNo = dealer;
+        DoubleUp.playerNo = C(3, 13); // a king: beats a two, not an ace
         Tap(s, "DoubleCards1");
         RunUntil(s, () => !CmnMng.processFlag, "the card to rise");
         Tap(s, "DoubleCards1");

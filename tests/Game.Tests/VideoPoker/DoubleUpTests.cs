@@ -21,7 +21,10 @@ public class DoubleUpTests
     /// <summary>Raises card <paramref name="no"/>, picks it and waits for the result buttons.</summary>
     static void Pick(GameHarness h, int no, int dealer)
     {
-        DoubleUp.dealNo = dealer; // the dealer's card decides; the player's card is drawn at the showdown
+        // Both cards were drawn as the win was staked; the test puts its own in their place. A king
+        // beats every dealer card but an ace.
+        DoubleUp.dealNo = dealer;
+        DoubleUp.playerNo = C(3, 13);
         h.Tap("DoubleCards" + no);
         h.RunUntil(() => !CmnMng.processFlag, 2);
         Assert.Equal(no, DoubleUp.selectCardNo);
@@ -35,6 +38,7 @@ public class DoubleUpTests
         var h = WinAndDouble();
         Assert.Equal(20, DataMng.gmGetChip);
         Assert.Equal(295, DataMng.Chips); // the win is not counted in yet
+        Assert.Equal("STAKE 20 CHIPS  ·  CHANCE TO WIN 23.2 %", h.TextOf("DoubleStakeText"));
         int two = C(1, 2), ace = C(2, 1);
 
         Pick(h, 1, two);
@@ -44,6 +48,7 @@ public class DoubleUpTests
 
         h.Tap("DoubleBtn");
         h.RunUntil(Picking, 10);
+        Assert.StartsWith("STAKE 40 CHIPS", h.TextOf("DoubleStakeText"));
         Pick(h, 4, two);
         Assert.Equal(80, DataMng.gmGetChip);
 
@@ -112,6 +117,8 @@ public class DoubleUpTests
         }
         Assert.InRange(high / (double)n, 0.70, 0.76);
         Assert.InRange(low / (double)n, 0.60, 0.66);
-        Assert.InRange(won / (double)n, 0.20, 0.26);
+        // The chance the screen and the help quote is the exact one of these draws: 287 in 1,235.
+        Assert.Equal(287.0 / 1235, DoubleUpOdds.WinChance(), 12);
+        Assert.InRange(won / (double)n, DoubleUpOdds.WinChance() - 0.01, DoubleUpOdds.WinChance() + 0.01);
     }
 }
