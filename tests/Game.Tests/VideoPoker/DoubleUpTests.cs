@@ -100,6 +100,18 @@ public class DoubleUpTests
     public void The_higher_number_wins_and_suits_do_not_count(int dealerSuit, int dealer, int playerSuit, int player, bool wins) =>
         Assert.Equal(wins, DoubleUpOdds.PlayerWins(C(dealerSuit, dealer), C(playerSuit, player)));
 
+    [Theory]
+    [InlineData("help-en.html")]
+    [InlineData("help-ja.html")]
+    public void The_help_quotes_the_chance_the_double_up_has(string page)
+    {
+        using var stream = typeof(Quorvale.Backend.BackendHost).Assembly.GetManifestResourceStream("Quorvale.Backend.defaults." + page);
+        string html = new StreamReader(stream!).ReadToEnd();
+        var quoted = System.Text.RegularExpressions.Regex.Match(html, "<span data-chance=\"double\">(\\d+)</span>");
+        Assert.True(quoted.Success, "the page quotes no double-up chance");
+        Assert.Equal(Math.Round(DoubleUpOdds.WinChance() * 100), double.Parse(quoted.Groups[1].Value));
+    }
+
     [Fact]
     public void Over_many_double_ups_the_house_odds_hold_and_the_dealer_card_is_never_drawn_again()
     {
