@@ -251,7 +251,7 @@ public sealed class ProgramTests : IDisposable
             until DiscriptText0 3600
             tap Chip10
             wait 0.5
-            tap Chip5
+            tap Chip10
             wait 0.5
             tap DealBtn
             until DrawBtn 30
@@ -276,7 +276,7 @@ public sealed class ProgramTests : IDisposable
 
         var (code, output, err) = Run(window: false, "--headless", "--script", Script("wait 1\nprint DataMng.Chips\nquit"));
         Assert.True(code == 0, err);
-        Assert.Contains($"DataMng.Chips={300 - 15 + win}", output);
+        Assert.Contains($"DataMng.Chips={300 - 20 + win}", output);
     }
 
     [Fact]

@@ -81,13 +81,13 @@ public sealed class QuitTests : IDisposable
         Tap(s, name);
     }
 
-    /// <summary>Bets 15, deals, and draws four aces (150 chips), up to the result buttons.</summary>
+    /// <summary>Bets 20, deals, and draws four aces (200 chips), up to the result buttons.</summary>
     static void WinOnTheTable(Session s)
     {
         RunUntil(s, () => UiMng.mng?.GamePanels[0] is { activeInHierarchy: true } && Table.DealObj != null
             && s.World.Find("DiscriptText0") != null && Idle(), "the table to wait for a bet");
         TapWhenIdle(s, "Chip10");
-        TapWhenIdle(s, "Chip5");
+        TapWhenIdle(s, "Chip10");
         TapWhenIdle(s, "DealBtn");
         RunUntil(s, () => DataMng.gmStartFlag && !CmnMng.processFlag, "the deal");
         int[] aces = [C(1, 1), C(2, 1), C(3, 1), C(4, 1), C(1, 13)];
@@ -98,8 +98,8 @@ public sealed class QuitTests : IDisposable
         // The first result of a run shows an interstitial; the player closes it.
         RunUntil(s, () => s.World.Find("AdCloseBtn") != null, "the interstitial's close button");
         Tap(s, "AdCloseBtn");
-        Assert.Equal(150, DataMng.gmGetChip);
-        Assert.Equal(285, DataMng.Chips);
+        Assert.Equal(200, DataMng.gmGetChip);
+        Assert.Equal(280, DataMng.Chips);
     }
 
     static bool Picking() => DataMng.gmDoubleFlag && DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag;
@@ -117,14 +117,14 @@ public sealed class QuitTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Moment.Result, Quit.WindowClosed, 285 + 150)]
-    [InlineData(Moment.Result, Quit.Signal, 285 + 150)]
-    [InlineData(Moment.MidCounter, Quit.ScriptQuit, 285 + 150)]
-    [InlineData(Moment.DoubleUpPickLost, Quit.Signal, 285)]       // the cards were drawn at the stake: the dealer's ace stands
-    [InlineData(Moment.DoubleUpPickWon, Quit.WindowClosed, 285 + 300)]
-    [InlineData(Moment.MidDraw, Quit.Signal, 285 + 135 + 150)]    // a retry's round left mid-draw pays the hand the draw brings
-    [InlineData(Moment.DoubleUpWin, Quit.ScriptQuit, 285 + 300)]
-    [InlineData(Moment.DoubleUpLoss, Quit.WindowClosed, 285)]
+    [InlineData(Moment.Result, Quit.WindowClosed, 280 + 200)]
+    [InlineData(Moment.Result, Quit.Signal, 280 + 200)]
+    [InlineData(Moment.MidCounter, Quit.ScriptQuit, 280 + 200)]
+    [InlineData(Moment.DoubleUpPickLost, Quit.Signal, 280)]       // the cards were drawn at the stake: the dealer's ace stands
+    [InlineData(Moment.DoubleUpPickWon, Quit.WindowClosed, 280 + 400)]
+    [InlineData(Moment.MidDraw, Quit.Signal, 280 + 180 + 200)]    // a retry's round left mid-draw pays the hand the draw brings
+    [InlineData(Moment.DoubleUpWin, Quit.ScriptQuit, 280 + 400)]
+    [InlineData(Moment.DoubleUpLoss, Quit.WindowClosed, 280)]
     public void Quitting_settles_the_round_and_the_relaunch_has_it(Moment moment, Quit quit, int balance)
     {
         // A script keeps a headless session alive; its own quit comes when the test raises the flag below.
@@ -159,7 +159,7 @@ public sealed class QuitTests : IDisposable
                     break;
                 case Moment.DoubleUpWin:
                     DoubleUpTo(s, C(1, 2));
-                    Assert.Equal(300, DataMng.gmGetChip);
+                    Assert.Equal(400, DataMng.gmGetChip);
                     break;
                 case Moment.DoubleUpLoss:
                     DoubleUpTo(s, C(2, 1)); // nothing beats an ace

@@ -3,19 +3,25 @@ namespace Quorvale.Rtp;
 /// <summary>
 /// The best hold of a dealt hand. A round uses the 52-card deck with chance 0.8 and the table's
 /// own deck otherwise; when no joker shows, the player weighs both decks by how likely each is
-/// to have dealt this hand.
+/// to have dealt this hand. The ratios are what the hands pay per chip at one bet (the rounding
+/// of round(ratio × bet) taken in), so the hold is the best for that bet.
+///
+/// The naive player keeps what it was dealt when that is a straight or better, else the cards of
+/// its repeated numbers and its jokers, and draws the rest: no draws to flushes or straights.
 /// </summary>
 public sealed class Strategy
 {
     readonly PayTable.Deck plain, own;
     readonly IReadOnlyList<float> ratio;
     readonly double wPlain, wOwn; // chance of one particular dealt hand in each deck
+    readonly bool naive;
 
-    public Strategy(PayTable.Deck plain, PayTable.Deck own, IReadOnlyList<float> ratio)
+    public Strategy(PayTable.Deck plain, PayTable.Deck own, IReadOnlyList<float> ratio, bool naive = false)
     {
         this.plain = plain;
         this.own = own;
         this.ratio = ratio;
+        this.naive = naive;
         bool same = ReferenceEquals(plain, own);
         wPlain = (same ? 1.0 : 0.8) / PayTable.Choose(52, 5);
         wOwn = same ? 0 : 0.2 / PayTable.Choose(own.Size, 5);
@@ -49,11 +55,17 @@ public sealed class Strategy
         if (wb > 0) PayTable.HoldValues(own, sorted, index, ratio, b); else b.Clear();
         int best = 0;
         double bestValue = double.MinValue;
-        for (int h = 0; h < 32; h++)
+        if (naive)
         {
-            double v = wa * a[h] + wb * b[h];
-            if (v > bestValue + 1e-15) { bestValue = v; best = h; }
+            best = NaiveHold(sorted, own.Names[index]);
+            bestValue = wa * a[best] + wb * b[best];
         }
+        else
+            for (int h = 0; h < 32; h++)
+            {
+                double v = wa * a[h] + wb * b[h];
+                if (v > bestValue + 1e-15) { bestValue = v; best = h; }
+            }
         weighted = bestValue;
         if (!freq.IsEmpty)
         {
@@ -71,6 +83,18 @@ public sealed class Strategy
             }
         }
         return best;
+    }
+
+    /// <summary>The naive hold of a dealt hand whose hand number is <paramref name="dealtClass"/>.</summary>
+    static int NaiveHold(ReadOnlySpan<int> cards, int dealtClass)
+    {
+        if (dealtClass is >= 3 and < 10) return 31; // a straight or better stands
+        Span<int> count = stackalloc int[13];
+        for (int i = 0; i < 5; i++) if (cards[i] < 52) count[cards[i] % 13]++;
+        int hold = 0;
+        for (int i = 0; i < 5; i++)
+            if (cards[i] >= 52 || count[cards[i] % 13] >= 2) hold |= 1 << i;
+        return hold;
     }
 
     /// <summary>The exact return over every dealt hand of both decks, and the final hand chances.</summary>

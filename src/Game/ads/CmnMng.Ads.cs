@@ -159,7 +159,8 @@ public sealed partial class CmnMng
 
     /// <summary>
     /// A point exchange from the portal. Exchanges are granted with the reward-point service, which
-    /// checks them with the portal; until then an exchange is logged and grants nothing.
+    /// checks them with the portal; until then an exchange is logged and grants nothing. A checked exchange's
+    /// chips go through <see cref="ChipLimit.Grant"/>, as every grant does.
     /// </summary>
     public void TesseraExchangeItem(string data)
     {

@@ -155,7 +155,7 @@ public sealed partial class DataMng
         string[] parts = stored.Split(',');
         string[] defaults = defult.Split(',');
         var kept = new string[Math.Max(parts.Length, defaults.Length)];
-        int bad = 0;
+        int bad = 0, capped = 0;
         for (int i = 0; i < kept.Length; i++)
         {
             string fallback = i < defaults.Length ? defaults[i] : k.Form == SaveForm.FlagList ? "f" : "0";
@@ -165,10 +165,16 @@ public sealed partial class DataMng
                 : int.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && (k.Accepts?.Invoke(i, v) ?? true)
                     ? v.ToString(CultureInfo.InvariantCulture) : null;
             if (entry == null) bad++;
+            else if (k.Ceiling?.Invoke(i) is int ceiling && int.Parse(entry, CultureInfo.InvariantCulture) > ceiling)
+            {
+                entry = ceiling.ToString(CultureInfo.InvariantCulture);
+                capped++;
+            }
             kept[i] = entry ?? fallback;
         }
         if (bad == parts.Length) { problem = "cannot be read"; return defult; }
         if (bad > 0) problem = $"has {bad} of its {parts.Length} entries that cannot be read";
+        else if (capped > 0) problem = $"has {capped} of its {parts.Length} entries above their ceiling, each kept at its ceiling";
         else if (parts.Length < defaults.Length && k.Form == SaveForm.IntList) problem = $"has {parts.Length} of its {defaults.Length} entries";
         return string.Join(",", kept);
     }

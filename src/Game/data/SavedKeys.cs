@@ -25,11 +25,13 @@ public enum SaveForm
 /// One saved key: its name, whether it goes through the encrypted store, its form, the default
 /// written at start when it is missing (null: the manager that owns the key writes it), the check of
 /// its values (<see cref="Accepts"/>: integers and list entries, by index), its field in the cloud
-/// user record, and where its value lives in the player data (<see cref="Load"/> after a launch,
-/// <see cref="Save"/> for <see cref="DataMng.DataSaveControl"/>).
+/// user record, where its value lives in the player data (<see cref="Load"/> after a launch,
+/// <see cref="Save"/> for <see cref="DataMng.DataSaveControl"/>), and the ceiling of a list's entries
+/// (<see cref="Ceiling"/>, by index: an entry above it is brought down to it and kept, not taken for damage).
 /// </summary>
 public sealed record SavedKey(string Key, bool Encrypted, SaveForm Form, Func<DateTime, string>? Default,
-    Func<int, int, bool>? Accepts = null, string? Cloud = null, Action<string>? Load = null, Func<string>? Save = null);
+    Func<int, int, bool>? Accepts = null, string? Cloud = null, Action<string>? Load = null, Func<string>? Save = null,
+    Func<int, int>? Ceiling = null);
 
 public sealed partial class DataMng
 {
@@ -45,9 +47,10 @@ public sealed partial class DataMng
     static string BoolText(bool b) => b ? "True" : "False";
 
     static SavedKey RecList(string key, int length, string cloud, Func<List<int>> get, Action<List<int>> set,
-        Func<int, int, bool>? accepts = null, Func<List<int>>? defult = null) =>
+        Func<int, int, bool>? accepts = null, Func<List<int>>? defult = null, Func<int, int>? ceiling = null) =>
         Secret(key, SaveForm.IntList, _ => ListText(defult?.Invoke() ?? Zeros(length)), accepts, cloud,
-            v => set(ParseList(v)), () => ListText(get()));
+            v => set(ParseList(v)), () => ListText(get())) with
+        { Ceiling = ceiling };
 
     /// <summary>
     /// Every key the game saves, one row each, in the order the start-up writes their defaults. A key
@@ -63,8 +66,9 @@ public sealed partial class DataMng
             load: v => setCardOpenF = v.Split(','), save: () => FlagText(setCardOpenF)),
         Secret("setCardBackOpen", SaveForm.FlagList, _ => FlagText(DefaultFlags(ChipCntCardB.Length)), cloud: "CardBackOpen",
             load: v => setCardOpenB = v.Split(','), save: () => FlagText(setCardOpenB)),
-        // Entry 0 is the balance: a negative one is a damaged value.
-        RecList("setRecTotal", 20, "RecTotal", () => RecTotalData, v => RecTotalData = v, (i, v) => i != 0 || v is >= 0 and <= ChipLimit.MaxChips, DefaultTotal),
+        // Entry 0 is the balance: a negative one is a damaged value; one above the chip ceiling is the ceiling.
+        RecList("setRecTotal", 20, "RecTotal", () => RecTotalData, v => RecTotalData = v, (i, v) => i != RecTotal.Chips || v >= 0, DefaultTotal,
+            i => i == RecTotal.Chips ? ChipLimit.MaxChips : int.MaxValue),
         RecList("setRecTotalWeek", 2, "RecTotalWeek", () => RecTotalWeekData, v => RecTotalWeekData = v),
         RecList("setRecVideo", 20, "RecVideo", () => RecVideoData, v => RecVideoData = v),
         RecList("setRecSolitaire", 20, "RecSolitaire", () => RecSolitaireData, v => RecSolitaireData = v),

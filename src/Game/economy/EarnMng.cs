@@ -174,7 +174,7 @@ public sealed class EarnMng : Behaviour
         PlayerPrefs.SetString(NextKeys[k], DataMng.FormatTime(nextUtc));
         BonusClock.Keep(nowUtc);
         CountDownFlag[k] = true;
-        DataMng.Chips = (int)Math.Min(ChipLimit.MaxChips, (long)DataMng.Chips + chips);
+        ChipLimit.Grant(chips, "bonus row " + k);
         CountObj[k].SetActive(true);
         Buttons[k].SetActive(false);
         DataMng.DataSaveControl();

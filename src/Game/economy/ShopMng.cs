@@ -71,7 +71,7 @@ public sealed class ShopMng : Behaviour
         if (n.StartsWith("Chip", StringComparison.Ordinal) && int.TryParse(n.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int k)
             && k >= 0 && k < PurchaseMng.GrantChips.Length)
         {
-            DataMng.Chips = (int)Math.Min(ChipLimit.MaxChips, (long)DataMng.Chips + PurchaseMng.GrantChips[k]);
+            ChipLimit.Grant(PurchaseMng.GrantChips[k], "purchase " + n);
             Record(transactionId);
             DataMng.DataSaveControl();
             Debug.Log("Purchase granted: " + PurchaseMng.GrantChips[k].ToString("N0", CultureInfo.InvariantCulture) + " chips (" + transactionId + ")");

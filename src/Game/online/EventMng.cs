@@ -191,7 +191,7 @@ public sealed class EventMng : Behaviour
         CustomPlayerPrefs.Put("setEventCloseFlag", "true");
         if (MyOrder != NoTier)
         {
-            DataMng.Chips = (int)Math.Min((long)DataMng.Chips + rewards[MyOrder], ChipLimit.MaxChips);
+            ChipLimit.Grant(rewards[MyOrder], "the event reward");
             Debug.Log("Event reward: " + rewards[MyOrder] + " chips for rank " + MyRank);
         }
         DataMng.DataSaveControl();

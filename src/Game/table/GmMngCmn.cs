@@ -178,7 +178,7 @@ public sealed class GmMngCmn : Behaviour
             DataMng.gmBetCnt = DataMng.Chips < MinBetCnt ? 0 : DataMng.Chips;
         // A kept bet whose best hand would pass a ceiling comes down to the largest that does not, and
         // every bet to a whole number of steps.
-        DataMng.gmBetCnt = ChipLimit.MaxBet(DataMng.Chips, DataMng.gmBetCnt, TopRatio);
+        DataMng.gmBetCnt = ChipLimit.MaxBet(DataMng.Chips, DataMng.gmBetCnt, MaxPay);
         DataMng.gmBetCnt = StepDown(DataMng.gmBetCnt);
         if (DataMng.gmBetCnt < MinBetCnt) DataMng.gmBetCnt = 0;
         DataMng.gmGetChip = 0;
@@ -295,7 +295,7 @@ public sealed class GmMngCmn : Behaviour
 
     /// <summary>The balance covers <paramref name="num"/> more, but the bet would then pass a ceiling.</summary>
     bool HeldByLimit(int num) =>
-        DataMng.Chips - DataMng.gmBetCnt >= num && !ChipLimit.BetFits(DataMng.Chips, (long)DataMng.gmBetCnt + num, TopRatio);
+        DataMng.Chips - DataMng.gmBetCnt >= num && !ChipLimit.BetFits(DataMng.Chips, (long)DataMng.gmBetCnt + num, MaxPay((long)DataMng.gmBetCnt + num));
 
     void CheckAllChips()
     {
@@ -308,8 +308,9 @@ public sealed class GmMngCmn : Behaviour
         ShowLimit(held);
     }
 
-    /// <summary>The best pay ratio of this table: what a bet can pay at most.</summary>
-    public float TopRatio => HandRatio.Concat(BonusRatio).DefaultIfEmpty(0).Max();
+    /// <summary>The most one play at <paramref name="bet"/> can pay: the game's own bound from this table's
+    /// values (without a game, one hand at the best ratio of either list).</summary>
+    public long MaxPay(long bet) => game?.MaxPay(bet) ?? ChipLimit.MostPaid(1, HandRatio.Concat(BonusRatio).ToList(), [], bet);
 
     public void ShowLimit(bool on) => Show(LimitText, on);
 
@@ -322,7 +323,7 @@ public sealed class GmMngCmn : Behaviour
     {
         long win = DataMng.gmGetChip, bet = DataMng.gmBetCnt;
         long after = DataMng.Chips + Math.Max(0, win);
-        bool covered = after >= bet, fits = ChipLimit.BetFits(after, bet, TopRatio);
+        bool covered = after >= bet, fits = ChipLimit.BetFits(after, bet, MaxPay(bet));
         bool held = covered && !fits;
         if (win >= 1)
         {
@@ -443,7 +444,9 @@ public sealed class GmMngCmn : Behaviour
 
     public IEnumerator ChipControl(int n)
     {
-        DataMng.gmStockChip += n;
+        // The counter never takes the balance past the ceiling: what lies beyond it is dropped here, before
+        // the save below, so no save holds a balance the next launch would have to cut.
+        DataMng.gmStockChip = ChipLimit.Payable(DataMng.Chips, (long)DataMng.gmStockChip + n, "the chip counter");
         DataMng.gmChipCntFlag = true;
         // What the counter is about to move is already the player's: it is saved at once with the
         // bookkeeping that decided it, and the counting is only what the player sees. (Nothing to
@@ -658,7 +661,7 @@ public sealed class GmMngCmn : Behaviour
         if (live?.doubleUp is { } up) up.decided = false;
         DataMng.gmGetChip = 0; // counted: a second exit cannot pay it again
         int paid = (int)Math.Min(ChipLimit.MaxWin, Math.Max(0, g));
-        DataMng.Chips = (int)Math.Min(ChipLimit.MaxChips, (long)DataMng.Chips + paid);
+        ChipLimit.Grant(paid, "a win taken on leaving");
         Records.Settlement(Records.GameList(), paid);
         if (paid > 0) DataMng.DataSaveControl();
     }
@@ -672,8 +675,9 @@ public sealed class GmMngCmn : Behaviour
     public static void SettleOnQuit()
     {
         if (DataMng.gmStockChip == 0 && OnTable() == 0) return; // nothing in play (also before the data loads)
-        DataMng.Chips = (int)Math.Clamp((long)DataMng.Chips + DataMng.gmStockChip, 0, ChipLimit.MaxChips);
+        int rest = DataMng.gmStockChip;
         DataMng.gmStockChip = 0;
+        ChipLimit.Grant(rest, "the chip counter's rest");
         DataMng.gmChipCntFlag = false;
         TakeWin();
         DataMng.DataSaveControl();
@@ -694,7 +698,7 @@ public sealed class GmMngCmn : Behaviour
     {
         if (row.Count < 2 || row[1] <= 0) return;
         int mode = row[0], g = row[1];
-        DataMng.Chips = (int)Math.Min(ChipLimit.MaxChips, (long)DataMng.Chips + g);
+        ChipLimit.Grant(g, "a win the last run left on the table");
         Records.Settlement(Records.GameList(mode), g);
         Debug.Log($"GmMngCmn: the last run left {Payout.N0(g)} chips on the table; they are paid in");
         DataMng.DataSaveControl();

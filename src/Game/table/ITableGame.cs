@@ -20,4 +20,7 @@ public interface ITableGame
     long StandingWin();
     /// <summary>A quit has paid the play's <see cref="StandingWin"/>: the play has nothing more to pay.</summary>
     void DropStanding();
+    /// <summary>The most one play at <paramref name="bet"/> can pay under this table's values and the game's
+    /// rules: every hit a play can make, each at the best ratio, and the largest bonus.</summary>
+    long MaxPay(long bet);
 }

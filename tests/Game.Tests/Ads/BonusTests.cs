@@ -101,6 +101,19 @@ public class BonusTests
         Assert.Null(again.Find("VideoBonusBtn"));
     }
 
+    [Fact]
+    public void A_bonus_next_to_the_chip_ceiling_stops_there_and_the_relaunch_keeps_it()
+    {
+        var h = Open(Idle());
+        DataMng.Chips = ChipLimit.MaxChips - 20;
+        h.Tap("DailyBonusBtn");
+        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+        Assert.Contains(h.Log, l => l.Contains("ChipLimit") && l.Contains("180 cannot be"));
+
+        Open(Relaunch(h));
+        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+    }
+
     [Theory]
     [InlineData(-24 * 60, 0)]   // the clock set back a day
     [InlineData(-90, 0)]        // back an hour and a half

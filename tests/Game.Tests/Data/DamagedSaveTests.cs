@@ -40,7 +40,8 @@ public class DamagedSaveTests
         { "setRecTotal", false, Enc("5000,1,2"), Pad("5000,1,2", 20) },                    // short: padded
         { "setRecTotal", false, Enc("5000, 1, ..."), Pad("5000,1", 20) },                  // oddly spaced
         { "setRecTotal", false, Enc(Pad("-50,3", 20)), Pad("300,3", 20) },                 // a negative balance
-        { "setRecTotal", false, Enc(Pad("1000000000,3", 20)), Pad("300,3", 20) },          // above the chip ceiling
+        { "setRecTotal", false, Enc(Pad("1000046460,3", 20)), Pad("999999999,3", 20) },    // above the chip ceiling: the ceiling, kept
+        { "setRecTotal", false, Enc(Pad("2147483648,3", 20)), Pad("300,3", 20) },          // past any balance the game can hold
         { "setRecVideo", false, Enc(Pad("5,0,0,x", 20)), Pad("5", 20) },
         { "setRecVideo", false, Enc(Pad("5,,7", 20)), Pad("5,0,7", 20) },
         { "setRecVideo", false, Enc(Pad("99999999999,4", 20)), Pad("0,4", 20) },

@@ -35,6 +35,7 @@ public sealed class SaveFileTests : IDisposable
     [Theory]
     [InlineData("the name edited by hand")]
     [InlineData("the balance replaced by hand")]
+    [InlineData("a balance past the chip ceiling")]
     [InlineData("a card design out of range")]
     [InlineData("a flipped character in the video statistics")]
     [InlineData("cut after the device id")]
@@ -50,6 +51,10 @@ public sealed class SaveFileTests : IDisposable
         {
             case "the name edited by hand": Edit("\tsetUserName\tPlayer\n", "\tsetUserName\tBob\n"); break;
             case "the balance replaced by hand": Edit(LineOf(Enc("setRecTotal")), "s\t" + Enc("setRecTotal") + "\t99999"); break;
+            case "a balance past the chip ceiling":
+                // A win that once took the balance past the ceiling: 999,000,000 − 428 + 2,446 × 428.
+                Edit(LineOf(Enc("setRecTotal")), "s\t" + Enc("setRecTotal") + "\t" + Enc("1000046460,7" + string.Concat(Enumerable.Repeat(",0", 18))));
+                break;
             case "a card design out of range": Edit("i\tsetCardNo\t0\n", "i\tsetCardNo\t9\n"); break;
             case "a flipped character in the video statistics":
                 int at = video.Length - 5;                    // inside the last cipher block
@@ -61,7 +66,7 @@ public sealed class SaveFileTests : IDisposable
         bool cutShort = damage.StartsWith("cut inside the device", StringComparison.Ordinal) || damage == "cut after the device id";
         string? lost = damage switch
         {
-            "the balance replaced by hand" => "setRecTotal",
+            "the balance replaced by hand" or "a balance past the chip ceiling" => "setRecTotal",
             "a card design out of range" => "setCardNo",
             "a flipped character in the video statistics" => "setRecVideo",
             "cut inside the device id" => CmnMng.UuidKey,
@@ -75,7 +80,9 @@ public sealed class SaveFileTests : IDisposable
         if (cutShort) Assert.True(h.Logged("\"setVibrateFlag\" is missing from the damaged save"));   // its line came after the cut
         Assert.Equal(damage == "the name edited by hand" ? "Bob" : "Player", PlayerPrefs.GetString("setUserName"));
         // Keys after a cut are gone; every other value is the player's.
-        Assert.Equal(lost == "setRecTotal" ? 300 : cutShort && !WasBefore(Enc("setRecTotal"), cut) ? 300 : 4321, DataMng.Chips);
+        bool ceiling = damage == "a balance past the chip ceiling";
+        Assert.Equal(ceiling ? ChipLimit.MaxChips : lost == "setRecTotal" ? 300 : cutShort && !WasBefore(Enc("setRecTotal"), cut) ? 300 : 4321, DataMng.Chips);
+        if (ceiling) Assert.Equal(7, DataMng.RecTotalData[1]);
         Assert.Equal(lost == "setRecVideo" || (cutShort && !WasBefore(Enc("setRecVideo"), cut)) ? 0 : 5, DataMng.RecVideoData[0]);
         Assert.Equal("face/0/0", DataMng.CardsSp[0].key);
         Assert.Empty(Directory.GetFiles(dir, "*unreadable*"));

@@ -135,6 +135,34 @@ public sealed class EventRunTests : IAsyncLifetime
         Assert.False(DataMng.EventRunning(h.Clock.UtcNow));
     }
 
+    [Fact]
+    public void An_event_reward_next_to_the_chip_ceiling_stops_there_and_the_relaunch_keeps_it()
+    {
+        ShellPlatform.UseFakes();
+        var (h, web) = OnlineHarness.Boot(url);
+        ToStartScreen(h, web);
+        h.RunOnline(web, () => Shown("EventStartAlert"), 2, "the start alert");
+        h.Tap("EventStartBtn");
+        DataMng.RecTotalData[RecTotal.EventScore] = 700;
+        DataMng.DataSaveControl();
+        Assert.Equal(-700, h.Score(web, "SummerCup"));
+
+        serverTime.Shift = TimeSpan.FromHours(2);
+        h = h.Relaunch();
+        ToStartScreen(h, web);
+        h.RunOnline(web, () => Shown("EventCloseAlert"), 10, "the result alert");
+        Assert.Equal("5,000", h.TextOf("GetChipText"));
+        DataMng.Chips = ChipLimit.MaxChips - 1000;
+        h.Tap("EventCloseBtn");
+        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+        Assert.Contains(h.Log, l => l.Contains("ChipLimit") && l.Contains("4,000 cannot be"));
+
+        h = h.Relaunch();
+        ToStartScreen(h, web);
+        Assert.Equal(-1, StartMng.mng.EventAlertType);
+        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+    }
+
     static void Entry(GameHarness h, SettlingTransport web, CloudDatabase db, string id, int score) =>
         h.Await(web, db.Child("Ranking/SummerCup").UpdateChildren(new Dictionary<string, JsonNode?>
         {

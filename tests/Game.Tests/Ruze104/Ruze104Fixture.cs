@@ -6,9 +6,9 @@ namespace Quorvale.Game.Tests.Ruze104;
 /// <summary>Brings a booted game to the Ruze104 table, waiting for a bet, and the steps of a play.</summary>
 internal static class Ruze104Fixture
 {
-    public static GameHarness OpenTable(int seed = 1)
+    public static GameHarness OpenTable(int seed = 1, IPrefsStore? prefs = null)
     {
-        var h = GameHarness.Boot(seed, configure: o => o.Game = GameModes.Ruze104);
+        var h = GameHarness.Boot(seed, prefs, o => o.Game = GameModes.Ruze104);
         StartFixture.LiftCover(h);
         h.RunUntil(Betting, 30, "the Ruze104 table to wait for a bet");
         return h;
@@ -49,6 +49,17 @@ internal static class Ruze104Fixture
         h.Tap("Cards" + slot);
         h.RunUntil(Ready, 10, "the play to settle");
         Assert.Equal(chain + 1, Rules.Chain);
+    }
+
+    /// <summary>Plays a <see cref="ThroughDeck"/> play to its end at chain 104, oldest hand card first, and waits for the result.</summary>
+    public static void PlayThrough(GameHarness h)
+    {
+        for (int k = 0; !Rules.StageCleared; k++) Play(h, k % 5);
+        h.RunUntil(StageWaiting, 5, "the stage button");
+        h.Tap("DrawBtn");
+        h.RunUntil(Playing, 10, "the second stage's deal");
+        for (int k = 0; !DataMng.gmOverFlag; k++) Play(h, k % 5);
+        h.RunUntil(Result, 10, "the result");
     }
 
     /// <summary>Card index of suit 1..4 (spade, heart, diamond, club) and number 1..13.</summary>

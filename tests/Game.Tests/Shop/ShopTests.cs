@@ -44,6 +44,23 @@ public class ShopTests : IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public void A_pack_next_to_the_chip_ceiling_stops_there_is_confirmed_once_and_the_relaunch_keeps_it()
+    {
+        string account = ShopFixture.NewAccount();
+        var d = ShopFixture.Launch(Url, account);
+        d.OpenShop();
+        DataMng.Chips = ChipLimit.MaxChips - 100;
+        d.BuyOnSheet(0);
+        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+        Assert.Contains(d.H.Log, l => l.Contains("ChipLimit") && l.Contains("200 cannot be"));
+        Assert.Equal("confirmed", (string)Assert.Single(ShopFixture.History(Url, account))["state"]!);
+
+        var again = d.Relaunch(Url, account);
+        again.H.Advance(1);
+        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+    }
+
+    [Fact]
     public void Cancel_a_forced_failure_and_a_deferred_purchase_grant_nothing_and_end_the_wait_with_the_alert()
     {
         string account = ShopFixture.NewAccount();

@@ -210,7 +210,7 @@ public class QuitSettlementTests
     public void A_double_up_left_before_its_showdown_is_settled_by_its_cards(Moment moment, Exit exit, bool? wins)
     {
         var h = Open(GameModes.Video, 3);
-        Deal(h, "Chip5");
+        Deal(h, "Chip10");
         var t = Table(GameModes.Video);
         int[] full = [C(1, 3), C(2, 3), C(3, 3), C(1, 9), C(2, 9)];
         for (int i = 0; i < 5; i++) t.Talon[5 + i] = full[i];

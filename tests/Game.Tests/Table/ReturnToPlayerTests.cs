@@ -22,5 +22,17 @@ public class ReturnToPlayerTests
         double exact = new Strategy(plain, own, ratios()).ExactReturn(out double[] chances);
         Assert.Equal(1.0, chances.Sum(), 9); // every final hand counted once
         Assert.True(Math.Abs(exact - expected) < 1e-12, $"{table}: the exact return is {exact:R}, pinned {expected:R}");
+        Assert.InRange(exact, 0.95, 0.99);
+        Assert.Equal(VideoPokerTable.Return, Math.Round(exact * 100, 1)); // the figure the help pages quote
+    }
+
+    [Fact]
+    public void Every_video_poker_bet_the_table_allows_pays_whole_chips()
+    {
+        // Then round(ratio × bet) is ratio × bet exactly, and the best hold returns the pinned share at every bet.
+        Assert.True(VideoPokerTable.MinBetCnt >= VideoPokerTable.BetStep);
+        Assert.All(VideoPokerTable.HandRatio, r => Assert.Equal(0m, Payout.Decimal(r) * VideoPokerTable.BetStep % 1));
+        Assert.All(VideoPokerTable.BetChips.Where(c => c % VideoPokerTable.BetStep == 0),
+            c => Assert.All(VideoPokerTable.HandRatio, r => Assert.Equal((double)Payout.Decimal(r) * c, Payout.Of(r, c))));
     }
 }

@@ -11,8 +11,8 @@ public class DoubleUpTests
     static GameHarness WinAndDouble(int seed = 3)
     {
         var h = OpenTable(seed);
-        Deal(h, "Chip5");
-        DrawInto(h, FullHouse); // 20 chips
+        Deal(h, "Chip10");
+        DrawInto(h, FullHouse); // 40 chips
         h.Tap("DoubleBtn");
         h.RunUntil(Picking, 10, "the double up to wait for a pick");
         return h;
@@ -36,21 +36,21 @@ public class DoubleUpTests
     public void Doubling_twice_then_losing_stakes_the_whole_win_each_time()
     {
         var h = WinAndDouble();
-        Assert.Equal(20, DataMng.gmGetChip);
-        Assert.Equal(295, DataMng.Chips); // the win is not counted in yet
-        Assert.Equal("STAKE 20 CHIPS  ·  CHANCE TO WIN 23.2 %", h.TextOf("DoubleStakeText"));
+        Assert.Equal(40, DataMng.gmGetChip);
+        Assert.Equal(290, DataMng.Chips); // the win is not counted in yet
+        Assert.Equal("STAKE 40 CHIPS  ·  CHANCE TO WIN 23.2 %", h.TextOf("DoubleStakeText"));
         int two = C(1, 2), ace = C(2, 1);
 
         Pick(h, 1, two);
-        Assert.Equal(40, DataMng.gmGetChip);
+        Assert.Equal(80, DataMng.gmGetChip);
         Assert.True(DoubleUp.ResultBtns[0].activeSelf);
-        Assert.Contains("40", DoubleUp.ResultText.text);
+        Assert.Contains("80", DoubleUp.ResultText.text);
 
         h.Tap("DoubleBtn");
         h.RunUntil(Picking, 10);
-        Assert.StartsWith("STAKE 40 CHIPS", h.TextOf("DoubleStakeText"));
+        Assert.StartsWith("STAKE 80 CHIPS", h.TextOf("DoubleStakeText"));
         Pick(h, 4, two);
-        Assert.Equal(80, DataMng.gmGetChip);
+        Assert.Equal(160, DataMng.gmGetChip);
 
         h.Tap("DoubleBtn");
         h.RunUntil(Picking, 10);
@@ -63,7 +63,7 @@ public class DoubleUpTests
 
         h.Tap("BetBtn");
         h.RunUntil(Betting, 10, "betting after the double up");
-        Assert.Equal(295, DataMng.Chips);
+        Assert.Equal(290, DataMng.Chips);
         Assert.False(TableMng.DoubleUpObj.activeSelf);
         Assert.False(DataMng.gmDoubleFlag);
     }
@@ -73,10 +73,10 @@ public class DoubleUpTests
     {
         var h = WinAndDouble();
         Pick(h, 2, C(1, 2));
-        Assert.Equal(40, DataMng.gmGetChip);
+        Assert.Equal(80, DataMng.gmGetChip);
         h.Tap("RetryBtn");
         h.RunUntil(Marking, 10, "a new round of video poker");
-        Assert.Equal(295 + 35, DataMng.Chips);
+        Assert.Equal(290 + 70, DataMng.Chips);
         Assert.False(TableMng.DoubleUpObj.activeSelf);
     }
 

@@ -22,5 +22,11 @@ public class HelpPayTableTests
         var quoted = Regex.Matches(list, @"([0-9.]+)</li>")
             .Select(m => float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(VideoPokerTable.HandRatio.Reverse().ToArray(), quoted);
+        Assert.Equal(VideoPokerTable.BetStep.ToString(CultureInfo.InvariantCulture), Quoted(html, "data-step"));
+        Assert.Equal(VideoPokerTable.Return.ToString(CultureInfo.InvariantCulture), Quoted(html, "data-return"));
+        Assert.Equal(VideoPokerTable.NaiveReturn.ToString(CultureInfo.InvariantCulture), Quoted(html, "data-naive"));
     }
+
+    static string Quoted(string html, string attribute) =>
+        Regex.Match(html, $"<span {attribute}=\"video\">([0-9.]+)</span>").Groups[1].Value;
 }

@@ -102,7 +102,7 @@ public class CutShortTableTests
                 VideoFixture.Video.StopAllCoroutines();
                 break;
             case Cut.DoubleUpShowdown or Cut.DoubleUpSettle:
-                VideoFixture.Deal(h, "Chip5");
+                VideoFixture.Deal(h, "Chip10");
                 VideoFixture.DrawInto(h, VideoFixture.FullHouse);
                 h.Tap("DoubleBtn");
                 h.RunUntil(() => DataMng.gmDoubleFlag && VideoFixture.DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag, 10, "the pick");

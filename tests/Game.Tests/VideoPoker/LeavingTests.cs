@@ -8,16 +8,16 @@ public class LeavingTests
 
     [Theory]
     [InlineData(Phase.Betting, 300, 0)]
-    [InlineData(Phase.Win, 336, 40)]         // four aces at a bet of 4 pay 40, added at once
-    [InlineData(Phase.Loss, 296, 0)]
-    [InlineData(Phase.DoubleUpWin, 376, 80)]
-    [InlineData(Phase.DoubleUpLoss, 296, 0)]
+    [InlineData(Phase.Win, 390, 100)]        // four aces at a bet of 10 pay 100, added at once
+    [InlineData(Phase.Loss, 290, 0)]
+    [InlineData(Phase.DoubleUpWin, 490, 200)]
+    [InlineData(Phase.DoubleUpLoss, 290, 0)]
     public void Leaving_settles_the_round_and_saves(Phase phase, int chips, int paid)
     {
         var h = OpenTable();
         if (phase != Phase.Betting)
         {
-            Deal(h, "Chip1", "Chip1", "Chip1", "Chip1");
+            Deal(h, "Chip10");
             DrawInto(h, phase == Phase.Loss ? Nothing : FourAces);
         }
         if (phase is Phase.DoubleUpWin or Phase.DoubleUpLoss)

@@ -29,7 +29,7 @@ public class RecordTests
     {
         var h = OpenTable();
         var story = h.World.CreateObject("SavedStory").AddComponent<SavedStory>();
-        Deal(h, "Chip10", "Chip5");
+        Deal(h, "Chip10", "Chip10");
         DrawInto(h, FourAces);
         h.Tap("BetBtn");                       // a win counted in
         h.RunUntil(Betting, 10);
@@ -62,10 +62,10 @@ public class RecordTests
     public void A_round_moves_the_record_lists()
     {
         var h = OpenTable();
-        Deal(h, "Chip10", "Chip5");
+        Deal(h, "Chip10", "Chip10");
         DrawInto(h, FullHouse);
-        Assert.Equal([1, 15, 15], DataMng.RecTotalData.Skip(1).Take(3));
-        Assert.Equal([1, 15, 15], DataMng.RecVideoData.Take(3));
+        Assert.Equal([1, 20, 20], DataMng.RecTotalData.Skip(1).Take(3));
+        Assert.Equal([1, 20, 20], DataMng.RecVideoData.Take(3));
         Assert.Equal(1, DataMng.RecTotalData[15]);
         Assert.Equal(1, DataMng.RecVideoData[15]);
         Assert.Equal(1, DataMng.RecVideoData[5]); // rounds won
@@ -73,13 +73,13 @@ public class RecordTests
 
         h.Tap("BetBtn");
         h.RunUntil(Betting, 10);
-        Assert.Equal([60, 60], DataMng.RecTotalData.Skip(4).Take(2));
-        Assert.Equal([60, 60], DataMng.RecVideoData.Skip(3).Take(2));
-        Assert.Equal([60, 60], DataMng.RecTotalWeekData);
+        Assert.Equal([80, 80], DataMng.RecTotalData.Skip(4).Take(2));
+        Assert.Equal([80, 80], DataMng.RecVideoData.Skip(3).Take(2));
+        Assert.Equal([80, 80], DataMng.RecTotalWeekData);
 
         Deal(h);
         DrawInto(h, Nothing);
-        Assert.Equal([2, 30, 15], DataMng.RecTotalData.Skip(1).Take(3));
+        Assert.Equal([2, 40, 20], DataMng.RecTotalData.Skip(1).Take(3));
         Assert.Equal(1, DataMng.RecVideoData[5]);
     }
 

@@ -26,7 +26,7 @@ public class RoundTests
     public void Only_the_marked_cards_are_replaced_in_slot_order_from_the_sixth_card_on()
     {
         var h = OpenTable(seed: 7);
-        Deal(h, "Chip5");
+        Deal(h, "Chip10");
         var talon = TableMng.Talon;
         // Slot 3 marked first, slot 1 after; slot 4 marked and unmarked; slot 0 three taps: marked.
         foreach (var tap in new[] { "Cards3", "Cards1", "Cards4", "Cards4", "Cards0", "Cards0", "Cards0" }) h.Tap(tap);
@@ -64,13 +64,13 @@ public class RoundTests
     }
 
     [Theory]
-    [InlineData("result", 435)]         // the win on the table is in the save: the next launch pays it in
-    [InlineData("counter", 435)]        // taken: on disk before the first chip moves
-    [InlineData("retry counter", 420)]  // the win in, the next bet out and its round counted
+    [InlineData("result", 390)]         // the win on the table is in the save: the next launch pays it in
+    [InlineData("counter", 390)]        // taken: on disk before the first chip moves
+    [InlineData("retry counter", 380)]  // the win in, the next bet out and its round counted
     public void A_crash_loses_at_most_what_was_not_yet_settled(string when, int balance)
     {
         var h = OpenTable();
-        Deal(h, "Chip10", "Chip5");
+        Deal(h, "Chip10");
         DrawInto(h, FourAces);
         if (when != "result")
         {
@@ -105,17 +105,33 @@ public class RoundTests
         Assert.Equal(10, DataMng.gmBetCnt); // the kept bet is cut back to the balance
     }
 
+    [Theory]
+    [InlineData(75, 20)]  // 25 left: the kept bet of 50 comes down to the balance, then to whole steps of 10
+    [InlineData(58, 0)]   // 8 left: below the minimum bet
+    [InlineData(110, 50)] // 60 left: the bet is kept
+    public void A_kept_bet_the_balance_cannot_cover_comes_down_to_whole_steps(int chips, int kept)
+    {
+        var h = OpenTable();
+        DataMng.Chips = chips;
+        Deal(h, "Chip50");
+        DrawInto(h, Nothing);
+        h.Tap("BetBtn");
+        h.RunUntil(Betting, 10, "betting again");
+        Assert.Equal(kept, DataMng.gmBetCnt);
+        Assert.Equal(kept > 0, GmMngCmn.IsPressable(TableMng.DealBtn));
+    }
+
     [Fact]
     public void Retry_after_a_win_counts_the_win_less_the_bet_and_deals_at_once()
     {
         var h = OpenTable();
-        Deal(h, "Chip5");
+        Deal(h, "Chip10");
         DrawInto(h, FullHouse);
-        Assert.Equal(20, DataMng.gmGetChip);
+        Assert.Equal(40, DataMng.gmGetChip);
         h.Tap("RetryBtn");
-        Assert.Equal(295 + 15, DataMng.Chips + DataMng.gmStockChip); // the counter runs with the win less the bet
+        Assert.Equal(290 + 30, DataMng.Chips + DataMng.gmStockChip); // the counter runs with the win less the bet
         h.RunUntil(Marking, 10, "the new deal");
-        Assert.Equal(300 - 5 + 15, DataMng.Chips);
+        Assert.Equal(300 - 10 + 30, DataMng.Chips);
         Assert.Equal(2, DataMng.RecVideoData[0]);
         Assert.False(TableMng.DealObj.transform.position.y > -UiMng.scrnHeight); // no betting on the way
     }
@@ -140,8 +156,8 @@ public class RoundTests
     public void Deal_runs_the_counter_one_chip_a_frame_and_saves_the_frame_after()
     {
         var h = OpenTable();
-        Bet(h, "Chip10", "Chip10", "Chip10", "Chip5", "Chip1", "Chip1");
-        Assert.Equal(37, DataMng.gmBetCnt);
+        Bet(h, "Chip10", "Chip10", "Chip10");
+        Assert.Equal(30, DataMng.gmBetCnt);
         h.Tap("DealBtn");
         var seen = new List<int>();
         while (DataMng.gmChipCntFlag || seen.Count == 0)
@@ -150,8 +166,8 @@ public class RoundTests
             h.Step();
         }
         Assert.Equal(Enumerable.Range(0, seen.Count).Select(i => 300 - 1 - i), seen.Take(seen.Count));
-        Assert.Equal(263, DataMng.Chips);
-        Assert.Equal(37, seen.Count);
+        Assert.Equal(270, DataMng.Chips);
+        Assert.Equal(30, seen.Count);
         Assert.True(h.Logged("Save Complete!!"));
     }
 
@@ -161,7 +177,8 @@ public class RoundTests
         var h = OpenTable();
         DataMng.Chips = 120;
         Bet(h, "Chip100");
-        Assert.Equal([true, true, true, false, false],
+        // 1 and 5 are never pressable here: bets go in steps of 10.
+        Assert.Equal([false, false, true, false, false],
             TableMng.BetChips.Select(GmMngCmn.IsPressable));
         Assert.True(GmMngCmn.IsPressable(TableMng.DealBtn));
         h.Tap("ResetBtn");

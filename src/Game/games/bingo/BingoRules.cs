@@ -211,6 +211,11 @@ public sealed class BingoRules
         return won;
     }
 
+    /// <summary>The most a play can pay at <paramref name="bet"/>: all <see cref="LineCount"/> lines at the best
+    /// hand ratio, and the largest line bonus.</summary>
+    public static long MaxPay(IReadOnlyList<float> handRatio, IReadOnlyList<float> bonusRatio, long bet) =>
+        ChipLimit.MostPaid(LineCount, handRatio, bonusRatio, bet);
+
     static int[,] BuildLines()
     {
         var lines = new int[LineCount, 5];

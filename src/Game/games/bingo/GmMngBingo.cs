@@ -248,6 +248,9 @@ public sealed class GmMngBingo : Behaviour, ITableGame
 
     public void DrawCtr() => StartCoroutine(DealCardSet());
 
+    /// <summary>The most a play can pay at <paramref name="bet"/> (the bet check of the table).</summary>
+    public long MaxPay(long bet) => BingoRules.MaxPay(gmMng.HandRatio, gmMng.BonusRatio, bet);
+
     /// <summary>Builds the called row at the start of a play; in play, the Hit button calls the next card.</summary>
     public IEnumerator DealCardSet()
     {

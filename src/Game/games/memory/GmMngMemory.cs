@@ -376,4 +376,7 @@ public sealed class GmMngMemory : Behaviour, ITableGame
     }
 
     public void DrawCtr() => CmnMng.processFlag = false;
+
+    /// <summary>The most a play can pay at <paramref name="bet"/> (the bet check of the table): one hand.</summary>
+    public long MaxPay(long bet) => ChipLimit.MostPaid(1, gmMng.HandRatio, [], bet);
 }

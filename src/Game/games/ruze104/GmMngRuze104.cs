@@ -397,6 +397,9 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         else CmnMng.processFlag = false;
     }
 
+    /// <summary>The most a play can pay at <paramref name="bet"/> (the bet check of the table).</summary>
+    public long MaxPay(long bet) => Ruze104Rules.MaxPay(gmMng.HandRatio, gmMng.BonusRatio, bet);
+
     public IEnumerator Move2ndStage()
     {
         using var input = CmnMng.HoldInput();

@@ -32,6 +32,9 @@ public sealed class Ruze104Rules
     /// <summary>The chain from which a bonus is paid (level 0).</summary>
     public const int BonusFrom = 10;
     public const int Levels = 75;
+    /// <summary>The most hits a play can score: each stage scores its opening hand and the hand after every
+    /// refill, one a card dealt after the first five.</summary>
+    public const int MaxHits = 2 * (StageCards - Slots + 1);
     /// <summary>The row of <see cref="HitCnts"/> that holds the chain.</summary>
     public const int ChainRow = 10;
 
@@ -262,4 +265,9 @@ public sealed class Ruze104Rules
         if (level >= 0) won += Quorvale.Game.Payout.Of(bonusRatio[level], bet);
         return won;
     }
+
+    /// <summary>The most a play can pay at <paramref name="bet"/>: <see cref="MaxHits"/> hits at the best hand
+    /// ratio, and the largest chain bonus.</summary>
+    public static long MaxPay(IReadOnlyList<float> handRatio, IReadOnlyList<float> bonusRatio, long bet) =>
+        ChipLimit.MostPaid(MaxHits, handRatio, bonusRatio, bet);
 }

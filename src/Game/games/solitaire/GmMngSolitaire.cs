@@ -294,6 +294,9 @@ public sealed class GmMngSolitaire : Behaviour, ITableGame
         StartCoroutine(Bank());
     }
 
+    /// <summary>The most a play can pay at <paramref name="bet"/> (the bet check of the table).</summary>
+    public long MaxPay(long bet) => SolitaireRules.MaxPay(gmMng.HandRatio, gmMng.BonusRatio, gmMng.RemainCnt, bet);
+
     IEnumerator Bank()
     {
         using var input = CmnMng.HoldInput();

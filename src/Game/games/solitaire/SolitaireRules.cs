@@ -42,6 +42,11 @@ public sealed class SolitaireRules
     /// <summary>The most hits a deck of <paramref name="deckSize"/> cards allows: every hit takes five.</summary>
     public static int MaxHits(int deckSize) => deckSize / Slots;
 
+    /// <summary>The most a play over a deck of <paramref name="deckSize"/> cards can pay at <paramref name="bet"/>:
+    /// every hit the deck allows at the best hand ratio, and the largest bonus.</summary>
+    public static long MaxPay(IReadOnlyList<float> handRatio, IReadOnlyList<float> bonusRatio, int deckSize, long bet) =>
+        ChipLimit.MostPaid(MaxHits(Math.Clamp(deckSize, 52, CardCodes.DeckSize)), handRatio, bonusRatio, bet);
+
     /// <summary>A play over a freshly shuffled deck of <paramref name="deckSize"/> cards (52 to 54).</summary>
     public SolitaireRules(int deckSize, Rng rng) : this(Shuffle(deckSize, rng)) { }
 

@@ -196,6 +196,9 @@ public sealed class GmMngVideo : Behaviour, ITableGame
 
     public void DrawCtr() => StartCoroutine(Draw());
 
+    /// <summary>The most a play can pay at <paramref name="bet"/> (the bet check of the table): one hand.</summary>
+    public long MaxPay(long bet) => ChipLimit.MostPaid(1, gmMng.HandRatio, [], bet);
+
     IEnumerator Draw()
     {
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
