@@ -31,7 +31,7 @@ public sealed class QuitTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    public enum Moment { Result, MidCounter, DoubleUpPick, DoubleUpWin, DoubleUpLoss }
+    public enum Moment { Result, MidCounter, DoubleUpPickLost, DoubleUpPickWon, DoubleUpWin, DoubleUpLoss, MidDraw }
     public enum Quit { WindowClosed, Signal, ScriptQuit }
 
     static GmMngCmn Table => UiMng.mng.GamePanels[0]!.GetComponent<GmMngCmn>()!;
@@ -109,6 +109,7 @@ public sealed class QuitTests : IDisposable
         Tap(s, "DoubleBtn");
         RunUntil(s, Picking, "the double-up pick");
         DoubleUp.dealNo = dealer;
+        DoubleUp.playerNo = C(3, 13); // a king: beats a two, not an ace
         Tap(s, "DoubleCards1");
         RunUntil(s, () => !CmnMng.processFlag, "the card to rise");
         Tap(s, "DoubleCards1");
@@ -119,7 +120,9 @@ public sealed class QuitTests : IDisposable
     [InlineData(Moment.Result, Quit.WindowClosed, 280 + 200)]
     [InlineData(Moment.Result, Quit.Signal, 280 + 200)]
     [InlineData(Moment.MidCounter, Quit.ScriptQuit, 280 + 200)]
-    [InlineData(Moment.DoubleUpPick, Quit.Signal, 280 + 200)]     // the stake is paid back as leaving would
+    [InlineData(Moment.DoubleUpPickLost, Quit.Signal, 280)]       // the cards were drawn at the stake: the dealer's ace stands
+    [InlineData(Moment.DoubleUpPickWon, Quit.WindowClosed, 280 + 400)]
+    [InlineData(Moment.MidDraw, Quit.Signal, 280 + 180 + 200)]    // a retry's round left mid-draw pays the hand the draw brings
     [InlineData(Moment.DoubleUpWin, Quit.ScriptQuit, 280 + 400)]
     [InlineData(Moment.DoubleUpLoss, Quit.WindowClosed, 280)]
     public void Quitting_settles_the_round_and_the_relaunch_has_it(Moment moment, Quit quit, int balance)
@@ -136,9 +139,23 @@ public sealed class QuitTests : IDisposable
                     RunUntil(s, () => DataMng.Chips > 300, "the counter to be under way");
                     Assert.True(DataMng.gmChipCntFlag);
                     break;
-                case Moment.DoubleUpPick:
+                case Moment.DoubleUpPickLost:
+                case Moment.DoubleUpPickWon:
                     Tap(s, "DoubleBtn");
                     RunUntil(s, Picking, "the double-up pick");
+                    DoubleUp.dealNo = moment == Moment.DoubleUpPickWon ? C(1, 2) : C(2, 1);
+                    DoubleUp.playerNo = C(3, 13); // a king: beats a two, not an ace
+                    Frame(s);
+                    break;
+                case Moment.MidDraw:
+                    Tap(s, "RetryBtn");
+                    RunUntil(s, () => DataMng.gmStartFlag && Idle(), "the retry's deal");
+                    int[] aces = [C(1, 1), C(2, 1), C(3, 1), C(4, 1), C(1, 13)];
+                    for (int i = 0; i < 5; i++) Table.Talon[5 + i] = aces[i];
+                    for (int i = 0; i < 5; i++) Tap(s, "Cards" + i);
+                    Tap(s, "DrawBtn");
+                    for (int i = 0; i < 20; i++) Frame(s);
+                    Assert.False(DataMng.gmOverFlag);
                     break;
                 case Moment.DoubleUpWin:
                     DoubleUpTo(s, C(1, 2));
@@ -165,7 +182,7 @@ public sealed class QuitTests : IDisposable
         Assert.Equal(balance, DataMng.Chips);
         // The records tell the same story: 300 to start, less every bet, plus every payout.
         Assert.Equal(balance, 300 - DataMng.RecTotalData[2] + DataMng.RecTotalData[4]);
-        Assert.Equal(1, DataMng.RecTotalData[1]);
+        Assert.Equal(moment == Moment.MidDraw ? 2 : 1, DataMng.RecTotalData[1]);
     }
 
     [Fact]

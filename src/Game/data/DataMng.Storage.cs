@@ -57,8 +57,26 @@ public sealed partial class DataMng
         PlayerPrefs.Save();
 
         DataSet(true);
+        // A run that ended without settling the table (a kill) left its chips there: they are paid now.
+        if (Settle(TableRow, now) is { } left) GmMngCmn.PayLeftOnTable(ParseList(left));
         // A launch that changed nothing wrote nothing: find out now, before play, whether the save can be written.
         if (!PlayerPrefs.CheckWrite()) Debug.LogError("DataMng: the save cannot be written; play is not kept until it can");
+    }
+
+    /// <summary>The saved key of what is left on the table (see <see cref="GmMngCmn.OnTable"/>).</summary>
+    public const string TableKey = "setTableWin";
+
+    static SavedKey TableRow => SavedKeys.First(k => k.Key == TableKey);
+
+    /// <summary>
+    /// Saves only what is left on the table (the rest of the save is unchanged since the last full save:
+    /// the chip counter saves whenever it takes on chips), without the cloud write of a full save.
+    /// </summary>
+    public static void SaveTableWin()
+    {
+        var row = TableRow;
+        Write(row, row.Save!());
+        if (!PlayerPrefs.Save()) Debug.LogError("DataMng: the table's win did not reach the disk; the last complete save is kept");
     }
 
     /// <summary>

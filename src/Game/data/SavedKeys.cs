@@ -81,6 +81,10 @@ public sealed partial class DataMng
         Secret("setPurchaseTx", SaveForm.Text, Fixed(""),
             load: v => PurchaseMng.grantedTransactions = v.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(),
             save: () => string.Join(",", PurchaseMng.grantedTransactions)),
+        // What a quit would have paid from the table at this save (game mode, chips): a win waiting on a
+        // result, a double up's drawn outcome, a play's earnings so far. The launch after a kill pays it.
+        Secret(TableKey, SaveForm.IntList, Fixed("0,0"), (i, v) => i == 0 ? v is >= 0 and <= GameModes.Memory : v is >= 0 and <= ChipLimit.MaxWin,
+            save: GmMngCmn.TableRow),
         Secret("setEventName", SaveForm.Text, Fixed("EventName"), cloud: "EventName"),
         Secret("setEventCloseFlag", SaveForm.Bool, Fixed("false"), cloud: "EventClose"),
         // The event this device is in and the earlier ones whose result waits (see SeenEvent).

@@ -55,6 +55,11 @@ public static class DoubleUpPanel
         CommonUi.Localised(pick, pick.text, "DOUBLE UP: カードを1枚選んで、ディーラーのカードに勝とう");
         mng.DiscriptionText = pick.gameObject;
 
+        // What is at stake and the chance to win it, from the opening until the showdown.
+        var stake = Ui.Label(canvas, "DoubleStakeText", "", new CanvasPx(0, 0, 600, 30), new TextStyle(20, Palette.Cream) { Bold = true });
+        stake.gameObject.SetActive(false);
+        mng.StakeText = stake;
+
         var captions = Ui.Rect(canvas, "DoubleCaptions", new CanvasPx(0, 128, 640, 30));
         Ui.Label(captions, "DealerCaption", "DEALER", new CanvasPx(-160, 0, 200, 30), new TextStyle(20, Palette.Cream) { Bold = true });
         Ui.Label(captions, "PlayerCaption", "YOU", new CanvasPx(160, 0, 200, 30), new TextStyle(20, Palette.Gold) { Bold = true });

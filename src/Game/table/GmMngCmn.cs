@@ -86,9 +86,16 @@ public sealed class GmMngCmn : Behaviour
 
     static bool InPlay => DataMng.gmStartFlag && !DataMng.gmOverFlag;
 
+    /// <summary>The table switched on (there is one at a time): what a quit settles and a save keeps.</summary>
+    static GmMngCmn? live;
+    /// <summary>What the save last wrote as left on the table (<see cref="OnTable"/>).</summary>
+    static long savedOnTable;
+
     /// <summary>The table's statics back to a fresh start (every boot).</summary>
     internal static void ResetStatics()
     {
+        live = null;
+        savedOnTable = 0;
         CmnMng.InstCnt = 0;
         RewardPoints.ResetStatics();
         GmMngBingo.ResetStatics();
@@ -103,6 +110,9 @@ public sealed class GmMngCmn : Behaviour
     public override void Update()
     {
         if (ChipCountText != null) ChipCountText.text = Payout.N0(DataMng.Chips);
+        // What is left on the table changed (a hit banked, a line, the cards of a double up): the save
+        // keeps it, so a launch after a kill pays what a quit would have paid.
+        if (OnTable() != savedOnTable) DataMng.SaveTableWin();
         // A key taps the object it stands for, through the same routing as a finger.
         foreach (var key in TableKeys.Keys)
             if (Input.GetKeyDown(key) && TableKeys.Target(gameObject.world, key) is { } target)
@@ -113,6 +123,7 @@ public sealed class GmMngCmn : Behaviour
 
     public override void OnEnable()
     {
+        live = this;
         FirstTimeFlag = false;
         DataMng.gmBetCnt = 0;
         DataMng.gmStockChip = 0;
@@ -126,6 +137,11 @@ public sealed class GmMngCmn : Behaviour
         if (DataMng.GameMode != GameModes.Bingo)
             foreach (var c in Cards) SetSprite(c, back);
         Init();
+    }
+
+    public override void OnDisable()
+    {
+        if (live == this) live = null;
     }
 
     /// <summary>The chosen card back.</summary>
@@ -612,29 +628,79 @@ public sealed class GmMngCmn : Behaviour
         gameObject.SetActive(false);
     }
 
-    /// <summary>A win waiting on a result or in a double up goes into the balance at once and is recorded.</summary>
+    /// <summary>
+    /// What leaving the table now pays. In a double up whose cards are drawn, the double up by those
+    /// cards: twice the stake or nothing, as the showdown will pay (the outcome is fixed when the win is
+    /// staked, so a quit during the pick cannot keep a stake the dealer's card has beaten). Otherwise the
+    /// win waiting on a result, and what the play on the table has earned so far were it to end now (its
+    /// banked hits, lines or chain, memory's held cards, video poker's hand standing as dealt or as the
+    /// draw brings it): never more than playing on from there pays.
+    /// </summary>
+    public static long OnTable()
+    {
+        if (live?.doubleUp is { decided: true } up) return up.StakeWins ? 2L * DataMng.gmGetChip : 0;
+        return DataMng.gmGetChip + Math.Max(0, live?.game?.StandingWin() ?? 0);
+    }
+
+    /// <summary>The win of a double up staked now: its cards are drawn at once, before anything is shown.</summary>
+    public void StakeDoubleUp()
+    {
+        if (doubleUp == null) return;
+        doubleUp.Decide();
+        DataMng.SaveTableWin();
+    }
+
+    /// <summary>
+    /// Everything left on the table (<see cref="OnTable"/>) goes into the balance at once, is recorded as a
+    /// settlement and saved; the play and the double up on the table then have nothing more to pay.
+    /// </summary>
     static void TakeWin()
     {
-        int g = DataMng.gmGetChip;
-        ChipLimit.Grant(g, "a win taken on leaving");
-        Records.Settlement(Records.GameList(), g);
+        long g = OnTable();
+        live?.game?.DropStanding();
+        if (live?.doubleUp is { } up) up.decided = false;
         DataMng.gmGetChip = 0; // counted: a second exit cannot pay it again
+        int paid = (int)Math.Min(ChipLimit.MaxWin, Math.Max(0, g));
+        ChipLimit.Grant(paid, "a win taken on leaving");
+        Records.Settlement(Records.GameList(), paid);
+        if (paid > 0) DataMng.DataSaveControl();
     }
 
     /// <summary>
     /// The program is ending (window closed, a quit, an interrupt or a polite kill): the round is settled
-    /// as leaving the game settles it. What the chip counter still has to move goes into the balance, a
-    /// waiting win is taken, and the player data is saved. Nothing is written when nothing was pending.
+    /// as leaving the game settles it. What the chip counter still has to move goes into the balance, what
+    /// is left on the table is taken (<see cref="OnTable"/>), and the player data is saved. Nothing is
+    /// written when nothing was pending.
     /// </summary>
     public static void SettleOnQuit()
     {
-        if (DataMng.gmStockChip == 0 && DataMng.gmGetChip == 0) return; // nothing in play (also before the data loads)
+        if (DataMng.gmStockChip == 0 && OnTable() == 0) return; // nothing in play (also before the data loads)
         int rest = DataMng.gmStockChip;
         DataMng.gmStockChip = 0;
         ChipLimit.Grant(rest, "the chip counter's rest");
         DataMng.gmChipCntFlag = false;
-        if (DataMng.gmGetChip > 0) TakeWin();
-        DataMng.gmGetChip = 0;
+        TakeWin();
+        DataMng.DataSaveControl();
+    }
+
+    /// <summary>The saved form of what is left on the table: the game mode and the chips (see <see cref="OnTable"/>).</summary>
+    internal static string TableRow()
+    {
+        savedOnTable = OnTable();
+        return DataMng.ListText([DataMng.GameMode, (int)Math.Clamp(savedOnTable, 0, ChipLimit.MaxWin)]);
+    }
+
+    /// <summary>
+    /// The launch after a run that ended without settling (killed, or the power went): what its last save
+    /// had left on the table is paid into the balance and recorded as that game's settlement, once.
+    /// </summary>
+    internal static void PayLeftOnTable(IReadOnlyList<int> row)
+    {
+        if (row.Count < 2 || row[1] <= 0) return;
+        int mode = row[0], g = row[1];
+        ChipLimit.Grant(g, "a win the last run left on the table");
+        Records.Settlement(Records.GameList(mode), g);
+        Debug.Log($"GmMngCmn: the last run left {Payout.N0(g)} chips on the table; they are paid in");
         DataMng.DataSaveControl();
     }
 

@@ -64,6 +64,24 @@ public static class HandMng
     /// </summary>
     public static int Number(ReadOnlySpan<string> hand) => HandNumbers.Of(Name(hand));
 
+    /// <summary>
+    /// The hand number that the sets of equal numbers among <paramref name="cards"/> make, jokers standing
+    /// for any card: pairs up to five of a kind, never a straight or a flush (a part of a hand has none).
+    /// Every five-card hand that holds these cards is at least this hand.
+    /// </summary>
+    public static int SetsNumber(ReadOnlySpan<string> cards)
+    {
+        int jokers = 0, pairs = 0;
+        Span<int> numberCount = stackalloc int[14];
+        foreach (var code in cards)
+        {
+            if (!CardCodes.TryParse(code, out int su, out int x)) return HandNumbers.NoHand;
+            if (su == 0) jokers++;
+            else pairs += numberCount[x]++;
+        }
+        return jokers + cards.Length == 0 ? HandNumbers.NoHand : HandNumbers.Of(Groups(jokers, pairs));
+    }
+
     // Reads the codes into s and v (sorted as the evaluation goes) and names the hand.
     static string Evaluate(ReadOnlySpan<string> hand, Span<int> s, Span<int> v, out bool bad)
     {

@@ -12,6 +12,14 @@ public interface ITableGame
     void RetryControl(string btnName);
     /// <summary>The game's draw, hit or exchange step ("DrawBtn", "HitBtn"); a game without one ignores it.</summary>
     void DrawCtr();
+    /// <summary>
+    /// What the play on the table has earned so far, were it to end now, while its payout is not yet the
+    /// table's win (<c>gmGetChip</c>); 0 when no play is on the table. Never more than playing on from
+    /// here can pay: what is earned stays earned whatever the player does next.
+    /// </summary>
+    long StandingWin();
+    /// <summary>A quit has paid the play's <see cref="StandingWin"/>: the play has nothing more to pay.</summary>
+    void DropStanding();
     /// <summary>The most one play at <paramref name="bet"/> can pay under this table's values and the game's
     /// rules: every hit a play can make, each at the best ratio, and the largest bonus.</summary>
     long MaxPay(long bet);

@@ -187,7 +187,8 @@ public static class TableKit
     {
         bool doubling = btnName == "DoubleBtn", retry = btnName == "RetryBtn";
         table.ShowLimit(false);
-        if (!doubling) table.SettleWin(retry);
+        if (doubling) table.StakeDoubleUp();
+        else table.SettleWin(retry);
         table.InfoBarHide(table.ResultInfoBar);
         table.MenuSlide(table.openPoint, GmMngCmn.MenuClosedY);
         yield return clear();

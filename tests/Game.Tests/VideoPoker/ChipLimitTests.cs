@@ -92,6 +92,7 @@ public class ChipLimitTests
         h.Tap("DoubleBtn");
         h.RunUntil(() => DataMng.gmDoubleFlag && DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag, 10);
         DoubleUp.dealNo = C(1, 2);
+        DoubleUp.playerNo = C(3, 13);        // a king beats the two
         h.Tap("DoubleCards2");
         h.RunUntil(() => !CmnMng.processFlag, 2);
         h.Tap("DoubleCards2");

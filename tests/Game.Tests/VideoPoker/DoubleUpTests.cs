@@ -21,7 +21,10 @@ public class DoubleUpTests
     /// <summary>Raises card <paramref name="no"/>, picks it and waits for the result buttons.</summary>
     static void Pick(GameHarness h, int no, int dealer)
     {
-        DoubleUp.dealNo = dealer; // the dealer's card decides; the player's card is drawn at the showdown
+        // Both cards were drawn as the win was staked; the test puts its own in their place. A king
+        // beats every dealer card but an ace.
+        DoubleUp.dealNo = dealer;
+        DoubleUp.playerNo = C(3, 13);
         h.Tap("DoubleCards" + no);
         h.RunUntil(() => !CmnMng.processFlag, 2);
         Assert.Equal(no, DoubleUp.selectCardNo);
@@ -35,6 +38,7 @@ public class DoubleUpTests
         var h = WinAndDouble();
         Assert.Equal(40, DataMng.gmGetChip);
         Assert.Equal(290, DataMng.Chips); // the win is not counted in yet
+        Assert.Equal("STAKE 40 CHIPS  ·  CHANCE TO WIN 23.2 %", h.TextOf("DoubleStakeText"));
         int two = C(1, 2), ace = C(2, 1);
 
         Pick(h, 1, two);
@@ -44,6 +48,7 @@ public class DoubleUpTests
 
         h.Tap("DoubleBtn");
         h.RunUntil(Picking, 10);
+        Assert.StartsWith("STAKE 80 CHIPS", h.TextOf("DoubleStakeText"));
         Pick(h, 4, two);
         Assert.Equal(160, DataMng.gmGetChip);
 
@@ -95,6 +100,18 @@ public class DoubleUpTests
     public void The_higher_number_wins_and_suits_do_not_count(int dealerSuit, int dealer, int playerSuit, int player, bool wins) =>
         Assert.Equal(wins, DoubleUpOdds.PlayerWins(C(dealerSuit, dealer), C(playerSuit, player)));
 
+    [Theory]
+    [InlineData("help-en.html")]
+    [InlineData("help-ja.html")]
+    public void The_help_quotes_the_chance_the_double_up_has(string page)
+    {
+        using var stream = typeof(Quorvale.Backend.BackendHost).Assembly.GetManifestResourceStream("Quorvale.Backend.defaults." + page);
+        string html = new StreamReader(stream!).ReadToEnd();
+        var quoted = System.Text.RegularExpressions.Regex.Match(html, "<span data-chance=\"double\">(\\d+)</span>");
+        Assert.True(quoted.Success, "the page quotes no double-up chance");
+        Assert.Equal(Math.Round(DoubleUpOdds.WinChance() * 100), double.Parse(quoted.Groups[1].Value));
+    }
+
     [Fact]
     public void Over_many_double_ups_the_house_odds_hold_and_the_dealer_card_is_never_drawn_again()
     {
@@ -112,6 +129,8 @@ public class DoubleUpTests
         }
         Assert.InRange(high / (double)n, 0.70, 0.76);
         Assert.InRange(low / (double)n, 0.60, 0.66);
-        Assert.InRange(won / (double)n, 0.20, 0.26);
+        // The chance the screen and the help quote is the exact one of these draws: 287 in 1,235.
+        Assert.Equal(287.0 / 1235, DoubleUpOdds.WinChance(), 12);
+        Assert.InRange(won / (double)n, DoubleUpOdds.WinChance() - 0.01, DoubleUpOdds.WinChance() + 0.01);
     }
 }

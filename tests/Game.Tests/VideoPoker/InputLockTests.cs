@@ -108,7 +108,8 @@ public class CutShortTableTests
                 h.RunUntil(() => DataMng.gmDoubleFlag && VideoFixture.DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag, 10, "the pick");
                 h.Tap("DoubleCards1");
                 h.RunUntil(() => !CmnMng.processFlag, 2, "the lift");
-                VideoFixture.DoubleUp.dealNo = VideoFixture.C(1, 2); // the player wins
+                VideoFixture.DoubleUp.dealNo = VideoFixture.C(1, 2); // the player's king wins
+                VideoFixture.DoubleUp.playerNo = VideoFixture.C(3, 13);
                 h.Tap("DoubleCards1");
                 Assert.True(CmnMng.processFlag);
                 if (cut == Cut.DoubleUpShowdown)

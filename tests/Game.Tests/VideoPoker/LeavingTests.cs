@@ -25,6 +25,7 @@ public class LeavingTests
             h.Tap("DoubleBtn");
             h.RunUntil(() => DataMng.gmDoubleFlag && DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag, 10);
             DoubleUp.dealNo = phase == Phase.DoubleUpWin ? C(1, 2) : C(1, 1);
+            DoubleUp.playerNo = C(3, 13); // a king: beats the two, not the ace
             h.Tap("DoubleCards2");
             h.RunUntil(() => !CmnMng.processFlag, 2);
             h.Tap("DoubleCards2");

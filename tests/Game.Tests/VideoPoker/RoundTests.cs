@@ -64,7 +64,7 @@ public class RoundTests
     }
 
     [Theory]
-    [InlineData("result", 290)]         // the win was never taken: lost with the crash, and so is its record
+    [InlineData("result", 390)]         // the win on the table is in the save: the next launch pays it in
     [InlineData("counter", 390)]        // taken: on disk before the first chip moves
     [InlineData("retry counter", 380)]  // the win in, the next bet out and its round counted
     public void A_crash_loses_at_most_what_was_not_yet_settled(string when, int balance)

@@ -44,6 +44,14 @@ public sealed class GmMngBingo : Behaviour, ITableGame
 
     World W => gameObject.world;
     BingoRules R => rules ??= new BingoRules(W.Rng, gmMng.RemainCnt);
+
+    /// <summary>A play is on the table and its payout is not yet the table's win.</summary>
+    bool standing;
+
+    /// <summary>The lines completed so far and the bonus for their number: a call never undoes a line.</summary>
+    public long StandingWin() => standing && rules != null ? rules.Payout(gmMng.HandRatio, gmMng.BonusRatio, DataMng.gmBetCnt) : 0;
+
+    public void DropStanding() => standing = false;
     public int DealCnt => R.DealCnt;
     public int[] HitCnts => R.HitCnts;
 
@@ -96,6 +104,7 @@ public sealed class GmMngBingo : Behaviour, ITableGame
 
         var decks = NextDecks?.Invoke();
         R.Start(decks?.Talon, decks?.Cells);
+        standing = true;
         DataMng.gmTalonCnt = R.TalonCnt;
         gmMng.Hand = (string[])R.Hand.Clone();
         for (int m = 0; m < BingoRules.Cells; m++) BingoCardSet(m);
@@ -376,6 +385,7 @@ public sealed class GmMngBingo : Behaviour, ITableGame
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
         yield return TableKit.CloseMenu(gmMng, gmMng.ViewContents.anchoredPosition.y);
         long payout = R.Payout(gmMng.HandRatio, gmMng.BonusRatio, DataMng.gmBetCnt);
+        standing = false; // the result makes it the table's win at once
         Records.PlayCount(DataMng.RecBingoData, R.Lines);
         for (int h = 0; h < 10; h++)
             if (R.HitCnts[h] > 0) gmMng.PaintWinningRow(h);

@@ -28,6 +28,8 @@ public sealed class GmMngDouble : Behaviour
     public Text? ResultTitle;
     /// <summary>The "DEALER" and "YOU" captions under the two cards of a showdown.</summary>
     public GameObject? Captions;
+    /// <summary>The stake and the chance to win it, shown from the opening until the showdown.</summary>
+    public Text? StakeText;
     public Sprite[] ResultBarSp = new Sprite[2];
     public GameObject[] ResultBtns = new GameObject[2];
     public GameObject DealBtn = null!;
@@ -39,8 +41,13 @@ public sealed class GmMngDouble : Behaviour
     public int selectCardNo = 99;
     public GameObject? dummy;
 
-    /// <summary>The player's card of the last showdown (for the record and for tests).</summary>
+    /// <summary>The player's card of the double up (drawn with the dealer's, before the pick).</summary>
     public int playerNo = -1;
+    /// <summary>
+    /// The cards of the double up are drawn and the showdown has not yet paid: the outcome is fixed
+    /// from the moment the win is staked, so a quit settles it by these cards (<see cref="StakeWins"/>).
+    /// </summary>
+    public bool decided;
 
     World W => gameObject.world;
     Vector3 dealScale = Vector3.one;
@@ -78,6 +85,7 @@ public sealed class GmMngDouble : Behaviour
         dummyObj.transform.position = new Vector3(here.x, here.y, here.z - 0.1f);
         CardsObj.transform.position = new Vector3(0, -2.4f, here.z - 0.1f);
         PileUp();
+        ShowStake();
         var pile = CardPosition[2];
         for (int i = 0; i < Cards.Length; i++)
         {
@@ -96,6 +104,20 @@ public sealed class GmMngDouble : Behaviour
         }
         Records.DoubleUpDeal(Records.GameList());
         yield return GameInit();
+    }
+
+    /// <summary>The chance to win, as the screen shows it: "23.2 %".</summary>
+    public static string ChanceText() => (DoubleUpOdds.WinChance() * 100).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " %";
+
+    /// <summary>The stake line: the whole win at stake and the chance to double it.</summary>
+    void ShowStake()
+    {
+        if (StakeText == null) return;
+        string chips = Payout.N0(DataMng.gmGetChip);
+        StakeText.text = Application.systemLanguage == "Japanese"
+            ? $"賭け {chips} チップ  ・  勝つ確率 {ChanceText()}"
+            : $"STAKE {chips} CHIPS  ·  CHANCE TO WIN {ChanceText()}";
+        StakeText.gameObject.SetActive(true);
     }
 
     /// <summary>Every face-down card hidden on the pile with the card back.</summary>
@@ -125,7 +147,7 @@ public sealed class GmMngDouble : Behaviour
         DealCard.transform.position = new Vector3(0, 8.5f, d.z);
         DealCard.transform.localScale = dealScale;
         PileUp();
-        dealNo = DoubleUpOdds.DealerCard(W.Rng, out talon);
+        if (!decided) Decide();
 
         yield return Wait.Seconds(0.5f);
         GmMngCmn.SetSprite(DealCard, GmMngCmn.CardBack());
@@ -146,6 +168,20 @@ public sealed class GmMngDouble : Behaviour
         DiscriptionText.SetActive(true);
         input.Dispose();
     }
+
+    /// <summary>
+    /// Draws both cards of the next double up: the dealer's, and the player's, which the face-down
+    /// card picked has no bearing on. Called where the win is staked, before anything is shown.
+    /// </summary>
+    public void Decide()
+    {
+        dealNo = DoubleUpOdds.DealerCard(W.Rng, out talon);
+        playerNo = DoubleUpOdds.PlayerCard(W.Rng, dealNo, out talon);
+        decided = true;
+    }
+
+    /// <summary>Whether the cards drawn win the stake.</summary>
+    public bool StakeWins => DoubleUpOdds.PlayerWins(dealNo, playerNo);
 
     /// <summary>A card turns over: it narrows to nothing, changes its picture and widens again.</summary>
     IEnumerator TurnOver(GameObject card, Sprite? face, Vector3 full)
@@ -210,11 +246,13 @@ public sealed class GmMngDouble : Behaviour
     public IEnumerator WinLoseCheck()
     {
         using var input = CmnMng.HoldInput(); // raised by the tap that began it
-        playerNo = DoubleUpOdds.PlayerCard(W.Rng, dealNo, out talon);
+        if (!decided) Decide();
         Sound("turn");
         if (dummy != null) yield return TurnOver(dummy, GmMngCmn.CardFace(playerNo), DummyCard.transform.localScale);
 
-        bool won = DoubleUpOdds.PlayerWins(dealNo, playerNo);
+        bool won = StakeWins;
+        decided = false; // paid below, in the same step
+        StakeText?.gameObject.SetActive(false);
         var pic = ResultImage.rectTransform;
         if (won)
         {
@@ -283,7 +321,8 @@ public sealed class GmMngDouble : Behaviour
             RectHideControl();
             bool doubling = btnName == "DoubleBtn";
             gmMng.ShowLimit(false);
-            if (!doubling) gmMng.SettleWin(btnName == "RetryBtn");
+            if (doubling) gmMng.StakeDoubleUp();
+            else gmMng.SettleWin(btnName == "RetryBtn");
 
             gmMng.InfoBarHide(ResultBar);
             Captions?.SetActive(false);
@@ -350,6 +389,7 @@ public sealed class GmMngDouble : Behaviour
         var s = ResultBar.localScale;
         ResultBar.localScale = new Vector3(0, s.y, s.z);
         Captions?.SetActive(false);
+        StakeText?.gameObject.SetActive(false);
         if (dummyObj != null) W.Destroy(dummyObj);
         dummyObj = null;
         dummy = null;

@@ -40,6 +40,14 @@ public sealed class GmMngMemory : Behaviour, ITableGame
     public int OpenCardNo => rules?.OpenCardNo ?? MemoryRules.NoCard;
     public int HoldCnt => rules?.HoldCnt ?? MemoryRules.HandSize;
 
+    /// <summary>A play is on the table and its payout is not yet the table's win.</summary>
+    bool standing;
+
+    /// <summary>The hand the locked and held cards already make (see <see cref="MemoryRules.StandingPay"/>).</summary>
+    public long StandingWin() => standing && rules != null ? rules.StandingPay(gmMng.HandRatio, DataMng.gmBetCnt) : 0;
+
+    public void DropStanding() => standing = false;
+
     World W => gameObject.world;
     int N => gmMng.Cards.Length;
     static int Columns => 5;
@@ -91,6 +99,7 @@ public sealed class GmMngMemory : Behaviour, ITableGame
         gmMng.Hand = new string[MemoryRules.HandSize];
         dummyCards = new GameObject?[N];
         rules = new MemoryRules(N, gmMng.Talon);
+        standing = true;
         RemainText.text = Payout.N0(FlipCnt);
         dummyObj = TableKit.Holder(DummyCardObj, gameObject);
         StartCoroutine(DealCards());
@@ -296,6 +305,7 @@ public sealed class GmMngMemory : Behaviour, ITableGame
 
         gmMng.Hand = rules!.Hand.Select(c => c ?? "").ToArray();
         gmMng.HandCheckCtr();
+        standing = false; // the payout becomes the table's win below, in this same step
         int h = DataMng.gmHandNo;
         GmMngCmn.SetBarPicture(gmMng.ResultInfoBarImg, gmMng.InfoBarTexts[h]);
         var pic = gmMng.ResultInfoBarImg.rectTransform;

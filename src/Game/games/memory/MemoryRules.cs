@@ -111,6 +111,23 @@ public sealed class MemoryRules
         return h == HandNumbers.NoHand ? 0 : Payout.Of(handRatio[h], bet);
     }
 
+    /// <summary>
+    /// What the play pays were it to end now: the hand's pay once five cards are locked; before that, the
+    /// hand that the locked cards and a held card already make by their equal numbers (a pair, two pair,
+    /// three or four of a kind). Any hand the play can still end with that keeps them is at least that.
+    /// </summary>
+    public long StandingPay(IReadOnlyList<float> handRatio, int bet)
+    {
+        if (Over) return Pay(handRatio, bet);
+        var kept = new List<string>(HandSize);
+        foreach (var c in Hand)
+            if (c != null) kept.Add(c);
+        for (int p = 0; p < Places; p++)
+            if (States[p] == MemoryCard.Held) kept.Add(CodeAt(p));
+        int h = kept.Count < 2 ? HandNumbers.NoHand : HandMng.SetsNumber(kept.ToArray());
+        return h == HandNumbers.NoHand ? 0 : Payout.Of(handRatio[h], bet);
+    }
+
     void Lock()
     {
         HoldCnt--;

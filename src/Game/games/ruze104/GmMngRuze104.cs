@@ -36,8 +36,16 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
     /// <summary>Scripted plays: when set, gives each stage's deck order (52 card indices) instead of a shuffle.</summary>
     public Func<IReadOnlyList<int>?>? NextDeck;
 
+    /// <summary>A play is on the table and its payout is not yet the table's win.</summary>
+    bool standing;
+
     World W => gameObject.world;
     Ruze104Rules R => rules ??= new Ruze104Rules(W.Rng);
+
+    /// <summary>The hits scored so far and the bonus of the chain's level: playing on only adds to both.</summary>
+    public long StandingWin() => standing && rules != null ? rules.Payout(gmMng.HandRatio, gmMng.BonusRatio, DataMng.gmBetCnt) : 0;
+
+    public void DropStanding() => standing = false;
 
     public int StageCnt => R.Stage;
     public int[] HitCnts => R.HitCnts;
@@ -85,6 +93,7 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         DealBtn.SetActive(false);
 
         R.Start(NextDeck?.Invoke());
+        standing = true;
         RemainText.text = "0";
         RemainObj.SetActive(true);
         foreach (var h in Holds) h.gameObject.SetActive(false);
@@ -420,6 +429,7 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         gmMng.DiscriptText[2]?.gameObject.SetActive(false);
         yield return TableKit.CloseMenu(gmMng, gmMng.ViewContents.anchoredPosition.y);
         long payout = R.Payout(gmMng.HandRatio, gmMng.BonusRatio, DataMng.gmBetCnt);
+        standing = false; // the result makes it the table's win at once
         Records.PlayCount(DataMng.RecRuze104Data, R.Chain);
         for (int h = 0; h < 10; h++)
             if (R.HitCnts[h] > 0) gmMng.PaintWinningRow(h);

@@ -35,9 +35,19 @@ public sealed class GmMngSolitaire : Behaviour, ITableGame
     /// <summary>The play on the table; null before the first deal.</summary>
     public SolitaireRules? rules;
 
+    /// <summary>A play is on the table and its payout is not yet the table's win.</summary>
+    bool standing;
+
     World W => gameObject.world;
 
     public override void OnEnable() => gmMng.openPoint = 176;
+
+    /// <summary>The hits banked so far and the bonus for their number: what the play pays were the player
+    /// to bank nothing more (they may always discard to the end of the deck instead).</summary>
+    public long StandingWin() =>
+        standing && rules != null ? SolitaireRules.Pay(rules.HitCnts, gmMng.HandRatio, gmMng.BonusRatio, DataMng.gmBetCnt) : 0;
+
+    public void DropStanding() => standing = false;
 
     public override void Update() => TrackerObj?.SetActive(!DataMng.gmOverFlag && !DataMng.gmDoubleFlag);
 
@@ -82,6 +92,7 @@ public sealed class GmMngSolitaire : Behaviour, ITableGame
         dummyCards = new GameObject?[5];
         rules = new SolitaireRules(gmMng.Talon);
         HitCnts = rules.HitCnts;
+        standing = true;
 
         ShowRemain();
         RemainObj.SetActive(true);
@@ -358,6 +369,7 @@ public sealed class GmMngSolitaire : Behaviour, ITableGame
         var r = rules!;
         Records.PlayCount(DataMng.RecSolitaireData, r.HitCnts[SolitaireRules.TotalHits]);
         long pay = SolitaireRules.Pay(r.HitCnts, gmMng.HandRatio, gmMng.BonusRatio, DataMng.gmBetCnt);
+        standing = false; // the result makes it the table's win at once
         yield return TableKit.ShowResult(gmMng, view, r.HitCnts, null, pay, bonusPage: true, cycleSeconds: 3);
         input.Dispose();
     }

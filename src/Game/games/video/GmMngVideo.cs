@@ -22,12 +22,27 @@ public sealed class GmMngVideo : Behaviour, ITableGame
     public GameObject? dummyObj;
     public GameObject?[] dummyCards = new GameObject?[5];
 
+    /// <summary>
+    /// The five cards the play ends with when the player marks nothing more: the deal, and from the draw
+    /// on the hand the draw brings (the deck is fixed). Null when no play is on the table.
+    /// </summary>
+    string[]? standing;
+
     World W => gameObject.world;
 
     public override void OnEnable()
     {
         gmMng.openPoint = 176;
     }
+
+    public long StandingWin()
+    {
+        if (standing == null) return 0;
+        int h = HandMng.Number(standing);
+        return h == HandNumbers.NoHand ? 0 : Payout.Of(gmMng.HandRatio[h], DataMng.gmBetCnt);
+    }
+
+    public void DropStanding() => standing = null;
 
     public override void OnDisable()
     {
@@ -68,6 +83,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
 
         gmMng.Talon = VideoDeck.Shuffle(gmMng.RemainCnt, W.Rng);
         gmMng.Hand = ["", "", "", "", ""];
+        standing = gmMng.Talon.Take(5).Select(i => DataMng.CardsKind[i]).ToArray();
         for (int i = 0; i < 5; i++) StartCoroutine(DealCards(i));
     }
 
@@ -187,6 +203,13 @@ public sealed class GmMngVideo : Behaviour, ITableGame
     {
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
         DrawBtn.SetActive(false);
+        // The hand the draw brings: each marked slot in turn takes the next card of the deck.
+        if (standing != null)
+        {
+            int next = DataMng.gmTalonCnt;
+            for (int i = 0; i < 5; i++)
+                if (Slot(i).cnt == 1 && next < gmMng.Talon.Length) standing[i] = DataMng.CardsKind[gmMng.Talon[next++]];
+        }
 
         dummyObj = W.Instantiate(DummyCardObj, gameObject);
         dummyObj.tag = "Dummy";
@@ -236,6 +259,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         using var input = CmnMng.HoldInput();
         DataMng.gmStartFlag = false;
         DataMng.gmOverFlag = true;
+        standing = null; // the payout becomes the table's win below, in this same step
         Norvik.mng?.RequestReview();
         if (RewardPoints.Logined && DataMng.Area == "JP")
             PlayerPrefs.SetString("recRewardPlayTime", DataMng.FormatTime(W.Clock.Now.Date));
@@ -290,7 +314,8 @@ public sealed class GmMngVideo : Behaviour, ITableGame
     {
         bool doubling = btnName == "DoubleBtn";
         gmMng.ShowLimit(false);
-        if (!doubling) gmMng.SettleWin(btnName == "RetryBtn");
+        if (doubling) gmMng.StakeDoubleUp();
+        else gmMng.SettleWin(btnName == "RetryBtn");
 
         gmMng.InfoBarHide(gmMng.ResultInfoBar);
         gmMng.MenuSlide(gmMng.openPoint, GmMngCmn.MenuClosedY);
