@@ -23,7 +23,7 @@ public static class SolitaireTable
     /// player: every choice tried by play-outs of the rest of the play), in percent, at every bet:
     /// the help pages quote it. Banking every hand at once with good discards ("greedy") gets 93.7 %.
     /// </summary>
-    public const double Return = 96.2;
+    public const double Return = 96.9;
 
     /// <summary>Return when every hand is banked at once and cards are discarded at random ("naive").</summary>
     public const double NaiveReturn = 73.8;
