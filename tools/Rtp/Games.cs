@@ -9,8 +9,11 @@ namespace Quorvale.Rtp;
 /// Return to the player of the solitaire and memory tables, measured by playing the shipped rules
 /// with named strategies, in parallel over every core.
 ///   --game solitaire|memory [--plays N] [--seed S] [--bet B] [--strategy NAME] [--ratios r0,..,r9]
-///   [--bonus b0,..,bn] (solitaire) [--deck 52..54] [--places N] (memory)
-/// --ratios, --bonus, --deck and --places try a table before it is written into its table file.
+///   [--bonus b0,..,bn] [--bets B,B] [--step S] [--rollout-plays N] [--samples N] (solitaire)
+///   [--deck 52..54] [--places N] (memory)
+/// --ratios, --bonus, --step, --deck and --places try a table before it is written into its table
+/// file. The solitaire rollout players are slow: they play --rollout-plays (2,000) plays unless
+/// --strategy names one and --plays is given.
 /// </summary>
 public static class Games
 {
@@ -36,8 +39,15 @@ public static class Games
         var ratio = Floats(args, "--ratios") ?? SolitaireTable.HandRatio.ToArray();
         var bonus = Floats(args, "--bonus") ?? SolitaireTable.BonusRatio.ToArray();
         int deck = Math.Clamp(SimOptions.Int(args, "--deck", SolitaireTable.RemainCnt), 52, 54);
-        int bet = SimOptions.Int(args, "--bet", Math.Max(10, SolitaireTable.MinBetCnt));
+        int step = Math.Max(1, SimOptions.Int(args, "--step", SolitaireTable.BetStep));
+        int minBet = Math.Max(SolitaireTable.MinBetCnt, step);
+        // The bets to measure: --bets 50,100 or --bet 50; by default the minimum bet and the 100 chip.
+        var bets = SimOptions.Value(args, "--bets") is { } list
+            ? list.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray()
+            : SimOptions.Value(args, "--bet") is { } one ? [int.Parse(one, CultureInfo.InvariantCulture)] : new[] { minBet, 100 }.Distinct().ToArray();
+        long slowPlays = SimOptions.Long(args, "--rollout-plays", 2_000);
         double? cardCost = SimOptions.Value(args, "--card-cost") is { } cost ? double.Parse(cost, CultureInfo.InvariantCulture) : null;
+        int? samples = SimOptions.Value(args, "--samples") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : null;
         int maxHits = SolitaireRules.MaxHits(deck);
         if (bonus.Length < maxHits + 1)
         {
@@ -45,19 +55,28 @@ public static class Games
             Environment.ExitCode = 2;
             return;
         }
-        Console.WriteLine($"Poker solitaire: deck of {deck} cards, minimum bet {SolitaireTable.MinBetCnt}; pay ratios {string.Join(" ", ratio)}; bonus by hits {string.Join(" ", bonus)}");
-        foreach (var player in SolitairePlayer.All(ratio, bonus, cardCost))
-        {
-            if (only is not null && only != player.Name) continue;
-            var clock = Stopwatch.StartNew();
-            var tally = PlaySolitaire(player, plays, seed, deck, ratio, bonus, bet);
-            Report(player.Name, player.About, tally, bet, seed, clock.Elapsed);
-            Console.WriteLine("  hits per play (share of plays):");
-            Console.WriteLine("   " + string.Concat(Enumerable.Range(0, maxHits + 1).Select(k => $" {k}: {Pct(tally.Outcomes[k], tally.Plays)}")));
-            Console.WriteLine($"  mean hits per play {tally.Hands.Sum() / (double)tally.Plays:0.000}; by hand (per play, share of the return):");
-            for (int h = 0; h < 10; h++)
-                Console.WriteLine($"    {HandNumbers.Names[h],-20}{tally.Hands[h] / (double)tally.Plays,9:0.0000}{tally.Hands[h] * (double)Payout.Of(ratio[h], bet) / bet / tally.Plays * 100,9:0.00} %");
-        }
+        Console.WriteLine($"Poker solitaire: deck of {deck} cards, minimum bet {minBet}, bet step {step}; pay ratios {string.Join(" ", ratio)}; bonus by hits {string.Join(" ", bonus)}");
+        // Where every ratio times the step is whole, every bet (a multiple of the step) pays
+        // exactly that share of itself: the return is the same at every bet.
+        var broken = ratio.Concat(bonus).Where(r => Payout.Decimal(r) * step != decimal.Truncate(Payout.Decimal(r) * step)).ToArray();
+        Console.WriteLine(broken.Length == 0
+            ? $"every ratio x {step} is a whole number of chips: every bet the table takes (a multiple of {step}) returns the same share; the bets below show it"
+            : $"ratios that do not pay whole chips at a step of {step}: {string.Join(" ", broken)}; the return differs from bet to bet, measure the worst one");
+        foreach (int bet in bets)
+            foreach (var player in SolitairePlayer.All(ratio, bonus, bet, cardCost, samples))
+            {
+                if (only is not null && only != player.Name) continue;
+                long n2 = player.Block < Simulation.Block ? Math.Min(plays, slowPlays) : plays;
+                if (only is not null && SimOptions.Value(args, "--plays") is not null) n2 = plays;
+                var clock = Stopwatch.StartNew();
+                var tally = PlaySolitaire(player, n2, seed, deck, ratio, bonus, bet);
+                Report(player.Name, player.About, tally, bet, seed, clock.Elapsed);
+                Console.WriteLine("  hits per play (share of plays):");
+                Console.WriteLine("   " + string.Concat(Enumerable.Range(0, maxHits + 1).Select(k => $" {k}: {Pct(tally.Outcomes[k], tally.Plays)}")));
+                Console.WriteLine($"  mean hits per play {tally.Hands.Sum() / (double)tally.Plays:0.000}; by hand (per play, share of the return):");
+                for (int h = 0; h < 10; h++)
+                    Console.WriteLine($"    {HandNumbers.Names[h],-20}{tally.Hands[h] / (double)tally.Plays,9:0.0000}{tally.Hands[h] * (double)Payout.Of(ratio[h], bet) / bet / tally.Plays * 100,9:0.00} %");
+            }
     }
 
     static void Memory(string[] args, long plays, int seed, string? only)
@@ -93,7 +112,7 @@ public static class Games
             player.Play(play, rng);
             t.Add(SolitaireRules.Pay(play.HitCnts, ratio, bonus, bet), bet, play.HitCnts[SolitaireRules.TotalHits]);
             for (int h = 0; h < 10; h++) t.Hands[h] += play.HitCnts[h];
-        });
+        }, player.Block);
     }
 
     /// <summary>Seeded memory plays of one player; outcomes are the final hand numbers.</summary>

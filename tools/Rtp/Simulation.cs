@@ -53,15 +53,16 @@ public static class Simulation
 {
     public const int Block = 4096;
 
-    public static Tally Run(long plays, int seed, int outcomes, Action<Rng, Tally> play)
+    /// <summary><paramref name="block"/> plays share a generator; a slow player takes smaller blocks so every core gets work.</summary>
+    public static Tally Run(long plays, int seed, int outcomes, Action<Rng, Tally> play, int block = Block)
     {
-        long blocks = (plays + Block - 1) / Block;
+        long blocks = (plays + block - 1) / block;
         var total = new Tally(outcomes);
         object gate = new();
         Parallel.For(0L, blocks, () => new Tally(outcomes), (b, _, t) =>
         {
             var rng = new Rng(unchecked((int)((uint)seed * 2654435761u ^ (uint)b * 40503u ^ (uint)(b >> 32))));
-            long n = Math.Min(Block, plays - b * Block);
+            long n = Math.Min(block, plays - b * block);
             for (long i = 0; i < n; i++) play(rng, t);
             return t;
         }, t => { lock (gate) total.Merge(t); });

@@ -13,6 +13,9 @@ public abstract class SolitairePlayer
     /// <summary>The next move: <see cref="Bank"/> (only when Hit is offered) or the slot to discard.</summary>
     public abstract int Move(SolitaireRules play, Rng rng);
 
+    /// <summary>Plays that one generator plays in a row in a simulation: fewer for a slow player, so every core gets work.</summary>
+    public virtual int Block => Simulation.Block;
+
     /// <summary>Plays one whole play with the shipped rules; the hits are left in the play.</summary>
     public void Play(SolitaireRules play, Rng rng)
     {
@@ -25,14 +28,40 @@ public abstract class SolitairePlayer
         }
     }
 
-    /// <summary>The named players; <paramref name="cardCost"/> overrides the patient player's worth of a card.</summary>
-    public static SolitairePlayer[] All(IReadOnlyList<float> handRatio, IReadOnlyList<float> bonusRatio, double? cardCost = null) =>
-        new SolitairePlayer[]
+    /// <summary>
+    /// The named players at <paramref name="bet"/>: each one weighs a hand by what it pays there,
+    /// round(ratio × bet) ÷ bet, so a bet whose rounding favours a hand is played for it.
+    /// <paramref name="cardCost"/> overrides the patient player's worth of a card and
+    /// <paramref name="samples"/> the rollout players' play-outs per choice.
+    /// </summary>
+    public static SolitairePlayer[] All(IReadOnlyList<float> handRatio, IReadOnlyList<float> bonusRatio, int bet, double? cardCost = null, int? samples = null)
+    {
+        var hand = AtBet(handRatio, bet);
+        var bonus = AtBet(bonusRatio, bet);
+        var greedy = new GreedyPlayer(hand);
+        var patient = new PatientPlayer("patient", cardCost ?? 0.01, hand, bonus);
+        var hunter = new PatientPlayer("hunter", 0.005, hand, bonus);
+        return new SolitairePlayer[]
         {
-            new NaivePlayer(), new GreedyPlayer(handRatio),
-            new PatientPlayer("patient", cardCost ?? 0.01, handRatio, bonusRatio),
-            new PatientPlayer("hunter", 0.005, handRatio, bonusRatio),
+            new NaivePlayer(), greedy, patient, hunter,
+            new DiggerPlayer(hand),
+            new RolloutPlayer("audit", samples ?? 16, 0, hand, bonus, greedy),
+            new RolloutPlayer("rollout", samples ?? 16, 0, hand, bonus, hunter),
+            new RolloutPlayer("expert", samples ?? 32, 2, hand, bonus, greedy, patient, hunter),
         };
+    }
+
+    /// <summary>What each ratio pays at <paramref name="bet"/>, in bets: round(ratio × bet) ÷ bet.</summary>
+    public static float[] AtBet(IReadOnlyList<float> ratio, int bet) =>
+        ratio.Select(r => bet <= 0 ? r : Payout.Of(r, bet) / (float)bet).ToArray();
+
+    /// <summary>What a play's hits pay, in bets, with ratios already taken at the bet.</summary>
+    public static double Worth(ReadOnlySpan<int> hitCnts, IReadOnlyList<float> hand, IReadOnlyList<float> bonus)
+    {
+        double won = bonus[hitCnts[SolitaireRules.TotalHits]];
+        for (int h = 0; h < SolitaireRules.TotalHits; h++) won += hitCnts[h] * (double)hand[h];
+        return won;
+    }
 }
 
 /// <summary>Banks every hand at once and discards a card at random.</summary>
@@ -97,6 +126,38 @@ class GreedyPlayer : SolitairePlayer
 }
 
 /// <summary>
+/// Digs the deck for a royal flush: it picks the suit with the most of A, K, Q, J and 10 in the
+/// opening hand, keeps those cards and discards every other one. Every card of the deck comes
+/// through the hand, so the five arrive before the deck runs out: a royal flush every play. Then
+/// it plays on as the greedy player.
+/// </summary>
+sealed class DiggerPlayer : GreedyPlayer
+{
+    public DiggerPlayer(IReadOnlyList<float> handRatio) : base(handRatio) { }
+    public override string Name => "digger";
+    public override string About => "digs the whole deck for a royal flush, then banks every hand at once";
+
+    static bool Royal(int card, int suit) => card < 52 && card / 13 == suit && (card % 13 == 0 || card % 13 >= 9);
+
+    public override int Move(SolitaireRules play, Rng rng)
+    {
+        if (play.HitCnts[HandNumbers.Of("RoyalStraightFlush")] > 0) return base.Move(play, rng);
+        if (play.HandNo == HandNumbers.Of("RoyalStraightFlush")) return Bank;
+        // The target suit: the one with the most royal cards among the first five dealt.
+        int suit = 0, most = -1;
+        for (int q = 0; q < 4; q++)
+        {
+            int held = 0;
+            for (int i = 0; i < SolitaireRules.Slots; i++) if (Royal(play.Talon[i], q)) held++;
+            if (held > most) (suit, most) = (q, held);
+        }
+        for (int s = 0; s < SolitaireRules.Slots; s++)
+            if (!Royal(play.Cards[s], suit)) return s;
+        return Bank;
+    }
+}
+
+/// <summary>
 /// Values every hand made at its ratio plus what one more hit adds to the bonus at the hit count
 /// the play is heading for (the hits so far and one per <see cref="CardsPerHit"/> cards left),
 /// discards for the best one-card draw by that worth, and keeps drawing to a better hand while
@@ -133,5 +194,97 @@ sealed class PatientPlayer : GreedyPlayer
         if (!play.CanHit) return slot;
         double cost = play.RemainCnt < SolitaireRules.Slots ? 0 : cardCost;
         return worth[play.HandNo] >= drawn - cost ? Bank : slot;
+    }
+}
+
+/// <summary>
+/// Decides every move by play-outs. Its first base player proposes a move; then each choice the
+/// rules allow (bank, or discard any of the five cards) plays the rest of the play out
+/// <c>samples</c> times over the cards not yet seen in a fresh random order, with each base
+/// player, and a choice replaces the proposal only when it ends with more chips on average by a
+/// clear margin (<c>z</c> standard errors of the difference), so the noise of a few play-outs does
+/// not make it play worse than its base. Every choice is tried on the same orders, so the
+/// comparison is not blurred by luck. It remembers every card that has come out, as the table
+/// shows them.
+/// </summary>
+sealed class RolloutPlayer : SolitairePlayer
+{
+    readonly string name;
+    readonly int samples;
+    readonly double z;
+    readonly IReadOnlyList<float> hand, bonus;
+    readonly SolitairePlayer[] bases;
+
+    [ThreadStatic] static SolitaireRules? sim;
+    [ThreadStatic] static int[]? order;
+
+    public RolloutPlayer(string name, int samples, double z, IReadOnlyList<float> hand, IReadOnlyList<float> bonus, params SolitairePlayer[] bases)
+    {
+        this.name = name;
+        this.samples = Math.Max(2, samples);
+        this.z = z;
+        this.hand = hand;
+        this.bonus = bonus;
+        this.bases = bases;
+    }
+
+    public override string Name => name;
+    public override int Block => 4;
+    public override string About =>
+        $"tries every choice by {samples} play-outs of the rest of the play under {string.Join(" and ", bases.Select(b => b.Name))}"
+        + (z > 0 ? $", leaves {bases[0].Name}'s move only for one {z} standard errors better" : "");
+
+    public override int Move(SolitaireRules play, Rng rng)
+    {
+        int proposed = bases[0].Move(play, rng);
+        Span<int> choices = stackalloc int[SolitaireRules.Slots + 1];
+        int n = 0;
+        choices[n++] = proposed;
+        if (play.CanHit && proposed != Bank) choices[n++] = Bank;
+        for (int s = 0; s < SolitaireRules.Slots; s++) if (s != proposed && play.CanDiscard(s)) choices[n++] = s;
+        if (n == 1) return proposed;
+
+        var talon = play.Talon;
+        int rest = play.RemainCnt;
+        if (sim is null || sim.Talon.Length != talon.Length) sim = new SolitaireRules(talon.ToArray());
+        if (order is null || order.Length < talon.Length) order = new int[talon.Length];
+        int k = bases.Length;
+        // Per (choice, base): the sum and the sum of squares of its difference from the proposal.
+        Span<double> sum = stackalloc double[n * k], sq = stackalloc double[n * k];
+        sum.Clear();
+        sq.Clear();
+        for (int j = 0; j < samples; j++)
+        {
+            // One order of the unseen cards, the same for every choice.
+            talon[play.TalonCnt..].CopyTo(order);
+            for (int i = rest - 1; i > 0; i--)
+            {
+                int r = rng.Range(0, i + 1);
+                (order[i], order[r]) = (order[r], order[i]);
+            }
+            double baseline = 0;
+            for (int c = 0; c < n; c++)
+                for (int b = 0; b < k; b++)
+                {
+                    if (c == 0 && b > 0) continue;
+                    sim.ContinueFrom(play, order.AsSpan(0, rest));
+                    if (choices[c] == Bank) sim.Hit();
+                    else sim.Discard(choices[c]);
+                    bases[b].Play(sim, rng);
+                    double v = Worth(sim.HitCnts, hand, bonus);
+                    if (c == 0 && b == 0) { baseline = v; continue; }
+                    sum[c * k + b] += v - baseline;
+                    sq[c * k + b] += (v - baseline) * (v - baseline);
+                }
+        }
+        int best = 0;
+        double bestGain = 0;
+        for (int i = 1; i < n * k; i++)
+        {
+            double mean = sum[i] / samples;
+            double se = Math.Sqrt(Math.Max(0, sq[i] / samples - mean * mean) / (samples - 1));
+            if (mean > z * se && mean > bestGain) { bestGain = mean; best = i / k; }
+        }
+        return choices[best];
     }
 }

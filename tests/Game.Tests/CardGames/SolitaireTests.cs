@@ -91,7 +91,7 @@ public class SolitaireTests
     }
 
     [Fact]
-    public void Chips_under_the_minimum_stay_greyed_until_the_bet_reaches_it()
+    public void Chips_under_the_bet_step_stay_greyed_and_the_minimum_is_shown()
     {
         var h = OpenTable(Mode);
         Assert.False(GmMngCmn.IsPressable(h.Get("Chip10")));
@@ -100,8 +100,12 @@ public class SolitaireTests
         Assert.Equal("Minimum Bets: 50", Table.DiscriptText[2]!.text);
         h.Tap("Chip50");
         h.RunUntil(() => !CmnMng.processFlag, 2);
-        Assert.True(GmMngCmn.IsPressable(h.Get("Chip10")));
+        // Every bet is a multiple of 50, so the small chips never light, even past the minimum.
+        foreach (string chip in new[] { "Chip1", "Chip5", "Chip10" })
+            Assert.False(GmMngCmn.IsPressable(h.Get(chip)), chip);
+        Assert.True(GmMngCmn.IsPressable(h.Get("Chip100")));
         Assert.True(GmMngCmn.IsPressable(h.Get("DealBtn")));
+        Assert.Equal(50, DataMng.gmBetCnt);
     }
 
     [Fact]

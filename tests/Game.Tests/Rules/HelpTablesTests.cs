@@ -50,6 +50,15 @@ public class HelpTablesTests
         }
         Assert.Equal(SolitaireTable.BonusRatio.Select(r => (float?)r), quoted);
         Assert.Equal(SolitaireTable.Return, Return(html, "solitaire"));
+        Assert.Equal(SolitaireTable.NaiveReturn, Quoted(html, "naive", "solitaire"));
+        Assert.Equal(SolitaireTable.BetStep, Quoted(html, "step", "solitaire"));
+    }
+
+    static double Quoted(string html, string what, string game)
+    {
+        var m = Regex.Match(html, $"<span data-{what}=\"{game}\">([0-9.,]+)</span>");
+        Assert.True(m.Success, $"no {what} quoted for {game}");
+        return double.Parse(m.Groups[1].Value.Replace(",", ""), CultureInfo.InvariantCulture);
     }
 
     [Theory]

@@ -94,6 +94,29 @@ public class SolitaireRulesTests
     }
 
     [Fact]
+    public void A_what_if_copy_with_the_same_rest_of_the_deck_plays_like_the_play()
+    {
+        var rng = new Engine.Rng(3);
+        var play = new SolitaireRules(52, rng);
+        for (int i = 0; i < 12 && !play.Over; i++)
+            if (play.CanHit && i % 3 == 0) play.Hit(); else play.Discard(i % 5);
+        var copy = new SolitaireRules(SolitaireRules.Shuffle(52, rng));
+        copy.ContinueFrom(play, play.Talon[play.TalonCnt..]);
+        Assert.Equal((play.TalonCnt, play.HandNo, play.CanHit), (copy.TalonCnt, copy.HandNo, copy.CanHit));
+        Assert.Equal(play.Talon.ToArray(), copy.Talon.ToArray());
+        while (!play.Over)
+        {
+            if (play.CanHit) { play.Hit(); copy.Hit(); }
+            else { play.Discard(0); copy.Discard(0); }
+            Assert.Equal(play.Cards, copy.Cards);
+        }
+        Assert.True(copy.Over);
+        Assert.Equal(play.HitCnts, copy.HitCnts);
+        // A rest that is not the cards still to come is refused.
+        Assert.Throws<ArgumentException>(() => copy.ContinueFrom(new SolitaireRules(52, rng), [1, 2, 3]));
+    }
+
+    [Fact]
     public void A_shuffled_deck_holds_each_card_once()
     {
         var play = new SolitaireRules(54, new Engine.Rng(7));

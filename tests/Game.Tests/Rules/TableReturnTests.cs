@@ -11,6 +11,7 @@ namespace Quorvale.Game.Tests.GameRules;
 public class TableReturnTests
 {
     const int Plays = 20_000, Seed = 1;
+    const int ExpertPlays = 160;
 
     // The quoted return (measured over millions of plays) must lie well inside this sample's
     // interval: twice its 95 % half-width.
@@ -18,12 +19,42 @@ public class TableReturnTests
     [Fact]
     public void Solitaire_return_under_the_best_player_is_pinned()
     {
-        var best = SolitairePlayer.All(SolitaireTable.HandRatio, SolitaireTable.BonusRatio).Single(p => p.Name == "hunter");
         int bet = SolitaireTable.MinBetCnt;
-        var t = Games.PlaySolitaire(best, Plays, Seed, SolitaireTable.RemainCnt, SolitaireTable.HandRatio, SolitaireTable.BonusRatio, bet);
+        var players = SolitairePlayer.All(SolitaireTable.HandRatio, SolitaireTable.BonusRatio, bet);
+        // The expert tries every choice by play-outs, too slow for many plays here: a few seeded
+        // plays pin it, so a change to the table, the rules or the player shows.
+        var expert = players.Single(p => p.Name == "expert");
+        var few = Games.PlaySolitaire(expert, ExpertPlays, Seed, SolitaireTable.RemainCnt, SolitaireTable.HandRatio, SolitaireTable.BonusRatio, bet);
+        Assert.Equal(7_820L, few.Won); // 97.75 % of 160 bets of 50
+
+        // Its return is its base player's (greedy, which it starts from) plus what the play-outs add,
+        // measured with tools/Rtp: expert 96.85 % over 10,000 plays, greedy 93.68 % over 2,000,000.
+        const double ExpertGain = 0.0317;
+        var greedy = players.Single(p => p.Name == "greedy");
+        var t = Games.PlaySolitaire(greedy, Plays, Seed, SolitaireTable.RemainCnt, SolitaireTable.HandRatio, SolitaireTable.BonusRatio, bet);
         var (rtp, hw) = t.Rtp(bet);
-        Assert.InRange(SolitaireTable.Return / 100, rtp - 2 * hw, rtp + 2 * hw);
-        Assert.Equal(971_019L, t.Won); // 97.10 % of 20,000 bets of 50
+        Assert.InRange(SolitaireTable.Return / 100, rtp + ExpertGain - 2 * hw, rtp + ExpertGain + 2 * hw);
+        Assert.InRange(rtp + ExpertGain, 0.95, 0.99);
+        Assert.InRange(SolitaireTable.Return, 95, 99);
+        Assert.Equal(936_397L, t.Won); // greedy 93.64 % of 20,000 bets of 50
+    }
+
+    [Fact]
+    public void Solitaire_table_pays_whole_chips_at_every_bet_and_no_dig_for_one_hand_pays()
+    {
+        // Every ratio is a whole number of chips at one bet step, so every bet returns the same share.
+        foreach (float r in SolitaireTable.HandRatio.Concat(SolitaireTable.BonusRatio))
+            foreach (int bet in new[] { SolitaireTable.BetStep, 2 * SolitaireTable.BetStep, 7 * SolitaireTable.BetStep })
+                Assert.Equal(Payout.Decimal(r) * bet, Payout.Of(r, bet));
+        Assert.True(SolitaireTable.MinBetCnt >= SolitaireTable.BetStep);
+
+        // Discards are free, so digging the deck for a royal flush makes one every play: the table
+        // must not let that, or the greedy play after it, return the bet.
+        var digger = SolitairePlayer.All(SolitaireTable.HandRatio, SolitaireTable.BonusRatio, SolitaireTable.BetStep).Single(p => p.Name == "digger");
+        var t = Games.PlaySolitaire(digger, Plays, Seed, SolitaireTable.RemainCnt, SolitaireTable.HandRatio, SolitaireTable.BonusRatio, SolitaireTable.BetStep);
+        Assert.True(t.Hands[HandNumbers.Of("RoyalStraightFlush")] >= Plays);
+        var (rtp, hw) = t.Rtp(SolitaireTable.BetStep);
+        Assert.True(rtp + hw < 0.9, $"digging for a royal flush returns {rtp:P2}");
     }
 
     [Fact]

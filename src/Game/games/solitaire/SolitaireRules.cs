@@ -58,6 +58,24 @@ public sealed class SolitaireRules
         DealFive();
     }
 
+    /// <summary>
+    /// Makes this play the same as <paramref name="play"/> so far (slots, hits, the cards out and
+    /// their order) with the cards not yet drawn in the order of <paramref name="rest"/>, which
+    /// holds those same cards: a what-if of the rest of a play. Both decks have the same size.
+    /// </summary>
+    public void ContinueFrom(SolitaireRules play, ReadOnlySpan<int> rest)
+    {
+        if (play.talon.Length != talon.Length || rest.Length != play.RemainCnt)
+            throw new ArgumentException("the copy needs a deck of the same size and every card not yet drawn");
+        play.talon.AsSpan(0, play.TalonCnt).CopyTo(talon);
+        rest.CopyTo(talon.AsSpan(play.TalonCnt));
+        TalonCnt = play.TalonCnt;
+        play.Cards.CopyTo(Cards, 0);
+        play.HitCnts.CopyTo(HitCnts, 0);
+        HandNo = play.HandNo;
+        Over = play.Over;
+    }
+
     /// <summary>Deck indexes 0 … size − 1, each ordered by a fresh random 128-bit key.</summary>
     public static int[] Shuffle(int deckSize, Rng rng)
     {
