@@ -6,33 +6,82 @@ namespace Quorvale.Rtp;
 
 /// <summary>
 /// Bingo: the exact return without exchanges, then the shipped rules (<see cref="BingoRules"/>)
-/// played with the table's ratios under named exchange strategies.
-///   --game bingo [--plays N] [--seed S] [--bet B] [--strategy none|random|lines|spare]
+/// played with the table's ratios by named players.
+///   --game bingo [--plays N] [--seed S] [--bet B] [--strategy NAME] [--playouts R] [--rollout-plays N]
 ///                [--hand r0,..,r9] [--bonus r0,..,r10]
+/// The rollout player is slow (see its speed in the output); --rollout-plays sets its own number
+/// of plays, and its return is also given as the difference to the audit player on the same deals.
 /// </summary>
 public static class BingoSim
 {
     public delegate int Strategy(BingoRules rules, Rng rng);
 
-    /// <summary>The exchange strategies by name: the cell to exchange before a call, or -1.</summary>
-    public static readonly (string Name, Strategy Pick)[] Strategies =
+    /// <summary>A named way of choosing exchanges.</summary>
+    public sealed record Player(string Name, string About, Strategy Pick);
+
+    /// <summary>Play-outs per choice of the rollout player unless --playouts says otherwise.</summary>
+    public const int DefaultPlayouts = 64;
+
+    /// <summary>The players by name, from the naive to the strongest, paying the table at <paramref name="bet"/>.</summary>
+    public static Player[] Players(IReadOnlyList<float> hand, IReadOnlyList<float> bonus, int bet, int playouts = DefaultPlayouts)
     {
-        ("none", (_, _) => -1),
-        ("random", RandomCell),
-        ("lines", LinesCell),
-        ("spare", SpareCell),
-    };
+        var (pay, bonusPay) = BingoBoard.Rates(hand, bonus, bet);
+        return new[]
+        {
+            new Player("none", "never exchanges (the naive player)", (_, _) => -1),
+            new Player("random", "exchanges a random cell before every call", RandomCell),
+            new Player("lines", "exchanges the cell whose open lines are nearest to complete", LinesCell),
+            new Player("spare", "exchanges the least promising cell before every call", SpareCell),
+            new Player("audit", "as spare, but never before the first call", OnBoard(new SpareHeuristic(true), pay, bonusPay)),
+            new Player("timed", "keeps its exchanges for the last calls, exchanging the cell of least value by its lines' hands",
+                OnBoard(new TimedHeuristic(Slack, Q, LineWorth, pay), pay, bonusPay)),
+            new Player("rollout", $"weighs every exchange and none by {playouts} play-outs of the rest of the play each, playing on as timed",
+                new RolloutPlayer(new TimedHeuristic(Slack, Q, LineWorth, pay), playouts, Z, pay, bonusPay).Pick),
+        };
+    }
+
+    // The timed player's settings, tried with --slack, --q and --line-worth.
+    internal static int Slack = 0;
+    internal static double Q = 0.5, LineWorth = 0.5, Z = 3;
+
+    /// <summary>Cores the rollout player's comparison may use (--cores; all by default).</summary>
+    internal static int Cores = -1;
+
+    /// <summary>The player of that name at the shipped table.</summary>
+    public static Strategy Named(string name, int bet = 100, int playouts = DefaultPlayouts) =>
+        Players(BingoTable.HandRatio, BingoTable.BonusRatio, bet, playouts).Single(p => p.Name == name).Pick;
+
+    // A policy that decides on the player's view of the play.
+    static Strategy OnBoard(BingoPolicy policy, double[] pay, double[] bonus)
+    {
+        var board = new ThreadLocal<BingoBoard>(() => new BingoBoard(pay, bonus));
+        return (rules, _) =>
+        {
+            var b = board.Value!;
+            b.Load(rules);
+            return policy.Pick(b);
+        };
+    }
 
     public static void Run(string[] args)
     {
         long plays = SimOptions.Long(args, "--plays", 2_000_000);
+        long rolloutPlays = SimOptions.Long(args, "--rollout-plays", 20_000);
         int seed = SimOptions.Int(args, "--seed", 1);
         int bet = SimOptions.Int(args, "--bet", 100);
+        int playouts = SimOptions.Int(args, "--playouts", DefaultPlayouts);
         var hand = SimOptions.Ratios(args, "--hand", BingoTable.HandRatio);
         var bonus = SimOptions.Ratios(args, "--bonus", BingoTable.BonusRatio);
         string? only = SimOptions.Value(args, "--strategy");
+        Slack = SimOptions.Int(args, "--slack", Slack);
+        Cores = SimOptions.Int(args, "--cores", Cores);
+        if (SimOptions.Value(args, "--q") is { } q) Q = double.Parse(q, System.Globalization.CultureInfo.InvariantCulture);
+        if (SimOptions.Value(args, "--z") is { } z) Z = double.Parse(z, System.Globalization.CultureInfo.InvariantCulture);
+        if (SimOptions.Value(args, "--line-worth") is { } w) LineWorth = double.Parse(w, System.Globalization.CultureInfo.InvariantCulture);
 
-        Console.WriteLine($"Bingo: decks of {BingoTable.RemainCnt}; hand ratios {string.Join(" ", hand)}; bonus {string.Join(" ", bonus)}; {Environment.ProcessorCount} cores");
+        Console.WriteLine($"Bingo: decks of {BingoTable.RemainCnt}; hand ratios {string.Join(" ", hand)}; bonus {string.Join(" ", bonus)}; "
+            + $"bet step {BingoTable.BetStep}, minimum bet {BingoTable.MinBetCnt}; {Environment.ProcessorCount} cores");
+        PrintBets(hand, bonus);
         var exact = Exact.Compute(hand, bonus, bet);
         Console.WriteLine($"  exact without exchanges: return {exact.Return * 100:0.0000} %, plays with a line {exact.Paying * 100:0.000} %, "
             + $"mean lines {exact.MeanLines:0.0000}");
@@ -41,37 +90,137 @@ public static class BingoSim
         Console.WriteLine("             lines: " + string.Join(", ",
             Enumerable.Range(0, 13).Where(n => exact.LinesShare[n] > 0).Select(n => $"{n}: {exact.LinesShare[n] * 100:0.####} %")));
 
-        foreach (var (name, pick) in Strategies)
+        var players = Players(hand, bonus, bet, playouts);
+        double? timedMean = null;
+        foreach (var player in players)
         {
-            if (only != null && only != name) continue;
-            var (t, seconds) = Measure(plays, seed, bet, hand, bonus, pick);
-            t.Print(name, seconds, bet);
-            Console.WriteLine($"             lines mean {t.HistogramMean():0.0000}: " + string.Join(", ",
-                Enumerable.Range(0, 13).Where(n => t.Histogram[n] > 0).Select(n => $"{n}: {t.Histogram[n] * 100.0 / t.Plays:0.####} %")));
-            if (name == "none")
+            if (only != null && only != player.Name) continue;
+            Console.WriteLine($"  {player.Name}: {player.About}");
+            if (player.Name == "rollout")
             {
-                double off = t.Mean - exact.Return;
+                var timed = players.Single(p => p.Name == "timed").Pick;
+                var (t, baseline, diff, seconds) = Compare(rolloutPlays, seed, bet, hand, bonus, player.Pick, timed);
+                t.Print(player.Name, seconds, bet);
+                PrintLines(t);
+                Console.WriteLine($"             on the same deals timed returns {baseline.Mean * 100:0.00} %: rollout − timed = "
+                    + $"{diff.Mean * 100:+0.00;-0.00} ± {diff.HalfWidth * 100:0.00} points (95 %)");
+                if (timedMean is { } a)
+                    Console.WriteLine($"             timed's {a * 100:0.00} % + the difference = {(a + diff.Mean) * 100:0.00} % ± "
+                        + $"{diff.HalfWidth * 100:0.00} (the difference's interval; timed's own is far narrower)");
+                continue;
+            }
+            var (tally, took) = Measure(plays, seed, bet, hand, bonus, player.Pick);
+            tally.Print(player.Name, took, bet);
+            PrintLines(tally);
+            if (player.Name == "timed") timedMean = tally.Mean;
+            if (player.Name == "none")
+            {
+                double off = tally.Mean - exact.Return;
                 Console.WriteLine($"             simulation − exact = {off * 100:+0.000;-0.000} points: "
-                    + (Math.Abs(off) <= t.HalfWidth ? "within" : "OUTSIDE") + " the 95 % interval");
+                    + (Math.Abs(off) <= tally.HalfWidth ? "within" : "OUTSIDE") + " the 95 % interval");
             }
         }
+    }
+
+    static void PrintLines(PlayTally t) =>
+        Console.WriteLine($"             lines mean {t.HistogramMean():0.0000}: " + string.Join(", ",
+            Enumerable.Range(0, 13).Where(n => t.Histogram[n] > 0).Select(n => $"{n}: {t.Histogram[n] * 100.0 / t.Plays:0.####} %")));
+
+    /// <summary>
+    /// Whether every ratio times the bet step is a whole number of chips. Then every bet (a multiple
+    /// of the step) pays each hit and bonus the same share of the bet, no rounding ever happens, and
+    /// the return of a player is the same at every bet.
+    /// </summary>
+    public static bool PaysWholeChips(IReadOnlyList<float> hand, IReadOnlyList<float> bonus, int step) =>
+        hand.Concat(bonus).All(r => Payout.Decimal(r) * step == decimal.Truncate(Payout.Decimal(r) * step));
+
+    static void PrintBets(IReadOnlyList<float> hand, IReadOnlyList<float> bonus)
+    {
+        int step = Math.Max(1, BingoTable.BetStep);
+        var chips = new[] { 1, 5, 10, 50, 100 };
+        Console.WriteLine($"  bets a player can place: multiples of {step} from {Math.Max(step, BingoTable.MinBetCnt)}; chips that stay pressable "
+            + string.Join(", ", chips.Where(c => c % step == 0)) + " (greyed " + string.Join(", ", chips.Where(c => c % step != 0).DefaultIfEmpty()) + ")");
+        if (PaysWholeChips(hand, bonus, step))
+            Console.WriteLine($"  every ratio × {step} is a whole number: every bet pays each hit and bonus exactly its ratio, so every bet returns the same share"
+                + " (the worst bet is every bet); bets below show it on the same deals");
+        else
+            Console.WriteLine($"  some ratio × {step} is not a whole number: rounding moves the return from bet to bet; measure the small bets with --bet");
     }
 
     public static (PlayTally, double) Measure(long plays, int seed, int bet, IReadOnlyList<float> hand, IReadOnlyList<float> bonus, Strategy pick) =>
         PlayTally.Run(plays, seed, BingoRules.LineCount + 1, (tally, rng, n) =>
         {
             var rules = new BingoRules(rng);
+            var own = PlayerRng(rng);
             for (long i = 0; i < n; i++)
             {
-                PlayOne(rules, rng, pick);
+                PlayOne(rules, own, pick);
                 tally.Add(rules.Payout(hand, bonus, bet), bet, rules.HitCnts, rules.Lines);
             }
         });
 
-    /// <summary>One whole play: before each of the 24 calls the strategy may exchange one cell.</summary>
-    public static void PlayOne(BingoRules rules, Rng rng, Strategy pick)
+    // The players' own random numbers (the random player's cells, the rollout player's imagined
+    // endings) come from a generator apart from the deals, so every player meets the same deals.
+    static Rng PlayerRng(Rng deals) => new(unchecked((int)deals.NextULong()));
+
+    /// <summary>
+    /// Plays each deal twice, by <paramref name="a"/> and by <paramref name="b"/>, and tallies both
+    /// and their difference per play (in bets): the difference of two strong players varies far less
+    /// than either return, so a few plays of a slow player already tell it from its rollout policy.
+    /// </summary>
+    public static (PlayTally A, PlayTally B, Spread Diff, double Seconds) Compare(long plays, int seed, int bet,
+        IReadOnlyList<float> hand, IReadOnlyList<float> bonus, Strategy a, Strategy b)
     {
-        rules.Start();
+        // Small batches, so that a few hundred plays of a slow player still spread over the cores.
+        const int perBatch = 25;
+        int batches = (int)((plays + perBatch - 1) / perBatch);
+        var ta = new PlayTally(BingoRules.LineCount + 1);
+        var tb = new PlayTally(BingoRules.LineCount + 1);
+        var td = new Spread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Parallel.For(0, batches, new ParallelOptions { MaxDegreeOfParallelism = Cores }, k =>
+        {
+            var rng = new Rng(unchecked(seed * 1_000_003 + k));
+            var rules = new BingoRules(rng);
+            var own = PlayerRng(rng);
+            var mine = new PlayTally(BingoRules.LineCount + 1);
+            var other = new PlayTally(BingoRules.LineCount + 1);
+            var diff = new Spread();
+            var talon = new int[BingoTable.RemainCnt];
+            var cells = new int[BingoTable.RemainCnt];
+            for (long i = 0, n = Math.Min(perBatch, plays - (long)k * perBatch); i < n; i++)
+            {
+                PlayOne(rules, own, a);
+                long wonA = rules.Payout(hand, bonus, bet);
+                mine.Add(wonA, bet, rules.HitCnts, rules.Lines);
+                rules.Talon.CopyTo(talon, 0);
+                rules.CelNumber.CopyTo(cells, 0);
+                PlayOne(rules, own, b, talon, cells);
+                long wonB = rules.Payout(hand, bonus, bet);
+                other.Add(wonB, bet, rules.HitCnts, rules.Lines);
+                diff.Add((wonA - wonB) / (double)bet);
+            }
+            lock (td) { ta.Merge(mine); tb.Merge(other); td.Merge(diff); }
+        });
+        double seconds = clock.Elapsed.TotalSeconds;
+        return (ta, tb, td, seconds);
+    }
+
+    /// <summary>The mean of a number per play and the half-width of its 95 % interval.</summary>
+    public sealed class Spread
+    {
+        public long Count;
+        public double Sum, SumSq;
+        public void Add(double x) { Count++; Sum += x; SumSq += x * x; }
+        public void Merge(Spread o) { Count += o.Count; Sum += o.Sum; SumSq += o.SumSq; }
+        public double Mean => Sum / Count;
+        public double HalfWidth => 1.96 * Math.Sqrt(Math.Max(0, SumSq / Count - Mean * Mean) / Count);
+    }
+
+    /// <summary>One whole play: before each of the 24 calls the strategy may exchange one cell.</summary>
+    public static void PlayOne(BingoRules rules, Rng rng, Strategy pick, IReadOnlyList<int>? talon = null, IReadOnlyList<int>? celNumber = null)
+    {
+        rules.Start(talon, celNumber);
         while (!rules.IsOver)
         {
             int cell = pick(rules, rng);

@@ -64,5 +64,10 @@ public class HelpTablesTests
         Assert.Equal(BingoTable.BonusRatio.Where((_, i) => i != 2), lists[1].Select(Ratio));
         double exact = BingoSim.Exact.Compute(BingoTable.HandRatio, BingoTable.BonusRatio, 100).Return * 100;
         Assert.Contains(exact.ToString("0.00", CultureInfo.InvariantCulture) + " %", section);
+        // The best player's return as measured, inside the band the table is held to, and the bet step.
+        double best = double.Parse(Regex.Match(section, "<span data-return=\"bingo\">([0-9.]+)</span>").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(best, 95, 99);
+        Assert.Contains(BingoTable.BetStep.ToString(CultureInfo.InvariantCulture) + (page == "help-en.html" ? " chips" : "チップ単位"), section);
+        Assert.Contains((page == "help-en.html" ? "minimum bet: " : "最小ベット：") + BingoTable.MinBetCnt, section);
     }
 }
