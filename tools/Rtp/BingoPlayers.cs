@@ -277,7 +277,7 @@ public sealed class SpareHeuristic(bool skipFirst) : BingoPolicy
 /// over it passes <paramref name="z"/> standard errors: with twenty choices and a few dozen play-outs the
 /// best-looking one is often just lucky, and following luck plays worse than the policy itself.
 /// </summary>
-public sealed class RolloutPlayer(BingoPolicy rollout, int playouts, double z, double[] pay, double[] bonus)
+public sealed class BingoRollout(BingoPolicy rollout, int playouts, double z, double[] pay, double[] bonus)
 {
     sealed class Scratch(double[] pay, double[] bonus)
     {

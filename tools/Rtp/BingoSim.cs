@@ -36,7 +36,7 @@ public static class BingoSim
             new Player("timed", "keeps its exchanges for the last calls, exchanging the cell of least value by its lines' hands",
                 OnBoard(new TimedHeuristic(Slack, Q, LineWorth, pay), pay, bonusPay)),
             new Player("rollout", $"weighs every exchange and none by {playouts} play-outs of the rest of the play each, playing on as timed",
-                new RolloutPlayer(new TimedHeuristic(Slack, Q, LineWorth, pay), playouts, Z, pay, bonusPay).Pick),
+                new BingoRollout(new TimedHeuristic(Slack, Q, LineWorth, pay), playouts, Z, pay, bonusPay).Pick),
         };
     }
 

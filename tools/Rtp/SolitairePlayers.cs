@@ -45,9 +45,9 @@ public abstract class SolitairePlayer
         {
             new NaivePlayer(), greedy, patient, hunter,
             new DiggerPlayer(hand),
-            new RolloutPlayer("audit", samples ?? 16, 0, hand, bonus, greedy),
-            new RolloutPlayer("rollout", samples ?? 16, 0, hand, bonus, hunter),
-            new RolloutPlayer("expert", samples ?? 32, 2, hand, bonus, greedy, patient, hunter),
+            new SolitaireRollout("audit", samples ?? 16, 0, hand, bonus, greedy),
+            new SolitaireRollout("rollout", samples ?? 16, 0, hand, bonus, hunter),
+            new SolitaireRollout("expert", samples ?? 32, 2, hand, bonus, greedy, patient, hunter),
         };
     }
 
@@ -207,7 +207,7 @@ sealed class PatientPlayer : GreedyPlayer
 /// comparison is not blurred by luck. It remembers every card that has come out, as the table
 /// shows them.
 /// </summary>
-sealed class RolloutPlayer : SolitairePlayer
+sealed class SolitaireRollout : SolitairePlayer
 {
     readonly string name;
     readonly int samples;
@@ -218,7 +218,7 @@ sealed class RolloutPlayer : SolitairePlayer
     [ThreadStatic] static SolitaireRules? sim;
     [ThreadStatic] static int[]? order;
 
-    public RolloutPlayer(string name, int samples, double z, IReadOnlyList<float> hand, IReadOnlyList<float> bonus, params SolitairePlayer[] bases)
+    public SolitaireRollout(string name, int samples, double z, IReadOnlyList<float> hand, IReadOnlyList<float> bonus, params SolitairePlayer[] bases)
     {
         this.name = name;
         this.samples = Math.Max(2, samples);
