@@ -10,7 +10,8 @@ namespace Quorvale.Rtp;
 /// with named strategies, in parallel over every core.
 ///   --game solitaire|memory [--plays N] [--seed S] [--bet B] [--strategy NAME] [--ratios r0,..,r9]
 ///   [--bonus b0,..,bn] [--bets B,B] [--step S] [--rollout-plays N] [--samples N] (solitaire)
-///   [--deck 52..54] [--places N] (memory)
+///   [--deck 52..54] [--places N] [--step S] [--bets B1,B2] [--rollouts N] (memory; without --bet or
+///   --bets it measures the bets that tell the table apart)
 /// --ratios, --bonus, --step, --deck and --places try a table before it is written into its table
 /// file. The solitaire rollout players are slow: they play --rollout-plays (2,000) plays unless
 /// --strategy names one and --plays is given.
@@ -84,21 +85,52 @@ public static class Games
         var ratio = Floats(args, "--ratios") ?? MemoryTable.HandRatio.ToArray();
         int deck = Math.Clamp(SimOptions.Int(args, "--deck", MemoryTable.RemainCnt), 52, 54);
         int places = SimOptions.Int(args, "--places", MemoryTable.CardPlaces);
-        int bet = SimOptions.Int(args, "--bet", 10);
-        Console.WriteLine($"Memory: {places} card places from a deck of {deck} cards, {MemoryRules.Turns} turns; pay ratios {string.Join(" ", ratio)}");
-        foreach (var player in MemoryPlayer.All())
+        int step = Math.Max(1, SimOptions.Int(args, "--step", MemoryTable.BetStep));
+        int rollouts = SimOptions.Int(args, "--rollouts", MemoryRollout.DefaultPlayOuts);
+        bool given = SimOptions.Value(args, "--plays") is not null;
+        Console.WriteLine($"Memory: {places} card places from a deck of {deck} cards, {MemoryRules.Turns} turns; pay ratios {string.Join(" ", ratio)}; bet step {step}, minimum bet {MemoryTable.MinBetCnt}");
+
+        // Where every ratio times the step is a whole number, every bet (a multiple of the step)
+        // pays exactly its share of the table, so one bet speaks for all; else the bets that round
+        // differently are measured one by one.
+        var odd = Enumerable.Range(0, 10).Where(h => Payout.Decimal(ratio[h]) * step % 1 != 0).ToArray();
+        int[] bets;
+        if (odd.Length == 0)
+        {
+            Console.WriteLine($"every ratio × {step} is a whole number: every bet a player can place pays the same share, shown at bets {step} and {5 * step}");
+            bets = new[] { step, 5 * step };
+        }
+        else
+        {
+            Console.WriteLine($"ratio × {step} is not whole for {string.Join(", ", odd.Select(h => HandNumbers.Names[h]))}: the bets round differently");
+            bets = new[] { 1, 2, 3, 5, 10, 50, 100 }.Where(b => b % step == 0).ToArray();
+            if (bets.Length == 0) bets = new[] { step };
+        }
+        if (SimOptions.Value(args, "--bet") is not null) bets = new[] { SimOptions.Int(args, "--bet", 10) };
+        else if (SimOptions.Value(args, "--bets") is { } list) bets = list.Split(',').Select(b => int.Parse(b, CultureInfo.InvariantCulture)).ToArray();
+
+        foreach (var player in MemoryPlayer.All(rollouts))
         {
             if (only is not null && only != player.Name) continue;
-            var clock = Stopwatch.StartNew();
-            var tally = PlayMemory(player, plays, seed, places, deck, ratio, bet);
-            Report(player.Name, player.About, tally, bet, seed, clock.Elapsed);
-            Console.WriteLine("  final hand (share of plays, share of the return):");
-            for (int h = 0; h <= 10; h++)
+            long n = given ? plays : player.DefaultPlays;
+            double worst = double.NegativeInfinity;
+            int worstBet = 0;
+            foreach (int bet in bets)
             {
-                string name = h < 10 ? HandNumbers.Names[h] : "NoPair";
-                double pays = h < 10 ? Payout.Of(ratio[h], bet) / (double)bet : 0;
-                Console.WriteLine($"    {name,-20}{Pct(tally.Outcomes[h], tally.Plays),10}{tally.Outcomes[h] * pays / tally.Plays * 100,9:0.00} %");
+                var clock = Stopwatch.StartNew();
+                var tally = PlayMemory(player, n, seed, places, deck, ratio, bet);
+                Report(player.Name, player.About, tally, bet, seed, clock.Elapsed);
+                var (rtp, _) = tally.Rtp(bet);
+                if (rtp > worst) { worst = rtp; worstBet = bet; }
+                Console.WriteLine("  final hand (share of plays, share of the return):");
+                for (int h = 0; h <= 10; h++)
+                {
+                    string name = h < 10 ? HandNumbers.Names[h] : "NoPair";
+                    double pays = h < 10 ? Payout.Of(ratio[h], bet) / (double)bet : 0;
+                    Console.WriteLine($"    {name,-20}{Pct(tally.Outcomes[h], tally.Plays),10}{tally.Outcomes[h] * pays / tally.Plays * 100,9:0.00} %");
+                }
             }
+            if (bets.Length > 1) Console.WriteLine($"  worst bet for the house under {player.Name}: {worstBet} ({worst * 100:0.00} %)");
         }
     }
 
@@ -119,10 +151,12 @@ public static class Games
     public static Tally PlayMemory(MemoryPlayer player, long plays, int seed, int places, int deck, IReadOnlyList<float> ratio, int bet)
     {
         _ = FastHands.Names;
+        var pays = MemoryPlayer.Pays(ratio, bet);
         return Simulation.Run(plays, seed, 11, (rng, t) =>
         {
             var play = new MemoryRules(places, deck, rng);
-            player.Play(play, ratio);
+            // The player draws from a generator of its own, so every player meets the same deals.
+            player.Play(play, pays, new Rng(rng.Range(0, int.MaxValue)));
             int h = play.HandNo();
             t.Add(play.Pay(ratio, bet), bet, h);
             t.Hands[h]++;

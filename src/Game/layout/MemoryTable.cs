@@ -9,37 +9,43 @@ public static class MemoryTable
     /// <summary>Deck size the card places are dealt from: 54 holds both jokers.</summary>
     public const int RemainCnt = 54;
 
-    /// <summary>No minimum bet in memory.</summary>
-    public const int MinBetCnt = 0;
+    /// <summary>The smallest bet, shown as the minimum-bet notice: one step, so the player sees why the
+    /// chips worth 1 and 5 are grey.</summary>
+    public const int MinBetCnt = 10;
 
     /// <summary>Every bet is a whole number of these steps: a chip worth less, or not a multiple of it, is
-    /// never pressable, and a kept bet is cut down to a multiple of it.</summary>
-    public const int BetStep = 1;
+    /// never pressable, and a kept bet is cut down to a multiple of it. Every ratio below is a multiple
+    /// of 0.1, so every bet is paid exactly its share of the table, with nothing lost or gained to rounding.</summary>
+    public const int BetStep = 10;
 
     /// <summary>Card places on the table, dealt face down from the top of the shuffled deck.</summary>
     public const int CardPlaces = 20;
 
     /// <summary>
-    /// Return to the player under the best play found (tools/Rtp --game memory, the "scout" player,
-    /// at a bet of 10), in percent: the help pages quote it. Seeing seven cards and taking the best
-    /// five returns 64.5 %; holding the first five cards 20.5 %.
+    /// Return to the player under the best play found, in percent, which the help pages quote:
+    /// tools/Rtp --game memory --strategy rollout (perfect recall, every choice weighed by up to 3,200
+    /// play-outs of the rest of the play), 95.66 % ± 1.34 over 60,000 plays. The same share at every
+    /// bet, as every ratio times the bet step is whole.
     /// </summary>
-    public const double Return = 97.7;
+    public const double Return = 95.7;
+
+    /// <summary>Return in percent when the first five cards turned are held (tools/Rtp --strategy naive).</summary>
+    public const double NaiveReturn = 12.7;
 
     /// <summary>
     /// Pay ratio per hand number (OnePair … FiveCard) of the five locked cards: round(ratio × bet).
     /// </summary>
     public static IReadOnlyList<float> HandRatio { get; } = new float[]
     {
-        0.2f, // OnePair
-        0.5f, // TwoPair
-        0.8f, // ThreeCard
-        1,    // Straight
-        1.5f, // Flush
-        2,    // FullHouse
-        3,    // FourCard
-        12,   // StraightFlush
-        25,   // RoyalStraightFlush
-        50,   // FiveCard
+        0.1f, // OnePair
+        0.3f, // TwoPair
+        0.6f, // ThreeCard
+        0.8f, // Straight
+        1,    // Flush
+        1.3f, // FullHouse
+        2.5f, // FourCard
+        5,    // StraightFlush
+        12,   // RoyalStraightFlush
+        20,   // FiveCard
     };
 }

@@ -19,6 +19,29 @@ public class MemoryTests
     }
 
     [Fact]
+    public void Bets_come_in_steps_of_ten_and_the_notice_says_why_the_small_chips_are_grey()
+    {
+        var h = OpenTable(Mode);
+        Assert.False(GmMngCmn.IsPressable(h.Get("Chip1")));
+        Assert.False(GmMngCmn.IsPressable(h.Get("Chip5")));
+        Assert.All(new[] { "Chip10", "Chip50", "Chip100" }, c => Assert.True(GmMngCmn.IsPressable(h.Get(c))));
+        Assert.True(Table.DiscriptText[2]!.gameObject.activeSelf);
+        Assert.Equal("Minimum Bets: 10", Table.DiscriptText[2]!.text);
+
+        // A kept bet the balance no longer covers comes down to a whole number of steps, and below
+        // one step to none.
+        foreach (var (chips, kept) in new[] { (37, 30), (9, 0) })
+        {
+            DataMng.gmBetCnt = 50;
+            DataMng.Chips = chips;
+            Table.Init();
+            h.RunUntil(() => Betting(Mode), 10, "betting");
+            Assert.Equal(kept, DataMng.gmBetCnt);
+            Assert.Equal(kept > 0, GmMngCmn.IsPressable(h.Get("DealBtn")));
+        }
+    }
+
+    [Fact]
     public void The_deal_lays_every_place_face_down_and_twelve_turns_wait()
     {
         var h = Dealt();

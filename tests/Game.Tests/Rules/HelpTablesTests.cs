@@ -69,5 +69,15 @@ public class HelpTablesTests
         string html = Page(page);
         Assert.Equal(MemoryTable.HandRatio.Reverse().ToArray(), Ratios(List(html, "pay", "memory")));
         Assert.Equal(MemoryTable.Return, Return(html, "memory"));
+        Assert.Equal(MemoryTable.NaiveReturn, Quoted(html, "naive", "memory"));
+        // The page names the step that keeps the small chips grey.
+        Assert.Equal(MemoryTable.BetStep, Quoted(html, "step", "memory"));
+    }
+
+    static double Quoted(string html, string kind, string game)
+    {
+        var m = Regex.Match(html, $"<span data-{kind}=\"{game}\">([0-9.]+)</span>");
+        Assert.True(m.Success, $"no {kind} figure for {game}");
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 }

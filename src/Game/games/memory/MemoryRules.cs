@@ -33,6 +33,8 @@ public sealed class MemoryRules
     public bool Over => HoldCnt == 0;
     /// <summary>Number of card places.</summary>
     public int Places => States.Length;
+    /// <summary>Cards in the deck the places were dealt from.</summary>
+    public int DeckSize => talon.Length;
 
     /// <summary>
     /// A play of <paramref name="places"/> face-down places dealt from a freshly shuffled deck of
