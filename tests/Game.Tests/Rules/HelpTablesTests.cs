@@ -73,11 +73,4 @@ public class HelpTablesTests
         // The page names the step that keeps the small chips grey.
         Assert.Equal(MemoryTable.BetStep, Quoted(html, "step", "memory"));
     }
-
-    static double Quoted(string html, string kind, string game)
-    {
-        var m = Regex.Match(html, $"<span data-{kind}=\"{game}\">([0-9.]+)</span>");
-        Assert.True(m.Success, $"no {kind} figure for {game}");
-        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-    }
 }
