@@ -34,25 +34,27 @@ public static class Ruze104Table
 
     /// <summary>
     /// Chain bonus ratio per bonus level 0 … 74 (level 0 at chain 10, 74 at chain 104), paid once at
-    /// the end of a play for the level reached: round(2 + 0.8 × level), whole numbers, so every bet is
+    /// the end of a play for the level reached: round(2 + 0.83 × level), whole numbers, so every bet is
     /// paid the same share. It grows by the level, not by a factor per chain: a player who keeps the
     /// chain alive a little more often gains a little, not the table.
     /// </summary>
     public static IReadOnlyList<float> BonusRatio { get; } = new float[]
     {
-        2, 3, 4, 4, 5, 6, 7,                        // chains 10, 14, 17, 20, 23, 26, 29
-        8, 8, 9, 10, 11, 12,                        // chains 31, 33, 35, 37, 39, 41
-        12, 13, 14, 15, 16, 16, 17, 18, 19, 20,     // chains 43 to 52
-        20, 21, 22, 23, 24, 24, 25, 26, 27, 28, 28, 29, 30, 31, 32, 32, 33, 34, 35, 36, // 53 to 72
-        36, 37, 38, 39, 40, 40, 41, 42, 43, 44, 44, 45, 46, 47, 48, 48, 49, 50, 51, 52, // 73 to 92
-        52, 53, 54, 55, 56, 56, 57, 58, 59, 60, 60, 61, // 93 to 104
+        2, 3, 4, 4, 5, 6, 7, // chains 10, 14, 17, 20, 23, 26, 29
+        8, 9, 9, 10, 11, 12, // chains 31, 33, 35, 37, 39, 41
+        13, 14, 14, 15, 16, 17, 18, 19, 19, 20, // chains 43 to 52
+        21, 22, 23, 24, 24, 25, 26, 27, 28, 29, 29, 30, 31, 32, 33, 34, 34, 35, 36, 37, // 53 to 72
+        38, 39, 39, 40, 41, 42, 43, 44, 44, 45, 46, 47, 48, 48, 49, 50, 51, 52, 53, 53, // 73 to 92
+        54, 55, 56, 57, 58, 58, 59, 60, 61, 62, 63, 63, // 93 to 104
     };
 
-    /// <summary>Return to the player with the search player of tools/Rtp (--strategy search), in per cent.</summary>
-    public const double Return = 0;
+    /// <summary>Return to the player with the strongest player found, the search player of tools/Rtp
+    /// (--game ruze104 --strategy search --plays 800000: 96.13 % ± 0.55 at every bet), in per cent.</summary>
+    public const double Return = 96.1;
 
-    /// <summary>Return to the player who plays any playable card at random (--strategy random), in per cent.</summary>
-    public const double NaiveReturn = 0;
+    /// <summary>Return to the player who plays any playable card at random (--strategy random:
+    /// 28.59 % ± 0.16 over 2,000,000 plays), in per cent.</summary>
+    public const double NaiveReturn = 28.6;
 
     /// <summary>The name of each bonus level: the chain that reaches it.</summary>
     public static IReadOnlyList<string> BonusTexts { get; } =
