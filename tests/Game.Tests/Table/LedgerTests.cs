@@ -47,6 +47,8 @@ public class LedgerTests(Xunit.Abstractions.ITestOutputHelper output)
                 DataMng.Chips += 300;
                 granted += 300;
                 DataMng.DataSaveControl();
+                // A balance that ran out to 0 greyed every chip; the chips are judged again on the new balance.
+                for (int i = 0; i < table.BetChips.Length; i++) table.BetChipCheck(table.BetChips[i], table.BetChipNum[i]);
             }
             // The table keeps the last bet: mostly start again from nothing, with small chips.
             if (GmMngCmn.IsPressable(h.Get("ResetBtn")) && rnd.Next(4) != 0)
