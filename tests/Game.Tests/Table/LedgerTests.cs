@@ -47,7 +47,7 @@ public class LedgerTests(Xunit.Abstractions.ITestOutputHelper output)
                 DataMng.Chips += 300;
                 granted += 300;
                 DataMng.DataSaveControl();
-                // A balance that ran out to 0 greyed every chip; the chips are judged again on the new balance.
+                // The chips are judged again, as entering the table would (a step of 5 greys them all below 5).
                 for (int i = 0; i < table.BetChips.Length; i++) table.BetChipCheck(table.BetChips[i], table.BetChipNum[i]);
             }
             // The table keeps the last bet: mostly start again from nothing, with small chips.
@@ -57,7 +57,7 @@ public class LedgerTests(Xunit.Abstractions.ITestOutputHelper output)
                 h.RunUntil(() => !CmnMng.processFlag, 2, "the reset");
             }
             string chip = rnd.Next(7) == 0 ? "Chip5" : "Chip1";
-            if (!GmMngCmn.IsPressable(h.Get(chip))) chip = "Chip1";
+            if (!GmMngCmn.IsPressable(h.Get(chip))) chip = GmMngCmn.IsPressable(h.Get("Chip1")) ? "Chip1" : "Chip5"; // a table with a bet step greys the 1
             if (GmMngCmn.IsPressable(h.Get(chip)))
             {
                 h.Tap(chip);
