@@ -67,10 +67,10 @@ public sealed class PlayTally
     /// <summary>
     /// Runs <paramref name="plays"/> plays in batches over every core. Batch b draws from the seed
     /// <paramref name="seed"/> × 1,000,003 + b, so a seed gives the same figures on any machine.
+    /// Slow players take smaller batches (<paramref name="perBatch"/>), to keep every core busy.
     /// </summary>
-    public static (PlayTally Tally, double Seconds) Run(long plays, int seed, int histogramSize, Action<PlayTally, Quorvale.Engine.Rng, long> batch)
+    public static (PlayTally Tally, double Seconds) Run(long plays, int seed, int histogramSize, Action<PlayTally, Quorvale.Engine.Rng, long> batch, long perBatch = 50_000)
     {
-        const long perBatch = 50_000;
         int batches = (int)((plays + perBatch - 1) / perBatch);
         var total = new PlayTally(histogramSize);
         var clock = Stopwatch.StartNew();

@@ -16,35 +16,45 @@ public static class Ruze104Table
     /// never pressable, and a kept bet is cut down to a multiple of it.</summary>
     public const int BetStep = 1;
 
-    /// <summary>Pay ratio per hand number (OnePair … FiveCard); only Flush to Royal straight flush score here.</summary>
+    /// <summary>Pay ratio per hand number (OnePair … FiveCard); only Flush to Royal straight flush score here.
+    /// Whole numbers, so every bet is paid the same share.</summary>
     public static IReadOnlyList<float> HandRatio { get; } = new float[]
     {
         0,    // OnePair: does not score
         0,    // TwoPair: does not score
         0,    // ThreeCard: does not score
         0,    // Straight: does not score
-        3,    // Flush
-        4,    // FullHouse
-        25,   // FourCard
-        75,   // StraightFlush
-        200,  // RoyalStraightFlush
+        1,    // Flush
+        2,    // FullHouse
+        10,   // FourCard
+        30,   // StraightFlush
+        100,  // RoyalStraightFlush
         0,    // FiveCard: needs a joker, none in this deck
     };
 
     /// <summary>
     /// Chain bonus ratio per bonus level 0 … 74 (level 0 at chain 10, 74 at chain 104), paid once at
-    /// the end of a play for the level reached: about 6 × 1.085^(chain − 10) up to chain 52, then
-    /// 5 % more per chain; whole numbers, so every bet is paid the same share.
+    /// the end of a play for the level reached: round(2 + 0.83 × level), whole numbers, so every bet is
+    /// paid the same share. It grows by the level, not by a factor per chain: a player who keeps the
+    /// chain alive a little more often gains a little, not the table.
     /// </summary>
     public static IReadOnlyList<float> BonusRatio { get; } = new float[]
     {
-        6, 9, 11, 14, 17, 22, 28,                      // chains 10, 14, 17, 20, 23, 26, 29
-        33, 39, 46, 54, 64, 75,                        // chains 31, 33, 35, 37, 39, 41
-        89, 96, 100, 110, 120, 130, 140, 160, 170, 180, // chains 43 to 52
-        190, 200, 210, 220, 240, 250, 260, 270, 290, 300, 320, 330, 350, 370, 380, 400, 420, 440, 470, 490, // 53 to 72
-        510, 540, 570, 600, 630, 660, 690, 720, 760, 800, 840, 880, 920, 970, 1020, 1070, 1120, 1180, 1240, 1300, // 73 to 92
-        1360, 1430, 1500, 1580, 1660, 1740, 1830, 1920, 2020, 2120, 2220, 2330, // 93 to 104
+        2, 3, 4, 4, 5, 6, 7, // chains 10, 14, 17, 20, 23, 26, 29
+        8, 9, 9, 10, 11, 12, // chains 31, 33, 35, 37, 39, 41
+        13, 14, 14, 15, 16, 17, 18, 19, 19, 20, // chains 43 to 52
+        21, 22, 23, 24, 24, 25, 26, 27, 28, 29, 29, 30, 31, 32, 33, 34, 34, 35, 36, 37, // 53 to 72
+        38, 39, 39, 40, 41, 42, 43, 44, 44, 45, 46, 47, 48, 48, 49, 50, 51, 52, 53, 53, // 73 to 92
+        54, 55, 56, 57, 58, 58, 59, 60, 61, 62, 63, 63, // 93 to 104
     };
+
+    /// <summary>Return to the player with the strongest player found, the search player of tools/Rtp
+    /// (--game ruze104 --strategy search --plays 800000: 96.13 % ± 0.55 at every bet), in per cent.</summary>
+    public const double Return = 96.1;
+
+    /// <summary>Return to the player who plays any playable card at random (--strategy random:
+    /// 28.59 % ± 0.16 over 2,000,000 plays), in per cent.</summary>
+    public const double NaiveReturn = 28.6;
 
     /// <summary>The name of each bonus level: the chain that reaches it.</summary>
     public static IReadOnlyList<string> BonusTexts { get; } =

@@ -33,12 +33,16 @@ public class HelpTablesTests
     // The ratio at the end of a row ("Flush: 3", "フラッシュ：3").
     static float Ratio(string row) => float.Parse(Regex.Match(row, @"([0-9.]+)$").Groups[1].Value, CultureInfo.InvariantCulture);
 
+    static double Quoted(string section, string key) =>
+        double.Parse(Regex.Match(section, $"<span data-return=\"{key}\">([0-9.]+)</span>").Groups[1].Value, CultureInfo.InvariantCulture);
+
     [Theory]
-    [InlineData("help-en.html")]
-    [InlineData("help-ja.html")]
-    public void Ruze104s_pay_table_and_chain_bonus_match_the_table(string page)
+    [InlineData("help-en.html", "there is no minimum bet")]
+    [InlineData("help-ja.html", "最小ベットはありません")]
+    public void Ruze104s_pay_table_chain_bonus_and_returns_match_the_table(string page, string anyBet)
     {
-        var lists = Lists(Section(Page(page), "Ruze104"));
+        string section = Section(Page(page), "Ruze104");
+        var lists = Lists(section);
         Assert.Equal(2, lists.Count);
         // Royal straight flush down to flush, the only hands that score.
         Assert.Equal(Ruze104Table.HandRatio.Skip(4).Take(5).Reverse(), lists[0].Select(Ratio));
@@ -49,6 +53,12 @@ public class HelpTablesTests
             int from = int.Parse(Regex.Match(lists[1][level], "[0-9]+").Value, CultureInfo.InvariantCulture);
             Assert.Equal(Ruze104Rules.ChainOfLevel(level), from);
         }
+        // The returns of the best player found and of the naive one, as the table quotes them.
+        Assert.Equal(Ruze104Table.Return, Quoted(section, "ruze104"));
+        Assert.Equal(Ruze104Table.NaiveReturn, Quoted(section, "ruze104-naive"));
+        // Whole ratios at a step of 1: the page says any bet may be placed.
+        Assert.Equal((1, 0), (Ruze104Table.BetStep, Ruze104Table.MinBetCnt));
+        Assert.Contains(anyBet, section);
     }
 
     [Theory]

@@ -41,7 +41,7 @@ public class Ruze104PlayTests
             }
             k++;
             CheckHoldMarks();
-            if (Rules.Chain == 11) Assert.Equal([("CHAIN 10", "60", true), ("CHAIN 14", "90", false)], BonusRowsShown()[..2]);
+            if (Rules.Chain == 11) Assert.Equal([("CHAIN 10", "20", true), ("CHAIN 14", "30", false)], BonusRowsShown()[..2]);
             if (Rules.Chain == 30)
             {
                 var rows = BonusRowsShown();
@@ -115,5 +115,40 @@ public class Ruze104PlayTests
         Assert.Equal(Payout.Of(Ruze104Table.HandRatio[4], 10), DataMng.gmGetChip);
         Assert.Equal("1", h.TextOf("ResultChip4"));
         Assert.Null(h.Find("DiscriptText1"));
+    }
+
+    // Leaving a result of a chain-104 play, by the Bet button or by the start screen and back, the
+    // betting table's bonus rows pair the names of levels 0-4 with the chips of levels 0-4 at the bet.
+    [Theory]
+    [InlineData("BetBtn")]
+    [InlineData("BackBtn")]
+    public void Betting_after_a_chain_104_play_shows_the_bonus_rows_of_levels_0_to_4(string leaveBy)
+    {
+        var h = OpenTable();
+        Mng.NextDeck = ThroughDeck;
+        Deal(h, "Chip10");
+        for (int k = 0; !Rules.StageCleared; k++) Play(h, k % 5);
+        h.RunUntil(StageWaiting, 5, "the stage button");
+        h.Tap("DrawBtn");
+        h.RunUntil(Playing, 10, "the second stage's deal");
+        for (int k = 0; !DataMng.gmOverFlag; k++) Play(h, k % 5);
+        h.RunUntil(Result, 10, "the result");
+        Assert.Equal(Ruze104Table.BonusTexts[70], BonusRowsShown()[0].Name);
+
+        h.Tap(leaveBy);
+        if (leaveBy == "BackBtn")
+        {
+            h.RunUntil(() => StartMng.mng.InitFlag && !CmnMng.processFlag, 30, "the start screen to be idle");
+            h.Tap("SelectCard" + GameModes.Ruze104);
+            h.RunUntil(() => !CmnMng.processFlag, 5);
+            h.Tap("SelectCard" + GameModes.Ruze104);
+        }
+        h.RunUntil(Betting, 30, "betting");
+        // The bet of 10 stays at the table (a table entered afresh starts at 0); the rows are those of
+        // levels 0 to 4, none of them yellow.
+        var expected = Enumerable.Range(0, 5)
+            .Select(l => (Ruze104Table.BonusTexts[l], Payout.N0(Payout.Of(Ruze104Table.BonusRatio[l], DataMng.gmBetCnt)), false));
+        Assert.Equal(leaveBy == "BetBtn" ? 10 : 0, DataMng.gmBetCnt);
+        Assert.Equal(expected, BonusRowsShown());
     }
 }

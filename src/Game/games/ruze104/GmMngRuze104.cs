@@ -68,6 +68,7 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         foreach (var h in Holds) h.gameObject.SetActive(false);
         TrackerObj.SetActive(false);
         PilePlace.SetActive(false);
+        ShowBonusRows(-1);
     }
 
     GmCardMng Slot(int i) => gmMng.Cards[i].GetComponent<GmCardMng>()!;
@@ -97,7 +98,7 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         RemainText.text = "0";
         RemainObj.SetActive(true);
         foreach (var h in Holds) h.gameObject.SetActive(false);
-        ShowBonusRows();
+        ShowBonusRows(R.BonusCnt);
         TableKit.ClearTracker(gmMng);
         TrackerObj.SetActive(true);
         PilePlace.SetActive(true);
@@ -344,19 +345,21 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
     // ---------------------------------------------------------------- bonus
 
     /// <summary>The five bonus rows at the level reached: the window of levels and the yellow row.</summary>
-    public void BonusCheck() => ShowBonusRows();
+    public void BonusCheck() => ShowBonusRows(R.BonusCnt);
 
-    void ShowBonusRows()
+    // The rows of a level; -1 (no play, or below chain 10) shows levels 0-4, none yellow, which is
+    // what the table's own pay rows show during betting.
+    void ShowBonusRows(int level)
     {
-        var (first, yellow) = Ruze104Rules.BonusRows(R.BonusCnt);
+        var (first, yellow) = Ruze104Rules.BonusRows(level);
         for (int j = 0; j < gmMng.BonusNameText.Length; j++)
         {
-            int level = first + j;
+            int shown = first + j;
             var color = j == yellow ? GmMngCmn.Yellow : new Color(1, 1, 1, 1);
-            if (gmMng.BonusNameText[j] is { } n) { n.text = BonusTexts[level]; n.color = color; }
+            if (gmMng.BonusNameText[j] is { } n) { n.text = BonusTexts[shown]; n.color = color; }
             if (gmMng.BonusChipText[j] is { } c)
             {
-                c.text = Payout.N0(Payout.Of(gmMng.BonusRatio[level], DataMng.gmBetCnt));
+                c.text = Payout.N0(Payout.Of(gmMng.BonusRatio[shown], DataMng.gmBetCnt));
                 c.color = color;
             }
         }
@@ -455,5 +458,8 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         PilePlace.SetActive(false);
         if (dummyObj != null) W.Destroy(dummyObj);
         dummyObj = null;
+        // The menu has closed over the result's rows: whatever follows, betting or the double up,
+        // starts from the rows of levels 0-4.
+        ShowBonusRows(-1);
     }
 }
