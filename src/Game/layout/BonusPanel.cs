@@ -63,6 +63,12 @@ public static class BonusPanel
             mng.Buttons[k] = button.gameObject;
             mng.CountObj[k] = count;
         }
+        // Below the rows: why a ready bonus is greyed near the chip ceiling.
+        var notice = Ui.Label(panel, "EarnLimitText", EarnMng.LimitEnglish, new CanvasPx(0, -250, 580, 30) { Anchor = Anchors.Top },
+                              new TextStyle(16, Palette.Gold) { Bold = true });
+        CommonUi.Localised(notice, EarnMng.LimitEnglish, EarnMng.LimitJapanese);
+        notice.gameObject.SetActive(false);
+        mng.LimitNotice = notice.gameObject;
         if (container.world.FindAll(Scene.CommonObjectName).FirstOrDefault()?.GetComponent<CmnMng>() is { } cmn) cmn.earnMng = mng;
         return panel;
     }

@@ -29,6 +29,9 @@ public static class ShopPanel
 
         shop.PriceTexts = new Text[7];
         shop.UnitTexts = new Text[7];
+        shop.BuyBtns = new Button[6];
+        shop.PricePlates = new Image[6];
+        shop.PlateSp = [new Sprite("btn/gray", 168, 40), new Sprite("btn/green", 168, 40)];
         string[] chips = ["chip/10", "chip/50", "chip/100", "chip/100", "chip/1000", "chip/1000"];
         for (int i = 0; i < 6; i++)
         {
@@ -36,14 +39,22 @@ public static class ShopPanel
             var tile = Ui.Rect(panel, "BuyBtn" + i, new CanvasPx(-200 + (i % 3) * 200, -62 - (i / 3) * 120, 188, 112) { Anchor = Anchors.Top });
             Ui.Paint(tile, "ui/panel", Tile, touchable: true);
             tile.AddComponent<BoxCollider2D>();
-            tile.AddComponent<Button>().onClick.AddListener(() => shop.BuyControl(no));
+            shop.BuyBtns[i] = tile.AddComponent<Button>();
+            shop.BuyBtns[i].onClick.AddListener(() => shop.BuyControl(no));
             Ui.Picture(tile, "BuyBtn" + i + "Chip", chips[i], new CanvasPx(14, -12, 50, 50) { Anchor = Anchors.TopLeft });
             Ui.Label(tile, "BuyBtn" + i + "Amount", PurchaseMng.GrantChips[i].ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
                      new CanvasPx(-12, -10, 110, 34) { Anchor = Anchors.TopRight }, new TextStyle(26, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true });
             CommonUi.Localised(Ui.Label(tile, "BuyBtn" + i + "Caption", "CHIPS", new CanvasPx(-12, -42, 110, 22) { Anchor = Anchors.TopRight },
                                         new TextStyle(15, Dim) { Align = TextAnchor.MiddleRight, Bold = true }), "CHIPS", "チップ");
-            PriceButton(tile, "BuyBtn" + i, shop, i, new CanvasPx(0, 10, 168, 40) { Anchor = Anchors.Bottom });
+            shop.PricePlates[i] = PriceButton(tile, "BuyBtn" + i, shop, i, new CanvasPx(0, 10, 168, 40) { Anchor = Anchors.Bottom });
         }
+
+        // Between the packs and the ad-removal offer: why a pack is greyed near the chip ceiling.
+        var notice = Ui.Label(panel, "ShopLimitText", ShopMng.LimitEnglish, new CanvasPx(0, -271, 588, 30) { Anchor = Anchors.Top },
+                              new TextStyle(17, Palette.Gold) { Bold = true });
+        CommonUi.Localised(notice, ShopMng.LimitEnglish, ShopMng.LimitJapanese);
+        notice.gameObject.SetActive(false);
+        shop.LimitNotice = notice.gameObject;
 
         // Ads on: the ad-removal offer and the restore of an earlier ad removal.
         var offer = Ui.Rect(panel, "ChipObj6", new CanvasPx(0, 24, 588, 84) { Anchor = Anchors.Bottom });
@@ -73,13 +84,15 @@ public static class ShopPanel
     }
 
     /// <summary>The price plate of a product: the price text and the currency text side by side.</summary>
-    static void PriceButton(GameObject parent, string name, ShopMng shop, int no, CanvasPx at)
+    static Image PriceButton(GameObject parent, string name, ShopMng shop, int no, CanvasPx at)
     {
-        var plate = Ui.Picture(parent, name + "Price", "btn/green", at).gameObject;
+        var image = Ui.Picture(parent, name + "Price", "btn/green", at);
+        var plate = image.gameObject;
         shop.PriceTexts[no] = Ui.Label(plate, name + "PriceText", "", new CanvasPx(-2, 0, at.Width * 0.58f, at.Height - 4) { Anchor = Anchors.Middle, Pivot = Anchors.Right },
                                        new TextStyle(22, Palette.White) { Align = TextAnchor.MiddleRight, Bold = true, Markup = false });
         shop.UnitTexts[no] = Ui.Label(plate, name + "UnitText", "", new CanvasPx(4, 0, at.Width * 0.4f, at.Height - 4) { Anchor = Anchors.Middle, Pivot = Anchors.Left },
                                       new TextStyle(16, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true, Markup = false });
+        return image;
     }
 
     static readonly (string Name, string TitleEn, string TitleJa, string BodyEn, string BodyJa)[] Alerts =
