@@ -22,8 +22,8 @@ public sealed class EarnMng : Behaviour
     public const int DailyChips = 200, VideoChips = 50, TimeChips = 100;
     public const string NoVideoEnglish = "No video is ready yet. Please try again in a moment.";
     public const string NoVideoJapanese = "動画の準備ができていません。しばらくしてからお試しください。";
-    public const string LimitEnglish = "A bonus that would pass the chip limit of 999,999,999 waits until there is room";
-    public const string LimitJapanese = "チップ上限999,999,999を超えるボーナスは、空きができるまで受け取れません";
+    public const string LimitEnglish = "Greyed bonuses would pass the 999,999,999 chip limit";
+    public const string LimitJapanese = "上限999,999,999を超えるボーナスは、まだ受け取れません";
     /// <summary>The chips of each row.</summary>
     public static readonly int[] RowChips = [DailyChips, VideoChips, TimeChips];
 

@@ -28,8 +28,8 @@ public sealed class ShopMng : Behaviour
     /// <summary>Shown while a pack is not for sale at the chip ceiling.</summary>
     public GameObject LimitNotice = null!;
 
-    public const string LimitEnglish = "Packs that would pass the chip limit of 999,999,999 are not sold";
-    public const string LimitJapanese = "チップ上限999,999,999を超えるパックは購入できません";
+    public const string LimitEnglish = "Greyed packs would pass the 999,999,999 chip limit";
+    public const string LimitJapanese = "上限999,999,999を超えるパックは購入できません";
 
     public override void OnEnable() => PriceSet();
 

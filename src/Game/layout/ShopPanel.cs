@@ -50,28 +50,28 @@ public static class ShopPanel
         }
 
         // Between the packs and the ad-removal offer: why a pack is greyed near the chip ceiling.
-        var notice = Ui.Label(panel, "ShopLimitText", ShopMng.LimitEnglish, new CanvasPx(0, -271, 588, 30) { Anchor = Anchors.Top },
+        var notice = Ui.Label(panel, "ShopLimitText", ShopMng.LimitEnglish, new CanvasPx(0, -297, 588, 24) { Anchor = Anchors.Top },
                               new TextStyle(17, Palette.Gold) { Bold = true });
         CommonUi.Localised(notice, ShopMng.LimitEnglish, ShopMng.LimitJapanese);
         notice.gameObject.SetActive(false);
         shop.LimitNotice = notice.gameObject;
 
         // Ads on: the ad-removal offer and the restore of an earlier ad removal.
-        var offer = Ui.Rect(panel, "ChipObj6", new CanvasPx(0, 24, 588, 84) { Anchor = Anchors.Bottom });
-        var noAds = Ui.Rect(offer, "BuyBtn6", new CanvasPx(0, 0, 388, 84) { Anchor = Anchors.Left });
+        var offer = Ui.Rect(panel, "ChipObj6", new CanvasPx(0, 18, 588, 70) { Anchor = Anchors.Bottom });
+        var noAds = Ui.Rect(offer, "BuyBtn6", new CanvasPx(0, 0, 388, 70) { Anchor = Anchors.Left });
         Ui.Paint(noAds, "ui/panel", new Color(0.35f, 0.08f, 0.12f, 1), touchable: true);
         noAds.AddComponent<BoxCollider2D>();
         noAds.AddComponent<Button>().onClick.AddListener(() => shop.BuyControl(6));
         CommonUi.Localised(Ui.Label(noAds, "BuyBtn6Caption", "REMOVE ADS", new CanvasPx(18, 0, 190, 70) { Anchor = Anchors.Left },
                                     new TextStyle(22, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true }), "REMOVE ADS", "広告を削除");
         PriceButton(noAds, "BuyBtn6", shop, 6, new CanvasPx(-12, 0, 160, 44) { Anchor = Anchors.Right });
-        var restore = Ui.Button(offer, "RestoreBtn", "btn/blue", new CanvasPx(0, 0, 188, 84) { Anchor = Anchors.Right }, "RESTORE", 20);
+        var restore = Ui.Button(offer, "RestoreBtn", "btn/blue", new CanvasPx(0, 0, 188, 70) { Anchor = Anchors.Right }, "RESTORE", 20);
         restore.onClick.AddListener(shop.RestoreControl);
         CommonUi.Localised(restore.transform.Find("RestoreBtnText")!.gameObject.GetComponent<Text>()!, "RESTORE", "復元");
         shop.ChipObj6 = offer;
 
         // Ads removed: a plate in the offer's place.
-        var thanks = Ui.Rect(panel, "ChipObj5", new CanvasPx(0, 24, 588, 84) { Anchor = Anchors.Bottom });
+        var thanks = Ui.Rect(panel, "ChipObj5", new CanvasPx(0, 18, 588, 70) { Anchor = Anchors.Bottom });
         Ui.Paint(thanks, "ui/panel", Tile);
         Ui.Picture(thanks, "ChipObj5Check", "ui/check", new CanvasPx(24, 0, 44, 44) { Anchor = Anchors.Left });
         CommonUi.Localised(Ui.Label(thanks, "ChipObj5Text", "ADS REMOVED - THANK YOU!", new CanvasPx(84, 0, 480, 70) { Anchor = Anchors.Left },
