@@ -12,6 +12,9 @@ namespace Quorvale.Game;
 /// midnight), and time comes from <see cref="BonusClock"/>, so changing the device clock or its time
 /// zone between claims yields no extra grant. A claim checks readiness again at the grant, and the
 /// claim time and the chips are saved in one save.
+/// Near the chip ceiling a bonus that the balance cannot take in full is not offered: its claim button is
+/// greyed, <see cref="LimitNotice"/> says why, and the bonus stays ready until there is room for it. A video
+/// reward that comes in anyway (the video was already watched) is paid up to the ceiling.
 /// </summary>
 public sealed class EarnMng : Behaviour
 {
@@ -19,6 +22,10 @@ public sealed class EarnMng : Behaviour
     public const int DailyChips = 200, VideoChips = 50, TimeChips = 100;
     public const string NoVideoEnglish = "No video is ready yet. Please try again in a moment.";
     public const string NoVideoJapanese = "動画の準備ができていません。しばらくしてからお試しください。";
+    public const string LimitEnglish = "Greyed bonuses would pass the 999,999,999 chip limit";
+    public const string LimitJapanese = "上限999,999,999を超えるボーナスは、まだ受け取れません";
+    /// <summary>The chips of each row.</summary>
+    public static readonly int[] RowChips = [DailyChips, VideoChips, TimeChips];
 
     /// <summary>When each row was last claimed (local time, the save's date-time form).</summary>
     public static readonly string[] TimeKeys = { "setDailyBonusTime", "setVideoShowTime", "setTimeBonusTime" };
@@ -33,6 +40,8 @@ public sealed class EarnMng : Behaviour
     public GameObject[] Buttons = new GameObject[3];
     public GameObject[] CountObj = new GameObject[3];
     public Text[] CountText = new Text[3];
+    /// <summary>Shown while a ready bonus is held back at the chip ceiling.</summary>
+    public GameObject LimitNotice = null!;
 
     public TimeSpan[] span = new TimeSpan[3];
     public bool[] CountDownFlag = new bool[3];
@@ -64,8 +73,14 @@ public sealed class EarnMng : Behaviour
     /// <summary>A row is ready when less than one second of its wait is left.</summary>
     public static bool Ready(int k) => Remaining(k) < Second;
 
+    /// <summary>Whether the balance can take all of row <paramref name="k"/>'s chips.</summary>
+    public static bool Fits(int k) => ChipLimit.Fits(RowChips[k]);
+
+    /// <summary>Row <paramref name="k"/> is offered: ready, and payable in full.</summary>
+    public static bool Offered(int k) => Ready(k) && Fits(k);
+
     /// <summary>A bonus can be taken now: the daily one, or the video one (the time one after the no-ads purchase).</summary>
-    public static bool BonusReady() => Ready(Daily) || (DataMng.NoAdsFlag ? Ready(TimeRow) : Ready(Video));
+    public static bool BonusReady() => Offered(Daily) || Offered(SecondRow);
 
     /// <summary>A countdown as total hours, minutes and seconds: "00:29:59", "25:00:00".</summary>
     public static string Countdown(TimeSpan left)
@@ -102,6 +117,7 @@ public sealed class EarnMng : Behaviour
 
     void Refresh()
     {
+        bool held = false;
         for (int k = 0; k < 3; k++)
         {
             if (CountDownFlag[k])
@@ -117,8 +133,12 @@ public sealed class EarnMng : Behaviour
             {
                 CountObj[k].SetActive(false);
                 Buttons[k].SetActive(BonusObjs[k].activeSelf);
+                bool fits = Fits(k);
+                if (Buttons[k].GetComponent<Button>() is { } b && b.interactable != fits) b.interactable = fits;
+                held |= BonusObjs[k].activeSelf && !fits;
             }
         }
+        if (LimitNotice.activeSelf != held) LimitNotice.SetActive(held);
     }
 
     public void DailyBonusControl()
@@ -127,13 +147,14 @@ public sealed class EarnMng : Behaviour
         var now = BonusClock.UtcNow;
         var local = now + BonusClock.LocalOffset;
         var nextMidnight = DateTime.SpecifyKind(local.Date.AddDays(1) - BonusClock.LocalOffset, DateTimeKind.Utc);
+        if (HeldBack(Daily)) return;
         Grant(Daily, DailyChips, now, local.Date, nextMidnight);
     }
 
     public void WatchVieoControl()
     {
         SoundMng.PlayIfOn("menu");
-        if (!Ready(Video) || DataMng.NoAdsFlag) return;
+        if (!Ready(Video) || DataMng.NoAdsFlag || HeldBack(Video)) return;
         if (!CmnMng.VideoReady)
         {
             // Nothing to play yet (the networks are still loading or have no fill): say so, the row stays ready.
@@ -154,9 +175,18 @@ public sealed class EarnMng : Behaviour
     public void TimeBonusControl()
     {
         SoundMng.PlayIfOn("menu");
-        if (!DataMng.NoAdsFlag) return;
+        if (!DataMng.NoAdsFlag || HeldBack(TimeRow)) return;
         var now = BonusClock.UtcNow;
         Grant(TimeRow, TimeChips, now, now + BonusClock.LocalOffset, now.AddMinutes(DataMng.TimeWaitTime));
+    }
+
+    /// <summary>A claim the balance cannot take in full is refused and the row stays ready for later.</summary>
+    bool HeldBack(int k)
+    {
+        if (Fits(k)) return false;
+        Debug.Log($"EarnMng: bonus row {k} of {RowChips[k]} chips would pass the chip ceiling; it waits");
+        Refresh();
+        return true;
     }
 
     /// <summary>Pays row <paramref name="k"/> if it is ready at this moment, fixing its next instant; the

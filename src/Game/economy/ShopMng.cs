@@ -7,6 +7,10 @@ namespace Quorvale.Game;
 /// The shop panel: shows the prices, starts a purchase or a restore, and grants what was bought
 /// (<see cref="PurchaseEnd(string, string?, bool)"/>). Ad removal swaps the shop's two objects: <see cref="ChipObj6"/>
 /// (the ad-removal offer) while ads are on, <see cref="ChipObj5"/> after it.
+/// A chip pack is sold only while the balance can take all of it (<see cref="ChipLimit.Fits"/>): near the chip
+/// ceiling its buy button is greyed and <see cref="LimitNotice"/> says why, so the store never charges for
+/// chips that cannot be paid. A pack that arrives anyway (delivered at launch or by a restore) is granted up
+/// to the ceiling. Ad removal is always sold.
 /// </summary>
 public sealed class ShopMng : Behaviour
 {
@@ -17,8 +21,36 @@ public sealed class ShopMng : Behaviour
     public Text[] UnitTexts = [];
     public GameObject ChipObj5 = null!;
     public GameObject ChipObj6 = null!;
+    /// <summary>The buy button of each product index, its price plate and the plate's pictures (0 not for sale, 1 for sale).</summary>
+    public Button[] BuyBtns = [];
+    public Image[] PricePlates = [];
+    public Sprite[] PlateSp = [];
+    /// <summary>Shown while a pack is not for sale at the chip ceiling.</summary>
+    public GameObject LimitNotice = null!;
+
+    public const string LimitEnglish = "Greyed packs would pass the 999,999,999 chip limit";
+    public const string LimitJapanese = "上限999,999,999を超えるパックは購入できません";
 
     public override void OnEnable() => PriceSet();
+
+    // The balance can move while the shop is open (a grant, a purchase delivered late), so the offer is judged every frame.
+    public override void Update() => ShowOffers();
+
+    /// <summary>Whether product <paramref name="no"/> is for sale: ad removal always, a chip pack while the balance takes all of it.</summary>
+    public static bool ForSale(int no) => no >= PurchaseMng.GrantChips.Length || ChipLimit.Fits(PurchaseMng.GrantChips[no]);
+
+    void ShowOffers()
+    {
+        bool held = false;
+        for (int i = 0; i < BuyBtns.Length; i++)
+        {
+            bool on = ForSale(i);
+            held |= !on;
+            if (BuyBtns[i].interactable != on) BuyBtns[i].interactable = on;
+            if (i < PricePlates.Length && PlateSp.Length > 1) PricePlates[i].sprite = PlateSp[on ? 1 : 0];
+        }
+        if (LimitNotice.activeSelf != held) LimitNotice.SetActive(held);
+    }
 
     /// <summary>Writes the prices and shows the object that fits the ad-removal state.</summary>
     public void PriceSet()
@@ -29,6 +61,7 @@ public sealed class ShopMng : Behaviour
             if (i < UnitTexts.Length) UnitTexts[i].text = DataMng.ChipPriceUnit;
         }
         ShowAdState();
+        ShowOffers();
     }
 
     void ShowAdState()
@@ -42,6 +75,12 @@ public sealed class ShopMng : Behaviour
     public void BuyControl(int no)
     {
         if (CmnMng.processFlag || no < 0 || no >= DataMng.ChipPrice.Length) return;
+        if (!ForSale(no))
+        {
+            Debug.Log($"Buy Chip{no}: {PurchaseMng.GrantChips[no]} chips would pass the chip ceiling; not sold");
+            ShowOffers();
+            return;
+        }
         SoundMng.PlayIfOn("menu");
         PurchaseMng.BeginWait();
         Debug.Log("Buy Chips Price: " + DataMng.ChipPrice[no].ToString(CultureInfo.InvariantCulture) + DataMng.ChipPriceUnit);
@@ -71,10 +110,11 @@ public sealed class ShopMng : Behaviour
         if (n.StartsWith("Chip", StringComparison.Ordinal) && int.TryParse(n.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int k)
             && k >= 0 && k < PurchaseMng.GrantChips.Length)
         {
-            ChipLimit.Grant(PurchaseMng.GrantChips[k], "purchase " + n);
+            int paid = ChipLimit.Grant(PurchaseMng.GrantChips[k], "purchase " + n);
             Record(transactionId);
             DataMng.DataSaveControl();
-            Debug.Log("Purchase granted: " + PurchaseMng.GrantChips[k].ToString("N0", CultureInfo.InvariantCulture) + " chips (" + transactionId + ")");
+            Debug.Log("Purchase granted: " + paid.ToString("N0", CultureInfo.InvariantCulture) + " chips (" + transactionId + ")");
+            ShowOffers();
         }
         else if (n == PurchaseMng.NoAds)
         {

@@ -14,7 +14,7 @@ public static class BonusPanel
     static readonly (string Name, string Title, string Detail, string Button, string Caption, string Chip)[] Rows =
     {
         ("BonusDaily", "DAILY BONUS", "200 chips, once every day", "btn/gold", "CLAIM", "chip/100"),
-        ("BonusVideo", "VIDEO BONUS", "50 chips for watching a video", "btn/green", "WATCH", "chip/50"),
+        ("BonusVideo", "VIDEO BONUS", "50 chips for a video", "btn/green", "WATCH", "chip/50"),
         ("BonusTime", "TIME BONUS", "100 chips, again after the wait", "btn/gold", "CLAIM", "chip/100"),
     };
 
@@ -35,7 +35,7 @@ public static class BonusPanel
         for (int k = 0; k < Rows.Length; k++)
         {
             var r = Rows[k];
-            float y = k == 0 ? -62 : -170;
+            float y = k == 0 ? -58 : -160;
             var row = Ui.Rect(panel, r.Name, new CanvasPx(0, y, 560, 96) { Anchor = Anchors.Top });
             Ui.Paint(row, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1));
             Ui.Picture(row, r.Name + "Chip", r.Chip, new CanvasPx(18, 0, 64, 64) { Anchor = Anchors.Left });
@@ -63,6 +63,12 @@ public static class BonusPanel
             mng.Buttons[k] = button.gameObject;
             mng.CountObj[k] = count;
         }
+        // Below the rows: why a ready bonus is greyed near the chip ceiling.
+        var notice = Ui.Label(panel, "EarnLimitText", EarnMng.LimitEnglish, new CanvasPx(0, -263, 580, 24) { Anchor = Anchors.Top },
+                              new TextStyle(16, Palette.Gold) { Bold = true });
+        CommonUi.Localised(notice, EarnMng.LimitEnglish, EarnMng.LimitJapanese);
+        notice.gameObject.SetActive(false);
+        mng.LimitNotice = notice.gameObject;
         if (container.world.FindAll(Scene.CommonObjectName).FirstOrDefault()?.GetComponent<CmnMng>() is { } cmn) cmn.earnMng = mng;
         return panel;
     }

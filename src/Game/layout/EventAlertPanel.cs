@@ -55,6 +55,11 @@ public static class EventAlertPanel
         Ui.Label(mng.GetChipObj, "GetChipCaption", "REWARD", new CanvasPx(-100, 0, 180, 40), body);
         Ui.Picture(mng.GetChipObj, "GetChipIcon", "chip/1000", new CanvasPx(10, 0, 40, 40));
         mng.GetChipText = Ui.Label(mng.GetChipObj, "GetChipText", "", new CanvasPx(120, 0, 170, 44), new TextStyle(30, Palette.Wine) { Bold = true, Align = TextAnchor.MiddleLeft });
+        var cut = Ui.Label(c, "RewardLimitText", EventMng.RewardLimitEnglish, new CanvasPx(0, -236, 460, 28) { Anchor = Anchors.Top },
+                           new TextStyle(17, Palette.Wine) { Bold = true });
+        CommonUi.Localised(cut, EventMng.RewardLimitEnglish, EventMng.RewardLimitJapanese);
+        cut.gameObject.SetActive(false);
+        mng.RewardLimitObj = cut.gameObject;
         var closeBtn = Ui.Button(c, "EventCloseBtn", "btn/gold", new CanvasPx(0, 26, 220, 66) { Anchor = Anchors.Bottom }, "Close", 26);
         closeBtn.onClick.AddListener(mng.EventCloseBtnControl);
         mng.ButtonText = closeBtn.transform.Find("EventCloseBtnText")!.gameObject.GetComponent<Text>()!;

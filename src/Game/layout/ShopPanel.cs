@@ -29,6 +29,9 @@ public static class ShopPanel
 
         shop.PriceTexts = new Text[7];
         shop.UnitTexts = new Text[7];
+        shop.BuyBtns = new Button[6];
+        shop.PricePlates = new Image[6];
+        shop.PlateSp = [new Sprite("btn/gray", 168, 40), new Sprite("btn/green", 168, 40)];
         string[] chips = ["chip/10", "chip/50", "chip/100", "chip/100", "chip/1000", "chip/1000"];
         for (int i = 0; i < 6; i++)
         {
@@ -36,31 +39,39 @@ public static class ShopPanel
             var tile = Ui.Rect(panel, "BuyBtn" + i, new CanvasPx(-200 + (i % 3) * 200, -62 - (i / 3) * 120, 188, 112) { Anchor = Anchors.Top });
             Ui.Paint(tile, "ui/panel", Tile, touchable: true);
             tile.AddComponent<BoxCollider2D>();
-            tile.AddComponent<Button>().onClick.AddListener(() => shop.BuyControl(no));
+            shop.BuyBtns[i] = tile.AddComponent<Button>();
+            shop.BuyBtns[i].onClick.AddListener(() => shop.BuyControl(no));
             Ui.Picture(tile, "BuyBtn" + i + "Chip", chips[i], new CanvasPx(14, -12, 50, 50) { Anchor = Anchors.TopLeft });
             Ui.Label(tile, "BuyBtn" + i + "Amount", PurchaseMng.GrantChips[i].ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
                      new CanvasPx(-12, -10, 110, 34) { Anchor = Anchors.TopRight }, new TextStyle(26, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true });
             CommonUi.Localised(Ui.Label(tile, "BuyBtn" + i + "Caption", "CHIPS", new CanvasPx(-12, -42, 110, 22) { Anchor = Anchors.TopRight },
                                         new TextStyle(15, Dim) { Align = TextAnchor.MiddleRight, Bold = true }), "CHIPS", "チップ");
-            PriceButton(tile, "BuyBtn" + i, shop, i, new CanvasPx(0, 10, 168, 40) { Anchor = Anchors.Bottom });
+            shop.PricePlates[i] = PriceButton(tile, "BuyBtn" + i, shop, i, new CanvasPx(0, 10, 168, 40) { Anchor = Anchors.Bottom });
         }
 
+        // Between the packs and the ad-removal offer: why a pack is greyed near the chip ceiling.
+        var notice = Ui.Label(panel, "ShopLimitText", ShopMng.LimitEnglish, new CanvasPx(0, -297, 588, 24) { Anchor = Anchors.Top },
+                              new TextStyle(17, Palette.Gold) { Bold = true });
+        CommonUi.Localised(notice, ShopMng.LimitEnglish, ShopMng.LimitJapanese);
+        notice.gameObject.SetActive(false);
+        shop.LimitNotice = notice.gameObject;
+
         // Ads on: the ad-removal offer and the restore of an earlier ad removal.
-        var offer = Ui.Rect(panel, "ChipObj6", new CanvasPx(0, 24, 588, 84) { Anchor = Anchors.Bottom });
-        var noAds = Ui.Rect(offer, "BuyBtn6", new CanvasPx(0, 0, 388, 84) { Anchor = Anchors.Left });
+        var offer = Ui.Rect(panel, "ChipObj6", new CanvasPx(0, 18, 588, 70) { Anchor = Anchors.Bottom });
+        var noAds = Ui.Rect(offer, "BuyBtn6", new CanvasPx(0, 0, 388, 70) { Anchor = Anchors.Left });
         Ui.Paint(noAds, "ui/panel", new Color(0.35f, 0.08f, 0.12f, 1), touchable: true);
         noAds.AddComponent<BoxCollider2D>();
         noAds.AddComponent<Button>().onClick.AddListener(() => shop.BuyControl(6));
         CommonUi.Localised(Ui.Label(noAds, "BuyBtn6Caption", "REMOVE ADS", new CanvasPx(18, 0, 190, 70) { Anchor = Anchors.Left },
                                     new TextStyle(22, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true }), "REMOVE ADS", "広告を削除");
         PriceButton(noAds, "BuyBtn6", shop, 6, new CanvasPx(-12, 0, 160, 44) { Anchor = Anchors.Right });
-        var restore = Ui.Button(offer, "RestoreBtn", "btn/blue", new CanvasPx(0, 0, 188, 84) { Anchor = Anchors.Right }, "RESTORE", 20);
+        var restore = Ui.Button(offer, "RestoreBtn", "btn/blue", new CanvasPx(0, 0, 188, 70) { Anchor = Anchors.Right }, "RESTORE", 20);
         restore.onClick.AddListener(shop.RestoreControl);
         CommonUi.Localised(restore.transform.Find("RestoreBtnText")!.gameObject.GetComponent<Text>()!, "RESTORE", "復元");
         shop.ChipObj6 = offer;
 
         // Ads removed: a plate in the offer's place.
-        var thanks = Ui.Rect(panel, "ChipObj5", new CanvasPx(0, 24, 588, 84) { Anchor = Anchors.Bottom });
+        var thanks = Ui.Rect(panel, "ChipObj5", new CanvasPx(0, 18, 588, 70) { Anchor = Anchors.Bottom });
         Ui.Paint(thanks, "ui/panel", Tile);
         Ui.Picture(thanks, "ChipObj5Check", "ui/check", new CanvasPx(24, 0, 44, 44) { Anchor = Anchors.Left });
         CommonUi.Localised(Ui.Label(thanks, "ChipObj5Text", "ADS REMOVED - THANK YOU!", new CanvasPx(84, 0, 480, 70) { Anchor = Anchors.Left },
@@ -73,13 +84,15 @@ public static class ShopPanel
     }
 
     /// <summary>The price plate of a product: the price text and the currency text side by side.</summary>
-    static void PriceButton(GameObject parent, string name, ShopMng shop, int no, CanvasPx at)
+    static Image PriceButton(GameObject parent, string name, ShopMng shop, int no, CanvasPx at)
     {
-        var plate = Ui.Picture(parent, name + "Price", "btn/green", at).gameObject;
+        var image = Ui.Picture(parent, name + "Price", "btn/green", at);
+        var plate = image.gameObject;
         shop.PriceTexts[no] = Ui.Label(plate, name + "PriceText", "", new CanvasPx(-2, 0, at.Width * 0.58f, at.Height - 4) { Anchor = Anchors.Middle, Pivot = Anchors.Right },
                                        new TextStyle(22, Palette.White) { Align = TextAnchor.MiddleRight, Bold = true, Markup = false });
         shop.UnitTexts[no] = Ui.Label(plate, name + "UnitText", "", new CanvasPx(4, 0, at.Width * 0.4f, at.Height - 4) { Anchor = Anchors.Middle, Pivot = Anchors.Left },
                                       new TextStyle(16, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true, Markup = false });
+        return image;
     }
 
     static readonly (string Name, string TitleEn, string TitleJa, string BodyEn, string BodyJa)[] Alerts =

@@ -205,8 +205,9 @@ public static class StartScreen
                             new TextStyle(28, Palette.White) { Align = TextAnchor.UpperLeft, Bold = true, Markup = false });
         var chipBox = Ui.Picture(header, "ChipBox", "ui/panel", new CanvasPx(-18, 0, 270, 60) { Anchor = Anchors.Right }, Palette.Shade);
         Ui.Picture(chipBox.gameObject, "ChipIcon", "chip/100", new CanvasPx(8, 0, 50, 50) { Anchor = Anchors.Left });
-        var chips = Ui.Label(chipBox.gameObject, "ChipText", "0", new CanvasPx(-14, 0, 200, 50) { Anchor = Anchors.Right },
-                             new TextStyle(30, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true });
+        // Wide enough for the largest balance, 999,999,999, on one line.
+        var chips = Ui.Label(chipBox.gameObject, "ChipText", "0", new CanvasPx(-14, 0, 210, 50) { Anchor = Anchors.Right },
+                             new TextStyle(28, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true });
         mng.NameLabel = name;
         mng.ChipLabel = chips;
         if (data != null)

@@ -8,6 +8,7 @@ namespace Quorvale.Game;
 /// The event alert on the start screen: the start alert (once per event: name, type, period, reward tiers) and
 /// the result alert (after the end: the final rank from the event board and the tier's chips, paid once).
 /// The closed flag and the reward reach the disk in one save, so a kill at any moment neither loses nor doubles it.
+/// Near the chip ceiling the result shows what the reward pays (up to the ceiling), with a line saying it was cut.
 /// </summary>
 public sealed class EventMng : Behaviour
 {
@@ -33,6 +34,11 @@ public sealed class EventMng : Behaviour
     public Text GetChipText = null!;
     public Text ButtonText = null!;
     public Text LoadingText = null!;
+    /// <summary>Shown under the reward when the chip ceiling cuts it.</summary>
+    public GameObject RewardLimitObj = null!;
+
+    public const string RewardLimitEnglish = "Cut to fit the chip limit of 999,999,999";
+    public const string RewardLimitJapanese = "チップ上限999,999,999のため減額されました";
 
     /// <summary>0 the start alert, 1 the result alert.</summary>
     public int typeNo;
@@ -62,6 +68,7 @@ public sealed class EventMng : Behaviour
         CloseAlert.SetActive(false);
         FailedAlert.SetActive(false);
         GetChipObj.SetActive(false);
+        RewardLimitObj.SetActive(false);
 
         alertEvent = typeNo != 0 && startMng.EventAlertEvent is { } due ? due : SeenEvent.Configured();
         (orders, rewards) = Tiers(alertEvent.RankOrder, alertEvent.RewardChip);
@@ -90,6 +97,22 @@ public sealed class EventMng : Behaviour
     }
 
     public override void OnDisable() => StopLoadingCycle();
+
+    // The balance can move while the result is shown (a purchase delivered late), so what it pays is shown every frame.
+    public override void Update()
+    {
+        if (CloseAlert.activeSelf && MyOrder != NoTier) ShowReward();
+    }
+
+    /// <summary>The reward line: what the tier pays now, which the chip ceiling may cut.</summary>
+    void ShowReward()
+    {
+        int pays = ChipLimit.WouldPay(rewards[MyOrder]);
+        string words = pays.ToString("N0", CultureInfo.InvariantCulture);
+        if (GetChipText.text != words) GetChipText.text = words;
+        bool cut = pays < rewards[MyOrder];
+        if (RewardLimitObj.activeSelf != cut) RewardLimitObj.SetActive(cut);
+    }
 
     static IEnumerator ShowLater(GameObject alert)
     {
@@ -184,13 +207,14 @@ public sealed class EventMng : Behaviour
             box.sizeDelta = new Vector2(500, 400);
             ButtonText.text = "Get";
             GetChipObj.SetActive(true);
-            GetChipText.text = rewards[MyOrder].ToString("N0", CultureInfo.InvariantCulture);
+            ShowReward();
         }
         else
         {
             box.sizeDelta = new Vector2(500, 300);
             ButtonText.text = "Close";
             GetChipObj.SetActive(false);
+            RewardLimitObj.SetActive(false);
         }
         Debug.Log("Event rank: " + (Join ? "on the board at " + MyRank : "not on the board"));
         CloseAlert.SetActive(true);
@@ -206,8 +230,8 @@ public sealed class EventMng : Behaviour
         else CustomPlayerPrefs.Put("setEventCloseFlag", "true");
         if (MyOrder != NoTier)
         {
-            ChipLimit.Grant(rewards[MyOrder], "the event reward");
-            Debug.Log("Event reward: " + rewards[MyOrder] + " chips for rank " + MyRank + " in " + eventKey);
+            int paid = ChipLimit.Grant(rewards[MyOrder], "the event reward");
+            Debug.Log("Event reward: " + paid + " of " + rewards[MyOrder] + " chips for rank " + MyRank + " in " + eventKey);
         }
         DataMng.DataSaveControl();
         MyOrder = NoTier;

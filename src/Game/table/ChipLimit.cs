@@ -80,9 +80,22 @@ public static class ChipLimit
         return (int)paid;
     }
 
-    /// <summary>Adds <paramref name="n"/> chips to the balance, stopping at the ceiling (<see cref="Payable"/>). The
-    /// balance includes what the chip counter still has to move, as the save does, so a grant that comes in
-    /// while the counter runs cannot take it past the ceiling either.</summary>
-    public static void Grant(long n, string what) =>
-        DataMng.Chips += Payable((long)DataMng.Chips + DataMng.gmStockChip, n, what);
+    /// <summary>Adds <paramref name="n"/> chips to the balance, stopping at the ceiling (<see cref="Payable"/>), and
+    /// returns what was paid. The balance includes what the chip counter still has to move, as the save does, so
+    /// a grant that comes in while the counter runs cannot take it past the ceiling either.</summary>
+    public static int Grant(long n, string what)
+    {
+        int paid = Payable((long)DataMng.Chips + DataMng.gmStockChip, n, what);
+        DataMng.Chips += paid;
+        return paid;
+    }
+
+    /// <summary>How many chips can still come into the balance, counting what the chip counter still has to move.</summary>
+    public static long Room => Math.Max(0, MaxChips - ((long)DataMng.Chips + DataMng.gmStockChip));
+
+    /// <summary>What a grant of <paramref name="n"/> chips would pay now (<see cref="Grant"/>, without its log line).</summary>
+    public static int WouldPay(int n) => (int)Math.Clamp(Room, 0, Math.Max(0, n));
+
+    /// <summary>Whether a grant of <paramref name="n"/> chips would be paid in full now.</summary>
+    public static bool Fits(long n) => n <= Room;
 }

@@ -102,15 +102,37 @@ public class BonusTests
     }
 
     [Fact]
-    public void A_bonus_next_to_the_chip_ceiling_stops_there_and_the_relaunch_keeps_it()
+    public void Near_the_chip_ceiling_a_bonus_the_balance_cannot_take_waits_greyed_and_a_watched_video_pays_up_to_it()
     {
         var h = Open(Idle());
-        DataMng.Chips = ChipLimit.MaxChips - 20;
-        h.Tap("DailyBonusBtn");
-        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
-        Assert.Contains(h.Log, l => l.Contains("ChipLimit") && l.Contains("180 cannot be"));
+        Assert.False(Visible(h, "EarnLimitText"));
+        DataMng.Chips = ChipLimit.MaxChips - 120;
+        h.Step();
+        Assert.False(h.Get<Button>("DailyBonusBtn").interactable);
+        Assert.True(h.Get<Button>("VideoBonusBtn").interactable);
+        Assert.True(Visible(h, "EarnLimitText"));
+        Assert.True(StartMng.BonusReady(), "the video bonus still fits");
 
-        Open(Relaunch(h));
+        // Refused, and the daily bonus stays ready for when there is room.
+        h.Tap("DailyBonusBtn");
+        EarnMng.mng!.DailyBonusControl();
+        Assert.Equal(ChipLimit.MaxChips - 120, DataMng.Chips);
+        Assert.True(EarnMng.Ready(EarnMng.Daily));
+
+        // A video that was watched while the balance grew pays what the ceiling leaves.
+        DataMng.Chips = ChipLimit.MaxChips - 20;
+        EarnMng.mng!.WatchVideoComplete();
+        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+        Assert.Contains(h.Log, l => l.Contains("ChipLimit") && l.Contains("20 are paid, 30 cannot be"));
+        Assert.False(StartMng.BonusReady(), "nothing left that the balance can take");
+
+        var again = Open(Relaunch(h));
+        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+        Assert.False(again.Get<Button>("DailyBonusBtn").interactable);
+        DataMng.Chips = ChipLimit.MaxChips - EarnMng.DailyChips; // chips spent at a table
+        again.Step();
+        Assert.False(Visible(again, "EarnLimitText"));
+        again.Tap("DailyBonusBtn");
         Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
     }
 

@@ -140,7 +140,7 @@ public sealed class EventRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_event_reward_next_to_the_chip_ceiling_stops_there_and_the_relaunch_keeps_it()
+    public void An_event_reward_next_to_the_chip_ceiling_shows_and_pays_what_fits_and_the_relaunch_keeps_it()
     {
         ShellPlatform.UseFakes();
         var (h, web) = OnlineHarness.Boot(url);
@@ -156,10 +156,16 @@ public sealed class EventRunTests : IAsyncLifetime
         ToStartScreen(h, web);
         h.RunOnline(web, () => Shown("EventCloseAlert"), 10, "the result alert");
         Assert.Equal("5,000", h.TextOf("GetChipText"));
+        Assert.False(Shown("EventCloseAlert/RewardLimitText"));
+        // The result shows what the ceiling lets it pay, and pays that.
         DataMng.Chips = ChipLimit.MaxChips - 1000;
+        h.Step();
+        Assert.Equal("1,000", h.TextOf("GetChipText"));
+        Assert.True(Shown("EventCloseAlert/RewardLimitText"));
         h.Tap("EventCloseBtn");
         Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
         Assert.Contains(h.Log, l => l.Contains("ChipLimit") && l.Contains("4,000 cannot be"));
+        Assert.True(h.Logged("Event reward: 1000 of 5000 chips"));
 
         h = h.Relaunch();
         ToStartScreen(h, web);

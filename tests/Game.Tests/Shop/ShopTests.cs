@@ -44,20 +44,67 @@ public class ShopTests : IClassFixture<BackendFixture>
         Assert.Equal(300 + ShopFixture.LedgerChips(Url, account), DataMng.Chips);
     }
 
+    static bool[] ForSale(Device d) => Enumerable.Range(0, 7).Select(i => d.H.Get<Button>("BuyBtn" + i).interactable).ToArray();
+
     [Fact]
-    public void A_pack_next_to_the_chip_ceiling_stops_there_is_confirmed_once_and_the_relaunch_keeps_it()
+    public void Near_the_chip_ceiling_a_pack_the_balance_cannot_take_is_not_sold_and_ad_removal_still_is()
     {
         string account = ShopFixture.NewAccount();
         var d = ShopFixture.Launch(Url, account);
         d.OpenShop();
-        DataMng.Chips = ChipLimit.MaxChips - 100;
+        Assert.All(ForSale(d), Assert.True);
+        Assert.False(d.Showing("ShopLimitText"));
+
+        DataMng.Chips = ChipLimit.MaxChips - 2500;
+        d.H.Step();
+        Assert.Equal([true, true, false, false, false, false, true], ForSale(d));
+        Assert.True(d.Showing("ShopLimitText"));
+        Assert.Equal("btn/gray", d.H.Get<Image>("BuyBtn2Price").sprite!.key);
+
+        // A greyed pack is neither charged nor waited on, whether tapped or called directly.
+        d.H.Tap("BuyBtn2");
+        PurchaseMng.shopMng!.BuyControl(5);
+        d.H.Advance(1);
+        Assert.Null(StoreSheet.Shown);
+        Assert.False(CmnMng.processFlag);
+        Assert.False(ShopFixture.Indicator);
+        Assert.Empty(ShopFixture.History(Url, account));
+
+        // The offer follows the balance while the shop is open, and a pack that fits to the last chip is sold.
+        d.BuyOnSheet(1);
+        d.BuyOnSheet(1);
+        Assert.Equal(ChipLimit.MaxChips - 500, DataMng.Chips);
+        Assert.Equal([true, false, false, false, false, false, true], ForSale(d));
+        DataMng.Chips = ChipLimit.MaxChips - 300;
         d.BuyOnSheet(0);
         Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
-        Assert.Contains(d.H.Log, l => l.Contains("ChipLimit") && l.Contains("200 cannot be"));
-        Assert.Equal("confirmed", (string)Assert.Single(ShopFixture.History(Url, account))["state"]!);
+        Assert.DoesNotContain(d.H.Log, l => l.Contains("ChipLimit"));
+        Assert.Equal([false, false, false, false, false, false, true], ForSale(d));
+        Assert.Equal(3, ShopFixture.History(Url, account).Count);
+
+        d.BuyOnSheet(6);
+        Assert.True(DataMng.NoAdsFlag);
+    }
+
+    [Fact]
+    public void A_pack_delivered_at_launch_past_the_ceiling_is_paid_up_to_it_confirmed_once_and_the_rest_logged()
+    {
+        string account = ShopFixture.NewAccount();
+        var d = ShopFixture.Launch(Url, account);
+        DataMng.Chips = ChipLimit.MaxChips - 100;
+        DataMng.DataSaveControl();
+        // Bought on another device of the account, which was killed before its grant.
+        ShopFixture.Store(Url, "buy", new JsonObject { ["account"] = account, ["storeId"] = PurchaseMng.StoreID[0] });
 
         var again = d.Relaunch(Url, account);
-        again.H.Advance(1);
+        again.H.RunOnline(again.Web, () => (string)Assert.Single(ShopFixture.History(Url, account))["state"]! == "confirmed", 10, "the confirmation");
+        Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
+        Assert.Contains(again.H.Log, l => l.Contains("ChipLimit") && l.Contains("100 are paid, 200 cannot be"));
+        again.OpenShop();
+        Assert.Equal([false, false, false, false, false, false, true], ForSale(again));
+
+        var third = again.Relaunch(Url, account);
+        third.H.Advance(1);
         Assert.Equal(ChipLimit.MaxChips, DataMng.Chips);
     }
 
