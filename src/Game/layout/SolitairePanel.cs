@@ -13,7 +13,7 @@ public static class SolitairePanel
     public const string Name = "Solitaire";
 
     static readonly TableKitUi.Words Words = new("SOLITAIRE",
-        "Choose your bet (50 or more), then press DEAL", "ベット(50以上)を決めて、DEALを押してください",
+        "Choose your bet in steps of 50, then press DEAL", "ベットを50単位で決めて、DEALを押してください",
         "Tap a card twice to discard it \u00b7 HIT banks a pair or better", "カードを2回タップで捨てる・ワンペア以上でHIT",
         "PAY PER HIT", "BONUS BY NUMBER OF HITS");
 
