@@ -142,14 +142,7 @@ public sealed class EventRunTests : IAsyncLifetime
     [Fact]
     public void An_event_reward_next_to_the_chip_ceiling_shows_and_pays_what_fits_and_the_relaunch_keeps_it()
     {
-        ShellPlatform.UseFakes();
-        var (h, web) = OnlineHarness.Boot(url);
-        ToStartScreen(h, web);
-        h.RunOnline(web, () => Shown("EventStartAlert"), 2, "the start alert");
-        h.Tap("EventStartBtn");
-        DataMng.RecTotalData[RecTotal.EventScore] = 700;
-        DataMng.DataSaveControl();
-        Assert.Equal(-700, h.Score(web, "SummerCup"));
+        var (h, web) = JoinedWith700();
 
         serverTime.Shift = TimeSpan.FromHours(2);
         h = h.Relaunch();
@@ -178,14 +171,7 @@ public sealed class EventRunTests : IAsyncLifetime
     [InlineData(false)]
     public void An_ended_events_reward_waits_for_the_player_whatever_event_the_operator_sets_next(bool nextRunsAlready)
     {
-        ShellPlatform.UseFakes();
-        var (h, web) = OnlineHarness.Boot(url);
-        ToStartScreen(h, web);
-        h.RunOnline(web, () => Shown("EventStartAlert"), 2, "the start alert");
-        h.Tap("EventStartBtn");
-        DataMng.RecTotalData[RecTotal.EventScore] = 700;
-        DataMng.DataSaveControl();
-        Assert.Equal(-700, h.Score(web, "SummerCup"));
+        var (h, web) = JoinedWith700();
         Entry(h, web, Rival(h, web), "rival0000000000a", -1000);
 
         // The cup ends; before the player is back the operator has set the next event, with other tiers.
@@ -271,6 +257,20 @@ public sealed class EventRunTests : IAsyncLifetime
         Assert.Equal("1", h.TextOf("YourRankText"));
         h.Tap("EventCloseBtn");
         Assert.Equal(chips + 5000, DataMng.Chips);
+    }
+
+    /// <summary>A device that took the running cup's start alert and scored 700 on its board.</summary>
+    (GameHarness, SettlingTransport) JoinedWith700()
+    {
+        ShellPlatform.UseFakes();
+        var (h, web) = OnlineHarness.Boot(url);
+        ToStartScreen(h, web);
+        h.RunOnline(web, () => Shown("EventStartAlert"), 2, "the start alert");
+        h.Tap("EventStartBtn");
+        DataMng.RecTotalData[RecTotal.EventScore] = 700;
+        DataMng.DataSaveControl();
+        Assert.Equal(-700, h.Score(web, "SummerCup"));
+        return (h, web);
     }
 
     CloudDatabase Rival(GameHarness h, SettlingTransport web)

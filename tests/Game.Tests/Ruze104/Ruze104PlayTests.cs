@@ -127,12 +127,7 @@ public class Ruze104PlayTests
         var h = OpenTable();
         Mng.NextDeck = ThroughDeck;
         Deal(h, "Chip10");
-        for (int k = 0; !Rules.StageCleared; k++) Play(h, k % 5);
-        h.RunUntil(StageWaiting, 5, "the stage button");
-        h.Tap("DrawBtn");
-        h.RunUntil(Playing, 10, "the second stage's deal");
-        for (int k = 0; !DataMng.gmOverFlag; k++) Play(h, k % 5);
-        h.RunUntil(Result, 10, "the result");
+        PlayThrough(h);
         Assert.Equal(Ruze104Table.BonusTexts[70], BonusRowsShown()[0].Name);
 
         h.Tap(leaveBy);
