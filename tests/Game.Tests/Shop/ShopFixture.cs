@@ -17,16 +17,35 @@ sealed class LosingConfirms(IWebTransport inner) : IWebTransport
 {
     public bool Lose;
     public string? HoldPath;
-    readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    bool released;
+    readonly List<Action> held = new();
 
-    public void Release() => released.TrySetResult();
+    /// <summary>Sends the held requests on the caller's thread, so the transport underneath has them in
+    /// flight before the next frame (a continuation on the thread pool could come after many frames).</summary>
+    public void Release()
+    {
+        Action[] send;
+        lock (held)
+        {
+            released = true;
+            send = held.ToArray();
+            held.Clear();
+        }
+        foreach (var s in send) s();
+    }
 
     public Task<WebResponse> SendAsync(WebRequestData request, CancellationToken cancel)
     {
         if (Lose && request.Uri.AbsolutePath.EndsWith("/store/v1/confirm", StringComparison.Ordinal))
             return Task.FromResult(WebResponse.Failure("killed before the confirmation went out"));
-        if (HoldPath != null && request.Uri.AbsolutePath.Contains(HoldPath) && !released.Task.IsCompleted)
-            return released.Task.ContinueWith(_ => inner.SendAsync(request, cancel), TaskScheduler.Default).Unwrap();
+        if (HoldPath != null && request.Uri.AbsolutePath.Contains(HoldPath))
+            lock (held)
+                if (!released)
+                {
+                    var sent = new TaskCompletionSource<Task<WebResponse>>();
+                    held.Add(() => sent.SetResult(inner.SendAsync(request, cancel)));
+                    return sent.Task.Unwrap();
+                }
         return inner.SendAsync(request, cancel);
     }
 }
