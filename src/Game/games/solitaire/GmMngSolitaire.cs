@@ -49,7 +49,9 @@ public sealed class GmMngSolitaire : Behaviour, ITableGame
 
     public void DropStanding() => standing = false;
 
-    public override void Update() => TrackerObj?.SetActive(!DataMng.gmOverFlag && !DataMng.gmDoubleFlag);
+    // The tracker of the cards seen belongs to a play: it stands aside while the player bets (under the
+    // betting bar) and while a result or a double up waits.
+    public override void Update() => TrackerObj?.SetActive(DataMng.gmStartFlag && !DataMng.gmOverFlag && !DataMng.gmDoubleFlag);
 
     public override void OnDisable()
     {
