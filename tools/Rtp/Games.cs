@@ -10,8 +10,11 @@ namespace Quorvale.Rtp;
 /// with named strategies, in parallel over every core.
 ///   --game solitaire|memory [--plays N] [--seed S] [--bet B] [--strategy NAME] [--ratios r0,..,r9]
 ///   [--bonus b0,..,bn] [--bets B,B] [--step S] [--rollout-plays N] [--samples N] (solitaire)
-///   [--deck 52..54] [--places N] [--step S] [--bets B1,B2] [--rollouts N] (memory; without --bet or
-///   --bets it measures the bets that tell the table apart)
+///   [--deck 52..54] [--places N] [--step S] [--bets B1,B2] [--rollouts N] [--exact T] [--inner N]
+///   [--against NAME] [--against-rollouts N] [--against-exact T] (memory; without --bet or --bets it measures the bets that tell the table apart;
+///   --exact is the turns left from which the deep player searches exactly, --inner the play-outs of
+///   the player inside the nested one, and --against plays a second player on the same deals and
+///   prints the difference of the two returns with its error bar)
 /// --ratios, --bonus, --step, --deck and --places try a table before it is written into its table
 /// file. The solitaire rollout players are slow: they play --rollout-plays (2,000) plays unless
 /// --strategy names one and --plays is given.
@@ -109,7 +112,30 @@ public static class Games
         if (SimOptions.Value(args, "--bet") is not null) bets = new[] { SimOptions.Int(args, "--bet", 10) };
         else if (SimOptions.Value(args, "--bets") is { } list) bets = list.Split(',').Select(b => int.Parse(b, CultureInfo.InvariantCulture)).ToArray();
 
-        foreach (var player in MemoryPlayer.All(rollouts))
+        int exact = SimOptions.Int(args, "--exact", MemoryDeep.DefaultExactTurns);
+        int inner = SimOptions.Int(args, "--inner", 50);
+        MemoryPlayer Named(string name, int playOuts, int exact) => name switch
+        {
+            "deep" => new MemoryDeep(playOuts, exact),
+            "nested" => new MemoryNested(playOuts, inner),
+            _ => MemoryPlayer.All(playOuts).SingleOrDefault(p => p.Name == name)
+                ?? throw new ArgumentException($"unknown memory player \"{name}\""),
+        };
+        if (SimOptions.Value(args, "--against") is { } against && only is not null)
+        {
+            var a = Named(only, rollouts, exact);
+            var b = Named(against, SimOptions.Int(args, "--against-rollouts", rollouts), SimOptions.Int(args, "--against-exact", exact));
+            foreach (int bet in bets)
+            {
+                var clock = Stopwatch.StartNew();
+                var (ra, rb, diff, hw) = PairMemory(a, b, given ? plays : Math.Min(a.DefaultPlays, b.DefaultPlays), seed, places, deck, ratio, bet);
+                Console.WriteLine($"{a.Name} ({a.About}) against {b.Name} ({b.About}), bet {bet}, seed {seed}, {clock.Elapsed.TotalSeconds:0.0} s:");
+                Console.WriteLine($"  {ra * 100:0.00} % against {rb * 100:0.00} %: difference {diff * 100:0.00} % ± {hw * 100:0.00} % (95 %, same deals)");
+            }
+            return;
+        }
+        var players = only is "deep" or "nested" ? new[] { Named(only, rollouts, exact) } : MemoryPlayer.All(rollouts);
+        foreach (var player in players)
         {
             if (only is not null && only != player.Name) continue;
             long n = given ? plays : player.DefaultPlays;
@@ -160,7 +186,41 @@ public static class Games
             int h = play.HandNo();
             t.Add(play.Pay(ratio, bet), bet, h);
             t.Hands[h]++;
+        }, MemoryPlayer.Block);
+    }
+
+    /// <summary>
+    /// Two players on the same seeded deals (those <see cref="PlayMemory"/> deals): the return of
+    /// each and the mean difference per play with its 95 % half-width, which the shared deals make
+    /// far narrower than either return's.
+    /// </summary>
+    public static (double A, double B, double Diff, double HalfWidth) PairMemory(MemoryPlayer a, MemoryPlayer b, long plays, int seed, int places, int deck, IReadOnlyList<float> ratio, int bet)
+    {
+        _ = FastHands.Names;
+        var pays = MemoryPlayer.Pays(ratio, bet);
+        long blocks = (plays + MemoryPlayer.Block - 1) / MemoryPlayer.Block;
+        double sa = 0, sb = 0, sd = 0, sdd = 0;
+        object gate = new();
+        Parallel.For(0L, blocks, blk =>
+        {
+            var rng = Simulation.BlockRng(seed, blk);
+            double la = 0, lb = 0, ld = 0, ldd = 0;
+            long n = Math.Min(MemoryPlayer.Block, plays - blk * MemoryPlayer.Block);
+            for (long i = 0; i < n; i++)
+            {
+                var talon = SolitaireRules.Shuffle(deck, rng);
+                int playerSeed = rng.Range(0, int.MaxValue);
+                var pa = new MemoryRules(places, talon);
+                a.Play(pa, pays, new Rng(playerSeed));
+                var pb = new MemoryRules(places, talon);
+                b.Play(pb, pays, new Rng(playerSeed));
+                double wa = pa.Pay(ratio, bet) / (double)bet, wb = pb.Pay(ratio, bet) / (double)bet;
+                la += wa; lb += wb; ld += wa - wb; ldd += (wa - wb) * (wa - wb);
+            }
+            lock (gate) { sa += la; sb += lb; sd += ld; sdd += ldd; }
         });
+        double mean = sd / plays, var = Math.Max(0, sdd / plays - mean * mean);
+        return (sa / plays, sb / plays, mean, 1.96 * Math.Sqrt(var / plays));
     }
 
     static void Report(string name, string about, Tally t, int bet, int seed, TimeSpan took)

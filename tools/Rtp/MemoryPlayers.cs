@@ -21,14 +21,20 @@ public abstract class MemoryPlayer
     /// </summary>
     public abstract void Play(MemoryRules play, double[] pays, Rng rng);
 
+    /// <summary>
+    /// Plays that share a generator in a run. One size for every player, so that a seed deals every
+    /// player the same plays and two players' figures differ by their play, not by their deals.
+    /// </summary>
+    public const int Block = 64;
+
     /// <summary>The players the tool compares, weakest first; the last is the best found.</summary>
     public static MemoryPlayer[] All(int rollouts = MemoryRollout.DefaultPlayOuts) => new MemoryPlayer[]
     {
-        new HoldAllPlayer(), new SeeSevenPlayer(), new ScoutPlayer(), new AuditPlayer(), new MemoryRollout(rollouts),
+        new HoldAllPlayer(), new SeeSevenPlayer(), new ScoutPlayer(), new AuditPlayer(), new MemoryRollout(rollouts), new MemoryDeep(rollouts),
     };
 
     /// <summary>The best player found.</summary>
-    public static MemoryPlayer Best(int rollouts = MemoryRollout.DefaultPlayOuts) => new MemoryRollout(rollouts);
+    public static MemoryPlayer Best(int rollouts = MemoryDeep.DefaultPlayOuts) => new MemoryDeep(rollouts);
 
     /// <summary>What each hand number pays in bets at <paramref name="bet"/>: round(ratio × bet) ÷ bet.</summary>
     public static double[] Pays(IReadOnlyList<float> ratio, int bet)
@@ -248,10 +254,10 @@ sealed class MemorySeen
 abstract class DecidingPlayer : MemoryPlayer
 {
     /// <summary>Hold the card just turned? <paramref name="turns"/> is the turns left.</summary>
-    protected abstract bool Hold(MemorySeen seen, int card, int turns, int places, double[] pays, Rng rng);
+    protected internal abstract bool Hold(MemorySeen seen, int card, int turns, int places, double[] pays, Rng rng);
 
     /// <summary>With no turn to spare: the position in <see cref="MemorySeen.Down"/> to take, or −1 for an unseen place.</summary>
-    protected abstract int Take(MemorySeen seen, int turns, int places, double[] pays, Rng rng);
+    protected internal abstract int Take(MemorySeen seen, int turns, int places, double[] pays, Rng rng);
 
     public override void Play(MemoryRules play, double[] pays, Rng rng)
     {
@@ -402,7 +408,7 @@ sealed class AuditPlayer : DecidingPlayer
     public override string Name => "audit";
     public override string About => "perfect recall; holds a card when 32 random play-outs of the rest say so";
 
-    protected override bool Hold(MemorySeen seen, int card, int turns, int places, double[] pays, Rng rng)
+    protected internal override bool Hold(MemorySeen seen, int card, int turns, int places, double[] pays, Rng rng)
     {
         Span<int> held = stackalloc int[5];
         Span<int> down = stackalloc int[MemoryRules.Turns + 1];
@@ -416,7 +422,7 @@ sealed class AuditPlayer : DecidingPlayer
         return keep >= look;
     }
 
-    protected override int Take(MemorySeen seen, int turns, int places, double[] pays, Rng rng)
+    protected internal override int Take(MemorySeen seen, int turns, int places, double[] pays, Rng rng)
     {
         int missing = seen.Missing;
         Span<int> chosen = stackalloc int[5];
@@ -449,7 +455,7 @@ sealed class MemoryRollout : DecidingPlayer
     public override string Name => "rollout";
     public override string About => $"perfect recall; weighs every choice by {playOuts} play-outs on shared random orders, the last card exactly";
 
-    protected override bool Hold(MemorySeen seen, int card, int turns, int places, double[] pays, Rng rng)
+    protected internal override bool Hold(MemorySeen seen, int card, int turns, int places, double[] pays, Rng rng)
     {
         Span<int> keepHeld = stackalloc int[5];
         Span<int> lookDown = stackalloc int[MemoryRules.Turns + 1];
@@ -489,7 +495,7 @@ sealed class MemoryRollout : DecidingPlayer
         return sum >= 0;
     }
 
-    protected override int Take(MemorySeen seen, int turns, int places, double[] pays, Rng rng)
+    protected internal override int Take(MemorySeen seen, int turns, int places, double[] pays, Rng rng)
     {
         int n = seen.NHeld, nd = seen.NDown;
         Span<int> held = stackalloc int[5];

@@ -61,13 +61,16 @@ public static class Simulation
         object gate = new();
         Parallel.For(0L, blocks, () => new Tally(outcomes), (b, _, t) =>
         {
-            var rng = new Rng(unchecked((int)((uint)seed * 2654435761u ^ (uint)b * 40503u ^ (uint)(b >> 32))));
+            var rng = BlockRng(seed, b);
             long n = Math.Min(block, plays - b * block);
             for (long i = 0; i < n; i++) play(rng, t);
             return t;
         }, t => { lock (gate) total.Merge(t); });
         return total;
     }
+
+    /// <summary>The generator of block <paramref name="b"/> of a run seeded with <paramref name="seed"/>.</summary>
+    public static Rng BlockRng(int seed, long b) => new(unchecked((int)((uint)seed * 2654435761u ^ (uint)b * 40503u ^ (uint)(b >> 32))));
 }
 
 /// <summary>Hand numbers of every 5-card hand by colex index, named once by the game's evaluator.</summary>

@@ -23,14 +23,16 @@ public static class MemoryTable
 
     /// <summary>
     /// Return to the player under the best play found, in percent, which the help pages quote:
-    /// tools/Rtp --game memory --strategy rollout (perfect recall, every choice weighed by up to 3,200
-    /// play-outs of the rest of the play), 95.66 % ± 1.34 over 60,000 plays. The same share at every
-    /// bet, as every ratio times the bet step is whole.
+    /// tools/Rtp --game memory --strategy deep --rollouts 800 (perfect recall, the last three turns
+    /// worked out exactly, every earlier choice weighed by up to 800 play-outs) returns 93.57 % ± 1.27
+    /// over 61,440 plays, and working out the fourth turn from the end exactly as well (--exact 4)
+    /// adds 2.62 % ± 0.83 on 7,680 of the same deals (--against deep --against-exact 3). More
+    /// play-outs and more exact turns still add a little, so the table is cut to leave room for them
+    /// under 100 %. The same share at every bet, as every ratio times the bet step is whole.
     /// </summary>
-    public const double Return = 95.7;
+    public const double Return = 96.2;
 
-    /// <summary>Return in percent when the first five cards turned are held (tools/Rtp --strategy naive).</summary>
-    public const double NaiveReturn = 12.7;
+    public const double NaiveReturn = 12.5;
 
     /// <summary>
     /// Pay ratio per hand number (OnePair … FiveCard) of the five locked cards: round(ratio × bet).
@@ -41,11 +43,11 @@ public static class MemoryTable
         0.3f, // TwoPair
         0.6f, // ThreeCard
         0.8f, // Straight
-        1,    // Flush
-        1.3f, // FullHouse
-        2.5f, // FourCard
-        5,    // StraightFlush
+        0.9f, // Flush
+        1.2f, // FullHouse
+        2.3f, // FourCard
+        4.6f, // StraightFlush
         12,   // RoyalStraightFlush
-        20,   // FiveCard
+        18,   // FiveCard
     };
 }
