@@ -51,6 +51,8 @@ public sealed record BackendOptions
     /// <summary>Called with the method and path of every request as it arrives (tests and tools count what reaches
     /// the server); null for none.</summary>
     public Action<string, string>? OnRequest { get; init; }
+    /// <summary>How long each id-token signing key signs before the next one takes over (every process on the database alike).</summary>
+    public TimeSpan TokenKeyPeriod { get; init; } = TimeSpan.FromDays(30);
 }
 
 /// <summary>Builds and runs the backend: the maker API, sign-in, configuration and the JSON database.</summary>
@@ -109,7 +111,8 @@ public static class BackendHost
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         var files = new OperatorFiles(o.DataDir);
         files.WriteDefaults(o.ShareUrl);
-        var tokens = new Tokens(LoadKey(o, log, time), time);
+        var shared = SharedState.Open(o, store, log, time);
+        var tokens = shared.Tokens;
         var maker = new MakerApi(files, log);
         var auth = new AuthApi(store, tokens, log);
         var db = new DatabaseApi(store, tokens, log) { BoardGate = new EventWindow(files, time, o.ShareUrl).Refusal };
@@ -136,8 +139,8 @@ public static class BackendHost
         app.MapPost("/v1/accounts:signUp", auth.SignUp);
         app.MapPost("/v1/token", auth.Refresh);
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
-        new StoreApi(o.DataDir, files, time, log).Map(app);
-        new AdServer(files, time, log, Tokens.LoadOrCreateKey(Path.Combine(o.DataDir, "ad-key.txt"))).Map(app);
+        new StoreApi(shared.Ledger, shared.ReceiptKeys, files, time, log).Map(app);
+        new AdServer(files, time, log, shared.AdKey).Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;
     }
@@ -158,19 +161,7 @@ public static class BackendHost
 
     private const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
 
-    private static byte[] LoadKey(BackendOptions o, ILogger log, TimeProvider time)
-    {
-        string file = Path.Combine(o.DataDir, "token-key.txt");
-        try { return Tokens.LoadOrCreateKey(file); }
-        catch (Exception e) when (o.RepairDamaged && e is FormatException or InvalidDataException or DecoderFallbackException)
-        {
-            // Tokens signed with the old key stop passing; clients sign in again with their refresh tokens.
-            MoveAside(file, e.Message, log, time);
-            return Tokens.LoadOrCreateKey(file);
-        }
-    }
-
-    private static string MoveAside(string file, string reason, ILogger log, TimeProvider time)
+    internal static string MoveAside(string file, string reason, ILogger log, TimeProvider time)
     {
         string aside = $"{file}.damaged-{time.GetUtcNow():yyyyMMdd-HHmmss}";
         for (int n = 2; File.Exists(aside); n++) aside = $"{file}.damaged-{time.GetUtcNow():yyyyMMdd-HHmmss}-{n}";

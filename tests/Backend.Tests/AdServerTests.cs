@@ -89,7 +89,7 @@ public sealed class AdServerTests : IAsyncLifetime
         Assert.True((bool)(await Post("/ads/redeem/" + ticket)).Body!["granted"]!);
         Assert.True((bool)(await Post("/ads/redeem/" + ticket)).Body!["granted"]!);
         // A restarted server (the same data folder) still knows its tickets; altered ones are refused.
-        var peer = await b.StartPeer();
+        var (peer, _) = await b.StartPeer();
         var again = await b.Http.PostAsync(peer + "/ads/redeem/" + ticket, null);
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         foreach (var bad in new[] { ticket[..^1] + (ticket[^1] == '0' ? '1' : '0'), ad, ticket.Replace(ticket.Split('.')[1], "6162"), "x" })

@@ -63,21 +63,4 @@ public sealed class AuthTests
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(message, (string)answer!["error"]!["message"]!);
     }
-
-    [Fact]
-    public async Task The_signing_key_lives_in_the_data_folder_readable_by_its_owner_only_and_survives_a_restart()
-    {
-        await using var b = await TestBackend.StartNew(TestBackend.Sqlite);
-        var me = await b.SignUp();
-        var file = Path.Combine(b.DataDir, "token-key.txt");
-        Assert.True(File.Exists(file));
-        if (!OperatingSystem.IsWindows())
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        Assert.DoesNotContain(me.RefreshToken, File.ReadAllText(Path.Combine(b.DataDir, "quorvale.db")));
-
-        // A second server on the same folder accepts the first one's tokens.
-        string peer = await b.StartPeer();
-        var r = await b.Send(HttpMethod.Put, b.Db($"UserData/{TestBackend.NewDeviceId()}", "", me.IdToken, peer), "{\"a\":1}");
-        Assert.Equal(HttpStatusCode.OK, r.Status);
-    }
 }

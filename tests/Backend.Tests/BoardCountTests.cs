@@ -151,7 +151,7 @@ public sealed class BoardCountTests
         // As a data folder written before the sums existed: no table of them.
         await using (var c = await Open(b)) await Exec(c, "DROP TABLE rank_sums");
 
-        string peer = await b.StartPeer();
+        var (peer, _) = await b.StartPeer();
         var me = await b.SignUp();
         for (int i = 0; i < 20; i++)
         {

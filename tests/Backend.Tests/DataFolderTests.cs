@@ -15,20 +15,6 @@ public sealed class DataFolderTests
     }
 
     [Fact]
-    public async Task The_token_key_is_owner_only_whatever_temporary_file_was_left_behind()
-    {
-        if (OperatingSystem.IsWindows()) return;
-        string dir = NewFolder();
-        string stale = Path.Combine(dir, "token-key.txt.tmp");
-        File.WriteAllText(stale, "left over");
-        File.SetUnixFileMode(stale, (UnixFileMode)0b110_110_110);
-        var (_, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dir });
-        await stop.DisposeAsync();
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "token-key.txt")));
-        Directory.Delete(dir, true);
-    }
-
-    [Fact]
     public async Task A_damaged_key_and_database_are_moved_aside_and_made_afresh_by_the_game_backend()
     {
         string dir = NewFolder();

@@ -210,7 +210,7 @@ public sealed class DatabaseTests
         Assert.Equal("1", (await b.Get("UserCnt", token: me.IdToken)).Body);
 
         // 50 first launches at once, spread over two server processes on one store.
-        string peer = await b.StartPeer();
+        var (peer, _) = await b.StartPeer();
         var numbers = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => Task.Run(async () =>
         {
             string url = i % 2 == 0 ? b.BaseUrl : peer;

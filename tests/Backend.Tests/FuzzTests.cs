@@ -30,9 +30,8 @@ public sealed class FuzzTests
             (await b.Get("UserCnt", token: victim.IdToken)).Body;
         string before = await Snapshot();
 
-        var key = Convert.FromBase64String(File.ReadAllText(Path.Combine(b.DataDir, "token-key.txt")).Trim());
         var past = DateTimeOffset.UtcNow.AddDays(-2);
-        string expired = new Tokens(key, TimeProvider.System).Sign(victim.Uid, past, past.AddHours(1));
+        string expired = Tokens.Sign(await b.TokenKey(), victim.Uid, past, past.AddHours(1));
         string forged = new Tokens(new byte[32], TimeProvider.System).IssueIdToken(victim.Uid);
 
         var probes = Generate(new Random(20240517), 10_000, vid, victim.IdToken, attacker.IdToken, expired, forged);

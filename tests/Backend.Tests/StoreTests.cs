@@ -94,40 +94,6 @@ public sealed class StoreTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_ledger_written_before_claims_opens_with_its_packs_unclaimed()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, "store.db")))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = """
-                CREATE TABLE store_tx (
-                  id TEXT PRIMARY KEY, account TEXT NOT NULL, store_id TEXT NOT NULL, consumable INTEGER NOT NULL,
-                  state TEXT NOT NULL, price TEXT NOT NULL, currency TEXT NOT NULL, purchased_at TEXT NOT NULL, seq INTEGER NOT NULL);
-                INSERT INTO store_tx VALUES ('T00AA', 'taro', 'jp.norvik.quorvale.chip300', 1, 'pending', '0.99', 'USD', '2026-01-05T12:00:00.0000000+00:00', 1);
-                """;
-            cmd.ExecuteNonQuery();
-        }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        var (url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = dir });
-        try
-        {
-            var start = await b.Http.PostAsync(url + "/store/v1/start", TestBackend.Json("""{"account":"taro","device":"a"}"""));
-            var pending = JsonNode.Parse(await start.Content.ReadAsStringAsync())!["pending"]!.AsArray();
-            var receipt = (string)Assert.Single(pending)!["receipt"]!;
-            var check = await b.Http.PostAsync(url + "/store/v1/verify", TestBackend.Json($$"""{"account":"taro","device":"a","receipt":"{{receipt}}"}"""));
-            Assert.Equal(HttpStatusCode.OK, check.StatusCode);
-        }
-        finally
-        {
-            await stop.DisposeAsync();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    [Fact]
     public async Task Forged_and_borrowed_receipts_are_refused()
     {
         var receipt = (string)(await Buy("taro", Chip300))["receipt"]!;
@@ -199,14 +165,12 @@ public sealed class StoreTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Bad_calls_are_refused_and_the_receipt_key_is_the_owners_only()
+    public async Task Bad_calls_are_refused()
     {
         Assert.Equal(HttpStatusCode.BadRequest, (await Call("start", new { account = "../x" })).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await Call("buy", new { account = "taro", storeId = "nope" })).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await Call("confirm", new { account = "taro", transactionId = "T00" })).Status);
         File.WriteAllText(OperatorFile("store.json"), "{ broken");
         Assert.Equal(HttpStatusCode.InternalServerError, (await Call("start", new { account = "taro" })).Status);
-        if (!OperatingSystem.IsWindows())
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(b.DataDir, "store-key.txt")));
     }
 }

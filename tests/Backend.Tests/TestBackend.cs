@@ -50,9 +50,9 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly List<IAsyncDisposable> extra = new();
 
     /// <summary>A backend of its own: a fresh data folder and, for PostgreSQL, a fresh database.</summary>
-    public static async Task<TestBackend> StartNew(string store, TimeProvider? time = null, int pgPool = 16)
+    public static async Task<TestBackend> StartNew(string store, TimeProvider? time = null, int pgPool = 16, TimeSpan? tokenKeyPeriod = null)
     {
-        var b = new TestBackend { DataDir = Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N")) };
+        var b = new TestBackend { DataDir = NewFolder(), tokenKeyPeriod = tokenKeyPeriod };
         if (store == Postgres)
         {
             b.pgDatabase = "quorvale_t_" + Guid.NewGuid().ToString("N")[..12];
@@ -72,20 +72,36 @@ public sealed class TestBackend : IAsyncDisposable
         return b;
     }
 
+    private TimeSpan? tokenKeyPeriod;
+    private readonly List<string> peerFolders = new();
+
+    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N"));
+
     public BackendOptions Options(TimeProvider? time = null) => new()
     {
         DataDir = DataDir,
         Store = PgConnection != null ? StoreKind.Postgres : StoreKind.Sqlite,
         PgConnection = PgConnection,
         Time = time,
+        TokenKeyPeriod = tokenKeyPeriod ?? new BackendOptions { DataDir = "." }.TokenKeyPeriod,
     };
 
-    /// <summary>A second server process on the same data (same folder, same database).</summary>
-    public async Task<string> StartPeer()
+    /// <summary>
+    /// A second server process on the same database: on the same data folder, or (<paramref name="ownFolder"/>, as
+    /// on another machine) on a folder of its own with the same database (PostgreSQL only).
+    /// </summary>
+    public async Task<(string Url, string DataDir)> StartPeer(TimeProvider? time = null, bool ownFolder = false)
     {
-        var (url, handle) = await BackendHost.StartAsync(Options());
+        var o = Options(time);
+        if (ownFolder)
+        {
+            if (PgConnection == null) throw new InvalidOperationException("a SQLite database is in its data folder: peers share the folder");
+            o = o with { DataDir = NewFolder() };
+            lock (extra) peerFolders.Add(o.DataDir);
+        }
+        var (url, handle) = await BackendHost.StartAsync(o);
         lock (extra) extra.Add(handle);
-        return url;
+        return (url, o.DataDir);
     }
 
     private int disposed;
@@ -107,7 +123,22 @@ public sealed class TestBackend : IAsyncDisposable
             }
             catch (NpgsqlException) { }
         }
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        foreach (var dir in peerFolders.Append(DataDir))
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The id-token key that signs now, read from the database as another process would.</summary>
+    internal async Task<Quorvale.Backend.Auth.SigningKey> TokenKey()
+    {
+        await using System.Data.Common.DbConnection c = PgConnection != null
+            ? new NpgsqlConnection(PgConnection)
+            : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, "quorvale.db") + ";Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT kid, secret, signs_from, signs_until FROM signing_keys WHERE purpose = 'id-token' ORDER BY signs_from DESC, kid DESC LIMIT 1";
+        await using var r = await cmd.ExecuteReaderAsync();
+        Assert.True(await r.ReadAsync());
+        return new(r.GetString(0), Convert.FromBase64String(r.GetString(1)), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt64(3));
     }
 
     // ---- wire helpers ----

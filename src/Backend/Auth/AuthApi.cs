@@ -25,7 +25,7 @@ internal sealed class AuthApi(SqlStore store, Tokens tokens, ILogger log)
         {
             ["kind"] = "identitytoolkit#SignupNewUserResponse",
             ["localId"] = uid,
-            ["idToken"] = tokens.IssueIdToken(uid),
+            ["idToken"] = await tokens.IssueIdTokenAsync(uid),
             ["refreshToken"] = refresh,
             ["expiresIn"] = ((int)Tokens.Lifetime.TotalSeconds).ToString(),
         });
@@ -65,7 +65,7 @@ internal sealed class AuthApi(SqlStore store, Tokens tokens, ILogger log)
         return Results.Json(new Dictionary<string, object>
         {
             ["user_id"] = uid,
-            ["id_token"] = tokens.IssueIdToken(uid),
+            ["id_token"] = await tokens.IssueIdTokenAsync(uid),
             ["refresh_token"] = refresh,
             ["expires_in"] = ((int)Tokens.Lifetime.TotalSeconds).ToString(),
             ["token_type"] = "Bearer",

@@ -7,19 +7,33 @@ namespace Quorvale.Backend.Auth;
 internal enum TokenState { Valid, Expired, Invalid }
 
 /// <summary>
-/// Id tokens: HS256-signed JWTs naming the account (sub) and an expiry. Refresh tokens: random
-/// texts, kept only as their SHA-256 in the store.
+/// Id tokens: HS256-signed JWTs naming the account (sub) and an expiry, with the id of the key that signed them
+/// ("kid" in the header) from the ring every process shares. Refresh tokens: random texts, kept only as their
+/// SHA-256 in the store.
 /// </summary>
-internal sealed class Tokens(byte[] key, TimeProvider time)
+internal sealed class Tokens(KeyRing keys, TimeProvider time)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(1);
     private const int MaxTokenLength = 4096;
 
-    public string IssueIdToken(string uid) => Sign(uid, time.GetUtcNow(), time.GetUtcNow() + Lifetime);
+    /// <summary>Tokens over one key of their own (tests and tools).</summary>
+    public Tokens(byte[] key, TimeProvider time) : this(KeyRing.Fixed(key, time), time) { }
 
-    internal string Sign(string uid, DateTimeOffset issued, DateTimeOffset expires)
+    public async ValueTask<string> IssueIdTokenAsync(string uid)
     {
-        string header = B64(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"));
+        var key = await keys.SigningKeyAsync();
+        return Sign(key, uid, time.GetUtcNow(), time.GetUtcNow() + Lifetime);
+    }
+
+    /// <summary>A token signed now with the ring's signing key (tests and tools of a fixed ring).</summary>
+    public string IssueIdToken(string uid) => IssueIdTokenAsync(uid).AsTask().GetAwaiter().GetResult();
+
+    internal string Sign(string uid, DateTimeOffset issued, DateTimeOffset expires) =>
+        Sign(keys.SigningKeyAsync().AsTask().GetAwaiter().GetResult(), uid, issued, expires);
+
+    internal static string Sign(SigningKey key, string uid, DateTimeOffset issued, DateTimeOffset expires)
+    {
+        string header = B64(JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["alg"] = "HS256", ["kid"] = key.Kid, ["typ"] = "JWT" }));
         string payload = B64(JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
         {
             ["iss"] = "quorvale", ["aud"] = "quorvale", ["sub"] = uid, ["user_id"] = uid,
@@ -27,33 +41,52 @@ internal sealed class Tokens(byte[] key, TimeProvider time)
             ["firebase"] = new Dictionary<string, object> { ["sign_in_provider"] = "anonymous" },
         }));
         string signed = header + "." + payload;
-        return signed + "." + B64(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(signed)));
+        return signed + "." + B64(HMACSHA256.HashData(key.Secret, Encoding.ASCII.GetBytes(signed)));
     }
 
-    public TokenState Verify(string? token, out string? uid)
+    public async ValueTask<(TokenState State, string? Uid)> VerifyAsync(string? token)
     {
-        uid = null;
-        if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength) return TokenState.Invalid;
+        if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength) return (TokenState.Invalid, null);
         var parts = token.Split('.');
-        if (parts.Length != 3) return TokenState.Invalid;
+        if (parts.Length != 3) return (TokenState.Invalid, null);
         byte[]? sig = FromB64(parts[2]);
-        if (sig == null) return TokenState.Invalid;
-        byte[] expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
-        if (!CryptographicOperations.FixedTimeEquals(sig, expected)) return TokenState.Invalid;
+        byte[]? header = FromB64(parts[0]);
+        if (sig == null || header == null || !KeyIdOf(header, out string? kid)) return (TokenState.Invalid, null);
+        // A token of before key ids names none: any key that still verifies may have signed it.
+        byte[] signed = Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]);
+        bool good = false;
+        foreach (var key in await keys.VerifyingAsync(kid))
+            good |= CryptographicOperations.FixedTimeEquals(sig, HMACSHA256.HashData(key.Secret, signed));
+        if (!good) return (TokenState.Invalid, null);
         byte[]? payload = FromB64(parts[1]);
-        if (payload == null) return TokenState.Invalid;
+        if (payload == null) return (TokenState.Invalid, null);
         try
         {
             using var doc = JsonDocument.Parse(payload);
             var root = doc.RootElement;
             if (!root.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String || sub.GetString() is not { Length: > 0 } s)
-                return TokenState.Invalid;
-            if (!root.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out long e)) return TokenState.Invalid;
-            if (time.GetUtcNow().ToUnixTimeSeconds() >= e) return TokenState.Expired;
-            uid = s;
-            return TokenState.Valid;
+                return (TokenState.Invalid, null);
+            if (!root.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out long e)) return (TokenState.Invalid, null);
+            if (time.GetUtcNow().ToUnixTimeSeconds() >= e) return (TokenState.Expired, null);
+            return (TokenState.Valid, s);
         }
-        catch (JsonException) { return TokenState.Invalid; }
+        catch (JsonException) { return (TokenState.Invalid, null); }
+    }
+
+    /// <summary>The header's key id (null when it names none); false for a header that is not a JSON object.</summary>
+    private static bool KeyIdOf(byte[] header, out string? kid)
+    {
+        kid = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(header);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            if (!doc.RootElement.TryGetProperty("kid", out var k)) return true;
+            if (k.ValueKind != JsonValueKind.String) return false;
+            kid = k.GetString();
+            return true;
+        }
+        catch (JsonException) { return false; }
     }
 
     public static string NewRefreshToken() => B64(RandomNumberGenerator.GetBytes(48));
@@ -65,34 +98,6 @@ internal sealed class Tokens(byte[] key, TimeProvider time)
     }
 
     public static string Hash(string refreshToken) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(refreshToken)));
-
-    /// <summary>The signing key: the given file, created with 32 random bytes (owner-only) when missing.</summary>
-    public static byte[] LoadOrCreateKey(string file)
-    {
-        if (File.Exists(file))
-        {
-            var text = File.ReadAllText(file).Trim();
-            var k = Convert.FromBase64String(text);
-            if (k.Length < 16) throw new InvalidDataException($"the token key in {file} is shorter than 16 bytes");
-            return k;
-        }
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        var key = RandomNumberGenerator.GetBytes(32);
-        // A temporary file of this process's own, made new: a leftover one (whatever its mode) is never written into.
-        var tmp = $"{file}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(8))}.tmp";
-        var fo = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) fo.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, fo))
-        {
-            // The creation mode passes through the umask; say owner-only outright.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            using var w = new StreamWriter(fs);
-            w.Write(Convert.ToBase64String(key));
-        }
-        try { File.Move(tmp, file, overwrite: false); }
-        catch (IOException) { File.Delete(tmp); return LoadOrCreateKey(file); } // another process made it first
-        return key;
-    }
 
     private static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 

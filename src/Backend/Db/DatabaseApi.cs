@@ -67,7 +67,7 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         var req = ctx.Request;
         string[] keys = DbPath.Parse(RawPath(ctx));
         var query = DbQuery.Parse(req.Query);
-        string? uid = Authenticate(req);
+        string? uid = await Authenticate(req);
         bool wantsTag = string.Equals(req.Headers["X-Firebase-ETag"], "true", StringComparison.OrdinalIgnoreCase);
         string? ifMatch = req.Headers.IfMatch.Count > 0 ? req.Headers.IfMatch.ToString() : null;
         if ((wantsTag || ifMatch != null) && (query.IsOrdered || query.Shallow))
@@ -141,11 +141,12 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
         }
     }
 
-    private string? Authenticate(HttpRequest req)
+    private async ValueTask<string?> Authenticate(HttpRequest req)
     {
         if (!req.Query.TryGetValue("auth", out var values)) return null;
         if (values.Count != 1) throw new BadRequestException("auth is given more than once.");
-        return tokens.Verify(values[0], out var uid) switch
+        var (state, uid) = await tokens.VerifyAsync(values[0]);
+        return state switch
         {
             TokenState.Valid => uid,
             TokenState.Expired => throw new BadRequestException("Auth token is expired", 401),

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Quorvale.Backend.Auth;
 
 namespace Quorvale.Backend.Store;
 
@@ -9,9 +10,9 @@ internal sealed record ReceiptClaim(string TransactionId, string Account, string
 
 /// <summary>
 /// Receipts of the sandbox store: the transaction's id, account and product as JSON, and an HMAC-SHA256 of
-/// them with the store's key (DATA/store-key.txt, made on first start, owner-only), both base64url, joined by ".".
+/// them with the store's key (shared by every process in the database's key ring), both base64url, joined by ".".
 /// </summary>
-internal sealed class Receipts(byte[] key)
+internal sealed class Receipts(KeyRing keys)
 {
     const int MaxLength = 4096;
 
@@ -21,17 +22,21 @@ internal sealed class Receipts(byte[] key)
         {
             ["tid"] = c.TransactionId, ["account"] = c.Account, ["storeId"] = c.StoreId,
         }));
-        return payload + "." + B64(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(payload)));
+        return payload + "." + B64(HMACSHA256.HashData(keys.FixedSigner.Secret, Encoding.ASCII.GetBytes(payload)));
     }
 
     /// <summary>The claim of a receipt whose signature is the store's; null for anything else.</summary>
-    public ReceiptClaim? Open(string? receipt)
+    public async ValueTask<ReceiptClaim?> OpenAsync(string? receipt)
     {
         if (string.IsNullOrEmpty(receipt) || receipt.Length > MaxLength) return null;
         var parts = receipt.Split('.');
         if (parts.Length != 2) return null;
         var sig = FromB64(parts[1]);
-        if (sig == null || !CryptographicOperations.FixedTimeEquals(sig, HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(parts[0])))) return null;
+        if (sig == null) return null;
+        byte[] signed = Encoding.ASCII.GetBytes(parts[0]);
+        bool Signed() => keys.AllVerifying.Any(k => CryptographicOperations.FixedTimeEquals(sig, HMACSHA256.HashData(k.Secret, signed)));
+        // A key another process imported after this one loaded its keys is looked up once before the receipt is refused.
+        if (!Signed() && !(await keys.LookAgainAsync() && Signed())) return null;
         var payload = FromB64(parts[0]);
         if (payload == null) return null;
         try

@@ -27,16 +27,14 @@ internal sealed partial class StoreApi
     readonly Receipts receipts;
     readonly TimeProvider time;
     readonly ILogger log;
-    // One purchase at a time: an owned non-consumable is looked up and a new one recorded as one step.
-    readonly Lock buying = new();
 
-    public StoreApi(string dataDir, OperatorFiles files, TimeProvider time, ILogger log)
+    public StoreApi(StoreLedger ledger, KeyRing receiptKeys, OperatorFiles files, TimeProvider time, ILogger log)
     {
         this.files = files;
         this.time = time;
         this.log = log;
-        ledger = new StoreLedger(dataDir);
-        receipts = new Receipts(Tokens.LoadOrCreateKey(Path.Combine(dataDir, "store-key.txt")));
+        this.ledger = ledger;
+        receipts = new Receipts(receiptKeys);
         var file = Path.Combine(files.Dir, StoreCatalog.FileName);
         if (!File.Exists(file))
         {
@@ -67,7 +65,7 @@ internal sealed partial class StoreApi
         public bool Sees(StoreTransaction t) => !t.Consumable || t.Device == null || t.Device == Device;
     }
 
-    async Task<IResult> Handle(HttpRequest req, Func<Call, IResult> answer)
+    async Task<IResult> Handle(HttpRequest req, Func<Call, Task<IResult>> answer)
     {
         StoreCatalog catalog;
         try { catalog = StoreCatalog.Read(files); }
@@ -92,13 +90,13 @@ internal sealed partial class StoreApi
             if (body.ValueKind != JsonValueKind.Object || account == null || !AccountName().IsMatch(account)) return Error(400, "BadAccount");
             string device = Text(body, "device") ?? "";
             if (device.Length > 0 && !AccountName().IsMatch(device)) return Error(400, "BadDevice");
-            return answer(new Call(account, device, body, catalog));
+            return await answer(new Call(account, device, body, catalog));
         }
     }
 
     /// <summary>start: the storefront's products and prices, and the transactions that wait to be delivered
     /// (pending ones, and deferred ones, which are approved now).</summary>
-    IResult Start(Call c)
+    async Task<IResult> Start(Call c)
     {
         if (c.Catalog.FailStart.Length > 0)
         {
@@ -106,10 +104,10 @@ internal sealed partial class StoreApi
             return Error(503, c.Catalog.FailStart);
         }
         string currency = c.Catalog.StorefrontOf(c.Account);
-        var history = ledger.OfAccount(c.Account);
+        var history = await ledger.OfAccountAsync(c.Account);
         foreach (var t in history.Where(t => t.State == StoreLedger.Deferred))
-            ledger.Move(c.Account, t.Id, StoreLedger.Deferred, StoreLedger.Pending);
-        history = ledger.OfAccount(c.Account);
+            await ledger.MoveAsync(c.Account, t.Id, StoreLedger.Deferred, StoreLedger.Pending);
+        history = await ledger.OfAccountAsync(c.Account);
         var products = c.Catalog.Products.Where(p => p.Prices.ContainsKey(currency)).Select(p => new Dictionary<string, object>
         {
             ["storeId"] = p.StoreId,
@@ -130,29 +128,33 @@ internal sealed partial class StoreApi
 
     /// <summary>buy: charges the account and answers the pending transaction. A non-consumable the account
     /// owns answers its transaction again, without a second charge.</summary>
-    IResult Buy(Call c)
-    {
-        lock (buying) return BuyLocked(c);
-    }
-
-    IResult BuyLocked(Call c)
+    async Task<IResult> Buy(Call c)
     {
         var product = Text(c.Body, "storeId") is { } id ? c.Catalog.Product(id) : null;
         string currency = c.Catalog.StorefrontOf(c.Account);
         if (product == null || !product.Prices.ContainsKey(currency)) return Error(404, "ProductUnavailable");
-        if (!product.Consumable && ledger.OfAccount(c.Account).FirstOrDefault(t => t.StoreId == product.StoreId && t.State != StoreLedger.Deferred) is { } owned)
+        // The look for an owned non-consumable and the new purchase are one step under the account's lock.
+        string? reason = null;
+        var (owned, tx) = await ledger.BuyAsync(c.Account, product, currency, () =>
+        {
+            if (TakeOneShot(StoreCatalog.FailNextFile) is { } why)
+            {
+                reason = why.Trim().Length > 0 ? why.Trim() : "PaymentDeclined";
+                return null;
+            }
+            return TakeOneShot(StoreCatalog.DeferNextFile) != null ? StoreLedger.Deferred : StoreLedger.Pending;
+        }, time.GetUtcNow());
+        if (owned != null)
         {
             log.LogInformation("store: {Account} owns {Product} already", c.Account, product.StoreId);
             return Results.Json(new { transaction = Wire(owned) });
         }
-        if (TakeOneShot(StoreCatalog.FailNextFile) is { } reason)
+        if (tx == null)
         {
-            reason = reason.Trim().Length > 0 ? reason.Trim() : "PaymentDeclined";
             log.LogWarning("store: purchase of {Product} failed by the operator ({Reason})", product.StoreId, reason);
-            return Error(402, reason);
+            return Error(402, reason!);
         }
-        bool defer = TakeOneShot(StoreCatalog.DeferNextFile) != null;
-        var tx = ledger.Add(c.Account, product, currency, defer ? StoreLedger.Deferred : StoreLedger.Pending, time.GetUtcNow());
+        bool defer = tx.State == StoreLedger.Deferred;
         log.LogInformation("store: {Account} bought {Product} ({Id}, {State})", c.Account, product.StoreId, tx.Id, tx.State);
         return defer ? Results.Json(new { deferred = true }, statusCode: 202) : Results.Json(new { transaction = Wire(tx) });
     }
@@ -160,15 +162,15 @@ internal sealed partial class StoreApi
     /// <summary>verify: a receipt is good when the store signed it, it names this account's transaction of that
     /// product, and (for a consumable) the transaction has not been confirmed yet and no other device has claimed it;
     /// the first good check of a consumable claims it for the checking device.</summary>
-    IResult Verify(Call c)
+    async Task<IResult> Verify(Call c)
     {
-        var claim = receipts.Open(Text(c.Body, "receipt"));
+        var claim = await receipts.OpenAsync(Text(c.Body, "receipt"));
         if (claim == null) return Refuse(c, "ReceiptForged");
-        var tx = ledger.Find(claim.TransactionId);
+        var tx = await ledger.FindAsync(claim.TransactionId);
         if (tx == null || tx.StoreId != claim.StoreId || tx.State == StoreLedger.Deferred) return Refuse(c, "ReceiptUnknown");
         if (claim.Account != c.Account || tx.Account != c.Account) return Refuse(c, "ReceiptOfAnotherAccount");
         if (tx.Consumable && tx.State == StoreLedger.Confirmed) return Refuse(c, "ReceiptReplayed");
-        if (tx.Consumable && !ledger.Claim(tx.Id, c.Device)) return Refuse(c, "ReceiptClaimed");
+        if (tx.Consumable && !await ledger.ClaimAsync(tx.Account, tx.Id, c.Device)) return Refuse(c, "ReceiptClaimed");
         return Results.Json(new { valid = true, transactionId = tx.Id, storeId = tx.StoreId, state = tx.State });
     }
 
@@ -179,23 +181,23 @@ internal sealed partial class StoreApi
     }
 
     /// <summary>confirm: the app has granted the transaction; it is no longer delivered. Confirming twice is fine.</summary>
-    IResult Confirm(Call c)
+    async Task<IResult> Confirm(Call c)
     {
-        var tx = Text(c.Body, "transactionId") is { } id ? ledger.Find(id) : null;
+        var tx = Text(c.Body, "transactionId") is { } id ? await ledger.FindAsync(id) : null;
         if (tx == null || tx.Account != c.Account || tx.State == StoreLedger.Deferred) return Error(404, "UnknownTransaction");
-        ledger.Move(c.Account, tx.Id, StoreLedger.Pending, StoreLedger.Confirmed);
+        await ledger.MoveAsync(c.Account, tx.Id, StoreLedger.Pending, StoreLedger.Confirmed);
         return Results.Json(new { transactionId = tx.Id, state = StoreLedger.Confirmed });
     }
 
     /// <summary>restore: the account's non-consumables, and the transactions still waiting to be confirmed.</summary>
-    IResult Restore(Call c)
+    async Task<IResult> Restore(Call c)
     {
-        var list = ledger.OfAccount(c.Account).Where(t => t.State != StoreLedger.Deferred && (!t.Consumable || t.State == StoreLedger.Pending) && c.Sees(t));
+        var list = (await ledger.OfAccountAsync(c.Account)).Where(t => t.State != StoreLedger.Deferred && (!t.Consumable || t.State == StoreLedger.Pending) && c.Sees(t));
         return Results.Json(new { transactions = list.Select(Wire).ToList() });
     }
 
     /// <summary>history: every transaction of the account, as the account's purchase history shows it.</summary>
-    IResult History(Call c) => Results.Json(new { transactions = ledger.OfAccount(c.Account).Select(Wire).ToList() });
+    async Task<IResult> History(Call c) => Results.Json(new { transactions = (await ledger.OfAccountAsync(c.Account)).Select(Wire).ToList() });
 
     Dictionary<string, object> Wire(StoreTransaction t) => new()
     {

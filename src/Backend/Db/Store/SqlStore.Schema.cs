@@ -1,18 +1,21 @@
+using System.Data.Common;
+
 namespace Quorvale.Backend.Db;
 
-// The tables, made when missing; boards stored before the block counts or their sums get them.
+// The tables, moved forward by ordered migrations recorded in schema_version; boards stored before the block
+// counts or their sums get them.
 internal sealed partial class SqlStore
 {
     private string Text => engine.KeyText;
     private string Clustered => engine.Clustered;
 
-    private void CreateSchema()
-    {
-        using var c = engine.Open();
-        engine.BeforeSchema(c);
-        using var tx = c.BeginTransaction();
-        engine.LockSchema(c, tx);
-        string[] ddl =
+    /// <summary>
+    /// The schema's steps, in order: each runs once, in the transaction that records its number. A database made
+    /// before the version row existed has the tables of step 1 already, which that step leaves as they are.
+    /// </summary>
+    private IReadOnlyList<(int Version, string What, string[] Ddl)> Migrations() =>
+    [
+        (1, "the tree, boards, owners and accounts",
         [
             $"CREATE TABLE IF NOT EXISTS nodes (path {Text} PRIMARY KEY, parent {Text} NOT NULL, korder {Text} NOT NULL, value TEXT NULL){Clustered}",
             "CREATE INDEX IF NOT EXISTS nodes_children ON nodes (parent, korder)",
@@ -25,8 +28,31 @@ internal sealed partial class SqlStore
             $"CREATE TABLE IF NOT EXISTS owners (id {Text} PRIMARY KEY, uid TEXT NOT NULL){Clustered}",
             $"CREATE TABLE IF NOT EXISTS accounts (uid {Text} PRIMARY KEY, refresh_hash {Text} NOT NULL UNIQUE, created BIGINT NOT NULL)",
             $"CREATE TABLE IF NOT EXISTS meta (name {Text} PRIMARY KEY, value TEXT NOT NULL)",
-        ];
-        foreach (var sql in ddl) Sql.Exec(c, tx, sql);
+        ]),
+        (2, "signing keys shared by every process",
+        [
+            // A key signs from signs_from until signs_until (never ends when null) and verifies a while longer.
+            $"CREATE TABLE signing_keys (purpose {Text} NOT NULL, kid {Text} NOT NULL, secret TEXT NOT NULL, " +
+            "signs_from BIGINT NOT NULL, signs_until BIGINT NULL, PRIMARY KEY (purpose, kid))",
+        ]),
+        (3, "the store's ledger",
+        [
+            $"CREATE TABLE store_tx (id {Text} PRIMARY KEY, account {Text} NOT NULL, store_id TEXT NOT NULL, consumable INTEGER NOT NULL, " +
+            "state TEXT NOT NULL, price TEXT NOT NULL, currency TEXT NOT NULL, purchased_at TEXT NOT NULL, seq BIGINT NOT NULL, device TEXT NULL)",
+            "CREATE INDEX store_tx_account ON store_tx (account, seq)",
+        ]),
+    ];
+
+    /// <summary>The schema version this build writes.</summary>
+    internal int LatestSchema => Migrations()[^1].Version;
+
+    private void CreateSchema()
+    {
+        using var c = engine.Open();
+        engine.BeforeSchema(c);
+        using var tx = c.BeginTransaction();
+        engine.LockSchema(c, tx);
+        Migrate(c, tx);
         // Boards stored before the block counts existed get one block now and are split below.
         Sql.Exec(c, tx, "INSERT INTO rank_blocks (board, lo, n) SELECT r.board, @min, COUNT(*) FROM ranks r " +
                     "WHERE NOT EXISTS (SELECT 1 FROM rank_blocks b WHERE b.board = r.board) GROUP BY r.board", ("min", long.MinValue));
@@ -49,5 +75,30 @@ internal sealed partial class SqlStore
         using (var r = cmd.ExecuteReader())
             while (r.Read()) oversize.Add((r.GetString(0), r.GetInt64(1)));
         foreach (var (board, lo) in oversize) SplitBlockAsync(board, lo).GetAwaiter().GetResult(); // at start, before any request
+    }
+
+    /// <summary>Runs the steps the database has not had yet, each recorded with its number and time.</summary>
+    private void Migrate(DbConnection c, DbTransaction tx)
+    {
+        Sql.Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, what TEXT NOT NULL, applied TEXT NOT NULL)");
+        long current = Convert.ToInt64(Sql.Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0L);
+        var steps = Migrations();
+        if (current > steps[^1].Version)
+            throw new InvalidOperationException(
+                $"the database's schema is version {current}, newer than this backend's {steps[^1].Version}: run a backend at least as new as the one that wrote it");
+        foreach (var (version, what, ddl) in steps)
+        {
+            if (version <= current) continue;
+            foreach (var sql in ddl) Sql.Exec(c, tx, sql);
+            Sql.Exec(c, tx, "INSERT INTO schema_version (version, what, applied) VALUES (@v, @w, @t)",
+                ("v", version), ("w", what), ("t", DateTime.UtcNow.ToString("O")));
+        }
+    }
+
+    /// <summary>The schema version the database is at.</summary>
+    internal async Task<int> SchemaVersionAsync()
+    {
+        await using var c = await OpenConnectionAsync();
+        return Convert.ToInt32(await Sql.ScalarAsync(c, null, "SELECT MAX(version) FROM schema_version"));
     }
 }

@@ -64,7 +64,7 @@ internal sealed partial class SqlStore : IDisposable
         return s;
     }
 
-    private Task<DbConnection> OpenConnectionAsync() => engine.OpenAsync();
+    internal Task<DbConnection> OpenConnectionAsync() => engine.OpenAsync();
 
     /// <summary>Ranking entries live in the ranks table only; the nodes table holds "Ranking" and its boards as empty objects.</summary>
     public static bool InRanking(string path) => path == "Ranking" || path.StartsWith("Ranking/", StringComparison.Ordinal);
