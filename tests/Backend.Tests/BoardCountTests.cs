@@ -148,8 +148,8 @@ public sealed class BoardCountTests
         var model = new Dictionary<string, long>();
         for (int i = 0; i < 40_000; i++) model[TestBackend.NewDeviceId()] = -rng.Next(0, 1_000_000);
         using (var s = SqlStore.Open(b.Options().Store, b.DataDir, b.PgConnection)) s.SeedBoard("Old", model.Select(e => (e.Key, "P", e.Value)));
-        // As a data folder written before the sums existed: no table of them.
-        await using (var c = await Open(b)) await Exec(c, "DROP TABLE rank_sums");
+        // As a data folder written before the sums existed: no table of them, nor of schema versions.
+        await using (var c = await Open(b)) { await Exec(c, "DROP TABLE rank_sums"); await Exec(c, "DROP TABLE schema_version"); }
 
         var (peer, _) = await b.StartPeer();
         var me = await b.SignUp();

@@ -12,8 +12,10 @@ using Quorvale.BackendBench;
 // Ranking speed of the backend over HTTP on loopback, beside Redis sorted sets.
 // dotnet run -c Release --project tools/BackendBench -- [--store sqlite|postgres] [--pg CONN] [--entries N] [--ranks 1,50,99]
 //   [--seconds S] [--clients N] [--warm-up S] [--no-writes] [--no-redis] [--keep DIR] [--pg-keep DATABASE] [--servers URL,URL]
+//   [--processes N]
 // --keep (SQLite) and --pg-keep (PostgreSQL) keep a seeded board between runs; --servers aims the clients at backend
-// processes already running on the database that --pg names (the board is seeded there when it is empty).
+// processes already running on the database that --pg names (the board is seeded there when it is empty); --processes
+// starts N backend processes of their own (each its own data folder) on the PostgreSQL database and aims the clients at them.
 var store = StoreKind.Sqlite;
 string? pgServer = null, pgKeep = null;
 int entries = 1_000_000, seconds = 5, iterations = 300, clients = 8, warmSeconds = 5;
@@ -21,6 +23,7 @@ int[] rankPercents = [1, 50, 99];
 bool redis = true, writes = true;
 string? keepDir = null; // a SQLite data folder kept between runs: seeded once
 string[]? servers = null;
+int processes = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -37,6 +40,7 @@ for (int i = 0; i < args.Length; i++)
         case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--warm-up": warmSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--keep": keepDir = args[++i]; break;
+        case "--processes": processes = int.Parse(args[++i], CultureInfo.InvariantCulture); store = StoreKind.Postgres; break;
         case "--servers": servers = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => u.TrimEnd('/')).ToArray(); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
@@ -114,6 +118,8 @@ try
     }
 
     IAsyncDisposable? stop = null;
+    await using var started = processes > 0 ? await BackendProcesses.StartAsync(processes, pgConn!, dataDir) : null;
+    if (started != null) servers = started.Urls;
     if (servers == null)
     {
         var (url, handle) = await BackendHost.StartAsync(new BackendOptions { DataDir = dataDir, Store = store, PgConnection = pgConn });
@@ -260,7 +266,7 @@ finally
         await c.OpenAsync();
         await new NpgsqlCommand($"DROP DATABASE IF EXISTS {pgDb} WITH (FORCE)", c).ExecuteNonQueryAsync();
     }
-    if (keepDir == null && servers == null) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    if (keepDir == null && (servers == null || processes > 0)) try { Directory.Delete(dataDir, true); } catch (IOException) { }
 }
 
 Console.WriteLine();

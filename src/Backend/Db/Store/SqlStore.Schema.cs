@@ -32,14 +32,14 @@ internal sealed partial class SqlStore
         (2, "signing keys shared by every process",
         [
             // A key signs from signs_from until signs_until (never ends when null) and verifies a while longer.
-            $"CREATE TABLE signing_keys (purpose {Text} NOT NULL, kid {Text} NOT NULL, secret TEXT NOT NULL, " +
+            $"CREATE TABLE IF NOT EXISTS signing_keys (purpose {Text} NOT NULL, kid {Text} NOT NULL, secret TEXT NOT NULL, " +
             "signs_from BIGINT NOT NULL, signs_until BIGINT NULL, PRIMARY KEY (purpose, kid))",
         ]),
         (3, "the store's ledger",
         [
-            $"CREATE TABLE store_tx (id {Text} PRIMARY KEY, account {Text} NOT NULL, store_id TEXT NOT NULL, consumable INTEGER NOT NULL, " +
+            $"CREATE TABLE IF NOT EXISTS store_tx (id {Text} PRIMARY KEY, account {Text} NOT NULL, store_id TEXT NOT NULL, consumable INTEGER NOT NULL, " +
             "state TEXT NOT NULL, price TEXT NOT NULL, currency TEXT NOT NULL, purchased_at TEXT NOT NULL, seq BIGINT NOT NULL, device TEXT NULL)",
-            "CREATE INDEX store_tx_account ON store_tx (account, seq)",
+            "CREATE INDEX IF NOT EXISTS store_tx_account ON store_tx (account, seq)",
         ]),
     ];
 
