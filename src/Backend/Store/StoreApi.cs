@@ -30,6 +30,9 @@ internal sealed partial class StoreApi
     // One purchase at a time: an owned non-consumable is looked up and a new one recorded as one step.
     readonly Lock buying = new();
 
+    /// <summary>Where purchases and grants are counted; null counts nothing.</summary>
+    public Ops.BackendMetrics? Metrics { get; init; }
+
     public StoreApi(string dataDir, OperatorFiles files, TimeProvider time, ILogger log)
     {
         this.files = files;
@@ -149,11 +152,13 @@ internal sealed partial class StoreApi
         {
             reason = reason.Trim().Length > 0 ? reason.Trim() : "PaymentDeclined";
             log.LogWarning("store: purchase of {Product} failed by the operator ({Reason})", product.StoreId, reason);
+            CountPurchase(product.StoreId, "declined");
             return Error(402, reason);
         }
         bool defer = TakeOneShot(StoreCatalog.DeferNextFile) != null;
         var tx = ledger.Add(c.Account, product, currency, defer ? StoreLedger.Deferred : StoreLedger.Pending, time.GetUtcNow());
         log.LogInformation("store: {Account} bought {Product} ({Id}, {State})", c.Account, product.StoreId, tx.Id, tx.State);
+        CountPurchase(product.StoreId, tx.State);
         return defer ? Results.Json(new { deferred = true }, statusCode: 202) : Results.Json(new { transaction = Wire(tx) });
     }
 
@@ -183,7 +188,8 @@ internal sealed partial class StoreApi
     {
         var tx = Text(c.Body, "transactionId") is { } id ? ledger.Find(id) : null;
         if (tx == null || tx.Account != c.Account || tx.State == StoreLedger.Deferred) return Error(404, "UnknownTransaction");
-        ledger.Move(c.Account, tx.Id, StoreLedger.Pending, StoreLedger.Confirmed);
+        if (ledger.Move(c.Account, tx.Id, StoreLedger.Pending, StoreLedger.Confirmed))
+            Metrics?.StoreGrants.Add(1, new KeyValuePair<string, object?>("product", tx.StoreId));
         return Results.Json(new { transactionId = tx.Id, state = StoreLedger.Confirmed });
     }
 
@@ -208,6 +214,9 @@ internal sealed partial class StoreApi
         ["purchasedAt"] = t.PurchasedAt.ToString("O", CultureInfo.InvariantCulture),
         ["receipt"] = receipts.Sign(new ReceiptClaim(t.Id, t.Account, t.StoreId)),
     };
+
+    void CountPurchase(string product, string outcome) =>
+        Metrics?.StorePurchases.Add(1, new KeyValuePair<string, object?>("product", product), new KeyValuePair<string, object?>("outcome", outcome));
 
     /// <summary>Takes a one-shot switch file: its text, once; null when it is not there.</summary>
     string? TakeOneShot(string name)
