@@ -299,6 +299,35 @@ public sealed class OpsTests
         finally { try { Directory.Delete(restored, true); } catch (IOException) { } }
     }
 
+    [Fact]
+    public void A_backup_that_cannot_be_taken_says_why_and_leaves_no_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quorvale-backup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string db = Path.Combine(dir, SqlStore.SqliteFile);
+            foreach (var (args, exit, says) in new (string[], int, string)[]
+            {
+                ([], 2, "usage"),
+                (["--data-dir", dir], 2, "usage"),
+                (["--data-dir", dir, "--to", Path.Combine(dir, "b.db")], 2, "pg_dump"), // no SQLite database there
+                (["--data-dir", dir, "--to", db, "--force"], 2, "unknown option"),
+            })
+            {
+                var (o, e) = (new StringWriter(), new StringWriter());
+                Assert.Equal(exit, Ops.BackupCommand.Run(args, o, e));
+                Assert.Contains(says, e.ToString());
+            }
+            File.WriteAllText(db, "damaged: not a database");
+            var err = new StringWriter();
+            Assert.Equal(1, Ops.BackupCommand.Run(["--data-dir", dir, "--to", Path.Combine(dir, "b.db")], new StringWriter(), err));
+            Assert.Contains("could not be copied", err.ToString());
+            Assert.Equal([SqlStore.SqliteFile], Directory.GetFiles(dir).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     /// <summary>Runs the backend program as an operator does, answering its exit code and what it printed.</summary>
     static async Task<(int Exit, string Output)> RunProgram(params string[] args)
     {
