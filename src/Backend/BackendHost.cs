@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -12,6 +13,7 @@ using Quorvale.Backend.Ads;
 using Quorvale.Backend.Auth;
 using Quorvale.Backend.Db;
 using Quorvale.Backend.Maker;
+using Quorvale.Backend.Ops;
 using Quorvale.Backend.Store;
 
 namespace Quorvale.Backend;
@@ -53,6 +55,8 @@ public sealed record BackendOptions
     public Action<string, string>? OnRequest { get; init; }
     /// <summary>How long each id-token signing key signs before the next one takes over (every process on the database alike).</summary>
     public TimeSpan TokenKeyPeriod { get; init; } = TimeSpan.FromDays(30);
+    /// <summary>The bearer token /metrics asks for; null serves it to anyone who reaches the server.</summary>
+    public string? MetricsToken { get; init; }
 }
 
 /// <summary>Builds and runs the backend: the maker API, sign-in, configuration and the JSON database.</summary>
@@ -109,6 +113,11 @@ public static class BackendHost
 
         var store = OpenStore(o, log, time);
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        var meters = app.Services.GetRequiredService<IMeterFactory>();
+        var metrics = new BackendMetrics(meters);
+        var exporter = new PrometheusExporter(meters);
+        app.Lifetime.ApplicationStopped.Register(exporter.Dispose);
+        store.Metrics = metrics;
         var files = new OperatorFiles(o.DataDir);
         files.WriteDefaults(o.ShareUrl);
         var shared = SharedState.Open(o, store, log, time);
@@ -117,6 +126,8 @@ public static class BackendHost
         var auth = new AuthApi(store, tokens, log);
         var db = new DatabaseApi(store, tokens, log) { BoardGate = new EventWindow(files, time, o.ShareUrl).Refusal };
 
+        var ops = new OpsApi(metrics, exporter, store, o.MetricsToken, log);
+        ops.UseRequestMetrics(app);
         app.Use(async (ctx, next) =>
         {
             o.OnRequest?.Invoke(ctx.Request.Method, ctx.Request.Path.Value ?? "");
@@ -139,8 +150,9 @@ public static class BackendHost
         app.MapPost("/v1/accounts:signUp", auth.SignUp);
         app.MapPost("/v1/token", auth.Refresh);
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
-        new StoreApi(shared.Ledger, shared.ReceiptKeys, files, time, log).Map(app);
-        new AdServer(files, time, log, shared.AdKey).Map(app);
+        new StoreApi(shared.Ledger, shared.ReceiptKeys, files, time, log) { Metrics = metrics }.Map(app);
+        new AdServer(files, time, log, shared.AdKey) { Metrics = metrics }.Map(app);
+        ops.Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;
     }

@@ -53,6 +53,16 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
     readonly ConcurrentDictionary<string, byte> redeemed = new(); // tickets redeemed since the start, counted once
     long seq;
 
+    /// <summary>Where shows and rewards are counted; null counts nothing.</summary>
+    public Ops.BackendMetrics? Metrics { get; init; }
+
+    void CountShow(string unit, string kind, string outcome) => Metrics?.AdShows.Add(1,
+        new KeyValuePair<string, object?>("network", NetworkOf(unit)), new KeyValuePair<string, object?>("kind", kind),
+        new KeyValuePair<string, object?>("outcome", outcome));
+
+    // A unit key is "network/unit"; the network is one of the fixed few, never the unit (which callers name).
+    static string NetworkOf(string unit) => unit[..Math.Max(0, unit.IndexOf('/'))];
+
     public void Map(WebApplication app)
     {
         app.MapPost("/ads/{network}/{unit}/load", Load);
@@ -140,6 +150,7 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
             {
                 c.Expired++;
                 ads.TryRemove(ad, out _);
+                CountShow(a.Unit, a.Kind, "expired");
                 return Results.Json(new Dictionary<string, object> { ["shown"] = false, ["reason"] = "expired" });
             }
             if (a.Shown) return Results.Json(new Dictionary<string, object> { ["shown"] = false, ["reason"] = "already shown" });
@@ -147,11 +158,13 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
             {
                 c.ShowFailures++;
                 ads.TryRemove(ad, out _);
+                CountShow(a.Unit, a.Kind, "failed");
                 return Results.Json(new Dictionary<string, object> { ["shown"] = false, ["reason"] = "show failure" });
             }
             a.Shown = true;
             c.Impressions++;
         }
+        CountShow(a.Unit, a.Kind, "shown");
         if (a.Kind != "rewarded") ads.TryRemove(ad, out _);
         return Results.Json(new Dictionary<string, object> { ["shown"] = true });
     }
@@ -193,6 +206,7 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
         {
             var c = Counters(unit);
             lock (c) c.Rewards++;
+            Metrics?.AdRewards.Add(1, new KeyValuePair<string, object?>("network", NetworkOf(unit)));
         }
         return Results.Json(new Dictionary<string, object> { ["granted"] = true });
     }

@@ -28,6 +28,9 @@ internal sealed partial class StoreApi
     readonly TimeProvider time;
     readonly ILogger log;
 
+    /// <summary>Where purchases and grants are counted; null counts nothing.</summary>
+    public Ops.BackendMetrics? Metrics { get; init; }
+
     public StoreApi(StoreLedger ledger, KeyRing receiptKeys, OperatorFiles files, TimeProvider time, ILogger log)
     {
         this.files = files;
@@ -152,10 +155,12 @@ internal sealed partial class StoreApi
         if (tx == null)
         {
             log.LogWarning("store: purchase of {Product} failed by the operator ({Reason})", product.StoreId, reason);
+            CountPurchase(product.StoreId, "declined");
             return Error(402, reason!);
         }
         bool defer = tx.State == StoreLedger.Deferred;
         log.LogInformation("store: {Account} bought {Product} ({Id}, {State})", c.Account, product.StoreId, tx.Id, tx.State);
+        CountPurchase(product.StoreId, tx.State);
         return defer ? Results.Json(new { deferred = true }, statusCode: 202) : Results.Json(new { transaction = Wire(tx) });
     }
 
@@ -185,7 +190,8 @@ internal sealed partial class StoreApi
     {
         var tx = Text(c.Body, "transactionId") is { } id ? await ledger.FindAsync(id) : null;
         if (tx == null || tx.Account != c.Account || tx.State == StoreLedger.Deferred) return Error(404, "UnknownTransaction");
-        await ledger.MoveAsync(c.Account, tx.Id, StoreLedger.Pending, StoreLedger.Confirmed);
+        if (await ledger.MoveAsync(c.Account, tx.Id, StoreLedger.Pending, StoreLedger.Confirmed))
+            Metrics?.StoreGrants.Add(1, new KeyValuePair<string, object?>("product", tx.StoreId));
         return Results.Json(new { transactionId = tx.Id, state = StoreLedger.Confirmed });
     }
 
@@ -210,6 +216,9 @@ internal sealed partial class StoreApi
         ["purchasedAt"] = t.PurchasedAt.ToString("O", CultureInfo.InvariantCulture),
         ["receipt"] = receipts.Sign(new ReceiptClaim(t.Id, t.Account, t.StoreId)),
     };
+
+    void CountPurchase(string product, string outcome) =>
+        Metrics?.StorePurchases.Add(1, new KeyValuePair<string, object?>("product", product), new KeyValuePair<string, object?>("outcome", outcome));
 
     /// <summary>Takes a one-shot switch file: its text, once; null when it is not there.</summary>
     string? TakeOneShot(string name)

@@ -30,6 +30,9 @@ internal sealed partial class SqlStore : IDisposable
 
     public StoreKind Kind => engine.Kind;
 
+    /// <summary>Where write transactions are counted; null counts nothing.</summary>
+    public Ops.BackendMetrics? Metrics { get; set; }
+
     /// <param name="sumFan">How many nodes of the level below a node of the sums holds before it is split (tests make it small).</param>
     public static SqlStore Open(StoreKind kind, string dataDir, string? pgConnection, int sumFan = DefaultSumFan)
     {
@@ -104,7 +107,21 @@ internal sealed partial class SqlStore : IDisposable
     /// </summary>
     public async Task<T> WriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable = true)
     {
-        var (result, done) = await engine.WriteAsync(lockKeys.ToList(), body, durable);
+        T result;
+        WriteTx done;
+        var locks = lockKeys.ToList();
+        // What the write was for, by its first lock: signing keys, the store's ledger, or the players' data.
+        var kind = new KeyValuePair<string, object?>("kind", locks.Count == 0 ? "data"
+            : locks[0].StartsWith("keys:", StringComparison.Ordinal) ? "keys"
+            : locks[0].StartsWith("store:", StringComparison.Ordinal) ? "store" : "data");
+        try { (result, done) = await engine.WriteAsync(locks, body, durable); }
+        catch (Exception e)
+        {
+            // A database fault is the database's; anything else was the body refusing the write.
+            Metrics?.DbWrites.Add(1, kind, new KeyValuePair<string, object?>("outcome", e is DbException ? "error" : "refused"));
+            throw;
+        }
+        Metrics?.DbWrites.Add(1, kind, new KeyValuePair<string, object?>("outcome", "committed"));
         foreach (var (board, lo) in done.Splits) await SplitBlockAsync(board, lo);
         return result;
     }
