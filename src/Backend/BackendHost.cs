@@ -51,6 +51,8 @@ public sealed record BackendOptions
     /// <summary>Called with the method and path of every request as it arrives (tests and tools count what reaches
     /// the server); null for none.</summary>
     public Action<string, string>? OnRequest { get; init; }
+    /// <summary>The operator's token for the ad server's stats; null takes DATA/operator/stats-token.txt (made on first start).</summary>
+    public string? AdStatsToken { get; init; }
 }
 
 /// <summary>Builds and runs the backend: the maker API, sign-in, configuration and the JSON database.</summary>
@@ -137,7 +139,8 @@ public static class BackendHost
         app.MapPost("/v1/token", auth.Refresh);
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
         new StoreApi(o.DataDir, files, time, log).Map(app);
-        new AdServer(files, time, log, Tokens.LoadOrCreateKey(Path.Combine(o.DataDir, "ad-key.txt"))).Map(app);
+        new AdServer(files, time, log, Tokens.LoadOrCreateKey(Path.Combine(o.DataDir, "ad-key.txt")),
+            o.AdStatsToken ?? AdServer.StatsToken(files)).Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;
     }

@@ -81,9 +81,9 @@ public sealed class TestBackend : IAsyncDisposable
     };
 
     /// <summary>A second server process on the same data (same folder, same database).</summary>
-    public async Task<string> StartPeer()
+    public async Task<string> StartPeer(TimeProvider? time = null)
     {
-        var (url, handle) = await BackendHost.StartAsync(Options());
+        var (url, handle) = await BackendHost.StartAsync(Options(time));
         lock (extra) extra.Add(handle);
         return url;
     }
