@@ -179,7 +179,10 @@ public sealed class AdServerTests : IAsyncLifetime
         Settings("""{"default": {"latencyMs": 0}}""");
         int n = AdServer.MaxLiveAds + 500;
         await Parallel.ForAsync(0, n, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
-            Assert.Equal(HttpStatusCode.OK, (await Load("gen", "u" + i, "banner")).Status));
+        {
+            var (status, body) = await Load("gen", "u" + i, "banner");
+            Assert.True(status == HttpStatusCode.OK, $"{status} {body}");
+        });
         Assert.InRange(await Kept("units"), 1, AdServer.MaxUnits);
         Assert.InRange(await Kept("ads"), 1, AdServer.MaxLiveAds);
         // Past their expiry, loaded ads are swept at the next request.

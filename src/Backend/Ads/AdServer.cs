@@ -193,12 +193,13 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
             var named = AdSettings.ConfiguredUnits(files);
             foreach (var (key, c) in units)
                 if (!named.Contains(key) && now - c.LastSeen > UnitIdle) units.TryRemove(key, out _);
-            // Past a cap, down to nine tenths of it, so a flood does not sort at every request.
+            // Past a cap, down to nine tenths of it, so a flood does not sort at every request. (A snapshot first: LINQ
+            // would copy the live dictionary into an array sized before a concurrent add.)
             if (ads.Count >= MaxLiveAds)
-                foreach (var (id, _) in ads.OrderBy(a => a.Value.Seq).Take(ads.Count - MaxLiveAds * 9 / 10).ToList())
+                foreach (var (id, _) in ads.ToArray().OrderBy(a => a.Value.Seq).Take(ads.Count - MaxLiveAds * 9 / 10).ToList())
                     ads.TryRemove(id, out _);
             if (redeemed.Count >= MaxRedeemed)
-                foreach (var (t, _) in redeemed.OrderBy(r => r.Value).Take(redeemed.Count - MaxRedeemed * 9 / 10).ToList())
+                foreach (var (t, _) in redeemed.ToArray().OrderBy(r => r.Value).Take(redeemed.Count - MaxRedeemed * 9 / 10).ToList())
                     redeemed.TryRemove(t, out _);
             if (units.Count >= MaxUnits)
                 foreach (var (key, _) in units.Where(u => !named.Contains(u.Key)).OrderBy(u => u.Value.LastSeen)
