@@ -18,11 +18,17 @@ internal sealed partial class DatabaseApi
     /// <summary>The step of a server-value increment body, or null when the body is a plain value.</summary>
     private static double? ServerIncrement(JsonElement body)
     {
-        if (body.ValueKind != JsonValueKind.Object || !body.TryGetProperty(".sv", out var sv)) return null;
+        if (body.ValueKind != JsonValueKind.Object) return null;
+        JsonElement sv;
+        // A key that does not decode (a lone surrogate) is refused by the ordinary reading of the value.
+        try { if (!body.TryGetProperty(".sv", out sv)) return null; }
+        catch (InvalidOperationException) { return null; }
         if (body.EnumerateObject().Count() != 1 || sv.ValueKind != JsonValueKind.Object || sv.EnumerateObject().Count() != 1
-            || !sv.TryGetProperty("increment", out var by) || by.ValueKind != JsonValueKind.Number)
+            || !Tree.Decode(() => sv.EnumerateObject().First().Name).Equals("increment", StringComparison.Ordinal)
+            || sv.GetProperty("increment") is not { ValueKind: JsonValueKind.Number } by
+            || !by.TryGetDouble(out double step) || !double.IsFinite(step))
             throw new BadRequestException("Invalid data; a server value is {\".sv\": {\"increment\": NUMBER}}.");
-        return by.GetDouble();
+        return step;
     }
 
     private async Task Increment(HttpContext ctx, string[] keys, DbQuery query, string? uid, string? ifMatch, double by, bool wantsTag)
