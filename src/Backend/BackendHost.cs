@@ -57,6 +57,8 @@ public sealed record BackendOptions
     public TimeSpan TokenKeyPeriod { get; init; } = TimeSpan.FromDays(30);
     /// <summary>The bearer token /metrics asks for; null serves it to anyone who reaches the server.</summary>
     public string? MetricsToken { get; init; }
+    /// <summary>The operator's token for the ad server's stats; null takes DATA/operator/stats-token.txt (made on first start).</summary>
+    public string? AdStatsToken { get; init; }
 }
 
 /// <summary>Builds and runs the backend: the maker API, sign-in, configuration and the JSON database.</summary>
@@ -151,7 +153,7 @@ public static class BackendHost
         app.MapPost("/v1/token", auth.Refresh);
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
         new StoreApi(shared.Ledger, shared.ReceiptKeys, files, time, log) { Metrics = metrics }.Map(app);
-        new AdServer(files, time, log, shared.AdKey) { Metrics = metrics }.Map(app);
+        new AdServer(files, time, log, shared.AdKey, o.AdStatsToken ?? AdServer.StatsToken(files)) { Metrics = metrics }.Map(app);
         ops.Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;

@@ -1,12 +1,14 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Quorvale.Backend.Ads;
 
 namespace Quorvale.Backend.Tests;
 
 public sealed class AdServerTests : IAsyncLifetime
 {
     private TestBackend b = null!;
-    public async Task InitializeAsync() => b = await TestBackend.StartNew(TestBackend.Sqlite);
+    private readonly ManualTime time = new(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+    public async Task InitializeAsync() => b = await TestBackend.StartNew(TestBackend.Sqlite, time);
     public async Task DisposeAsync() => await b.DisposeAsync();
 
     private void Settings(string json) => File.WriteAllText(Path.Combine(b.DataDir, "operator", "ads.json"), json);
@@ -21,8 +23,20 @@ public sealed class AdServerTests : IAsyncLifetime
     private Task<(HttpStatusCode Status, JsonNode? Body)> Load(string network, string unit, string kind) =>
         Post($"/ads/{network}/{unit}/load?kind={kind}");
 
-    private async Task<JsonNode> Stats(string key) =>
-        JsonNode.Parse(await b.Http.GetStringAsync(b.BaseUrl + "/ads/stats"))![key]!;
+    private string StatsToken => File.ReadAllText(Path.Combine(b.DataDir, "operator", "stats-token.txt")).Trim();
+
+    private async Task<JsonNode> AllStats()
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, b.BaseUrl + "/ads/stats");
+        req.Headers.Authorization = new("Bearer", StatsToken);
+        var r = await b.Http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        return JsonNode.Parse(await r.Content.ReadAsStringAsync())!;
+    }
+
+    private async Task<JsonNode> Stats(string key) => (await AllStats())[key]!;
+
+    private async Task<long> Kept(string what) => (long)(await AllStats())["kept"]![what]!;
 
     [Fact]
     public async Task Defaults_serve_every_network_and_count_the_impression()
@@ -69,7 +83,7 @@ public sealed class AdServerTests : IAsyncLifetime
         Assert.Equal("show failure", (string)(await Post("/ads/show/" + ad)).Body!["reason"]!);
 
         var old = (string)(await Load("gen", "9", "interstitial")).Body!["ad"]!;
-        await Task.Delay(1100);
+        time.Now += TimeSpan.FromSeconds(1.1);
         Assert.Equal("expired", (string)(await Post("/ads/show/" + old)).Body!["reason"]!);
         Assert.Equal(1, (int)(await Stats("gen/7"))["failures"]!);
         Assert.Equal(1, (int)(await Stats("gen/9"))["expired"]!);
@@ -81,6 +95,16 @@ public sealed class AdServerTests : IAsyncLifetime
         var ad = (string)(await Load("vamp", "p1", "rewarded")).Body!["ad"]!;
         Assert.Equal(HttpStatusCode.Conflict, (await Post("/ads/complete/" + ad)).Status); // not shown yet
         await Post("/ads/show/" + ad);
+        // Asked at once, and again a moment before the video's end: refused with the seconds left, to ask again.
+        foreach (var (after, left) in new[] { (0.0, 15), (14.5, 1) })
+        {
+            time.Now += TimeSpan.FromSeconds(after);
+            var r = await b.Http.PostAsync(b.BaseUrl + "/ads/complete/" + ad, null);
+            Assert.Equal(425, (int)r.StatusCode);
+            Assert.Equal(left.ToString(), r.Headers.GetValues("Retry-After").Single());
+            Assert.Equal(left, (int)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["retryIn"]!);
+        }
+        time.Now += TimeSpan.FromSeconds(0.5);
         var done = await Post("/ads/complete/" + ad);
         Assert.Equal(HttpStatusCode.OK, done.Status);
         var ticket = (string)done.Body!["ticket"]!;
@@ -89,7 +113,7 @@ public sealed class AdServerTests : IAsyncLifetime
         Assert.True((bool)(await Post("/ads/redeem/" + ticket)).Body!["granted"]!);
         Assert.True((bool)(await Post("/ads/redeem/" + ticket)).Body!["granted"]!);
         // A restarted server (the same data folder) still knows its tickets; altered ones are refused.
-        var (peer, _) = await b.StartPeer();
+        var (peer, _) = await b.StartPeer(time);
         var again = await b.Http.PostAsync(peer + "/ads/redeem/" + ticket, null);
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         foreach (var bad in new[] { ticket[..^1] + (ticket[^1] == '0' ? '1' : '0'), ad, ticket.Replace(ticket.Split('.')[1], "6162"), "x" })
@@ -100,7 +124,99 @@ public sealed class AdServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, (await Post("/ads/complete/" + banner)).Status);
         var s = await Stats("vamp/p1");
         Assert.Equal(1, (int)s["completions"]!);
+        Assert.Equal(2, (int)s["tooEarly"]!);
         Assert.Equal(1, (int)s["rewards"]!);
+    }
+
+    [Fact]
+    public async Task Stats_answer_only_the_operator_token_made_owner_only_on_first_start()
+    {
+        var file = Path.Combine(b.DataDir, "operator", "stats-token.txt");
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        string token = StatsToken;
+        Assert.True(Convert.FromBase64String(token).Length >= 16);
+        foreach (var header in new[] { null, "Bearer", "Bearer wrong", "Basic " + token, "Bearer " + token + "x", "Bearer " + token[..^2], "bearer " + token })
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, b.BaseUrl + "/ads/stats");
+            if (header != null) req.Headers.TryAddWithoutValidation("Authorization", header);
+            var r = await b.Http.SendAsync(req);
+            Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
+            Assert.DoesNotContain("gen/", await r.Content.ReadAsStringAsync());
+        }
+        await Load("gen", "1001", "banner");
+        Assert.Equal(1, (int)(await Stats("gen/1001"))["requests"]!);
+    }
+
+    [Fact]
+    public async Task Stats_list_the_named_units_and_the_latest_others_and_idle_made_up_units_are_forgotten()
+    {
+        Settings("""{"default": {"latencyMs": 0, "fill": 0}, "networks": {"gen": {"units": {"named": {}}}}}""");
+        await Load("gen", "named", "banner");
+        for (int i = 0; i < 400; i++)
+        {
+            time.Now += TimeSpan.FromMilliseconds(1);
+            await Load("mob", "x" + i, "banner");
+        }
+        var all = await AllStats();
+        var listed = all.AsObject().Select(p => p.Key).Where(k => k.Contains('/')).ToHashSet();
+        Assert.Equal(1 + AdServer.ListedOthers, listed.Count);
+        Assert.Contains("gen/named", listed);
+        Assert.Contains("mob/x399", listed);
+        Assert.Contains("mob/x100", listed);
+        Assert.DoesNotContain("mob/x99", listed);
+        Assert.Equal(401, (long)all["kept"]!["units"]!);
+
+        // Two hours on, the next request sweeps: the operator's unit stays with its counts, the made-up ones go.
+        time.Now += TimeSpan.FromHours(2);
+        await Load("mob", "fresh", "banner");
+        Assert.Equal(2, await Kept("units"));
+        Assert.Equal(1, (int)(await Stats("gen/named"))["requests"]!);
+    }
+
+    [Fact]
+    public async Task A_flood_of_made_up_units_and_ads_never_shown_stays_under_the_caps()
+    {
+        Settings("""{"default": {"latencyMs": 0}}""");
+        int n = AdServer.MaxLiveAds + 500;
+        await Parallel.ForAsync(0, n, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        {
+            var (status, body) = await Load("gen", "u" + i, "banner");
+            Assert.True(status == HttpStatusCode.OK, $"{status} {body}");
+        });
+        Assert.InRange(await Kept("units"), 1, AdServer.MaxUnits);
+        Assert.InRange(await Kept("ads"), 1, AdServer.MaxLiveAds);
+        // Past their expiry, loaded ads are swept at the next request.
+        time.Now += TimeSpan.FromSeconds(AdUnitSettings.Default.ExpirySeconds + 61);
+        await Load("gen", "later", "banner");
+        Assert.Equal(1, await Kept("ads"));
+    }
+
+    [Fact]
+    public async Task A_ticket_redeems_until_the_end_of_its_life_and_tickets_of_the_earlier_form_still_redeem()
+    {
+        Settings("""{"default": {"latencyMs": 0}}""");
+        var ad = (string)(await Load("vamp", "p1", "rewarded")).Body!["ad"]!;
+        await Post("/ads/show/" + ad);
+        time.Now += TimeSpan.FromSeconds(AdUnitSettings.ClientVideoSeconds);
+        var ticket = (string)(await Post("/ads/complete/" + ad)).Body!["ticket"]!;
+        Assert.True((bool)(await Post("/ads/redeem/" + ticket)).Body!["granted"]!);
+        Assert.Equal(1, await Kept("redeemed"));
+
+        time.Now += AdServer.TicketLifetime;
+        var late = await Post("/ads/redeem/" + ticket);
+        Assert.Equal(HttpStatusCode.Conflict, late.Status);
+        Assert.Equal("the ticket has expired", (string)late.Body!["error"]!);
+        Assert.Equal(HttpStatusCode.NotFound, (await Post("/ads/complete/" + ad)).Status);
+        await Load("vamp", "p1", "banner"); // sweeps
+        Assert.Equal(0, await Kept("redeemed"));
+
+        // A ticket given before tickets carried the end of their life, kept by a device that has not redeemed it yet.
+        var key = (await b.TokenKey(Quorvale.Backend.Auth.KeyRing.AdTickets)).Secret;
+        string body = new string('a', 32) + "." + Convert.ToHexStringLower("vamp/p1"u8);
+        string old = body + "." + Convert.ToHexStringLower(System.Security.Cryptography.HMACSHA256.HashData(key, System.Text.Encoding.ASCII.GetBytes(body)));
+        Assert.True((bool)(await Post("/ads/redeem/" + old)).Body!["granted"]!);
+        Assert.True((bool)(await Post("/ads/redeem/" + old)).Body!["granted"]!);
+        Assert.Equal(1, (int)(await Stats("vamp/p1"))["rewards"]!); // the unit's counts began again with the sweep: counted once
     }
 
     [Theory]

@@ -230,6 +230,33 @@ public sealed class DatabaseTests
     }
 
     [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public async Task The_server_steps_the_player_counter_by_one_and_only_the_counter(string store)
+    {
+        await using var b = await TestBackend.StartNew(store);
+        var me = await b.SignUp();
+        const string step = """{".sv": {"increment": 1}}""";
+        var first = await b.Put("UserCnt", step, me.IdToken);
+        Assert.Equal((HttpStatusCode.OK, "2"), (first.Status, first.Body));
+        foreach (var (path, body, token, status) in new (string, string, string?, HttpStatusCode)[]
+        {
+            ("UserCnt", step, null, HttpStatusCode.Unauthorized),
+            ("UserCnt", """{".sv": {"increment": 2}}""", me.IdToken, HttpStatusCode.Unauthorized),
+            ("UserCnt", """{".sv": {"increment": -1}}""", me.IdToken, HttpStatusCode.Unauthorized),
+            ("UserCnt", """{".sv": "timestamp"}""", me.IdToken, HttpStatusCode.BadRequest),
+            ("UserCnt", """{".sv": {"increment": 1}, "x": 1}""", me.IdToken, HttpStatusCode.BadRequest),
+            ("UserData/abcdefghijklmnop/ID", step, me.IdToken, HttpStatusCode.BadRequest),
+            ("Ranking/Hold/abcdefghijklmnop/Score", step, me.IdToken, HttpStatusCode.BadRequest),
+        })
+            Assert.Equal(status, (await b.Put(path, body, token)).Status);
+        // The conditional write of earlier clients still goes on from the stepped value.
+        var cur = await b.Get("UserCnt", token: me.IdToken, wantTag: true);
+        Assert.Equal("2", cur.Body);
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.Put("UserCnt", step, me.IdToken, cur.ETag)).Status); // a step has no condition
+        Assert.Equal(HttpStatusCode.OK, (await b.Put("UserCnt", "3", me.IdToken, cur.ETag)).Status);
+        Assert.Equal("4", (await b.Put("UserCnt", step, me.IdToken)).Body);
+    }
+
+    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
     public async Task A_refused_first_write_claims_no_device(string store)
     {
         var b = await TestBackend.Shared(store);

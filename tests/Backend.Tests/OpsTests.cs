@@ -53,7 +53,7 @@ public sealed class OpsTests
     public async Task Metrics_count_requests_latencies_writes_purchases_and_ads_of_their_own_server()
     {
         await using var b = await TestBackend.StartNew(TestBackend.Sqlite);
-        File.WriteAllText(Path.Combine(b.DataDir, "operator", "ads.json"), """{"default": {"fill": 100, "latencyMs": 0}}""");
+        File.WriteAllText(Path.Combine(b.DataDir, "operator", "ads.json"), """{"default": {"fill": 100, "latencyMs": 0, "videoSeconds": 0}}""");
         string peer = (await b.StartPeer()).Url;
 
         var me = await b.SignUp();

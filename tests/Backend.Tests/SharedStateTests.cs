@@ -46,7 +46,11 @@ public sealed class SharedStateTests
         var now = DateTime.UtcNow;
         string config = $$"""{"EventName": "Shared Cup", "EventStartTime": "{{now.AddDays(-1):yyyy/MM/dd HH:mm:ss}}", "EventEndTime": "{{now.AddDays(1):yyyy/MM/dd HH:mm:ss}}"}""";
         foreach (var dir in new[] { b.DataDir, peerDir }.Distinct())
+        {
             File.WriteAllText(Path.Combine(dir, "operator", "config.json"), config);
+            // The ad step goes straight from the show to its completion: no video length to wait out.
+            File.WriteAllText(Path.Combine(dir, "operator", "ads.json"), """{"default": {"fill": 100, "latencyMs": 0, "videoSeconds": 0}}""");
+        }
         var two = new TwoServers(b, peer);
 
         // Sign-in: the account made at one is refreshed at the other, and each one's token passes at both.

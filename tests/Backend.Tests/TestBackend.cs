@@ -127,15 +127,20 @@ public sealed class TestBackend : IAsyncDisposable
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The id-token key that signs now, read from the database as another process would.</summary>
-    internal async Task<Quorvale.Backend.Auth.SigningKey> TokenKey()
+    /// <summary>The key of <paramref name="purpose"/> (the id-token key by default) that signs now, read from the
+    /// database as another process would.</summary>
+    internal async Task<Quorvale.Backend.Auth.SigningKey> TokenKey(string purpose = Quorvale.Backend.Auth.KeyRing.IdTokens)
     {
         await using System.Data.Common.DbConnection c = PgConnection != null
             ? new NpgsqlConnection(PgConnection)
             : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, "quorvale.db") + ";Pooling=False");
         await c.OpenAsync();
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT kid, secret, signs_from, signs_until FROM signing_keys WHERE purpose = 'id-token' ORDER BY signs_from DESC, kid DESC LIMIT 1";
+        cmd.CommandText = "SELECT kid, secret, signs_from, signs_until FROM signing_keys WHERE purpose = @p ORDER BY signs_from DESC, kid DESC LIMIT 1";
+        var p = cmd.CreateParameter();
+        p.ParameterName = "p";
+        p.Value = purpose;
+        cmd.Parameters.Add(p);
         await using var r = await cmd.ExecuteReaderAsync();
         Assert.True(await r.ReadAsync());
         return new(r.GetString(0), Convert.FromBase64String(r.GetString(1)), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt64(3));

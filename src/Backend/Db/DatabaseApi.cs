@@ -10,7 +10,7 @@ namespace Quorvale.Backend.Db;
 /// The JSON database over HTTP, in the REST shape of the hosted realtime database: BASE/db/PATH.json
 /// with GET, PUT, PATCH and DELETE, ordered queries, ETags and conditional writes.
 /// </summary>
-internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
+internal sealed partial class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
 {
     public const string Prefix = "/db";
     // What one request may cost the single writer (a few milliseconds): the paths one PATCH names (the game's name
@@ -87,6 +87,11 @@ internal sealed class DatabaseApi(SqlStore store, Tokens tokens, ILogger log)
                 if (req.Method == "PUT")
                 {
                     using var doc = await ReadBody(req);
+                    if (ServerIncrement(doc.RootElement) is double by)
+                    {
+                        await Increment(ctx, keys, query, uid, ifMatch, by, wantsTag);
+                        break;
+                    }
                     value = Tree.FromJson(doc.RootElement, keys.Length);
                     CheckSize(value?.Size() ?? 0);
                 }

@@ -88,41 +88,24 @@ public sealed class DbMng : Behaviour
         LiftCover();
     }
 
-    /// <summary>Enough tries for a crowd of first launches at the same moment: each conflict means another one got through.</summary>
-    public const int CounterAttempts = 200;
-
     /// <summary>
-    /// Takes a player number: reads the counter and writes the next value in one step. The write goes through only
-    /// while the counter is as it was read, and starts again from the winner's value when another first launch came
-    /// in between, so two players never share a number. An absent counter is started at 1 first.
+    /// Takes a player number: the server adds one to the counter and answers the new value, in one step, so
+    /// first launches at the same moment each get their own number and none has to try again. The number taken is
+    /// the counter as it stood before the step.
     /// </summary>
     public static ServiceTask<int> TakeNumber(DbReference counter) => ServiceTask<int>.Run(t => TakeNumberRoutine(t, counter));
 
     static IEnumerator TakeNumberRoutine(ServiceTask<int> task, DbReference counter)
     {
-        string? notANumber = null;
-        JsonNode? Next(DataSnapshot cur)
+        var step = counter.Increment(1);
+        yield return step;
+        if (step.IsFaulted) { task.Fail(step.Error!); yield break; }
+        if (!step.Result!.TryGetLong(out var after) || after < 2 || after > int.MaxValue)
         {
-            if (!cur.Exists) return JsonValue.Create(1);
-            if (cur.TryGetLong(out var n) && n >= 0 && n < int.MaxValue) return JsonValue.Create(n + 1);
-            notANumber = DbQuery.Shorten(cur.Value!.ToJsonString());
-            return null;
-        }
-
-        for (int round = 0; ; round++)
-        {
-            var tx = counter.RunTransaction(Next, CounterAttempts);
-            yield return tx;
-            if (tx.IsFaulted)
-            {
-                task.Fail(notANumber != null ? "UserCnt is not a number: " + notANumber : tx.Error!);
-                yield break;
-            }
-            if (!tx.Result!.Before.Exists && round == 0) continue; // the counter was started: now take a number
-            tx.Result.Before.TryGetLong(out var taken);
-            task.Succeed((int)taken);
+            task.Fail("UserCnt is not a number: " + DbQuery.Shorten(step.Result.Value?.ToJsonString() ?? "null"));
             yield break;
         }
+        task.Succeed((int)(after - 1));
     }
 
     /// <summary>Without the counter: a random seven-digit number; the record is first written at the next save.</summary>

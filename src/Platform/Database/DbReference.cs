@@ -44,6 +44,11 @@ public sealed class DbReference
 
     public ServiceTask<DataSnapshot> RemoveValue() => Call("DELETE", "", null);
 
+    /// <summary>Adds <paramref name="by"/> to the node's number on the server, in one step however many ask at once
+    /// (the server value <c>{".sv": {"increment": by}}</c>); the result is the node's new value.</summary>
+    public ServiceTask<DataSnapshot> Increment(long by) =>
+        Call("PUT", "", new JsonObject { [".sv"] = new JsonObject { ["increment"] = by } });
+
     /// <summary>
     /// Writes several nodes under this one in one step: each key of <paramref name="values"/> is a path relative to
     /// this node ("/id" or "a/b") and its value replaces that node.

@@ -24,7 +24,7 @@ sealed class AdBackend : IDisposable
         options = new BackendOptions
         {
             DataDir = dir,
-            Time = clock != null ? new MachineClock(clock) : null,
+            Time = new MachineClock(clock),
             SteadyClock = machine != null,
             Uptime = machine,
         };
@@ -43,9 +43,30 @@ sealed class AdBackend : IDisposable
         (Url, stop) = BackendHost.StartAsync(options).GetAwaiter().GetResult();
     }
 
-    sealed class MachineClock(ManualClock clock) : TimeProvider
+    /// <summary>
+    /// The machine the game and its backend share: the wall clock the test sets (the system's when none), and a
+    /// monotonic clock that runs with the game's frames, across its relaunches, as the real one runs with the real
+    /// frames; so the ad server sees a rewarded video take the seconds the game played it for.
+    /// </summary>
+    sealed class MachineClock(ManualClock? clock) : TimeProvider
     {
-        public override DateTimeOffset GetUtcNow() => new(clock.UtcNow, TimeSpan.Zero);
+        readonly Lock gate = new();
+        double before, last;
+
+        public override DateTimeOffset GetUtcNow() => clock != null ? new(clock.UtcNow, TimeSpan.Zero) : System.GetUtcNow();
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp()
+        {
+            lock (gate)
+            {
+                double now = Time.realtimeSinceStartup;
+                if (now < last) before += last; // a relaunch started the game's time again
+                last = now;
+                return (long)((before + now) * TimeSpan.TicksPerSecond);
+            }
+        }
     }
 
     public void Ads(string json) => File.WriteAllText(Path.Combine(dir, "operator", "ads.json"), json);
@@ -58,7 +79,11 @@ sealed class AdBackend : IDisposable
     /// <summary>A unit's counter at the ad server ("gen/1001", "requests"); 0 for a unit never asked.</summary>
     public long Count(string unit, string counter)
     {
-        var stats = JsonNode.Parse(Http.GetStringAsync(Url + "/ads/stats").GetAwaiter().GetResult())!;
+        using var req = new HttpRequestMessage(HttpMethod.Get, Url + "/ads/stats");
+        req.Headers.Authorization = new("Bearer", File.ReadAllText(Path.Combine(dir, "operator", "stats-token.txt")).Trim());
+        using var answer = Http.Send(req);
+        answer.EnsureSuccessStatusCode();
+        var stats = JsonNode.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
         return stats[unit] is { } u ? (long)u[counter]! : 0;
     }
 

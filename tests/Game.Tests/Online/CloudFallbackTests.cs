@@ -14,7 +14,7 @@ public class CloudFallbackTests
         { "a server error", w => w.On(Db + "UserCnt.json", _ => WebResponse.Text(500, "Internal error")) },
         { "an answer that is not JSON", w => w.On(Db + "UserCnt.json", _ => WebResponse.Text(200, "{oops")) },
         { "a counter that is not a number", w => w.On(Db + "UserCnt.json", _ => WebResponse.Text(200, "\"many\"", headers: new Dictionary<string, string> { ["ETag"] = "e1" })) },
-        { "an answer without its ETag", w => w.On(Db + "UserCnt.json", _ => WebResponse.Text(200, "41")) },
+        { "a counter that was never stepped", w => w.On(Db + "UserCnt.json", _ => WebResponse.Text(200, "1")) },
         { "no answer at all", w => w.Hang(Db + "*") },
     };
 

@@ -105,27 +105,38 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         Assert.DoesNotContain(h.Log.Concat(again.Log), l => l.Contains("auth="));
     }
 
+    public static TheoryData<string, int> Crowds
+    {
+        get
+        {
+            var d = new TheoryData<string, int>();
+            foreach (var store in BackendFixture.Stores) { d.Add(store, 400); d.Add(store, 1000); }
+            return d;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(Stores))]
-    public void Fifty_first_launches_at_the_same_moment_get_fifty_different_numbers(string store)
+    [MemberData(nameof(Crowds))]
+    public void A_crowd_of_first_launches_at_the_same_moment_all_get_different_numbers(string store, int count)
     {
         var (h, web) = Launch(store);
         int own = PlayerPrefs.GetInt("setUserId", -1);
-        var clients = Enumerable.Range(0, 50).Select(_ => new AnonymousAuth(fx.Url(store), new SecretBox("other devices"), h.Clock)).ToList();
+        var clients = Enumerable.Range(0, count).Select(_ => new AnonymousAuth(fx.Url(store), new SecretBox("other devices"), h.Clock)).ToList();
         foreach (var c in clients) Norvik.mng.StartCoroutine(c.SignInAnonymously());
-        h.RunOnline(web, () => clients.All(c => c.CurrentUser != null), 30, "the sign-ins");
+        h.RunOnline(web, () => clients.All(c => c.CurrentUser != null), 120, "the sign-ins");
 
+        // Every client asks at once, as many devices started for the first time at one moment would.
         var takes = clients.Select(c => DbMng.TakeNumber(new CloudDatabase(fx.Url(store) + "/db", c).Child(DbMng.UserCntKey))).ToList();
         foreach (var t in takes) Norvik.mng.StartCoroutine(t);
         h.RunOnline(web, () => takes.All(t => t.IsCompleted), 120, "the numbers");
 
         Assert.All(takes, t => Assert.True(t.IsSucceeded, t.Error));
         var numbers = takes.Select(t => t.Result).ToList();
-        Assert.Equal(50, numbers.Distinct().Count());
+        Assert.Equal(count, numbers.Distinct().Count());
         Assert.DoesNotContain(own, numbers);
         Assert.True(h.Read(web, DbMng.UserCntKey).TryGetLong(out var counter));
         Assert.Equal(numbers.Max() + 1, counter);
-        Assert.Equal(Enumerable.Range(numbers.Min(), 50), numbers.Order());
+        Assert.Equal(Enumerable.Range(numbers.Min(), count), numbers.Order());
     }
 
     [Theory]
