@@ -20,8 +20,11 @@ public static class PrivateFiles
     /// <summary>Makes the folder (and any missing parent) owner-only.</summary>
     public static void CreateFolder(string dir)
     {
-        if (Unix) Directory.CreateDirectory(dir, FolderMode);
-        else Directory.CreateDirectory(dir);
+        if (!Unix) { Directory.CreateDirectory(dir); return; }
+        // The mode given to CreateDirectory reaches only the last folder; missing parents are made one by one.
+        var missing = new Stack<string>();
+        for (string? d = Path.GetFullPath(dir); !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d)) missing.Push(d);
+        while (missing.TryPop(out var d)) Directory.CreateDirectory(d, FolderMode);
     }
 
     /// <summary>Writes a whole text file that only the owner can read, whether it is made now or was there.</summary>

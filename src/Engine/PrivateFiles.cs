@@ -14,12 +14,14 @@ public static class PrivateFiles
     [UnsupportedOSPlatformGuard("windows")]
     static bool Unix => !OperatingSystem.IsWindows();
 
-    /// <summary>Makes the folder (and any missing parent) owner-only; one already there is narrowed.</summary>
+    /// <summary>Makes the folder (and any missing parent) owner-only; one already there is left to <see cref="Tighten"/>.</summary>
     public static void CreateFolder(string dir)
     {
         if (!Unix) { Directory.CreateDirectory(dir); return; }
-        Directory.CreateDirectory(dir, FolderMode);
-        Narrow(dir, FolderMode);
+        // The mode given to CreateDirectory reaches only the last folder; missing parents are made one by one.
+        var missing = new Stack<string>();
+        for (string? d = Path.GetFullPath(dir); !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d)) missing.Push(d);
+        while (missing.TryPop(out var d)) Directory.CreateDirectory(d, FolderMode);
     }
 
     /// <summary>Opens a file for writing that only the owner can read, whether it is made now or was there.</summary>
