@@ -98,7 +98,7 @@ public static class BackendHost
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(o.LogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        if (o.JsonLogs) builder.Logging.AddJsonConsole(c => c.UseUtcTimestamp = true);
+        if (o.JsonLogs) builder.Logging.AddJsonConsole(c => { c.UseUtcTimestamp = true; c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
         else builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         // The operator's levels come after the ones above, so they win where both name a category.
         if (o.Configuration != null) builder.Logging.AddConfiguration(o.Configuration.GetSection("Logging"));

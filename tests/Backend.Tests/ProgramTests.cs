@@ -153,7 +153,7 @@ public sealed partial class ProgramTests : IDisposable
     [Fact]
     public async Task Json_logs_and_log_levels_are_settings()
     {
-        var env = new Dictionary<string, string> { ["QUORVALE__LOGFORMAT"] = "json", ["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information" };
+        var env = new Dictionary<string, string> { ["QUORVALE__LOGFORMAT"] = "json", ["Logging__LogLevel__Microsoft"] = "Information" };
         await using (var server = await Server.Run(dir, env, "--urls", "http://127.0.0.1:0"))
         {
             using var http = new HttpClient();
@@ -165,8 +165,9 @@ public sealed partial class ProgramTests : IDisposable
                 var o = JsonNode.Parse(line)!;
                 Assert.NotNull((string?)o["Message"]);
                 Assert.NotNull((string?)o["LogLevel"]);
+                Assert.True(DateTimeOffset.TryParse((string?)o["Timestamp"], CultureInfo.InvariantCulture, out _), line);
             }
-            // The operator's level for a category beats the backend's own quiet default for "Microsoft".
+            // The operator's level for "Microsoft" beats the backend's own quiet default for it.
             Assert.Contains(lines, l => (string?)JsonNode.Parse(l)!["Category"] == "Microsoft.Hosting.Lifetime");
         }
     }
