@@ -9,7 +9,7 @@ namespace Quorvale.Backend;
 /// database file), and ones found wider at a start are narrowed; a narrower mode is left as it is. On a system
 /// without Unix permissions nothing changes.
 /// </summary>
-public static class PrivateFiles
+internal static class PrivateFiles
 {
     public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
