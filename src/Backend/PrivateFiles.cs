@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 namespace Quorvale.Backend;
 
 /// <summary>
-/// The data folder holds the keys that sign tokens and receipts, the accounts and the store's ledger: it is the
+/// The data folder holds the database (accounts, the store's ledger, signing keys) and the operator files: it is the
 /// server account's alone. Folders are made 700 and files 600 (SQLite's -wal and -shm files take the mode of their
 /// database file), and ones found wider at a start are narrowed; a narrower mode is left as it is. On a system
 /// without Unix permissions nothing changes.

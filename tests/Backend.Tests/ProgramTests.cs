@@ -146,7 +146,7 @@ public sealed partial class ProgramTests : IDisposable
         await using var server = await Server.Run(dir, env, [.. args]);
         Assert.Equal($"http://127.0.0.1:{ports[top]}", server.Url);
         Assert.Equal(Path.Combine(dir, Setting(top, "dir")), server.DataDir);
-        Assert.True(File.Exists(Path.Combine(dir, Setting(top, "dir"), "token-key.txt")));
+        Assert.True(File.Exists(Path.Combine(dir, Setting(top, "dir"), "quorvale.db")));
         Assert.Contains(Setting(top, "share"), await FetchConfig(server.Url));
     }
 
@@ -280,7 +280,7 @@ public sealed partial class ProgramTests : IDisposable
         {
             await using var s = await Server.Run(dir, null, "--urls", "http://127.0.0.1:0", "--data-dir", data);
             using var http = new HttpClient();
-            // A write each to the database and the store's ledger, so their -wal and -shm files are there.
+            // Writes to the database (a record, the store's ledger), so its -wal and -shm files are there.
             var signUp = JsonNode.Parse(await (await http.PostAsync(s.Url + "/v1/accounts:signUp", TestBackend.Json("{}"))).Content.ReadAsStringAsync())!;
             var put = await http.PutAsync($"{s.Url}/db/UserData/{TestBackend.NewDeviceId()}.json?auth={(string)signUp["idToken"]!}", TestBackend.Json("{\"ID\":1}"));
             Assert.Equal(HttpStatusCode.OK, put.StatusCode);
@@ -289,7 +289,6 @@ public sealed partial class ProgramTests : IDisposable
             var names = Modes(data).Select(m => m.Name).ToList();
             Assert.Contains("quorvale.db-wal", names);
             Assert.Contains("quorvale.db-shm", names);
-            Assert.Contains("store.db", names);
             Assert.Contains(Path.Combine("operator", "config.json"), names);
             Assert.All(Modes(data), m => Assert.True(m.Mode == (m.Folder ? "700" : "600"), $"{m.Name} is {m.Mode}"));
         }

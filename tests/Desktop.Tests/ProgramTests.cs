@@ -256,7 +256,7 @@ public sealed class ProgramTests : IDisposable
             var (code, _, err) = Run(window: false, "--headless", "--script", script); // the quit saves the preferences
             Assert.True(code == 0, err);
             var names = All().Select(e => Path.GetRelativePath(data, e.FullName)).ToList();
-            foreach (var made in new[] { "prefs.txt", "store-account.txt", DataFolderLock.FileName, Path.Combine("backend", "quorvale.db"), Path.Combine("backend", "store.db") })
+            foreach (var made in new[] { "prefs.txt", "store-account.txt", DataFolderLock.FileName, Path.Combine("backend", "quorvale.db") })
                 Assert.Contains(made, names);
             Assert.All(All(), e => Assert.True(e.UnixFileMode == (e is DirectoryInfo ? (UnixFileMode)0b111_000_000 : (UnixFileMode)0b110_000_000),
                 $"{Path.GetRelativePath(data, e.FullName)} is {Convert.ToString((int)e.UnixFileMode, 8)}"));
