@@ -42,6 +42,11 @@ public sealed record BackendOptions
     public MachineUptime? Uptime { get; init; }
     /// <summary>The least level logged to the console; warnings by default (in-process use keeps quiet).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
+    /// <summary>Console logs as one JSON object a line (the framework's JSON formatter) instead of text lines.</summary>
+    public bool JsonLogs { get; init; }
+    /// <summary>The server program's layered settings (<see cref="BackendSettings"/>), over the host's own; their
+    /// "Logging" section overrides the levels above. Null for none (in-process use).</summary>
+    public Microsoft.Extensions.Configuration.IConfiguration? Configuration { get; init; }
     /// <summary>Extra log sink (tests); null for none.</summary>
     public ILoggerProvider? Logger { get; init; }
     /// <summary>
@@ -89,12 +94,16 @@ public static class BackendHost
 
     internal static WebApplication Build(BackendOptions o, string[] args)
     {
-        Directory.CreateDirectory(o.DataDir);
+        PrivateFiles.CreateFolder(o.DataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = o.DataDir });
+        if (o.Configuration != null) builder.Configuration.AddConfiguration(o.Configuration);
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(o.LogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        if (o.JsonLogs) builder.Logging.AddJsonConsole(c => { c.UseUtcTimestamp = true; c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
+        else builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        // The operator's levels come after the ones above, so they win where both name a category.
+        if (o.Configuration != null) builder.Logging.AddConfiguration(o.Configuration.GetSection("Logging"));
         if (o.Logger != null) builder.Logging.AddProvider(o.Logger);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -112,6 +121,7 @@ public static class BackendHost
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvale.Backend");
         if (steady != null) app.Lifetime.ApplicationStopping.Register(steady.Flush);
+        PrivateFiles.Tighten(o.DataDir, log);
 
         var store = OpenStore(o, log, time);
         app.Lifetime.ApplicationStopped.Register(store.Dispose);

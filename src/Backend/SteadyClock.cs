@@ -149,7 +149,7 @@ public sealed class SteadyClock : TimeProvider
             + (anchored ? $"boot {boot} {anchorUtc.ToString("O", CultureInfo.InvariantCulture)} {anchorUptime.TotalSeconds.ToString("R", CultureInfo.InvariantCulture)}\n" : "");
         try
         {
-            File.WriteAllText(file + ".tmp", text);
+            PrivateFiles.WriteAllText(file + ".tmp", text);
             File.Move(file + ".tmp", file, overwrite: true);
             writeFailed = false;
         }

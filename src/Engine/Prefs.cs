@@ -111,6 +111,9 @@ public sealed class FilePrefsStore : IPrefsStore
     {
         mainIsGood = false;
         LoadedInPart = false;
+        // Saves written before they were made owner-only are narrowed now.
+        PrivateFiles.NarrowFile(path);
+        PrivateFiles.NarrowFile(BackupPath);
         ReadResult? unfinished = File.Exists(TempPath) ? Read(TempPath) : null;
         if (unfinished is { Whole: false }) unfinished = null;
 
@@ -227,10 +230,11 @@ public sealed class FilePrefsStore : IPrefsStore
     void WriteTemp(IReadOnlyDictionary<string, PrefValue> values)
     {
         var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) PrivateFiles.CreateFolder(dir);
         var bytes = Encoding.UTF8.GetBytes(Serialize(values));
         BeforeStep?.Invoke("write-temp");
-        using var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+        // Owner-only from its first byte; the rename carries that to the save and the backup.
+        using var fs = PrivateFiles.OpenWrite(TempPath);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }

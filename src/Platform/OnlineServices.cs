@@ -45,9 +45,7 @@ public static class OnlineServices
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
             var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
             var tmp = file + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, options))
+            using (var fs = PrivateFiles.OpenWrite(tmp))
             using (var w = new StreamWriter(fs)) w.Write(key);
             File.Move(tmp, file, overwrite: true);
             return new SecretBox(key);

@@ -245,6 +245,30 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void The_data_folder_and_its_files_are_owner_only_after_a_run_and_a_run_narrows_what_was_wider()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string data = Path.Combine(dir, "data"), script = Script("wait 1\nquit");
+        IEnumerable<FileSystemInfo> All() =>
+            new DirectoryInfo(data).EnumerateFileSystemInfos("*", SearchOption.AllDirectories).Append(new DirectoryInfo(data));
+        void Check()
+        {
+            var (code, _, err) = Run(window: false, "--headless", "--script", script); // the quit saves the preferences
+            Assert.True(code == 0, err);
+            var names = All().Select(e => Path.GetRelativePath(data, e.FullName)).ToList();
+            foreach (var made in new[] { "prefs.txt", "store-account.txt", DataFolderLock.FileName, Path.Combine("backend", "quorvale.db") })
+                Assert.Contains(made, names);
+            Assert.All(All(), e => Assert.True(e.UnixFileMode == (e is DirectoryInfo ? (UnixFileMode)0b111_000_000 : (UnixFileMode)0b110_000_000),
+                $"{Path.GetRelativePath(data, e.FullName)} is {Convert.ToString((int)e.UnixFileMode, 8)}"));
+        }
+
+        Check();
+        // What an older version left: everything readable by every user of the machine.
+        foreach (var e in All()) e.UnixFileMode = e is DirectoryInfo ? (UnixFileMode)0b111_101_101 : (UnixFileMode)0b110_100_100;
+        Check();
+    }
+
+    [Fact]
     public async Task A_polite_kill_on_a_result_pays_the_win_before_the_program_ends()
     {
         string play = Script("""

@@ -22,8 +22,9 @@ internal sealed class BackendProcesses : IAsyncDisposable
                 int port = FreePort();
                 string url = $"http://127.0.0.1:{port}";
                 var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { program, "--urls", url, "--data-dir", Path.Combine(dataDir, "process-" + i), "--store", "postgres", "--pg", pgConnection })
+                foreach (var a in new[] { program, "--urls", url, "--data-dir", Path.Combine(dataDir, "process-" + i), "--store", "postgres" })
                     info.ArgumentList.Add(a);
+                info.Environment["QUORVALE__PG__CONNECTION"] = pgConnection; // not in the process list
                 var proc = Process.Start(info) ?? throw new InvalidOperationException("the backend did not start");
                 p.running.Add(proc);
                 proc.OutputDataReceived += (_, _) => { };

@@ -50,9 +50,9 @@ internal sealed class OperatorFiles
         {
             var file = Path.Combine(Dir, name);
             if (File.Exists(file)) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(file)!);
             var tmp = file + ".tmp";
-            File.WriteAllText(tmp, content);
+            PrivateFiles.WriteAllText(tmp, content);
             try { File.Move(tmp, file, overwrite: false); }
             catch (IOException) { File.Delete(tmp); }
         }

@@ -41,9 +41,9 @@ internal sealed partial class StoreApi
         var file = Path.Combine(files.Dir, StoreCatalog.FileName);
         if (!File.Exists(file))
         {
-            Directory.CreateDirectory(files.Dir);
+            PrivateFiles.CreateFolder(files.Dir);
             var tmp = file + ".tmp";
-            File.WriteAllText(tmp, StoreCatalog.DefaultFile());
+            PrivateFiles.WriteAllText(tmp, StoreCatalog.DefaultFile());
             try { File.Move(tmp, file, overwrite: false); }
             catch (IOException) { File.Delete(tmp); }
         }

@@ -30,9 +30,10 @@ public static partial class StoreAccounts
                 Debug.LogWarning("store: " + file + " holds no account name; making a new account");
             }
             var made = NewName();
-            Directory.CreateDirectory(dataDir);
+            if (!Directory.Exists(dataDir)) PrivateFiles.CreateFolder(dataDir);
             var tmp = file + ".tmp";
-            File.WriteAllText(tmp, made + "\n");
+            // The name is all it takes to buy from the account and take its pending purchases: owner-only.
+            PrivateFiles.WriteAllText(tmp, made + "\n");
             File.Move(tmp, file, overwrite: true);
             return made;
         }

@@ -50,7 +50,8 @@ internal sealed partial class SqlStore : IDisposable
         }
         else
         {
-            Directory.CreateDirectory(dataDir);
+            PrivateFiles.CreateFolder(dataDir);
+            PrivateFiles.CreateDatabaseFile(Path.Combine(dataDir, SqliteFile));
             var csb = new SqliteConnectionStringBuilder
             {
                 DataSource = Path.Combine(dataDir, SqliteFile),
