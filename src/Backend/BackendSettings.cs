@@ -26,7 +26,8 @@ internal static class BackendSettings
 
     public const string Urls = "Urls", DataDir = "Quorvale:DataDir", Store = "Quorvale:Store", Pg = "Quorvale:Pg:Connection",
         PgFile = "Quorvale:Pg:ConnectionFile", ShareUrl = "Quorvale:ShareUrl", LogFormat = "Quorvale:LogFormat",
-        LogLevelKey = "Logging:LogLevel:Default", MetricsTokenFile = "Quorvale:MetricsTokenFile";
+        LogLevelKey = "Logging:LogLevel:Default", MetricsTokenFile = "Quorvale:MetricsTokenFile",
+        AdStatsTokenFile = "Quorvale:AdStatsTokenFile";
 
     public const string DefaultUrls = "http://127.0.0.1:8080", DefaultDataDir = "backend-data";
 
@@ -42,6 +43,7 @@ internal static class BackendSettings
         new(LogFormat, "--log-format", "simple|json", "simple", "console log lines: one line of text each, or one JSON object each"),
         new(LogLevelKey, "--log-level", "LEVEL", "Information", "the least level logged (Trace, Debug, Information, Warning, Error)"),
         new(MetricsTokenFile, "--metrics-token-file", "FILE", "(none: /metrics answers anyone)", "a file holding the bearer token /metrics asks for"),
+        new(AdStatsTokenFile, "--ad-stats-token-file", "FILE", "operator/stats-token.txt (made on first start)", "a file holding the bearer token /ads/stats asks for"),
     ];
 
     /// <summary>What <c>--help</c> prints.</summary>
@@ -143,6 +145,7 @@ internal static class BackendSettings
             JsonLogs = json,
             Configuration = config,
             MetricsToken = config[MetricsTokenFile] is { Length: > 0 } tokenFile ? ReadSecretFile(tokenFile, "metrics token", warnings) : null,
+            AdStatsToken = config[AdStatsTokenFile] is { Length: > 0 } adFile ? ReadSecretFile(adFile, "ad stats token", warnings) : null,
         };
     }
 
