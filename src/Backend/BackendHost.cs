@@ -51,6 +51,8 @@ public sealed record BackendOptions
     /// <summary>Called with the method and path of every request as it arrives (tests and tools count what reaches
     /// the server); null for none.</summary>
     public Action<string, string>? OnRequest { get; init; }
+    /// <summary>The connections held at once; null sizes it to the process's open-file limit (<see cref="ConnectionLimits"/>).</summary>
+    public int? MaxConnections { get; init; }
 }
 
 /// <summary>Builds and runs the backend: the maker API, sign-in, configuration and the JSON database.</summary>
@@ -93,6 +95,7 @@ public static class BackendHost
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
             k.Limits.MaxRequestLineSize = 64 * 1024;
             k.AddServerHeader = false;
+            ConnectionLimits.Apply(k, o.MaxConnections);
             if (o.Urls == null) k.Listen(IPAddress.Loopback, 0);
         });
         if (o.Urls != null) builder.WebHost.UseUrls(o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
