@@ -117,6 +117,7 @@ public static class BackendHost
         var auth = new AuthApi(store, tokens, log);
         var db = new DatabaseApi(store, tokens, log) { BoardGate = new EventWindow(files, time, o.ShareUrl).Refusal };
 
+        var outage = new Outage(log, time);
         app.Use(async (ctx, next) =>
         {
             o.OnRequest?.Invoke(ctx.Request.Method, ctx.Request.Path.Value ?? "");
@@ -128,6 +129,11 @@ public static class BackendHost
                 ctx.Response.Clear();
                 ctx.Response.StatusCode = e.StatusCode;
                 await ctx.Response.WriteAsync("Bad request");
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted && Outage.KindOf(e) is string kind)
+            {
+                outage.Note(kind, e);
+                await Outage.Answer(ctx);
             }
         });
 

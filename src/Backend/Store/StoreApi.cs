@@ -27,8 +27,9 @@ internal sealed partial class StoreApi
     readonly Receipts receipts;
     readonly TimeProvider time;
     readonly ILogger log;
-    // One purchase at a time: an owned non-consumable is looked up and a new one recorded as one step.
-    readonly Lock buying = new();
+    // One purchase at a time per account (an owned non-consumable is looked up and a new one recorded as one step),
+    // waited for without holding a thread; accounts share one of these gates by their name's hash.
+    readonly SemaphoreSlim[] buying = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     public StoreApi(string dataDir, OperatorFiles files, TimeProvider time, ILogger log)
     {
@@ -67,7 +68,7 @@ internal sealed partial class StoreApi
         public bool Sees(StoreTransaction t) => !t.Consumable || t.Device == null || t.Device == Device;
     }
 
-    async Task<IResult> Handle(HttpRequest req, Func<Call, IResult> answer)
+    async Task<IResult> Handle(HttpRequest req, Func<Call, Task<IResult>> answer)
     {
         StoreCatalog catalog;
         try { catalog = StoreCatalog.Read(files); }
@@ -92,13 +93,13 @@ internal sealed partial class StoreApi
             if (body.ValueKind != JsonValueKind.Object || account == null || !AccountName().IsMatch(account)) return Error(400, "BadAccount");
             string device = Text(body, "device") ?? "";
             if (device.Length > 0 && !AccountName().IsMatch(device)) return Error(400, "BadDevice");
-            return answer(new Call(account, device, body, catalog));
+            return await answer(new Call(account, device, body, catalog));
         }
     }
 
     /// <summary>start: the storefront's products and prices, and the transactions that wait to be delivered
     /// (pending ones, and deferred ones, which are approved now).</summary>
-    IResult Start(Call c)
+    async Task<IResult> Start(Call c)
     {
         if (c.Catalog.FailStart.Length > 0)
         {
@@ -108,7 +109,7 @@ internal sealed partial class StoreApi
         string currency = c.Catalog.StorefrontOf(c.Account);
         var history = ledger.OfAccount(c.Account);
         foreach (var t in history.Where(t => t.State == StoreLedger.Deferred))
-            ledger.Move(c.Account, t.Id, StoreLedger.Deferred, StoreLedger.Pending);
+            await ledger.MoveAsync(c.Account, t.Id, StoreLedger.Deferred, StoreLedger.Pending);
         history = ledger.OfAccount(c.Account);
         var products = c.Catalog.Products.Where(p => p.Prices.ContainsKey(currency)).Select(p => new Dictionary<string, object>
         {
@@ -130,12 +131,15 @@ internal sealed partial class StoreApi
 
     /// <summary>buy: charges the account and answers the pending transaction. A non-consumable the account
     /// owns answers its transaction again, without a second charge.</summary>
-    IResult Buy(Call c)
+    async Task<IResult> Buy(Call c)
     {
-        lock (buying) return BuyLocked(c);
+        var gate = buying[(int)((uint)StringComparer.Ordinal.GetHashCode(c.Account) % (uint)buying.Length)];
+        await gate.WaitAsync();
+        try { return await BuyLocked(c); }
+        finally { gate.Release(); }
     }
 
-    IResult BuyLocked(Call c)
+    async Task<IResult> BuyLocked(Call c)
     {
         var product = Text(c.Body, "storeId") is { } id ? c.Catalog.Product(id) : null;
         string currency = c.Catalog.StorefrontOf(c.Account);
@@ -152,7 +156,7 @@ internal sealed partial class StoreApi
             return Error(402, reason);
         }
         bool defer = TakeOneShot(StoreCatalog.DeferNextFile) != null;
-        var tx = ledger.Add(c.Account, product, currency, defer ? StoreLedger.Deferred : StoreLedger.Pending, time.GetUtcNow());
+        var tx = await ledger.AddAsync(c.Account, product, currency, defer ? StoreLedger.Deferred : StoreLedger.Pending, time.GetUtcNow());
         log.LogInformation("store: {Account} bought {Product} ({Id}, {State})", c.Account, product.StoreId, tx.Id, tx.State);
         return defer ? Results.Json(new { deferred = true }, statusCode: 202) : Results.Json(new { transaction = Wire(tx) });
     }
@@ -160,7 +164,7 @@ internal sealed partial class StoreApi
     /// <summary>verify: a receipt is good when the store signed it, it names this account's transaction of that
     /// product, and (for a consumable) the transaction has not been confirmed yet and no other device has claimed it;
     /// the first good check of a consumable claims it for the checking device.</summary>
-    IResult Verify(Call c)
+    async Task<IResult> Verify(Call c)
     {
         var claim = receipts.Open(Text(c.Body, "receipt"));
         if (claim == null) return Refuse(c, "ReceiptForged");
@@ -168,7 +172,7 @@ internal sealed partial class StoreApi
         if (tx == null || tx.StoreId != claim.StoreId || tx.State == StoreLedger.Deferred) return Refuse(c, "ReceiptUnknown");
         if (claim.Account != c.Account || tx.Account != c.Account) return Refuse(c, "ReceiptOfAnotherAccount");
         if (tx.Consumable && tx.State == StoreLedger.Confirmed) return Refuse(c, "ReceiptReplayed");
-        if (tx.Consumable && !ledger.Claim(tx.Id, c.Device)) return Refuse(c, "ReceiptClaimed");
+        if (tx.Consumable && !await ledger.ClaimAsync(tx.Id, c.Device)) return Refuse(c, "ReceiptClaimed");
         return Results.Json(new { valid = true, transactionId = tx.Id, storeId = tx.StoreId, state = tx.State });
     }
 
@@ -179,23 +183,23 @@ internal sealed partial class StoreApi
     }
 
     /// <summary>confirm: the app has granted the transaction; it is no longer delivered. Confirming twice is fine.</summary>
-    IResult Confirm(Call c)
+    async Task<IResult> Confirm(Call c)
     {
         var tx = Text(c.Body, "transactionId") is { } id ? ledger.Find(id) : null;
         if (tx == null || tx.Account != c.Account || tx.State == StoreLedger.Deferred) return Error(404, "UnknownTransaction");
-        ledger.Move(c.Account, tx.Id, StoreLedger.Pending, StoreLedger.Confirmed);
+        await ledger.MoveAsync(c.Account, tx.Id, StoreLedger.Pending, StoreLedger.Confirmed);
         return Results.Json(new { transactionId = tx.Id, state = StoreLedger.Confirmed });
     }
 
     /// <summary>restore: the account's non-consumables, and the transactions still waiting to be confirmed.</summary>
-    IResult Restore(Call c)
+    Task<IResult> Restore(Call c)
     {
         var list = ledger.OfAccount(c.Account).Where(t => t.State != StoreLedger.Deferred && (!t.Consumable || t.State == StoreLedger.Pending) && c.Sees(t));
-        return Results.Json(new { transactions = list.Select(Wire).ToList() });
+        return Task.FromResult(Results.Json(new { transactions = list.Select(Wire).ToList() }));
     }
 
     /// <summary>history: every transaction of the account, as the account's purchase history shows it.</summary>
-    IResult History(Call c) => Results.Json(new { transactions = ledger.OfAccount(c.Account).Select(Wire).ToList() });
+    Task<IResult> History(Call c) => Task.FromResult(Results.Json(new { transactions = ledger.OfAccount(c.Account).Select(Wire).ToList() }));
 
     Dictionary<string, object> Wire(StoreTransaction t) => new()
     {

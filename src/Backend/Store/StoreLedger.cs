@@ -19,7 +19,8 @@ internal sealed class StoreLedger
     public const string Pending = "pending", Confirmed = "confirmed", Deferred = "deferred";
 
     readonly string connectionString;
-    readonly Lock gate = new();
+    // One writer at a time, waited for without holding a thread; reads go beside it (WAL).
+    readonly SemaphoreSlim gate = new(1, 1);
 
     public StoreLedger(string dataDir)
     {
@@ -57,11 +58,12 @@ internal sealed class StoreLedger
         cmd.ExecuteNonQuery();
     }
 
-    public StoreTransaction Add(string account, StoreProduct product, string currency, string state, DateTimeOffset at)
+    public async Task<StoreTransaction> AddAsync(string account, StoreProduct product, string currency, string state, DateTimeOffset at)
     {
         var tx = new StoreTransaction("T" + Convert.ToHexString(RandomNumberGenerator.GetBytes(10)), account, product.StoreId,
                                       product.Consumable, state, product.Prices[currency], currency, at);
-        lock (gate)
+        await gate.WaitAsync();
+        try
         {
             using var c = Open();
             using var cmd = c.CreateCommand();
@@ -79,13 +81,15 @@ internal sealed class StoreLedger
             cmd.Parameters.AddWithValue("$at", at.ToString("O", CultureInfo.InvariantCulture));
             cmd.ExecuteNonQuery();
         }
+        finally { gate.Release(); }
         return tx;
     }
 
     /// <summary>Moves a transaction of the account from one state to another; false when it was not in that state.</summary>
-    public bool Move(string account, string id, string from, string to)
+    public async Task<bool> MoveAsync(string account, string id, string from, string to)
     {
-        lock (gate)
+        await gate.WaitAsync();
+        try
         {
             using var c = Open();
             using var cmd = c.CreateCommand();
@@ -96,12 +100,14 @@ internal sealed class StoreLedger
             cmd.Parameters.AddWithValue("$from", from);
             return cmd.ExecuteNonQuery() == 1;
         }
+        finally { gate.Release(); }
     }
 
     /// <summary>Claims a transaction for a device: true when it was unclaimed (now the device's) or is the device's already.</summary>
-    public bool Claim(string id, string device)
+    public async Task<bool> ClaimAsync(string id, string device)
     {
-        lock (gate)
+        await gate.WaitAsync();
+        try
         {
             using var c = Open();
             using var cmd = c.CreateCommand();
@@ -110,6 +116,7 @@ internal sealed class StoreLedger
             cmd.Parameters.AddWithValue("$id", id);
             return cmd.ExecuteNonQuery() == 1;
         }
+        finally { gate.Release(); }
     }
 
     public StoreTransaction? Find(string id) => Query("WHERE id = $p", id).FirstOrDefault();
@@ -119,7 +126,6 @@ internal sealed class StoreLedger
 
     List<StoreTransaction> Query(string where, string p)
     {
-        lock (gate)
         {
             using var c = Open();
             using var cmd = c.CreateCommand();
