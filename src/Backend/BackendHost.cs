@@ -64,6 +64,8 @@ public sealed record BackendOptions
     public string? MetricsToken { get; init; }
     /// <summary>The operator's token for the ad server's stats; null takes DATA/operator/stats-token.txt (made on first start).</summary>
     public string? AdStatsToken { get; init; }
+    /// <summary>The connections held at once; null sizes it to the process's open-file limit (<see cref="ConnectionLimits"/>).</summary>
+    public int? MaxConnections { get; init; }
 }
 
 /// <summary>Builds and runs the backend: the maker API, sign-in, configuration and the JSON database.</summary>
@@ -110,6 +112,7 @@ public static class BackendHost
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
             k.Limits.MaxRequestLineSize = 64 * 1024;
             k.AddServerHeader = false;
+            ConnectionLimits.Apply(k, o.MaxConnections);
             if (o.Urls == null) k.Listen(IPAddress.Loopback, 0);
         });
         if (o.Urls != null) builder.WebHost.UseUrls(o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
@@ -140,6 +143,7 @@ public static class BackendHost
 
         var ops = new OpsApi(metrics, exporter, store, o.MetricsToken, log);
         ops.UseRequestMetrics(app);
+        var outage = new Outage(log, time);
         app.Use(async (ctx, next) =>
         {
             o.OnRequest?.Invoke(ctx.Request.Method, ctx.Request.Path.Value ?? "");
@@ -151,6 +155,11 @@ public static class BackendHost
                 ctx.Response.Clear();
                 ctx.Response.StatusCode = e.StatusCode;
                 await ctx.Response.WriteAsync("Bad request");
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted && Outage.KindOf(e) is string kind)
+            {
+                outage.Note(kind, e);
+                await Outage.Answer(ctx);
             }
         });
 

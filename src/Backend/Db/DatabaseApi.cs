@@ -17,6 +17,9 @@ internal sealed partial class DatabaseApi(SqlStore store, Tokens tokens, ILogger
     // one) and the values, objects and primitives, one write carries and one record holds (the game's hold about 20).
     public const int MaxUpdatePaths = 200;
     public const int MaxWriteValues = 500;
+    // And the bytes one record holds, as JSON: a one-key update reads and writes its record whole, so a record that
+    // grew by large values would make every later write of it, and the writes queued behind, slow.
+    public const int MaxRecordBytes = 128 * 1024;
 
     /// <summary>Why a write to a board is refused now (the running event's board outside its window); null lets it through.</summary>
     public Func<string, string?>? BoardGate { get; init; }
@@ -436,6 +439,8 @@ internal sealed partial class DatabaseApi(SqlStore store, Tokens tokens, ILogger
                     foreach (var (keys, value) in ws) after = Tree.SetAt(after, keys, r.Keys.Length, value, owned);
                     if (after != null && !whole && after.Size() > MaxWriteValues)
                         throw new BadRequestException($"Invalid data; a record holds at most {MaxWriteValues} values.");
+                    if (after != null && Tree.ToJsonBytes(after).Length > MaxRecordBytes)
+                        throw new BadRequestException($"Invalid data; a record holds at most {MaxRecordBytes / 1024} KB.", 413);
                     if (Rules.Check(r, before, after, ifMatch != null) is string reason)
                         throw r.Kind == RecordKind.Counter ? new DeniedException(reason) : new BadRequestException("Invalid data; " + reason + ".");
                     records.Add((r, after));
