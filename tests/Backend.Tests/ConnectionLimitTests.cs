@@ -42,16 +42,24 @@ public sealed class ConnectionLimitTests
     }
 
     [Fact]
-    public async Task Thirty_thousand_idle_connections_neither_stop_the_in_process_backend_nor_a_clients_writes()
+    public async Task Idle_connections_past_the_limit_neither_stop_the_in_process_backend_nor_a_clients_writes()
     {
         if (!OperatingSystem.IsLinux()) return; // the flood uses bash's /dev/tcp, the count /proc/self/fd
         string dir = Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N"));
         int port = FreePort();
+        // QUORVALE_TEST_FLOOD=1: the whole flood, 2 × 15,000 (or as many as a process may open here) against the
+        // limit sized to the open-file limit. By default three times a limit of 2,000, which any machine's ports
+        // and files allow while the other test projects run beside this one.
+        bool whole = Environment.GetEnvironmentVariable("QUORVALE_TEST_FLOOD") == "1";
+        long fileLimit = ConnectionLimits.OpenFileLimit()!.Value;
+        int? maxConnections = whole ? null : 2_000;
+        int perFlood = whole ? (int)Math.Min(15_000, fileLimit - 64) : 3_000;
         // The desktop's own backend, in this process, on two loopback addresses: 30,000 connections from one
         // source address to one port would run out of the system's ephemeral ports.
         var (url, stop) = await BackendHost.StartAsync(new BackendOptions
         {
             DataDir = dir, RepairDamaged = true, SteadyClock = true, Urls = $"http://127.0.0.1:{port};http://127.0.0.2:{port}",
+            MaxConnections = maxConnections,
         });
         var floods = new List<Process>();
         try
@@ -68,9 +76,6 @@ public sealed class ConnectionLimitTests
             }
             Assert.Equal(HttpStatusCode.OK, await Write(http, 0));
 
-            // 15,000 a flood, or as many as a process may open here (each flood is a process of its own, with this
-            // one's open-file limit): together always more than the server may hold.
-            int perFlood = (int)Math.Min(15_000, ConnectionLimits.OpenFileLimit()!.Value - 64);
             foreach (var host in new[] { "127.0.0.1", "127.0.0.2" }) floods.Add(Flood(host, port, perFlood));
             // Writes go on while the floods open their connections, and after.
             var writes = Task.Run(async () =>
@@ -82,8 +87,8 @@ public sealed class ConnectionLimitTests
             });
             foreach (var f in floods) Assert.Equal($"opened {perFlood}", await f.StandardOutput.ReadLineAsync());
             int openFiles = Directory.GetFiles("/proc/self/fd").Length;
-            long limit = ConnectionLimits.OpenFileLimit()!.Value;
-            Assert.InRange(openFiles, 0, limit - ConnectionLimits.MinReserve);
+            // The server holds no more than its limit; the test host's own files come on top.
+            Assert.InRange(openFiles, 0, maxConnections is int held ? held + 1_000 : fileLimit - ConnectionLimits.MinReserve);
             Assert.Empty(await writes);
             for (int i = 0; i < 20; i++) Assert.Equal(HttpStatusCode.OK, await Write(http, 1000 + i));
 
