@@ -34,9 +34,18 @@ pgbin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
 if [ -z "${QUORVALE_TEST_PG:-}" ] && [ -n "$pgbin" ] && [ -x "$pgbin/initdb" ]; then
   pgdir=$(mktemp -d /tmp/quorvale-pg.XXXXXX)
   [ "$(id -u)" = 0 ] && chown postgres "$pgdir"
-  port=$(( 20000 + RANDOM % 20000 ))
-  if runas "$pgbin/initdb" -D "$pgdir/data" -U quorvale --auth=trust >/dev/null 2>&1 \
-     && runas "$pgbin/pg_ctl" -D "$pgdir/data" -o "-p $port -k $pgdir -c listen_addresses=127.0.0.1 -c max_connections=300" -l "$pgdir/log" -w start >/dev/null 2>&1; then
+  # A port below the system's range of ephemeral ports (32768 and up), tried again elsewhere when taken.
+  started=false
+  if runas "$pgbin/initdb" -D "$pgdir/data" -U quorvale --auth=trust >/dev/null 2>&1; then
+    for try in 1 2 3 4 5; do
+      port=$(( 20000 + RANDOM % 12000 ))
+      if runas "$pgbin/pg_ctl" -D "$pgdir/data" -o "-p $port -k $pgdir -c listen_addresses=127.0.0.1 -c max_connections=300" -l "$pgdir/log" -w start >/dev/null 2>&1; then
+        started=true
+        break
+      fi
+    done
+  fi
+  if $started; then
     export QUORVALE_TEST_PG="Host=127.0.0.1;Port=$port;Username=quorvale;Database=postgres"
     echo "PostgreSQL test cluster on port $port"
   else
