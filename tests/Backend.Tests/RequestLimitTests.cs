@@ -62,11 +62,18 @@ public sealed class RequestLimitTests
             Assert.True(status is 0 || (int)status is >= 400 and < 500, $"{route}: {status}");
         }
         // Routes that read no body answer as ever; the server drops the connection rather than read on.
+        // (The answer may come before the client has sent the body, and the client then meets a closed pipe.)
         foreach (var route in new[] { "/v1/remoteConfig:fetch", "/ads/unity/bench/load?kind=rewarded", "/ads/show/x", "/ads/complete/x", "/ads/redeem/x" })
         {
             using var client = new HttpClient();
-            using var r = await client.PostAsync(b.BaseUrl + route, TestBackend.Json(big));
-            Assert.True((int)r.StatusCode < 500, $"{route}: {r.StatusCode}");
+            HttpStatusCode status;
+            try
+            {
+                using var r = await client.PostAsync(b.BaseUrl + route, TestBackend.Json(big));
+                status = r.StatusCode;
+            }
+            catch (HttpRequestException) { status = 0; }
+            Assert.True((int)status < 500, $"{route}: {status}");
         }
         Assert.Equal(HttpStatusCode.OK, (await b.Put($"UserData/{TestBackend.NewDeviceId()}/Name", "\"n\"", a.IdToken)).Status);
     }
