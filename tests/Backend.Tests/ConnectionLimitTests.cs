@@ -21,12 +21,16 @@ public sealed class ConnectionLimitTests
     }
 
     // Each flood is a shell of its own (a process has at most its own open-file limit of sockets), holding its
-    // connections open without a byte sent until it is told to stop.
+    // connections open without a byte sent until it is told to stop. A connect the machine refuses for a moment (a
+    // full accept queue on a busy machine) is tried again after a pause; only a run of refusals ends the flood.
     private static Process Flood(string host, int port, int connections)
     {
         var p = Process.Start(new ProcessStartInfo("bash", ["-c", """
-            n=0
-            while [ $n -lt $3 ]; do { exec {fd}<>/dev/tcp/$1/$2; } 2>/dev/null || break; n=$((n+1)); done
+            n=0; failed=0
+            while [ $n -lt $3 ]; do
+              if { exec {fd}<>/dev/tcp/$1/$2; } 2>/dev/null; then n=$((n+1)); failed=0
+              else failed=$((failed+1)); [ $failed -ge 50 ] && break; sleep 0.02; fi
+            done
             echo "opened $n"
             read -r line
             """, "flood", host, port.ToString(), connections.ToString()])
