@@ -12,10 +12,12 @@ using Quorvale.BackendBench;
 // Ranking speed of the backend over HTTP on loopback, beside Redis sorted sets.
 // dotnet run -c Release --project tools/BackendBench -- [--store sqlite|postgres] [--pg CONN] [--entries N] [--ranks 1,50,99]
 //   [--seconds S] [--clients N] [--warm-up S] [--no-writes] [--no-redis] [--keep DIR] [--pg-keep DATABASE] [--servers URL,URL]
-//   [--processes N]
+//   [--processes N] [--purchases [--buyers N] [--purchase-count N]]
 // --keep (SQLite) and --pg-keep (PostgreSQL) keep a seeded board between runs; --servers aims the clients at backend
 // processes already running on the database that --pg names (the board is seeded there when it is empty); --processes
 // starts N backend processes of their own (each its own data folder) on the PostgreSQL database and aims the clients at them.
+// --purchases times the top 50 and an own rank idle and while --buyers store accounts (1,000) make --purchase-count
+// sandbox-store purchases (5,000), each bought and confirmed, on the first server.
 var store = StoreKind.Sqlite;
 string? pgServer = null, pgKeep = null;
 int entries = 1_000_000, seconds = 5, iterations = 300, clients = 8, warmSeconds = 5;
@@ -24,6 +26,8 @@ bool redis = true, writes = true;
 string? keepDir = null; // a SQLite data folder kept between runs: seeded once
 string[]? servers = null;
 int processes = 0;
+bool purchases = false;
+int buyers = 1000, purchaseCount = 5000;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -41,6 +45,9 @@ for (int i = 0; i < args.Length; i++)
         case "--warm-up": warmSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--keep": keepDir = args[++i]; break;
         case "--processes": processes = int.Parse(args[++i], CultureInfo.InvariantCulture); store = StoreKind.Postgres; break;
+        case "--purchases": purchases = true; break;
+        case "--buyers": buyers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--purchase-count": purchaseCount = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--servers": servers = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => u.TrimEnd('/')).ToArray(); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
@@ -170,6 +177,21 @@ try
         var sorted = lat.Order().ToArray();
         results.Add(($"top 50, {clients} clients (median ms)", sorted[sorted.Length / 2].ToString("F2"), ""));
         results.Add(($"  the same, reads/s", (sorted.Length / until.Elapsed.TotalSeconds).ToString("N0"), ""));
+    }
+
+    if (purchases)
+    {
+        var mid = targets[targets.Length / 2];
+        var p = await Purchases.RunAsync(baseUrl, [() => http.GetStringAsync(TopUrl(baseUrl)), () => http.GetStringAsync(baseUrl + RankPath(mid.Score))],
+            buyers, purchaseCount, readers: 2);
+        Console.WriteLine($"purchases: {p.Purchases:N0} bought and confirmed by {buyers:N0} buyers in {p.Seconds:F1} s ({p.Purchases / p.Seconds:N0}/s), {p.Failed} failed; {p.BusyReads:N0} ranking reads timed meanwhile");
+        results.Add(("top 50 idle (median ms)", p.IdleTop.ToString("F3"), ""));
+        results.Add(($"top 50 under {purchaseCount:N0} purchases (median ms)", p.BusyTop.ToString("F3"), ""));
+        results.Add(("  ratio to idle (target < 2)", (p.BusyTop / p.IdleTop).ToString("F2"), ""));
+        results.Add(($"own rank at {mid.Percent} % idle (median ms)", p.IdleRank.ToString("F3"), ""));
+        results.Add(($"own rank under {purchaseCount:N0} purchases (median ms)", p.BusyRank.ToString("F3"), ""));
+        results.Add(("  ratio to idle (target < 2)", (p.BusyRank / p.IdleRank).ToString("F2"), ""));
+        results.Add(("purchases/s (buy and confirm)", (p.Purchases / p.Seconds).ToString("N0"), ""));
     }
 
     double wps = 0;

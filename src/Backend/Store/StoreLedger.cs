@@ -19,9 +19,20 @@ internal sealed record StoreTransaction(string Id, string Account, string StoreI
 /// transactions hold the account's lock, so a purchase's look for an owned one and its new row are one step in
 /// every process. A ledger file of the data folder from before (DATA/store.db) is imported once and renamed
 /// "store.db.imported".
+/// Every call takes one database connection, and at most an eighth of the pool's are the ledger's at once: a burst of
+/// purchases waits here, without a thread, instead of queueing for the pool in front of other routes' reads and writes.
 /// </summary>
 internal sealed class StoreLedger(SqlStore store)
 {
+    readonly SemaphoreSlim share = new(store.PoolSize is int n ? Math.Max(1, n / 8) : int.MaxValue);
+
+    async Task<T> InShare<T>(Func<Task<T>> call)
+    {
+        await share.WaitAsync();
+        try { return await call(); }
+        finally { share.Release(); }
+    }
+
     public const string Pending = "pending", Confirmed = "confirmed", Deferred = "deferred";
     public const string LegacyFile = "store.db";
 
@@ -36,7 +47,7 @@ internal sealed class StoreLedger(SqlStore store)
     public async Task<(StoreTransaction? Owned, StoreTransaction? Added)> BuyAsync(string account, StoreProduct product, string currency,
                                                                                  Func<string?> state, DateTimeOffset at)
     {
-        var (ownedId, added) = await store.WriteAsync([LockOf(account)], async w =>
+        var (ownedId, added) = await InShare(() => store.WriteAsync([LockOf(account)], async w =>
         {
             if (!product.Consumable && await w.QueryAsync(
                     "SELECT id FROM store_tx WHERE account = @a AND store_id = @s AND state <> @d ORDER BY seq LIMIT 1",
@@ -50,28 +61,28 @@ internal sealed class StoreLedger(SqlStore store)
                 ("id", tx.Id), ("a", account), ("s", tx.StoreId), ("c", tx.Consumable ? 1 : 0), ("st", st),
                 ("p", tx.Price.ToString(CultureInfo.InvariantCulture)), ("cur", currency), ("at", at.ToString("O", CultureInfo.InvariantCulture)));
             return ((string?)null, (StoreTransaction?)tx);
-        });
+        }));
         return (ownedId == null ? null : await FindAsync(ownedId), added);
     }
 
     /// <summary>Moves a transaction of the account from one state to another; false when it was not in that state.</summary>
     public async Task<bool> MoveAsync(string account, string id, string from, string to) =>
-        await store.WriteAsync([LockOf(account)], w => w.QueryAsync(
+        await InShare(() => store.WriteAsync([LockOf(account)], w => w.QueryAsync(
             "UPDATE store_tx SET state = @to WHERE id = @id AND account = @a AND state = @from RETURNING id",
-            ("to", to), ("id", id), ("a", account), ("from", from))) != null;
+            ("to", to), ("id", id), ("a", account), ("from", from)))) != null;
 
     /// <summary>Claims a transaction for a device: true when it was unclaimed (now the device's) or is the device's already.</summary>
     public async Task<bool> ClaimAsync(string account, string id, string device) =>
-        await store.WriteAsync([LockOf(account)], w => w.QueryAsync(
+        await InShare(() => store.WriteAsync([LockOf(account)], w => w.QueryAsync(
             "UPDATE store_tx SET device = @dev WHERE id = @id AND (device IS NULL OR device = @dev) RETURNING id",
-            ("dev", device), ("id", id))) != null;
+            ("dev", device), ("id", id)))) != null;
 
     public async Task<StoreTransaction?> FindAsync(string id) => (await QueryAsync("WHERE id = @p", id)).FirstOrDefault();
 
     /// <summary>Every transaction of the account, oldest first.</summary>
     public Task<List<StoreTransaction>> OfAccountAsync(string account) => QueryAsync("WHERE account = @p ORDER BY seq", account);
 
-    async Task<List<StoreTransaction>> QueryAsync(string where, string p)
+    Task<List<StoreTransaction>> QueryAsync(string where, string p) => InShare(async () =>
     {
         await using var c = await store.OpenConnectionAsync();
         await using var cmd = Sql.Command(c, null, $"SELECT {Columns} FROM store_tx " + where, ("p", p));
@@ -79,7 +90,7 @@ internal sealed class StoreLedger(SqlStore store)
         var list = new List<StoreTransaction>();
         while (await r.ReadAsync()) list.Add(Row(r));
         return list;
-    }
+    });
 
     static StoreTransaction Row(DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), Convert.ToInt64(r.GetValue(3)) != 0, r.GetString(4),

@@ -30,6 +30,9 @@ internal sealed partial class SqlStore : IDisposable
 
     public StoreKind Kind => engine.Kind;
 
+    /// <summary>The most connections to PostgreSQL the process keeps (its pool); null on SQLite, which has no such bound.</summary>
+    public int? PoolSize { get; private init; }
+
     /// <summary>Where write transactions are counted; null counts nothing.</summary>
     public Ops.BackendMetrics? Metrics { get; set; }
 
@@ -61,7 +64,10 @@ internal sealed partial class SqlStore : IDisposable
             };
             engine = new SqliteEngine(csb.ToString(), memory);
         }
-        var s = new SqlStore(engine, memory, sumFan);
+        var s = new SqlStore(engine, memory, sumFan)
+        {
+            PoolSize = kind == StoreKind.Postgres ? new NpgsqlConnectionStringBuilder(pgConnection).MaxPoolSize : null,
+        };
         try { s.CreateSchema(); }
         catch { engine.Dispose(); throw; }
         engine.Start();
