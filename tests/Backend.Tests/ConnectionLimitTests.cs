@@ -38,19 +38,13 @@ public sealed class ConnectionLimitTests
         return p;
     }
 
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 
     [Fact]
     public async Task Idle_connections_past_the_limit_neither_stop_the_in_process_backend_nor_a_clients_writes()
     {
         if (!OperatingSystem.IsLinux()) return; // the flood uses bash's /dev/tcp, the count /proc/self/fd
         string dir = Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N"));
-        int port = FreePort();
+        int port = Ports.Free();
         // QUORVALE_TEST_FLOOD=1: the whole flood, 2 × 15,000 (or as many as a process may open here) against the
         // limit sized to the open-file limit. By default three times a limit of 2,000, which any machine's ports
         // and files allow while the other test projects run beside this one.

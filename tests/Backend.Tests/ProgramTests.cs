@@ -95,12 +95,6 @@ public sealed partial class ProgramTests : IDisposable
         }
     }
 
-    static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 
     static async Task<string> FetchConfig(string url)
     {
@@ -118,7 +112,7 @@ public sealed partial class ProgramTests : IDisposable
     public async Task Each_layer_of_settings_overrides_the_ones_below(Layer top)
     {
         // Every layer up to `top` names its own port, data folder and share address; the top one must win each.
-        var ports = Enum.GetValues<Layer>().ToDictionary(l => l, _ => FreePort());
+        var ports = Enum.GetValues<Layer>().ToDictionary(l => l, _ => Ports.Free());
         string Setting(Layer l, string what) => what == "dir" ? "data-" + l : $"https://{l.ToString().ToLowerInvariant()}.example/share";
         string Json(Layer l) => new JsonObject
         {
