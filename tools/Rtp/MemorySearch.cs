@@ -138,8 +138,6 @@ static class MemoryExact
 sealed class MemoryDeep : DecidingPlayer
 {
     public const int DefaultPlayOuts = 3200, DefaultExactTurns = 3;
-    const int Batch = 100;
-    const double Clear = 3;
     readonly int playOuts, exactTurns;
     readonly MemoryRollout fallback;
 
@@ -171,30 +169,8 @@ sealed class MemoryDeep : DecidingPlayer
             double look = MemoryExact.Value(held, n, down, nd + 1, unseen, unseen.Length, turns - (MemoryRules.HandSize - n), places, pays);
             return keep >= look;
         }
-        Span<int> h = stackalloc int[5];
-        Span<int> d = stackalloc int[MemoryRules.Turns + 1];
-        double sum = 0, sumSq = 0;
-        int count = 0;
-        while (count < playOuts)
-        {
-            foreach (var order in Orders(seen, Math.Min(Batch, playOuts - count), MemoryRules.Turns, rng))
-            {
-                held[..n].CopyTo(h);
-                h[n] = card;
-                down[..nd].CopyTo(d);
-                double keep = PlayOut(h, n + 1, d, nd, turns, places, order, seen.NUnseen, pays);
-                held[..n].CopyTo(h);
-                down[..nd].CopyTo(d);
-                d[nd] = card;
-                double look = PlayOut(h, n, d, nd + 1, turns, places, order, seen.NUnseen, pays);
-                sum += keep - look;
-                sumSq += (keep - look) * (keep - look);
-                count++;
-            }
-            double mean = sum / count, se = Math.Sqrt(Math.Max(0, sumSq / count - mean * mean) / count);
-            if (Math.Abs(mean) > Clear * se) break;
-        }
-        return sum >= 0;
+        // Further from the end: the rollout's shared-order play-outs, the same search as its own.
+        return fallback.Hold(seen, card, turns, places, pays, rng);
     }
 
     protected internal override int Take(MemorySeen seen, int turns, int places, double[] pays, Rng rng)
