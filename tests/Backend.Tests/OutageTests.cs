@@ -48,16 +48,6 @@ public sealed class OutageTests
         Assert.All(lines.All, l => Assert.InRange(l.Length, 1, 300));
     }
 
-    sealed class Recorded : ILoggerProvider, ILogger
-    {
-        public readonly ConcurrentQueue<(LogLevel Level, string Text, bool Trace)> All = new();
-        public ILogger CreateLogger(string category) => this;
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel level) => true;
-        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? e, Func<TState, Exception?, string> format) =>
-            All.Enqueue((level, format(state, e), e != null));
-        public void Dispose() { }
-    }
 
     [Fact]
     public async Task A_server_cut_from_its_PostgreSQL_answers_503_logs_a_line_per_kind_and_comes_back_by_itself()
@@ -72,7 +62,7 @@ public sealed class OutageTests
         pg.Port = gate.Port;
         pg.Timeout = 1;
         pg.CommandTimeout = 2;
-        var log = new Recorded();
+        var log = new ListLogger();
         var time = new ManualTime(DateTimeOffset.UtcNow); // stands still: the whole outage falls in one interval
         var (url, stop) = await BackendHost.StartAsync(b.Options(time) with { PgConnection = pg.ConnectionString, Logger = log });
         await using var _ = stop;
