@@ -41,6 +41,7 @@ internal sealed class OperatorFiles
             [Notices] = "[]\n",
             [Config] = DefaultFiles.ConfigFile(defaultShareUrl),
             [Ads.AdSettings.File] = Ads.AdSettings.DefaultFile,
+            [Points.PointsConfig.FileName] = Points.PointsConfig.DefaultFile(),
             [AppList] = Resource("applist.html"),
             ["README.txt"] = Resource("README.txt"),
             [Path.Combine(HelpDir, DefaultFiles.AppPath, "en.html")] = Resource("help-en.html"),
