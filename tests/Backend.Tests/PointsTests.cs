@@ -179,12 +179,13 @@ public sealed class PointsTests
         Assert.DoesNotContain(log.Lines, l => l.Contains(s.Token));
     }
 
-    [Fact]
-    public async Task Missions_count_once_a_day_on_the_services_day_and_the_portal_video_completes_the_video_mission()
+    [Theory]
+    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    public async Task Missions_count_once_a_day_on_the_services_day_and_the_portal_video_completes_the_video_mission(string storeName)
     {
         // 23:58 in Tokyo, the service's day.
         var time = new ManualTime(new DateTimeOffset(2027, 1, 4, 14, 58, 0, TimeSpan.Zero));
-        await using var b = await TestBackend.StartNew(TestBackend.Sqlite, time);
+        await using var b = await TestBackend.StartNew(storeName, time);
         EditPoints(b, o => o["missions"]![2]!["goal"] = 2);
         var s = await SignIn(b);
         const string WinKey = "mrYAhzKK1EUHpdz4Ij6a2JxRmDektk5Y";
@@ -351,5 +352,30 @@ public sealed class PointsTests
         string next = WebViewObject.ParseMessage(new Uri(Link(open, "Receive")), Link(open, "Receive")).Args["ID"];
         await s.View.Load(Root(b, peer) + $"user_app_complete.php?AppSecret={Key}&ID={next}");
         Assert.Equal(600, await Ledger(b, s.User));
+    }
+
+    [Fact]
+    public async Task The_country_setting_answers_JP_over_the_operator_file_and_a_points_file_of_the_operators_own_is_used()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string points = Path.Combine(dir, "my-points.json");
+            File.WriteAllText(points, Points.PointsConfig.DefaultFile().Replace("qZgD7nXcfG3FwKRo", "MyOwnAppKey12345"));
+            var config = BackendSettings.Load(["--country", "jp", "--points-file", "my-points.json", "--data-dir", "data"], dir, _ => null);
+            var o = BackendSettings.Options(config, dir, []) with { Urls = null, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
+            Assert.Equal("JP", o.Country);
+            var (url, stop) = await BackendHost.StartAsync(o);
+            await using (stop)
+            {
+                using var http = new HttpClient();
+                File.WriteAllText(Path.Combine(dir, "data", "operator", "country.txt"), "US\n");
+                Assert.Equal("JP", await http.GetStringAsync(url + "/appli/ipcheck_v2.php"));
+                Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync(url + $"/points/top.php?AppSecret={Key}")).StatusCode);
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(url + "/points/top.php?AppSecret=MyOwnAppKey12345")).StatusCode);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
