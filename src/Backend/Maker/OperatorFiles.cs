@@ -59,7 +59,8 @@ internal sealed class OperatorFiles
         }
     }
 
-    private static string Resource(string name)
+    /// <summary>A shipped default file (src/Backend/defaults).</summary>
+    internal static string Resource(string name)
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Quorvale.Backend.defaults." + name)
                       ?? throw new InvalidOperationException("missing resource " + name);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Quorvale.Backend.Maker;
@@ -47,13 +46,7 @@ internal sealed partial record PointsConfig(string AppKey, IReadOnlyList<PointsM
     private static partial Regex AppIdForm();
 
     /// <summary>The shipped file, written into a fresh data folder.</summary>
-    public static string DefaultFile()
-    {
-        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Quorvale.Backend.defaults." + FileName)
-                      ?? throw new InvalidOperationException("missing resource " + FileName);
-        using var r = new StreamReader(s);
-        return r.ReadToEnd();
-    }
+    public static string DefaultFile() => OperatorFiles.Resource(FileName);
 
     /// <summary>The service's date at <paramref name="utc"/>, in the invariant form "yyyy-MM-dd".</summary>
     public string Day(DateTimeOffset utc) => utc.ToOffset(DayOffset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -345,8 +345,9 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
                 if (v.ToString().Length > MaxField) throw new Refusal(400, $"{name} is too long");
                 return v.ToString();
             }
-            mode = Field("mode");
-            if (mode is not ("Complete" or "Yet" or "Action" or "Exchange")) throw new Refusal(400, "unknown mode");
+            string asked = Field("mode");
+            if (asked is not ("Complete" or "Yet" or "Action" or "Exchange")) throw new Refusal(400, "unknown mode");
+            mode = asked;
             if (!SameKey(Field("AppSecret"), c!.AppKey)) throw new Refusal(403, "this app is not known to the point service");
             string user = Field("UserId");
             string token = form["Token"].ToString();
@@ -383,7 +384,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         }
         catch (Refusal r)
         {
-            log.LogWarning("points: data {Mode} -> {Status}: {Reason}", mode.Length <= 16 ? mode : "?", r.Status, r.Message);
+            log.LogWarning("points: data {Mode} -> {Status}: {Reason}", mode.Length > 0 ? mode : "(no mode)", r.Status, r.Message);
             return Results.Text("Error: " + r.Message, "text/plain; charset=utf-8", statusCode: r.Status);
         }
     }
