@@ -202,8 +202,13 @@ public sealed class TesseraSDK : Behaviour
     /// <summary>Reports progress of a mission; a mission already complete today sends nothing.</summary>
     public void postActionData(string missionSecret, int count)
     {
-        // A new day (by date, not by day of the month) asks every mission again first.
-        if (nowTime.Date != Now.Date) GetData();
+        // A new day (by date, not by day of the month) asks every mission again first; yesterday's completions no
+        // longer hold, so this report is not held back by them while the answers are on their way.
+        if (nowTime.Date != Now.Date)
+        {
+            foreach (var key in CompleteFlag.Keys.ToList()) CompleteFlag[key] = false;
+            GetData();
+        }
         if (CompleteFlag.TryGetValue(missionSecret, out bool done) && done) return;
         StartCoroutine(Action(missionSecret, count));
     }
