@@ -22,6 +22,7 @@ public static class TesseraData
         salt = saltText;
         cipher?.Dispose();
         cipher = null;
+        iv = [];
     }
 
     internal static void ResetStatics() => Setup(TesseraSettings.DataPassword, TesseraSettings.DataSalt);
