@@ -115,8 +115,7 @@ public static class TableKit
         DataMng.gmStartFlag = false;
         DataMng.gmOverFlag = true;
         Norvik.mng?.RequestReview();
-        if (RewardPoints.Logined && DataMng.Area == "JP")
-            PlayerPrefs.SetString("recRewardPlayTime", DataMng.FormatTime(world.Clock.Now.Date));
+        TesseraSDK.PlayFinished(world.Clock.Now);
     }
 
     /// <summary>Closes the menu if it is open (from <paramref name="from"/>), in <c>MenuCtrTime</c>.</summary>
