@@ -103,8 +103,8 @@ public sealed class FocusRing
         else Current = list[((at + Math.Sign(direction == 0 ? 1 : direction)) % list.Count + list.Count) % list.Count];
     }
 
-    /// <summary>An arrow: the nearest button that way (its distance across counts double); shows the ring.
-    /// With nothing focused it takes the first button.</summary>
+    /// <summary>An arrow: the nearest button that way, within a cone of about 60° either side (its distance
+    /// across counts double); shows the ring. With nothing focused it takes the first button.</summary>
     public void Move(int dx, int dy)
     {
         var list = Candidates();
@@ -120,7 +120,7 @@ public sealed class FocusRing
             if (go == Current) continue;
             var d = ScreenBox(go).center - from;
             float along = d.x * dx + d.y * dy, across = MathF.Abs(d.x * dy) + MathF.Abs(d.y * dx);
-            if (along <= 1) continue;
+            if (along <= 1 || along * 2 < across) continue;
             float score = along + 2 * across;
             if (score < bestScore) { bestScore = score; best = go; }
         }
