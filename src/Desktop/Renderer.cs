@@ -214,12 +214,17 @@ public sealed class Renderer
         float w = MathF.Abs(item.W) * v.Scale, h = MathF.Abs(item.H) * v.Scale, line = Math.Max(1, item.Line * v.Scale);
         if (w < 1 || h < 1) return;
         float radius = Math.Min(Math.Min(w, h) * 0.2f, 16 * Canvas.ScaleFactor * v.Scale);
-        var box = new Rectangle(v.X + item.X * v.Scale - w / 2, v.Y + item.Y * v.Scale - h / 2, w, h);
+        // Drawn about its centre, turned as the button is.
+        var box = new Rectangle(-w / 2, -h / 2, w, h);
         Blend(true);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(v.X + item.X * v.Scale, v.Y + item.Y * v.Scale, 0);
+        if (item.Rotation % 360f != 0f) Rlgl.Rotatef(item.Rotation, 0, 0, 1);
         // A dark line under the bright one keeps the ring seen on gold and on felt alike.
         var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(140 * Math.Clamp(item.Color.a, 0, 1)));
         Raylib.DrawRectangleRoundedLinesEx(Grow(box, line), radius * 2 / Math.Min(w, h), 12, line, shade);
         Raylib.DrawRectangleRoundedLinesEx(box, radius * 2 / Math.Min(w, h), 12, line, ToRaylib(item.Color));
+        Rlgl.PopMatrix();
         ItemsDrawn++;
     }
 

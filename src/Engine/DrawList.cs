@@ -75,10 +75,10 @@ public sealed class DrawListBuilder
         canvases.Sort(CanvasOrder);
         foreach (var c in canvases) CollectUi(c.Root, c.Root.LocalToWorld, -1);
         // The focus ring lies above everything: only an uncovered button takes focus.
-        if (world.Input.Ring.Ring(out float x, out float y, out float w, out float h, out float line))
+        if (world.Input.Ring.Ring(out float x, out float y, out float w, out float h, out float turn, out float line))
             list.Items.Add(new DrawItem
             {
-                Kind = DrawKind.Ring, Key = "", X = x, Y = y, W = w, H = h, Color = world.Input.Ring.Color,
+                Kind = DrawKind.Ring, Key = "", X = x, Y = y, W = w, H = h, Rotation = turn, Color = world.Input.Ring.Color,
                 Line = line, Fill = 1, Clip = -1, Source = world.Input.Ring.Current,
             });
         return list;

@@ -141,16 +141,29 @@ public sealed class FocusRing
     /// <summary>The mouse was used: the ring hides until the next key.</summary>
     public void Hide() => Visible = false;
 
-    /// <summary>The ring's box in drawing terms (centre and size, pixels from the top-left), when it shows.</summary>
-    internal bool Ring(out float x, out float y, out float w, out float h, out float line)
+    /// <summary>The ring's box in drawing terms (centre, size and clockwise turn, pixels from the top-left),
+    /// when it shows: round the touch area, turned with a turned world object (a fanned card).</summary>
+    internal bool Ring(out float x, out float y, out float w, out float h, out float turn, out float line)
     {
-        x = y = w = h = line = 0;
+        x = y = w = h = turn = line = 0;
         if (!Valid) return false;
-        var box = ScreenBox(Current!);
+        var go = Current!;
         float k = Canvas.ScaleFactor, pad = Gap * k;
         line = Math.Max(1, Width * k);
-        x = box.center.x;
-        y = Screen.height - box.center.y;
+        var centre = World.ScreenPointOf(go);
+        x = centre.x;
+        y = Screen.height - centre.y;
+        if (!World.IsUi(go) && go.GetComponent<BoxCollider2D>() is { } col)
+        {
+            var m = col.transform.LocalToWorld;
+            var scale = m.ScaleXY;
+            float ppu = world.Camera.PixelsPerWorldUnit;
+            w = col.size.x * Math.Abs(scale.x) * ppu + 2 * pad;
+            h = col.size.y * Math.Abs(scale.y) * ppu + 2 * pad;
+            turn = -m.RotationDegrees;
+            return true;
+        }
+        var box = ScreenBox(go);
         w = box.width + 2 * pad;
         h = box.height + 2 * pad;
         return true;

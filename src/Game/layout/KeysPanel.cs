@@ -21,12 +21,13 @@ public static class KeysPanel
         canvas.transform.SetParent(common.transform);
 
         var keys = Ui.Blocker(canvas, "KeysObj", 0.55f);
-        var box = Ui.Rect(keys, "KeysView", new CanvasPx(0, 0, 560, 470));
+        var box = Ui.Rect(keys, "KeysView", new CanvasPx(0, 0, 560, 440));
         Ui.Paint(box, "ui/alert", Palette.White, touchable: true);
         box.AddComponent<BoxCollider2D>();
-        CommonUi.Localised(Ui.Label(box, "KeysTitle", "KEYS", new CanvasPx(0, -34, 500, 40) { Anchor = Anchors.Top },
-                                    new TextStyle(28, Palette.Wine) { Bold = true }), "KEYS", "キー操作");
-        mng.KeysText = Ui.Label(box, "KeysText", "", new CanvasPx(0, 14, 500, 300),
+        // The title sits in the alert picture's red head, as the other alerts' do.
+        CommonUi.Localised(Ui.Label(box, "KeysTitle", "KEYS", new CanvasPx(0, 440 / 2 - 42, 500, 50),
+                                    new TextStyle(30, Palette.White) { Bold = true }), "KEYS", "キー操作");
+        mng.KeysText = Ui.Label(box, "KeysText", "", new CanvasPx(0, 10, 500, 250),
                                 new TextStyle(19, Palette.Ink) { Align = TextAnchor.MiddleLeft, Markup = false });
         var close = Ui.Button(box, "KeysCloseBtn", "btn/gray", new CanvasPx(0, 26, 220, 64) { Anchor = Anchors.Bottom }, "Close", 26);
         CommonUi.Localised(close.transform.Find("KeysCloseBtnText")!.gameObject.GetComponent<Text>()!, "Close", "閉じる");
@@ -38,7 +39,9 @@ public static class KeysPanel
         var view = Ui.Rect(quit, "QuitAlertView", new CanvasPx(0, 0, 500, 280));
         Ui.Paint(view, "ui/alert", Palette.White, touchable: true);
         view.AddComponent<BoxCollider2D>();
-        CommonUi.Localised(Ui.Label(view, "QuitAlertText", "Quit the game?", new CanvasPx(0, 40, 440, 80),
+        CommonUi.Localised(Ui.Label(view, "QuitAlertTitle", "QUIT", new CanvasPx(0, 280 / 2 - 38, 440, 44),
+                                    new TextStyle(26, Palette.White) { Bold = true }), "QUIT", "終了");
+        CommonUi.Localised(Ui.Label(view, "QuitAlertText", "Quit the game?", new CanvasPx(0, 30, 440, 70),
                                     new TextStyle(28, Palette.Wine) { Bold = true }), "Quit the game?", "ゲームを終了しますか?");
         var cancel = Ui.Button(view, "QuitCancelBtn", "btn/gray", new CanvasPx(-110, 30, 190, 66) { Anchor = Anchors.Bottom }, "Cancel", 26);
         CommonUi.Localised(cancel.transform.Find("QuitCancelBtnText")!.gameObject.GetComponent<Text>()!, "Cancel", "キャンセル");
