@@ -88,6 +88,8 @@ public sealed class GmMngCmn : Behaviour
 
     /// <summary>The table switched on (there is one at a time): what a quit settles and a save keeps.</summary>
     static GmMngCmn? live;
+    /// <summary>The table whose panel is open, or null.</summary>
+    public static GmMngCmn? Open => live != null && !live.IsDestroyed && live.gameObject.activeInHierarchy ? live : null;
     /// <summary>What the save last wrote as left on the table (<see cref="OnTable"/>).</summary>
     static long savedOnTable;
 
@@ -116,7 +118,7 @@ public sealed class GmMngCmn : Behaviour
         // A key taps the object it stands for, through the same routing as a finger.
         foreach (var key in TableKeys.Keys)
             if (Input.GetKeyDown(key) && TableKeys.Target(gameObject.world, key) is { } target)
-                gameObject.world.Input.Tap(World.ScreenPointOf(target));
+                gameObject.world.Input.KeyTap(target);
     }
 
     // ---------------------------------------------------------------- A. switching on
@@ -314,10 +316,13 @@ public sealed class GmMngCmn : Behaviour
 
     public void ShowLimit(bool on) => Show(LimitText, on);
 
+    /// <summary>The buttons <see cref="OfferResult"/> looks up by name in a win group (checked at boot).</summary>
+    public static readonly string[] WinGroupNames = ["RetryBtn", "DoubleBtn"];
+
     /// <summary>
     /// Offers the Retry and Double of a result only where they are sound: a retry's bet must be covered by
     /// the balance with the win counted in, and neither may take the balance or a win past its ceiling (the
-    /// limit notice then says why). <paramref name="winGroup"/> holds "RetryBtn" and "DoubleBtn".
+    /// limit notice then says why). <paramref name="winGroup"/> holds <see cref="WinGroupNames"/>.
     /// </summary>
     public void OfferResult(GameObject winGroup, GameObject loseRetry)
     {
