@@ -34,8 +34,9 @@ public class InputLockTests
         h.Advance(3);
         Assert.False(CmnMng.processFlag);
         var line = Assert.Single(h.Log, l => l.Contains("NullReferenceException"));
-        Assert.Contains("GmMngVideo.Draw > GmMngVideo.ResultControl", line);
-        Assert.Contains("at Quorvale.Game.GmMngVideo", line);
+        // The result's end is the kit's: the trace names the game's routines and the kit's where it failed.
+        Assert.Contains("GmMngVideo.Draw > GmMngVideo.ResultControl > TableKit.ShowResult > TableKit.OpenOnResult", line);
+        Assert.Contains("at Quorvale.Game.TableKit", line);
     }
 
     [Fact]
