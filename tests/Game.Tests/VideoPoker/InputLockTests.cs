@@ -40,6 +40,22 @@ public class InputLockTests
     }
 
     [Fact]
+    public void A_draw_pressed_after_the_round_was_drawn_lets_go_of_the_lock_and_changes_nothing()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Deal(h, "Chip10");
+        h.Tap("Cards0");
+        VideoFixture.Draw(h);
+        var hand = VideoFixture.TableMng.Hand.ToArray();
+        CmnMng.processFlag = true; // as the Draw button's tap raises it
+        VideoFixture.Video.DrawCtr();
+        Assert.False(CmnMng.processFlag);
+        h.Advance(2);
+        Assert.Equal(6, DataMng.gmTalonCnt);
+        Assert.Equal(hand, VideoFixture.TableMng.Hand);
+    }
+
+    [Fact]
     public void Only_the_latest_hold_lowers_the_lock()
     {
         var old = CmnMng.HoldInput();

@@ -194,7 +194,16 @@ public sealed class GmMngVideo : Behaviour, ITableGame
 
     // ---------------------------------------------------------------- D. draw
 
-    public void DrawCtr() => StartCoroutine(Draw());
+    public void DrawCtr()
+    {
+        // The one draw of a round, only while its cards may be marked; any other press lets go of the lock it raised.
+        if (rules is not { CanMark: true } || !DataMng.gmStartFlag)
+        {
+            CmnMng.processFlag = false;
+            return;
+        }
+        StartCoroutine(Draw());
+    }
 
     /// <summary>The most a play can pay at <paramref name="bet"/> (the bet check of the table): one hand.</summary>
     public long MaxPay(long bet) => ChipLimit.MostPaid(1, gmMng.HandRatio, [], bet);
