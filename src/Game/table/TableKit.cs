@@ -143,22 +143,68 @@ public static partial class TableKit
         view.ShowResult(true, table);
         yield return Wait.Seconds(DataMng.MenuCtrTime);
 
-        GmMngCmn.SetBarPicture(table.ResultInfoBarImg, table.InfoBarTexts[BarPictures.Result]);
+        EnterBar(table, table.InfoBarTexts[BarPictures.Result], DataMng.gmGetChip != 0);
+        yield return OpenOnResult(table, view, cycleSeconds, bonusPage);
+    }
+
+    /// <summary>
+    /// The shown result of a play that ends in one hand, hand number <paramref name="hand"/> of the
+    /// table's hand (video poker, memory): its row in yellow, its payout added to the win and the hand
+    /// recorded in <paramref name="records"/> of game <paramref name="mode"/>, the hand's own bar; with a
+    /// result view, its counts (the hand's row 1, row 10 <paramref name="row10"/>); then the menu opened
+    /// on the result, the interstitial cadence and the result buttons. The caller holds the input lock
+    /// and lowers it when this ends.
+    /// </summary>
+    public static IEnumerator ShowResult(GmMngCmn table, ResultView? view, int hand, List<int> records, int mode,
+        int row10 = 0, float cycleSeconds = 3)
+    {
+        bool won = hand != HandNumbers.NoHand;
+        if (won)
+        {
+            table.PaintWinningRow(hand);
+            DataMng.gmGetChip += Payout.Of(table.HandRatio[hand], DataMng.gmBetCnt);
+            Records.Hand(records, hand, mode);
+        }
+        EnterBar(table, table.InfoBarTexts[hand], won);
+        if (view != null)
+        {
+            var counts = new int[ResultView.Rows];
+            counts[10] = row10;
+            if (won) counts[hand] = 1;
+            view.ShowCounts(counts);
+            view.ShowResult(true, table);
+        }
+        yield return OpenOnResult(table, view, cycleSeconds, bonusPage: false);
+    }
+
+    /// <summary>The result bar enters with <paramref name="picture"/>: the win text, sound and vibration of a win, or the loss.</summary>
+    static void EnterBar(GmMngCmn table, Sprite? picture, bool won)
+    {
+        GmMngCmn.SetBarPicture(table.ResultInfoBarImg, picture);
         var pic = table.ResultInfoBarImg.rectTransform;
-        bool won = DataMng.gmGetChip != 0;
         table.ResultInfoBarText.gameObject.SetActive(won);
         if (won) table.ResultInfoBarText.text = Payout.WinText(DataMng.gmGetChip);
         pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, won ? 18 : 0);
         SoundMng.PlayIfOn(won ? "win" : "lose");
         if (won && DataMng.SettingFlag[1]) Device.Vibrate();
         GmMngCmn.Enter(table.ResultInfoBar);
+    }
 
-        table.MenuSlide(GmMngCmn.MenuClosedY, table.openPoint);
-        table.TopBorder.SetActive(true);
-        DataMng.GameMenuOpenFlag = true;
+    /// <summary>
+    /// The menu slides open on the result (unless it is open already), the result view starts its swap
+    /// with the pay pages, the interstitial cadence runs, and a second later the result buttons show.
+    /// </summary>
+    static IEnumerator OpenOnResult(GmMngCmn table, ResultView? view, float cycleSeconds, bool bonusPage)
+    {
+        if (!DataMng.GameMenuOpenFlag)
+        {
+            table.MenuSlide(GmMngCmn.MenuClosedY, table.openPoint);
+            table.TopBorder.SetActive(true);
+            DataMng.GameMenuOpenFlag = true;
+        }
         yield return Wait.Seconds(DataMng.MenuCtrTime);
 
-        view.StartCycle(table, cycleSeconds, bonusPage);
+        view?.StartCycle(table, cycleSeconds, bonusPage);
         table.OpenBtnImg[0].SetActive(true);
         table.OpenBtnImg[1].SetActive(false);
         if (!DataMng.NoAdsFlag) table.InstAdControl();
@@ -182,7 +228,7 @@ public static partial class TableKit
     /// game's own pieces; it runs while the menu closes), then betting, the double up or the next play
     /// (<paramref name="restart"/>) follows. The input lock, set by the button, stays set throughout.
     /// </summary>
-    public static IEnumerator Settle(GmMngCmn table, ResultView view, string btnName, Func<IEnumerator> clear, Action restart)
+    public static IEnumerator Settle(GmMngCmn table, ResultView? view, string btnName, Func<IEnumerator> clear, Action restart)
     {
         bool doubling = btnName == "DoubleBtn", retry = btnName == "RetryBtn";
         table.ShowLimit(false);
@@ -202,8 +248,8 @@ public static partial class TableKit
         table.TopBorder.SetActive(false);
         DataMng.GameMenuOpenFlag = false;
         table.OpenBtnImg[1].transform.localScale = Vector3.one;
-        view.StopCycle();
-        view.ShowResult(false, table);
+        view?.StopCycle();
+        view?.ShowResult(false, table);
         foreach (var card in table.Cards) card.SetActive(false);
         if (!doubling) yield return Wait.While(() => DataMng.gmChipCntFlag);
         yield return Wait.Seconds(0.3f);

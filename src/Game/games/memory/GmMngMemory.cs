@@ -306,43 +306,8 @@ public sealed class GmMngMemory : Behaviour, ITableGame
         gmMng.Hand = rules!.Hand.Select(c => c ?? "").ToArray();
         gmMng.HandCheckCtr();
         standing = false; // the payout becomes the table's win below, in this same step
-        int h = DataMng.gmHandNo;
-        GmMngCmn.SetBarPicture(gmMng.ResultInfoBarImg, gmMng.InfoBarTexts[h]);
-        var pic = gmMng.ResultInfoBarImg.rectTransform;
-        var counts = new int[ResultView.Rows];
-        counts[10] = MemoryRules.Turns - rules.FlipCnt;
-        if (h == HandNumbers.NoHand)
-        {
-            gmMng.ResultInfoBarText.gameObject.SetActive(false);
-            pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 0);
-            Sound("lose");
-        }
-        else
-        {
-            counts[h] = 1;
-            gmMng.PaintWinningRow(h);
-            DataMng.gmGetChip += Payout.Of(gmMng.HandRatio[h], DataMng.gmBetCnt);
-            gmMng.ResultInfoBarText.text = Payout.WinText(DataMng.gmGetChip);
-            gmMng.ResultInfoBarText.gameObject.SetActive(true);
-            Records.Hand(DataMng.RecMemoryData, h, GameModes.Memory);
-            if (DataMng.SettingFlag[1]) Device.Vibrate();
-            pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 18);
-            Sound("win");
-        }
-        GmMngCmn.Enter(gmMng.ResultInfoBar);
-        view.ShowCounts(counts);
-        view.ShowResult(true, gmMng);
-        gmMng.MenuSlide(GmMngCmn.MenuClosedY, gmMng.openPoint);
-        gmMng.TopBorder.SetActive(true);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
-
-        DataMng.GameMenuOpenFlag = true;
-        view.StartCycle(gmMng, 3, bonusPage: false);
-        gmMng.OpenBtnImg[0].SetActive(true);
-        gmMng.OpenBtnImg[1].SetActive(false);
-        if (!DataMng.NoAdsFlag) gmMng.InstAdControl();
-        yield return Wait.Seconds(1);
-        TableKit.OfferButtons(gmMng);
+        yield return TableKit.ShowResult(gmMng, view, DataMng.gmHandNo, DataMng.RecMemoryData, GameModes.Memory,
+            row10: MemoryRules.Turns - rules.FlipCnt, cycleSeconds: 3);
         input.Dispose();
     }
 
