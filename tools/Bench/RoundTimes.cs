@@ -6,7 +6,7 @@ namespace Quorvale.Bench;
 /// <c>dotnet run -c Release --project tools/Bench -- --round-times</c>: the game time of one scripted round
 /// of each game (<see cref="TableRounds"/>, seed 1, 60 frames a second of simulated time) at each table
 /// speed, from the first chip tapped to the table waiting for the next bet; the double up is the part of
-/// a video-poker round that doubles its win once.
+/// a video-poker round that takes its win to one double up.
 /// </summary>
 public static class RoundTimes
 {

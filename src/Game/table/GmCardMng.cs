@@ -64,7 +64,7 @@ public sealed class GmCardMng : Behaviour
         {
             // A card tapped while a sequence holds the table (the deal, a refill, a turn) is kept and
             // tapped once the sequence is over, as the table then stands.
-            if (Named("Cards") && gameObject.world.Input.Hovered == gameObject) KeptInput.Keep(gameObject, TapCard);
+            if (Named("Cards")) KeptInput.Keep(gameObject, TapCard);
             return;
         }
         if (InPlay)

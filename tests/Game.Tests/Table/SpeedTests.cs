@@ -54,4 +54,61 @@ public class SpeedTests
         // At Instant every wait of a sequence lasts a frame: what is left is mostly the script's own taps.
         Assert.True(instant.Frames * 5 < normal.Frames, $"Instant took {instant.Frames} frames, Normal {normal.Frames}");
     }
+
+    [Theory]
+    [InlineData(50)]
+    [InlineData(5_000)]
+    [InlineData(2_000_000)]
+    public void At_Fast_the_chip_counter_moves_any_win_within_two_seconds_and_at_Instant_at_once(int win)
+    {
+        foreach (var speed in new[] { TableSpeed.Fast, TableSpeed.Instant })
+        {
+            var h = VideoPoker.VideoFixture.OpenTable();
+            VideoPoker.VideoFixture.Deal(h, "Chip10");
+            VideoPoker.VideoFixture.DrawInto(h, VideoPoker.VideoFixture.FullHouse);
+            DataMng.gmGetChip = win;
+            int chips = DataMng.Chips;
+            DataMng.Speed = speed;
+            h.Tap("BetBtn");
+            int start = h.World.frameCount;
+            h.RunUntil(() => !DataMng.gmChipCntFlag, 3, "the count");
+            Assert.Equal(chips + win, DataMng.Chips);
+            Assert.Equal(0, DataMng.gmStockChip);
+            float seconds = (h.World.frameCount - start) * GameHarness.FrameSeconds;
+            if (speed == TableSpeed.Fast) Assert.True(seconds <= 2, $"{win} chips took {seconds} s");
+            else Assert.Equal(0, seconds);
+        }
+    }
+
+    [Fact]
+    public void The_speed_is_chosen_in_the_settings_panel_saved_and_read_back_and_a_save_without_it_reads_Normal()
+    {
+        var h = StartFixture.Idle();
+        var store = (MemoryPrefsStore)h.Prefs;
+        StartFixture.OpenMenu(h);
+        h.Tap("SettingBtn");
+        h.RunUntil(() => SubContMng.subContentsShow && !CmnMng.processFlag, 1, "the settings panel");
+        Assert.Equal("NORMAL", h.TextOf("SpeedBtnText"));
+        foreach (var (word, saved) in new[] { ("FAST", "1"), ("INSTANT", "2"), ("NORMAL", "0"), ("FAST", "1") })
+        {
+            h.Tap("SpeedBtn");
+            Assert.Equal(word, h.TextOf("SpeedBtnText"));
+            Assert.Equal(saved, store.Saved["setTableSpeed"].Text);
+        }
+        StartFixture.LiftCover(h.Relaunch());
+        Assert.Equal(TableSpeed.Fast, DataMng.Speed);
+
+        // A save from before the setting, and one whose value does not read.
+        foreach (string? value in new[] { null, "7" })
+        {
+            var values = store.Saved.ToDictionary(kv => kv.Key, kv => kv.Value);
+            if (value == null) values.Remove("setTableSpeed");
+            else values["setTableSpeed"] = PrefValue.Of(value);
+            store.Save(values);
+            var again = h.Relaunch();
+            StartFixture.LiftCover(again);
+            Assert.Equal(TableSpeed.Normal, DataMng.Speed);
+            Assert.Equal(value != null, again.Log.Any(l => l.StartsWith("Warning: ", StringComparison.Ordinal) && l.Contains("setTableSpeed")));
+        }
+    }
 }
