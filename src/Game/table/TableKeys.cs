@@ -47,8 +47,8 @@ public static class TableKeys
         return null;
     }
 
-    // The betting panel stays switched on while it waits below the screen.
-    static bool OnScreen(GameObject go)
+    /// <summary>The object's place is on the screen: the betting panel stays switched on while it waits below it.</summary>
+    internal static bool OnScreen(GameObject go)
     {
         var p = World.ScreenPointOf(go);
         return p.x >= 0 && p.y >= 0 && p.x <= Screen.width && p.y <= Screen.height;

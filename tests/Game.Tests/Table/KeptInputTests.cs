@@ -116,6 +116,20 @@ public class KeptInputTests
     }
 
     [Fact]
+    public void A_chip_or_Deal_tapped_again_as_the_deal_begins_bets_nothing_more()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        int chips = DataMng.Chips;
+        h.Tap("DealBtn");
+        h.Tap("DealBtn");
+        h.Tap("Chip50"); // both kept while the betting panel slides away
+        h.RunUntil(VideoFixture.Marking, 10, "the deal");
+        Settled(h);
+        Assert.Equal((10, chips - 10, 1), (DataMng.gmBetCnt, DataMng.Chips, DataMng.RecVideoData[RecGame.Rounds]));
+    }
+
+    [Fact]
     public void A_result_button_tapped_twice_pays_once()
     {
         var h = VideoFixture.OpenTable();
