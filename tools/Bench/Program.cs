@@ -14,14 +14,16 @@ namespace Quorvale.Bench;
 /// </summary>
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--hands") return HandFileBench.Run(args[1]);
         if (args.Contains("--round-times"))
         {
             RoundTimes.Run();
-            return;
+            return 0;
         }
         var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).AsDefault());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+        return 0;
     }
 }

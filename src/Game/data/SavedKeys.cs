@@ -81,6 +81,13 @@ public sealed partial class DataMng
         Secret("setPurchaseTx", SaveForm.Text, Fixed(""),
             load: v => PurchaseMng.grantedTransactions = v.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(),
             save: () => string.Join(",", PurchaseMng.grantedTransactions)),
+        // Point exchanges granted, saved with the chips they granted, and those the service was not told of yet (see TesseraSDK).
+        Secret(TesseraSDK.GrantedKey, SaveForm.Text, Fixed(""),
+            load: v => TesseraSDK.grantedExchanges = v.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(),
+            save: () => string.Join(",", TesseraSDK.grantedExchanges)),
+        Secret(TesseraSDK.UnconfirmedKey, SaveForm.Text, Fixed(""),
+            load: v => TesseraSDK.unconfirmedExchanges = v.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(),
+            save: () => string.Join(",", TesseraSDK.unconfirmedExchanges)),
         // What a quit would have paid from the table at this save (game mode, chips): a win waiting on a
         // result, a double up's drawn outcome, a play's earnings so far. The launch after a kill pays it.
         Secret(TableKey, SaveForm.IntList, Fixed("0,0"), (i, v) => i == 0 ? v is >= 0 and <= GameModes.Memory : v is >= 0 and <= ChipLimit.MaxWin,

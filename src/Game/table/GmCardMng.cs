@@ -17,6 +17,11 @@ public sealed class GmCardMng : Behaviour
     public int cnt;
     public bool clickFlag;
 
+    /// <summary>The parts of a name a touch is told by (a card slot or double-up card, a bingo cell); the boot
+    /// fails on one no card carries (app/DispatchNames.cs). "DummyCard", a draggable copy, acts where a layout
+    /// gives a copy this input; the flying copies of this one have none.</summary>
+    public static readonly string[] NameParts = ["Cards", "Cel"];
+
     static bool InPlay => DataMng.gmStartFlag && !DataMng.gmOverFlag;
 
     bool Named(string part) => name.Contains(part, StringComparison.Ordinal);

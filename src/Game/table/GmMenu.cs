@@ -16,11 +16,21 @@ public sealed class GmMenu : Behaviour
     public int no;
     public bool clickFlag;
 
+    /// <summary>The names the release acts on that every table carries among its buttons (the betting panel,
+    /// the header and the result groups); the boot fails on one a table lacks (app/DispatchNames.cs).</summary>
+    public static readonly string[] TableNames = ["ResetBtn", "DealBtn", "BetBtn", "RetryBtn", "DoubleBtn", "BackBtn"];
+    /// <summary>The games' own buttons the release acts on: each on some table.</summary>
+    public static readonly string[] GameNames = ["DrawBtn", "HitBtn", "ChangeBtn"];
+    /// <summary>Contained in the name of every chip button; each table has chips.</summary>
+    public const string ChipPart = "Chip";
+
     bool IsBack => name == "BackBtn";
+
+    public override bool TakesFocus => true;
 
     public override void Awake()
     {
-        if (!name.Contains("Chip", StringComparison.Ordinal)) return;
+        if (!name.Contains(ChipPart, StringComparison.Ordinal)) return;
         no = name switch { "Chip1" => 0, "Chip5" => 1, "Chip10" => 2, "Chip50" => 3, "Chip100" => 4, _ => 0 };
     }
 
@@ -83,14 +93,14 @@ public sealed class GmMenu : Behaviour
 
         CmnMng.processFlag = true; // each handler lowers it at once or hands it to the sequence it starts, which holds it
         UiMng.BtnReturnControl(gameObject);
-        bool chip = name.Contains("Chip", StringComparison.Ordinal);
+        bool chip = name.Contains(ChipPart, StringComparison.Ordinal);
         SoundMng.PlayIfOn(chip ? "chip" : "menu");
         if (chip)
         {
             mng.ChipBetControl(no);
             return;
         }
-        switch (name)
+        switch (name) // the names of TableNames and GameNames
         {
             case "ResetBtn": mng.ResetControl(); break;
             case "DealBtn": mng.StartCoroutine(mng.GmInit()); break;

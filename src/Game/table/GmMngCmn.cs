@@ -88,6 +88,8 @@ public sealed class GmMngCmn : Behaviour
 
     /// <summary>The table switched on (there is one at a time): what a quit settles and a save keeps.</summary>
     static GmMngCmn? live;
+    /// <summary>The table whose panel is open, or null.</summary>
+    public static GmMngCmn? Open => live != null && !live.IsDestroyed && live.gameObject.activeInHierarchy ? live : null;
     /// <summary>What the save last wrote as left on the table (<see cref="OnTable"/>).</summary>
     static long savedOnTable;
 
@@ -121,7 +123,7 @@ public sealed class GmMngCmn : Behaviour
         foreach (var key in TableKeys.Keys)
         {
             if (!Input.GetKeyDown(key)) continue;
-            if (TableKeys.Target(gameObject.world, key) is { } target) gameObject.world.Input.Tap(World.ScreenPointOf(target));
+            if (TableKeys.Target(gameObject.world, key) is { } target) gameObject.world.Input.KeyTap(target);
             else if (CmnMng.processFlag) KeptInput.Keep(key);
         }
     }
@@ -323,10 +325,13 @@ public sealed class GmMngCmn : Behaviour
 
     public void ShowLimit(bool on) => Show(LimitText, on);
 
+    /// <summary>The buttons <see cref="OfferResult"/> looks up by name in a win group (checked at boot).</summary>
+    public static readonly string[] WinGroupNames = ["RetryBtn", "DoubleBtn"];
+
     /// <summary>
     /// Offers the Retry and Double of a result only where they are sound: a retry's bet must be covered by
     /// the balance with the win counted in, and neither may take the balance or a win past its ceiling (the
-    /// limit notice then says why). <paramref name="winGroup"/> holds "RetryBtn" and "DoubleBtn".
+    /// limit notice then says why). <paramref name="winGroup"/> holds <see cref="WinGroupNames"/>.
     /// </summary>
     public void OfferResult(GameObject winGroup, GameObject loseRetry)
     {

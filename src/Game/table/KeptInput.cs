@@ -54,7 +54,7 @@ public static class KeptInput
             if (e.Target == null)
             {
                 if (TableKeys.Target(world, e.Key) is not { } target) continue;
-                world.Input.Tap(World.ScreenPointOf(target));
+                world.Input.KeyTap(target);
                 return;
             }
             if (e.Target.IsDestroyed || !e.Target.activeInHierarchy || !GmMngCmn.IsPressable(e.Target) || !TableKeys.OnScreen(e.Target)) continue;

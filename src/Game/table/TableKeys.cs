@@ -9,6 +9,8 @@ namespace Quorvale.Game;
 /// the card in that column of the row the arrows point at); Enter or Space: the main button (Deal, Draw, Hit, or Bet on a result; in memory's
 /// play the card the arrows point at); R: Retry; D: Double; Backspace or Esc: Back. Bingo: the
 /// arrows move a cursor over the cells (its manager reads them), Enter then presses the cell under it, C: Change.
+/// While betting, 1 to 5 are the chips from the smallest. A key taps only what a tap would reach (nothing
+/// covers it), and Enter or Space press the button the focus ring is on, when it shows, instead (<see cref="KeyMng"/>).
 /// </summary>
 public static class TableKeys
 {
@@ -20,9 +22,10 @@ public static class TableKeys
     public static GameObject? Target(World world, Key key)
     {
         if (!AnyTableOpen(world)) return null;
+        if ((key == Key.Enter || key == Key.Space) && world.Input.Ring.Valid) return null;
         return key switch
         {
-            >= Key.D1 and <= Key.D5 => GmMngMemory.KeyCard(world, key - Key.D1) ?? Card(world, key - Key.D1),
+            >= Key.D1 and <= Key.D5 => GmMngMemory.KeyCard(world, key - Key.D1) ?? Chip(world, key - Key.D1) ?? Card(world, key - Key.D1),
             Key.Enter when world.FindObjectOfType<GmMngBingo>()?.CursorCell is { } cell => cell,
             Key.Enter or Key.Space => First(world, "DealBtn", "DrawBtn", "HitBtn", "BetBtn") ?? GmMngMemory.KeyCard(world, -1),
             Key.C => First(world, "ChangeBtn"),
@@ -32,6 +35,19 @@ public static class TableKeys
             _ => null,
         };
     }
+
+    /// <summary>The chip names by slot, as the chips' input reads them.</summary>
+    public static readonly string[] ChipNames = ["Chip1", "Chip5", "Chip10", "Chip50", "Chip100"];
+
+    /// <summary>Whether the open table's game moves its own pointer with the arrows now (memory in play, bingo
+    /// choosing a cell to change); the focus ring leaves the arrows to it.</summary>
+    public static bool ArrowsTaken(World world) =>
+        AnyTableOpen(world) && DataMng.gmStartFlag && !DataMng.gmOverFlag && !DataMng.gmDoubleFlag
+        && (DataMng.GameMode == GameModes.Memory || (DataMng.GameMode == GameModes.Bingo && GmMngBingo.changeFlag));
+
+    // A chip while the table takes bets (no play, no result, no double up under way).
+    static GameObject? Chip(World world, int slot) =>
+        DataMng.gmStartFlag || DataMng.gmDoubleFlag || slot >= ChipNames.Length ? null : First(world, ChipNames[slot]);
 
     static bool AnyTableOpen(World world) =>
         world.FindObjectOfType<GmMngCmn>() is { } t && t.gameObject.activeInHierarchy;
@@ -43,7 +59,7 @@ public static class TableKeys
     {
         foreach (var n in names)
             foreach (var go in world.FindAll(n))
-                if (go.activeInHierarchy && GmMngCmn.IsPressable(go) && OnScreen(go)) return go;
+                if (go.activeInHierarchy && GmMngCmn.IsPressable(go) && OnScreen(go) && world.Input.Ring.Uncovered(go)) return go;
         return null;
     }
 

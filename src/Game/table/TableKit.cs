@@ -86,7 +86,7 @@ public sealed class ResultView : Behaviour
 /// the game clears, the 52-picture card tracker, the result with its bar, menu and buttons, and the
 /// settlement of a result button. Each game adds only what it moves on its own table.
 /// </summary>
-public static class TableKit
+public static partial class TableKit
 {
     /// <summary>A live copy of <paramref name="template"/> under <paramref name="parent"/>, tagged "Dummy" so that leaving the game destroys it.</summary>
     public static GameObject Holder(GameObject template, GameObject parent)
@@ -115,8 +115,7 @@ public static class TableKit
         DataMng.gmStartFlag = false;
         DataMng.gmOverFlag = true;
         Norvik.mng?.RequestReview();
-        if (RewardPoints.Logined && DataMng.Area == "JP")
-            PlayerPrefs.SetString("recRewardPlayTime", DataMng.FormatTime(world.Clock.Now.Date));
+        TesseraSDK.PlayFinished(world.Clock.Now);
     }
 
     /// <summary>Closes the menu if it is open (from <paramref name="from"/>), in <c>MenuCtrTime</c>.</summary>

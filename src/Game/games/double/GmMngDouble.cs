@@ -262,6 +262,7 @@ public sealed class GmMngDouble : Behaviour
             ResultText.text = Payout.WinText(DataMng.gmGetChip);
             ResultText.gameObject.SetActive(true);
             Records.DoubleUpWin(Records.GameList());
+            TesseraSDK.DoubleWon();
             pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 18);
         }
         else

@@ -263,8 +263,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         DataMng.gmOverFlag = true;
         standing = null; // the payout becomes the table's win below, in this same step
         Norvik.mng?.RequestReview();
-        if (RewardPoints.Logined && DataMng.Area == "JP")
-            PlayerPrefs.SetString("recRewardPlayTime", DataMng.FormatTime(W.Clock.Now.Date));
+        TesseraSDK.PlayFinished(W.Clock.Now);
 
         gmMng.HandCheckCtr();
         int h = DataMng.gmHandNo;
