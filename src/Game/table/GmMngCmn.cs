@@ -118,13 +118,13 @@ public sealed class GmMngCmn : Behaviour
         if (OnTable() != savedOnTable) DataMng.SaveTableWin();
         // What came while a sequence held the table acts once it is over.
         KeptInput.Run(gameObject.world);
-        // A key taps the object it stands for, through the same routing as a finger; one whose object
-        // is not there while a sequence runs waits for it.
+        // A key taps the object it stands for, through the same routing as a finger; a card, Retry,
+        // Double or Change key whose object is not there while a sequence runs waits for it.
         foreach (var key in TableKeys.Keys)
         {
             if (!Input.GetKeyDown(key)) continue;
             if (TableKeys.Target(gameObject.world, key) is { } target) gameObject.world.Input.KeyTap(target);
-            else if (CmnMng.processFlag) KeptInput.Keep(key);
+            else if (CmnMng.processFlag && TableKeys.Waits(key)) KeptInput.Keep(key);
         }
     }
 

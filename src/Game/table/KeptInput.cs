@@ -5,7 +5,8 @@ namespace Quorvale.Game;
 /// <summary>
 /// Taps and keys that reach the table while a sequence holds the input lock (<see cref="CmnMng.processFlag"/>):
 /// none is dropped. A tap on a table button or card is kept with what it would have done; a key whose
-/// object is not on the table yet (R while the result is still coming) is kept as the key. When the lock
+/// object is not on the table yet (R while the result is still coming, see <see cref="TableKeys.Waits"/>)
+/// is kept as the key. When the lock
 /// comes down the open table acts on the oldest, one a frame (<see cref="Run"/>): a kept tap only if its
 /// object is still shown on the screen and takes touches, so a button that has gone since (a result
 /// button after its settlement began, a chip or Deal of the betting panel that has slid away under a

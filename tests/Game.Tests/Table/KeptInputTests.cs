@@ -69,6 +69,21 @@ public class KeptInputTests
     }
 
     [Fact]
+    public void Enter_pressed_again_during_the_deal_does_not_draw()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        h.Key(Key.Enter); // Deal
+        h.Advance(0.5f);
+        h.Key(Key.Enter); // nothing to press yet; it must not become the Draw that follows
+        h.RunUntil(VideoFixture.Marking, 10, "the deal");
+        Settled(h);
+        h.Advance(1);
+        Assert.True(VideoFixture.Marking());
+        Assert.False(DataMng.gmOverFlag);
+    }
+
+    [Fact]
     public void The_next_solitaire_card_tapped_during_the_refill_rises_after_it()
     {
         var h = CardGameFixture.OpenTable(GameModes.Solitaire);
