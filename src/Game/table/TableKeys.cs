@@ -18,6 +18,13 @@ public static class TableKeys
     public static readonly Key[] Keys =
         [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.Enter, Key.Space, Key.R, Key.D, Key.C, Key.Backspace, Key.Escape];
 
+    /// <summary>
+    /// Whether <paramref name="key"/>, pressed while a sequence holds the table before its object is there,
+    /// waits for it: the card keys, R, D and C name one object whatever the table's step. Enter and Space
+    /// (Deal, then Draw, then Bet) and Back do not: kept, they would press what the next step shows.
+    /// </summary>
+    public static bool Waits(Key key) => key is >= Key.D1 and <= Key.D5 or Key.R or Key.D or Key.C;
+
     /// <summary>The active object that <paramref name="key"/> taps on the open game panel, or null.</summary>
     public static GameObject? Target(World world, Key key)
     {
@@ -63,8 +70,8 @@ public static class TableKeys
         return null;
     }
 
-    // The betting panel stays switched on while it waits below the screen.
-    static bool OnScreen(GameObject go)
+    /// <summary>The object's place is on the screen: the betting panel stays switched on while it waits below it.</summary>
+    internal static bool OnScreen(GameObject go)
     {
         var p = World.ScreenPointOf(go);
         return p.x >= 0 && p.y >= 0 && p.x <= Screen.width && p.y <= Screen.height;
