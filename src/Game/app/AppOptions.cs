@@ -48,7 +48,7 @@ public sealed class AppOptions
     /// <summary>The analytics tracker's profile and the product name it reports (in Japanese script).</summary>
     public string AnalyticsProfileId { get; set; } = "UA-QUORVALE-1";
     public string ProductNameJa { get; set; } = "クオーヴェイル";
-    /// <summary>Where analytics hits go besides the log (the backend client); none by default.</summary>
+    /// <summary>Where analytics hits go besides the log; none posts them to the backend's counts (tests record them).</summary>
     public Action<AnalyticsHit>? AnalyticsPoster { get; set; }
 
     /// <summary>A copy with the same settings and the same service objects (a relaunch on one store).</summary>

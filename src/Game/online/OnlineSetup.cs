@@ -18,11 +18,13 @@ public static class OnlineSetup
         var secrets = keyFile.Length == 0 ? ProcessSecrets : OnlineServices.SecretsFromFile(keyFile);
         OnlineServices.Configure(o.ServerUrl ?? "", o.WallClock, secrets);
         Platform.Ads.AdServerLink.BaseUrl = o.ServerUrl ?? "";
+        UsageLink.Configure(o.ServerUrl ?? "", CmnMng.PlatformTag(o.Device.Platform));
     }
 
     /// <summary>Game statics of the online part back to their start values.</summary>
     internal static void ResetStatics()
     {
+        UsageLink.ResetStatics();
         Norvik.ResetStatics();
         AuthMng.ResetStatics();
         ConfigMng.ResetStatics();
