@@ -211,10 +211,9 @@ public sealed partial class ProgramTests : IDisposable
 
     public enum Source { Environment, File, CommandLine }
 
-    [Fact]
+    [PostgresFact]
     public async Task The_connection_string_comes_from_the_environment_or_a_file_and_stays_out_of_the_process_list()
     {
-        if (!TestBackend.StoreNames.Contains(TestBackend.Postgres)) return;
         if (!OperatingSystem.IsLinux()) return; // the process list is read from /proc
         string server = TestBackend.PgServer ?? throw new InvalidOperationException("CI=true but QUORVALE_TEST_PG names no PostgreSQL server");
         string database = "quorvale_p_" + Guid.NewGuid().ToString("N")[..12];

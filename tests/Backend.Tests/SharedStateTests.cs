@@ -37,7 +37,7 @@ public sealed class SharedStateTests
             b.Send(m, b.Db(path, query, token, Next()), body, ifMatch, wantTag);
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task The_games_flows_answer_alike_with_requests_alternating_between_two_processes(string store)
     {
         await using var b = await TestBackend.StartNew(store);
