@@ -181,6 +181,15 @@ public sealed partial class ProgramTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Version_prints_the_name_and_the_builds_version_and_starts_nothing()
+    {
+        var (code, output, _) = RunToEnd(null, "--version", "--urls", "http://127.0.0.1:1");
+        Assert.Equal(0, code);
+        string version = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props")), "<Version>(.*)</Version>").Groups[1].Value;
+        Assert.Equal("Quorvale.Backend " + version, output.Trim());
+    }
+
     static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
