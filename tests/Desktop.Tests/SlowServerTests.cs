@@ -115,6 +115,8 @@ public sealed class SlowServerTests : IAsyncLifetime
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quorvale.Desktop.dll"), "--headless", "--seed", "1",
                      "--data-dir", Path.Combine(dir, "data"), "--server", proxyUrl, "--script", script })
             psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
         var started = clock.Elapsed.TotalSeconds;
         using var p = Process.Start(psi)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
