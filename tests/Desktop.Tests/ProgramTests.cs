@@ -46,14 +46,19 @@ public sealed class ProgramTests : IDisposable
             psi.Environment["ALSA_CONFIG_PATH"] = conf;
         }
         if (noDisplay) psi.Environment.Remove("DISPLAY");
-        // The log, the cache and screenshots in this test's folder, not the home's.
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
-        psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(dir, "pictures");
+        InTestFolder(psi);
         using var p = Process.Start(psi)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(90_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the program did not quit"); }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The log, the key file, the cache and screenshots in this test's folder, not the home's.</summary>
+    void InTestFolder(ProcessStartInfo psi)
+    {
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
+        psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(dir, "pictures");
     }
 
     string Script(string text)
@@ -344,6 +349,7 @@ public sealed class ProgramTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
         foreach (string a in new[] { Dll, "--data-dir", Path.Combine(dir, "data"), "--headless", "--seed", "3", "--game", "0", "--script", play })
             psi.ArgumentList.Add(a);
+        InTestFolder(psi);
         using var p = Process.Start(psi)!;
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         string? line;
