@@ -117,7 +117,7 @@ public sealed class PointsTests
         Convert.ToInt64(await Scalar(b, "SELECT COALESCE(SUM(nums), 0) FROM points_exchanges WHERE user_id = @u AND state = 'done'", user));
 
     [Theory]
-    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [InlineData(TestBackend.Sqlite), Postgres]
     public async Task Sign_in_goes_through_the_provider_under_its_own_host_and_its_token_opens_the_portal_in_a_new_web_view(string storeName)
     {
         var log = new ListLogger();
@@ -180,7 +180,7 @@ public sealed class PointsTests
     }
 
     [Theory]
-    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [InlineData(TestBackend.Sqlite), Postgres]
     public async Task Missions_count_once_a_day_on_the_services_day_and_the_portal_video_completes_the_video_mission(string storeName)
     {
         // 23:58 in Tokyo, the service's day.
@@ -295,7 +295,7 @@ public sealed class PointsTests
     }
 
     [Theory]
-    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [InlineData(TestBackend.Sqlite), Postgres]
     public async Task An_exchange_is_recorded_and_confirmed_once_and_a_reload_replay_or_forgery_grants_nothing(string storeName)
     {
         await using var b = await TestBackend.StartNew(storeName);

@@ -365,12 +365,15 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
         return Results.Json(answer);
     }
 
-    bool Authorized(HttpRequest req)
+    bool Authorized(HttpRequest req) => BearerMatches(req, statsTokenHash);
+
+    /// <summary>True when the request carries "Authorization: Bearer TOKEN" for the token of that SHA-256.</summary>
+    internal static bool BearerMatches(HttpRequest req, byte[] tokenHash)
     {
         string given = req.Headers.Authorization.ToString();
         if (!given.StartsWith("Bearer ", StringComparison.Ordinal)) return false;
         // Hashes of equal length, compared in constant time: the answer's time tells nothing of the token.
-        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given[7..].Trim())), statsTokenHash);
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given[7..].Trim())), tokenHash);
     }
 
     public const string StatsTokenFile = "stats-token.txt";
