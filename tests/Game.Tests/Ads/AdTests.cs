@@ -70,6 +70,32 @@ public class AdTests(ITestOutputHelper output)
         Assert.Equal(1, b.Count(GenBanner, "requests"));
     }
 
+    [Theory]
+    [InlineData(false, "GenBanner", GenBanner, GenRect)]
+    [InlineData(true, "MobBanner", MobBanner, "mob/" + AdIds.MobRectangleAndroid)]
+    public void A_banner_shown_again_after_the_double_up_counts_one_impression_and_logs_no_failure(bool adMob, string view, string banner, string rect)
+    {
+        using var b = new AdBackend(adMob: adMob);
+        var (h, web) = Launch(b);
+        h.Pass(web, 1);
+        Assert.True(Visible(h, view));
+        // The double up swaps the banner for the rectangle as it opens and back as it closes.
+        for (int i = 0; i < 3; i++)
+        {
+            CmnMng.mng.HideBannerAd();
+            CmnMng.mng.ShowRectangleAd();
+            h.Pass(web, 0.5f);
+            CmnMng.mng.HideRectangleAd();
+            CmnMng.mng.ShowBannerAd();
+            h.Pass(web, 0.5f);
+            Assert.True(Visible(h, view));
+        }
+        Assert.DoesNotContain(h.Log, l => l.Contains("impression not counted", StringComparison.Ordinal));
+        Assert.Equal(1, b.Count(banner, "impressions"));
+        Assert.Equal(1, b.Count(rect, "impressions"));
+        Assert.Equal(1, b.Count(banner, "requests"));
+    }
+
     static void OpenBonuses(GameHarness h, Quorvale.Platform.SettlingTransport web)
     {
         h.Tap("OpenBtn");
