@@ -88,6 +88,8 @@ public sealed class GmMngCmn : Behaviour
 
     /// <summary>The table switched on (there is one at a time): what a quit settles and a save keeps.</summary>
     static GmMngCmn? live;
+    /// <summary>Whether a game table is open.</summary>
+    public static bool TableOpen => live != null;
     /// <summary>What the save last wrote as left on the table (<see cref="OnTable"/>).</summary>
     static long savedOnTable;
 
@@ -570,6 +572,7 @@ public sealed class GmMngCmn : Behaviour
 
     public void InstAdControl()
     {
+        CmnMng.AdStepsTaken++;
         if (RewardPoints.Logined && DataMng.GameMode != GameModes.Video)
         {
             ShowInterstitial();

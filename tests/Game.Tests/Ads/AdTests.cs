@@ -96,6 +96,28 @@ public class AdTests(ITestOutputHelper output)
         Assert.Equal(1, b.Count(banner, "requests"));
     }
 
+    [Fact]
+    public void The_review_prompt_due_at_a_result_opens_only_after_its_interstitial_has_closed()
+    {
+        using var b = new AdBackend();
+        var (h, web) = Launch(b, configure: o => o.Game = 0);
+        var review = new Quorvale.Platform.Shell.FakeReviewService();
+        Quorvale.Platform.Shell.ShellPlatform.UseFakes(review);
+        h.RunOnline(web, VideoPoker.VideoFixture.Betting, 30, "the video-poker table");
+        PlayerPrefs.SetInt("recReviewPlayCnt", 1); // this result asks for a review
+        CmnMng.InstCnt = 0; // and shows an interstitial
+        VideoPoker.VideoFixture.Deal(h, "Chip10");
+        h.Tap("DrawBtn");
+        h.RunOnline(web, () => AdFullScreen.Showing, 15, "the interstitial");
+        Assert.Equal(1, review.Requests);
+        h.Pass(web, AdFullScreen.CloseDelay + 1);
+        Assert.Equal(0, review.Launches); // not over the interstitial
+        h.Tap("AdCloseBtn");
+        h.RunOnline(web, () => review.Launches == 1, 2, "the review prompt after the interstitial");
+        Assert.False(AdFullScreen.Showing);
+        Assert.Equal(1, b.Count(GenInter, "impressions"));
+    }
+
     static void OpenBonuses(GameHarness h, Quorvale.Platform.SettlingTransport web)
     {
         h.Tap("OpenBtn");
