@@ -55,6 +55,10 @@ public sealed class GmMngCmn : Behaviour
     public Text? ChipCountText;
     /// <summary>The notice that a bet, a retry or a double up is held back by the chip ceilings.</summary>
     public Text? LimitText;
+    /// <summary>The notice, with its offers, of a balance below the smallest bet.</summary>
+    public BrokeNotice? brokeNotice;
+    /// <summary>The help panel the table's help button opens (linked by the start screen's layout).</summary>
+    public HelpMng? helpMng;
 
     // Kept by the table.
     public int[] BetChipNum = { 1, 5, 10, 50, 100, 1000 };
@@ -115,6 +119,7 @@ public sealed class GmMngCmn : Behaviour
         // What is left on the table changed (a hit banked, a line, the cards of a double up): the save
         // keeps it, so a launch after a kill pays what a quit would have paid.
         if (OnTable() != savedOnTable) DataMng.SaveTableWin();
+        brokeNotice?.Judge();
         // A key taps the object it stands for, through the same routing as a finger.
         foreach (var key in TableKeys.Keys)
             if (Input.GetKeyDown(key) && TableKeys.Target(gameObject.world, key) is { } target)
@@ -298,6 +303,37 @@ public sealed class GmMngCmn : Behaviour
     /// <summary>The balance covers <paramref name="num"/> more, but the bet would then pass a ceiling.</summary>
     bool HeldByLimit(int num) =>
         DataMng.Chips - DataMng.gmBetCnt >= num && !ChipLimit.BetFits(DataMng.Chips, (long)DataMng.gmBetCnt + num, MaxPay((long)DataMng.gmBetCnt + num));
+
+    /// <summary>The table waits for a bet: set up, and neither in play, on a result nor in a double up.</summary>
+    public bool WaitsForBet => !initFlag && FirstTimeFlag && !DataMng.gmStartFlag && !DataMng.gmOverFlag && !DataMng.gmDoubleFlag;
+
+    /// <summary>The smallest bet the table takes: its smallest chip that is a whole number of steps, at least the
+    /// minimum bet, rounded up to whole steps.</summary>
+    public int SmallestBet
+    {
+        get
+        {
+            int chip = BetChipNum.Where(v => v > 0 && v % Step == 0).DefaultIfEmpty(Step).Min();
+            int bet = Math.Max(MinBetCnt, chip);
+            return bet % Step == 0 ? bet : bet + Step - bet % Step;
+        }
+    }
+
+    /// <summary>The chips and the buttons of betting judged again (the balance changed while the table waits for a bet).</summary>
+    public void RefreshBetting()
+    {
+        CheckAllChips();
+        bool any = DataMng.gmBetCnt > 0;
+        SetPressable(ResetBtn, any);
+        SetPressable(DealBtn, any && !(DataMng.GameMode == GameModes.Solitaire && DataMng.gmBetCnt < MinBetCnt));
+    }
+
+    /// <summary>Bound to the help button (and the H key): the help opens at this game's part, over the table.</summary>
+    public void HelpControl()
+    {
+        if (CmnMng.processFlag || helpMng == null) return;
+        helpMng.Open(HelpMng.PartOf(DataMng.GameMode, DataMng.gmDoubleFlag));
+    }
 
     void CheckAllChips()
     {
