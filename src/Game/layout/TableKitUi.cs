@@ -219,7 +219,9 @@ public static class TableKitUi
         shop.onClick.AddListener(notice.ShopControl);
         notice.ShopBtn = shop.gameObject;
         notice.CountText = Ui.Label(panel, "BrokeCountText", "", new CanvasPx(0, -72, 580, 26), new TextStyle(18, Palette.Cream) { Bold = true });
-        notice.Covered = [.. new[] { table.DiscriptText[0], table.DiscriptText[2] }.Where(t => t != null).Select(t => t!.gameObject)];
+        notice.Bar = table.InfobarObj.gameObject;
+        notice.Instruction = table.DiscriptText[0]?.gameObject;
+        notice.MinBetLine = table.DiscriptText[2]?.gameObject;
         table.brokeNotice = notice;
         panel.SetActive(false);
     }

@@ -22,8 +22,10 @@ public sealed class BrokeNotice : Behaviour
     /// <summary>The offers in their row: the bonus, the video, the shop.</summary>
     public GameObject BonusBtn = null!, VideoBtn = null!, ShopBtn = null!;
     public Text BonusBtnText = null!;
-    /// <summary>The pieces of the betting instructions the notice stands in place of.</summary>
-    public GameObject[] Covered = [];
+    /// <summary>What the notice stands in place of: the betting bar, the betting instruction and the minimum-bet line
+    /// (shown only where the table has a minimum).</summary>
+    public GameObject Bar = null!;
+    public GameObject? Instruction, MinBetLine;
 
     /// <summary>The width of one offer and the gap between two, in reference pixels.</summary>
     public const float OfferWidth = 186, OfferGap = 12;
@@ -40,6 +42,12 @@ public sealed class BrokeNotice : Behaviour
     /// <summary>Called by the table every frame: shows or lifts the notice.</summary>
     public void Judge()
     {
+        // While a step holds the input lock (a deal taking the bet, a panel sliding) the notice stays as it is.
+        if (CmnMng.processFlag)
+        {
+            if (Up) Refresh();
+            return;
+        }
         bool broke = Broke(table);
         if (broke == Up)
         {
@@ -49,16 +57,31 @@ public sealed class BrokeNotice : Behaviour
         gameObject.SetActive(broke);
         if (broke)
         {
-            foreach (var c in Covered) c.SetActive(false);
+            Bar.SetActive(false);
+            Instruction?.SetActive(false);
+            MinBetLine?.SetActive(false);
             Debug.Log($"BrokeNotice: {Payout.N0(DataMng.Chips)} chips, the smallest bet is {Payout.N0(table.SmallestBet)}");
             Refresh();
         }
         else if (table.WaitsForBet)
         {
             // Refilled while betting: the instructions come back and the chips are judged again.
-            for (int i = 0; i < Covered.Length; i++) Covered[i].SetActive(i == 0 || table.MinBetCnt > 0);
+            Instruction?.SetActive(true);
+            MinBetLine?.SetActive(table.MinBetCnt > 0);
             table.RefreshBetting();
         }
+    }
+
+    /// <summary>The table starts betting afresh (entered, or back from a result): the notice waits for the judgement.</summary>
+    public void Lift()
+    {
+        if (Up) gameObject.SetActive(false);
+    }
+
+    // Lifted, or the table left while it was up: the bar is back for the table's next entry (it slides in there).
+    public override void OnDisable()
+    {
+        if (Bar != null) Bar.SetActive(true);
     }
 
     /// <summary>The ready bonus row that can be claimed now (daily, else the time bonus after the no-ads purchase), or -1.</summary>

@@ -179,6 +179,7 @@ public sealed class GmMngCmn : Behaviour
     public void Init()
     {
         initFlag = true;
+        brokeNotice?.Lift();
         NewPot();
         DataMng.gmRemainCnt = RemainCnt;
         if (DataMng.gmBetCnt > DataMng.Chips)

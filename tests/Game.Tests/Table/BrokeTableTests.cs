@@ -36,14 +36,19 @@ public class BrokeTableTests
 
     static bool Showing(GameHarness h, string name) => h.Find(name) is { activeInHierarchy: true };
 
-    static void DealAndPlay(GameHarness h, SettlingTransport web, int mode)
+    /// <summary>Bets <paramref name="chip"/> (the smallest bet when none) and deals; the notice never shows while the deal takes the bet.</summary>
+    static void DealAndPlay(GameHarness h, SettlingTransport web, int mode, string? chip = null)
     {
-        string chip = "Chip" + Table(mode).SmallestBet;
+        chip ??= "Chip" + Table(mode).SmallestBet;
         Assert.True(GmMngCmn.IsPressable(h.Get(chip)), chip + " is pressable");
         h.Tap(chip);
         h.RunOnline(web, () => !CmnMng.processFlag, 2, "the chip to land");
         h.Tap("DealBtn");
-        h.RunOnline(web, () => DataMng.gmStartFlag, 10, "the deal");
+        h.RunOnline(web, () =>
+        {
+            Assert.False(Showing(h, "BrokeNotice"), "the notice during the deal");
+            return DataMng.gmStartFlag && !CmnMng.processFlag;
+        }, 10, "the deal");
     }
 
     [Theory]
@@ -104,7 +109,7 @@ public class BrokeTableTests
         h.Tap("AdCloseBtn");
         h.Pass(web, 0.5f);
         Assert.False(Showing(h, "BrokeNotice"));
-        DealAndPlay(h, web, mode);
+        DealAndPlay(h, web, mode, "Chip50"); // the whole balance: the deal takes it to 0 without the notice
 
         // Lost again with nothing to claim: the notice says when the next bonus (the video's, in 30 minutes) is ready.
         h.RunOnline(web, VideoPoker.VideoFixture.Marking, 10, "the cards");
