@@ -196,29 +196,29 @@ public static class TableKitUi
     /// </summary>
     static void BuildBrokeNotice(GameObject canvas, GmMngCmn table)
     {
-        var panel = Ui.Rect(canvas, "BrokeNotice", new CanvasPx(0, 0, 620, 190));
+        var panel = Ui.Rect(canvas, "BrokeNotice", new CanvasPx(0, 10, 620, 180));
         Ui.Paint(panel, "ui/panel", new Color(0.16f, 0.1f, 0.1f, 0.97f), touchable: true);
         panel.AddComponent<BoxCollider2D>(); // the bar and the table under it take no touch through it
         var notice = panel.AddComponent<BrokeNotice>();
         notice.table = table;
-        CommonUi.Localised(Ui.Label(panel, "BrokeTitle", BrokeNotice.TitleEnglish, new CanvasPx(0, 62, 580, 36),
+        CommonUi.Localised(Ui.Label(panel, "BrokeTitle", BrokeNotice.TitleEnglish, new CanvasPx(0, 58, 580, 36),
             new TextStyle(26, Palette.Gold) { Bold = true }), BrokeNotice.TitleEnglish, BrokeNotice.TitleJapanese);
-        notice.BodyText = Ui.Label(panel, "BrokeText", "", new CanvasPx(0, 28, 580, 28), new TextStyle(19, Palette.Cream));
+        notice.BodyText = Ui.Label(panel, "BrokeText", "", new CanvasPx(0, 24, 580, 28), new TextStyle(19, Palette.Cream));
 
-        var bonus = Ui.Button(panel, "BrokeBonusBtn", "btn/gold", new CanvasPx(0, -22, BrokeNotice.OfferWidth, 58), "BONUS", 20);
+        var bonus = Ui.Button(panel, "BrokeBonusBtn", "btn/gold", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), "BONUS", 20);
         bonus.onClick.AddListener(notice.BonusControl);
         notice.BonusBtn = bonus.gameObject;
         notice.BonusBtnText = bonus.gameObject.transform.Find("BrokeBonusBtnText")!.gameObject.GetComponent<Text>()!;
-        var video = Ui.Button(panel, "BrokeVideoBtn", "btn/green", new CanvasPx(0, -22, BrokeNotice.OfferWidth, 58), "VIDEO +" + EarnMng.VideoChips, 20);
+        var video = Ui.Button(panel, "BrokeVideoBtn", "btn/green", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), "VIDEO +" + EarnMng.VideoChips, 20);
         CommonUi.Localised(video.gameObject.transform.Find("BrokeVideoBtnText")!.gameObject.GetComponent<Text>()!,
             "VIDEO +" + EarnMng.VideoChips, "動画 +" + EarnMng.VideoChips);
         video.onClick.AddListener(notice.VideoControl);
         notice.VideoBtn = video.gameObject;
-        var shop = Ui.Button(panel, "BrokeShopBtn", "btn/dark", new CanvasPx(0, -22, BrokeNotice.OfferWidth, 58), "SHOP", 20);
+        var shop = Ui.Button(panel, "BrokeShopBtn", "btn/dark", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), "SHOP", 20);
         CommonUi.Localised(shop.gameObject.transform.Find("BrokeShopBtnText")!.gameObject.GetComponent<Text>()!, "SHOP", "ショップ");
         shop.onClick.AddListener(notice.ShopControl);
         notice.ShopBtn = shop.gameObject;
-        notice.CountText = Ui.Label(panel, "BrokeCountText", "", new CanvasPx(0, -72, 580, 26), new TextStyle(18, Palette.Cream) { Bold = true });
+        notice.CountText = Ui.Label(panel, "BrokeCountText", "", new CanvasPx(0, -62, 580, 26), new TextStyle(18, Palette.Cream) { Bold = true });
         notice.Bar = table.InfobarObj.gameObject;
         notice.Instruction = table.DiscriptText[0]?.gameObject;
         notice.MinBetLine = table.DiscriptText[2]?.gameObject;

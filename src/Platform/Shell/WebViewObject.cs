@@ -348,7 +348,8 @@ public sealed class WebViewObject : Behaviour
     {
         if (scroll == null || !anchors.TryGetValue(id, out float top)) return false;
         float range = scroll.ScrollRange;
-        scroll.verticalNormalizedPosition = range <= 0 ? 1 : 1 - Math.Clamp(top - Margin, 0, range) / range;
+        // Half a margin above the heading: clear of the block before it, which ends a paragraph gap higher.
+        scroll.verticalNormalizedPosition = range <= 0 ? 1 : 1 - Math.Clamp(top - Margin / 2, 0, range) / range;
         return true;
     }
 
