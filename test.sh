@@ -76,7 +76,11 @@ dotnet format Quorvale.sln --verify-no-changes --no-restore -v q
 format=$?
 [ $format -ne 0 ] && echo "dotnet format: the files above are not formatted (run: dotnet format Quorvale.sln)"
 
-dotnet test Quorvale.sln -c Release --no-build -v q -nologo --logger "trx" --results-directory "$results"
+# A test that runs past 10 minutes (a healthy one takes seconds) is taken for a hang: its test host is
+# stopped without a dump, the run fails and names the test that was running.
+hang=10m
+dotnet test Quorvale.sln -c Release --no-build -v q -nologo --logger "trx" --results-directory "$results" \
+  --blame-hang-timeout "$hang" --blame-hang-dump-type none
 status=$?
 
 passed=0; failed=0
@@ -87,7 +91,10 @@ for f in "$results"/*.trx; do
   x=$(echo "$line" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
   passed=$(( passed + ${p:-0} )); failed=$(( failed + ${x:-0} ))
 done
-if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
+if [ $status -ne 0 ] && [ $failed -eq 0 ]; then
+  failed=1
+  echo "dotnet test: a test host stopped before its tests ended (a test past the $hang hang limit, or a crash): see \"The test running when the crash occurred\" above"
+fi
 [ $format -ne 0 ] && failed=$(( failed + 1 ))
 echo "$passed passed, $failed failed"
 [ $status -eq 0 ] && [ $failed -eq 0 ] && [ $format -eq 0 ]

@@ -14,6 +14,7 @@ using Quorvale.Backend.Auth;
 using Quorvale.Backend.Db;
 using Quorvale.Backend.Maker;
 using Quorvale.Backend.Ops;
+using Quorvale.Backend.Points;
 using Quorvale.Backend.Store;
 
 namespace Quorvale.Backend;
@@ -64,6 +65,11 @@ public sealed record BackendOptions
     public string? MetricsToken { get; init; }
     /// <summary>The operator's token for the ad server's stats; null takes DATA/operator/stats-token.txt (made on first start).</summary>
     public string? AdStatsToken { get; init; }
+    /// <summary>The reward-point portal's operator file; null takes DATA/operator/points.json (written on first start).</summary>
+    public string? PointsFile { get; init; }
+    /// <summary>The country the country check answers (two letters, "JP" shows the point portal); null answers
+    /// DATA/operator/country.txt.</summary>
+    public string? Country { get; init; }
     /// <summary>The connections held at once; null sizes it to the process's open-file limit (<see cref="ConnectionLimits"/>).</summary>
     public int? MaxConnections { get; init; }
 }
@@ -106,6 +112,9 @@ public static class BackendHost
         else builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         // The operator's levels come after the ones above, so they win where both name a category.
         if (o.Configuration != null) builder.Logging.AddConfiguration(o.Configuration.GetSection("Logging"));
+        // The framework's request lines carry query strings, and a point portal sign-in address carries the player's
+        // token: they stay out of the log whatever levels the operator sets.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         if (o.Logger != null) builder.Logging.AddProvider(o.Logger);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -137,7 +146,7 @@ public static class BackendHost
         files.WriteDefaults(o.ShareUrl);
         var shared = SharedState.Open(o, store, log, time);
         var tokens = shared.Tokens;
-        var maker = new MakerApi(files, log);
+        var maker = new MakerApi(files, log, o.Country);
         var auth = new AuthApi(store, tokens, log);
         var db = new DatabaseApi(store, tokens, log) { BoardGate = new EventWindow(files, time, o.ShareUrl).Refusal };
 
@@ -172,6 +181,7 @@ public static class BackendHost
         app.MapPost("/v1/token", auth.Refresh);
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
         new StoreApi(shared.Ledger, shared.ReceiptKeys, files, time, log) { Metrics = metrics }.Map(app);
+        new PointsPortal(new PointsStore(store), o.PointsFile ?? Path.Combine(files.Dir, PointsConfig.FileName), time, log).Map(app);
         new AdServer(files, time, log, shared.AdKey, o.AdStatsToken ?? AdServer.StatsToken(files)) { Metrics = metrics }.Map(app);
         ops.Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));

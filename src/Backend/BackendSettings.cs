@@ -27,7 +27,7 @@ internal static class BackendSettings
     public const string Urls = "Urls", DataDir = "Quorvale:DataDir", Store = "Quorvale:Store", Pg = "Quorvale:Pg:Connection",
         PgFile = "Quorvale:Pg:ConnectionFile", ShareUrl = "Quorvale:ShareUrl", LogFormat = "Quorvale:LogFormat",
         LogLevelKey = "Logging:LogLevel:Default", MetricsTokenFile = "Quorvale:MetricsTokenFile",
-        AdStatsTokenFile = "Quorvale:AdStatsTokenFile";
+        AdStatsTokenFile = "Quorvale:AdStatsTokenFile", PointsFile = "Quorvale:PointsFile", Country = "Quorvale:Country";
 
     public const string DefaultUrls = "http://127.0.0.1:8080", DefaultDataDir = "backend-data";
 
@@ -44,6 +44,8 @@ internal static class BackendSettings
         new(LogLevelKey, "--log-level", "LEVEL", "Information", "the least level logged (Trace, Debug, Information, Warning, Error)"),
         new(MetricsTokenFile, "--metrics-token-file", "FILE", "(none: /metrics answers anyone)", "a file holding the bearer token /metrics asks for"),
         new(AdStatsTokenFile, "--ad-stats-token-file", "FILE", "operator/stats-token.txt (made on first start)", "a file holding the bearer token /ads/stats asks for"),
+        new(PointsFile, "--points-file", "FILE", "operator/points.json (made on first start)", "the reward-point portal's operator file (app key, missions, items), read on every request"),
+        new(Country, "--country", "CODE", "(none: operator/country.txt)", "the two letters the country check answers; JP shows the reward-point portal"),
     ];
 
     /// <summary>What <c>--help</c> prints.</summary>
@@ -134,6 +136,11 @@ internal static class BackendSettings
             try { _ = new NpgsqlConnectionStringBuilder(pg); }
             catch (ArgumentException e) { throw new BadSetting("the PostgreSQL connection string does not read: " + e.Message); }
         }
+        string? country = config[Country] is { Length: > 0 } cc ? cc.Trim().ToUpperInvariant() : null;
+        if (country != null && !(country.Length == 2 && country.All(char.IsAsciiLetter)))
+            throw new BadSetting($"{Country} (--country) is two letters such as JP, not '{country}'");
+        string? points = config[PointsFile] is { Length: > 0 } pf ? Path.GetFullPath(pf, folder) : null;
+        if (points != null && !File.Exists(points)) throw new BadSetting($"the points file '{points}' ({PointsFile}, --points-file) does not exist");
         return new BackendOptions
         {
             DataDir = Path.GetFullPath(config[DataDir] is { Length: > 0 } dir ? dir : DefaultDataDir, folder),
@@ -146,6 +153,8 @@ internal static class BackendSettings
             Configuration = config,
             MetricsToken = config[MetricsTokenFile] is { Length: > 0 } tokenFile ? ReadSecretFile(tokenFile, "metrics token", warnings) : null,
             AdStatsToken = config[AdStatsTokenFile] is { Length: > 0 } adFile ? ReadSecretFile(adFile, "ad stats token", warnings) : null,
+            PointsFile = points,
+            Country = country,
         };
     }
 

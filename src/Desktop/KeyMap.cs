@@ -15,6 +15,7 @@ public static class KeyMap
         {
             (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
             (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
             (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         };
         for (int i = 0; i <= 9; i++)
@@ -27,7 +28,7 @@ public static class KeyMap
         return list.ToArray();
     }
 
-    /// <summary>A script's key name: an engine key name in any case ("Enter", "r", "F1"), a digit ("1"),
+    /// <summary>A script's key name: an engine key name in any case ("Enter", "r", "F1", "Tab", "Shift"), a digit ("1"),
     /// or one of Esc, Return, Back. Null when unknown.</summary>
     public static Key? FromName(string name)
     {
@@ -40,5 +41,19 @@ public static class KeyMap
         }
         if (n.Length > 0 && char.IsAsciiLetter(n[0]) && Enum.TryParse(n, ignoreCase: true, out Key k) && k != Key.None) return k;
         return null;
+    }
+
+    /// <summary>A script's key with the keys held while it is pressed, joined by '+' ("Shift+Tab"): the keys
+    /// in the order they go down, the pressed one last. Null when any is unknown.</summary>
+    public static Key[]? Chord(string name)
+    {
+        var parts = name.Split('+', StringSplitOptions.TrimEntries);
+        var keys = new Key[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (FromName(parts[i]) is not { } k) return null;
+            keys[i] = k;
+        }
+        return keys;
     }
 }

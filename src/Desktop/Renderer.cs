@@ -84,6 +84,7 @@ public sealed class Renderer
                 Scissor(v, clip >= 0 && clip < list.Clips.Count ? list.Clips[clip] : null);
             }
             if (item.Kind == DrawKind.Picture) Picture(item, v);
+            else if (item.Kind == DrawKind.Ring) Ring(item, v);
             else Text(item, v);
         }
         Raylib.EndScissorMode();
@@ -206,6 +207,28 @@ public sealed class Renderer
         Raylib.DrawTexturePro(tex.Texture, src, dst, new NVector2(w / 2, h / 2), item.Rotation, ToRaylib(item.Color));
         Drawing(tex.Texture);
     }
+
+    /// <summary>A rounded outline round the item's box: corners of a fifth of the shorter side, at most 16 reference pixels.</summary>
+    void Ring(in DrawItem item, Viewport v)
+    {
+        float w = MathF.Abs(item.W) * v.Scale, h = MathF.Abs(item.H) * v.Scale, line = Math.Max(1, item.Line * v.Scale);
+        if (w < 1 || h < 1) return;
+        float radius = Math.Min(Math.Min(w, h) * 0.2f, 16 * Canvas.ScaleFactor * v.Scale);
+        // Drawn about its centre, turned as the button is.
+        var box = new Rectangle(-w / 2, -h / 2, w, h);
+        Blend(true);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(v.X + item.X * v.Scale, v.Y + item.Y * v.Scale, 0);
+        if (item.Rotation % 360f != 0f) Rlgl.Rotatef(item.Rotation, 0, 0, 1);
+        // A dark line under the bright one keeps the ring seen on gold and on felt alike.
+        var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(140 * Math.Clamp(item.Color.a, 0, 1)));
+        Raylib.DrawRectangleRoundedLinesEx(Grow(box, line), radius * 2 / Math.Min(w, h), 12, line, shade);
+        Raylib.DrawRectangleRoundedLinesEx(box, radius * 2 / Math.Min(w, h), 12, line, ToRaylib(item.Color));
+        Rlgl.PopMatrix();
+        ItemsDrawn++;
+    }
+
+    static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     void Text(in DrawItem item, Viewport v)
     {

@@ -77,5 +77,5 @@ public sealed class ShownFrame
         a.Kind == b.Kind && string.Equals(a.Key, b.Key, StringComparison.Ordinal)
         && a.X == b.X && a.Y == b.Y && a.W == b.W && a.H == b.H && a.Rotation == b.Rotation
         && SameBytes(a.Color, b.Color) && a.FlipX == b.FlipX && a.FlipY == b.FlipY && a.Fill == b.Fill
-        && a.FontPx == b.FontPx && a.Clip == b.Clip;
+        && a.FontPx == b.FontPx && a.Line == b.Line && a.Clip == b.Clip;
 }

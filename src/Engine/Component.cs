@@ -73,6 +73,8 @@ public abstract class Behaviour : Component
     public virtual void OnPointerClick() { }
     /// <summary>Pointer moved while this object is pressed (delta in screen pixels).</summary>
     public virtual void OnDrag(Vector2 screenDelta) { }
+    /// <summary>Whether the object is a control the keyboard's focus ring may land on (see <see cref="FocusRing"/>).</summary>
+    public virtual bool TakesFocus => false;
 
     /// <summary>Starts a coroutine; it runs at once up to its first yield.</summary>
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => gameObject.world.Coroutines.Start(this, routine);

@@ -1,6 +1,7 @@
 namespace Quorvale.Engine;
 
-public enum DrawKind { Picture, Text }
+/// <summary>Ring: a rounded outline (the keyboard's focus) of line width <see cref="DrawItem.Line"/>, in its colour.</summary>
+public enum DrawKind { Picture, Text, Ring }
 
 /// <summary>One thing to draw, in emulated-screen pixels with the origin at the top-left and y down
 /// (the way the window's pixels run). X, Y is the centre; the rotation is clockwise on screen.</summary>
@@ -18,6 +19,8 @@ public struct DrawItem
     public float Fill;
     /// <summary>Font size in screen pixels (text only).</summary>
     public float FontPx;
+    /// <summary>Line width in screen pixels (ring only).</summary>
+    public float Line;
     /// <summary>Index into <see cref="DrawList.Clips"/>, or -1 for none (content of a clip or a scroll view).</summary>
     public int Clip;
     /// <summary>The object the item was drawn for.</summary>
@@ -27,7 +30,7 @@ public struct DrawItem
 /// <summary>
 /// The frame's draw list, back to front: world sprites (sorting order, then far to near, then scene order),
 /// then screen canvases by sorting order (ties in hierarchy order), each in hierarchy order, parents below
-/// children. The lists are reused from frame to frame.
+/// children, and last the keyboard's focus ring when it shows. The lists are reused from frame to frame.
 /// </summary>
 public sealed class DrawList
 {
@@ -71,6 +74,13 @@ public sealed class DrawListBuilder
         SortSprites();
         canvases.Sort(CanvasOrder);
         foreach (var c in canvases) CollectUi(c.Root, c.Root.LocalToWorld, -1);
+        // The focus ring lies above everything: only an uncovered button takes focus.
+        if (world.Input.Ring.Ring(out float x, out float y, out float w, out float h, out float turn, out float line))
+            list.Items.Add(new DrawItem
+            {
+                Kind = DrawKind.Ring, Key = "", X = x, Y = y, W = w, H = h, Rotation = turn, Color = world.Input.Ring.Color,
+                Line = line, Fill = 1, Clip = -1, Source = world.Input.Ring.Current,
+            });
         return list;
     }
 

@@ -2,7 +2,7 @@ namespace Quorvale.Engine;
 
 public enum Key
 {
-    None, Escape, Back = Escape, Enter, Space, Backspace, Tab,
+    None, Escape, Back = Escape, Enter, Space, Backspace, Tab, Shift,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
@@ -16,7 +16,8 @@ public enum Key
 public sealed class Input
 {
     enum Kind { Down, Move, Up, KeyDown, KeyUp, Char }
-    readonly record struct Event(Kind Kind, Vector2 Pos, Key Key, char Ch);
+    /// <summary>FromKey: a press or release a key made (<see cref="KeyTap"/>), which leaves the focus ring showing.</summary>
+    readonly record struct Event(Kind Kind, Vector2 Pos, Key Key, char Ch, bool FromKey = false);
 
     readonly World world;
     readonly Queue<Event> queue = new();
@@ -32,7 +33,14 @@ public sealed class Input
     /// <summary>How far (screen pixels) a press may move over a scroll view before it scrolls instead of clicking.</summary>
     public const float DragThreshold = 12f;
 
-    internal Input(World world) => this.world = world;
+    internal Input(World world)
+    {
+        this.world = world;
+        Ring = new FocusRing(world);
+    }
+
+    /// <summary>The keyboard's focus over the open screen's buttons.</summary>
+    public FocusRing Ring { get; }
 
     // ---- fed by the host ----
     public void PointerDown(Vector2 screenPx) => queue.Enqueue(new(Kind.Down, screenPx, Key.None, '\0'));
@@ -45,6 +53,14 @@ public sealed class Input
     public void TypeText(string s) { foreach (var c in s) TypeChar(c); }
     /// <summary>A press then a release at one point: the press is handled in one frame, the release in the next.</summary>
     public void Tap(Vector2 screenPx) { PointerDown(screenPx); PointerUp(screenPx); }
+    /// <summary>A key's press of a button: a tap at the centre of its touch area, through the same press and
+    /// release as a finger's (two frames), which leaves the focus ring where it is.</summary>
+    public void KeyTap(GameObject go)
+    {
+        var p = World.ScreenPointOf(go);
+        queue.Enqueue(new(Kind.Down, p, Key.None, '\0', FromKey: true));
+        queue.Enqueue(new(Kind.Up, p, Key.None, '\0', FromKey: true));
+    }
     /// <summary>Events queued and not yet handled.</summary>
     public int Pending => queue.Count;
 
@@ -85,6 +101,8 @@ public sealed class Input
             var peek = queue.Peek();
             if ((peek.Kind == Kind.Down || peek.Kind == Kind.Up) && (pressedNow || releasedNow)) break;
             var e = queue.Dequeue();
+            // The mouse (or a finger) used: the focus ring hides until the next key.
+            if (e.Kind is Kind.Down or Kind.Up || (e.Kind == Kind.Move && e.Pos != pointer)) { if (!e.FromKey) Ring.Hide(); }
             switch (e.Kind)
             {
                 case Kind.Down: Down(e.Pos); break;
@@ -189,6 +207,7 @@ public sealed class Input
 
     internal void Reset()
     {
+        Ring.Reset();
         pressed = hovered = null;
         dragScroll = null;
         pointerHeld = scrolled = false;

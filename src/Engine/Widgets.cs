@@ -31,6 +31,8 @@ public class Button : Behaviour
     public bool interactable = true;
     public Signal onClick = new();
 
+    public override bool TakesFocus => interactable;
+
     public override void Awake()
     {
         if (gameObject.GetComponent<BoxCollider2D>() == null) gameObject.AddComponent<BoxCollider2D>();
@@ -45,6 +47,7 @@ public class Toggle : Behaviour
     bool on;
     public bool interactable = true;
     public Signal<bool> onValueChanged = new();
+    public override bool TakesFocus => interactable;
     /// <summary>Shown while on (optional).</summary>
     public GameObject? graphic;
 
@@ -108,6 +111,7 @@ public class InputField : Behaviour
     }
 
     public bool isFocused => gameObject.world.Input.Focused == this;
+    public override bool TakesFocus => interactable;
 
     public override void Awake()
     {

@@ -198,6 +198,8 @@ public sealed partial class ProgramTests : IDisposable
     [InlineData("--store postgres --pg-connection-file missing.txt", null, "connection file '")]
     [InlineData("--store postgres --pg Bogus=1", null, "connection string does not read")]
     [InlineData("", "{ not json", "appsettings.json")]
+    [InlineData("--country Japan", null, "is two letters such as JP, not 'JAPAN'")]
+    [InlineData("--points-file missing.json", null, "missing.json' (Quorvale:PointsFile, --points-file) does not exist")]
     public void A_setting_that_cannot_be_used_is_refused_with_the_usage_code(string args, string? appsettings, string message)
     {
         if (appsettings != null) File.WriteAllText(Path.Combine(dir, "appsettings.json"), appsettings);

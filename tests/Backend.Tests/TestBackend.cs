@@ -50,9 +50,10 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly List<IAsyncDisposable> extra = new();
 
     /// <summary>A backend of its own: a fresh data folder and, for PostgreSQL, a fresh database.</summary>
-    public static async Task<TestBackend> StartNew(string store, TimeProvider? time = null, int pgPool = 16, TimeSpan? tokenKeyPeriod = null)
+    public static async Task<TestBackend> StartNew(string store, TimeProvider? time = null, int pgPool = 16, TimeSpan? tokenKeyPeriod = null,
+                                                   Microsoft.Extensions.Logging.ILoggerProvider? logger = null)
     {
-        var b = new TestBackend { DataDir = NewFolder(), tokenKeyPeriod = tokenKeyPeriod };
+        var b = new TestBackend { DataDir = NewFolder(), tokenKeyPeriod = tokenKeyPeriod, logger = logger };
         if (store == Postgres)
         {
             b.pgDatabase = "quorvale_t_" + Guid.NewGuid().ToString("N")[..12];
@@ -73,6 +74,7 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     private TimeSpan? tokenKeyPeriod;
+    private Microsoft.Extensions.Logging.ILoggerProvider? logger;
     private readonly List<string> peerFolders = new();
 
     private static string NewFolder() => Path.Combine(Path.GetTempPath(), "quorvale-backend-tests", Guid.NewGuid().ToString("N"));
@@ -84,6 +86,7 @@ public sealed class TestBackend : IAsyncDisposable
         PgConnection = PgConnection,
         Time = time,
         TokenKeyPeriod = tokenKeyPeriod ?? new BackendOptions { DataDir = "." }.TokenKeyPeriod,
+        Logger = logger,
     };
 
     /// <summary>

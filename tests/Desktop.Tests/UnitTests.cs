@@ -104,6 +104,15 @@ public class ViewportAndKeysTests
     [InlineData("12")]
     [InlineData("")]
     public void Unknown_key_names_are_null(string name) => Assert.Null(KeyMap.FromName(name));
+
+    [Theory]
+    [InlineData("Shift+Tab", "Shift Tab")]
+    [InlineData("tab", "Tab")]
+    [InlineData("shift + Tab", "Shift Tab")]
+    [InlineData("Hyper+Tab", null)]
+    [InlineData("Shift+", null)]
+    public void Script_keys_with_held_keys(string name, string? keys) =>
+        Assert.Equal(keys, KeyMap.Chord(name) is { } k ? string.Join(" ", k) : null);
 }
 
 public class TexturePickTests

@@ -12,6 +12,7 @@ public class HandBench
 {
     const int Hands = 4096;
     string[][] hands = [];
+    byte[] indices = [];
 
     [GlobalSetup]
     public void Setup()
@@ -25,6 +26,7 @@ public class HandBench
             rng.Shuffle(deck);
             hands[h] = deck.Take(5).Select(i => codes[i]).ToArray();
         }
+        indices = hands.SelectMany(h => h.Select((code, i) => (byte)Array.IndexOf(codes, code))).ToArray();
     }
 
     /// <summary>One operation is one hand.</summary>
@@ -38,5 +40,16 @@ public class HandBench
             last = HandMng.rank;
         }
         return last;
+    }
+
+    /// <summary>The index form that the exact hint and the tools use; one operation is one hand.</summary>
+    [Benchmark(OperationsPerInvoke = Hands)]
+    public int Number()
+    {
+        int sum = 0;
+        var x = indices;
+        for (int i = 0; i + 4 < x.Length; i += 5)
+            sum += HandMng.Number(x[i], x[i + 1], x[i + 2], x[i + 3], x[i + 4]);
+        return sum;
     }
 }

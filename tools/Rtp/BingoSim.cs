@@ -32,11 +32,11 @@ public static class BingoSim
             new Player("random", "exchanges a random cell before every call", RandomCell),
             new Player("lines", "exchanges the cell whose open lines are nearest to complete", LinesCell),
             new Player("spare", "exchanges the least promising cell before every call", SpareCell),
-            new Player("audit", "as spare, but never before the first call", OnBoard(new SpareHeuristic(true), pay, bonusPay)),
+            new Player("audit", "as spare, but never before the first call", OnBoard(new BingoSpareHeuristic(true), pay, bonusPay)),
             new Player("timed", "keeps its exchanges for the last calls, exchanging the cell of least value by its lines' hands",
-                OnBoard(new TimedHeuristic(Slack, Q, LineWorth, pay), pay, bonusPay)),
+                OnBoard(new BingoTimedHeuristic(Slack, Q, LineWorth, pay), pay, bonusPay)),
             new Player("rollout", $"weighs every exchange and none by {playouts} play-outs of the rest of the play each, playing on as timed",
-                new BingoRollout(new TimedHeuristic(Slack, Q, LineWorth, pay), playouts, Z, pay, bonusPay).Pick),
+                new BingoRollout(new BingoTimedHeuristic(Slack, Q, LineWorth, pay), playouts, Z, pay, bonusPay).Pick),
         };
     }
 

@@ -55,9 +55,9 @@ Console.WriteLine(whole.Length == 0
     ? $"Every ratio times the step {step} is a whole number of chips: every bet the table allows pays the same share, so one exact figure holds for all of them."
     : $"Ratios that do not pay whole chips at the step {step}: {string.Join(", ", whole.Select(h => HandNumbers.Names[h]))}; the return differs by bet.");
 
-byte[] names = PayTable.NameAllHands();
-var plain = new PayTable.Deck(52, names);
-var own = size == 52 ? plain : new PayTable.Deck(size, names);
+byte[] names = VideoPokerPayTable.NameAllHands();
+var plain = new VideoPokerPayTable.Deck(52, names);
+var own = size == 52 ? plain : new VideoPokerPayTable.Deck(size, names);
 Console.WriteLine($"tables built in {clock.Elapsed.TotalSeconds:0.0} s");
 
 // What every hand pays per chip at a bet, after rounding.
@@ -73,14 +73,14 @@ foreach (int b in bets)
     string key = string.Join(",", perChip);
     if (!cache.TryGetValue(key, out var r))
     {
-        r = (new Strategy(plain, own, perChip).ExactReturn(out _), new Strategy(plain, own, perChip, naive: true).ExactReturn(out _));
+        r = (new VideoPokerStrategy(plain, own, perChip).ExactReturn(out _), new VideoPokerStrategy(plain, own, perChip, naive: true).ExactReturn(out _));
         cache[key] = r;
     }
     bool allowed = b % step == 0 && b >= VideoPokerTable.MinBetCnt;
     Console.WriteLine($"{b,8}{(allowed ? "yes" : "no"),9}{r.best * 100,11:0.000}%{r.naive * 100,9:0.000}%");
 }
 
-var strategy = new Strategy(plain, own, PerChip(bet));
+var strategy = new VideoPokerStrategy(plain, own, PerChip(bet));
 var exact = strategy.ExactReturn(out double[] freq);
 Console.WriteLine();
 Console.WriteLine($"Exact return under the best hold at bet {bet}: {exact * 100:0.000} %");
@@ -96,21 +96,16 @@ for (int h = 0; h <= 10; h++)
 }
 Console.WriteLine($"({clock.Elapsed.TotalSeconds:0.0} s)");
 
-// The simulation deals exactly as a round of the game does and pays round(ratio × bet).
+// The simulation plays the game's own rules of a round and pays round(ratio × bet).
 var rng = new Rng(seed);
 double sum = 0, sumSq = 0;
-var hand = new string[5];
-var codes = CardCodes.Build();
 for (long n = 0; n < rounds; n++)
 {
-    int[] talon = VideoDeck.Shuffle(size, rng);
-    int hold = strategy.BestHold(talon.AsSpan(0, 5));
-    int next = 5;
-    for (int slot = 0; slot < 5; slot++)
-        hand[slot] = codes[(hold & (1 << slot)) != 0 ? talon[slot] : talon[next++]];
-    HandMng.HandCheck(hand);
-    int h = HandNumbers.Of(HandMng.rank);
-    double won = h < 10 ? Payout.Of(ratio[h], bet) / (double)bet : 0;
+    var round = new VideoPokerRules(size, rng);
+    round.Deal();
+    round.MarkAll(~strategy.BestHold(round.Cards) & 0b11111);
+    round.Draw();
+    double won = round.Payout(ratio, bet) / (double)bet;
     sum += won;
     sumSq += won * won;
 }

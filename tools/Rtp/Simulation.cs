@@ -72,26 +72,3 @@ public static class Simulation
     /// <summary>The generator of block <paramref name="b"/> of a run seeded with <paramref name="seed"/>.</summary>
     public static Rng BlockRng(int seed, long b) => new(unchecked((int)((uint)seed * 2654435761u ^ (uint)b * 40503u ^ (uint)(b >> 32))));
 }
-
-/// <summary>Hand numbers of every 5-card hand by colex index, named once by the game's evaluator.</summary>
-public static class FastHands
-{
-    static byte[]? names;
-    public static byte[] Names => names ??= PayTable.NameAllHands();
-
-    /// <summary>Hand number of five distinct card indexes in any order.</summary>
-    public static int Of(int a, int b, int c, int d, int e)
-    {
-        // A sorting network for five.
-        if (a > b) (a, b) = (b, a);
-        if (d > e) (d, e) = (e, d);
-        if (c > e) (c, e) = (e, c);
-        if (c > d) (c, d) = (d, c);
-        if (b > e) (b, e) = (e, b);
-        if (a > d) (a, d) = (d, a);
-        if (a > c) (a, c) = (c, a);
-        if (b > d) (b, d) = (d, b);
-        if (b > c) (b, c) = (c, b);
-        return Names[PayTable.Index(a, b, c, d, e)];
-    }
-}

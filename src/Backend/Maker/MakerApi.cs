@@ -10,7 +10,7 @@ namespace Quorvale.Backend.Maker;
 /// The maker's own service: country, common information, app properties, notices, the help pages and
 /// the app list, all answered from the operator files.
 /// </summary>
-internal sealed partial class MakerApi(OperatorFiles files, ILogger log)
+internal sealed partial class MakerApi(OperatorFiles files, ILogger log, string? country = null)
 {
     private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -20,12 +20,13 @@ internal sealed partial class MakerApi(OperatorFiles files, ILogger log)
     [GeneratedRegex("^[A-Za-z]{2}$")]
     private static partial Regex CountryCode();
 
-    /// <summary>GET /appli/ipcheck_v2.php: the two letters of the operator's country file; empty when unknown.</summary>
+    /// <summary>GET /appli/ipcheck_v2.php: the country setting when set, else the two letters of the operator's country
+    /// file; empty when unknown.</summary>
     public IResult Country()
     {
         return Guard(() =>
         {
-            var text = (files.ReadText(OperatorFiles.Country) ?? "").Trim();
+            var text = (country ?? files.ReadText(OperatorFiles.Country) ?? "").Trim();
             if (text.Length != 0 && !CountryCode().IsMatch(text))
                 throw new OperatorFileException(OperatorFiles.Country, "expected two letters or nothing");
             return Results.Text(text.ToUpperInvariant(), "text/plain; charset=utf-8");

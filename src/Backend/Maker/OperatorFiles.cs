@@ -41,6 +41,7 @@ internal sealed class OperatorFiles
             [Notices] = "[]\n",
             [Config] = DefaultFiles.ConfigFile(defaultShareUrl),
             [Ads.AdSettings.File] = Ads.AdSettings.DefaultFile,
+            [Points.PointsConfig.FileName] = Points.PointsConfig.DefaultFile(),
             [AppList] = Resource("applist.html"),
             ["README.txt"] = Resource("README.txt"),
             [Path.Combine(HelpDir, DefaultFiles.AppPath, "en.html")] = Resource("help-en.html"),
@@ -58,7 +59,8 @@ internal sealed class OperatorFiles
         }
     }
 
-    private static string Resource(string name)
+    /// <summary>A shipped default file (src/Backend/defaults).</summary>
+    internal static string Resource(string name)
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Quorvale.Backend.defaults." + name)
                       ?? throw new InvalidOperationException("missing resource " + name);

@@ -45,6 +45,7 @@ internal sealed class BackendMetrics
         if (path.StartsWith("/db/", StringComparison.Ordinal)) return "db";
         if (path.StartsWith("/store/", StringComparison.Ordinal)) return "store";
         if (path.StartsWith("/ads/", StringComparison.Ordinal)) return "ads";
+        if (path.StartsWith("/points/", StringComparison.Ordinal) || path.StartsWith("/ap/", StringComparison.Ordinal)) return "points";
         if (path.StartsWith("/appli", StringComparison.Ordinal)) return "maker";
         if (path.StartsWith("/v1/accounts", StringComparison.Ordinal) || path.StartsWith("/v1/token", StringComparison.Ordinal)) return "auth";
         if (path.StartsWith("/v1/remoteConfig", StringComparison.Ordinal)) return "config";

@@ -107,10 +107,10 @@ public sealed class ScriptRunner
                 break;
             case CommandKind.Key:
             {
-                Key k = KeyMap.FromName(c.Name) ?? throw new ScriptException(c.Line,
-                    $"key {c.Name}: unknown key (try Back, Enter, Space, Backspace, 1..9, A..Z, Left, Right, Up, Down)");
-                world.Input.KeyDown(k);
-                world.Input.KeyUp(k);
+                Key[] keys = KeyMap.Chord(c.Name) ?? throw new ScriptException(c.Line,
+                    $"key {c.Name}: unknown key (try Back, Enter, Space, Backspace, Tab, Shift+Tab, F1, 1..9, A..Z, Left, Right, Up, Down)");
+                foreach (var k in keys) world.Input.KeyDown(k);
+                for (int i = keys.Length - 1; i >= 0; i--) world.Input.KeyUp(keys[i]);
                 break;
             }
             case CommandKind.Shot:

@@ -2,14 +2,18 @@ using System.Net.Http.Headers;
 
 namespace Quorvale.Engine.Web;
 
-/// <summary>The program's transport, over one shared HttpClient. Time-outs are the world's, through the token.</summary>
+/// <summary>
+/// The program's transport, over one shared HttpClient. Time-outs are the world's, through the token. It keeps no
+/// cookies and follows no redirects: a redirect is an answer like any other, and the web view, which keeps a
+/// browser's cookie jar, follows it itself.
+/// </summary>
 public sealed class HttpWebTransport : IWebTransport, IDisposable
 {
     readonly HttpClient client;
 
     public HttpWebTransport(HttpMessageHandler? handler = null)
     {
-        client = handler == null ? new HttpClient() : new HttpClient(handler);
+        client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false });
         client.Timeout = Timeout.InfiniteTimeSpan;
     }
 

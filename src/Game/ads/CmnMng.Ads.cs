@@ -246,42 +246,13 @@ public sealed partial class CmnMng
                 break;
             case "TesseraVideo":
             case "TesseraDouble":
-                Debug.Log("GetReward: " + type + " is paid by the reward-point service, which this build does not have");
+                PayPointVideo(type);
                 break;
             default:
                 Debug.Log("GetReward: nothing asked for this video");
                 break;
         }
         PlayerPrefs.Save(); // the grant saved already unless it paid nothing; the list goes to the disk either way
-    }
-
-    // ---------------------------------------------------------------- reward-point portal callbacks
-
-    public void TesseraPortalOpen() => HideBannerAd();
-
-    public void TesseraCloseComplete()
-    {
-        if (!DataMng.NoAdsFlag)
-        {
-            ShowInterstitial();
-            ShowBannerAd();
-        }
-    }
-
-    public void TesseraPlayVideo()
-    {
-        VideoType = "TesseraDouble";
-        RewardVideoPlay();
-    }
-
-    /// <summary>
-    /// A point exchange from the portal. Exchanges are granted with the reward-point service, which
-    /// checks them with the portal; until then an exchange is logged and grants nothing. A checked exchange's
-    /// chips go through <see cref="ChipLimit.Grant"/>, as every grant does.
-    /// </summary>
-    public void TesseraExchangeItem(string data)
-    {
-        Debug.LogWarning("TesseraExchangeItem: point exchanges are not granted in this build (" + data.Replace('\n', ' ') + ")");
     }
 
     /// <summary>When the app quits: the first network's units end.</summary>

@@ -50,6 +50,7 @@ public sealed class VampMng : Behaviour
             Record(ad, "Receive", "Receive adnwName=" + ad.NetworkName);
             retry.Succeeded();
             videoLoaded = true;
+            TesseraSDK.rewardVideoFlag = true;
         };
         ad.OnFailedToLoad += error => { Record(ad, "FailToLoad", $"FailToLoad error={error}"); LoadAgain(ad, retry.Failed()); };
         ad.OnFailedToShow += error => { Record(ad, "FailToShow", $"FailToShow error={error}"); LoadAgain(ad, retry.Failed()); };
@@ -58,6 +59,7 @@ public sealed class VampMng : Behaviour
         ad.OnCompleted += ticket =>
         {
             Record(ad, "Complete", "Complete adnwName=" + ad.NetworkName);
+            TesseraSDK.rewardVideoFlag = false;
             videoLoaded = false;
             videoComplete = true;
             CmnMng.mng.GetReward(ticket);

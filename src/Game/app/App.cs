@@ -52,6 +52,7 @@ public static class App
         OnlineSetup.ResetStatics();
         PurchaseMng.ResetStatics();
         AdsSetup.ResetStatics();
+        KeyMng.ResetStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>

@@ -47,6 +47,9 @@ public sealed class AppOptions
     /// <summary>Where analytics hits go besides the log (the backend client); none by default.</summary>
     public Action<AnalyticsHit>? AnalyticsPoster { get; set; }
 
+    /// <summary>A change to the built scene before the boot checks it (a test's renamed button); none in a run.</summary>
+    public Action<World>? EditLayout { get; set; }
+
     /// <summary>A copy with the same settings and the same service objects (a relaunch on one store).</summary>
     public AppOptions Copy() => (AppOptions)MemberwiseClone();
 }

@@ -36,38 +36,45 @@ public static partial class CustomPlayerPrefs
         private static Aes Cipher()
         {
             if (cipher is not null) return cipher;
-            byte[] stream = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Encoding.UTF8.GetBytes(salt),
+            cipher = MakeCipher(password, salt, out iv);
+            return cipher;
+        }
+
+        /// <summary>The scheme's cipher for a password and salt: AES-256-CBC, PKCS#7, key and vector from PBKDF2-HMAC-SHA1.</summary>
+        public static Aes MakeCipher(string passwordText, string saltText, out byte[] vector)
+        {
+            byte[] stream = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passwordText), Encoding.UTF8.GetBytes(saltText),
                 Iterations, HashAlgorithmName.SHA1, 48);
             var aes = Aes.Create();
             aes.KeySize = 256;
             aes.Key = stream.AsSpan(0, 32).ToArray();
-            iv = stream.AsSpan(32, 16).ToArray();
-            aes.IV = iv;
+            vector = stream.AsSpan(32, 16).ToArray();
+            aes.IV = vector;
             aes.Mode = CipherMode.CBC;
             aes.Padding = PaddingMode.PKCS7;
-            cipher = aes;
             return aes;
         }
 
-        /// <summary>The stored form of a text: Base64 of its encrypted UTF-8 bytes.</summary>
-        public static string EncryptString(string plain)
+        /// <summary>Base64 of <paramref name="plain"/> encrypted with <paramref name="aes"/> and <paramref name="vector"/>.</summary>
+        public static string Encrypt(Aes aes, byte[] vector, string plain) =>
+            Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), vector, PaddingMode.PKCS7));
+
+        /// <summary>The text behind <see cref="Encrypt"/>'s form; throws as <see cref="DecryptString"/> does.</summary>
+        public static string Decrypt(Aes aes, byte[] vector, string stored)
         {
-            var aes = Cipher();
-            return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7));
+            byte[] plain = aes.DecryptCbc(Convert.FromBase64String(stored), vector, PaddingMode.PKCS7);
+            try { return Utf8.GetString(plain); }
+            catch (DecoderFallbackException e) { throw new CryptographicException("the decrypted bytes are not UTF-8 text", e); }
         }
+
+        /// <summary>The stored form of a text: Base64 of its encrypted UTF-8 bytes.</summary>
+        public static string EncryptString(string plain) => Encrypt(Cipher(), iv, plain);
 
         /// <summary>
         /// The text behind a stored form. Throws <see cref="FormatException"/> when the text is not
         /// Base64 and <see cref="CryptographicException"/> when it does not decrypt to UTF-8 text.
         /// </summary>
-        public static string DecryptString(string stored)
-        {
-            var aes = Cipher();
-            byte[] data = Convert.FromBase64String(stored);
-            byte[] plain = aes.DecryptCbc(data, iv, PaddingMode.PKCS7);
-            try { return Utf8.GetString(plain); }
-            catch (DecoderFallbackException e) { throw new CryptographicException("the decrypted bytes are not UTF-8 text", e); }
-        }
+        public static string DecryptString(string stored) => Decrypt(Cipher(), iv, stored);
 
         internal static void ResetStatics() => Setup(DefaultPassword, DefaultSalt);
     }

@@ -29,7 +29,8 @@ public sealed partial class DataMng
         if (PurchaseMng.live != null) PurchaseMng.live.Init();
         else Debug.LogWarning("AdSetting: no purchase object in the layout; the store stays off");
         CmnMng.InstWaitCnt = 2;
-        Debug.Log("AdSetting: the reward-point client is not there yet" + (Area == "JP" ? " (area JP)" : ""));
+        TesseraSDK.available = true;
+        if (Area == "JP") CmnMng.mng.TesseraInit();
         CmnMng.mng.AdInit();
     }
 }

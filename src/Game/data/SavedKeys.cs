@@ -81,6 +81,13 @@ public sealed partial class DataMng
         Secret("setPurchaseTx", SaveForm.Text, Fixed(""),
             load: v => PurchaseMng.grantedTransactions = v.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(),
             save: () => string.Join(",", PurchaseMng.grantedTransactions)),
+        // Point exchanges granted, saved with the chips they granted, and those the service was not told of yet (see TesseraSDK).
+        Secret(TesseraSDK.GrantedKey, SaveForm.Text, Fixed(""),
+            load: v => TesseraSDK.grantedExchanges = v.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(),
+            save: () => string.Join(",", TesseraSDK.grantedExchanges)),
+        Secret(TesseraSDK.UnconfirmedKey, SaveForm.Text, Fixed(""),
+            load: v => TesseraSDK.unconfirmedExchanges = v.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(),
+            save: () => string.Join(",", TesseraSDK.unconfirmedExchanges)),
         // What a quit would have paid from the table at this save (game mode, chips): a win waiting on a
         // result, a double up's drawn outcome, a play's earnings so far. The launch after a kill pays it.
         Secret(TableKey, SaveForm.IntList, Fixed("0,0"), (i, v) => i == 0 ? v is >= 0 and <= GameModes.Memory : v is >= 0 and <= ChipLimit.MaxWin,
@@ -105,6 +112,9 @@ public sealed partial class DataMng
         Plain("setSoundFlag", SaveForm.Bool, Fixed("True"), load: v => SettingFlag[0] = ReadBool(v, true), save: () => BoolText(SettingFlag[0])),
         Plain("setVibrateFlag", SaveForm.Bool, _ => BoolText(CanVibrate), load: v => SettingFlag[1] = ReadBool(v, false), save: () => BoolText(SettingFlag[1])),
         Plain("setNotifyFlag", SaveForm.Bool, Fixed("True"), load: v => SettingFlag[2] = ReadBool(v, true), save: () => BoolText(SettingFlag[2])),
+        // The tables' speed (0 Normal, 1 Fast, 2 Instant); a save from before the setting reads Normal.
+        Plain("setTableSpeed", SaveForm.Int, Fixed("0"), (_, v) => v is >= 0 and <= (int)TableSpeed.Instant,
+            load: v => Speed = (TableSpeed)int.Parse(v, CultureInfo.InvariantCulture), save: () => ((int)Speed).ToString(CultureInfo.InvariantCulture)),
         Plain("recRewardPlayTime", SaveForm.Time, now => FormatTime(now.Date.AddDays(-1))),
         Plain("recRewardGetFlag", SaveForm.Bool, Fixed("False")),
         // Keys that other managers write; listed for their form (a value that does not read is dropped, and its owner writes it afresh).

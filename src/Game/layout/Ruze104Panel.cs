@@ -45,7 +45,8 @@ public static class Ruze104Panel
         CommonUi.Localised(stage, stage.text, "ステージ1クリア！DEALで2つ目のデッキへ");
         BuildMenu(root, menu, table, game);
         BuildCounter(canvas, game);
-        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-190, 210, 234, 124));
+        // Left of the menu's button, clear of it with the menu open or shut.
+        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-214, 210, 200, 106));
         game.TrackerObj.SetActive(false);
         TableKitUi.BarPictures(table);
         TableKitUi.ResultBarWords(table);

@@ -32,9 +32,12 @@ public static class Scene
         DoubleUpPanel.Build(world, BingoPanel.Build(world, common), common.GetComponent<UiMng>());
         var norvik = ServiceCanvas.Build(world, common);
         WebPanel.Build(world, norvik);
+        KeysPanel.Build(world, common);
         StartScreen.Build(world, common);
 
+        App.Options.EditLayout?.Invoke(world);
         SceneLinks.Check(world);
+        DispatchNames.Check(world);
         common.SetActive(true);
         return common;
     }

@@ -107,6 +107,13 @@ public static class StartScreen
         mng.BtnCover.SetActive(false);
         BuildSubContainer(world, root, canvas, mng, common);
         BuildMenu(canvas, mng);
+        if (common.GetComponent<CmnMng>() is { } cmn && mng.TesseraBtn != null)
+        {
+            // The point button shows for players in Japan only: the point client switches it on, and the social button off.
+            cmn.TesseraBtn = mng.TesseraBtn.gameObject;
+            cmn.TesseraBtn.SetActive(false);
+            cmn.FacebookBtn = world.FindAll("FacebookBtn").FirstOrDefault(o => o.transform.IsChildOf(canvas.transform));
+        }
         BuildHeader(canvas, mng, data);
         BuildSnsAlert(canvas, mng);
 
@@ -327,6 +334,7 @@ public static class StartScreen
         sub.SubContents[RecordsNo] = RecordsPanel.Build(cont, SubContMng.ClosedY - SubContMng.DefaultYposi[RecordsNo]);
         EventAlertPanel.Build(world, root, mng, db);
         sub.SubContents[EarnNo] = BonusPanel.Build(cont, mng, sub, EarnNo);
+        sub.SubContents[TesseraNo] = PointPanel.Build(world, cont, mng, sub, TesseraNo, common);
         cont.SetActive(false);
         mng.SubContScrollView = view;
         mng.SubContObj = cont;

@@ -186,6 +186,7 @@ public static class TableKitUi
         // The help of this game, at the right end of the header (the H key taps it).
         var help = Ui.Button(header, TableKeys.HelpButton, "btn/round", InHeader(600, -39, 56, 56), "?", 30);
         help.onClick.AddListener(table.HelpControl);
+        table.HelpBtn = help.gameObject;
     }
 
     // ---------------------------------------------------------------- the broke notice

@@ -11,6 +11,7 @@ internal static class ShellSetup
         SubContMng.ResetStatics();
         NorvikWebViewMng.ResetStatics();
         WebImages.Clear();
+        WebViewObject.Cookies.Clear();
     }
 
     /// <summary>The desktop's own services for the program; recording stand-ins for tests and tools.</summary>

@@ -130,20 +130,4 @@ public sealed partial class CmnMng : Behaviour
         if (UiMng.mng != null) UiMng.mng.StopConnect();
         UiMng.CoverDisableControl("Start");
     }
-
-    public override void Update()
-    {
-        // The device back key quits at once on the Android path; while a game panel is open the table takes
-        // it as the panel's Back instead.
-        if (Input.GetKeyDown(Key.Back) && Application.followsAndroid && !GamePanelOpen())
-            Application.Quit();
-    }
-
-    static bool GamePanelOpen()
-    {
-        if (UiMng.mng == null) return false;
-        foreach (var panel in UiMng.mng.GamePanels)
-            if (panel != null && panel.activeInHierarchy) return true;
-        return false;
-    }
 }

@@ -17,7 +17,19 @@ public sealed class StartMenu : Behaviour
     public bool clickFlag;
     bool releasedPress;
 
-    bool IsCard => name.Contains("SelectCard", StringComparison.Ordinal);
+    /// <summary>The names <see cref="Act"/> dispatches on; the boot fails on one no start-screen button carries
+    /// (app/DispatchNames.cs). "StartBtn", which launches the raised card's game, acts where a layout has one.</summary>
+    public static readonly string[] Names =
+    [
+        "SettingBtn", "DesignBtn", "LeaderBoardBtn", "RecordsBtn", "EarnBtn", "ShopBtn", "TesseraBtn", "HelpBtn",
+        "ShareBtn", "ReviewBtn", "GamesBtn", "SupportBtn", "FacebookBtn",
+    ];
+    /// <summary>Contained in the name of every game card.</summary>
+    public const string CardPart = "SelectCard";
+
+    bool IsCard => name.Contains(CardPart, StringComparison.Ordinal);
+
+    public override bool TakesFocus => !Disabled;
 
     /// <summary>A button switched off by the layout (a panel not in this build) takes no touches.</summary>
     bool Disabled
@@ -85,7 +97,7 @@ public sealed class StartMenu : Behaviour
         SoundMng.PlayIfOn("menu");
         CmnMng.processFlag = true; // each case lowers it at once or hands it to the slide it starts, which holds it
         UiMng.BtnReturnControl(gameObject);
-        switch (name)
+        switch (name) // the names of Names
         {
             case "SettingBtn":
             case "DesignBtn":

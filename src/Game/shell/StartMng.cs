@@ -151,7 +151,7 @@ public sealed class StartMng : Behaviour
         CardHint?.SetActive(true);
         InitFlag = true;
         EventControl();
-        // The reward-point introduction popup comes with the reward-point client (not in this build).
+        if (DataMng.Area == "JP" && TesseraSDK.available && !TesseraSDK.Logined) TesseraSDK.mng?.InfoShow();
     }
 
     // ---------------------------------------------------------------- bonus and points
@@ -159,8 +159,9 @@ public sealed class StartMng : Behaviour
     /// <summary>Whether a chip bonus can be taken now (the bonus panel's own rule).</summary>
     public static bool BonusReady() => EarnMng.BonusReady();
 
-    /// <summary>Reward points wait to be collected (the reward-point client is not part of this build yet).</summary>
-    public static bool PointsWaiting() => false;
+    /// <summary>Reward points wait to be collected at the point service.</summary>
+    public static bool PointsWaiting() =>
+        DataMng.Area == "JP" && TesseraSDK.available && TesseraSDK.Logined && TesseraSDK.yetPoint > 0;
 
     // ---------------------------------------------------------------- blink cycles
 

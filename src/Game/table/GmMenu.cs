@@ -16,11 +16,21 @@ public sealed class GmMenu : Behaviour
     public int no;
     public bool clickFlag;
 
+    /// <summary>The names the release acts on that every table carries among its buttons (the betting panel,
+    /// the header and the result groups); the boot fails on one a table lacks (app/DispatchNames.cs).</summary>
+    public static readonly string[] TableNames = ["ResetBtn", "DealBtn", "BetBtn", "RetryBtn", "DoubleBtn", "BackBtn"];
+    /// <summary>The games' own buttons the release acts on: each on some table.</summary>
+    public static readonly string[] GameNames = ["DrawBtn", "HitBtn", "ChangeBtn"];
+    /// <summary>Contained in the name of every chip button; each table has chips.</summary>
+    public const string ChipPart = "Chip";
+
     bool IsBack => name == "BackBtn";
+
+    public override bool TakesFocus => true;
 
     public override void Awake()
     {
-        if (!name.Contains("Chip", StringComparison.Ordinal)) return;
+        if (!name.Contains(ChipPart, StringComparison.Ordinal)) return;
         no = name switch { "Chip1" => 0, "Chip5" => 1, "Chip10" => 2, "Chip50" => 3, "Chip100" => 4, _ => 0 };
     }
 
@@ -44,13 +54,16 @@ public sealed class GmMenu : Behaviour
     public override void OnPointerUp()
     {
         clickFlag = false;
-        if (CmnMng.processFlag) return;
+        if (CmnMng.processFlag)
+        {
+            // A sequence holds the table: the tap is kept, if the finger was lifted over this button, and
+            // acts once the sequence is over.
+            if (gameObject.world.Input.Hovered?.name == name) KeptInput.Keep(gameObject, Press);
+            return;
+        }
         if (IsBack)
         {
-            SoundMng.PlayIfOn("menu");
-            CmnMng.processFlag = true; // kept up across the switch to the start screen, which lowers it
-            UiMng.BtnReturnControl(gameObject);
-            mng.StartCoroutine(mng.MoveStartScene());
+            Press();
             return;
         }
 
@@ -63,17 +76,31 @@ public sealed class GmMenu : Behaviour
             UiMng.BtnReturnControl(gameObject);
             return;
         }
+        Press();
+    }
+
+    /// <summary>What the button does, with the input lock down: a tap lifted over it, or a kept tap once the table is free.</summary>
+    public void Press()
+    {
+        if (IsBack)
+        {
+            SoundMng.PlayIfOn("menu");
+            CmnMng.processFlag = true; // kept up across the switch to the start screen, which lowers it
+            UiMng.BtnReturnControl(gameObject);
+            mng.StartCoroutine(mng.MoveStartScene());
+            return;
+        }
 
         CmnMng.processFlag = true; // each handler lowers it at once or hands it to the sequence it starts, which holds it
         UiMng.BtnReturnControl(gameObject);
-        bool chip = name.Contains("Chip", StringComparison.Ordinal);
+        bool chip = name.Contains(ChipPart, StringComparison.Ordinal);
         SoundMng.PlayIfOn(chip ? "chip" : "menu");
         if (chip)
         {
             mng.ChipBetControl(no);
             return;
         }
-        switch (name)
+        switch (name) // the names of TableNames and GameNames
         {
             case "ResetBtn": mng.ResetControl(); break;
             case "DealBtn": mng.StartCoroutine(mng.GmInit()); break;

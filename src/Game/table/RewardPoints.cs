@@ -1,9 +1,9 @@
 namespace Quorvale.Game;
 
-/// <summary>The reward-point client's sign-in as the table sees it; the point client sets it once it has signed in.</summary>
+/// <summary>The reward-point client's sign-in as the table sees it (<see cref="TesseraSDK.Logined"/>).</summary>
 public static class RewardPoints
 {
-    public static bool Logined;
+    public static bool Logined => TesseraSDK.Logined;
 
-    internal static void ResetStatics() => Logined = false;
+    internal static void ResetStatics() => TesseraSDK.ResetStatics();
 }

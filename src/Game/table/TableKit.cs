@@ -86,7 +86,7 @@ public sealed class ResultView : Behaviour
 /// the game clears, the 52-picture card tracker, the result with its bar, menu and buttons, and the
 /// settlement of a result button. Each game adds only what it moves on its own table.
 /// </summary>
-public static class TableKit
+public static partial class TableKit
 {
     /// <summary>A live copy of <paramref name="template"/> under <paramref name="parent"/>, tagged "Dummy" so that leaving the game destroys it.</summary>
     public static GameObject Holder(GameObject template, GameObject parent)
@@ -115,8 +115,7 @@ public static class TableKit
         DataMng.gmStartFlag = false;
         DataMng.gmOverFlag = true;
         Norvik.mng?.RequestReview();
-        if (RewardPoints.Logined && DataMng.Area == "JP")
-            PlayerPrefs.SetString("recRewardPlayTime", DataMng.FormatTime(world.Clock.Now.Date));
+        TesseraSDK.PlayFinished(world.Clock.Now);
     }
 
     /// <summary>Closes the menu if it is open (from <paramref name="from"/>), in <c>MenuCtrTime</c>.</summary>
@@ -124,7 +123,7 @@ public static class TableKit
     {
         if (!DataMng.GameMenuOpenFlag) yield break;
         table.MenuSlide(from, GmMngCmn.MenuClosedY);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
         table.TopBorder.SetActive(false);
         var s = table.OpenBtnImg[1].transform.localScale;
         table.OpenBtnImg[1].transform.localScale = new Vector3(s.x, -s.y, s.z);
@@ -142,28 +141,74 @@ public static class TableKit
         view.ShowCounts(hitCnts, row10Name);
         DataMng.gmGetChip = (int)Math.Min(int.MaxValue, DataMng.gmGetChip + payout);
         view.ShowResult(true, table);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
 
-        GmMngCmn.SetBarPicture(table.ResultInfoBarImg, table.InfoBarTexts[BarPictures.Result]);
+        EnterBar(table, table.InfoBarTexts[BarPictures.Result], DataMng.gmGetChip != 0);
+        yield return OpenOnResult(table, view, cycleSeconds, bonusPage);
+    }
+
+    /// <summary>
+    /// The shown result of a play that ends in one hand, hand number <paramref name="hand"/> of the
+    /// table's hand (video poker, memory): its row in yellow, its payout added to the win and the hand
+    /// recorded in <paramref name="records"/> of game <paramref name="mode"/>, the hand's own bar; with a
+    /// result view, its counts (the hand's row 1, row 10 <paramref name="row10"/>); then the menu opened
+    /// on the result, the interstitial cadence and the result buttons. The caller holds the input lock
+    /// and lowers it when this ends.
+    /// </summary>
+    public static IEnumerator ShowResult(GmMngCmn table, ResultView? view, int hand, List<int> records, int mode,
+        int row10 = 0, float cycleSeconds = 3)
+    {
+        bool won = hand != HandNumbers.NoHand;
+        if (won)
+        {
+            table.PaintWinningRow(hand);
+            DataMng.gmGetChip += Payout.Of(table.HandRatio[hand], DataMng.gmBetCnt);
+            Records.Hand(records, hand, mode);
+        }
+        EnterBar(table, table.InfoBarTexts[hand], won);
+        if (view != null)
+        {
+            var counts = new int[ResultView.Rows];
+            counts[10] = row10;
+            if (won) counts[hand] = 1;
+            view.ShowCounts(counts);
+            view.ShowResult(true, table);
+        }
+        yield return OpenOnResult(table, view, cycleSeconds, bonusPage: false);
+    }
+
+    /// <summary>The result bar enters with <paramref name="picture"/>: the win text, sound and vibration of a win, or the loss.</summary>
+    static void EnterBar(GmMngCmn table, Sprite? picture, bool won)
+    {
+        GmMngCmn.SetBarPicture(table.ResultInfoBarImg, picture);
         var pic = table.ResultInfoBarImg.rectTransform;
-        bool won = DataMng.gmGetChip != 0;
         table.ResultInfoBarText.gameObject.SetActive(won);
         if (won) table.ResultInfoBarText.text = Payout.WinText(DataMng.gmGetChip);
         pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, won ? 18 : 0);
         SoundMng.PlayIfOn(won ? "win" : "lose");
         if (won && DataMng.SettingFlag[1]) Device.Vibrate();
         GmMngCmn.Enter(table.ResultInfoBar);
+    }
 
-        table.MenuSlide(GmMngCmn.MenuClosedY, table.openPoint);
-        table.TopBorder.SetActive(true);
-        DataMng.GameMenuOpenFlag = true;
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+    /// <summary>
+    /// The menu slides open on the result (unless it is open already), the result view starts its swap
+    /// with the pay pages, the interstitial cadence runs, and a second later the result buttons show.
+    /// </summary>
+    static IEnumerator OpenOnResult(GmMngCmn table, ResultView? view, float cycleSeconds, bool bonusPage)
+    {
+        if (!DataMng.GameMenuOpenFlag)
+        {
+            table.MenuSlide(GmMngCmn.MenuClosedY, table.openPoint);
+            table.TopBorder.SetActive(true);
+            DataMng.GameMenuOpenFlag = true;
+        }
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
 
-        view.StartCycle(table, cycleSeconds, bonusPage);
+        view?.StartCycle(table, cycleSeconds, bonusPage);
         table.OpenBtnImg[0].SetActive(true);
         table.OpenBtnImg[1].SetActive(false);
         if (!DataMng.NoAdsFlag) table.InstAdControl();
-        yield return Wait.Seconds(1);
+        yield return TableClock.Wait(TableTimings.ResultButtons);
         OfferButtons(table);
     }
 
@@ -183,7 +228,7 @@ public static class TableKit
     /// game's own pieces; it runs while the menu closes), then betting, the double up or the next play
     /// (<paramref name="restart"/>) follows. The input lock, set by the button, stays set throughout.
     /// </summary>
-    public static IEnumerator Settle(GmMngCmn table, ResultView view, string btnName, Func<IEnumerator> clear, Action restart)
+    public static IEnumerator Settle(GmMngCmn table, ResultView? view, string btnName, Func<IEnumerator> clear, Action restart)
     {
         bool doubling = btnName == "DoubleBtn", retry = btnName == "RetryBtn";
         table.ShowLimit(false);
@@ -197,18 +242,19 @@ public static class TableKit
         table.ResultBtns[1].SetActive(false);
         if (retry) table.BackBtn.SetActive(false);
         var c = table.CardsObj.transform.position;
-        Tween.Move(table.CardsObj, new Vector3(c.x, -1.5f - UiMng.scrnHeight, c.z), DataMng.MenuCtrTime);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        Tween.Move(table.CardsObj, new Vector3(c.x, -1.5f - UiMng.scrnHeight, c.z), TableClock.Seconds(DataMng.MenuCtrTime));
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
 
         table.TopBorder.SetActive(false);
         DataMng.GameMenuOpenFlag = false;
         table.OpenBtnImg[1].transform.localScale = Vector3.one;
-        view.StopCycle();
-        view.ShowResult(false, table);
+        view?.StopCycle();
+        view?.ShowResult(false, table);
         foreach (var card in table.Cards) card.SetActive(false);
         if (!doubling) yield return Wait.While(() => DataMng.gmChipCntFlag);
-        yield return Wait.Seconds(0.3f);
+        yield return TableClock.Wait(TableTimings.SettlePause);
         if (doubling)
+
         {
             DataMng.DataSaveControl();
             table.DoubleUpObj.SetActive(true);

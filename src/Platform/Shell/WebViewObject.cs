@@ -119,6 +119,27 @@ public sealed class WebViewObject : Behaviour
     public void Reload() => StartLoad(Url);
     public void CleanCache() => cache.Clear();
 
+    /// <summary>Stops the page that is loading; the address shown goes back to the page before it.</summary>
+    public void StopLoading()
+    {
+        if (loading != null) StopCoroutine(loading);
+        loading = null;
+        loadSerial++;
+        IsLoading = false;
+        if (spinner != null) spinner.SetActive(false);
+        if (history.Count > 0 && Page != null) Url = history[^1];
+    }
+
+    /// <summary>The cookies of the run, kept per host as a browser keeps them; every web view shares them.</summary>
+    public static WebCookies Cookies { get; } = new();
+
+    /// <summary>An address as it may be logged: without its query, which can carry a sign-in token.</summary>
+    public static string Loggable(string url)
+    {
+        int q = url.IndexOfAny(['?', '#']);
+        return q < 0 ? url : url[..q] + "?\u2026";
+    }
+
     public override void Update()
     {
         if (spinner != null && spinner.activeSelf)
@@ -190,7 +211,7 @@ public sealed class WebViewObject : Behaviour
         loading = null;
         if (!gameObject.activeInHierarchy)
         {
-            Debug.Log("web view: not active, not loading " + url);
+            Debug.Log("web view: not active, not loading " + Loggable(url));
             return;
         }
         loading = StartCoroutine(Load(url, ++loadSerial));
@@ -205,25 +226,44 @@ public sealed class WebViewObject : Behaviour
         if (spinner != null) spinner.SetActive(spinnerWanted);
         // "page#id" fetches the page and shows it from the heading of that id.
         int hash = url.IndexOf('#');
-        string page = hash >= 0 ? url[..hash] : url, fragment = hash >= 0 ? Uri.UnescapeDataString(url[(hash + 1)..]) : "";
+        string page = hash >= 0 ? url[..hash] : url, tail = hash >= 0 ? url[hash..] : "";
+        string fragment = tail.Length > 1 ? Uri.UnescapeDataString(tail[1..]) : "";
         string? body = null;
         if (!cache.TryGetValue(page, out body))
         {
-            var req = WebRequest.Get(page);
-            if (UserAgent.Length > 0) req.SetRequestHeader("User-Agent", UserAgent);
-            req.timeout = 30;
-            yield return req.Send();
-            if (serial != loadSerial) yield break;
-            if (req.error != null)
+            // Redirects are followed here, as a browser does: each address is started (and judged by the
+            // owner's handler) and each answer's cookies are kept.
+            for (int hops = 0; ; hops++)
             {
-                LastError = req.error;
-                Debug.Log($"web view: {url}: {req.error}");
-                body = null;
-            }
-            else
-            {
-                body = req.text ?? "";
-                cache[page] = body;
+                var req = WebRequest.Get(page);
+                if (UserAgent.Length > 0) req.SetRequestHeader("User-Agent", UserAgent);
+                Cookies.AddTo(req);
+                req.timeout = 30;
+                yield return req.Send();
+                if (serial != loadSerial) yield break;
+                Cookies.Take(req);
+                string? next = req.error == null && req.responseCode is >= 300 and < 400 ? Redirect(req, page) : null;
+                if (next != null && hops < MaxRedirects)
+                {
+                    page = next;
+                    url = next + tail; // the part of the page asked for goes along, as a browser keeps it
+                    Url = url;
+                    onStarted?.Invoke(url);
+                    if (serial != loadSerial || Url != url) yield break;
+                    continue;
+                }
+                if (req.error != null || next != null)
+                {
+                    LastError = req.error ?? "too many redirects";
+                    Debug.Log($"web view: {Loggable(url)}: {LastError}");
+                    body = null;
+                }
+                else
+                {
+                    body = req.text ?? "";
+                    if (!NoStore(req)) cache[page] = body;
+                }
+                break;
             }
         }
         IsLoading = false;
@@ -239,9 +279,24 @@ public sealed class WebViewObject : Behaviour
         }
         Page = HtmlLite.Parse(body, page);
         Render(Page);
-        if (fragment.Length > 0 && !ScrollToAnchor(fragment)) Debug.Log($"web view: {page} has no heading \"{fragment}\"");
+        if (fragment.Length > 0 && !ScrollToAnchor(fragment)) Debug.Log($"web view: {Loggable(page)} has no heading \"{fragment}\"");
         onLoaded?.Invoke(url);
     }
+
+    const int MaxRedirects = 10;
+
+    static string? Redirect(WebRequest req, string from)
+    {
+        var location = req.GetResponseHeader("Location");
+        if (string.IsNullOrWhiteSpace(location) || !Uri.TryCreate(from, UriKind.Absolute, out var baseUri)
+            || !Uri.TryCreate(baseUri, location.Trim(), out var next) || next.Scheme is not ("http" or "https")) return null;
+        return next.AbsoluteUri;
+    }
+
+    /// <summary>A page that asks not to be kept ("Cache-Control: no-store" or "no-cache") is fetched again every time.</summary>
+    static bool NoStore(WebRequest req) =>
+        req.GetResponseHeader("Cache-Control") is { } c
+        && (c.Contains("no-store", StringComparison.OrdinalIgnoreCase) || c.Contains("no-cache", StringComparison.OrdinalIgnoreCase));
 
     void Build()
     {

@@ -365,16 +365,4 @@ public class AdTests(ITestOutputHelper output)
         Assert.Equal(VampMng.MaxMessages, VampMng.mng.Messages.Count);
         Assert.EndsWith("FailToLoad error=no fill", VampMng.mng.Messages.Last());
     }
-
-    [Fact]
-    public void A_point_exchange_grants_nothing_yet()
-    {
-        var h = GameHarness.Boot();
-        h.RunUntil(() => DataMng.RecTotalData != null && CmnMng.mng != null, 10);
-        int chips = DataMng.Chips;
-        CmnMng.mng.TesseraExchangeItem("7,Currency,300");
-        CmnMng.mng.TesseraExchangeItem("7,Currency,300");
-        Assert.Equal(chips, DataMng.Chips);
-        Assert.Equal(2, h.Log.Count(l => l.Contains("TesseraExchangeItem")));
-    }
 }

@@ -51,7 +51,7 @@ public class BingoReturnTests
         // A board loaded from a play and given the rest of the decks as they will come plays to the
         // payout the rules pay: what the search imagines follows the shipped rules.
         var (pay, bonus) = BingoBoard.Rates(BingoTable.HandRatio, BingoTable.BonusRatio, Bet);
-        var policy = new TimedHeuristic(0, 0.5, 0.5, pay);
+        var policy = new BingoTimedHeuristic(0, 0.5, 0.5, pay);
         var rules = new BingoRules(new Rng(3));
         BingoBoard now = new(pay, bonus), rest = new(pay, bonus);
         for (int play = 0; play < 300; play++)

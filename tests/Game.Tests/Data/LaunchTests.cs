@@ -163,23 +163,30 @@ public class CommonStartTests
     }
 
     [Fact]
-    public void The_back_key_quits_at_once_on_the_Android_path_outside_a_game()
+    public void The_back_key_asks_before_quitting_on_the_Android_path_outside_a_game()
     {
         var android = GameHarness.Boot();
         android.Key(Key.Back);
+        Assert.False(android.Device.QuitRequested);
+        android.Tap("QuitCancelBtn");                             // cancelled: the question goes, the game stays
+        Assert.Null(android.Find("QuitAlertObj"));
+        android.Key(Key.Back);
+        android.Tap("QuitOkBtn");
         Assert.True(android.Device.QuitRequested);
 
         var inGame = GameHarness.Boot();
         UiMng.mng.OpenGamePanel(0);                              // a game panel takes the key as its Back
         inGame.Key(Key.Back);
+        Assert.Null(inGame.Find("QuitAlertObj"));
         Assert.False(inGame.Device.QuitRequested);
 
         // The desktop follows the Android path (its Esc is the back key); the iPhone has no back key.
-        foreach (var (platform, quits) in new[] { ("LinuxPlayer", true), ("IPhonePlayer", false) })
+        foreach (var (platform, asks) in new[] { ("LinuxPlayer", true), ("IPhonePlayer", false) })
         {
             var other = GameHarness.Boot(configure: o => o.Device = new FakeDevice { Platform = platform });
             other.Key(Key.Back);
-            Assert.True(quits == other.Device.QuitRequested, platform);
+            Assert.True(asks == (other.Find("QuitAlertObj") != null), platform);
+            Assert.False(other.Device.QuitRequested, platform);
         }
     }
 

@@ -25,6 +25,32 @@ public class Ruze104RulesTests
     public void Every_chain_has_its_bonus_level(int chain, int level) =>
         Assert.Equal(level, Ruze104Rules.BonusLevel(chain));
 
+    public static TheoryData<string, int[]> LevelLists => new()
+    {
+        { "the shipped chains less one", LevelChains.Skip(1).Where(c => c != 41).ToArray() },
+        { "the shipped chains and one more", LevelChains.Skip(1).Append(42).ToArray() },
+        { "no raising chain: level 0 only", [] },
+        { "every chain", Enumerable.Range(11, 94).ToArray() },
+        { "only chain 104", [104] },
+        { "chains outside 11 to 104 count for nothing", [3, 10, 60, 105, 500] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelLists))]
+    public void Every_level_of_any_level_list_is_found_at_its_first_chain(string name, int[] raising)
+    {
+        Func<int, bool> raises = raising.Contains;
+        int top = Ruze104Rules.BonusLevel(Ruze104Rules.MaxChain, raises);
+        for (int level = 0; level <= top; level++)
+        {
+            int chain = Ruze104Rules.ChainOfLevel(level, raises);
+            Assert.True(Ruze104Rules.BonusLevel(chain, raises) == level, $"{name}: level {level} at chain {chain}");
+            Assert.True(chain == Ruze104Rules.BonusFrom || Ruze104Rules.BonusLevel(chain - 1, raises) == level - 1, $"{name}: level {level} is first reached at chain {chain}");
+        }
+        Assert.Equal(-1, Ruze104Rules.ChainOfLevel(top + 1, raises)); // a level beyond the list: no chain, at once
+        Assert.Equal(-1, Ruze104Rules.ChainOfLevel(int.MaxValue, raises));
+    }
+
     [Theory]
     [InlineData(9, -1)]
     [InlineData(10, 0)]

@@ -91,10 +91,15 @@ public class MainMenuTests
     {
         var h = Idle();
         OpenMenu(h);
-        Assert.False(h.Get<Button>("TesseraBtn").interactable, "TesseraBtn");
+        // Outside Japan the point button does not show, and the social button does.
+        Assert.Null(h.Find("TesseraBtn"));
+        Assert.NotNull(h.Find("FacebookBtn"));
         foreach (var name in new[] { "SettingBtn", "EarnBtn", "ShopBtn", "DesignBtn", "LeaderBoardBtn", "RecordsBtn" })
             Assert.True(h.Get<Button>(name).interactable, name);
-        h.Tap("TesseraBtn");
+        Sub.SubContents[StartScreen.ShopNo] = null;
+        StartMng.mng.RefreshMenuButtons();
+        Assert.False(h.Get<Button>("ShopBtn").interactable, "ShopBtn");
+        h.Tap("ShopBtn");
         h.Advance(0.6f);
         Assert.Equal(99, Sub.ContNo);
         Assert.False(StartMng.mng.SubContScrollView.activeSelf);

@@ -78,6 +78,33 @@ public class HandMngTests
     }
 
     [Fact]
+    public void Index_form_names_every_five_card_hand_as_the_rules_do()
+    {
+        // Every hand of five from the 54 cards, jokers included: 3,162,510 hands.
+        var codes = CardCodes.Build();
+        var hand = new string[5];
+        var wrong = new List<string>();
+        long hands = 0;
+        for (int a = 0; a < 54; a++)
+            for (int b = a + 1; b < 54; b++)
+                for (int c = b + 1; c < 54; c++)
+                    for (int d = c + 1; d < 54; d++)
+                        for (int e = d + 1; e < 54; e++)
+                        {
+                            hands++;
+                            (hand[0], hand[1], hand[2], hand[3], hand[4]) = (codes[a], codes[b], codes[c], codes[d], codes[e]);
+                            int expected = HandNumbers.Of(HandMng.NameByRules(hand));
+                            // The order of the cards does not matter.
+                            if (HandMng.Number(a, b, c, d, e) != expected || HandMng.Number(e, c, a, d, b) != expected)
+                                if (wrong.Count < 20) wrong.Add($"{string.Join(",", hand)}: {HandMng.Number(a, b, c, d, e)}, expected {expected}");
+                        }
+        Assert.Equal(3_162_510, hands);
+        Assert.Empty(wrong);
+        Assert.Equal(HandNumbers.NoHand, HandMng.Number(0, 1, 2, 3, 54));
+        Assert.Equal(HandNumbers.NoHand, HandMng.Number(-1, 1, 2, 3, 4));
+    }
+
+    [Fact]
     public void Leaves_the_sorted_cards_and_reads_bad_codes_as_no_hand()
     {
         Check("45", "00", "43", "41", "42");

@@ -16,10 +16,10 @@ public class ReturnToPlayerTests
     [Theory, MemberData(nameof(Tables))]
     public void The_exact_return_of_each_pay_table_is_pinned(string table, Func<IReadOnlyList<float>> ratios, int deck, double expected)
     {
-        byte[] names = PayTable.NameAllHands();
-        var plain = new PayTable.Deck(52, names);
-        var own = deck == 52 ? plain : new PayTable.Deck(deck, names);
-        double exact = new Strategy(plain, own, ratios()).ExactReturn(out double[] chances);
+        byte[] names = VideoPokerPayTable.NameAllHands();
+        var plain = new VideoPokerPayTable.Deck(52, names);
+        var own = deck == 52 ? plain : new VideoPokerPayTable.Deck(deck, names);
+        double exact = new VideoPokerStrategy(plain, own, ratios()).ExactReturn(out double[] chances);
         Assert.Equal(1.0, chances.Sum(), 9); // every final hand counted once
         Assert.True(Math.Abs(exact - expected) < 1e-12, $"{table}: the exact return is {exact:R}, pinned {expected:R}");
         Assert.InRange(exact, 0.95, 0.99);

@@ -133,4 +133,18 @@ public class DoubleUpTests
         Assert.Equal(287.0 / 1235, DoubleUpOdds.WinChance(), 12);
         Assert.InRange(won / (double)n, DoubleUpOdds.WinChance() - 0.01, DoubleUpOdds.WinChance() + 0.01);
     }
+
+    [Theory]
+    [InlineData(new[] { 7 })]   // low cards of the dealer's card alone
+    [InlineData(new int[0])]    // no low cards at all
+    public void Low_cards_that_leave_nothing_but_the_dealer_card_still_give_a_player_card(int[] lowCards)
+    {
+        var rng = new Rng(3);
+        for (int i = 0; i < 200; i++)
+        {
+            int player = DoubleUpOdds.PlayerCard(rng, 7, lowCards, out var talon);
+            Assert.NotEqual(7, player);
+            Assert.Contains(player, talon);
+        }
+    }
 }

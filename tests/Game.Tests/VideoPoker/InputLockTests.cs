@@ -34,8 +34,25 @@ public class InputLockTests
         h.Advance(3);
         Assert.False(CmnMng.processFlag);
         var line = Assert.Single(h.Log, l => l.Contains("NullReferenceException"));
-        Assert.Contains("GmMngVideo.Draw > GmMngVideo.ResultControl", line);
-        Assert.Contains("at Quorvale.Game.GmMngVideo", line);
+        // The result's end is the kit's: the trace names the game's routines and the kit's where it failed.
+        Assert.Contains("GmMngVideo.Draw > GmMngVideo.ResultControl > TableKit.ShowResult > TableKit.OpenOnResult", line);
+        Assert.Contains("at Quorvale.Game.TableKit", line);
+    }
+
+    [Fact]
+    public void A_draw_pressed_after_the_round_was_drawn_lets_go_of_the_lock_and_changes_nothing()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Deal(h, "Chip10");
+        h.Tap("Cards0");
+        VideoFixture.Draw(h);
+        var hand = VideoFixture.TableMng.Hand.ToArray();
+        CmnMng.processFlag = true; // as the Draw button's tap raises it
+        VideoFixture.Video.DrawCtr();
+        Assert.False(CmnMng.processFlag);
+        h.Advance(2);
+        Assert.Equal(6, DataMng.gmTalonCnt);
+        Assert.Equal(hand, VideoFixture.TableMng.Hand);
     }
 
     [Fact]

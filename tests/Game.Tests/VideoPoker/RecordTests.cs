@@ -137,7 +137,7 @@ public class RecordTests
     public void Signed_in_to_the_reward_points_the_cadence_changes(int mode, int waitCnt, string shows)
     {
         var h = OpenTable();
-        RewardPoints.Logined = true;
+        TesseraSDK.Logined = true;
         CmnMng.InstWaitCnt = waitCnt;
         DataMng.GameMode = mode;
         var seen = "";

@@ -41,6 +41,23 @@ internal sealed partial class SqlStore
             "state TEXT NOT NULL, price TEXT NOT NULL, currency TEXT NOT NULL, purchased_at TEXT NOT NULL, seq BIGINT NOT NULL, device TEXT NULL)",
             "CREATE INDEX IF NOT EXISTS store_tx_account ON store_tx (account, seq)",
         ]),
+        (4, "the reward-point portal",
+        [
+            // One account per subject of the sign-in provider: the points it holds and those waiting to be collected.
+            $"CREATE TABLE IF NOT EXISTS points_users (id {Text} PRIMARY KEY, subject {Text} NOT NULL UNIQUE, balance BIGINT NOT NULL, " +
+            "waiting BIGINT NOT NULL, created TEXT NOT NULL)",
+            // Sign-in tokens, session cookies and one-time codes, by the SHA-256 of the secret; "owner" is an account
+            // (a code's is the provider's subject); "expires" in Unix seconds.
+            $"CREATE TABLE IF NOT EXISTS points_secrets (hash {Text} PRIMARY KEY, kind TEXT NOT NULL, owner TEXT NOT NULL, expires BIGINT NOT NULL, " +
+            "video INTEGER NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS points_secrets_expires ON points_secrets (expires)",
+            // A mission's progress on the service's day "day" (yyyy-MM-dd); another day's row counts as none.
+            $"CREATE TABLE IF NOT EXISTS points_missions (user_id {Text} NOT NULL, mission {Text} NOT NULL, day TEXT NOT NULL, " +
+            "progress BIGINT NOT NULL, PRIMARY KEY (user_id, mission))",
+            $"CREATE TABLE IF NOT EXISTS points_exchanges (id {Text} PRIMARY KEY, user_id {Text} NOT NULL, item TEXT NOT NULL, kind TEXT NOT NULL, " +
+            "nums BIGINT NOT NULL, points BIGINT NOT NULL, state TEXT NOT NULL, created TEXT NOT NULL, seq BIGINT NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS points_exchanges_user ON points_exchanges (user_id, seq)",
+        ]),
     ];
 
     /// <summary>The schema version this build writes.</summary>

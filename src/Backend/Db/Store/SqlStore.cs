@@ -117,10 +117,11 @@ internal sealed partial class SqlStore : IDisposable
         T result;
         WriteTx done;
         var locks = lockKeys.ToList();
-        // What the write was for, by its first lock: signing keys, the store's ledger, or the players' data.
+        // What the write was for, by its first lock: signing keys, the store's ledger, the point portal, or the players' data.
         var kind = new KeyValuePair<string, object?>("kind", locks.Count == 0 ? "data"
             : locks[0].StartsWith("keys:", StringComparison.Ordinal) ? "keys"
-            : locks[0].StartsWith("store:", StringComparison.Ordinal) ? "store" : "data");
+            : locks[0].StartsWith("store:", StringComparison.Ordinal) ? "store"
+            : locks[0].StartsWith("points:", StringComparison.Ordinal) ? "points" : "data");
         try { (result, done) = await engine.WriteAsync(locks, body, durable); }
         catch (Exception e)
         {

@@ -38,9 +38,16 @@ public static class DoubleUpOdds
     }
 
     /// <summary>The player's card, never the dealer's very card: drawn from the low cards four times in ten.</summary>
-    public static int PlayerCard(Rng rng, int dealNo, out int[] talon)
+    public static int PlayerCard(Rng rng, int dealNo, out int[] talon) => PlayerCard(rng, dealNo, LowCards, out talon);
+
+    /// <summary>
+    /// The player's card with <paramref name="lowCards"/> as the low cards. Low cards that hold nothing but
+    /// the dealer's card leave the draw to the whole deck, so the draw always ends.
+    /// </summary>
+    public static int PlayerCard(Rng rng, int dealNo, int[] lowCards, out int[] talon)
     {
-        talon = rng.Range(0, 100) < PlayerLowPercent ? (int[])LowCards.Clone() : FullDeck();
+        talon = rng.Range(0, 100) < PlayerLowPercent ? (int[])lowCards.Clone() : FullDeck();
+        if (!talon.Any(c => c != dealNo)) talon = FullDeck();
         VideoDeck.SortByKeys(talon, rng);
         int pick;
         do pick = talon[rng.Range(0, talon.Length)]; while (pick == dealNo);

@@ -31,7 +31,8 @@ public sealed class Ruze104Rules
     public const int MaxChain = 2 * StageCards;
     /// <summary>The chain from which a bonus is paid (level 0).</summary>
     public const int BonusFrom = 10;
-    public const int Levels = 75;
+    /// <summary>Bonus levels, 0 at chain 10 to the level of chain 104 (75 with the shipped raising chains).</summary>
+    public static int Levels { get; } = BonusLevel(MaxChain) + 1;
     /// <summary>The most hits a play can score: each stage scores its opening hand and the hand after every
     /// refill, one a card dealt after the first five.</summary>
     public const int MaxHits = 2 * (StageCards - Slots + 1);
@@ -223,21 +224,32 @@ public sealed class Ruze104Rules
         chain is 14 or 17 or 20 or 23 or 26 or 29 or 31 or 33 or 35 or 37 or 39 or 41 || chain >= 43;
 
     /// <summary>The bonus level of a chain: -1 below 10, 0 from 10, then one up at every raising chain, 74 at 104.</summary>
-    public static int BonusLevel(int chain)
+    public static int BonusLevel(int chain) => BonusLevel(chain, RaisesLevel);
+
+    /// <summary>The bonus level of <paramref name="chain"/> when the chains of <paramref name="raises"/> raise it.</summary>
+    public static int BonusLevel(int chain, Func<int, bool> raises)
     {
         if (chain < BonusFrom) return -1;
         int level = 0;
         for (int c = BonusFrom + 1; c <= chain && c <= MaxChain; c++)
-            if (RaisesLevel(c)) level++;
+            if (raises(c)) level++;
         return level;
     }
 
     /// <summary>The chain at which <paramref name="level"/> is reached (10 for level 0, 104 for level 74).</summary>
-    public static int ChainOfLevel(int level)
+    public static int ChainOfLevel(int level) => ChainOfLevel(level, RaisesLevel);
+
+    /// <summary>
+    /// The chain at which <paramref name="level"/> is reached when the chains of <paramref name="raises"/>
+    /// raise it: 10 for level 0 (and below), -1 for a level no chain up to 104 reaches.
+    /// </summary>
+    public static int ChainOfLevel(int level, Func<int, bool> raises)
     {
-        int c = BonusFrom;
-        while (BonusLevel(c) < level) c++;
-        return c;
+        if (level <= 0) return BonusFrom;
+        int reached = 0;
+        for (int c = BonusFrom + 1; c <= MaxChain; c++)
+            if (raises(c) && ++reached == level) return c;
+        return -1;
     }
 
     /// <summary>
@@ -245,12 +257,12 @@ public sealed class Ruze104Rules
     /// yellow for the level reached (levels 0-2 keep rows 0-4; 3-72 keep the level in the middle row;
     /// 73 and 74 keep rows 70-74). Below chain 10 (level -1) the rows show levels 0-4 and none is yellow.
     /// </summary>
-    public static (int First, int Yellow) BonusRows(int level) => level switch
+    public static (int First, int Yellow) BonusRows(int level)
     {
-        <= 2 => (0, Math.Max(level, -1)),
-        <= Levels - 3 => (level - 2, 2),
-        _ => (Levels - 5, level - (Levels - 5)),
-    };
+        if (level <= 2 || Levels <= 5) return (0, Math.Max(level, -1));
+        if (level <= Levels - 3) return (level - 2, 2);
+        return (Levels - 5, level - (Levels - 5));
+    }
 
     /// <summary>
     /// The chips the play pays at <paramref name="bet"/>: every hit its hand's round(ratio × bet),

@@ -10,7 +10,7 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class GmMngVideo : Behaviour, ITableGame
 {
-    const float T = 0.5f;
+    const float T = VideoPokerTimings.CardFlight;
 
     // Designer-set.
     public GmMngCmn gmMng = null!;
@@ -22,11 +22,14 @@ public sealed class GmMngVideo : Behaviour, ITableGame
     public GameObject? dummyObj;
     public GameObject?[] dummyCards = new GameObject?[5];
 
+    /// <summary>The round on the table: its deck, deal, marks and draw.</summary>
+    public VideoPokerRules? rules;
+
     /// <summary>
-    /// The five cards the play ends with when the player marks nothing more: the deal, and from the draw
-    /// on the hand the draw brings (the deck is fixed). Null when no play is on the table.
+    /// The round's hand is not yet the table's win: what it pays stands, the deal's hand until the draw
+    /// and from the draw on the hand the draw brings (the deck is fixed).
     /// </summary>
-    string[]? standing;
+    bool standing;
 
     World W => gameObject.world;
 
@@ -35,14 +38,9 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         gmMng.openPoint = 176;
     }
 
-    public long StandingWin()
-    {
-        if (standing == null) return 0;
-        int h = HandMng.Number(standing);
-        return h == HandNumbers.NoHand ? 0 : Payout.Of(gmMng.HandRatio[h], DataMng.gmBetCnt);
-    }
+    public long StandingWin() => standing && rules != null ? rules.Payout(gmMng.HandRatio, DataMng.gmBetCnt) : 0;
 
-    public void DropStanding() => standing = null;
+    public void DropStanding() => standing = false;
 
     public override void OnDisable()
     {
@@ -81,9 +79,11 @@ public sealed class GmMngVideo : Behaviour, ITableGame
             selectCardObj[i] = null;
         }
 
-        gmMng.Talon = VideoDeck.Shuffle(gmMng.RemainCnt, W.Rng);
+        rules = new VideoPokerRules(gmMng.RemainCnt, W.Rng);
+        rules.Deal();
+        gmMng.Talon = rules.Talon;
         gmMng.Hand = ["", "", "", "", ""];
-        standing = gmMng.Talon.Take(5).Select(i => DataMng.CardsKind[i]).ToArray();
+        standing = true;
         for (int i = 0; i < 5; i++) StartCoroutine(DealCards(i));
     }
 
@@ -106,31 +106,30 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         {
             // The last card's sequence holds the lock for the deal: lowered when the hand is shown, or if cut short.
             using var input = no == 4 ? CmnMng.HoldInput() : null;
-            yield return Wait.Seconds((no + 1) * 0.2f);
+            yield return TableClock.Wait((no + 1) * VideoPokerTimings.DealGap);
             var copy = FlyingCopy(no);
             GmMngCmn.SetSprite(copy, GmMngCmn.CardBack());
             dummyCards[no] = copy;
             var pile = SlotPos(2);
-            Tween.Move(copy, new Vector3(pile.x, pile.y, copy.transform.position.z), T);
-            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(2)), T);
+            Tween.Move(copy, new Vector3(pile.x, pile.y, copy.transform.position.z), TableClock.Seconds(T));
+            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(2)), TableClock.Seconds(T));
             if (no != 4) yield break;
 
-            yield return Wait.Seconds(1);
+            yield return TableClock.Wait(VideoPokerTimings.OpeningTurn);
             Sound("turn");
             for (int i = 0; i < 5; i++)
             {
-                int index = gmMng.Talon[DataMng.gmTalonCnt];
-                ShowCard(i, index);
+                ShowCard(i, rules!.Cards[i]);
                 Holds[i].gameObject.SetActive(true);
                 if (dummyCards[i] != null) W.Destroy(dummyCards[i]);
                 dummyCards[i] = null;
                 DataMng.gmTalonCnt++;
                 var card = gmMng.Cards[i];
                 var p = SlotPos(i);
-                Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), 0.3f);
-                Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), 0.3f);
+                Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), TableClock.Seconds(VideoPokerTimings.Spread));
+                Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), TableClock.Seconds(VideoPokerTimings.Spread));
             }
-            yield return Wait.Seconds(T + 0.3f);
+            yield return TableClock.Wait(T + VideoPokerTimings.Spread);
             gmMng.DiscriptText[1]?.gameObject.SetActive(true);
             DrawBtn.SetActive(true);
             DataMng.gmStartFlag = true;
@@ -138,15 +137,15 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         }
         else
         {
-            yield return Wait.Seconds(0.1f);
-            int index = gmMng.Talon[DataMng.gmTalonCnt];
+            yield return TableClock.Wait(VideoPokerTimings.DrawWait);
+            int index = rules!.Cards[no];
             var copy = FlyingCopy(no);
             GmMngCmn.SetSprite(copy, GmMngCmn.CardFace(index));
             dummyCards[no] = copy;
             var p = SlotPos(no);
-            Tween.Move(copy, new Vector3(p.x, p.y, copy.transform.position.z), T);
-            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(no)), T);
-            yield return Wait.Seconds(T);
+            Tween.Move(copy, new Vector3(p.x, p.y, copy.transform.position.z), TableClock.Seconds(T));
+            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(no)), TableClock.Seconds(T));
+            yield return TableClock.Wait(T);
             ShowCard(no, index);
             W.Destroy(copy);
             dummyCards[no] = null;
@@ -174,11 +173,12 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         var slot = Slot(no);
         var p = card.transform.position;
         float home = SlotPos(no).y;
+        rules?.Mark(no, cnt != 1);
         if (cnt == 1)
         {
             Sound("deal");
             slot.cnt = 0;
-            Tween.Move(card, new Vector3(p.x, home, p.z), 14).Speed();
+            Tween.Move(card, new Vector3(p.x, home, p.z), TableClock.Rate(VideoPokerTimings.Mark)).Speed();
             Holds[no].gameObject.SetActive(true);
             selectCardObj[no] = null;
         }
@@ -188,13 +188,22 @@ public sealed class GmMngVideo : Behaviour, ITableGame
             slot.cnt = 1;
             selectCardObj[no] = card;
             Holds[no].gameObject.SetActive(false);
-            Tween.Move(card, new Vector3(p.x, home + 0.4f, p.z), 14).Speed();
+            Tween.Move(card, new Vector3(p.x, home + 0.4f, p.z), TableClock.Rate(VideoPokerTimings.Mark)).Speed();
         }
     }
 
     // ---------------------------------------------------------------- D. draw
 
-    public void DrawCtr() => StartCoroutine(Draw());
+    public void DrawCtr()
+    {
+        // The one draw of a round, only while its cards may be marked; any other press lets go of the lock it raised.
+        if (rules is not { CanMark: true } || !DataMng.gmStartFlag)
+        {
+            CmnMng.processFlag = false;
+            return;
+        }
+        StartCoroutine(Draw());
+    }
 
     /// <summary>The most a play can pay at <paramref name="bet"/> (the bet check of the table): one hand.</summary>
     public long MaxPay(long bet) => ChipLimit.MostPaid(1, gmMng.HandRatio, [], bet);
@@ -203,21 +212,15 @@ public sealed class GmMngVideo : Behaviour, ITableGame
     {
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
         DrawBtn.SetActive(false);
-        // The hand the draw brings: each marked slot in turn takes the next card of the deck.
-        if (standing != null)
-        {
-            int next = DataMng.gmTalonCnt;
-            for (int i = 0; i < 5; i++)
-                if (Slot(i).cnt == 1 && next < gmMng.Talon.Length) standing[i] = DataMng.CardsKind[gmMng.Talon[next++]];
-        }
+        // The rules decide the hand the draw brings at once; the cards fly in after.
+        var replaced = rules!.Draw();
 
         dummyObj = W.Instantiate(DummyCardObj, gameObject);
         dummyObj.tag = "Dummy";
         dummyObj.SetActive(true);
         dummyObj.transform.position = gmMng.CardsObj.transform.position;
-        for (int i = 0; i < 5; i++)
+        foreach (int i in replaced)
         {
-            if (Slot(i).cnt != 1) continue;
             var card = gmMng.Cards[i];
             var copy = W.Instantiate(gmMng.DummyCard, dummyObj);
             copy.SetActive(true);
@@ -237,18 +240,19 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         float z = (-DataMng.gmTalonCnt - 3000) / 1000f;
         var pos = dummyObj.transform.position;
         dummyObj.transform.position = new Vector3(pos.x, pos.y, z);
-        Tween.Move(dummyObj, new Vector3(a / 10f, b / 10f, z), 0.3f);
-        Tween.Scale(dummyObj, new Vector3(0.45f, 0.45f, 1), 0.3f);
+        Tween.Move(dummyObj, new Vector3(a / 10f, b / 10f, z), TableClock.Seconds(VideoPokerTimings.Sweep));
+        Tween.Scale(dummyObj, new Vector3(0.45f, 0.45f, 1), TableClock.Seconds(VideoPokerTimings.Sweep));
 
-        for (int i = 0; i < 5; i++)
+        Coroutine? last = null;
+        foreach (int i in replaced)
         {
-            if (Slot(i).cnt != 1) continue;
-            StartCoroutine(DealCards(i));
+            last = StartCoroutine(DealCards(i));
             Slot(i).cnt = 0;
             selectCardObj[i] = null;
-            yield return Wait.Seconds(0.6f);
+            yield return TableClock.Wait(VideoPokerTimings.DrawGap);
         }
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(VideoPokerTimings.ResultLeadIn);
+        if (last is { isDone: false }) yield return last; // the hand is judged once its last card is in
         yield return ResultControl();
     }
 
@@ -257,113 +261,34 @@ public sealed class GmMngVideo : Behaviour, ITableGame
     public IEnumerator ResultControl()
     {
         using var input = CmnMng.HoldInput();
-        DataMng.gmStartFlag = false;
-        DataMng.gmOverFlag = true;
-        standing = null; // the payout becomes the table's win below, in this same step
-        Norvik.mng?.RequestReview();
-        if (RewardPoints.Logined && DataMng.Area == "JP")
-            PlayerPrefs.SetString("recRewardPlayTime", DataMng.FormatTime(W.Clock.Now.Date));
-
+        TableKit.EndPlay(W);
+        standing = false; // the payout becomes the table's win below, in this same step
+        gmMng.Hand = rules!.Hand;
         gmMng.HandCheckCtr();
-        int h = DataMng.gmHandNo;
-        GmMngCmn.SetBarPicture(gmMng.ResultInfoBarImg, gmMng.InfoBarTexts[h]);
-        var pic = gmMng.ResultInfoBarImg.rectTransform;
-        if (h == HandNumbers.NoHand)
-        {
-            gmMng.ResultInfoBarText.gameObject.SetActive(false);
-            pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 0);
-            Sound("lose");
-        }
-        else
-        {
-            gmMng.PaintWinningRow(h);
-            DataMng.gmGetChip += Payout.Of(gmMng.HandRatio[h], DataMng.gmBetCnt);
-            gmMng.ResultInfoBarText.text = Payout.WinText(DataMng.gmGetChip);
-            gmMng.ResultInfoBarText.gameObject.SetActive(true);
-            Records.Hand(DataMng.RecVideoData, h, 0);
-            if (DataMng.SettingFlag[1]) Device.Vibrate();
-            pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 18);
-            Sound("win");
-        }
-        GmMngCmn.Enter(gmMng.ResultInfoBar);
-
-        if (!DataMng.GameMenuOpenFlag)
-        {
-            gmMng.MenuSlide(GmMngCmn.MenuClosedY, gmMng.openPoint);
-            gmMng.TopBorder.SetActive(true);
-            DataMng.GameMenuOpenFlag = true;
-        }
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
-        gmMng.OpenBtnImg[0].SetActive(true);
-        gmMng.OpenBtnImg[1].SetActive(false);
-        if (!DataMng.NoAdsFlag) gmMng.InstAdControl();
-
-        yield return Wait.Seconds(1);
-        gmMng.ResultBtns[0].SetActive(DataMng.gmGetChip >= 1);
-        gmMng.ResultBtns[1].SetActive(DataMng.gmGetChip < 1);
-        gmMng.OfferResult(gmMng.ResultBtns[0], gmMng.ResultBtns[2]);
-        gmMng.BackBtn.SetActive(true);
+        yield return TableKit.ShowResult(gmMng, null, DataMng.gmHandNo, DataMng.RecVideoData, GameModes.Video);
         input.Dispose();
     }
 
     // ---------------------------------------------------------------- F. settlement
 
-    public void RetryControl(string btnName) => StartCoroutine(Settle(btnName));
+    public void RetryControl(string btnName) => StartCoroutine(TableKit.Settle(gmMng, null, btnName, Clear, GmStartControll));
 
-    IEnumerator Settle(string btnName)
+    /// <summary>The cards gather on the pile and the discard pile falls away.</summary>
+    IEnumerator Clear()
     {
-        bool doubling = btnName == "DoubleBtn";
-        gmMng.ShowLimit(false);
-        if (doubling) gmMng.StakeDoubleUp();
-        else gmMng.SettleWin(btnName == "RetryBtn");
-
-        gmMng.InfoBarHide(gmMng.ResultInfoBar);
-        gmMng.MenuSlide(gmMng.openPoint, GmMngCmn.MenuClosedY);
-
         var pile = SlotPos(2);
         foreach (var card in gmMng.Cards)
         {
-            Tween.Move(card, new Vector3(pile.x, pile.y, card.transform.position.z), 0.3f);
-            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), 0.3f);
+            Tween.Move(card, new Vector3(pile.x, pile.y, card.transform.position.z), TableClock.Seconds(VideoPokerTimings.ClearCards));
+            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), TableClock.Seconds(VideoPokerTimings.ClearCards));
         }
         if (dummyObj != null)
         {
             var d = dummyObj.transform.position;
-            Tween.Move(dummyObj, new Vector3(d.x, -7.4f, d.z), 0.3f);
+            Tween.Move(dummyObj, new Vector3(d.x, -7.4f, d.z), TableClock.Seconds(VideoPokerTimings.ClearCards));
         }
-        yield return Wait.Seconds(0.4f);
-
-        gmMng.ResultBtns[0].SetActive(false);
-        gmMng.ResultBtns[1].SetActive(false);
-        if (btnName == "RetryBtn") gmMng.BackBtn.SetActive(false);
+        yield return TableClock.Wait(VideoPokerTimings.ClearWait);
         if (dummyObj != null) W.Destroy(dummyObj);
         dummyObj = null;
-        var c = gmMng.CardsObj.transform.position;
-        Tween.Move(gmMng.CardsObj, new Vector3(c.x, -1.5f - UiMng.scrnHeight, c.z), DataMng.MenuCtrTime);
-        gmMng.TopBorder.SetActive(false);
-        DataMng.GameMenuOpenFlag = false;
-        gmMng.OpenBtnImg[1].transform.localScale = Vector3.one;
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
-
-        foreach (var card in gmMng.Cards) card.SetActive(false);
-
-        if (doubling)
-        {
-            yield return Wait.Seconds(0.3f);
-            DataMng.DataSaveControl();
-            gmMng.DoubleUpObj.SetActive(true);
-            yield break;
-        }
-        yield return Wait.While(() => DataMng.gmChipCntFlag);
-        yield return Wait.Seconds(0.3f);
-        yield return Wait.While(() => DataMng.gmChipCntFlag);
-        if (btnName == "BetBtn") gmMng.Init();
-        else
-        {
-            gmMng.OpenBtnImg[0].SetActive(false);
-            gmMng.OpenBtnImg[1].SetActive(true);
-            gmMng.DefaultNumColor();
-            GmStartControll();
-        }
     }
 }

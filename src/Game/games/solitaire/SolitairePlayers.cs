@@ -1,7 +1,6 @@
 using Quorvale.Engine;
-using Quorvale.Game;
 
-namespace Quorvale.Rtp;
+namespace Quorvale.Game;
 
 /// <summary>A way of playing poker solitaire: when to bank a hand and which card to discard.</summary>
 public abstract class SolitairePlayer
@@ -13,8 +12,9 @@ public abstract class SolitairePlayer
     /// <summary>The next move: <see cref="Bank"/> (only when Hit is offered) or the slot to discard.</summary>
     public abstract int Move(SolitaireRules play, Rng rng);
 
-    /// <summary>Plays that one generator plays in a row in a simulation: fewer for a slow player, so every core gets work.</summary>
-    public virtual int Block => Simulation.Block;
+    /// <summary>Plays that one generator plays in a row in a simulation (tools/Rtp's usual block of 4,096): fewer
+    /// for a slow player, so every core gets work.</summary>
+    public virtual int Block => 4096;
 
     /// <summary>Plays one whole play with the shipped rules; the hits are left in the play.</summary>
     public void Play(SolitaireRules play, Rng rng)
@@ -38,13 +38,13 @@ public abstract class SolitairePlayer
     {
         var hand = AtBet(handRatio, bet);
         var bonus = AtBet(bonusRatio, bet);
-        var greedy = new GreedyPlayer(hand);
-        var patient = new PatientPlayer("patient", cardCost ?? 0.01, hand, bonus);
-        var hunter = new PatientPlayer("hunter", 0.005, hand, bonus);
+        var greedy = new SolitaireGreedyPlayer(hand);
+        var patient = new SolitairePatientPlayer("patient", cardCost ?? 0.01, hand, bonus);
+        var hunter = new SolitairePatientPlayer("hunter", 0.005, hand, bonus);
         return new SolitairePlayer[]
         {
-            new NaivePlayer(), greedy, patient, hunter,
-            new DiggerPlayer(hand),
+            new SolitaireNaivePlayer(), greedy, patient, hunter,
+            new SolitaireDiggerPlayer(hand),
             new SolitaireRollout("audit", samples ?? 16, 0, hand, bonus, greedy),
             new SolitaireRollout("rollout", samples ?? 16, 0, hand, bonus, hunter),
             new SolitaireRollout("expert", samples ?? 32, 2, hand, bonus, greedy, patient, hunter),
@@ -65,7 +65,7 @@ public abstract class SolitairePlayer
 }
 
 /// <summary>Banks every hand at once and discards a card at random.</summary>
-sealed class NaivePlayer : SolitairePlayer
+public sealed class SolitaireNaivePlayer : SolitairePlayer
 {
     public override string Name => "naive";
     public override string About => "banks every hand at once, discards a card at random";
@@ -76,10 +76,10 @@ sealed class NaivePlayer : SolitairePlayer
 /// Banks every hand at once; without a hand it discards the card whose replacement, drawn from
 /// the cards not yet seen, pays the most on average.
 /// </summary>
-class GreedyPlayer : SolitairePlayer
+public class SolitaireGreedyPlayer : SolitairePlayer
 {
     protected readonly IReadOnlyList<float> HandRatio;
-    public GreedyPlayer(IReadOnlyList<float> handRatio) => HandRatio = handRatio;
+    public SolitaireGreedyPlayer(IReadOnlyList<float> handRatio) => HandRatio = handRatio;
     public override string Name => "greedy";
     public override string About => "banks every hand at once, discards for the best one-card draw";
     public override int Move(SolitaireRules play, Rng rng)
@@ -131,9 +131,9 @@ class GreedyPlayer : SolitairePlayer
 /// through the hand, so the five arrive before the deck runs out: a royal flush every play. Then
 /// it plays on as the greedy player.
 /// </summary>
-sealed class DiggerPlayer : GreedyPlayer
+public sealed class SolitaireDiggerPlayer : SolitaireGreedyPlayer
 {
-    public DiggerPlayer(IReadOnlyList<float> handRatio) : base(handRatio) { }
+    public SolitaireDiggerPlayer(IReadOnlyList<float> handRatio) : base(handRatio) { }
     public override string Name => "digger";
     public override string About => "digs the whole deck for a royal flush, then banks every hand at once";
 
@@ -165,7 +165,7 @@ sealed class DiggerPlayer : GreedyPlayer
 /// than five cards are left a hit ends the play, so cards cost nothing and it draws until the
 /// deck is empty.
 /// </summary>
-sealed class PatientPlayer : GreedyPlayer
+public sealed class SolitairePatientPlayer : SolitaireGreedyPlayer
 {
     /// <summary>Cards a hit takes on average, discards included (52 cards give about 7 hits).</summary>
     const double CardsPerHit = 7.4;
@@ -174,7 +174,7 @@ sealed class PatientPlayer : GreedyPlayer
     readonly double cardCost;
     readonly IReadOnlyList<float> bonusRatio;
 
-    public PatientPlayer(string name, double cardCost, IReadOnlyList<float> handRatio, IReadOnlyList<float> bonusRatio) : base(handRatio)
+    public SolitairePatientPlayer(string name, double cardCost, IReadOnlyList<float> handRatio, IReadOnlyList<float> bonusRatio) : base(handRatio)
     {
         this.name = name;
         this.cardCost = cardCost;
@@ -207,7 +207,7 @@ sealed class PatientPlayer : GreedyPlayer
 /// comparison is not blurred by luck. It remembers every card that has come out, as the table
 /// shows them.
 /// </summary>
-sealed class SolitaireRollout : SolitairePlayer
+public sealed class SolitaireRollout : SolitairePlayer
 {
     readonly string name;
     readonly int samples;

@@ -1,7 +1,6 @@
 using Quorvale.Engine;
-using Quorvale.Game;
 
-namespace Quorvale.Rtp;
+namespace Quorvale.Game;
 
 /// <summary>
 /// What a Ruze104 player knows at a decision, as numbers: the hand and the pile as card indices
@@ -25,8 +24,8 @@ public sealed class Ruze104View
 
     public int Remain => Cards - Next;
 
-    static readonly Dictionary<string, int> IndexOfCode =
-        CardCodes.Build().Take(Cards).Select((code, i) => (code, i)).ToDictionary(p => p.code, p => p.i);
+    /// <summary>Card index of a code of the 52 cards ("11" the first ace … "413").</summary>
+    static int IndexOfCode(string code) => (CardCodes.Suit(code) - 1) * 13 + CardCodes.Number(code) - 1;
 
     public static bool Matches(int card, int pile) =>
         pile < 0 || card / 13 == pile / 13 || card % 13 == pile % 13;
@@ -35,7 +34,7 @@ public sealed class Ruze104View
     public void Read(Ruze104Rules rules)
     {
         for (int s = 0; s < Slots; s++) Hand[s] = rules.HandCards[s];
-        Pile = rules.Pile is { } p ? IndexOfCode[p] : -1;
+        Pile = rules.Pile is { } p ? IndexOfCode(p) : -1;
         Chain = rules.Chain;
         Stage = rules.Stage;
         Next = rules.TalonCnt;

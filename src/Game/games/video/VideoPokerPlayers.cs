@@ -1,4 +1,4 @@
-namespace Quorvale.Rtp;
+namespace Quorvale.Game;
 
 /// <summary>
 /// The best hold of a dealt hand. A round uses the 52-card deck with chance 0.8 and the table's
@@ -9,22 +9,22 @@ namespace Quorvale.Rtp;
 /// The naive player keeps what it was dealt when that is a straight or better, else the cards of
 /// its repeated numbers and its jokers, and draws the rest: no draws to flushes or straights.
 /// </summary>
-public sealed class Strategy
+public sealed class VideoPokerStrategy
 {
-    readonly PayTable.Deck plain, own;
+    readonly VideoPokerPayTable.Deck plain, own;
     readonly IReadOnlyList<float> ratio;
     readonly double wPlain, wOwn; // chance of one particular dealt hand in each deck
     readonly bool naive;
 
-    public Strategy(PayTable.Deck plain, PayTable.Deck own, IReadOnlyList<float> ratio, bool naive = false)
+    public VideoPokerStrategy(VideoPokerPayTable.Deck plain, VideoPokerPayTable.Deck own, IReadOnlyList<float> ratio, bool naive = false)
     {
         this.plain = plain;
         this.own = own;
         this.ratio = ratio;
         this.naive = naive;
         bool same = ReferenceEquals(plain, own);
-        wPlain = (same ? 1.0 : 0.8) / PayTable.Choose(52, 5);
-        wOwn = same ? 0 : 0.2 / PayTable.Choose(own.Size, 5);
+        wPlain = (same ? 1.0 : 0.8) / VideoPokerPayTable.Choose(52, 5);
+        wOwn = same ? 0 : 0.2 / VideoPokerPayTable.Choose(own.Size, 5);
     }
 
     /// <summary>Hold mask (bit i = keep slot i) with the highest expected return.</summary>
@@ -39,7 +39,7 @@ public sealed class Strategy
                 (sorted[j - 1], sorted[j]) = (sorted[j], sorted[j - 1]);
                 (slotOf[j - 1], slotOf[j]) = (slotOf[j], slotOf[j - 1]);
             }
-        int best = Best(sorted, PayTable.SubsetIndex(sorted), out _, null);
+        int best = Best(sorted, VideoPokerPayTable.SubsetIndex(sorted), out _, null);
         int mask = 0;
         for (int i = 0; i < 5; i++) if ((best & (1 << i)) != 0) mask |= 1 << slotOf[i];
         return mask;
@@ -51,8 +51,8 @@ public sealed class Strategy
         Span<double> b = stackalloc double[32];
         bool joker = sorted[4] >= 52;
         double wa = joker ? 0 : wPlain, wb = wOwn;
-        if (!joker) PayTable.HoldValues(plain, sorted, index, ratio, a); else a.Clear();
-        if (wb > 0) PayTable.HoldValues(own, sorted, index, ratio, b); else b.Clear();
+        if (!joker) VideoPokerPayTable.HoldValues(plain, sorted, index, ratio, a); else a.Clear();
+        if (wb > 0) VideoPokerPayTable.HoldValues(own, sorted, index, ratio, b); else b.Clear();
         int best = 0;
         double bestValue = double.MinValue;
         if (naive)
@@ -69,7 +69,7 @@ public sealed class Strategy
         weighted = bestValue;
         if (!freq.IsEmpty)
         {
-            Span<long> c = stackalloc long[PayTable.Classes];
+            Span<long> c = stackalloc long[VideoPokerPayTable.Classes];
             int held = System.Numerics.BitOperations.PopCount((uint)best);
             if (wa > 0)
             {
@@ -105,7 +105,7 @@ public sealed class Strategy
         Parallel.For(4, size, e =>
         {
             double s = 0;
-            var f = new double[PayTable.Classes];
+            var f = new double[VideoPokerPayTable.Classes];
             Span<int> d = stackalloc int[5];
             for (int c3 = 3; c3 < e; c3++)
                 for (int c2 = 2; c2 < c3; c2++)
@@ -113,12 +113,12 @@ public sealed class Strategy
                         for (int c0 = 0; c0 < c1; c0++)
                         {
                             d[0] = c0; d[1] = c1; d[2] = c2; d[3] = c3; d[4] = e;
-                            Best(d, PayTable.Index(c0, c1, c2, c3, e), out double v, f);
+                            Best(d, VideoPokerPayTable.Index(c0, c1, c2, c3, e), out double v, f);
                             s += v;
                         }
             parts[e] = (s, f);
         });
-        freq = new double[PayTable.Classes];
+        freq = new double[VideoPokerPayTable.Classes];
         double total = 0;
         foreach (var (s, f) in parts)
         {

@@ -1,7 +1,6 @@
 using Quorvale.Engine;
-using Quorvale.Game;
 
-namespace Quorvale.Rtp;
+namespace Quorvale.Game;
 
 /// <summary>
 /// A way of playing memory. The places are dealt at random, so a player turns unseen places in
@@ -30,7 +29,7 @@ public abstract class MemoryPlayer
     /// <summary>The players the tool compares, weakest first; the last is the best found.</summary>
     public static MemoryPlayer[] All(int rollouts = MemoryRollout.DefaultPlayOuts) => new MemoryPlayer[]
     {
-        new HoldAllPlayer(), new SeeSevenPlayer(), new ScoutPlayer(), new AuditPlayer(), new MemoryRollout(rollouts), new MemoryDeep(rollouts),
+        new MemoryHoldAllPlayer(), new MemorySeeSevenPlayer(), new MemoryScoutPlayer(), new MemoryAuditPlayer(), new MemoryRollout(rollouts), new MemoryDeep(rollouts),
     };
 
     /// <summary>The best player found.</summary>
@@ -107,7 +106,7 @@ public abstract class MemoryPlayer
 }
 
 /// <summary>Holds every card it turns: the first five cards are the hand.</summary>
-sealed class HoldAllPlayer : MemoryPlayer
+public sealed class MemoryHoldAllPlayer : MemoryPlayer
 {
     public override string Name => "naive";
     public override string About => "holds every card it turns (the first five)";
@@ -118,7 +117,7 @@ sealed class HoldAllPlayer : MemoryPlayer
 }
 
 /// <summary>Turns seven cards without holding, then takes the best five of them.</summary>
-sealed class SeeSevenPlayer : MemoryPlayer
+public sealed class MemorySeeSevenPlayer : MemoryPlayer
 {
     public override string Name => "see7";
     public override string About => "turns seven cards, then re-opens the best five of them";
@@ -148,7 +147,7 @@ sealed class SeeSevenPlayer : MemoryPlayer
 /// seen adds nothing to the held cards. (Holding at once every card
 /// of a made straight or better as well did worse: it gives up the cards still to be seen.)
 /// </summary>
-sealed class ScoutPlayer : MemoryPlayer
+public sealed class MemoryScoutPlayer : MemoryPlayer
 {
     public override string Name => "scout";
     public override string About => "looks as long as it can, holds jokers and matches of cards seen at once, then takes the best hand seen or draws blind";
@@ -197,7 +196,7 @@ sealed class ScoutPlayer : MemoryPlayer
             }
             Span<int> places = stackalloc int[missing];
             for (int i = 0; i < missing; i++) places[i] = pool[chosen[i]];
-            SeeSevenPlayer.Finish(play, places, c);
+            MemorySeeSevenPlayer.Finish(play, places, c);
             return;
         }
     }
@@ -208,7 +207,7 @@ sealed class ScoutPlayer : MemoryPlayer
 /// (and where they lie), and the cards of the deck it has not seen, any of which may lie under an
 /// unseen place.
 /// </summary>
-sealed class MemorySeen
+public sealed class MemorySeen
 {
     public readonly int[] Held = new int[MemoryRules.HandSize];
     public int NHeld;
@@ -251,7 +250,7 @@ sealed class MemorySeen
 /// turn). When no turn is to spare, every turn locks its card: it picks a card seen before, or an
 /// unseen place.
 /// </summary>
-abstract class DecidingPlayer : MemoryPlayer
+public abstract class MemoryDecidingPlayer : MemoryPlayer
 {
     /// <summary>Hold the card just turned? <paramref name="turns"/> is the turns left.</summary>
     protected internal abstract bool Hold(MemorySeen seen, int card, int turns, int places, double[] pays, Rng rng);
@@ -401,7 +400,7 @@ abstract class DecidingPlayer : MemoryPlayer
 /// few dozen random play-outs of the rest of the play (32 a choice, drawn afresh for each choice)
 /// played on by the scout's rules; with no turn to spare it takes what the scout would.
 /// </summary>
-sealed class AuditPlayer : DecidingPlayer
+public sealed class MemoryAuditPlayer : MemoryDecidingPlayer
 {
     const int PlayOuts = 32;
     public override long DefaultPlays => 100_000;
@@ -441,7 +440,7 @@ sealed class AuditPlayer : DecidingPlayer
 /// of the unseen cards so that the choices differ by what they do, not by luck. The last card
 /// missing is chosen exactly: the best card seen against the mean of every unseen card.
 /// </summary>
-sealed class MemoryRollout : DecidingPlayer
+public sealed class MemoryRollout : MemoryDecidingPlayer
 {
     public const int DefaultPlayOuts = 3200;
     /// <summary>Play-outs a batch, and how many standard errors a difference must stand clear by.</summary>

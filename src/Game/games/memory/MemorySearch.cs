@@ -1,7 +1,6 @@
 using Quorvale.Engine;
-using Quorvale.Game;
 
-namespace Quorvale.Rtp;
+namespace Quorvale.Game;
 
 /// <summary>
 /// Exact values of small memory states. A state is the cards held, the cards seen and turned back
@@ -12,7 +11,7 @@ namespace Quorvale.Rtp;
 /// card just turned, or turn it back down while a spare turn is left; with none left, turn unseen
 /// cards (each is locked at once) or fill the hand from the cards seen.
 /// </summary>
-static class MemoryExact
+public static class MemoryExact
 {
     /// <summary>
     /// The value in bets of holding <paramref name="held"/> with <paramref name="down"/> seen and
@@ -135,7 +134,7 @@ static class MemoryExact
 /// cards or fewer are missing; and with one card missing it never holds while a spare turn is left
 /// (the card turned back down stays on offer, so that is never worse).
 /// </summary>
-sealed class MemoryDeep : DecidingPlayer
+public sealed class MemoryDeep : MemoryDecidingPlayer
 {
     public const int DefaultPlayOuts = 3200, DefaultExactTurns = 3;
     readonly int playOuts, exactTurns;
@@ -203,7 +202,7 @@ sealed class MemoryDeep : DecidingPlayer
 /// unseen cards; the fill is the deep player's. Far too slow for long runs: it measures how much a
 /// second level adds over the first, on the same deals.
 /// </summary>
-sealed class MemoryNested : DecidingPlayer
+public sealed class MemoryNested : MemoryDecidingPlayer
 {
     readonly int playOuts;
     readonly MemoryDeep inner;

@@ -1,7 +1,6 @@
 using Quorvale.Engine;
-using Quorvale.Game;
 
-namespace Quorvale.Rtp;
+namespace Quorvale.Game;
 
 /// <summary>
 /// What a bingo player knows of a play, in a form fast enough to play thousands of imagined
@@ -232,7 +231,7 @@ public abstract class BingoPolicy
 /// too; <c>audit</c> is the same but never before the first call, when a fresh card cannot be
 /// marked and the cell's one exchange would be spent for nothing.
 /// </summary>
-public sealed class SpareHeuristic(bool skipFirst) : BingoPolicy
+public sealed class BingoSpareHeuristic(bool skipFirst) : BingoPolicy
 {
     public override int Pick(BingoBoard b)
     {
@@ -347,7 +346,7 @@ public sealed class BingoRollout(BingoPolicy rollout, int playouts, double z, do
 /// <paramref name="lineWorth"/> for the line bonus, times <paramref name="q"/> for every other cell of the line
 /// still to be marked.
 /// </summary>
-public sealed class TimedHeuristic(int slack, double q, double lineWorth, double[] pay) : BingoPolicy
+public sealed class BingoTimedHeuristic(int slack, double q, double lineWorth, double[] pay) : BingoPolicy
 {
     readonly ThreadLocal<double[]> values = new(() => new double[BingoRules.Cells]);
     readonly double[] power = Enumerable.Range(0, 5).Select(k => Math.Pow(q, k)).ToArray();

@@ -1,6 +1,5 @@
-using Quorvale.Game;
 
-namespace Quorvale.Rtp;
+namespace Quorvale.Game;
 
 /// <summary>
 /// Exact return of the video-poker pay table under the best hold of every dealt hand.
@@ -12,7 +11,7 @@ namespace Quorvale.Rtp;
 /// turns that into at most 32 table lookups per dealt hand. Subsets are indexed in colex order,
 /// so the hands of a 52-card deck are a prefix of those of the 54-card deck.
 /// </summary>
-public sealed class PayTable
+public sealed class VideoPokerPayTable
 {
     public const int Classes = 11; // hand numbers 0..9 and 10 for no hand
     static readonly long[,] Binomial = BuildBinomial(60, 6);
@@ -30,8 +29,7 @@ public sealed class PayTable
                         for (int a = 0; a < b; a++)
                         {
                             hand[0] = codes[a]; hand[1] = codes[b]; hand[2] = codes[c]; hand[3] = codes[d]; hand[4] = codes[e];
-                            HandMng.HandCheck(hand);
-                            names[Index(a, b, c, d, e)] = (byte)HandNumbers.Of(HandMng.rank);
+                            names[Index(a, b, c, d, e)] = (byte)HandMng.Number(hand); // no shared state: any thread
                         }
         return names;
     }
