@@ -98,7 +98,7 @@ public sealed class BrokeNotice : Behaviour
     {
         string body = Japanese
             ? $"このテーブルの最小ベットは{Payout.N0(table.SmallestBet)}チップです。"
-            : $"The smallest bet here is {Payout.N0(table.SmallestBet)} chips.";
+            : $"The smallest bet here is {Payout.N0(table.SmallestBet)} chip{(table.SmallestBet == 1 ? "" : "s")}.";
         if (BodyText.text != body) BodyText.text = body;
 
         int bonus = ReadyBonus();

@@ -66,7 +66,7 @@ public class BrokeTableTests
         Assert.Equal(smallest, Table(mode).SmallestBet);
         Assert.True(Showing(h, "BrokeNotice"));
         Assert.Equal("NOT ENOUGH CHIPS", h.TextOf("BrokeTitle"));
-        Assert.Equal($"The smallest bet here is {smallest} chips.", h.TextOf("BrokeText"));
+        Assert.Equal($"The smallest bet here is {smallest} {(smallest == 1 ? "chip" : "chips")}.", h.TextOf("BrokeText"));
         Assert.Equal("BONUS +200", h.TextOf("BrokeBonusBtnText"));
         Assert.True(Showing(h, "BrokeVideoBtn") && Showing(h, "BrokeShopBtn"));
         Assert.False(Showing(h, "BrokeCountText"));
