@@ -252,12 +252,12 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
             }
             a.Shown = true;
             a.ShownAt = time.GetTimestamp();
-            // Whole seconds, so the ticket, which carries this end, is the same every time it is asked for.
-            a.Expires = DateTimeOffset.FromUnixTimeSeconds((now + TicketLifetime).ToUnixTimeSeconds());
+            // Whole seconds, so the ticket, which carries this end, is the same every time it is asked for. A banner,
+            // rectangle or interstitial is kept to its load expiry, so a second show of it answers "already shown".
+            if (a.Kind == "rewarded") a.Expires = DateTimeOffset.FromUnixTimeSeconds((now + TicketLifetime).ToUnixTimeSeconds());
             c.Impressions++;
         }
         CountShow(a.Unit, a.Kind, "shown");
-        if (a.Kind != "rewarded") ads.TryRemove(ad, out _);
         return Results.Json(new Dictionary<string, object> { ["shown"] = true });
     }
 

@@ -55,6 +55,11 @@ public sealed class GmMngCmn : Behaviour
     public Text? ChipCountText;
     /// <summary>The notice that a bet, a retry or a double up is held back by the chip ceilings.</summary>
     public Text? LimitText;
+    /// <summary>The notice, with its offers, of a balance below the smallest bet.</summary>
+    public BrokeNotice? brokeNotice;
+    /// <summary>The help panel the table's help button opens (linked by the start screen's layout), and the button.</summary>
+    public HelpMng? helpMng;
+    public GameObject? HelpBtn;
 
     // Kept by the table.
     public int[] BetChipNum = { 1, 5, 10, 50, 100, 1000 };
@@ -90,6 +95,8 @@ public sealed class GmMngCmn : Behaviour
     static GmMngCmn? live;
     /// <summary>The table whose panel is open, or null.</summary>
     public static GmMngCmn? Open => live != null && !live.IsDestroyed && live.gameObject.activeInHierarchy ? live : null;
+    /// <summary>Whether a game table is open.</summary>
+    public static bool TableOpen => Open != null;
     /// <summary>What the save last wrote as left on the table (<see cref="OnTable"/>).</summary>
     static long savedOnTable;
 
@@ -116,6 +123,7 @@ public sealed class GmMngCmn : Behaviour
         // What is left on the table changed (a hit banked, a line, the cards of a double up): the save
         // keeps it, so a launch after a kill pays what a quit would have paid.
         if (OnTable() != savedOnTable) DataMng.SaveTableWin();
+        brokeNotice?.Judge();
         // What came while a sequence held the table acts once it is over.
         KeptInput.Run(gameObject.world);
         // A key taps the object it stands for, through the same routing as a finger; a card, Retry,
@@ -182,6 +190,7 @@ public sealed class GmMngCmn : Behaviour
     public void Init()
     {
         initFlag = true;
+        brokeNotice?.Lift();
         NewPot();
         DataMng.gmRemainCnt = RemainCnt;
         if (DataMng.gmBetCnt > DataMng.Chips)
@@ -307,6 +316,37 @@ public sealed class GmMngCmn : Behaviour
     /// <summary>The balance covers <paramref name="num"/> more, but the bet would then pass a ceiling.</summary>
     bool HeldByLimit(int num) =>
         DataMng.Chips - DataMng.gmBetCnt >= num && !ChipLimit.BetFits(DataMng.Chips, (long)DataMng.gmBetCnt + num, MaxPay((long)DataMng.gmBetCnt + num));
+
+    /// <summary>The table waits for a bet: set up, and neither in play, on a result nor in a double up.</summary>
+    public bool WaitsForBet => !initFlag && FirstTimeFlag && !DataMng.gmStartFlag && !DataMng.gmOverFlag && !DataMng.gmDoubleFlag;
+
+    /// <summary>The smallest bet the table takes: its smallest chip that is a whole number of steps, at least the
+    /// minimum bet, rounded up to whole steps.</summary>
+    public int SmallestBet
+    {
+        get
+        {
+            int chip = BetChipNum.Where(v => v > 0 && v % Step == 0).DefaultIfEmpty(Step).Min();
+            int bet = Math.Max(MinBetCnt, chip);
+            return bet % Step == 0 ? bet : bet + Step - bet % Step;
+        }
+    }
+
+    /// <summary>The chips and the buttons of betting judged again (the balance changed while the table waits for a bet).</summary>
+    public void RefreshBetting()
+    {
+        CheckAllChips();
+        bool any = DataMng.gmBetCnt > 0;
+        SetPressable(ResetBtn, any);
+        SetPressable(DealBtn, any && !(DataMng.GameMode == GameModes.Solitaire && DataMng.gmBetCnt < MinBetCnt));
+    }
+
+    /// <summary>Bound to the help button (and the H key): the help opens at this game's part, over the table.</summary>
+    public void HelpControl()
+    {
+        if (CmnMng.processFlag || helpMng == null) return;
+        helpMng.Open(HelpMng.PartOf(DataMng.GameMode, DataMng.gmDoubleFlag));
+    }
 
     void CheckAllChips()
     {
@@ -588,6 +628,7 @@ public sealed class GmMngCmn : Behaviour
 
     public void InstAdControl()
     {
+        CmnMng.AdStepsTaken++;
         if (RewardPoints.Logined && DataMng.GameMode != GameModes.Video)
         {
             ShowInterstitial();
