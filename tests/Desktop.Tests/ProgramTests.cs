@@ -248,6 +248,8 @@ public sealed class ProgramTests : IDisposable
             until DrawBtn 10
             wait 0.3
             tap DrawBtn
+            until AdCloseBtn 15
+            tap AdCloseBtn
             until ReviewStar5 15
             tap ReviewStar5 wait 20
             tap ReviewSubmit
