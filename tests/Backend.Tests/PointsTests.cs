@@ -13,8 +13,8 @@ namespace Quorvale.Backend.Tests;
 /// </summary>
 public sealed class PointsTests
 {
-    const string Key = "qZgD7nXcfG3FwKRo";
-    const string PlayKey = "1S1cZRMhN7w6ReKBprTq3VBcrS7sV8uF", VideoKey = "BAwzQavFKUSpxXsEcuOsZxuPtHUHw9KY";
+    const string Key = "4AUDtmalKCLqwySU";
+    const string PlayKey = "uy12ICvMPwksHGFZY5BlTYI80E1xhYYB", VideoKey = "JOUz9YKVGytkzV7sZurSBzlythMS7OYh";
 
     /// <summary>A web view of the app: cookies kept per host as a browser keeps them, redirects followed.</summary>
     sealed class WebView : IDisposable
@@ -188,7 +188,7 @@ public sealed class PointsTests
         await using var b = await TestBackend.StartNew(storeName, time);
         EditPoints(b, o => o["missions"]![2]!["goal"] = 2);
         var s = await SignIn(b);
-        const string WinKey = "mrYAhzKK1EUHpdz4Ij6a2JxRmDektk5Y";
+        const string WinKey = "XFr6s1IJNZsJskpoYK40LTQzkXW7d5za";
 
         Assert.Equal((HttpStatusCode.OK, "0"), await Complete(b, s, PlayKey));
         Assert.Equal((HttpStatusCode.OK, "0"), await Yet(b, s));
@@ -362,7 +362,7 @@ public sealed class PointsTests
         try
         {
             string points = Path.Combine(dir, "my-points.json");
-            File.WriteAllText(points, Points.PointsConfig.DefaultFile().Replace("qZgD7nXcfG3FwKRo", "MyOwnAppKey12345"));
+            File.WriteAllText(points, Points.PointsConfig.DefaultFile().Replace("4AUDtmalKCLqwySU", "MyOwnAppKey12345"));
             var config = BackendSettings.Load(["--country", "jp", "--points-file", "my-points.json", "--data-dir", "data"], dir, _ => null);
             var o = BackendSettings.Options(config, dir, []) with { Urls = null, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
             Assert.Equal("JP", o.Country);

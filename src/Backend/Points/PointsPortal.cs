@@ -92,7 +92,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             {
                 "signin_connect.php" => await Connect(ctx, c!),
                 "signin_complete.php" => await Complete(ctx, c!),
-                _ when MenuPages.Any(m => page == m + ".php") || page is "caution.php" or "item_exchange.php" or "user_app_complete.php"
+                _ when MenuPages.Any(m => page == m + ".php") || page is "caution.php" or "item_exchange.php" or "exchange.php" or "user_app_complete.php"
                     or "mission_get.php" or "point_collect.php" => await Signed(ctx, c!, page),
                 _ => NotFound(ctx),
             };
@@ -192,6 +192,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
                 .Link("webview://caution", "Sign out on this device")
                 .Raw(Nav(c)).Answer(ctx),
             "item_exchange.php" => await Exchange(ctx, c, user),
+            "exchange.php" => await Exchanged(ctx, c, user),
             "user_app_complete.php" => await Confirm(ctx, c, user),
             "mission_get.php" => await VideoResult(ctx, c, user),
             _ => await Collect(ctx, c, user),
@@ -281,10 +282,23 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
                 .Raw(Nav(c)).Answer(ctx);
         }
         log.LogInformation("points: account {User} exchanged {Points} points for {Item} (exchange {Id})", user, x.Points, x.Item, x.Id);
-        return new PointsPages("Exchanged")
-            .P($"{item.Name} for {item.Points.ToString("N0", CultureInfo.InvariantCulture)} points (No. {x.Id}).")
-            .Link(ReceiveLink(x), "Receive")
-            .Raw(Nav(c)).Answer(ctx);
+        // The exchange is shown at an address of its own, so going back to it or reloading it shows it again
+        // instead of spending the points a second time.
+        ctx.Response.Headers.CacheControl = "no-store";
+        return Results.Redirect($"exchange.php?AppSecret={Esc(c.AppKey)}&ID={Esc(x.Id)}");
+    }
+
+    /// <summary>One exchange of the session's account: its Receive link while it is open.</summary>
+    async Task<IResult> Exchanged(HttpContext ctx, PointsConfig c, string user)
+    {
+        string id = Query(ctx.Request, "ID");
+        if (!ExchangeIdForm().IsMatch(id) || await store.ExchangeOfAsync(user, id) is not { } x)
+            throw new Refusal(404, "There is no such exchange.");
+        var p = new PointsPages("Exchanged")
+            .P($"{c.Item(x.Item)?.Name ?? x.Item} for {x.Points.ToString("N0", CultureInfo.InvariantCulture)} points (No. {x.Id}).");
+        if (x.State == PointsStore.Open) p.Link(ReceiveLink(x), "Receive");
+        else p.P("It has been received.");
+        return p.Raw(Nav(c)).Answer(ctx);
     }
 
     async Task<IResult> Confirm(HttpContext ctx, PointsConfig c, string user)
