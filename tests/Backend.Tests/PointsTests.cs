@@ -19,9 +19,16 @@ public sealed class PointsTests
     /// <summary>A web view of the app: cookies kept per host as a browser keeps them, redirects followed.</summary>
     sealed class WebView : IDisposable
     {
-        public readonly CookieContainer Jar = new();
+        public readonly CookieContainer Jar;
         readonly HttpClient http;
-        public WebView() => http = new HttpClient(new SocketsHttpHandler { CookieContainer = Jar, AllowAutoRedirect = true });
+
+        /// <summary>A view on <paramref name="jar"/> (a new one when null); <paramref name="app"/> ends its user agent with the app's word.</summary>
+        public WebView(CookieContainer? jar = null, bool app = false)
+        {
+            Jar = jar ?? new CookieContainer();
+            http = new HttpClient(new SocketsHttpHandler { CookieContainer = Jar, AllowAutoRedirect = true });
+            if (app) http.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", "Quorvale/1.1.0 (LinuxPlayer) QuorvalePoints");
+        }
 
         public async Task<(HttpStatusCode Status, HtmlPage Page, string Url)> Load(string url)
         {
@@ -304,7 +311,14 @@ public sealed class PointsTests
         var (peer, _) = await b.StartPeer();
 
         var (_, items, _) = await s.View.Load(Root(b) + "item.php?AppSecret=" + Key);
-        var (_, exchanged, _) = await s.View.Load(Link(items, "Exchange"));
+        var (_, exchanged, exchangedUrl) = await s.View.Load(Link(items, "Exchange"));
+        // The exchange is shown at its own address: loading that again (a reload, a step back) takes no more points.
+        Assert.Contains("/points/exchange.php?", exchangedUrl);
+        Assert.Equal(Link(exchanged, "Receive"), Link((await s.View.Load(exchangedUrl)).Page, "Receive"));
+        // A browser gets the menu links; the app's web view, which has buttons of its own, does not.
+        Assert.True(HasLink(exchanged, "Top"));
+        using (var app = new WebView(s.View.Jar, app: true))
+            Assert.False(HasLink((await app.Load(exchangedUrl)).Page, "Top"));
         var receive = WebViewObject.ParseMessage(new Uri(Link(exchanged, "Receive")), Link(exchanged, "Receive"));
         Assert.Equal("changeItem", receive.Path);
         string id = receive.Args["ID"];
