@@ -28,7 +28,7 @@ done
 mkdir -p "$out/portal" "$out/first" "$out/popup"
 run_shots "$out/portal" points-shots.txt 'points-*.png' --seed 1 --server "http://127.0.0.1:$port" "$@"
 # The popup skips its first chance: one launch that only reaches the start screen, then a second on its data.
-run_shots "$out/first" points-first.txt 'none' --seed 1 --server "http://127.0.0.1:$port" "$@" || true
+run_shots "$out/first" points-first.txt 'data' --seed 1 --server "http://127.0.0.1:$port" "$@" >/dev/null
 first_data="$out/first/data"
 again() { cp -r "$first_data" "$1"; }
 SHOTS_SETUP=again run_shots "$out/popup" points-popup.txt 'points-*.png' --seed 1 --server "http://127.0.0.1:$port" "$@"
