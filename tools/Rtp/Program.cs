@@ -96,26 +96,24 @@ for (int h = 0; h <= 10; h++)
 }
 Console.WriteLine($"({clock.Elapsed.TotalSeconds:0.0} s)");
 
-// The simulation deals exactly as a round of the game does and pays round(ratio × bet).
-var rng = new Rng(seed);
-double sum = 0, sumSq = 0;
-var hand = new string[5];
+// The simulation deals exactly as a round of the game does and pays round(ratio × bet). It runs on
+// every core in the seeded blocks of Simulation.Run, so a seed gives the same figure on any machine.
+var sim = Stopwatch.StartNew();
 var codes = CardCodes.Build();
-for (long n = 0; n < rounds; n++)
+var tally = Simulation.Run(rounds, seed, 11, (rng, t) =>
 {
     int[] talon = VideoDeck.Shuffle(size, rng);
     int hold = strategy.BestHold(talon.AsSpan(0, 5));
+    Span<string> hand = new string[5];
     int next = 5;
     for (int slot = 0; slot < 5; slot++)
         hand[slot] = codes[(hold & (1 << slot)) != 0 ? talon[slot] : talon[next++]];
-    HandMng.HandCheck(hand);
-    int h = HandNumbers.Of(HandMng.rank);
-    double won = h < 10 ? Payout.Of(ratio[h], bet) / (double)bet : 0;
-    sum += won;
-    sumSq += won * won;
-}
+    int h = HandMng.Number(hand);
+    t.Add(h < 10 ? Payout.Of(ratio[h], bet) : 0, bet, h);
+});
+double sum = tally.Won / (double)bet, sumSq = tally.WonSq;
 double mean = sum / rounds;
 double se = Math.Sqrt(Math.Max(0, sumSq / rounds - mean * mean) / rounds);
 Console.WriteLine();
-Console.WriteLine($"Simulated {rounds:N0} rounds (seed {seed}, bet {bet}): return {mean * 100:0.00} % ± {1.96 * se * 100:0.00} % (95 %)");
+Console.WriteLine($"Simulated {rounds:N0} rounds (seed {seed}, bet {bet}) on {Environment.ProcessorCount} cores in {sim.Elapsed.TotalSeconds:0.0} s ({rounds / Math.Max(1e-9, sim.Elapsed.TotalMinutes) / 1e6:0.0} M rounds a minute): return {mean * 100:0.00} % ± {1.96 * se * 100:0.00} % (95 %)");
 Console.WriteLine($"({clock.Elapsed.TotalSeconds:0.0} s)");
