@@ -96,6 +96,10 @@ public static class WindowHost
         var shown = new ShownFrame();
         long lastPainted = Stopwatch.GetTimestamp();
         bool focused = Raylib.IsWindowFocused();
+        // The loop keeps the 60 frames a second itself, sleeping out what is left of each frame: the window
+        // library's limiter spins the last part of every painted frame on the processor.
+        bool paced = !o.Bench || o.Paced;
+        Raylib.SetTargetFPS(0);
         while (!session.Finished)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -126,7 +130,7 @@ public static class WindowHost
             {
                 // Nothing on the screen would change: the window keeps its picture, and the frame's time goes waiting.
                 stats.Unpainted++;
-                if (!o.Bench || o.Paced) WaitOut(t0);
+                if (paced) WaitOut(t0);
                 Raylib.PollInputEvents();
                 continue;
             }
@@ -156,6 +160,7 @@ public static class WindowHost
             if (f12) Screenshots.RemoveLibraryCopies(o.DataDir);
             textures.EndFrame();
             stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, engineMs, presentMs);
+            if (paced) WaitOut(t0);
         }
         if (o.Bench)
         {
