@@ -43,6 +43,9 @@ public sealed class FrameStats
     /// <summary>Frames not painted because nothing on the screen changed (the window kept showing the last one).</summary>
     public int Unpainted { get; set; }
 
+    /// <summary>Painted frames that changed only a part of the window, and painted only that part.</summary>
+    public int PartlyPainted { get; set; }
+
     readonly List<(double Wall, double Cpu)> cpu = new();
 
     /// <summary>Notes the process's CPU time (all threads) once a second of the run, for <see cref="Report"/>.</summary>
@@ -92,6 +95,7 @@ public sealed class FrameStats
         yield return $"bench: start to first game frame {F(firstFrameMs ?? double.NaN)} ms (its own work {F(firstFrameWorkMs)} ms" +
                      string.Concat(phases.Select(p => $"; {p.Name} at {F(p.Ms)} ms")) + ")";
         yield return $"bench: frames {Frames} in {F(wallSeconds)} s ({F(Frames / Math.Max(wallSeconds, 1e-9))} per second)" +
+                     (PartlyPainted > 0 ? $" ({PartlyPainted} of them only where they changed)" : "") +
                      (Unpainted > 0 ? $", and {Unpainted} not painted because nothing on the screen changed" : "");
         var (share, over) = CpuShare(10);
         if (!double.IsNaN(share))

@@ -89,11 +89,26 @@ public static class WindowHost
 
     static int Loop(Options o, Session session, Renderer renderer, TextureCache textures, FrameStats stats)
     {
+        // The window's picture, kept between frames so a frame can paint only what changed.
+        RenderTexture2D canvas = default;
+        try
+        {
+            return Frames(o, session, renderer, textures, stats, ref canvas);
+        }
+        finally
+        {
+            if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
+        }
+    }
+
+    static int Frames(Options o, Session session, Renderer renderer, TextureCache textures, FrameStats stats, ref RenderTexture2D canvas)
+    {
         var wall = Stopwatch.StartNew();
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var pointer = new PointerState();
         World world = session.World;
         var shown = new ShownFrame();
+
         long lastPainted = Stopwatch.GetTimestamp();
         bool focused = Raylib.IsWindowFocused();
         // The loop keeps the 60 frames a second itself, sleeping out what is left of each frame: the window
@@ -126,7 +141,15 @@ public static class WindowHost
             if (o.Bench) stats.SampleCpu(wall.Elapsed.TotalSeconds);
             bool shotWanted = f12 || session.Script?.ShotRequest != null || session.ScreenshotDue;
             if (Stopwatch.GetElapsedTime(lastPainted) > RepaintAtLeastEvery || Raylib.IsWindowFocused() != focused) shown.Forget();
-            if (!shotWanted && !textures.Sharpening && shown.Same(list, v, clear, ww, wh, web))
+            if (canvas.Texture.Width != ww || canvas.Texture.Height != wh)
+            {
+                if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
+                canvas = Raylib.LoadRenderTexture(ww, wh);
+                shown.Forget();
+            }
+            Rect part = default;
+            var change = shotWanted || textures.Sharpening ? ShownFrame.Change.Whole : shown.Compare(list, v, clear, ww, wh, web, out part);
+            if (change == ShownFrame.Change.None)
             {
                 // Nothing on the screen would change: the window keeps its picture, and the frame's time goes waiting.
                 stats.Unpainted++;
@@ -137,9 +160,18 @@ public static class WindowHost
             focused = Raylib.IsWindowFocused();
             lastPainted = Stopwatch.GetTimestamp();
 
-            Raylib.BeginDrawing();
-            renderer.Draw(list, v, clear, ww, wh);
+            // The frame is painted into the kept picture of the window, only where it changed when that is a part
+            // (a blinking button repaints its own box, not the screen), then the picture is copied to the window.
+            Raylib.BeginTextureMode(canvas);
+            renderer.Draw(list, v, clear, ww, wh, change == ShownFrame.Change.Part ? part : null);
+            Raylib.EndTextureMode();
+            if (change == ShownFrame.Change.Part) stats.PartlyPainted++;
             shown.Painted(list, v, clear, ww, wh, web);
+            Raylib.BeginDrawing();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(canvas.Texture, new Rectangle(0, 0, ww, -wh), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             if (session.Script?.ShotRequest is { } shot) session.Script.ShotTaken(Screenshots.Save(shot, v));
             if (f12)
             {
