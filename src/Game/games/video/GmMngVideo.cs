@@ -42,7 +42,11 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         return h == HandNumbers.NoHand ? 0 : Payout.Of(gmMng.HandRatio[h], DataMng.gmBetCnt);
     }
 
-    public void DropStanding() => standing = null;
+    public void DropStanding()
+    {
+        standing = null;
+        prepared = null;
+    }
 
     public override void OnDisable()
     {
@@ -81,10 +85,20 @@ public sealed class GmMngVideo : Behaviour, ITableGame
             selectCardObj[i] = null;
         }
 
-        gmMng.Talon = VideoDeck.Shuffle(gmMng.RemainCnt, W.Rng);
+        if (prepared == null) PrepareDeal();
+        gmMng.Talon = prepared!;
+        prepared = null;
         gmMng.Hand = ["", "", "", "", ""];
-        standing = gmMng.Talon.Take(5).Select(i => DataMng.CardsKind[i]).ToArray();
         for (int i = 0; i < 5; i++) StartCoroutine(DealCards(i));
+    }
+
+    /// <summary>The deck of the round whose bet just left the balance, shuffled before its deal is shown.</summary>
+    int[]? prepared;
+
+    public void PrepareDeal()
+    {
+        prepared = VideoDeck.Shuffle(gmMng.RemainCnt, W.Rng);
+        standing = prepared.Take(5).Select(i => DataMng.CardsKind[i]).ToArray();
     }
 
     // ---------------------------------------------------------------- B. one card
