@@ -38,6 +38,12 @@ public sealed class FrameStats
         if (!double.IsNaN(present)) presentMs.Add(present);
     }
 
+    readonly List<(double At, double Ms, string What)> slow = new();
+
+    /// <summary>A frame over 1/60 s, with what it held (the engine's share, drawing, presenting, uploads, collections,
+    /// methods compiled), for the report.</summary>
+    public void Slow(double atSeconds, double ms, string what) => slow.Add((atSeconds, ms, what));
+
     public int Frames => frameMs.Count + (firstFrameMs == null ? 0 : 1);
 
     /// <summary>Frames not painted because nothing on the screen changed (the window kept showing the last one).</summary>
@@ -104,7 +110,10 @@ public sealed class FrameStats
         yield return $"bench: engine update + draw list ms mean {F(Mean(engineMs))} p50 {F(Pct(engineMs, 50))} p95 {F(Pct(engineMs, 95))} p99 {F(Pct(engineMs, 99))} max {F(Max(engineMs))}";
         if (presentMs.Count > 0)
             yield return $"bench: finishing and showing the frame ms mean {F(Mean(presentMs))} p50 {F(Pct(presentMs, 50))} p95 {F(Pct(presentMs, 95))} max {F(Max(presentMs))}";
-        yield return $"bench: frames over 16.7 ms {frameMs.Count(x => x > 1000.0 / 60)}";
+        yield return $"bench: frames over 16.7 ms {frameMs.Count(x => x > 1000.0 / 60)}" +
+                     $" ({slow.Count(x => x.At >= 1)} after the first second)";
+        foreach (var (at, ms, what) in slow.Where(x => x.At >= 1).Take(30))
+            yield return $"bench: slow frame at {F(at)} s: {F(ms)} ms: {what}";
         yield return $"bench: resident memory {F(rss)} MB (peak {F(peak)} MB)";
     }
 

@@ -118,6 +118,7 @@ public static class WindowHost
         while (!session.Finished)
         {
             long t0 = Stopwatch.GetTimestamp();
+            var before = FrameCosts.Now(textures);
             if (Raylib.WindowShouldClose()) { session.End(0); break; }
             if (session.Script?.WindowRequest is { } resize) session.Script.WindowDone(Resize(resize));
             var v = Viewport.Fit(session.Device.ScreenWidth, session.Device.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -162,11 +163,13 @@ public static class WindowHost
 
             // The frame is painted into the kept picture of the window, only where it changed when that is a part
             // (a blinking button repaints its own box, not the screen), then the picture is copied to the window.
+            long d0 = Stopwatch.GetTimestamp();
             Raylib.BeginTextureMode(canvas);
             renderer.Draw(list, v, clear, ww, wh, change == ShownFrame.Change.Part ? part : null);
             Raylib.EndTextureMode();
             if (change == ShownFrame.Change.Part) stats.PartlyPainted++;
             shown.Painted(list, v, clear, ww, wh, web);
+            double drawMs = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
             Raylib.BeginDrawing();
             Rlgl.DisableColorBlend();
             Raylib.DrawTextureRec(canvas.Texture, new Rectangle(0, 0, ww, -wh), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
@@ -191,7 +194,11 @@ public static class WindowHost
             double presentMs = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
             if (f12) Screenshots.RemoveLibraryCopies(o.DataDir);
             textures.EndFrame();
-            stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, engineMs, presentMs);
+            double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stats.Add(frameMs, engineMs, presentMs);
+            if (o.Bench && frameMs > 1000.0 / 60)
+                stats.Slow(wall.Elapsed.TotalSeconds, frameMs, $"engine {engineMs:0.0} ms, drawing {drawMs:0.0} ms, presenting {presentMs:0.0} ms, " +
+                    (shotWanted ? "a screenshot saved, " : "") + FrameCosts.Now(textures).Since(before));
             if (paced) WaitOut(t0);
         }
         if (o.Bench)
@@ -397,5 +404,16 @@ public static class WindowHost
         SkiaSharp.SKBitmap bmp = art.Picture("chip/100", 64, 64);
         var image = new Raylib_cs.Image { Data = (void*)bmp.GetPixels(), Width = bmp.Width, Height = bmp.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetWindowIcon(image);
+    }
+
+    /// <summary>Counters a slow frame is told by: texture uploads, garbage collections and methods compiled.</summary>
+    readonly record struct FrameCosts(int Uploads, int TextUploads, int Gen0, int Gen1, int Gen2, long Methods, TimeSpan JitTime)
+    {
+        public static FrameCosts Now(TextureCache t) => new(t.Uploads, t.TextUploads, GC.CollectionCount(0), GC.CollectionCount(1),
+            GC.CollectionCount(2), System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+
+        public string Since(FrameCosts b) =>
+            $"{Uploads - b.Uploads} uploads ({TextUploads - b.TextUploads} of text), collections {Gen0 - b.Gen0}/{Gen1 - b.Gen1}/{Gen2 - b.Gen2}, " +
+            $"{Methods - b.Methods} methods compiled ({(JitTime - b.JitTime).TotalMilliseconds:0.0} ms of compiling)";
     }
 }
