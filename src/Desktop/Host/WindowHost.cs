@@ -129,7 +129,9 @@ public static class WindowHost
             // While a script plays, the mouse and keyboard keep out of its way.
             if (session.Script == null || session.Script.Done) FeedInput(world.Input, v, pointer);
 
+            long b0 = Stopwatch.GetTimestamp();
             session.BeforeFrame();
+            double scriptMs = Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
             if (session.Finished) break;
 
             long e0 = Stopwatch.GetTimestamp();
@@ -190,14 +192,17 @@ public static class WindowHost
                 session.End(error == null ? 0 : 1);
             }
             long p0 = Stopwatch.GetTimestamp();
+            double copyMs = Stopwatch.GetElapsedTime(d0).TotalMilliseconds - drawMs;
             Raylib.EndDrawing();
             double presentMs = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
             if (f12) Screenshots.RemoveLibraryCopies(o.DataDir);
+            long x0 = Stopwatch.GetTimestamp();
             textures.EndFrame();
+            double endMs = Stopwatch.GetElapsedTime(x0).TotalMilliseconds;
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             stats.Add(frameMs, engineMs, presentMs);
             if (o.Bench && frameMs > 1000.0 / 60)
-                stats.Slow(wall.Elapsed.TotalSeconds, frameMs, $"engine {engineMs:0.0} ms, drawing {drawMs:0.0} ms, presenting {presentMs:0.0} ms, " +
+                stats.Slow(wall.Elapsed.TotalSeconds, frameMs, $"before the frame (script, session) {scriptMs:0.0} ms, engine {engineMs:0.0} ms, drawing {drawMs:0.0} ms, copying to the window {copyMs:0.0} ms, presenting {presentMs:0.0} ms, textures' end of frame {endMs:0.0} ms, " +
                     (shotWanted ? "a screenshot saved, " : "") + FrameCosts.Now(textures).Since(before));
             if (paced) WaitOut(t0);
         }
