@@ -234,9 +234,6 @@ try
         Console.WriteLine($"warm-up: {warm:N0} writes/s");
         wps = await PostScores(seconds);
         results.Add(($"ranking writes/s, {clients} clients, {servers.Length} server(s)", wps.ToString("N0"), ""));
-        // What the disk under the data folder allows: one writer appending 4 KB and syncing, as a commit that waits
-        // for the disk does. (SQLite's ranking posts commit without waiting, so they are held by its one writer.)
-        if (store == StoreKind.Sqlite) results.Add(("  the disk's syncs/s (4 KB append + fsync)", DiskSyncs(dataDir, 2).ToString("N0"), ""));
     }
 
     if (stop != null)
@@ -278,6 +275,9 @@ try
             }
         })));
         results.Add(($"  the same writes, store only (no HTTP)", (n / clock.Elapsed.TotalSeconds).ToString("N0"), ""));
+        // What the disk under the data folder allows: one writer appending 4 KB and syncing, as a commit that waits
+        // for the disk does. (SQLite's ranking posts commit without waiting, so they are held by its one writer.)
+        if (store == StoreKind.Sqlite) results.Add(("  the disk's syncs/s (4 KB append + fsync)", DiskSyncs(dataDir, 2).ToString("N0"), ""));
     }
 
     if (redis) RedisCompare(results, redisRows, seed, targets.Select(t => t.Score).ToArray(), iterations, seconds, clients, writes);
