@@ -480,6 +480,7 @@ public sealed class GmMngCmn : Behaviour
             ShowLimit(false);
             // The round is counted where its bet leaves the balance, so no save holds one without the other.
             Records.Start(Records.GameList(), DataMng.gmBetCnt);
+            game?.PrepareDeal();
             StartCoroutine(ChipControl(-DataMng.gmBetCnt));
             BackBtn.SetActive(false);
             OpenBtnImg[0].SetActive(false);
@@ -540,6 +541,7 @@ public sealed class GmMngCmn : Behaviour
         {
             DataMng.gmGetChip -= DataMng.gmBetCnt;
             Records.Start(Records.GameList(), DataMng.gmBetCnt);
+            game?.PrepareDeal();
         }
         int n = DataMng.gmGetChip;
         DataMng.gmGetChip = 0; // with the counter now: a quit cannot pay it twice

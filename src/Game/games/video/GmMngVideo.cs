@@ -38,9 +38,15 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         gmMng.openPoint = 176;
     }
 
-    public long StandingWin() => standing && rules != null ? rules.Payout(gmMng.HandRatio, DataMng.gmBetCnt) : 0;
+    public long StandingWin() =>
+        prepared != null ? prepared.Payout(gmMng.HandRatio, DataMng.gmBetCnt)
+        : standing && rules != null ? rules.Payout(gmMng.HandRatio, DataMng.gmBetCnt) : 0;
 
-    public void DropStanding() => standing = false;
+    public void DropStanding()
+    {
+        standing = false;
+        prepared = null;
+    }
 
     public override void OnDisable()
     {
@@ -79,12 +85,22 @@ public sealed class GmMngVideo : Behaviour, ITableGame
             selectCardObj[i] = null;
         }
 
-        rules = new VideoPokerRules(gmMng.RemainCnt, W.Rng);
-        rules.Deal();
+        if (prepared == null) PrepareDeal();
+        rules = prepared!;
+        prepared = null;
         gmMng.Talon = rules.Talon;
         gmMng.Hand = ["", "", "", "", ""];
         standing = true;
         for (int i = 0; i < 5; i++) StartCoroutine(DealCards(i));
+    }
+
+    /// <summary>The round whose bet just left the balance, dealt before its deal is shown.</summary>
+    VideoPokerRules? prepared;
+
+    public void PrepareDeal()
+    {
+        prepared = new VideoPokerRules(gmMng.RemainCnt, W.Rng);
+        prepared.Deal();
     }
 
     // ---------------------------------------------------------------- B. one card
