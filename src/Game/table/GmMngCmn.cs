@@ -391,9 +391,9 @@ public sealed class GmMngCmn : Behaviour
     {
         int bet = DataMng.gmBetCnt;
         for (int i = 0; i < HandChipText.Length && i < HandRatio.Count; i++)
-            if (HandChipText[i] is { } t) t.text = Payout.N0(Payout.Of(HandRatio[i], bet));
+            if (HandChipText[i] is { } t) t.text = TableKit.PayFigure(HandRatio[i], bet);
         for (int i = 0; i < BonusChipText.Length && i < BonusRatio.Count; i++)
-            if (BonusChipText[i] is { } t) t.text = Payout.N0(Payout.Of(BonusRatio[i], bet));
+            if (BonusChipText[i] is { } t) t.text = TableKit.PayFigure(BonusRatio[i], bet);
     }
 
     public void DefaultNumColor()
