@@ -112,6 +112,7 @@ public sealed class GmMngCmn : Behaviour
     public override void Update()
     {
         if (ChipCountText != null) ChipCountText.text = Payout.N0(DataMng.Chips);
+        SessionStats.AtTable(Time.deltaTime);
         // What is left on the table changed (a hit banked, a line, the cards of a double up): the save
         // keeps it, so a launch after a kill pays what a quit would have paid.
         if (OnTable() != savedOnTable) DataMng.SaveTableWin();
@@ -483,6 +484,7 @@ public sealed class GmMngCmn : Behaviour
     public void SettleWin(bool retry)
     {
         Records.Settlement(Records.GameList(), DataMng.gmGetChip);
+        SessionStats.Settled(DataMng.gmGetChip, SessionStats.Balance() + DataMng.gmGetChip);
         if (retry)
         {
             DataMng.gmGetChip -= DataMng.gmBetCnt;
@@ -668,6 +670,7 @@ public sealed class GmMngCmn : Behaviour
         int paid = (int)Math.Min(ChipLimit.MaxWin, Math.Max(0, g));
         ChipLimit.Grant(paid, "a win taken on leaving");
         Records.Settlement(Records.GameList(), paid);
+        SessionStats.Settled(paid, SessionStats.Balance());
         if (paid > 0) DataMng.DataSaveControl();
     }
 

@@ -118,11 +118,12 @@ public static partial class TableKit
     public static string PayFigure(float ratio, int bet) =>
         bet == 0 ? "x" + Payout.Decimal(ratio).ToString("#,0.######", CultureInfo.InvariantCulture) : Payout.N0(Payout.Of(ratio, bet));
 
-    /// <summary>The start of a result: play is over, the review prompt and the reward-point day are asked for.</summary>
+    /// <summary>The start of a result: play is over and counted in the session, the review prompt and the reward-point day are asked for.</summary>
     public static void EndPlay(World world)
     {
         DataMng.gmStartFlag = false;
         DataMng.gmOverFlag = true;
+        SessionStats.RoundEnded(DataMng.gmBetCnt);
         Norvik.mng?.RequestReview();
         TesseraSDK.PlayFinished(world.Clock.Now);
     }

@@ -98,7 +98,7 @@ public class TableKitTests
     }
 
     /// <summary>Plays the play on the table to its result with the plainest moves of its game.</summary>
-    static void PlayOut(GameHarness h, int mode)
+    internal static void PlayOut(GameHarness h, int mode)
     {
         if (mode == GameModes.Video)
         {
