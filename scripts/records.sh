@@ -8,15 +8,15 @@ here=$(cd "$(dirname "$0")" && pwd)
 out=$(mkdir -p "${1:-records-shots}" && cd "${1:-records-shots}" && pwd)
 shift || true
 source "$here/shots.sh"
-# The balance at the end of 26 of the last 30 days (a few days without play), as the game saves it.
+# The balance at the end of 25 of the 29 days before today (four days without play), as the game saves it.
 days() {
   mkdir -p "$1"
-  local entries="" balance=300 d
+  local balances=(300 520 480 610 0 750 690 900 1240 1100 0 0 980 1320 1500 1460 1710 1650 0 1400 1180 940 1020 760 690 540 430 380 0)
+  local entries="" d
   for d in $(seq 29 -1 1); do
-    balance=$(( balance + (d * 7919 % 23 - 9) * 40 ))
-    (( balance < 0 )) && balance=120
-    case $d in 4|11|12|20) continue ;; esac
-    entries+="${entries:+,}$(date -d "-$d days" +%Y%m%d):$balance"
+    local b=${balances[$((29 - d))]}
+    (( b == 0 )) && continue
+    entries+="${entries:+,}$(date -d "-$d days" +%Y%m%d):$b"
   done
   printf 'QPREFS 1\ns\tsetBalanceDays\t%s\n' "$entries" > "$1/prefs.txt"
 }

@@ -46,7 +46,7 @@ public static class RecordsPanel
 
     /// <summary>The session chart's line has this many segments at most.</summary>
     const int SessionSegments = 60;
-    const float ChartStep = 138, PlotW = 181, PlotH = 80;
+    const float ChartStep = 148, PlotW = 181, PlotH = 92;
 
     /// <summary>
     /// A chart at <paramref name="top"/> of the column: its title, the plotting area with its marks, the

@@ -12,15 +12,22 @@ namespace Quorvale.Game.Tests.Economy;
 /// </summary>
 public class SessionTests
 {
-    /// <summary>Plays one round of 10 at the open table of <paramref name="mode"/> and takes its win with Bet; answers the win.</summary>
-    static long PlayRound(GameHarness h, int mode)
+    /// <summary>
+    /// Plays one round of 10 at the open table of <paramref name="mode"/> and takes its win with Bet, or by
+    /// leaving for the start screen from the result; answers the win.
+    /// </summary>
+    static long PlayRound(GameHarness h, int mode, bool leave = false)
     {
         if (DataMng.gmBetCnt == 0) Deal(h, "Chip10");
         else Deal(h); // the bet stays at the table
         TableKitTests.PlayOut(h, mode);
         long won = DataMng.gmGetChip;
-        h.Tap("BetBtn");
-        h.RunUntil(() => Betting(mode), 20, "betting again");
+        if (leave) Leave(h);
+        else
+        {
+            h.Tap("BetBtn");
+            h.RunUntil(() => Betting(mode), 20, "betting again");
+        }
         return won;
     }
 
@@ -59,8 +66,7 @@ public class SessionTests
         var won = new List<long> { PlayRound(h, GameModes.Video), PlayRound(h, GameModes.Video) };
         Leave(h);
         Enter(h, GameModes.Memory);
-        won.Add(PlayRound(h, GameModes.Memory));
-        Leave(h);
+        won.Add(PlayRound(h, GameModes.Memory, leave: true));
         float atTables = (float)SessionStats.PlayedSeconds;
 
         SessionStats.Hint(followed: true, 0);
