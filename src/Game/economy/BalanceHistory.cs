@@ -52,13 +52,17 @@ public static class BalanceHistory
             && chips <= ChipLimit.MaxChips;
     }
 
-    /// <summary>The balance of <paramref name="now"/>'s day is <paramref name="chips"/>; days older than the window are dropped.</summary>
+    /// <summary>
+    /// The balance of <paramref name="now"/>'s day is <paramref name="chips"/>; the days outside the window
+    /// that ends today are dropped (older ones, and later ones a clock set back left behind).
+    /// </summary>
     public static void Note(DateTime now, long chips)
     {
-        days[now.Date] = Math.Clamp(chips, 0, ChipLimit.MaxChips);
-        var first = now.Date.AddDays(1 - Days);
-        while (days.Count > 0 && days.Keys[0] < first) days.RemoveAt(0);
-        Trim();
+        var today = now.Date;
+        days[today] = Math.Clamp(chips, 0, ChipLimit.MaxChips);
+        var first = today.AddDays(1 - Days);
+        while (days.Keys[0] < first) days.RemoveAt(0);
+        while (days.Keys[^1] > today) days.RemoveAt(days.Count - 1);
     }
 
     /// <summary>The saved form (see the class).</summary>
@@ -87,7 +91,7 @@ public static class BalanceHistory
         return window;
     }
 
-    // A clock set back leaves later days behind: the newest Days entries are kept.
+    // A save of more days than the window holds keeps the newest.
     static void Trim()
     {
         while (days.Count > Days) days.RemoveAt(0);

@@ -143,6 +143,13 @@ public class SessionTests
         Assert.Equal(again.Clock.Now.Date.AddDays(1 - BalanceHistory.Days), BalanceHistory.Entries[0].Key);
         Assert.Equal(1029, BalanceHistory.Entries[^1].Value);
         Assert.DoesNotContain(first.ToString("yyyyMMdd", CultureInfo.InvariantCulture), PlayerPrefs.GetString(BalanceHistory.Key));
+
+        // A clock set back two days: the days ahead of it leave, today's balance is the one saved now.
+        again.Clock.Advance(TimeSpan.FromDays(-2));
+        DataMng.Chips = 77;
+        DataMng.DataSaveControl();
+        Assert.Equal((again.Clock.Now.Date, 77L), (BalanceHistory.Entries[^1].Key, BalanceHistory.Entries[^1].Value));
+        Assert.Equal(BalanceHistory.Days - 2, BalanceHistory.Entries.Count);
     }
 
     // the saved value, the days it keeps (day number from 2026-01-01: balance), a warning
