@@ -182,7 +182,9 @@ public static class BackendHost
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
         new StoreApi(shared.Ledger, shared.ReceiptKeys, files, time, log) { Metrics = metrics }.Map(app);
         new PointsPortal(new PointsStore(store), o.PointsFile ?? Path.Combine(files.Dir, PointsConfig.FileName), time, log).Map(app);
-        new AdServer(files, time, log, shared.AdKey, o.AdStatsToken ?? AdServer.StatsToken(files)) { Metrics = metrics }.Map(app);
+        string statsToken = o.AdStatsToken ?? AdServer.StatsToken(files);
+        new AdServer(files, time, log, shared.AdKey, statsToken) { Metrics = metrics }.Map(app);
+        new Usage.UsageApi(store, time, log, statsToken).Map(app);
         ops.Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;

@@ -8,7 +8,7 @@ using EColor = Quorvale.Engine.Color;
 namespace Quorvale.Desktop.Host;
 
 /// <summary>The program with a window: the mouse is the finger, keys go to the game, the frame is drawn
-/// from the world's draw list. F11 toggles full screen, F12 saves a screenshot into the data folder.</summary>
+/// from the world's draw list. F11 toggles full screen, F12 saves a screenshot into the pictures folder.</summary>
 public static class WindowHost
 {
     public static int Run(Options o, IReadOnlyList<ScriptCommand>? script, ILogSink log, string baseDir)
@@ -53,7 +53,7 @@ public static class WindowHost
             double windowMs = FrameStats.SinceProcessStart();
             warm.Wait();
             SetIcon(art);
-            WriteShareImage(art, o.DataDir);
+            WriteShareImage(art, o.CacheDir);
             using var textures = new TextureCache(art);
             // The launch picture shows at once and stays while the backend starts; the window keeps answering.
             DrawLaunchPicture(textures);
@@ -139,7 +139,7 @@ public static class WindowHost
             if (session.Script?.ShotRequest is { } shot) session.Script.ShotTaken(Screenshots.Save(shot, v));
             if (f12)
             {
-                string path = Screenshots.NextInDataDir(o.DataDir, DateTime.Now);
+                string path = Screenshots.NextIn(o.ScreenshotDir, DateTime.Now);
                 string? error = Screenshots.Save(path, v);
                 Quorvale.Engine.Debug.Log(error == null ? $"Screenshot saved: {path}" : $"Screenshot not saved: {error}");
             }
@@ -331,9 +331,9 @@ public static class WindowHost
         textures.EndFrame();
     }
 
-    static void WriteShareImage(ArtLibrary art, string dataDir)
+    static void WriteShareImage(ArtLibrary art, string cacheDir)
     {
-        string dir = Path.Combine(dataDir, "assets");
+        string dir = Path.Combine(cacheDir, "assets");
         Quorvale.Platform.Shell.ShellPlatform.AssetsFolder = dir;
         string file = Path.Combine(dir, Quorvale.Game.StartMng.ShareImageName);
         if (File.Exists(file)) return;
@@ -357,7 +357,7 @@ public static class WindowHost
 
     static unsafe void SetIcon(ArtLibrary art)
     {
-        SkiaSharp.SKBitmap bmp = art.Picture("chip/100", 64, 64);
+        SkiaSharp.SKBitmap bmp = art.Picture(AppIcon.Key, 64, 64);
         var image = new Raylib_cs.Image { Data = (void*)bmp.GetPixels(), Width = bmp.Width, Height = bmp.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetWindowIcon(image);
     }

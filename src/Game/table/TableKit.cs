@@ -133,7 +133,7 @@ public static partial class TableKit
     {
         if (!DataMng.GameMenuOpenFlag) yield break;
         table.MenuSlide(from, GmMngCmn.MenuClosedY);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
         table.TopBorder.SetActive(false);
         var s = table.OpenBtnImg[1].transform.localScale;
         table.OpenBtnImg[1].transform.localScale = new Vector3(s.x, -s.y, s.z);
@@ -151,7 +151,7 @@ public static partial class TableKit
         view.ShowCounts(hitCnts, row10Name);
         DataMng.gmGetChip = (int)Math.Min(int.MaxValue, DataMng.gmGetChip + payout);
         view.ShowResult(true, table);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
 
         EnterBar(table, table.InfoBarTexts[BarPictures.Result], DataMng.gmGetChip != 0);
         yield return OpenOnResult(table, view, cycleSeconds, bonusPage);
@@ -212,13 +212,13 @@ public static partial class TableKit
             table.TopBorder.SetActive(true);
             DataMng.GameMenuOpenFlag = true;
         }
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
 
         view?.StartCycle(table, cycleSeconds, bonusPage);
         table.OpenBtnImg[0].SetActive(true);
         table.OpenBtnImg[1].SetActive(false);
         if (!DataMng.NoAdsFlag) table.InstAdControl();
-        yield return Wait.Seconds(1);
+        yield return TableClock.Wait(TableTimings.ResultButtons);
         OfferButtons(table);
     }
 
@@ -252,8 +252,8 @@ public static partial class TableKit
         table.ResultBtns[1].SetActive(false);
         if (retry) table.BackBtn.SetActive(false);
         var c = table.CardsObj.transform.position;
-        Tween.Move(table.CardsObj, new Vector3(c.x, -1.5f - UiMng.scrnHeight, c.z), DataMng.MenuCtrTime);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        Tween.Move(table.CardsObj, new Vector3(c.x, -1.5f - UiMng.scrnHeight, c.z), TableClock.Seconds(DataMng.MenuCtrTime));
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
 
         table.TopBorder.SetActive(false);
         DataMng.GameMenuOpenFlag = false;
@@ -262,8 +262,9 @@ public static partial class TableKit
         view?.ShowResult(false, table);
         foreach (var card in table.Cards) card.SetActive(false);
         if (!doubling) yield return Wait.While(() => DataMng.gmChipCntFlag);
-        yield return Wait.Seconds(0.3f);
+        yield return TableClock.Wait(TableTimings.SettlePause);
         if (doubling)
+
         {
             DataMng.DataSaveControl();
             table.DoubleUpObj.SetActive(true);
