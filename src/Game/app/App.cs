@@ -48,6 +48,8 @@ public static class App
         SoundMng.ResetStatics();
         SafeAreaSupport.ResetStatics();
         GmMngCmn.ResetStatics();
+        SessionStats.ResetStatics();
+        BalanceHistory.ResetStatics();
         ShellSetup.ResetStatics();
         OnlineSetup.ResetStatics();
         PurchaseMng.ResetStatics();

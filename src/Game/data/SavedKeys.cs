@@ -100,6 +100,12 @@ public sealed partial class DataMng
         // Rewarded videos watched and not yet paid, and the tickets paid last (see CmnMng.GetReward).
         Secret(CmnMng.RewardsKey, SaveForm.Text, Fixed("")),
         Secret(CmnMng.PaidRewardsKey, SaveForm.Text, Fixed("")),
+        // The balance of each of the last 30 days, for the records screen's chart; each save notes today's.
+        Plain(BalanceHistory.Key, SaveForm.Text, Fixed(""), load: BalanceHistory.Load, save: () =>
+        {
+            BalanceHistory.Note(Clock.Now, RecTotalData[RecTotal.Chips]);
+            return BalanceHistory.Text();
+        }),
         Plain("setFacebookId", SaveForm.Text, Fixed(""), cloud: "FacebookID"),
         Plain("setUserDataFlag", SaveForm.Bool, Fixed("False")),
         // The bonus times lie far enough back that all three chip bonuses are due on a fresh install.

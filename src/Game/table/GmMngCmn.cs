@@ -120,6 +120,7 @@ public sealed class GmMngCmn : Behaviour
     public override void Update()
     {
         if (ChipCountText != null) ChipCountText.text = Payout.N0(DataMng.Chips);
+        SessionStats.AtTable(Time.deltaTime);
         // What is left on the table changed (a hit banked, a line, the cards of a double up): the save
         // keeps it, so a launch after a kill pays what a quit would have paid.
         if (OnTable() != savedOnTable) DataMng.SaveTableWin();
@@ -441,9 +442,9 @@ public sealed class GmMngCmn : Behaviour
     {
         int bet = DataMng.gmBetCnt;
         for (int i = 0; i < HandChipText.Length && i < HandRatio.Count; i++)
-            if (HandChipText[i] is { } t) t.text = Payout.N0(Payout.Of(HandRatio[i], bet));
+            if (HandChipText[i] is { } t) t.text = TableKit.PayFigure(HandRatio[i], bet);
         for (int i = 0; i < BonusChipText.Length && i < BonusRatio.Count; i++)
-            if (BonusChipText[i] is { } t) t.text = Payout.N0(Payout.Of(BonusRatio[i], bet));
+            if (BonusChipText[i] is { } t) t.text = TableKit.PayFigure(BonusRatio[i], bet);
     }
 
     public void DefaultNumColor()
@@ -537,6 +538,7 @@ public sealed class GmMngCmn : Behaviour
     public void SettleWin(bool retry)
     {
         Records.Settlement(Records.GameList(), DataMng.gmGetChip);
+        SessionStats.Settled(DataMng.gmGetChip, SessionStats.Balance() + DataMng.gmGetChip);
         if (retry)
         {
             DataMng.gmGetChip -= DataMng.gmBetCnt;
@@ -727,6 +729,7 @@ public sealed class GmMngCmn : Behaviour
         int paid = (int)Math.Min(ChipLimit.MaxWin, Math.Max(0, g));
         ChipLimit.Grant(paid, "a win taken on leaving");
         Records.Settlement(Records.GameList(), paid);
+        SessionStats.Settled(paid, SessionStats.Balance());
         if (paid > 0) DataMng.DataSaveControl();
     }
 
