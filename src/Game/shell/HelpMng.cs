@@ -22,6 +22,8 @@ public sealed class HelpMng : Behaviour
     public RectTransform WebviewObjRectTransform = null!;
 
     public WebViewObject? webView;
+    /// <summary>The panel is sliding in; a close asked for meanwhile (<see cref="closeWhenOpen"/>) runs when it is in.</summary>
+    bool opening, closeWhenOpen;
     public string Url = "";
     /// <summary>The part of the help the page opens at: a heading's id ("video", "double", …); empty: the top.</summary>
     public string Part = "";
@@ -69,6 +71,8 @@ public sealed class HelpMng : Behaviour
     {
         var input = CmnMng.HoldInput(); // raised by Open; lowered when the slide ends or the opening is cut short
         bool sliding = false;
+        opening = true;
+        closeWhenOpen = false;
         try
         {
             yield return Wait.EndOfFrame;
@@ -88,13 +92,20 @@ public sealed class HelpMng : Behaviour
                 {
                     input.Dispose();
                     webView?.Show(false, 0.4f);
+                    opening = false;
+                    if (closeWhenOpen) CloseControl();
                 })
-                .OnKill(input.Dispose);
+                .OnKill(input.Dispose)
+                .OnFinally(() => opening = closeWhenOpen = false);
             sliding = true;
         }
         finally
         {
-            if (!sliding) input.Dispose();
+            if (!sliding)
+            {
+                input.Dispose();
+                opening = false;
+            }
         }
     }
 
@@ -104,10 +115,15 @@ public sealed class HelpMng : Behaviour
         webView?.FitTo(WebviewObjRectTransform);
     }
 
-    /// <summary>Bound to the close button: slides the panel away and removes the web view.</summary>
+    /// <summary>Bound to the close button (and Esc): slides the panel away and removes the web view. Pressed while
+    /// the panel still slides in, it closes as soon as it is in; pressed again while it closes, nothing more.</summary>
     public void CloseControl()
     {
-        if (CmnMng.processFlag) return;
+        if (CmnMng.processFlag)
+        {
+            if (opening) closeWhenOpen = true;
+            return;
+        }
         SoundMng.PlayIfOn("menu");
         var input = CmnMng.HoldInput();
         Tween.Value(Content.gameObject, Content.anchoredPosition.y, 0, SlideSeconds, ContentMove)

@@ -80,6 +80,12 @@ public sealed class KeyMng : Behaviour
                     world.Input.KeyTap(go);
                     return;
                 }
+        // The help still sliding in, its close button not reached yet: it closes as soon as it is in.
+        if (world.FindObjectOfType<HelpMng>() is { } help)
+        {
+            help.CloseControl();
+            return;
+        }
         if (GmMngCmn.Open != null) return;
         if (DataMng.StartMenuOpenFlag && StartMng.mng is { } start && start.isActiveAndEnabled)
         {

@@ -345,7 +345,13 @@ public sealed class GmMngCmn : Behaviour
     /// <summary>Bound to the help button (and the H key): the help opens at this game's part, over the table.</summary>
     public void HelpControl()
     {
-        if (CmnMng.processFlag || helpMng == null) return;
+        if (helpMng == null) return;
+        if (CmnMng.processFlag)
+        {
+            // A sequence holds the table: the help opens once it is over.
+            if (HelpBtn != null) KeptInput.Keep(HelpBtn, HelpControl);
+            return;
+        }
         helpMng.Open(HelpMng.PartOf(DataMng.GameMode, DataMng.gmDoubleFlag));
     }
 
@@ -552,9 +558,17 @@ public sealed class GmMngCmn : Behaviour
 
     // ---------------------------------------------------------------- H. menu
 
+    /// <summary>The pay table's tab under the menu, which <see cref="MeinMenuControl"/> is bound to.</summary>
+    public GameObject? MenuBtn => ViewContents?.Find("MenuBtn")?.gameObject;
+
     public void MeinMenuControl()
     {
-        if (CmnMng.processFlag) return;
+        if (CmnMng.processFlag)
+        {
+            // A sequence holds the table (a deal, a draw, the menu's own slide): the tap acts once it is over.
+            if (MenuBtn is { } tab) KeptInput.Keep(tab, MeinMenuControl);
+            return;
+        }
         SoundMng.PlayIfOn("menu");
         if (!InPlay) return;
         var input = menuInput = CmnMng.HoldInput();

@@ -23,15 +23,16 @@ public static class TableKeys
 
     /// <summary>
     /// Whether <paramref name="key"/>, pressed while a sequence holds the table before its object is there,
-    /// waits for it: the card keys, R, D and C name one object whatever the table's step. Enter and Space
+    /// waits for it: the card keys, R, D, C and H name one object whatever the table's step. Enter and Space
     /// (Deal, then Draw, then Bet) and Back do not: kept, they would press what the next step shows.
     /// </summary>
-    public static bool Waits(Key key) => key is >= Key.D1 and <= Key.D5 or Key.R or Key.D or Key.C;
+    public static bool Waits(Key key) => key is >= Key.D1 and <= Key.D5 or Key.R or Key.D or Key.C or Key.H;
 
-    /// <summary>The active object that <paramref name="key"/> taps on the open game panel, or null.</summary>
+    /// <summary>The active object that <paramref name="key"/> taps on the open game panel, or null (also while
+    /// the help is over the table, sliding in or out: its keys are the help's, Esc closes it).</summary>
     public static GameObject? Target(World world, Key key)
     {
-        if (!AnyTableOpen(world)) return null;
+        if (!AnyTableOpen(world) || GmMngCmn.Open?.helpMng is { gameObject.activeSelf: true }) return null;
         if ((key == Key.Enter || key == Key.Space) && world.Input.Ring.Valid) return null;
         return key switch
         {

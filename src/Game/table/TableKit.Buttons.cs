@@ -28,7 +28,7 @@ public static partial class TableKit
         }
         foreach (var go in table.gameObject.world.AllObjects)
             if (go != table.BackBtn && go.GetComponent<GmMenu>() is { } menu && menu.mng == table) Add(go);
-        Add(table.ViewContents?.Find("MenuBtn")?.gameObject);
+        Add(table.MenuBtn);
         Add(table.HelpBtn);
         Add(table.BackBtn);
         return list;

@@ -359,7 +359,8 @@ public sealed class GmMngBingo : Behaviour, ITableGame
 
     public override void Update()
     {
-        if (!InPlay || !changeFlag || CmnMng.processFlag) return;
+        // The cursor only points: it moves while a call runs too, and Enter's press on it waits for the call.
+        if (!InPlay || !changeFlag) return;
         int dx = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
         int dy = (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0);
         if (dx == 0 && dy == 0) return;
