@@ -53,6 +53,7 @@ public static class App
         PurchaseMng.ResetStatics();
         AdsSetup.ResetStatics();
         KeyMng.ResetStatics();
+        TrainerSession.ResetStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>

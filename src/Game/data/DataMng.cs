@@ -107,7 +107,7 @@ public sealed partial class DataMng : Behaviour
         UserName = "";
         Area = "";
         ShareUrl = "";
-        SettingFlag = [true, true, true];
+        SettingFlag = [true, true, true, false]; // sound, vibration, notices, the video-poker trainer
         ChipCntCardF = [0, 3000, 3000, 4000, 3000, 4000, 3000, 5000];
         ChipCntCardB = [0, 500, 500, 800, 800, 1500, 1000, 1200, 1200, 1500];
         setCardOpenF = DefaultFlags(ChipCntCardF.Length);

@@ -112,6 +112,8 @@ public sealed partial class DataMng
         Plain("setSoundFlag", SaveForm.Bool, Fixed("True"), load: v => SettingFlag[0] = ReadBool(v, true), save: () => BoolText(SettingFlag[0])),
         Plain("setVibrateFlag", SaveForm.Bool, _ => BoolText(CanVibrate), load: v => SettingFlag[1] = ReadBool(v, false), save: () => BoolText(SettingFlag[1])),
         Plain("setNotifyFlag", SaveForm.Bool, Fixed("True"), load: v => SettingFlag[2] = ReadBool(v, true), save: () => BoolText(SettingFlag[2])),
+        Plain("setTrainerFlag", SaveForm.Bool, Fixed("False"), load: v => SettingFlag[TrainerSession.TrainerFlag] = ReadBool(v, false),
+            save: () => BoolText(SettingFlag[TrainerSession.TrainerFlag])),
         Plain("recRewardPlayTime", SaveForm.Time, now => FormatTime(now.Date.AddDays(-1))),
         Plain("recRewardGetFlag", SaveForm.Bool, Fixed("False")),
         // Keys that other managers write; listed for their form (a value that does not read is dropped, and its owner writes it afresh).

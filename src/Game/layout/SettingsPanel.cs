@@ -4,14 +4,14 @@ using Quorvale.Platform.Layout;
 namespace Quorvale.Game;
 
 /// <summary>
-/// The settings sub-panel: the sound, vibration and notification switches, the name field, the
+/// The settings sub-panel: the sound, vibration, notification and video-poker trainer switches, the name field, the
 /// help, social-login and unlink buttons. It sits at the bottom of the sub-panel container.
 /// </summary>
 public static class SettingsPanel
 {
     static readonly (string Name, string Caption)[] Switches =
     {
-        ("SoundBtn", "SOUND"), ("VibrateBtn", "VIBRATION"), ("NotifyBtn", "NOTICES"),
+        ("SoundBtn", "SOUND"), ("VibrateBtn", "VIBRATION"), ("NotifyBtn", "NOTICES"), ("TrainerBtn", "TRAINER"),
     };
 
     // Rows from the top, kept inside the panel's trim: the title, the switches, the name; the buttons sit on the bottom edge.
@@ -40,7 +40,7 @@ public static class SettingsPanel
         for (int i = 0; i < Switches.Length; i++)
         {
             int no = i;
-            float x = -200 + i * 200;
+            float x = -225 + i * 150;
             Ui.Label(panel, Switches[i].Name + "Caption", Switches[i].Caption, new CanvasPx(x, -60, 180, 24) { Anchor = Anchors.Top },
                      new TextStyle(17, new Color(1, 1, 1, 0.85f)) { Bold = true });
             var track = Ui.Rect(panel, Switches[i].Name, new CanvasPx(x, -88, 130, 52) { Anchor = Anchors.Top });

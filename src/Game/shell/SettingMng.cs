@@ -3,7 +3,7 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// The settings panel: three sliding switches (sound, vibration, notifications), the player's
+/// The settings panel: four sliding switches (sound, vibration, notifications, the video-poker trainer), the player's
 /// display name and the social-login buttons.
 /// </summary>
 public sealed class SettingMng : Behaviour

@@ -12,6 +12,8 @@ namespace Quorvale.Game;
 public sealed class VideoPokerHint
 {
     public const int Holds = 32;
+    /// <summary>Values closer than this are the same: a hold that gives up less is as good as the best.</summary>
+    public const double Tie = 1e-9;
     const double PlainShare = 0.8;
 
     /// <summary>Per hold mask (bit i: slot i kept), the chance of each final hand number (0..9, 10 none).</summary>
@@ -181,12 +183,15 @@ public sealed class VideoPokerHint
         Array.Sort(order, (x, y) =>
         {
             double d = values[y] - values[x];
-            if (Math.Abs(d) > 1e-12) return d > 0 ? 1 : -1;
+            if (Math.Abs(d) > Tie) return d > 0 ? 1 : -1;
             int kx = System.Numerics.BitOperations.PopCount((uint)x), ky = System.Numerics.BitOperations.PopCount((uint)y);
             return kx != ky ? ky - kx : x - y;
         });
         return order;
     }
+
+    /// <summary>What <paramref name="hold"/> is worth at <paramref name="bet"/>: expected chips, or per chip at the ratios as written at bet 0.</summary>
+    public double Value(int hold, IReadOnlyList<float> ratio, long bet) => bet > 0 ? Chips(hold, ratio, bet) : PerChip(hold, ratio);
 
     /// <summary>The hold with the most chips at <paramref name="bet"/> (per chip at the ratios as written when the bet is 0).</summary>
     public int Best(IReadOnlyList<float> ratio, long bet) =>
