@@ -20,7 +20,7 @@ public static class BingoSim
     public sealed record Player(string Name, string About, Strategy Pick);
 
     /// <summary>Play-outs per choice of the rollout player unless --playouts says otherwise.</summary>
-    public const int DefaultPlayouts = 64;
+    public const int DefaultPlayouts = GmMngBingo.HintPlayouts;
 
     /// <summary>The players by name, from the naive to the strongest, paying the table at <paramref name="bet"/>.</summary>
     public static Player[] Players(IReadOnlyList<float> hand, IReadOnlyList<float> bonus, int bet, int playouts = DefaultPlayouts)
@@ -41,8 +41,8 @@ public static class BingoSim
     }
 
     // The timed player's settings, tried with --slack, --q and --line-worth.
-    internal static int Slack = 0;
-    internal static double Q = 0.5, LineWorth = 0.5, Z = 3;
+    internal static int Slack = GmMngBingo.TimedSlack;
+    internal static double Q = GmMngBingo.TimedQ, LineWorth = GmMngBingo.TimedLineWorth, Z = GmMngBingo.RolloutZ;
 
     /// <summary>Cores the rollout player's comparison may use (--cores; all by default).</summary>
     internal static int Cores = -1;

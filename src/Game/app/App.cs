@@ -54,6 +54,7 @@ public static class App
         AdsSetup.ResetStatics();
         KeyMng.ResetStatics();
         TrainerSession.ResetStatics();
+        GmMngRuze104.ResetHintStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>
