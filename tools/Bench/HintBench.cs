@@ -89,7 +89,7 @@ public static class HintBench
         }
         Report("ruze104 (search)", times);
 
-        var bingo = GmMngBingo.HintPlayer(BingoTable.HandRatio, BingoTable.BonusRatio, BingoTable.MinBetCnt);
+        var (bingo, board) = GmMngBingo.HintPlayer(BingoTable.HandRatio, BingoTable.BonusRatio, BingoTable.MinBetCnt);
         times.Clear();
         for (int p = 0; p < plays; p++)
         {
@@ -98,13 +98,14 @@ public static class HintBench
             while (!rules.IsOver)
             {
                 clock.Restart();
-                int cell = bingo.Pick(rules, new Rng(p * 1000 + rules.DealCnt));
+                board.Load(rules);
+                int cell = bingo.Pick(board);
                 times.Add(clock.Elapsed.TotalMilliseconds);
                 if (cell >= 0 && rules.CanExchange(cell)) rules.Exchange(cell);
                 rules.Call();
             }
         }
-        Report("bingo (rollout)", times);
+        Report("bingo (timed)", times);
 
         var memory = new MemoryDeep(GmMngMemory.HintPlayOuts);
         var pays = MemoryPlayer.Pays(MemoryTable.HandRatio, MemoryTable.MinBetCnt);

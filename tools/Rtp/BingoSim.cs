@@ -20,7 +20,7 @@ public static class BingoSim
     public sealed record Player(string Name, string About, Strategy Pick);
 
     /// <summary>Play-outs per choice of the rollout player unless --playouts says otherwise.</summary>
-    public const int DefaultPlayouts = GmMngBingo.HintPlayouts;
+    public const int DefaultPlayouts = 64;
 
     /// <summary>The players by name, from the naive to the strongest, paying the table at <paramref name="bet"/>.</summary>
     public static Player[] Players(IReadOnlyList<float> hand, IReadOnlyList<float> bonus, int bet, int playouts = DefaultPlayouts)
@@ -42,7 +42,7 @@ public static class BingoSim
 
     // The timed player's settings, tried with --slack, --q and --line-worth.
     internal static int Slack = GmMngBingo.TimedSlack;
-    internal static double Q = GmMngBingo.TimedQ, LineWorth = GmMngBingo.TimedLineWorth, Z = GmMngBingo.RolloutZ;
+    internal static double Q = GmMngBingo.TimedQ, LineWorth = GmMngBingo.TimedLineWorth, Z = 3;
 
     /// <summary>Cores the rollout player's comparison may use (--cores; all by default).</summary>
     internal static int Cores = -1;

@@ -55,6 +55,7 @@ public static class App
         KeyMng.ResetStatics();
         TrainerSession.ResetStatics();
         GmMngRuze104.ResetHintStatics();
+        SolitaireRollout.ResetStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>

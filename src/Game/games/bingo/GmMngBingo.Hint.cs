@@ -4,21 +4,20 @@ namespace Quorvale.Game;
 
 public sealed partial class GmMngBingo : ITableHint
 {
-    /// <summary>Play-outs per choice of the hint's player (tools/Rtp's "rollout", playing on as "timed").</summary>
-    public const int HintPlayouts = 64;
-    /// <summary>The timed player's settings: the exchanges it keeps back, the weight of each mark a line lacks, a line's own worth.</summary>
+    /// <summary>The timed player's settings (tools/Rtp's "timed", the strongest found: a search over it measured no better):
+    /// the exchanges it keeps back, the weight of each mark a line lacks, a line's own worth.</summary>
     public const int TimedSlack = 0;
-    public const double TimedQ = 0.5, TimedLineWorth = 0.5, RolloutZ = 3;
+    public const double TimedQ = 0.5, TimedLineWorth = 0.5;
 
-    BingoRollout? hintPlayer;
+    (BingoTimedHeuristic Player, BingoBoard Board)? hintPlayer;
     int hintBet = -1;
 
-    /// <summary>The hint's player at <paramref name="bet"/>: every exchange and none weighed by play-outs of the rest under the timed player.
-    /// Its play-outs draw from the generator it is given (the hint seeds one by the position; the table's is left alone).</summary>
-    public static BingoRollout HintPlayer(IReadOnlyList<float> hand, IReadOnlyList<float> bonus, int bet)
+    /// <summary>The hint's player at <paramref name="bet"/>, with the board it reads the play into: it keeps its exchanges
+    /// for the last calls and then exchanges the cell of least value by its lines' hands. No play-outs: it answers at once.</summary>
+    public static (BingoTimedHeuristic Player, BingoBoard Board) HintPlayer(IReadOnlyList<float> hand, IReadOnlyList<float> bonus, int bet)
     {
         var (pay, bonusPay) = BingoBoard.Rates(hand, bonus, bet);
-        return new BingoRollout(new BingoTimedHeuristic(TimedSlack, TimedQ, TimedLineWorth, pay), HintPlayouts, RolloutZ, pay, bonusPay);
+        return (new BingoTimedHeuristic(TimedSlack, TimedQ, TimedLineWorth, pay), new BingoBoard(pay, bonusPay));
     }
 
     public int HintTurn => rules == null ? 0 : HashCode.Combine(rules, rules.DealCnt, rules.Exchanged.Count(e => e), changeFlag, DataMng.gmStartFlag);
@@ -37,7 +36,9 @@ public sealed partial class GmMngBingo : ITableHint
                 hintPlayer = HintPlayer(gmMng.HandRatio, gmMng.BonusRatio, bet);
                 hintBet = bet;
             }
-            cell = hintPlayer.Pick(r, new Rng(HintTurn));
+            var (player, board) = hintPlayer.Value;
+            board.Load(r);
+            cell = player.Pick(board);
         }
         if (cell < 0 || !r.CanExchange(cell))
             return new TableHint.Answer("HINT: NO EXCHANGE NOW: HIT FOR THE NEXT CARD", "ヒント: 今は交換せず、HITで次のカードへ", []);

@@ -218,6 +218,13 @@ public sealed class SolitaireRollout : SolitairePlayer
     [ThreadStatic] static SolitaireRules? sim;
     [ThreadStatic] static int[]? order;
 
+    /// <summary>Drops the scratch of the calling thread (a boot starts from clean statics; the table's hint uses it).</summary>
+    public static void ResetStatics()
+    {
+        sim = null;
+        order = null;
+    }
+
     public SolitaireRollout(string name, int samples, double z, IReadOnlyList<float> hand, IReadOnlyList<float> bonus, params SolitairePlayer[] bases)
     {
         this.name = name;
