@@ -99,9 +99,22 @@ public sealed class TableHint : Behaviour
                 continue;
             }
             var p = t.transform.position;
-            Marks[i].transform.position = new Vector3(p.x, p.y + 0.62f, p.z - 0.05f);
+            // Near the top edge of the card or cell, inside it.
+            float up = t.GetComponent<SpriteRenderer>() is { } sprite ? sprite.bounds.height * 0.36f : 0.62f;
+            Marks[i].transform.position = new Vector3(p.x, p.y + up, p.z - 0.05f);
             Marks[i].SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// A seed for a hint player's play-outs from numbers of the position: the same position gives the same hint in
+    /// every run (unlike <see cref="HashCode"/>, which differs per process), and the table's generator is left alone.
+    /// </summary>
+    public static int Seed(params int[] parts)
+    {
+        uint h = 2166136261;
+        foreach (int x in parts) h = (h ^ (uint)x) * 16777619;
+        return (int)h;
     }
 
     /// <summary>A card as a player names it: "A♠", "10♥", "JOKER".</summary>

@@ -17,7 +17,7 @@ public sealed partial class GmMngMemory : ITableHint
         if (r == null || r.Over || !DataMng.gmStartFlag || DataMng.gmOverFlag) return null;
         hintPlayer ??= new MemoryDeep(HintPlayOuts);
         var pays = MemoryPlayer.Pays(gmMng.HandRatio, Math.Max(1, DataMng.gmBetCnt));
-        if (hintPlayer.Next(r, pays, new Rng(HintTurn)) is not { } move || !r.CanTap(move.Place)) return null;
+        if (hintPlayer.Next(r, pays, new Rng(TableHint.Seed(r.FlipCnt, r.OpenCardNo, r.HoldCnt, r.DeckSize))) is not { } move || !r.CanTap(move.Place)) return null;
         var marks = new GameObject?[5];
         marks[0] = gmMng.Cards[move.Place];
         if (move.Hold)

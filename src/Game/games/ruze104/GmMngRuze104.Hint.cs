@@ -30,7 +30,7 @@ public sealed partial class GmMngRuze104 : ITableHint
         if (r == null || !r.Playing || !DataMng.gmStartFlag || DataMng.gmOverFlag) return null;
         if (!Enumerable.Range(0, Ruze104Rules.Slots).Any(r.CanPlay)) return null;
         hintView.Read(r);
-        int slot = HintPlayer(gmMng.HandRatio, gmMng.BonusRatio).Pick(hintView, new Rng(HintTurn));
+        int slot = HintPlayer(gmMng.HandRatio, gmMng.BonusRatio).Pick(hintView, new Rng(TableHint.Seed([r.TalonCnt, r.Stage, r.Chain, .. r.HandCards])));
         if (!r.CanPlay(slot)) return null;
         string card = TableHint.CardName(r.HandCards[slot]);
         return new TableHint.Answer($"HINT: PLAY {card}", $"ヒント: {card} を出す", Enumerable.Range(0, 5).Select(i => i == slot ? gmMng.Cards[i] : null).ToArray());

@@ -32,7 +32,7 @@ public sealed partial class GmMngSolitaire : ITableHint
             hintPlayer = HintPlayer(gmMng.HandRatio, gmMng.BonusRatio, bet);
             hintBet = bet;
         }
-        int move = HintMove(hintPlayer, r, HintTurn);
+        int move = HintMove(hintPlayer, r, TableHint.Seed([r.TalonCnt, r.HitCnts[HandNumbers.NoHand], .. r.Cards]));
         if (move == SolitairePlayer.Bank)
             return new TableHint.Answer($"HINT: HIT TO BANK THE {VideoPokerPanel.RowTitles[r.HandNo]}", "ヒント: HITで役を確定", []);
         string card = TableHint.CodeName(r.Code(move));
