@@ -132,7 +132,7 @@ public static class TableKitUi
         CommonUi.Localised(btn.gameObject.transform.Find("HintBtnText")!.gameObject.GetComponent<Text>()!, "HINT", "ヒント");
         btn.onClick.AddListener(hint.HintControl);
         hint.HintBtn = btn.gameObject;
-        var text = Ui.Label(canvas, "HintText", "", new CanvasPx(0, playHintY, 620, 56), new TextStyle(19, Palette.Gold) { Bold = true });
+        var text = Ui.Label(canvas, "HintText", "", new CanvasPx(0, playHintY, 620, 50), new TextStyle(19, Palette.Gold) { Bold = true });
         // Over the play instruction while it shows (the instruction is the hint's own place: the table has room there).
         Ui.Paint(text.gameObject, "ui/white", new Color(0.05f, 0.09f, 0.07f, 1));
         text.gameObject.SetActive(false);
