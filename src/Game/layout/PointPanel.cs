@@ -46,6 +46,7 @@ public static class PointPanel
         mng.CountText = Ui.Label(row, "CountText", "", new CanvasPx(-70, 0, 380, 100), new TextStyle(24, Palette.Gold) { Bold = true });
         mng.ClearText = Ui.Label(row, "ClearText", "\u2714 CLEAR", new CanvasPx(150, 0, 150, 40), new TextStyle(22, new Color(0.45f, 0.95f, 0.5f, 1)) { Bold = true });
         var video = Ui.Button(row, "TesseraVideoBtn", "btn/green", new CanvasPx(-86, 0, 150, 62) { Anchor = Anchors.Right }, "WATCH", 22);
+        CommonUi.Localised(video.GetComponentInChildren<Text>(true)!, "WATCH", "視聴する");
         video.onClick.AddListener(() =>
         {
             if (!CmnMng.processFlag) mng.VideoButtonControl();
@@ -123,17 +124,20 @@ public static class PointPanel
     static void BuildPopup(GameObject canvas, TesseraSDK sdk)
     {
         var popup = Ui.Blocker(canvas, "InfomationObj", 0.6f);
-        var box = Ui.Rect(popup, "InfomationView", new CanvasPx(0, 30, 560, 470));
-        Ui.Paint(box, "ui/panel", Palette.Cream, touchable: true);
+        const float width = 560, height = 470;
+        var box = Ui.Rect(popup, "InfomationView", new CanvasPx(0, 30, width, height));
+        // The alerts' paper picture; the title sits on its coloured band (5 % of the shorter side below the top, 16 % of the height tall).
+        Ui.Paint(box, "ui/alert", Palette.Paper, touchable: true);
         box.AddComponent<BoxCollider2D>();
-        var title = Ui.Label(box, "InfoTitle", "Reward points", new CanvasPx(0, -30, 500, 44) { Anchor = Anchors.Top },
-                             new TextStyle(32, Palette.Wine) { Bold = true });
+        float band = 0.05f * Math.Min(width, height) + 0.08f * height;
+        var title = Ui.Label(box, "InfoTitle", "Reward points", new CanvasPx(0, height / 2 - band, width - 60, 56),
+                             new TextStyle(32, Palette.White) { Bold = true });
         CommonUi.Localised(title, "Reward points", "ポイントがたまる！");
         var text = Ui.Label(box, "InfoText",
-            "Sign in to the point portal and collect points every day:\nplay one game, watch one video, win a double up.\nExchange your points for chips.",
+            "Sign in to the point portal and earn points daily:\nplay one game, watch one video, win a double up.\nExchange your points for chips.",
             new CanvasPx(0, 40, 500, 180), new TextStyle(21, Palette.Ink));
         CommonUi.Localised(text, text.text,
-            "ポイントサイトにログインして毎日ポイントをためよう！\nゲームを1回プレイ、動画を1回視聴、ダブルアップに勝利。\nたまったポイントはチップと交換できます。");
+            "ポイントサイトにログインして毎日ポイントをためよう！\nゲーム1回プレイ、動画1回視聴、ダブルアップに勝利。\nたまったポイントはチップと交換できます。");
 
         var toggleObj = Ui.Rect(box, "InfoToggle", new CanvasPx(0, 128, 420, 44) { Anchor = Anchors.Bottom });
         Ui.Paint(toggleObj, "ui/white", Palette.Clear, touchable: true);

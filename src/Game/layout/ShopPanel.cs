@@ -103,6 +103,8 @@ public static class ShopPanel
          "Your ad removal has been restored.", "広告の削除を復元しました。"),
         ("RestoreFailed", "Restore failed", "復元できませんでした",
          "Purchases could not be restored.\nPlease try again later.", "購入を復元できませんでした。\n時間をおいてもう一度お試しください。"),
+        ("PurchaseCancelled", "Purchase cancelled", "購入をキャンセルしました",
+         "You cancelled the purchase.\nNothing was charged.", "購入はキャンセルされました。\n料金はかかっていません。"),
     ];
 
     static void BuildPurchaseObject(World world, ShopMng shop)

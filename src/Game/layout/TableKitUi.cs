@@ -117,6 +117,7 @@ public static class TableKitUi
         Hint(world, root, canvas, frame, table, playHintY);
         var menu = BuildMenu(frame, table, words);
         BuildHeader(frame, root, table, words.Title);
+        BuildBrokeNotice(canvas, table);
         return (canvas, menu);
     }
 
@@ -207,9 +208,51 @@ public static class TableKitUi
         Ui.Picture(header, "ChipIcon", "chip/100", InHeader(118, -39, 46, 46), touchable: true);
         Ui.Label(header, "ChipsLabel", "CHIPS", InHeader(210, -22, 120, 20), caption with { Align = TextAnchor.MiddleLeft });
         table.ChipCountText = Ui.Label(header, "ChipCount", "0", InHeader(260, -50, 220, 34), count with { Align = TextAnchor.MiddleLeft });
-        Ui.Label(header, "GameTitle", title, InHeader(400, -39, 150, 24), new TextStyle(16, new Color(1, 1, 1, 0.55f)) { Bold = true });
-        Ui.Label(header, "BetLabel", "BET", InHeader(560, -22, 120, 20), caption with { Align = TextAnchor.MiddleRight });
-        table.BetText = Ui.Label(header, "BetText", "0", InHeader(520, -50, 200, 34), count with { Align = TextAnchor.MiddleRight });
+        Ui.Label(header, "GameTitle", title, InHeader(390, -39, 130, 24), new TextStyle(16, new Color(1, 1, 1, 0.55f)) { Bold = true });
+        Ui.Label(header, "BetLabel", "BET", InHeader(500, -22, 120, 20), caption with { Align = TextAnchor.MiddleRight });
+        table.BetText = Ui.Label(header, "BetText", "0", InHeader(470, -50, 180, 34), count with { Align = TextAnchor.MiddleRight });
+        // The help of this game, at the right end of the header (the H key taps it).
+        var help = Ui.Button(header, TableKeys.HelpButton, "btn/round", InHeader(600, -39, 56, 56), "?", 30);
+        help.onClick.AddListener(table.HelpControl);
+        table.HelpBtn = help.gameObject;
+    }
+
+    // ---------------------------------------------------------------- the broke notice
+
+    /// <summary>
+    /// The notice of a balance below the smallest bet, in place of the betting bar and instructions: its title,
+    /// the smallest bet, the offers that refill the balance now (bonus, video, shop) and the wait for the next bonus.
+    /// </summary>
+    static void BuildBrokeNotice(GameObject canvas, GmMngCmn table)
+    {
+        var panel = Ui.Rect(canvas, "BrokeNotice", new CanvasPx(0, 10, 620, 180));
+        Ui.Paint(panel, "ui/panel", new Color(0.16f, 0.1f, 0.1f, 0.97f), touchable: true);
+        panel.AddComponent<BoxCollider2D>(); // the bar and the table under it take no touch through it
+        var notice = panel.AddComponent<BrokeNotice>();
+        notice.table = table;
+        CommonUi.Localised(Ui.Label(panel, "BrokeTitle", BrokeNotice.TitleEnglish, new CanvasPx(0, 58, 580, 36),
+            new TextStyle(26, Palette.Gold) { Bold = true }), BrokeNotice.TitleEnglish, BrokeNotice.TitleJapanese);
+        notice.BodyText = Ui.Label(panel, "BrokeText", "", new CanvasPx(0, 24, 580, 28), new TextStyle(19, Palette.Cream));
+
+        var bonus = Ui.Button(panel, "BrokeBonusBtn", "btn/gold", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), "BONUS", 20);
+        bonus.onClick.AddListener(notice.BonusControl);
+        notice.BonusBtn = bonus.gameObject;
+        notice.BonusBtnText = bonus.gameObject.transform.Find("BrokeBonusBtnText")!.gameObject.GetComponent<Text>()!;
+        var video = Ui.Button(panel, "BrokeVideoBtn", "btn/green", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), "VIDEO +" + EarnMng.VideoChips, 20);
+        CommonUi.Localised(video.gameObject.transform.Find("BrokeVideoBtnText")!.gameObject.GetComponent<Text>()!,
+            "VIDEO +" + EarnMng.VideoChips, "動画 +" + EarnMng.VideoChips);
+        video.onClick.AddListener(notice.VideoControl);
+        notice.VideoBtn = video.gameObject;
+        var shop = Ui.Button(panel, "BrokeShopBtn", "btn/dark", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), "SHOP", 20);
+        CommonUi.Localised(shop.gameObject.transform.Find("BrokeShopBtnText")!.gameObject.GetComponent<Text>()!, "SHOP", "ショップ");
+        shop.onClick.AddListener(notice.ShopControl);
+        notice.ShopBtn = shop.gameObject;
+        notice.CountText = Ui.Label(panel, "BrokeCountText", "", new CanvasPx(0, -62, 580, 26), new TextStyle(18, Palette.Cream) { Bold = true });
+        notice.Bar = table.InfobarObj.gameObject;
+        notice.Instruction = table.DiscriptText[0]?.gameObject;
+        notice.MinBetLine = table.DiscriptText[2]?.gameObject;
+        table.brokeNotice = notice;
+        panel.SetActive(false);
     }
 
     // ---------------------------------------------------------------- rows

@@ -23,6 +23,19 @@ public sealed class HelpMng : Behaviour
 
     public WebViewObject? webView;
     public string Url = "";
+    /// <summary>The part of the help the page opens at: a heading's id ("video", "double", …); empty: the top.</summary>
+    public string Part = "";
+
+    /// <summary>The help's part for a game mode (the double up's while one runs on top of it).</summary>
+    public static string PartOf(int gameMode, bool doubleUp) => doubleUp ? "double" : gameMode switch
+    {
+        GameModes.Video => "video",
+        GameModes.Solitaire => "solitaire",
+        GameModes.Ruze104 => "ruze104",
+        GameModes.Bingo => "bingo",
+        GameModes.Memory => "memory",
+        _ => "",
+    };
 
     /// <summary>The help page for a system language: the backend address, the app's path and the language's name.</summary>
     public static string HelpUrl(string serverUrl, string systemLanguage) =>
@@ -33,10 +46,12 @@ public sealed class HelpMng : Behaviour
         Url = HelpUrl(ShellSettings.MakerBackendUrl(), Application.systemLanguage);
     }
 
-    /// <summary>Switches the panel on (it opens itself) unless another operation holds the input lock.</summary>
-    public void Open()
+    /// <summary>Switches the panel on (it opens itself, at <paramref name="part"/> of the help) unless another
+    /// operation holds the input lock.</summary>
+    public void Open(string part = "")
     {
         if (CmnMng.processFlag || gameObject.activeSelf) return;
+        Part = part;
         CmnMng.processFlag = true; // the opening, started as the panel comes on, holds it from here
         SoundMng.PlayIfOn("menu");
         gameObject.SetActive(true);
@@ -66,7 +81,7 @@ public sealed class HelpMng : Behaviour
             webView.Init(message: m => Debug.Log("help page message: " + m.Path), spinner: true);
             webView.BackButtonEnabled = false;
             webView.FitTo(WebviewObjRectTransform);
-            webView.LoadURL(Url);
+            webView.LoadURL(Part.Length > 0 ? Url + "#" + Uri.EscapeDataString(Part) : Url);
             yield return Wait.EndOfFrame;
             Tween.Value(Content.gameObject, Content.anchoredPosition.y, OpenY, SlideSeconds, ContentMove)
                 .OnComplete(() =>

@@ -26,7 +26,7 @@ public sealed class KeyMng : Behaviour
     public static readonly string[] EscapeNames =
     [
         "KeysCloseBtn", "QuitCancelBtn",
-        "AlertPurchaseFailedBtn", "AlertRestoreSucceededBtn", "AlertRestoreFailedBtn",
+        "AlertPurchaseFailedBtn", "AlertRestoreSucceededBtn", "AlertRestoreFailedBtn", "AlertPurchaseCancelledBtn",
         "EventStartBtn", "EventCloseBtn", "EventFailedBtn", "NewsCloseObj", "FacebookAlertCancelBtn",
         "WebCloseBtn", "HelpCloseBtn", "SubContCloseBtn",
     ];

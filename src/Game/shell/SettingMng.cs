@@ -3,13 +3,13 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// The settings panel: four sliding switches (sound, vibration, notifications, the video-poker trainer), the player's
-/// display name and the social-login buttons.
+/// The settings panel: four sliding switches (sound, vibration, notifications, the video-poker trainer), the table
+/// speed, the player's display name and the social-login buttons.
 /// </summary>
 public sealed class SettingMng : Behaviour
 {
     /// <summary>Knob x while a switch is on and while it is off: on is on the right, as on a phone.</summary>
-    public const float KnobOn = 30, KnobOff = -30;
+    public const float KnobOn = 27, KnobOff = -27;
     public const int NameLimit = 12;
 
     // Set with the panel layout.
@@ -22,6 +22,8 @@ public sealed class SettingMng : Behaviour
     public Sprite[] BarSprite = Array.Empty<Sprite>();
     /// <summary>The remove-ads entry (hidden by the shop after the no-ads purchase, and whenever ads are removed).</summary>
     public GameObject? AdRemoveObj;
+    /// <summary>The table speed's word on its button.</summary>
+    public Text SpeedText = null!;
     public InputField input = null!;
     public Text NameText = null!;
     /// <summary>The help panel opened by the panel's help button.</summary>
@@ -38,6 +40,7 @@ public sealed class SettingMng : Behaviour
             ((RectTransform)Bars[i].transform).anchoredPosition = new Vector2(on ? KnobOn : KnobOff, 0);
             Bars[i].sprite = BarSprite[on ? 1 : 0];
         }
+        ShowSpeed();
         string name = PlayerPrefs.GetString("setUserName", "Player");
         input.text = name;
         if (AdRemoveObj != null && DataMng.NoAdsFlag) AdRemoveObj.SetActive(false);
@@ -75,6 +78,18 @@ public sealed class SettingMng : Behaviour
         DataMng.DataSaveControl();
         CmnMng.processFlag = false;
     }
+
+    /// <summary>Bound to the speed button: the tables play at the next speed (Normal, Fast, Instant, then Normal again), saved at once.</summary>
+    public void SpeedControl()
+    {
+        if (CmnMng.processFlag) return;
+        SoundMng.PlayIfOn("deal");
+        DataMng.Speed = (TableSpeed)(((int)DataMng.Speed + 1) % 3);
+        ShowSpeed();
+        DataMng.DataSaveControl();
+    }
+
+    void ShowSpeed() => SpeedText.text = DataMng.Speed.ToString().ToUpperInvariant();
 
     /// <summary>The social-login buttons: 0 asks to link an account, any other number clears the link.</summary>
     public void FacebookControl(int no)

@@ -65,14 +65,16 @@ public sealed class GmCardMng : Behaviour
 
     public override void OnPointerUp()
     {
-        if (CmnMng.processFlag) return;
+        if (CmnMng.processFlag)
+        {
+            // A card tapped while a sequence holds the table (the deal, a refill, a turn) is kept and
+            // tapped once the sequence is over, as the table then stands.
+            if (Named("Cards")) KeptInput.Keep(gameObject, TapCard);
+            return;
+        }
         if (InPlay)
         {
-            if (Named("Cards") && !DataMng.gmDoubleFlag)
-            {
-                var game = TableGame();
-                if (game != null && DataMng.GameMode != GameModes.Bingo) game.HandCardCtr(no, cnt);
-            }
+            if (Named("Cards") && !DataMng.gmDoubleFlag) TapCard();
             if (Named("Cel") && GmMngBingo.changeFlag && Bingo() is { } bingo)
             {
                 // The cell last pressed or entered is chosen, if the finger is still over a cell.
@@ -85,10 +87,17 @@ public sealed class GmCardMng : Behaviour
             }
             if (Named("DummyCard") || Named("Cel")) clickFlag = false;
         }
-        else if (DataMng.gmDoubleFlag && Named("Cards"))
+        else if (DataMng.gmDoubleFlag && Named("Cards")) TapCard();
+    }
+
+    /// <summary>The tap on a card slot or a double-up card, with the input lock down.</summary>
+    public void TapCard()
+    {
+        if (InPlay && !DataMng.gmDoubleFlag)
         {
-            ctr.GetComponent<GmMngDouble>()?.HandCardCtr(no, cnt);
+            if (TableGame() is { } game && DataMng.GameMode != GameModes.Bingo) game.HandCardCtr(no, cnt);
         }
+        else if (DataMng.gmDoubleFlag && !InPlay) ctr.GetComponent<GmMngDouble>()?.HandCardCtr(no, cnt);
     }
 
     ITableGame? TableGame() => ctr.GetComponent<ITableGame>();

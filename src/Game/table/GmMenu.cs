@@ -54,13 +54,16 @@ public sealed class GmMenu : Behaviour
     public override void OnPointerUp()
     {
         clickFlag = false;
-        if (CmnMng.processFlag) return;
+        if (CmnMng.processFlag)
+        {
+            // A sequence holds the table: the tap is kept, if the finger was lifted over this button, and
+            // acts once the sequence is over.
+            if (gameObject.world.Input.Hovered?.name == name) KeptInput.Keep(gameObject, Press);
+            return;
+        }
         if (IsBack)
         {
-            SoundMng.PlayIfOn("menu");
-            CmnMng.processFlag = true; // kept up across the switch to the start screen, which lowers it
-            UiMng.BtnReturnControl(gameObject);
-            mng.StartCoroutine(mng.MoveStartScene());
+            Press();
             return;
         }
 
@@ -71,6 +74,20 @@ public sealed class GmMenu : Behaviour
         if (CmnMng.collider2d == null || CmnMng.collider2d.gameObject.name != name)
         {
             UiMng.BtnReturnControl(gameObject);
+            return;
+        }
+        Press();
+    }
+
+    /// <summary>What the button does, with the input lock down: a tap lifted over it, or a kept tap once the table is free.</summary>
+    public void Press()
+    {
+        if (IsBack)
+        {
+            SoundMng.PlayIfOn("menu");
+            CmnMng.processFlag = true; // kept up across the switch to the start screen, which lowers it
+            UiMng.BtnReturnControl(gameObject);
+            mng.StartCoroutine(mng.MoveStartScene());
             return;
         }
 

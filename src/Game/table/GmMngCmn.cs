@@ -55,6 +55,11 @@ public sealed class GmMngCmn : Behaviour
     public Text? ChipCountText;
     /// <summary>The notice that a bet, a retry or a double up is held back by the chip ceilings.</summary>
     public Text? LimitText;
+    /// <summary>The notice, with its offers, of a balance below the smallest bet.</summary>
+    public BrokeNotice? brokeNotice;
+    /// <summary>The help panel the table's help button opens (linked by the start screen's layout), and the button.</summary>
+    public HelpMng? helpMng;
+    public GameObject? HelpBtn;
 
     // Kept by the table.
     public int[] BetChipNum = { 1, 5, 10, 50, 100, 1000 };
@@ -90,6 +95,8 @@ public sealed class GmMngCmn : Behaviour
     static GmMngCmn? live;
     /// <summary>The table whose panel is open, or null.</summary>
     public static GmMngCmn? Open => live != null && !live.IsDestroyed && live.gameObject.activeInHierarchy ? live : null;
+    /// <summary>Whether a game table is open.</summary>
+    public static bool TableOpen => Open != null;
     /// <summary>What the save last wrote as left on the table (<see cref="OnTable"/>).</summary>
     static long savedOnTable;
 
@@ -101,6 +108,7 @@ public sealed class GmMngCmn : Behaviour
         CmnMng.InstCnt = 0;
         RewardPoints.ResetStatics();
         GmMngBingo.ResetStatics();
+        KeptInput.ResetStatics();
     }
 
     public override void Awake()
@@ -112,13 +120,21 @@ public sealed class GmMngCmn : Behaviour
     public override void Update()
     {
         if (ChipCountText != null) ChipCountText.text = Payout.N0(DataMng.Chips);
+        SessionStats.AtTable(Time.deltaTime);
         // What is left on the table changed (a hit banked, a line, the cards of a double up): the save
         // keeps it, so a launch after a kill pays what a quit would have paid.
         if (OnTable() != savedOnTable) DataMng.SaveTableWin();
-        // A key taps the object it stands for, through the same routing as a finger.
+        brokeNotice?.Judge();
+        // What came while a sequence held the table acts once it is over.
+        KeptInput.Run(gameObject.world);
+        // A key taps the object it stands for, through the same routing as a finger; a card, Retry,
+        // Double or Change key whose object is not there while a sequence runs waits for it.
         foreach (var key in TableKeys.Keys)
-            if (Input.GetKeyDown(key) && TableKeys.Target(gameObject.world, key) is { } target)
-                gameObject.world.Input.KeyTap(target);
+        {
+            if (!Input.GetKeyDown(key)) continue;
+            if (TableKeys.Target(gameObject.world, key) is { } target) gameObject.world.Input.KeyTap(target);
+            else if (CmnMng.processFlag && TableKeys.Waits(key)) KeptInput.Keep(key);
+        }
     }
 
     // ---------------------------------------------------------------- A. switching on
@@ -144,6 +160,7 @@ public sealed class GmMngCmn : Behaviour
     public override void OnDisable()
     {
         if (live == this) live = null;
+        KeptInput.Clear();
     }
 
     /// <summary>The chosen card back.</summary>
@@ -174,6 +191,7 @@ public sealed class GmMngCmn : Behaviour
     public void Init()
     {
         initFlag = true;
+        brokeNotice?.Lift();
         NewPot();
         DataMng.gmRemainCnt = RemainCnt;
         if (DataMng.gmBetCnt > DataMng.Chips)
@@ -201,7 +219,8 @@ public sealed class GmMngCmn : Behaviour
         SetPressable(ResetBtn, false);
         SetPressable(DealBtn, false);
         var p = DealObj.transform.position;
-        Tween.Move(DealObj, new Vector3(p.x, UiMng.addBot / 100f - UiMng.scrnHeight + AdPlacement.BannerReserve, p.z), 0.8f).Delay(1).Ease(Ease.EaseOutBack);
+        Tween.Move(DealObj, new Vector3(p.x, UiMng.addBot / 100f - UiMng.scrnHeight + AdPlacement.BannerReserve, p.z), TableClock.Seconds(TableTimings.DealPanelRise))
+            .Delay(TableClock.Seconds(TableTimings.DealPanelDelay)).Ease(Ease.EaseOutBack);
         StartCoroutine(InfoBarLater());
         BackBtn.SetActive(true);
         OpenMainMenu();
@@ -209,7 +228,7 @@ public sealed class GmMngCmn : Behaviour
 
     IEnumerator InfoBarLater()
     {
-        yield return Wait.Seconds(1);
+        yield return TableClock.Wait(TableTimings.InfoBarLater);
         InfoBarInit();
     }
 
@@ -245,7 +264,7 @@ public sealed class GmMngCmn : Behaviour
         bar.anchoredPosition = new Vector2(320, bar.anchoredPosition.y);
         var s = bar.localScale;
         bar.localScale = new Vector3(0, s.y, s.z);
-        return Tween.Scale(bar.gameObject, new Vector3(1, s.y, s.z), 1.0f).Ease(Ease.EaseOutBack);
+        return Tween.Scale(bar.gameObject, new Vector3(1, s.y, s.z), TableClock.Seconds(TableTimings.BarEnter)).Ease(Ease.EaseOutBack);
     }
 
     public void InfoBarHide(RectTransform bar)
@@ -253,7 +272,7 @@ public sealed class GmMngCmn : Behaviour
         bar.pivot = new Vector2(0, 0.5f);
         bar.anchoredPosition = new Vector2(-320, bar.anchoredPosition.y);
         var s = bar.localScale;
-        Tween.Scale(bar.gameObject, new Vector3(0, s.y, s.z), 0.3f);
+        Tween.Scale(bar.gameObject, new Vector3(0, s.y, s.z), TableClock.Seconds(TableTimings.BarLeave));
     }
 
     /// <summary>A bar's picture, sized to the picture.</summary>
@@ -298,6 +317,37 @@ public sealed class GmMngCmn : Behaviour
     /// <summary>The balance covers <paramref name="num"/> more, but the bet would then pass a ceiling.</summary>
     bool HeldByLimit(int num) =>
         DataMng.Chips - DataMng.gmBetCnt >= num && !ChipLimit.BetFits(DataMng.Chips, (long)DataMng.gmBetCnt + num, MaxPay((long)DataMng.gmBetCnt + num));
+
+    /// <summary>The table waits for a bet: set up, and neither in play, on a result nor in a double up.</summary>
+    public bool WaitsForBet => !initFlag && FirstTimeFlag && !DataMng.gmStartFlag && !DataMng.gmOverFlag && !DataMng.gmDoubleFlag;
+
+    /// <summary>The smallest bet the table takes: its smallest chip that is a whole number of steps, at least the
+    /// minimum bet, rounded up to whole steps.</summary>
+    public int SmallestBet
+    {
+        get
+        {
+            int chip = BetChipNum.Where(v => v > 0 && v % Step == 0).DefaultIfEmpty(Step).Min();
+            int bet = Math.Max(MinBetCnt, chip);
+            return bet % Step == 0 ? bet : bet + Step - bet % Step;
+        }
+    }
+
+    /// <summary>The chips and the buttons of betting judged again (the balance changed while the table waits for a bet).</summary>
+    public void RefreshBetting()
+    {
+        CheckAllChips();
+        bool any = DataMng.gmBetCnt > 0;
+        SetPressable(ResetBtn, any);
+        SetPressable(DealBtn, any && !(DataMng.GameMode == GameModes.Solitaire && DataMng.gmBetCnt < MinBetCnt));
+    }
+
+    /// <summary>Bound to the help button (and the H key): the help opens at this game's part, over the table.</summary>
+    public void HelpControl()
+    {
+        if (CmnMng.processFlag || helpMng == null) return;
+        helpMng.Open(HelpMng.PartOf(DataMng.GameMode, DataMng.gmDoubleFlag));
+    }
 
     void CheckAllChips()
     {
@@ -354,10 +404,11 @@ public sealed class GmMngCmn : Behaviour
         copy.transform.position = BetChips[no].transform.position + new Vector3(0, 0, -0.5f);
         dummyChips.Add(copy);
         var p = copy.transform.position;
-        Tween.Move(copy, new Vector3(p.x, -1.2f, p.z), 0.3f);
-        Tween.Scale(copy, new Vector3(0.6f, 0.6f, 1), 0.3f);
+        Tween.Move(copy, new Vector3(p.x, -1.2f, p.z), TableClock.Seconds(TableTimings.ChipFlight));
+        Tween.Scale(copy, new Vector3(0.6f, 0.6f, 1), TableClock.Seconds(TableTimings.ChipFlight));
         var c = copy.GetComponent<SpriteRenderer>()?.color ?? White;
-        Tween.Color(copy, new Color(c.r, c.g, c.b, 0), 0.2f).Delay(0.1f).OnComplete(() => ChipBetComplete(no))
+        Tween.Color(copy, new Color(c.r, c.g, c.b, 0), TableClock.Seconds(TableTimings.ChipFade))
+            .Delay(TableClock.Seconds(TableTimings.ChipFadeDelay)).OnComplete(() => ChipBetComplete(no))
             .OnKill(() => chipInput?.Dispose());
     }
 
@@ -391,9 +442,9 @@ public sealed class GmMngCmn : Behaviour
     {
         int bet = DataMng.gmBetCnt;
         for (int i = 0; i < HandChipText.Length && i < HandRatio.Count; i++)
-            if (HandChipText[i] is { } t) t.text = Payout.N0(Payout.Of(HandRatio[i], bet));
+            if (HandChipText[i] is { } t) t.text = TableKit.PayFigure(HandRatio[i], bet);
         for (int i = 0; i < BonusChipText.Length && i < BonusRatio.Count; i++)
-            if (BonusChipText[i] is { } t) t.text = Payout.N0(Payout.Of(BonusRatio[i], bet));
+            if (BonusChipText[i] is { } t) t.text = TableKit.PayFigure(BonusRatio[i], bet);
     }
 
     public void DefaultNumColor()
@@ -425,17 +476,18 @@ public sealed class GmMngCmn : Behaviour
             Show(DiscriptText[1], false);
             if (MinBetCnt > 0) Show(DiscriptText[2], false);
             var p = DealObj.transform.position;
-            Tween.Move(DealObj, new Vector3(p.x, -4 - UiMng.scrnHeight, p.z), DataMng.MenuCtrTime);
+            Tween.Move(DealObj, new Vector3(p.x, -4 - UiMng.scrnHeight, p.z), TableClock.Seconds(DataMng.MenuCtrTime));
             InfoBarHide(InfobarObj);
             ShowLimit(false);
             // The round is counted where its bet leaves the balance, so no save holds one without the other.
             Records.Start(Records.GameList(), DataMng.gmBetCnt);
+            game?.PrepareDeal();
             StartCoroutine(ChipControl(-DataMng.gmBetCnt));
             BackBtn.SetActive(false);
             OpenBtnImg[0].SetActive(false);
             OpenBtnImg[1].SetActive(true);
             NewPot();
-            yield return Wait.Seconds(DataMng.MenuCtrTime);
+            yield return TableClock.Wait(DataMng.MenuCtrTime);
             dealt = game != null;
             game?.GmStartControll();
         }
@@ -457,6 +509,7 @@ public sealed class GmMngCmn : Behaviour
         // bookkeeping that decided it, and the counting is only what the player sees. (Nothing to
         // move: the first step below saves.)
         if (DataMng.gmStockChip != 0) DataMng.DataSaveControl();
+        long largest = Math.Abs((long)DataMng.gmStockChip);
         while (true)
         {
             int stock = DataMng.gmStockChip;
@@ -470,9 +523,11 @@ public sealed class GmMngCmn : Behaviour
             int s = stock > 0 ? 1 : -1;
             int size = Math.Abs(stock);
             int step = size <= 50 ? 1 : size <= 200 ? 10 : 100;
+            largest = Math.Max(largest, size); // a win handed over while counting
+            step = TableClock.CounterStep(size, step, largest, Time.deltaTime);
             DataMng.Chips += step * s;
             DataMng.gmStockChip -= step * s;
-            yield return null;
+            if (!TableClock.Instant) yield return null;
         }
     }
 
@@ -483,10 +538,12 @@ public sealed class GmMngCmn : Behaviour
     public void SettleWin(bool retry)
     {
         Records.Settlement(Records.GameList(), DataMng.gmGetChip);
+        SessionStats.Settled(DataMng.gmGetChip, SessionStats.Balance() + DataMng.gmGetChip);
         if (retry)
         {
             DataMng.gmGetChip -= DataMng.gmBetCnt;
             Records.Start(Records.GameList(), DataMng.gmBetCnt);
+            game?.PrepareDeal();
         }
         int n = DataMng.gmGetChip;
         DataMng.gmGetChip = 0; // with the counter now: a quit cannot pay it twice
@@ -523,7 +580,7 @@ public sealed class GmMngCmn : Behaviour
     public TweenHandle MenuSlide(float from, float to, Action? done = null)
     {
         menuSlide?.Kill();
-        menuSlide = Tween.Value(ViewContents.gameObject, from, to, DataMng.MenuCtrTime, MainMenuMove);
+        menuSlide = Tween.Value(ViewContents.gameObject, from, to, TableClock.Seconds(DataMng.MenuCtrTime), MainMenuMove);
         if (done != null) menuSlide.OnComplete(done);
         return menuSlide;
     }
@@ -550,7 +607,7 @@ public sealed class GmMngCmn : Behaviour
     {
         while (true)
         {
-            yield return Wait.Seconds(3);
+            yield return Wait.Seconds(TableTimings.PagePeriod);
             foreach (var g in HandGroup) g.SetActive(!g.activeSelf);
             foreach (var g in BonusGroup) g.SetActive(!g.activeSelf);
         }
@@ -575,6 +632,7 @@ public sealed class GmMngCmn : Behaviour
 
     public void InstAdControl()
     {
+        CmnMng.AdStepsTaken++;
         if (RewardPoints.Logined && DataMng.GameMode != GameModes.Video)
         {
             ShowInterstitial();
@@ -603,10 +661,12 @@ public sealed class GmMngCmn : Behaviour
 
     public IEnumerator MoveStartScene()
     {
+        KeptInput.Clear(); // nothing kept from the table acts on the start screen
         bool doubleOn = DoubleUpObj != null && DoubleUpObj.activeSelf;
+
         if (doubleOn) doubleUp?.RectHideControl();
         UiMng.CoverEnableControl();
-        yield return Wait.Seconds(0.5f);
+        yield return Wait.Seconds(TableTimings.CoverWait);
         menuSlide?.Kill();
         ViewContents.anchoredPosition = new Vector2(0, MenuClosedY);
         ResultBtns[0].SetActive(false);
@@ -625,7 +685,8 @@ public sealed class GmMngCmn : Behaviour
         Show(DiscriptText[2], false);
         BackBtn.SetActive(false);
         StartScene?.SetActive(true);
-        yield return Wait.Seconds(0.5f);
+        yield return Wait.Seconds(TableTimings.CoverWait);
+
         if (doubleOn) doubleUp?.CloseControl();
         DataMng.DataSaveControl();
         UiMng.CoverDisableControl("Start");
@@ -668,6 +729,7 @@ public sealed class GmMngCmn : Behaviour
         int paid = (int)Math.Min(ChipLimit.MaxWin, Math.Max(0, g));
         ChipLimit.Grant(paid, "a win taken on leaving");
         Records.Settlement(Records.GameList(), paid);
+        SessionStats.Settled(paid, SessionStats.Balance());
         if (paid > 0) DataMng.DataSaveControl();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Quorvale.Engine;
 
 namespace Quorvale.Game;
@@ -109,11 +110,20 @@ public static partial class TableKit
         foreach (var n in table.TableNums) GmMngCmn.Paint(n, new Color(1, 1, 1, 1));
     }
 
-    /// <summary>The start of a result: play is over, the review prompt and the reward-point day are asked for.</summary>
+    /// <summary>
+    /// The figure of a pay row: what <paramref name="ratio"/> pays at <paramref name="bet"/> in chips, or
+    /// with no bet placed the ratio itself as a multiplier of the bet ("x250", "x0.5"), as written in the
+    /// table file.
+    /// </summary>
+    public static string PayFigure(float ratio, int bet) =>
+        bet == 0 ? "x" + Payout.Decimal(ratio).ToString("#,0.######", CultureInfo.InvariantCulture) : Payout.N0(Payout.Of(ratio, bet));
+
+    /// <summary>The start of a result: play is over and counted in the session, the review prompt and the reward-point day are asked for.</summary>
     public static void EndPlay(World world)
     {
         DataMng.gmStartFlag = false;
         DataMng.gmOverFlag = true;
+        SessionStats.RoundEnded(DataMng.gmBetCnt);
         Norvik.mng?.RequestReview();
         TesseraSDK.PlayFinished(world.Clock.Now);
     }
@@ -123,7 +133,7 @@ public static partial class TableKit
     {
         if (!DataMng.GameMenuOpenFlag) yield break;
         table.MenuSlide(from, GmMngCmn.MenuClosedY);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
         table.TopBorder.SetActive(false);
         var s = table.OpenBtnImg[1].transform.localScale;
         table.OpenBtnImg[1].transform.localScale = new Vector3(s.x, -s.y, s.z);
@@ -141,7 +151,7 @@ public static partial class TableKit
         view.ShowCounts(hitCnts, row10Name);
         DataMng.gmGetChip = (int)Math.Min(int.MaxValue, DataMng.gmGetChip + payout);
         view.ShowResult(true, table);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
 
         EnterBar(table, table.InfoBarTexts[BarPictures.Result], DataMng.gmGetChip != 0);
         yield return OpenOnResult(table, view, cycleSeconds, bonusPage);
@@ -202,13 +212,13 @@ public static partial class TableKit
             table.TopBorder.SetActive(true);
             DataMng.GameMenuOpenFlag = true;
         }
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
 
         view?.StartCycle(table, cycleSeconds, bonusPage);
         table.OpenBtnImg[0].SetActive(true);
         table.OpenBtnImg[1].SetActive(false);
         if (!DataMng.NoAdsFlag) table.InstAdControl();
-        yield return Wait.Seconds(1);
+        yield return TableClock.Wait(TableTimings.ResultButtons);
         OfferButtons(table);
     }
 
@@ -242,8 +252,8 @@ public static partial class TableKit
         table.ResultBtns[1].SetActive(false);
         if (retry) table.BackBtn.SetActive(false);
         var c = table.CardsObj.transform.position;
-        Tween.Move(table.CardsObj, new Vector3(c.x, -1.5f - UiMng.scrnHeight, c.z), DataMng.MenuCtrTime);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        Tween.Move(table.CardsObj, new Vector3(c.x, -1.5f - UiMng.scrnHeight, c.z), TableClock.Seconds(DataMng.MenuCtrTime));
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
 
         table.TopBorder.SetActive(false);
         DataMng.GameMenuOpenFlag = false;
@@ -252,8 +262,9 @@ public static partial class TableKit
         view?.ShowResult(false, table);
         foreach (var card in table.Cards) card.SetActive(false);
         if (!doubling) yield return Wait.While(() => DataMng.gmChipCntFlag);
-        yield return Wait.Seconds(0.3f);
+        yield return TableClock.Wait(TableTimings.SettlePause);
         if (doubling)
+
         {
             DataMng.DataSaveControl();
             table.DoubleUpObj.SetActive(true);

@@ -85,6 +85,7 @@ public sealed class ReviewDialog : Behaviour
             Toast.Show("Thank you for rating Quorvale!");
         }
         else Debug.Log("review: dismissed");
+        UsageLink.Review(submit && Rating > 0 ? Rating.ToString(System.Globalization.CultureInfo.InvariantCulture) : "dismissed");
         gameObject.world.Destroy(gameObject);
     }
 }

@@ -144,14 +144,15 @@ public class CommonStartTests
     [InlineData("LinuxPlayer", "PC")]
     public void The_start_is_reported_as_three_hits_under_the_app_name(string platform, string tag)
     {
+        var hits = new List<AnalyticsHit>();
         var h = GameHarness.Boot(configure: o =>
         {
             o.Device = new FakeDevice { Platform = platform, AppVersion = "2.3.1" };
             o.ProductNameJa = "クオーヴェイル";
+            o.AnalyticsPoster = hits.Add;
         });
 
         string name = $"クオーヴェイル_{tag}_2.3.1";
-        var hits = CmnMng.mng.ga.Sent;
         Assert.Equal(new[] { AnalyticsTracker.SessionStart, AnalyticsTracker.ScreenView, AnalyticsTracker.SessionEnd },
             hits.Select(x => x.Kind));
         Assert.All(hits, x => Assert.Equal((name, "2.3.1"), (x.AppName, x.AppVersion)));

@@ -44,15 +44,18 @@ public class TrainerTests
         h.Tap("HintBtn");
         h.Step();
         Assert.False(Hint.Shown);
-        Assert.Equal(0, TrainerSession.Draws); // the trainer is off by default and counts nothing
+        // The draw after a hint counts in the session: the hold was the hint's.
+        Assert.Equal(1, SessionStats.Hints);
+        Assert.Equal(1, SessionStats.HintsFollowed);
+        Assert.Equal(0, SessionStats.HintCost);
     }
 
     [Fact]
     public void The_trainer_stops_a_draw_that_gives_chips_away_once_and_counts_the_accuracy()
     {
         var h = OpenTable();
-        Assert.False(TrainerSession.On);
-        DataMng.SettingFlag[TrainerSession.TrainerFlag] = true;
+        Assert.False(VideoTrainer.On);
+        DataMng.SettingFlag[VideoTrainer.Flag] = true;
         Bet(h, "Chip10");
         DealHand(h, FourToARoyal);
         // Keep the pair of tens: the trainer stops the draw, says so and stars the best hold.
@@ -65,13 +68,15 @@ public class TrainerTests
         double lost = Video.Value(0b01111) - Video.Value(0b10001);
         Assert.StartsWith($"THIS HOLD GIVES UP {TableHint.Chips(lost)} CHIPS: BEST HOLD 10♠ J♠ Q♠ K♠", Hint.HintText.text);
         Assert.Equal([true, true, true, true, false], Hint.Marks.Select(m => m.activeSelf));
-        Assert.Equal(0, TrainerSession.Draws);
+        Assert.Equal(0, SessionStats.Hints);
         // Draw again: the player's hold is played, and its cost counted.
         h.Tap("DrawBtn");
         h.RunUntil(Result, 15, "the result");
-        Assert.Equal(1, TrainerSession.Draws);
-        Assert.Equal(0, TrainerSession.BestDraws);
-        Assert.Equal(lost, TrainerSession.ChipsLost, 9);
+        Assert.Equal(1, SessionStats.Hints);
+        Assert.Equal(0, SessionStats.HintsFollowed);
+        long cost = (long)Math.Round(lost, MidpointRounding.ToEven);
+        Assert.True(cost > 0);
+        Assert.Equal(cost, SessionStats.HintCost);
 
         // The next round keeps the best hold: no warning, and the accuracy is one in two.
         h.Tap("RetryBtn");
@@ -80,27 +85,27 @@ public class TrainerTests
         h.Tap("Cards4");
         h.Tap("DrawBtn");
         h.RunUntil(Result, 15, "the result");
-        Assert.Equal(2, TrainerSession.Draws);
-        Assert.Equal(0.5, TrainerSession.Accuracy);
-        Assert.Equal(lost, TrainerSession.ChipsLost, 9);
+        Assert.Equal(2, SessionStats.Hints);
+        Assert.Equal(50, SessionStats.HintAccuracy);
+        Assert.Equal(cost, SessionStats.HintCost);
     }
 
     [Fact]
     public void The_trainer_switch_is_saved_with_the_player_data()
     {
         var h = Start.StartFixture.Idle();
-        Assert.False(DataMng.SettingFlag[TrainerSession.TrainerFlag]);
+        Assert.False(DataMng.SettingFlag[VideoTrainer.Flag]);
         Start.StartFixture.OpenMenu(h);
         h.Tap("SettingBtn");
         h.RunUntil(() => SubContMng.subContentsShow && !CmnMng.processFlag, 1, "the settings panel");
         Assert.True(((RectTransform)h.Get("TrainerBtnKnob").transform).anchoredPosition.x < 0, "the trainer's switch shows off");
         h.Tap("TrainerBtn");
         h.RunUntil(() => !CmnMng.processFlag, 5, "the switch");
-        Assert.True(TrainerSession.On);
+        Assert.True(VideoTrainer.On);
         Assert.Equal("True", h.Prefs.Load()["setTrainerFlag"].Text);
         var again = h.Relaunch();
         again.RunUntil(() => DataMng.SettingFlag != null && PlayerPrefs.HasKey("setTrainerFlag"), 10, "the launch to load the data");
         Start.StartFixture.LiftCover(again);
-        Assert.True(TrainerSession.On);
+        Assert.True(VideoTrainer.On);
     }
 }

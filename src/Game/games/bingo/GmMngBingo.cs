@@ -112,7 +112,8 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
         Tween.Stop(BingoCard);
         var b = BingoCard.transform.localPosition;
         BingoCard.transform.localPosition = new Vector3(-6.6f, b.y, b.z);
-        Tween.Move(BingoCard, new Vector3(0, BingoCard.transform.position.y, BingoCard.transform.position.z), 1.0f).Delay(0.2f).Ease(Ease.EaseOutBack);
+        Tween.Move(BingoCard, new Vector3(0, BingoCard.transform.position.y, BingoCard.transform.position.z), TableClock.Seconds(BingoTimings.CardSlide))
+            .Delay(TableClock.Seconds(BingoTimings.CardDelay)).Ease(Ease.EaseOutBack);
         StartCoroutine(DealCardSet());
     }
 
@@ -176,7 +177,7 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
         dummyCel = TableKit.Holder(DummyCel, gameObject);
         dummyCel.transform.position = cell.transform.position + new Vector3(0, 0, -0.2f);
         GmMngCmn.SetSprite(dummyCel, cell.GetComponent<SpriteRenderer>()?.sprite);
-        Tween.Scale(dummyCel, new Vector3(0, 0, 1), 0.3f);
+        Tween.Scale(dummyCel, new Vector3(0, 0, 1), TableClock.Seconds(BingoTimings.ExchangeFade));
         BingoCardBacks[no].color = BackColors[0];
         BingoCardHolds[no].gameObject.SetActive(true);
         Cel(no).cnt = 0;
@@ -184,7 +185,7 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
         DataMng.gmTalonCnt = R.TalonCnt;
         ShowCell(no);
         Sound("turn");
-        yield return Wait.Seconds(0.3f);
+        yield return TableClock.Wait(BingoTimings.ExchangeFade);
         W.Destroy(dummyCel);
         dummyCel = null;
         if (marked) Mark(no);
@@ -267,18 +268,18 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
                 GmMngCmn.SetSprite(card, GmMngCmn.CardBack());
                 dealCards[i] = card;
                 Sound("deal");
-                Tween.Move(card, new Vector3(2.5f, row.transform.position.y, card.transform.position.z), 0.2f);
-                yield return Wait.Seconds(0.05f);
+                Tween.Move(card, new Vector3(2.5f, row.transform.position.y, card.transform.position.z), TableClock.Seconds(BingoTimings.RowFlight));
+                yield return TableClock.Wait(BingoTimings.RowGap);
             }
-            yield return Wait.Seconds(0.5f);
+            yield return TableClock.Wait(BingoTimings.RowSettle);
             Sound("deal");
             for (int i = 0; i < BingoRules.Calls; i++)
             {
                 var card = dealCards[i]!;
                 var p = card.transform.position;
-                Tween.Move(card, new Vector3(2.5f - 0.18f * i, p.y, p.z), 0.2f);
+                Tween.Move(card, new Vector3(2.5f - 0.18f * i, p.y, p.z), TableClock.Seconds(BingoTimings.RowFlight));
             }
-            yield return Wait.Seconds(0.3f);
+            yield return TableClock.Wait(BingoTimings.RowSpread);
             ChangeBtn.SetActive(true);
             HitBtn.SetActive(true);
             Pressable(ChangeBtn, false);
@@ -310,12 +311,12 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
         GmMngCmn.SetSprite(called, GmMngCmn.CardFace(R.Talon[R.DealCnt]));
         var q = called.transform.position;
         called.transform.position = new Vector3(q.x, q.y, z);
-        Tween.Move(called, new Vector3(x, q.y, z), 0.2f).Delay(0.2f);
-        yield return Wait.Seconds(0.2f);
+        Tween.Move(called, new Vector3(x, q.y, z), TableClock.Seconds(BingoTimings.RowFlight)).Delay(TableClock.Seconds(BingoTimings.CallDelay));
+        yield return TableClock.Wait(BingoTimings.CallDelay);
         Sound("deal");
         if (cell >= 0) Mark(cell);
         yield return BingoCheck(lines);
-        yield return Wait.Seconds(0.2f);
+        yield return TableClock.Wait(BingoTimings.CallAfter);
         if (R.DealCnt > 0) Pressable(HitBtn, true);
         else
         {
@@ -349,9 +350,9 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
     IEnumerator Banner()
     {
         GmMngCmn.Enter(gmMng.InfobarObj);
-        yield return Wait.Seconds(1.2f);
+        yield return TableClock.Wait(BingoTimings.BannerShown);
         gmMng.InfoBarHide(gmMng.InfobarObj);
-        yield return Wait.Seconds(0.4f);
+        yield return TableClock.Wait(BingoTimings.BannerLeaves);
     }
 
     // ---------------------------------------------------------------- keys
@@ -379,7 +380,7 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
         using var input = CmnMng.HoldInput();
         TableKit.EndPlay(W);
         CursorObj.SetActive(false);
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(BingoTimings.ResultLeadIn);
         ChangeBtn.SetActive(false);
         HitBtn.SetActive(false);
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
@@ -395,7 +396,7 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
             bn.color = GmMngCmn.Yellow;
             if (gmMng.BonusChipText[j] is { } bc) bc.color = GmMngCmn.Yellow;
         }
-        yield return TableKit.ShowResult(gmMng, Result, R.HitCnts, null, payout, bonusPage: true, 2);
+        yield return TableKit.ShowResult(gmMng, Result, R.HitCnts, null, payout, bonusPage: true, BingoTimings.PagePeriod);
         input.Dispose();
     }
 
@@ -404,13 +405,14 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
     IEnumerator ClearTable()
     {
         var b = BingoCard.transform.position;
-        Tween.Move(BingoCard, new Vector3(-6.6f, b.y, b.z), 0.8f);
+        Tween.Move(BingoCard, new Vector3(-6.6f, b.y, b.z), TableClock.Seconds(BingoTimings.ClearCard));
         foreach (var card in dealCards)
             if (card != null)
             {
                 var p = card.transform.position;
-                Tween.Move(card, new Vector3(-2.5f, p.y, p.z), 0.3f);
+                Tween.Move(card, new Vector3(-2.5f, p.y, p.z), TableClock.Seconds(BingoTimings.ClearRow));
             }
-        yield return Wait.Seconds(0.4f);
+        yield return TableClock.Wait(BingoTimings.ClearWait);
+
     }
 }

@@ -89,7 +89,7 @@ public sealed class GmMngDouble : Behaviour
         var pile = CardPosition[2];
         for (int i = 0; i < Cards.Length; i++)
         {
-            yield return Wait.Seconds(0.2f);
+            yield return TableClock.Wait(DoubleUpTimings.DealGap);
             var copy = W.Instantiate(DummyCard, dummyObj);
             copy.SetActive(true);
             GmMngCmn.SetSprite(copy, GmMngCmn.CardBack());
@@ -98,8 +98,8 @@ public sealed class GmMngDouble : Behaviour
             copy.transform.position = new Vector3(0, 8, start.z);
             copy.transform.localEulerAngles = Vector3.zero;
             var target = CardsObj.transform.TransformPoint(pile);
-            Tween.Move(copy, new Vector3(target.x, target.y, start.z), 0.4f);
-            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(2)), 0.4f);
+            Tween.Move(copy, new Vector3(target.x, target.y, start.z), TableClock.Seconds(DoubleUpTimings.CardFlight));
+            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(2)), TableClock.Seconds(DoubleUpTimings.CardFlight));
             dummyCards[i] = copy;
         }
         Records.DoubleUpDeal(Records.GameList());
@@ -149,9 +149,9 @@ public sealed class GmMngDouble : Behaviour
         PileUp();
         if (!decided) Decide();
 
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(DoubleUpTimings.OpeningWait);
         GmMngCmn.SetSprite(DealCard, GmMngCmn.CardBack());
-        Tween.Move(DealCard, new Vector3(0, 2.3f, d.z), 0.3f);
+        Tween.Move(DealCard, new Vector3(0, 2.3f, d.z), TableClock.Seconds(DoubleUpTimings.Spread));
         Sound("turn");
         for (int i = 0; i < Cards.Length; i++)
         {
@@ -159,10 +159,10 @@ public sealed class GmMngDouble : Behaviour
             var card = Cards[i];
             card.SetActive(true);
             var p = CardsObj.transform.TransformPoint(CardPosition[i]);
-            Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), 0.3f);
-            Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), 0.3f);
+            Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), TableClock.Seconds(DoubleUpTimings.Spread));
+            Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), TableClock.Seconds(DoubleUpTimings.Spread));
         }
-        yield return Wait.Seconds(0.4f);
+        yield return TableClock.Wait(DoubleUpTimings.SpreadWait);
         Sound("turn");
         yield return TurnOver(DealCard, GmMngCmn.CardFace(dealNo), dealScale);
         DiscriptionText.SetActive(true);
@@ -186,12 +186,12 @@ public sealed class GmMngDouble : Behaviour
     /// <summary>A card turns over: it narrows to nothing, changes its picture and widens again.</summary>
     IEnumerator TurnOver(GameObject card, Sprite? face, Vector3 full)
     {
-        Tween.Scale(card, new Vector3(0, full.y, full.z), 0.2f);
-        yield return Wait.Seconds(0.2f);
+        Tween.Scale(card, new Vector3(0, full.y, full.z), TableClock.Seconds(DoubleUpTimings.TurnHalf));
+        yield return TableClock.Wait(DoubleUpTimings.TurnHalf);
         GmMngCmn.SetSprite(card, face);
-        yield return Wait.Seconds(0.3f);
-        Tween.Scale(card, full, 0.2f);
-        yield return Wait.Seconds(0.2f);
+        yield return TableClock.Wait(DoubleUpTimings.TurnFace);
+        Tween.Scale(card, full, TableClock.Seconds(DoubleUpTimings.TurnHalf));
+        yield return TableClock.Wait(DoubleUpTimings.TurnHalf);
     }
 
     // ---------------------------------------------------------------- C. picking
@@ -209,14 +209,14 @@ public sealed class GmMngDouble : Behaviour
                 var other = Cards[selectCardNo];
                 var home = CardsObj.transform.TransformPoint(CardPosition[selectCardNo]);
                 var op = other.transform.position;
-                Tween.Move(other, new Vector3(op.x, home.y, home.z), 14).Speed();
+                Tween.Move(other, new Vector3(op.x, home.y, home.z), TableClock.Rate(DoubleUpTimings.Raise)).Speed();
                 Card(selectCardNo).cnt = 0;
             }
             selectCardNo = no;
             Card(no).cnt = 1;
             var up = CardsObj.transform.TransformPoint(CardPosition[no]);
             var p = card.transform.position;
-            Tween.Move(card, new Vector3(p.x, up.y + 0.4f, p.z), 14).Speed().OnFinally(input.Dispose);
+            Tween.Move(card, new Vector3(p.x, up.y + 0.4f, p.z), TableClock.Rate(DoubleUpTimings.Raise)).Speed().OnFinally(input.Dispose);
             return;
         }
 
@@ -234,9 +234,9 @@ public sealed class GmMngDouble : Behaviour
         dummy.transform.position = where;
         dummy.transform.localEulerAngles = turn;
         var d = DealCard.transform.position;
-        Tween.Move(DealCard, new Vector3(-1.6f, d.y, d.z), 0.3f);
-        Tween.Move(dummy, new Vector3(1.6f, d.y, where.z), 0.3f);
-        Tween.Rotate(dummy, Vector3.zero, 0.3f).OnComplete(() => StartCoroutine(WinLoseCheck())).OnKill(input.Dispose);
+        Tween.Move(DealCard, new Vector3(-1.6f, d.y, d.z), TableClock.Seconds(DoubleUpTimings.Showdown));
+        Tween.Move(dummy, new Vector3(1.6f, d.y, where.z), TableClock.Seconds(DoubleUpTimings.Showdown));
+        Tween.Rotate(dummy, Vector3.zero, TableClock.Seconds(DoubleUpTimings.Showdown)).OnComplete(() => StartCoroutine(WinLoseCheck())).OnKill(input.Dispose);
     }
 
     public void processFlagCtr(bool flag) => CmnMng.processFlag = flag;
@@ -274,7 +274,7 @@ public sealed class GmMngDouble : Behaviour
             pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 0);
         }
 
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(DoubleUpTimings.ResultWait);
         if (won)
         {
             if (DataMng.SettingFlag[1]) Device.Vibrate();
@@ -295,13 +295,13 @@ public sealed class GmMngDouble : Behaviour
                 card.transform.localEulerAngles = new Vector3(0, 0, SlotRot(2));
                 continue;
             }
-            Tween.Move(card, new Vector3(pile.x, pile.y, own.z), 0.3f);
-            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), 0.3f);
+            Tween.Move(card, new Vector3(pile.x, pile.y, own.z), TableClock.Seconds(DoubleUpTimings.Gather));
+            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), TableClock.Seconds(DoubleUpTimings.Gather));
         }
         CmnMng.mng.HideBannerAd();
         if (!DataMng.NoAdsFlag) CmnMng.mng.ShowRectangleAd();
 
-        yield return Wait.Seconds(1.5f);
+        yield return TableClock.Wait(DoubleUpTimings.ButtonsWait);
         if (won) ResultBtns[0].SetActive(true);
         else ResultBtns[1].SetActive(true);
         gmMng.OfferResult(ResultBtns[0], DealBtn);
@@ -328,20 +328,21 @@ public sealed class GmMngDouble : Behaviour
             gmMng.InfoBarHide(ResultBar);
             Captions?.SetActive(false);
             var d = DealCard.transform.position;
-            Tween.Move(DealCard, new Vector3(-4.9f, d.y, d.z), 0.3f);
+            Tween.Move(DealCard, new Vector3(-4.9f, d.y, d.z), TableClock.Seconds(DoubleUpTimings.ClearFlight));
             if (dummy != null)
             {
                 var p = dummy.transform.position;
-                Tween.Move(dummy, new Vector3(4.9f, p.y, p.z), 0.3f);
+                Tween.Move(dummy, new Vector3(4.9f, p.y, p.z), TableClock.Seconds(DoubleUpTimings.ClearFlight));
             }
             var c = CardsObj.transform.position;
-            Tween.Move(CardsObj, new Vector3(c.x, -8.4f, c.z), 0.3f);
-            yield return Wait.Seconds(0.3f);
+            Tween.Move(CardsObj, new Vector3(c.x, -8.4f, c.z), TableClock.Seconds(DoubleUpTimings.ClearFlight));
+            yield return TableClock.Wait(DoubleUpTimings.ClearFlight);
 
             ResultBtns[0].SetActive(false);
             ResultBtns[1].SetActive(false);
             gmMng.BackBtn.SetActive(false);
-            yield return Wait.Seconds(0.2f);
+            yield return TableClock.Wait(DoubleUpTimings.ClearWait);
+
 
             if (doubling) DataMng.DataSaveControl();
             else yield return Wait.While(() => DataMng.gmChipCntFlag);

@@ -116,7 +116,7 @@ public sealed partial class GmMngMemory : Behaviour, ITableGame
     {
         using var input = CmnMng.HoldInput();
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
-        yield return Wait.Seconds(0.3f);
+        yield return TableClock.Wait(MemoryTimings.DealLeadIn);
         arrived = 0;
         float z = gmMng.CardsObj.transform.position.z;
         for (int i = 0; i < N; i++)
@@ -130,15 +130,15 @@ public sealed partial class GmMngMemory : Behaviour, ITableGame
             Sound("deal");
             dummyCards[i] = copy;
             var p = gmMng.Cards[i].transform.position;
-            Tween.Move(copy, new Vector3(p.x, p.y, z), 30).Speed().OnComplete(() => DealCardsComplete(no));
+            Tween.Move(copy, new Vector3(p.x, p.y, z), TableClock.Rate(MemoryTimings.DealSpeed)).Speed().OnComplete(() => DealCardsComplete(no));
             DataMng.gmRemainCnt--;
-            yield return Wait.Seconds(0.08f);
+            yield return TableClock.Wait(MemoryTimings.DealGap);
         }
         yield return Wait.Until(() => arrived >= N);
         foreach (var c in gmMng.Cards) c.SetActive(true);
         if (dummyObj != null) W.Destroy(dummyObj);
         dummyObj = null;
-        yield return Wait.Seconds(0.1f);
+        yield return TableClock.Wait(MemoryTimings.DealSettle);
         gmMng.DiscriptText[1]?.gameObject.SetActive(true);
         DataMng.gmStartFlag = true;
         RemainObj.SetActive(true);
@@ -201,9 +201,9 @@ public sealed partial class GmMngMemory : Behaviour, ITableGame
                 StartCoroutine(CardTurnClose(turn.Previous, false, 0));
             }
         }
-        StartCoroutine(CardTurnClose(no, true, 0.1f, turn.AutoLocked));
+        StartCoroutine(CardTurnClose(no, true, MemoryTimings.TurnDelay, turn.AutoLocked));
         RemainText.text = Payout.N0(r.FlipCnt);
-        yield return Wait.Seconds(0.6f);
+        yield return TableClock.Wait(MemoryTimings.TurnHold);
         input.Dispose();
     }
 
@@ -222,9 +222,9 @@ public sealed partial class GmMngMemory : Behaviour, ITableGame
     public IEnumerator CardTurnClose(int no, bool toFace, float delay, bool autoLocked = false)
     {
         var card = gmMng.Cards[no];
-        if (delay > 0) yield return Wait.Seconds(delay);
-        Tween.Scale(card, new Vector3(0, CardScale, 1), 0.2f);
-        yield return Wait.Seconds(0.2f);
+        if (delay > 0) yield return TableClock.Wait(delay);
+        Tween.Scale(card, new Vector3(0, CardScale, 1), TableClock.Seconds(MemoryTimings.TurnHalf));
+        yield return TableClock.Wait(MemoryTimings.TurnHalf);
         yield return CardTurnOpen(no, toFace);
         if (!autoLocked) yield break;
         Lock(no);
@@ -235,8 +235,8 @@ public sealed partial class GmMngMemory : Behaviour, ITableGame
     {
         var card = gmMng.Cards[no];
         GmMngCmn.SetSprite(card, toFace ? GmMngCmn.CardFace(rules!.CardAt(no)) : GmMngCmn.CardBack());
-        Tween.Scale(card, new Vector3(CardScale, CardScale, 1), 0.2f);
-        yield return Wait.Seconds(0.2f);
+        Tween.Scale(card, new Vector3(CardScale, CardScale, 1), TableClock.Seconds(MemoryTimings.TurnHalf));
+        yield return TableClock.Wait(MemoryTimings.TurnHalf);
     }
 
     // ---------------------------------------------------------------- keys
@@ -281,7 +281,7 @@ public sealed partial class GmMngMemory : Behaviour, ITableGame
         KeyCursor.SetActive(false);
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
         RemainObj.SetActive(false);
-        yield return Wait.Seconds(0.2f);
+        yield return TableClock.Wait(MemoryTimings.ResultLeadIn);
 
         // Freeze the table: a copy of every card as it lies, its hold mark with it.
         dummyObj = TableKit.Holder(DummyCardObj, gameObject);
@@ -300,14 +300,14 @@ public sealed partial class GmMngMemory : Behaviour, ITableGame
             dummyCards[i] = copy;
             card.SetActive(false);
         }
-        yield return Wait.Seconds(0.3f);
+        yield return TableClock.Wait(MemoryTimings.ResultFreeze);
         yield return TableKit.CloseMenu(gmMng, gmMng.openPoint);
 
         gmMng.Hand = rules!.Hand.Select(c => c ?? "").ToArray();
         gmMng.HandCheckCtr();
         standing = false; // the payout becomes the table's win below, in this same step
         yield return TableKit.ShowResult(gmMng, view, DataMng.gmHandNo, DataMng.RecMemoryData, GameModes.Memory,
-            row10: MemoryRules.Turns - rules.FlipCnt, cycleSeconds: 3);
+            row10: MemoryRules.Turns - rules.FlipCnt, cycleSeconds: TableTimings.PagePeriod);
         input.Dispose();
     }
 
@@ -318,25 +318,26 @@ public sealed partial class GmMngMemory : Behaviour, ITableGame
     /// <summary>The frozen cards fall off the table one after another, the last first.</summary>
     IEnumerator Clear()
     {
-        yield return Wait.Seconds(0.4f);
+        yield return TableClock.Wait(MemoryTimings.ClearLeadIn);
         if (dummyObj != null) StartCoroutine(Fall(dummyObj, dummyCards));
         dummyObj = null;
-        yield return Wait.Seconds(0.22f);
+        yield return TableClock.Wait(MemoryTimings.ClearWait);
     }
 
     IEnumerator Fall(GameObject holder, GameObject?[] copies)
     {
-        float d = 2.4f / Math.Max(1, copies.Length);
+        float d = MemoryTimings.FallAll / Math.Max(1, copies.Length);
         for (int i = copies.Length - 1; i >= 0; i--)
         {
-            yield return Wait.Seconds(0.02f);
+            yield return TableClock.Wait(MemoryTimings.FallGap);
             if (copies[i] is { IsDestroyed: false } c)
             {
                 var p = c.transform.position;
-                Tween.Move(c, new Vector3(p.x, -7.2f, p.z), d);
+                Tween.Move(c, new Vector3(p.x, -7.2f, p.z), TableClock.Seconds(d));
             }
         }
-        yield return Wait.Seconds(d);
+        yield return TableClock.Wait(d);
+
         if (!holder.IsDestroyed) W.Destroy(holder);
     }
 

@@ -10,7 +10,6 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed partial class GmMngRuze104 : Behaviour, ITableGame
 {
-    const float T = 0.5f;
 
     // Designer-set.
     public GmMngCmn gmMng = null!;
@@ -141,19 +140,19 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
     {
         using var input = CmnMng.HoldInput();
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
-        yield return Wait.Seconds((no + 1) * 0.2f);
+        yield return TableClock.Wait((no + 1) * Ruze104Timings.DealGap);
         var copy = FlyingCopy(no, GmMngCmn.CardBack());
         dummyCards[no] = copy;
         var pile = SlotPos(2);
-        Tween.Move(copy, new Vector3(pile.x, pile.y, copy.transform.position.z), T);
-        Tween.Rotate(copy, new Vector3(0, 0, SlotRot(2)), T);
+        Tween.Move(copy, new Vector3(pile.x, pile.y, copy.transform.position.z), TableClock.Seconds(Ruze104Timings.CardFlight));
+        Tween.Rotate(copy, new Vector3(0, 0, SlotRot(2)), TableClock.Seconds(Ruze104Timings.CardFlight));
         if (no != 4)
         {
             input.Dispose();
             yield break;
         }
 
-        yield return Wait.Seconds(1);
+        yield return TableClock.Wait(Ruze104Timings.OpeningTurn);
         Sound("turn");
         int hit = R.DealOpening();
         DataMng.gmTalonCnt = R.TalonCnt;
@@ -165,10 +164,10 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
             dummyCards[i] = null;
             var card = gmMng.Cards[i];
             var p = SlotPos(i);
-            Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), 0.3f);
-            Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), 0.3f);
+            Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), TableClock.Seconds(Ruze104Timings.Spread));
+            Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), TableClock.Seconds(Ruze104Timings.Spread));
         }
-        yield return Wait.Seconds(T + 0.3f);
+        yield return TableClock.Wait(Ruze104Timings.CardFlight + Ruze104Timings.Spread);
         DataMng.gmStartFlag = true;
         HandState(hit, input);
     }
@@ -203,13 +202,13 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
     IEnumerator Refill(int no)
     {
         using var input = CmnMng.HoldInput();
-        yield return Wait.Seconds(0.1f);
+        yield return TableClock.Wait(Ruze104Timings.RefillWait);
         var copy = FlyingCopy(no, GmMngCmn.CardFace(R.NextCard));
         dummyCards[no] = copy;
         var p = SlotPos(no);
-        Tween.Move(copy, new Vector3(p.x, p.y, copy.transform.position.z), T);
-        Tween.Rotate(copy, new Vector3(0, 0, SlotRot(no)), T);
-        yield return Wait.Seconds(T);
+        Tween.Move(copy, new Vector3(p.x, p.y, copy.transform.position.z), TableClock.Seconds(Ruze104Timings.CardFlight));
+        Tween.Rotate(copy, new Vector3(0, 0, SlotRot(no)), TableClock.Seconds(Ruze104Timings.CardFlight));
+        yield return TableClock.Wait(Ruze104Timings.CardFlight);
         int hit = R.Refill(no);
         DataMng.gmTalonCnt = R.TalonCnt;
         DataMng.gmRemainCnt = R.Remain;
@@ -251,9 +250,9 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         using var input = CmnMng.HoldInput();
         Sound("win");
         GmMngCmn.Enter(gmMng.InfobarObj);
-        yield return Wait.Seconds(1.5f);
+        yield return TableClock.Wait(Ruze104Timings.HitShown);
         gmMng.InfoBarHide(gmMng.InfobarObj);
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(Ruze104Timings.HitBarLeaves);
         if (DataMng.gmStartFlag && !DataMng.gmOverFlag) gmMng.DiscriptText[1]?.gameObject.SetActive(true);
     }
 
@@ -272,14 +271,14 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
             {
                 var back = SlotPos(selectCardNo);
                 var q = selectCardObj.transform.position;
-                Tween.Move(selectCardObj, new Vector3(q.x, back.y, q.z), 14).Speed();
+                Tween.Move(selectCardObj, new Vector3(q.x, back.y, q.z), TableClock.Rate(Ruze104Timings.Raise)).Speed();
                 Slot(selectCardNo).cnt = 0;
             }
             selectCardNo = no;
             selectCardObj = card;
             slot.cnt = 1;
             var p = card.transform.position;
-            Tween.Move(card, new Vector3(p.x, SlotPos(no).y + 0.4f, p.z), 14).Speed().OnFinally(hold.Dispose);
+            Tween.Move(card, new Vector3(p.x, SlotPos(no).y + 0.4f, p.z), TableClock.Rate(Ruze104Timings.Raise)).Speed().OnFinally(hold.Dispose);
             return;
         }
         Play(no);
@@ -304,8 +303,8 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         // Each played card lies over the last.
         var cp = copy.transform.position;
         copy.transform.position = new Vector3(cp.x, cp.y, dp.z - 0.1f);
-        Tween.Move(copy, new Vector3(dp.x, dp.y, copy.transform.position.z), 0.3f).OnComplete(() => DummyCardCtr(copy));
-        Tween.Rotate(copy, Vector3.zero, 0.3f);
+        Tween.Move(copy, new Vector3(dp.x, dp.y, copy.transform.position.z), TableClock.Seconds(Ruze104Timings.PlayFlight)).OnComplete(() => DummyCardCtr(copy));
+        Tween.Rotate(copy, Vector3.zero, TableClock.Seconds(Ruze104Timings.PlayFlight));
         selectCardObj = null;
         selectCardNo = -1;
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
@@ -380,14 +379,14 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         Sound("win");
         GmMngCmn.SetBarPicture(gmMng.InfoBarImg, gmMng.InfoBarTexts[BarPictures.Stage]);
         GmMngCmn.Enter(gmMng.InfobarObj);
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(Ruze104Timings.StageBanner);
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
         gmMng.DiscriptText[2]?.gameObject.SetActive(false);
         TableKit.ClearTracker(gmMng);
-        yield return Wait.Seconds(0.3f);
+        yield return TableClock.Wait(Ruze104Timings.StageClear);
         var p = DealCard.transform.position;
-        Tween.Move(DealCard, new Vector3(p.x, -1.5f - UiMng.scrnHeight, p.z), DataMng.MenuCtrTime);
-        yield return Wait.Seconds(DataMng.MenuCtrTime);
+        Tween.Move(DealCard, new Vector3(p.x, -1.5f - UiMng.scrnHeight, p.z), TableClock.Seconds(DataMng.MenuCtrTime));
+        yield return TableClock.Wait(DataMng.MenuCtrTime);
         gmMng.DiscriptText[2]?.gameObject.SetActive(true);
         DealBtn.SetActive(true);
         GmMngCmn.SetPressable(DealBtn, true);
@@ -408,9 +407,9 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         using var input = CmnMng.HoldInput();
         gmMng.DiscriptText[2]?.gameObject.SetActive(false);
         gmMng.InfoBarHide(gmMng.InfobarObj);
-        yield return Wait.Seconds(0.3f);
+        yield return TableClock.Wait(Ruze104Timings.StageButton);
         DealBtn.SetActive(false);
-        yield return Wait.Seconds(DataMng.MenuCtrTime - 0.3f);
+        yield return TableClock.Wait(DataMng.MenuCtrTime - Ruze104Timings.StageButton);
         Tween.Stop(DealCard);
         DealCard.SetActive(false);
         DealCard.transform.localPosition = new Vector3(0, 2.1f, DealCard.transform.localPosition.z);
@@ -426,7 +425,7 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
     {
         using var input = CmnMng.HoldInput();
         TableKit.EndPlay(W);
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(Ruze104Timings.ResultLeadIn);
         RemainObj.SetActive(false);
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
         gmMng.DiscriptText[2]?.gameObject.SetActive(false);
@@ -436,7 +435,7 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         Records.PlayCount(DataMng.RecRuze104Data, R.Chain);
         for (int h = 0; h < 10; h++)
             if (R.HitCnts[h] > 0) gmMng.PaintWinningRow(h);
-        yield return TableKit.ShowResult(gmMng, Result, R.HitCnts, "CHAIN  " + R.StageName, payout, bonusPage: true, 3);
+        yield return TableKit.ShowResult(gmMng, Result, R.HitCnts, "CHAIN  " + R.StageName, payout, bonusPage: true, TableTimings.PagePeriod);
         input.Dispose();
     }
 
@@ -447,13 +446,14 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         var pile = SlotPos(2);
         foreach (var card in gmMng.Cards)
         {
-            Tween.Move(card, new Vector3(pile.x, pile.y, card.transform.position.z), 0.3f);
-            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), 0.3f);
+            Tween.Move(card, new Vector3(pile.x, pile.y, card.transform.position.z), TableClock.Seconds(Ruze104Timings.ClearCards));
+            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), TableClock.Seconds(Ruze104Timings.ClearCards));
         }
         foreach (var h in Holds) h.gameObject.SetActive(false);
         var p = DealCard.transform.position;
-        Tween.Move(DealCard, new Vector3(p.x, -1.5f - UiMng.scrnHeight, p.z), DataMng.MenuCtrTime);
-        yield return Wait.Seconds(0.4f);
+        Tween.Move(DealCard, new Vector3(p.x, -1.5f - UiMng.scrnHeight, p.z), TableClock.Seconds(DataMng.MenuCtrTime));
+        yield return TableClock.Wait(Ruze104Timings.ClearWait);
+
         TrackerObj.SetActive(false);
         PilePlace.SetActive(false);
         if (dummyObj != null) W.Destroy(dummyObj);

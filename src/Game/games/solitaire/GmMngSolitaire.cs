@@ -12,7 +12,6 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed partial class GmMngSolitaire : Behaviour, ITableGame
 {
-    const float T = 0.5f;
     const int InfoBarY = 120;
 
     // Designer-set.
@@ -142,37 +141,37 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
         bool refill = DataMng.gmStartFlag;
         using var input = refill || no == 4 ? CmnMng.HoldInput() : null;
         var r = rules!;
-        yield return Wait.Seconds(refill ? 0.3f : (no + 1) * 0.2f);
+        yield return TableClock.Wait(refill ? SolitaireTimings.RefillWait : (no + 1) * SolitaireTimings.DealGap);
         int index = r.Cards[no];
         var copy = FlyingCopy(no, refill ? GmMngCmn.CardFace(index) : GmMngCmn.CardBack());
         dummyCards[no] = copy;
         var target = refill ? SlotPos(no) : SlotPos(2);
-        Tween.Move(copy, new Vector3(target.x, target.y, copy.transform.position.z), T);
-        Tween.Rotate(copy, new Vector3(0, 0, SlotRot(refill ? no : 2)), T);
+        Tween.Move(copy, new Vector3(target.x, target.y, copy.transform.position.z), TableClock.Seconds(SolitaireTimings.CardFlight));
+        Tween.Rotate(copy, new Vector3(0, 0, SlotRot(refill ? no : 2)), TableClock.Seconds(SolitaireTimings.CardFlight));
         DataMng.gmRemainCnt--;
         ShowRemain();
 
         if (refill)
         {
-            yield return Wait.Seconds(T);
+            yield return TableClock.Wait(SolitaireTimings.CardFlight);
             Reveal(no);
             gmMng.HandCheckCtr();
         }
         else
         {
             if (no != 4) yield break;
-            yield return Wait.Seconds(1);
+            yield return TableClock.Wait(SolitaireTimings.OpeningTurn);
             Sound("turn");
             for (int i = 0; i < 5; i++)
             {
                 Reveal(i);
                 var card = gmMng.Cards[i];
                 var p = SlotPos(i);
-                Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), 0.3f);
-                Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), 0.3f);
+                Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), TableClock.Seconds(SolitaireTimings.Spread));
+                Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), TableClock.Seconds(SolitaireTimings.Spread));
             }
             gmMng.HandCheckCtr();
-            yield return Wait.Seconds(T + 0.3f);
+            yield return TableClock.Wait(SolitaireTimings.CardFlight + SolitaireTimings.Spread);
             gmMng.DiscriptText[1]?.gameObject.SetActive(true);
             HitBtn.SetActive(true);
             DataMng.gmStartFlag = true;
@@ -230,14 +229,14 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
             if (selectCardObj != null && selectCardNo >= 0)
             {
                 var home = SlotPos(selectCardNo);
-                Tween.Move(selectCardObj, new Vector3(home.x, home.y, selectCardObj.transform.position.z), 14).Speed();
+                Tween.Move(selectCardObj, new Vector3(home.x, home.y, selectCardObj.transform.position.z), TableClock.Rate(SolitaireTimings.Raise)).Speed();
                 Slot(selectCardNo).cnt = 0;
             }
             selectCardNo = no;
             selectCardObj = card;
             Slot(no).cnt = 1;
             var p = SlotPos(no);
-            Tween.Move(card, new Vector3(p.x, p.y + 0.4f, card.transform.position.z), 14).Speed()
+            Tween.Move(card, new Vector3(p.x, p.y + 0.4f, card.transform.position.z), TableClock.Rate(SolitaireTimings.Raise)).Speed()
                 .OnFinally(() => gmMng.processFlagCtr(false));
             return;
         }
@@ -261,9 +260,10 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
         GmMngCmn.SetSprite(copy, face);
         var rng = W.Rng;
         int r1 = rng.Range(-320, 320), r2 = rng.Range(120, Math.Max(121, (int)(UiMng.scrnHeight * 100) - 100));
-        Tween.Move(copy, new Vector3(r1 / 100f, r2 / 100f, at.z), 0.3f).OnComplete(() => DummyZposi(copy));
-        Tween.Rotate(copy, new Vector3(0, 0, rng.Range(-50, 50)), 0.3f);
-        Tween.Scale(copy, new Vector3(0.45f, 0.45f, 1), 0.3f);
+        float discard = TableClock.Seconds(SolitaireTimings.Discard);
+        Tween.Move(copy, new Vector3(r1 / 100f, r2 / 100f, at.z), discard).OnComplete(() => DummyZposi(copy));
+        Tween.Rotate(copy, new Vector3(0, 0, rng.Range(-50, 50)), discard);
+        Tween.Scale(copy, new Vector3(0.45f, 0.45f, 1), discard);
         selectCardObj = null;
         selectCardNo = -1;
 
@@ -335,25 +335,25 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
         var rng = W.Rng;
         int a = rng.Range(-20, 20), b = rng.Range(14, Math.Max(15, (int)(UiMng.scrnHeight * 10) - 15));
         float z = (-DataMng.gmTalonCnt - 3000) / 1000f;
-        Tween.Move(packet, new Vector3(a / 10f, b / 10f, z), 0.3f);
-        Tween.Scale(packet, new Vector3(0.45f, 0.45f, 1), 0.3f);
+        Tween.Move(packet, new Vector3(a / 10f, b / 10f, z), TableClock.Seconds(SolitaireTimings.PacketSweep));
+        Tween.Scale(packet, new Vector3(0.45f, 0.45f, 1), TableClock.Seconds(SolitaireTimings.PacketSweep));
 
         Sound("win");
         GmMngCmn.Enter(gmMng.InfobarObj);
         Records.Hand(DataMng.RecSolitaireData, h, GameModes.Solitaire);
         DataMng.gmStartFlag = false;
-        yield return Wait.Seconds(1);
+        yield return TableClock.Wait(SolitaireTimings.BankShown);
 
         if (!goesOn)
         {
             HitBtn.SetActive(false);
-            yield return Wait.Seconds(0.5f);
+            yield return TableClock.Wait(SolitaireTimings.BankBarLeaves);
             gmMng.InfoBarHide(gmMng.InfobarObj);
             yield return ResultControl();
             yield break;
         }
         for (int k = 0; k < 5; k++) StartCoroutine(DealCards(k));
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(SolitaireTimings.BankBarLeaves);
         gmMng.InfoBarHide(gmMng.InfobarObj);
         // The lock now belongs to the new deal, which lowers it when the hand is known.
     }
@@ -364,7 +364,7 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
     {
         using var input = CmnMng.HoldInput();
         TableKit.EndPlay(W);
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(SolitaireTimings.ResultLeadIn);
         RemainObj.SetActive(false);
         gmMng.DiscriptText[1]?.gameObject.SetActive(false);
         gmMng.openPoint = 176;
@@ -372,7 +372,7 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
         Records.PlayCount(DataMng.RecSolitaireData, r.HitCnts[SolitaireRules.TotalHits]);
         long pay = SolitaireRules.Pay(r.HitCnts, gmMng.HandRatio, gmMng.BonusRatio, DataMng.gmBetCnt);
         standing = false; // the result makes it the table's win at once
-        yield return TableKit.ShowResult(gmMng, view, r.HitCnts, null, pay, bonusPage: true, cycleSeconds: 3);
+        yield return TableKit.ShowResult(gmMng, view, r.HitCnts, null, pay, bonusPage: true, cycleSeconds: TableTimings.PagePeriod);
         input.Dispose();
     }
 
@@ -385,23 +385,24 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
         if (dummyObj != null)
         {
             var d = dummyObj.transform.position;
-            Tween.Move(dummyObj, new Vector3(d.x, -11.36f, d.z), 1);
+            Tween.Move(dummyObj, new Vector3(d.x, -11.36f, d.z), TableClock.Seconds(SolitaireTimings.ClearHolder));
         }
         var pile = SlotPos(2);
         foreach (var card in gmMng.Cards)
         {
-            Tween.Move(card, new Vector3(pile.x, pile.y, card.transform.position.z), 0.3f);
-            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), 0.3f);
+            Tween.Move(card, new Vector3(pile.x, pile.y, card.transform.position.z), TableClock.Seconds(SolitaireTimings.ClearCards));
+            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), TableClock.Seconds(SolitaireTimings.ClearCards));
         }
         if (dummyObj != null) StartCoroutine(DropHolder(dummyObj));
         dummyObj = null;
-        yield return Wait.Seconds(0.4f);
+        yield return TableClock.Wait(SolitaireTimings.ClearWait);
     }
 
     // The discards and packets fall off the table, then go.
     IEnumerator DropHolder(GameObject holder)
     {
-        yield return Wait.Seconds(1);
+        yield return TableClock.Wait(SolitaireTimings.ClearHolder);
+
         if (!holder.IsDestroyed) W.Destroy(holder);
     }
 }

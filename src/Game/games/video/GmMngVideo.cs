@@ -10,7 +10,7 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
 {
-    const float T = 0.5f;
+    const float T = VideoPokerTimings.CardFlight;
 
     // Designer-set.
     public GmMngCmn gmMng = null!;
@@ -38,9 +38,15 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
         gmMng.openPoint = 176;
     }
 
-    public long StandingWin() => standing && rules != null ? rules.Payout(gmMng.HandRatio, DataMng.gmBetCnt) : 0;
+    public long StandingWin() =>
+        prepared != null ? prepared.Payout(gmMng.HandRatio, DataMng.gmBetCnt)
+        : standing && rules != null ? rules.Payout(gmMng.HandRatio, DataMng.gmBetCnt) : 0;
 
-    public void DropStanding() => standing = false;
+    public void DropStanding()
+    {
+        standing = false;
+        prepared = null;
+    }
 
     public override void OnDisable()
     {
@@ -79,14 +85,25 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
             selectCardObj[i] = null;
         }
 
-        rules = new VideoPokerRules(gmMng.RemainCnt, W.Rng);
-        rules.Deal();
+        if (prepared == null) PrepareDeal();
+        rules = prepared!;
+        prepared = null;
         counted = null;
         trainerWarned = -1;
+        hintAsked = false;
         gmMng.Talon = rules.Talon;
         gmMng.Hand = ["", "", "", "", ""];
         standing = true;
         for (int i = 0; i < 5; i++) StartCoroutine(DealCards(i));
+    }
+
+    /// <summary>The round whose bet just left the balance, dealt before its deal is shown.</summary>
+    VideoPokerRules? prepared;
+
+    public void PrepareDeal()
+    {
+        prepared = new VideoPokerRules(gmMng.RemainCnt, W.Rng);
+        prepared.Deal();
     }
 
     // ---------------------------------------------------------------- B. one card
@@ -108,16 +125,16 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
         {
             // The last card's sequence holds the lock for the deal: lowered when the hand is shown, or if cut short.
             using var input = no == 4 ? CmnMng.HoldInput() : null;
-            yield return Wait.Seconds((no + 1) * 0.2f);
+            yield return TableClock.Wait((no + 1) * VideoPokerTimings.DealGap);
             var copy = FlyingCopy(no);
             GmMngCmn.SetSprite(copy, GmMngCmn.CardBack());
             dummyCards[no] = copy;
             var pile = SlotPos(2);
-            Tween.Move(copy, new Vector3(pile.x, pile.y, copy.transform.position.z), T);
-            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(2)), T);
+            Tween.Move(copy, new Vector3(pile.x, pile.y, copy.transform.position.z), TableClock.Seconds(T));
+            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(2)), TableClock.Seconds(T));
             if (no != 4) yield break;
 
-            yield return Wait.Seconds(1);
+            yield return TableClock.Wait(VideoPokerTimings.OpeningTurn);
             Sound("turn");
             for (int i = 0; i < 5; i++)
             {
@@ -128,10 +145,10 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
                 DataMng.gmTalonCnt++;
                 var card = gmMng.Cards[i];
                 var p = SlotPos(i);
-                Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), 0.3f);
-                Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), 0.3f);
+                Tween.Move(card, new Vector3(p.x, p.y, card.transform.position.z), TableClock.Seconds(VideoPokerTimings.Spread));
+                Tween.Rotate(card, new Vector3(0, 0, SlotRot(i)), TableClock.Seconds(VideoPokerTimings.Spread));
             }
-            yield return Wait.Seconds(T + 0.3f);
+            yield return TableClock.Wait(T + VideoPokerTimings.Spread);
             gmMng.DiscriptText[1]?.gameObject.SetActive(true);
             DrawBtn.SetActive(true);
             DataMng.gmStartFlag = true;
@@ -139,15 +156,15 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
         }
         else
         {
-            yield return Wait.Seconds(0.1f);
+            yield return TableClock.Wait(VideoPokerTimings.DrawWait);
             int index = rules!.Cards[no];
             var copy = FlyingCopy(no);
             GmMngCmn.SetSprite(copy, GmMngCmn.CardFace(index));
             dummyCards[no] = copy;
             var p = SlotPos(no);
-            Tween.Move(copy, new Vector3(p.x, p.y, copy.transform.position.z), T);
-            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(no)), T);
-            yield return Wait.Seconds(T);
+            Tween.Move(copy, new Vector3(p.x, p.y, copy.transform.position.z), TableClock.Seconds(T));
+            Tween.Rotate(copy, new Vector3(0, 0, SlotRot(no)), TableClock.Seconds(T));
+            yield return TableClock.Wait(T);
             ShowCard(no, index);
             W.Destroy(copy);
             dummyCards[no] = null;
@@ -180,7 +197,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
         {
             Sound("deal");
             slot.cnt = 0;
-            Tween.Move(card, new Vector3(p.x, home, p.z), 14).Speed();
+            Tween.Move(card, new Vector3(p.x, home, p.z), TableClock.Rate(VideoPokerTimings.Mark)).Speed();
             Holds[no].gameObject.SetActive(true);
             selectCardObj[no] = null;
         }
@@ -190,7 +207,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
             slot.cnt = 1;
             selectCardObj[no] = card;
             Holds[no].gameObject.SetActive(false);
-            Tween.Move(card, new Vector3(p.x, home + 0.4f, p.z), 14).Speed();
+            Tween.Move(card, new Vector3(p.x, home + 0.4f, p.z), TableClock.Rate(VideoPokerTimings.Mark)).Speed();
         }
     }
 
@@ -204,7 +221,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
             CmnMng.processFlag = false;
             return;
         }
-        if (TrainerSession.On)
+        if (VideoTrainer.On)
         {
             // The trainer stops a draw whose hold gives chips away once; Draw again plays the hold as it stands.
             int kept = KeptMask, best = BestHold();
@@ -216,7 +233,12 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
                 CmnMng.processFlag = false;
                 return;
             }
-            TrainerSession.Record(Math.Max(0, lost));
+        }
+        if (VideoTrainer.On || hintAsked)
+        {
+            // The session counts the draws the trainer watched or a hint was shown for: the best hold kept or not, and its cost.
+            double lost = Math.Max(0, Value(BestHold()) - Value(KeptMask));
+            SessionStats.Hint(lost <= VideoPokerHint.Tie, (long)Math.Round(lost, MidpointRounding.ToEven));
         }
         GetComponent<TableHint>()?.Hide();
         StartCoroutine(Draw());
@@ -257,17 +279,19 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
         float z = (-DataMng.gmTalonCnt - 3000) / 1000f;
         var pos = dummyObj.transform.position;
         dummyObj.transform.position = new Vector3(pos.x, pos.y, z);
-        Tween.Move(dummyObj, new Vector3(a / 10f, b / 10f, z), 0.3f);
-        Tween.Scale(dummyObj, new Vector3(0.45f, 0.45f, 1), 0.3f);
+        Tween.Move(dummyObj, new Vector3(a / 10f, b / 10f, z), TableClock.Seconds(VideoPokerTimings.Sweep));
+        Tween.Scale(dummyObj, new Vector3(0.45f, 0.45f, 1), TableClock.Seconds(VideoPokerTimings.Sweep));
 
+        Coroutine? last = null;
         foreach (int i in replaced)
         {
-            StartCoroutine(DealCards(i));
+            last = StartCoroutine(DealCards(i));
             Slot(i).cnt = 0;
             selectCardObj[i] = null;
-            yield return Wait.Seconds(0.6f);
+            yield return TableClock.Wait(VideoPokerTimings.DrawGap);
         }
-        yield return Wait.Seconds(0.5f);
+        yield return TableClock.Wait(VideoPokerTimings.ResultLeadIn);
+        if (last is { isDone: false }) yield return last; // the hand is judged once its last card is in
         yield return ResultControl();
     }
 
@@ -277,6 +301,8 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
     VideoPokerHint? counted;
     /// <summary>The hold the trainer last warned about this round (-1: none).</summary>
     int trainerWarned = -1;
+    /// <summary>A hint was shown this round.</summary>
+    bool hintAsked;
 
     public VideoPokerHint Counted() => counted ??= VideoPokerHint.Count(rules!.Cards, gmMng.RemainCnt);
 
@@ -305,6 +331,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
     {
         if (rules is not { CanMark: true } || !DataMng.gmStartFlag) return null;
         int best = BestHold(), kept = KeptMask;
+        hintAsked = true;
         string en = $"BEST: {HoldWords(best, false)}  \u00b7  {TableHint.Chips(Value(best))} CHIPS\n"
             + (kept == best ? "YOUR HOLD IS THE BEST" : $"YOUR HOLD: {TableHint.Chips(Value(kept))} CHIPS");
         string ja = $"最善: {HoldWords(best, true)}  \u00b7  {TableHint.Chips(Value(best))} チップ\n"
@@ -351,15 +378,15 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
         var pile = SlotPos(2);
         foreach (var card in gmMng.Cards)
         {
-            Tween.Move(card, new Vector3(pile.x, pile.y, card.transform.position.z), 0.3f);
-            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), 0.3f);
+            Tween.Move(card, new Vector3(pile.x, pile.y, card.transform.position.z), TableClock.Seconds(VideoPokerTimings.ClearCards));
+            Tween.Rotate(card, new Vector3(0, 0, SlotRot(2)), TableClock.Seconds(VideoPokerTimings.ClearCards));
         }
         if (dummyObj != null)
         {
             var d = dummyObj.transform.position;
-            Tween.Move(dummyObj, new Vector3(d.x, -7.4f, d.z), 0.3f);
+            Tween.Move(dummyObj, new Vector3(d.x, -7.4f, d.z), TableClock.Seconds(VideoPokerTimings.ClearCards));
         }
-        yield return Wait.Seconds(0.4f);
+        yield return TableClock.Wait(VideoPokerTimings.ClearWait);
         if (dummyObj != null) W.Destroy(dummyObj);
         dummyObj = null;
     }

@@ -1,0 +1,177 @@
+using Quorvale.Engine;
+using Quorvale.Game.Tests.CardGames;
+using Quorvale.Game.Tests.Ruze104;
+using Quorvale.Game.Tests.VideoPoker;
+
+namespace Quorvale.Game.Tests.Table;
+
+/// <summary>
+/// A tap or key that comes while a table sequence holds the input lock is kept and acted on when the
+/// table is free, through the real routing (taps on the colliders, key presses); a kept tap never acts on
+/// a screen that has gone, and never pays twice.
+/// </summary>
+public class KeptInputTests
+{
+    /// <summary>Every kept input has acted: none is kept, a kept key's tap has gone through the routing, the table is free.</summary>
+    static void Settled(GameHarness h)
+    {
+        h.RunUntil(() => !CmnMng.processFlag && KeptInput.Count == 0 && h.World.Input.Pending == 0, 10, "the kept input to act");
+        h.Frames(2);
+        h.RunUntil(() => !CmnMng.processFlag, 10, "the table to be free");
+    }
+
+    static GmCardMng Slot(GmMngCmn table, int no) => table.Cards[no].GetComponent<GmCardMng>()!;
+
+    [Fact]
+    public void A_second_chip_tapped_while_the_first_flies_is_bet_too()
+    {
+        var h = VideoFixture.OpenTable();
+        h.Tap("Chip10");
+        h.Advance(0.15f - 2 * GameHarness.FrameSeconds);
+        Assert.True(CmnMng.processFlag); // the first chip is still in flight
+        h.Tap("Chip50");
+        Settled(h);
+        Assert.Equal(60, DataMng.gmBetCnt);
+        Assert.Equal("60", VideoFixture.TableMng.BetText.text);
+    }
+
+    [Fact]
+    public void A_card_chosen_during_the_deal_is_marked_when_the_deal_ends()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        h.Tap("DealBtn");
+        h.Advance(1);
+        Assert.Null(h.Find("Cards0")); // not dealt yet: the key waits for its card
+        h.Key(Key.D1);
+        h.RunUntil(() => h.Find("Cards2") != null, 5, "the cards to show");
+        h.Advance(0.4f); // spread to their slots; the deal still holds the table
+        Assert.True(CmnMng.processFlag);
+        h.Tap("Cards2");
+        Settled(h);
+        Assert.True(VideoFixture.Marking());
+        Assert.Equal([1, 0, 1, 0, 0], Enumerable.Range(0, 5).Select(i => Slot(VideoFixture.TableMng, i).cnt));
+    }
+
+    [Fact]
+    public void Retry_pressed_while_the_result_comes_starts_the_next_round()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Deal(h, "Chip10");
+        int rounds = DataMng.RecVideoData[RecGame.Rounds];
+        h.Tap("DrawBtn");
+        h.Advance(1);
+        Assert.Null(h.Find("RetryBtn"));
+        h.Key(Key.R);
+        h.RunUntil(VideoFixture.Marking, 20, "the next round's deal");
+        Assert.Equal(rounds + 1, DataMng.RecVideoData[RecGame.Rounds]);
+        Assert.Equal(0, KeptInput.Count);
+    }
+
+    [Fact]
+    public void Enter_pressed_again_during_the_deal_does_not_draw()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        h.Key(Key.Enter); // Deal
+        h.Advance(0.5f);
+        h.Key(Key.Enter); // nothing to press yet; it must not become the Draw that follows
+        h.RunUntil(VideoFixture.Marking, 10, "the deal");
+        Settled(h);
+        h.Advance(1);
+        Assert.True(VideoFixture.Marking());
+        Assert.False(DataMng.gmOverFlag);
+    }
+
+    [Fact]
+    public void The_next_solitaire_card_tapped_during_the_refill_rises_after_it()
+    {
+        var h = CardGameFixture.OpenTable(GameModes.Solitaire);
+        CardGameFixture.Deal(h, "Chip50");
+        var rules = CardGameFixture.Solitaire.rules!;
+        int a = Enumerable.Range(0, 5).First(rules.CanDiscard);
+        int b = Enumerable.Range(0, 5).First(i => i != a && rules.CanDiscard(i));
+        CardGameFixture.TapCard(h, a);
+        h.Tap("Cards" + a); // discarded: the refill holds the table
+        h.Advance(0.5f - 2 * GameHarness.FrameSeconds);
+        Assert.True(CmnMng.processFlag);
+        h.Tap("Cards" + b);
+        Settled(h);
+        Assert.Equal(b, CardGameFixture.Solitaire.selectCardNo);
+    }
+
+    [Fact]
+    public void The_next_Ruze104_card_tapped_during_the_refill_rises_after_it()
+    {
+        var h = Ruze104Fixture.OpenTable();
+        Ruze104Fixture.Mng.NextDeck = Ruze104Fixture.ThroughDeck;
+        Ruze104Fixture.Deal(h, "Chip10");
+        h.Tap("Cards0");
+        h.RunUntil(() => !CmnMng.processFlag, 3, "the card to rise");
+        h.Tap("Cards0"); // played: the refill holds the table
+        h.Advance(0.5f - 2 * GameHarness.FrameSeconds);
+        Assert.True(CmnMng.processFlag);
+        h.Tap("Cards1");
+        Settled(h);
+        Assert.Equal(1, Slot(Ruze104Fixture.TableMng, 1).cnt);
+        Assert.Equal(1, Ruze104Fixture.Rules.Chain);
+    }
+
+    [Fact]
+    public void A_memory_hold_tapped_while_the_card_turns_holds_it()
+    {
+        var h = CardGameFixture.OpenTable(GameModes.Memory);
+        CardGameFixture.Deal(h, "Chip10");
+        h.Tap("Cards0");
+        h.Advance(0.3f - 2 * GameHarness.FrameSeconds);
+        Assert.True(CmnMng.processFlag);
+        h.Tap("Cards0");
+        Settled(h);
+        Assert.Equal(MemoryCard.Held, CardGameFixture.Memory.rules!.States[0]);
+    }
+
+    [Fact]
+    public void A_chip_or_Deal_tapped_again_as_the_deal_begins_bets_nothing_more()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        int chips = DataMng.Chips;
+        h.Tap("DealBtn");
+        h.Tap("DealBtn");
+        h.Tap("Chip50"); // both kept while the betting panel slides away
+        h.RunUntil(VideoFixture.Marking, 10, "the deal");
+        Settled(h);
+        Assert.Equal((10, chips - 10, 1), (DataMng.gmBetCnt, DataMng.Chips, DataMng.RecVideoData[RecGame.Rounds]));
+    }
+
+    [Fact]
+    public void A_result_button_tapped_twice_pays_once()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Deal(h, "Chip10");
+        VideoFixture.DrawInto(h, VideoFixture.FullHouse);
+        int win = DataMng.gmGetChip, chips = DataMng.Chips;
+        Assert.True(win > 0);
+        h.Tap("BetBtn");
+        h.Tap("BetBtn"); // kept: the button has gone when the table is free again
+        h.RunUntil(VideoFixture.Betting, 20, "betting");
+        Settled(h);
+        Assert.Equal(chips + win, DataMng.Chips);
+    }
+
+    [Fact]
+    public void A_tap_kept_from_the_table_does_not_act_after_leaving_it()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Deal(h, "Chip10");
+        VideoFixture.DrawInto(h, VideoFixture.FullHouse);
+        int chips = DataMng.Chips + DataMng.gmGetChip, rounds = DataMng.RecVideoData[RecGame.Rounds];
+        h.Tap("BackBtn");
+        h.Tap("RetryBtn"); // kept while the table is being left
+        h.RunUntil(() => !UiMng.mng.GamePanels[0]!.activeSelf && !CmnMng.processFlag, 10, "the start screen");
+        h.Advance(2);
+        Assert.Equal(0, KeptInput.Count);
+        Assert.Equal(chips, DataMng.Chips); // the win taken on leaving, and no retry's bet
+        Assert.Equal(rounds, DataMng.RecVideoData[RecGame.Rounds]);
+    }
+}
