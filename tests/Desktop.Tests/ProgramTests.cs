@@ -445,7 +445,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Application.version=" + version, output);
         Assert.Contains("Application.platform=" + (OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer"), output);
         Assert.Contains("Application.followsAndroid=True", output);
-        Assert.Contains("DataMng.SettingFlag=[True, False, True]", output); // a desktop cannot vibrate: off on a fresh install
+        Assert.Contains("DataMng.SettingFlag=[True, False, True, False]", output); // a desktop cannot vibrate: off on a fresh install
     }
 
     [Theory]

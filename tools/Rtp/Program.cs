@@ -12,8 +12,15 @@ using Quorvale.Rtp;
 //       [--ratios r0,..,r9] [--deck 52..54]
 // The other games: --game solitaire|memory|ruze104|bingo (see Games.cs, Ruze104Sim.cs and BingoSim.cs for
 // their options); --game video is the default. --game NAME --table-json prints the shipped table.
+//   --hint "CARDS" prints every hold of five card codes with its exact return per chip (HintCmd.cs).
 
 string gameName = SimOptions.Value(args, "--game") ?? "video";
+// --hint "CARDS": the table's exact hint for five card codes, every hold best first.
+if (gameName == "video" && SimOptions.Value(args, "--hint") is { } hintCards)
+{
+    Environment.ExitCode = HintCmd.Run(hintCards, args, Console.Out, Console.Error);
+    return;
+}
 if (args.Contains("--table-json"))
 {
     if (TableJson.Of(gameName) is { } json) Console.WriteLine(json);

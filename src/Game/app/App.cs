@@ -55,6 +55,7 @@ public static class App
         PurchaseMng.ResetStatics();
         AdsSetup.ResetStatics();
         KeyMng.ResetStatics();
+        GmMngRuze104.ResetHintStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>

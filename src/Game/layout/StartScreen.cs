@@ -113,6 +113,7 @@ public static class StartScreen
             cmn.TesseraBtn = mng.TesseraBtn.gameObject;
             cmn.TesseraBtn.SetActive(false);
             cmn.FacebookBtn = world.FindAll("FacebookBtn").FirstOrDefault(o => o.transform.IsChildOf(canvas.transform));
+            cmn.FacebookCaption = world.FindAll("FacebookBtnText").FirstOrDefault(o => o.transform.IsChildOf(canvas.transform));
         }
         BuildHeader(canvas, mng, data);
         BuildSnsAlert(canvas, mng);

@@ -114,10 +114,38 @@ public static class TableKitUi
         // The top frame: 960 reference pixels pinned to the top edge, moved down on tall screens.
         var frame = Ui.Rect(canvas, "TopFrame", new CanvasPx(0, 0, 640, 960) { Anchor = Anchors.Top });
         ui?.TotObj.Add((RectTransform)frame.transform);
+        Hint(world, root, canvas, frame, table, playHintY);
         var menu = BuildMenu(frame, table, words);
         BuildHeader(frame, root, table, words.Title);
         BuildBrokeNotice(canvas, table);
         return (canvas, menu);
+    }
+
+    /// <summary>
+    /// The Hint button (small, on the right under the header), the hint's line under the play instruction and
+    /// the five stars it puts on the cards or the cell it names.
+    /// </summary>
+    static void Hint(World world, GameObject root, GameObject canvas, GameObject frame, GmMngCmn table, float playHintY)
+    {
+        var hint = root.AddComponent<TableHint>();
+        hint.table = table;
+        var btn = Ui.Button(frame, "HintBtn", "btn/dark", new CanvasPx(-20, -90, 96, 44) { Anchor = Anchors.TopRight, Pivot = Anchors.TopRight }, "HINT", 17);
+        CommonUi.Localised(btn.gameObject.transform.Find("HintBtnText")!.gameObject.GetComponent<Text>()!, "HINT", "ヒント");
+        btn.onClick.AddListener(hint.HintControl);
+        hint.HintBtn = btn.gameObject;
+        var text = Ui.Label(canvas, "HintText", "", new CanvasPx(0, playHintY, 620, 50), new TextStyle(19, Palette.Gold) { Bold = true });
+        // Over the play instruction while it shows (the instruction is the hint's own place: the table has room there).
+        Ui.Paint(text.gameObject, "ui/white", new Color(0.05f, 0.09f, 0.07f, 1));
+        text.gameObject.SetActive(false);
+        hint.HintText = text;
+        hint.Marks = new GameObject[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var star = Ui.Sprite(root, "HintMark" + i, new Sprite("ui/star", 56, 56), atWorld: Vector3.zero, scale: 0.8f);
+            star.GetComponent<SpriteRenderer>()!.color = Palette.Gold;
+            star.SetActive(false);
+            hint.Marks[i] = star;
+        }
     }
 
     // The menu's rectangle is 320 high with its pivot at the bottom; the header hides everything above

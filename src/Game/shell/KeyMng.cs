@@ -136,6 +136,7 @@ public sealed class KeyMng : Behaviour
             Line("R: Retry    D: Double", "R: リトライ    D: ダブルアップ");
             if (gameMode == GameModes.Bingo) Line("Arrows, Enter, C: choose a cell and change it", "矢印 / Enter / C: マスを選んで交換");
             if (gameMode == GameModes.Memory) Line("Arrows: the card pointer in play", "矢印: プレイ中のカードの指示");
+            Line("T: a hint for your move", "T: 次の手のヒント");
             Line("Esc, Backspace: back to the games", "Esc / Backspace: ゲーム選択に戻る");
         }
         Line("F1: show or hide this list", "F1: この一覧の表示・非表示");

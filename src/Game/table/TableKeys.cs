@@ -7,7 +7,7 @@ namespace Quorvale.Game;
 /// the object a key names through the ordinary input routing, so a key does exactly what a tap
 /// does (the table reads the keys itself while its panel is open). 1 to 5: the card slots (the double up's cards while it is open; in memory
 /// the card in that column of the row the arrows point at); Enter or Space: the main button (Deal, Draw, Hit, or Bet on a result; in memory's
-/// play the card the arrows point at); R: Retry; D: Double; Backspace or Esc: Back; H: the help of the game. Bingo: the
+/// play the card the arrows point at); R: Retry; D: Double; Backspace or Esc: Back; H: the help of the game; T: Hint. Bingo: the
 /// arrows move a cursor over the cells (its manager reads them), Enter then presses the cell under it, C: Change.
 /// While betting, 1 to 5 are the chips from the smallest. A key taps only what a tap would reach (nothing
 /// covers it), and Enter or Space press the button the focus ring is on, when it shows, instead (<see cref="KeyMng"/>).
@@ -16,7 +16,7 @@ public static class TableKeys
 {
     /// <summary>Every key the table answers.</summary>
     public static readonly Key[] Keys =
-        [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.Enter, Key.Space, Key.R, Key.D, Key.C, Key.Backspace, Key.Escape, Key.H];
+        [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.Enter, Key.Space, Key.R, Key.D, Key.C, Key.Backspace, Key.Escape, Key.H, Key.T];
 
     /// <summary>The table's help button, which H taps.</summary>
     public const string HelpButton = "TableHelpBtn";
@@ -41,6 +41,7 @@ public static class TableKeys
             Key.Enter or Key.Space => First(world, "DealBtn", "DrawBtn", "HitBtn", "BetBtn") ?? GmMngMemory.KeyCard(world, -1),
             Key.C => First(world, "ChangeBtn"),
             Key.R => First(world, "RetryBtn"),
+            Key.T => First(world, "HintBtn"),
             Key.D => First(world, "DoubleBtn"),
             Key.Backspace or Key.Escape => First(world, "BackBtn"),
             Key.H => First(world, HelpButton),

@@ -34,6 +34,7 @@ public class PointTests
         OpenMenu(run);
         Assert.NotNull(run.H.Find("TesseraBtn"));
         Assert.Null(run.H.Find("FacebookBtn"));
+        Assert.Null(run.H.Find("FacebookBtnText")); // its caption goes with it
         Assert.Null(run.H.Find("InfomationObj"));
 
         run.Relaunch();

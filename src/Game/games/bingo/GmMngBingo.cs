@@ -8,7 +8,7 @@ namespace Quorvale.Game;
 /// one by one with the Hit button, one exchange of an unmarked cell before each call, and every
 /// completed line read as a poker hand. <see cref="BingoRules"/> decides; this manager animates it.
 /// </summary>
-public sealed class GmMngBingo : Behaviour, ITableGame
+public sealed partial class GmMngBingo : Behaviour, ITableGame
 {
     public const int NoCell = 99;
     static readonly Color White = new(1, 1, 1, 1);

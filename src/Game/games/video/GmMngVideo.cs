@@ -8,7 +8,7 @@ namespace Quorvale.Game;
 /// hand named and paid from the table's pay ratios. From the result the player bets again, plays
 /// again with the same bet, or doubles the win.
 /// </summary>
-public sealed class GmMngVideo : Behaviour, ITableGame
+public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
 {
     const float T = VideoPokerTimings.CardFlight;
 
@@ -88,6 +88,9 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         if (prepared == null) PrepareDeal();
         rules = prepared!;
         prepared = null;
+        counted = null;
+        trainerWarned = -1;
+        hintAsked = false;
         gmMng.Talon = rules.Talon;
         gmMng.Hand = ["", "", "", "", ""];
         standing = true;
@@ -218,6 +221,26 @@ public sealed class GmMngVideo : Behaviour, ITableGame
             CmnMng.processFlag = false;
             return;
         }
+        if (VideoTrainer.On)
+        {
+            // The trainer stops a draw whose hold gives chips away once; Draw again plays the hold as it stands.
+            int kept = KeptMask, best = BestHold();
+            double lost = Value(best) - Value(kept);
+            if (lost > VideoPokerHint.Tie && trainerWarned != kept)
+            {
+                trainerWarned = kept;
+                GetComponent<TableHint>()?.Show(Warning(best, kept, lost), HintTurn);
+                CmnMng.processFlag = false;
+                return;
+            }
+        }
+        if (VideoTrainer.On || hintAsked)
+        {
+            // The session counts the draws the trainer watched or a hint was shown for: the best hold kept or not, and its cost.
+            double lost = Math.Max(0, Value(BestHold()) - Value(KeptMask));
+            SessionStats.Hint(lost <= VideoPokerHint.Tie, (long)Math.Round(lost, MidpointRounding.ToEven));
+        }
+        GetComponent<TableHint>()?.Hide();
         StartCoroutine(Draw());
     }
 
@@ -271,6 +294,66 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         if (last is { isDone: false }) yield return last; // the hand is judged once its last card is in
         yield return ResultControl();
     }
+
+    // ---------------------------------------------------------------- hint and trainer
+
+    /// <summary>Every hold of the dealt hand, counted once a round when the hint or the trainer first asks.</summary>
+    VideoPokerHint? counted;
+    /// <summary>The hold the trainer last warned about this round (-1: none).</summary>
+    int trainerWarned = -1;
+    /// <summary>A hint was shown this round.</summary>
+    bool hintAsked;
+
+    public VideoPokerHint Counted() => counted ??= VideoPokerHint.Count(rules!.Cards, gmMng.RemainCnt);
+
+    /// <summary>The slots kept as the marks stand (bit i: slot i kept).</summary>
+    public int KeptMask
+    {
+        get
+        {
+            int m = 0;
+            for (int i = 0; i < 5; i++) if (rules != null && !rules.Marked[i]) m |= 1 << i;
+            return m;
+        }
+    }
+
+    /// <summary>The hold of the highest expected return at the bet on the table.</summary>
+    public int BestHold() => Counted().Best(gmMng.HandRatio, DataMng.gmBetCnt);
+
+    /// <summary>What a hold brings back on average at the bet on the table, in chips.</summary>
+    public double Value(int hold) => Counted().Value(hold, gmMng.HandRatio, DataMng.gmBetCnt);
+
+    public int HintTurn => rules == null ? 0 : HashCode.Combine(rules, KeptMask, rules.Drawn);
+
+    public bool HintFollows => true;
+
+    public TableHint.Answer? Hint()
+    {
+        if (rules is not { CanMark: true } || !DataMng.gmStartFlag) return null;
+        int best = BestHold(), kept = KeptMask;
+        hintAsked = true;
+        string en = $"BEST: {HoldWords(best, false)}  \u00b7  {TableHint.Chips(Value(best))} CHIPS\n"
+            + (kept == best ? "YOUR HOLD IS THE BEST" : $"YOUR HOLD: {TableHint.Chips(Value(kept))} CHIPS");
+        string ja = $"最善: {HoldWords(best, true)}  \u00b7  {TableHint.Chips(Value(best))} チップ\n"
+            + (kept == best ? "あなたのホールドが最善です" : $"あなたのホールド: {TableHint.Chips(Value(kept))} チップ");
+        return new TableHint.Answer(en, ja, Targets(best));
+    }
+
+    TableHint.Answer Warning(int best, int kept, double lost)
+    {
+        string en = $"THIS HOLD GIVES UP {TableHint.Chips(lost)} CHIPS: BEST {HoldWords(best, false)}\nDRAW AGAIN TO PLAY YOURS, OR CHANGE THE HOLD";
+        string ja = $"このホールドは平均 {TableHint.Chips(lost)} チップ損: 最善は {HoldWords(best, true)}\nもう一度DRAWでそのまま、またはホールドを変更";
+        return new TableHint.Answer(en, ja, Targets(best));
+    }
+
+    string HoldWords(int hold, bool japanese)
+    {
+        if (hold == 0) return japanese ? "5枚すべて交換" : "DISCARD ALL FIVE";
+        var names = Enumerable.Range(0, 5).Where(i => (hold & (1 << i)) != 0).Select(i => TableHint.CardName(rules!.Cards[i]));
+        return japanese ? string.Join(" ", names) + " をホールド" : "HOLD " + string.Join(" ", names);
+    }
+
+    GameObject?[] Targets(int hold) => Enumerable.Range(0, 5).Select(i => (hold & (1 << i)) != 0 ? gmMng.Cards[i] : null).ToArray();
 
     // ---------------------------------------------------------------- E. result
 
