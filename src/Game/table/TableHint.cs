@@ -41,7 +41,13 @@ public sealed class TableHint : Behaviour
     /// <summary>Bound to the Hint button: the move is shown, or, with no move to make, nothing happens.</summary>
     public void HintControl()
     {
-        if (CmnMng.processFlag || Game is not { } game || !table.gameObject.activeInHierarchy) return;
+        if (Game is not { } game || !table.gameObject.activeInHierarchy) return;
+        if (CmnMng.processFlag)
+        {
+            // A sequence holds the table (the deal, a refill, a turn): the hint is of the position it leaves.
+            KeptInput.Keep(HintBtn, HintControl);
+            return;
+        }
         if (game.Hint() is not { } answer) return;
         SoundMng.PlayIfOn("menu");
         Show(answer, game.HintTurn);

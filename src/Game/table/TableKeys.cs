@@ -23,10 +23,10 @@ public static class TableKeys
 
     /// <summary>
     /// Whether <paramref name="key"/>, pressed while a sequence holds the table before its object is there,
-    /// waits for it: the card keys, R, D, C and H name one object whatever the table's step. Enter and Space
+    /// waits for it: the card keys, R, D, C, H and T name one object whatever the table's step. Enter and Space
     /// (Deal, then Draw, then Bet) and Back do not: kept, they would press what the next step shows.
     /// </summary>
-    public static bool Waits(Key key) => key is >= Key.D1 and <= Key.D5 or Key.R or Key.D or Key.C or Key.H;
+    public static bool Waits(Key key) => key is >= Key.D1 and <= Key.D5 or Key.R or Key.D or Key.C or Key.H or Key.T;
 
     /// <summary>The active object that <paramref name="key"/> taps on the open game panel, or null (also while
     /// the help is over the table, sliding in or out: its keys are the help's, Esc closes it).</summary>

@@ -264,4 +264,19 @@ public class KeptInputTests
         if (key == Key.Backspace) h.Key(Key.Escape);
         h.RunUntil(() => VideoFixture.Betting() && !HelpShows(h), 3, "the help to close over the table waiting for a bet");
     }
+
+    [Fact]
+    public void T_pressed_during_the_deal_shows_the_hint_of_the_dealt_hand()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        h.Tap("DealBtn");
+        h.Advance(0.3f);
+        h.Key(Key.T);
+        Settled(h);
+        var hint = VideoFixture.TableMng.GetComponent<TableHint>()!;
+        Assert.True(VideoFixture.Marking());
+        Assert.True(hint.Shown);
+        Assert.Equal(VideoFixture.Video.Hint()!.Value.English, hint.Last!.Value.English);
+    }
 }
