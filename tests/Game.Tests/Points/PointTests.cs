@@ -130,6 +130,8 @@ public class PointTests
             run.Relaunch(o => o.Game = mode);
             int before = run.Posts(0);
             PlayOne(run, mode);
+            // The report may take a few answers' round trips on a busy machine; then nothing more comes.
+            run.H.RunOnline(run.Web, () => run.Posts(0) > before && TesseraSDK.CompleteFlag[TesseraSettings.MissionSecrets[0]], 5, $"game {mode}'s report");
             run.Run(0.5f);
             Assert.True(before + 1 == run.Posts(0), $"game {mode} posted {run.Posts(0) - before} times");
             Assert.True(TesseraSDK.CompleteFlag[TesseraSettings.MissionSecrets[0]]);
