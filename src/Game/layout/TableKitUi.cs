@@ -114,22 +114,24 @@ public static class TableKitUi
         // The top frame: 960 reference pixels pinned to the top edge, moved down on tall screens.
         var frame = Ui.Rect(canvas, "TopFrame", new CanvasPx(0, 0, 640, 960) { Anchor = Anchors.Top });
         ui?.TotObj.Add((RectTransform)frame.transform);
-        Hint(world, root, canvas, frame, table, playHintY);
         var menu = BuildMenu(frame, table, words);
+        Hint(world, root, canvas, frame, table, playHintY);
         BuildHeader(frame, root, table, words.Title);
         BuildBrokeNotice(canvas, table);
         return (canvas, menu);
     }
 
     /// <summary>
-    /// The Hint button (small, on the right under the header), the hint's line under the play instruction and
+    /// The Hint button (small, beside the menu's button, so it moves with the menu and never lies under the open
+    /// pay table), the hint's line under the play instruction and
     /// the five stars it puts on the cards or the cell it names.
     /// </summary>
     static void Hint(World world, GameObject root, GameObject canvas, GameObject frame, GmMngCmn table, float playHintY)
     {
         var hint = root.AddComponent<TableHint>();
         hint.table = table;
-        var btn = Ui.Button(frame, "HintBtn", "btn/dark", new CanvasPx(-20, -90, 96, 44) { Anchor = Anchors.TopRight, Pivot = Anchors.TopRight }, "HINT", 17);
+        var view = frame.transform.Find("ViewContents")!.gameObject;
+        var btn = Ui.Button(view, "HintBtn", "btn/dark", new CanvasPx(215, -200, 100, 48), "HINT", 17);
         CommonUi.Localised(btn.gameObject.transform.Find("HintBtnText")!.gameObject.GetComponent<Text>()!, "HINT", "ヒント");
         btn.onClick.AddListener(hint.HintControl);
         hint.HintBtn = btn.gameObject;
