@@ -14,6 +14,10 @@ public static class BingoPanel
     public const string Name = "Bingo";
     /// <summary>The height of the called row (world units, from the panel's centre).</summary>
     public const float RowY = 2.72f;
+    /// <summary>Canvas y of the result bar: under the card, above the bottom buttons.</summary>
+    const float ResultBarY = -318;
+    /// <summary>Half the screen's height (world units) from which the result bar fits under the card.</summary>
+    const float RoomUnderCard = 5.5f;
     const float BoardY = -0.3f, PitchX = 0.86f, PitchY = 1.0f, CellScale = 0.46f;
     static readonly string[] HandTitles =
     {
@@ -63,6 +67,9 @@ public static class BingoPanel
             "HIT calls a card. Tap a cell and CHANGE to swap it", "HITでカードを引きます。マスを選んでCHANGEで交換",
             "HANDS PER LINE", "LINE BONUS"), playHintY: -318);
         BuildMenu(root, menu, table, game);
+        // The result bar and its win strip go under the card, where the play hint stands, so the card stays in sight;
+        // a screen as short as the 2:3 reference has no room there above the result buttons.
+        if (CommonUi.ScreenHalfHeight() >= RoomUnderCard) table.ResultInfoBar.anchoredPosition = new Vector2(0, ResultBarY - 40);
         TableKitUi.BarPictures(table);
         TableKitUi.ResultBarWords(table);
         if (ui != null) ui.GamePanels[GameModes.Bingo] = root;
