@@ -41,13 +41,14 @@ public sealed class LayoutCheckTests : IDisposable
     public async Task Every_scripted_screen_is_laid_out_cleanly(string lang, string screen)
     {
         var faults = new List<string>();
-        void Run(string script, string data, params string[] args)
+        string Run(string script, string data, params string[] args)
         {
             var (code, output, err) = Program(script, data, [.. args, "--screen", screen, "--lang", lang]);
             var lines = output.Split('\n').Where(line => line.StartsWith("layout: ", StringComparison.Ordinal)).ToList();
             faults.AddRange(lines.Where(line => !line.Contains(" fault(s) at ", StringComparison.Ordinal)).Select(line => $"{script}: {line[8..]}"));
             // A script that fails reaches fewer screens than it should: that is a fault of its own.
             if (code != 0 && lines.Count == 0) faults.Add($"{script}: exit {code}: {LastLines(err)}");
+            return output;
         }
 
         Run("videopoker.txt", "vp", "--seed", "1", "--game", "0");
@@ -68,18 +69,20 @@ public sealed class LayoutCheckTests : IDisposable
         Run("shop-fail.txt", "fail", "--seed", "1");
 
         // The panels against a backend of their own: the event running, then 60 rivals ahead on every board,
-        // then the event over (a fresh start of the backend reads the changed event at once).
+        // then the event over. The game keeps the fetched event for a minute, so rather than change the event
+        // the last launch meets a server whose clock is past its end (the game reads the event's time from it).
         DateTime now = DateTime.UtcNow;
         Operator("panels", "config.json", Event(now.AddDays(-1), now.AddDays(3)));
         string backendDir = Path.Combine(dir, "panels", "backend");
-        await using (var backend = await Backend(backendDir))
+        await using (var backend = await Backend(backendDir, TimeProvider.System))
         {
             Run("panels.txt", "panels", "--seed", "1", "--server", backend.Url);
+            // A round won in the event puts the player on its board (the event pays only a score earned in it).
+            Run("videopoker.txt", "panels", "--seed", "1", "--game", "0", "--server", backend.Url);
             await Rivals(backend.Url, now);
             Run("panels-others.txt", "panels", "--seed", "1", "--server", backend.Url);
         }
-        Operator("panels", "config.json", Event(now.AddDays(-5), now.AddHours(-1)));
-        await using (var backend = await Backend(backendDir))
+        await using (var backend = await Backend(backendDir, new Ahead(TimeSpan.FromDays(3) + TimeSpan.FromHours(1))))
             Run("panels-result.txt", "panels", "--seed", "1", "--server", backend.Url);
 
         Assert.True(faults.Count == 0, $"{faults.Count} layout fault(s) at {screen} in {lang}:\n" + string.Join('\n', faults));
@@ -117,9 +120,15 @@ public sealed class LayoutCheckTests : IDisposable
         public ValueTask DisposeAsync() => stop.DisposeAsync();
     }
 
-    static async Task<RunningBackend> Backend(string folder)
+    /// <summary>The system's clock moved on by a span.</summary>
+    sealed class Ahead(TimeSpan by) : TimeProvider
     {
-        var (url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = folder });
+        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + by;
+    }
+
+    static async Task<RunningBackend> Backend(string folder, TimeProvider time)
+    {
+        var (url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = folder, Time = time });
         return new RunningBackend(url.TrimEnd('/'), stop);
     }
 

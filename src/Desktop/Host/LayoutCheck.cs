@@ -157,12 +157,14 @@ public sealed class LayoutCheck(ArtLibrary art)
             var button = go.GetComponent<Button>();
             if (button is { interactable: false } || (button == null && World.IsUi(go))) continue;
             if (!firstItem.TryGetValue(go, out int own)) continue; // a touch area without a picture: nothing to see covered
+            // A card that a move carries is on its way (dealt, gathered, raised): it is checked where it comes to rest.
+            if (InFlight(world, go)) continue;
             Rect r = ScreenRect(world, col, sh);
             // A touch area over (nearly) the whole screen is a blocker that catches the taps around a dialog, not a button.
             if (r.width * r.height >= 0.9f * sw * sh) continue;
             r = Intersect(r, Visible(list, items[own].Clip, sw, sh));
             if (r.width < 4 || r.height < 4) continue;
-            int covered = 0, hidden = 0, reached = 0, n = 0;
+            int covered = 0, hidden = 0, reached = 0, n = 0, fanned = 0;
             string? by = null;
             for (int gy = 0; gy < Grid; gy++)
                 for (int gx = 0; gx < Grid; gx++)
@@ -170,21 +172,54 @@ public sealed class LayoutCheck(ArtLibrary art)
                     var p = new Vector2(r.x + r.width * (0.12f + 0.76f * gx / (Grid - 1)), r.y + r.height * (0.12f + 0.76f * gy / (Grid - 1)));
                     n++;
                     var (alpha, k) = Cover(items, list.Clips, own + 1, items.Count, p, skip: go);
+                    // A flying copy (tagged "Dummy") or a card in flight passes over in a moment: it covers nothing for good.
+                    if (alpha >= Covers && items[k].Source is { } over && (Passing(over) || InFlight(world, over))) alpha = 0;
+                    // A small mark centred on the button (a lock on a bingo cell) is a badge of it, as a count on a button is.
+                    if (alpha >= Covers && Badge(items[k], r)) alpha = 0;
                     GameObject? touch = world.TouchTargetAt(new Vector2(p.x, sh - p.y));
+                    if (touch != null && InFlight(world, touch)) touch = null;
                     bool takenElsewhere = touch != null && !Related(touch, go);
                     if (!takenElsewhere && touch != null) reached++;
                     if (alpha < Covers && !takenElsewhere) continue;
                     covered++;
                     if (alpha >= Hides) hidden++;
+                    if (alpha >= Covers ? FanNeighbour(go, items[k].Source) : FanNeighbour(go, touch)) fanned++;
                     by ??= alpha >= Covers ? PathOf(items[k].Source) : $"the touch area of {PathOf(touch)}";
                 }
             // Wholly under a layer that takes its touches (a dimmed table under a menu, the cards under a panel) the
             // button is out of use and the layer says so on purpose; seen but not wholly, or still taking touches, it is covered.
             bool outOfUse = covered == n && reached == 0;
-            if (covered > 0 && hidden < n && !outOfUse)
+            // Cards of one hand lie over a neighbour's edge, a strip of it at most, as a fanned hand does (the start screen's games).
+            bool fan = fanned == covered && covered <= Grid;
+            if (covered > 0 && hidden < n && !outOfUse && !fan)
                 faults.Add($"button {PathOf(go)}: {covered} of {n} points covered by {by}");
         }
     }
+
+    /// <summary>Whether the picture's centre lies on the button and it takes a quarter of the button's area at most.</summary>
+    static bool Badge(in DrawItem it, Rect button) =>
+        MathF.Abs(it.W * it.H) <= 0.25f * button.width * button.height && button.Contains(new Vector2(it.X, it.Y));
+
+    /// <summary>Whether a move tween carries the object or what holds it.</summary>
+    static bool InFlight(World world, GameObject go)
+    {
+        for (Transform? t = go.transform; t != null; t = t.parent)
+            if (world.Tweens.Moving(t.gameObject)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the object is, or lies in, a flying copy (the holder tagged "Dummy" that a sequence makes and destroys).</summary>
+    static bool Passing(GameObject go)
+    {
+        for (Transform? t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.tag == "Dummy") return true;
+        return false;
+    }
+
+    /// <summary>Whether the cover is another card of the button's hand: a world touch area beside it under one parent.</summary>
+    static bool FanNeighbour(GameObject go, GameObject? cover) =>
+        cover != null && cover != go && !World.IsUi(go) && !World.IsUi(cover) && cover.transform.parent == go.transform.parent
+        && cover.GetComponent<BoxCollider2D>() != null;
 
     static IEnumerable<BoxCollider2D> Colliders(World world)
     {

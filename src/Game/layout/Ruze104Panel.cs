@@ -45,7 +45,8 @@ public static class Ruze104Panel
         CommonUi.Localised(stage, stage.text, "ステージ1クリア！DEALで2つ目のデッキへ");
         BuildMenu(root, menu, table, game);
         BuildCounter(canvas, game);
-        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-190, 210, 234, 124));
+        // Left of the menu's button, clear of it with the menu open or shut.
+        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-214, 210, 200, 106));
         game.TrackerObj.SetActive(false);
         TableKitUi.BarPictures(table);
         TableKitUi.ResultBarWords(table);
@@ -59,7 +60,7 @@ public static class Ruze104Panel
         var slots = UiMng.DefaultCardsPosition().Select(p => new Vector3(p.x, p.y - 0.4f, p.z)).ToArray();
         var rot = UiMng.DefaultCardsRotation();
         var cards = world.CreateObject("CardsObj", root);
-        cards.transform.localPosition = new Vector3(0, -2.2f, -3.1f);
+        cards.transform.localPosition = new Vector3(0, HandY(), -3.1f);
         table.CardsObj = cards;
         table.Cards = new GameObject[5];
         for (int i = 0; i < 5; i++)
@@ -85,6 +86,10 @@ public static class Ruze104Panel
         holder.SetActive(false);
         game.DummyCardObj = holder;
     }
+
+    /// <summary>World y of the hand: -2.2, or higher on a screen too short for the hand's foot (the outer cards reach 1.41
+    /// under it) to clear the result buttons (their top 1.65 + 0.44 over the screen's foot), with a small gap.</summary>
+    public static float HandY() => Math.Max(-2.2f, 1.65f + 0.44f + 0.08f + 1.41f - CommonUi.ScreenHalfHeight());
 
     /// <summary>World y of the pile card (the chain counter stands beside it): under the menu's button, above the play hint.</summary>
     public const float PileY = 1.1f;

@@ -86,7 +86,7 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         DataMng.gmStartFlag = DataMng.gmOverFlag = DataMng.gmDoubleFlag = false;
 
         Tween.Stop(gmMng.CardsObj);
-        gmMng.CardsObj.transform.position = new Vector3(0, -2.2f, -3.1f);
+        gmMng.CardsObj.transform.position = new Vector3(0, Ruze104Panel.HandY(), -3.1f);
         StackSlots();
         Tween.Stop(DealCard);
         DealCard.SetActive(false);
