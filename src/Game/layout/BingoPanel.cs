@@ -19,18 +19,20 @@ public static class BingoPanel
     const float BandY = 40;
 
     /// <summary>
-    /// Where the card and the result bar go (world units): the bar with its win strip (0.36 over and 0.54 under its
+    /// Where the card and the result bar go (world units): the bar with its win strip (0.5 over and 0.54 under its
     /// centre) just over the result buttons (their top 2.09 over the screen's foot); the card, five rows of 1.0, between
     /// the bar and the foot of the menu's button (3.66 under the screen's top), which the result opens the menu over.
-    /// A screen with less room than the card's full height shrinks it. UiMng's tall-screen inset moves both ends in.
+    /// A screen with less room than the card's full height shrinks it and centres it in the room. UiMng's tall-screen
+    /// inset moves both ends in.
     /// </summary>
-    static (float BarY, float Scale) Fit()
+    static (float BarY, float Scale, float BoardY) Fit()
     {
         float half = CommonUi.ScreenHalfHeight(), inset = half > 6.4f ? 0.5f : 0;
         float bar = 2.09f + 0.06f + 0.54f + inset - half;
-        float top = half - inset - 3.66f - 0.04f, bottom = bar + 0.36f + 0.04f;
+        float top = half - inset - 3.66f - 0.04f, bottom = bar + 0.5f + 0.04f;
         float room = Math.Min(top - BoardY, BoardY - bottom) * 2;
-        return (bar, Math.Clamp(room / (5 * PitchY), 0.5f, 1f));
+        if (room >= 5 * PitchY) return (bar, 1, BoardY);
+        return (bar, Math.Max(0.5f, (top - bottom) / (5 * PitchY)), (top + bottom) / 2);
     }
     static readonly string[] HandTitles =
     {
@@ -91,8 +93,8 @@ public static class BingoPanel
     static void BuildBoard(World world, GameObject root, GmMngCmn table, GmMngBingo game)
     {
         var board = world.CreateObject("BingoCard", root);
-        board.transform.localPosition = new Vector3(-6.6f, BoardY, -3.1f);
-        float fit = Fit().Scale;
+        var (_, fit, boardY) = Fit();
+        board.transform.localPosition = new Vector3(-6.6f, boardY, -3.1f);
         board.transform.localScale = new Vector3(fit, fit, 1);
         game.BingoCard = board;
         table.Cards = new GameObject[BingoRules.Cells];
