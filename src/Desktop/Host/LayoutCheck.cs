@@ -1,13 +1,14 @@
 using Quorvale.Art;
 using Quorvale.Engine;
+using Quorvale.Platform.Shell;
 using SkiaSharp;
 
 namespace Quorvale.Desktop.Host;
 
 /// <summary>
 /// Looks at one frame's draw list the way a player looks at the screen and names what is wrong with it: a
-/// text that does not fit its box (wider or taller than it, or cut inside a word), two texts that overlap,
-/// and a button that something else covers in part (or wholly, but not so that it is hidden). Texts are
+/// text that does not fit its box (wider or taller than it, or cut inside a word), two texts that overlap, a text
+/// that a picture drawn over it hides in part, and a button that something else covers in part (or wholly, but not so that it is hidden). Texts are
 /// measured with the shaper that draws them, and a picture covers what lies under its painted pixels, not
 /// its whole rectangle, so a round chip does not cover the corner of the button beside it.
 /// </summary>
@@ -31,6 +32,7 @@ public sealed class LayoutCheck(ArtLibrary art)
         var items = list.Items;
         float sw = Screen.width, sh = Screen.height;
         var texts = new List<Shown>();
+        int veil = LastVeil(world, items, sw, sh);
         for (int i = 0; i < items.Count; i++)
         {
             DrawItem it = items[i];
@@ -47,6 +49,9 @@ public sealed class LayoutCheck(ArtLibrary art)
                 faults.Add($"{what}: {image.ContentWidth:0} px wide in a box of {boxW:0}");
             if (InkHeight(image, it.FontPx) > boxH + Slack)
                 faults.Add($"{what}: {image.LineCount} line(s), {InkHeight(image, it.FontPx):0} px tall in a box of {boxH:0}");
+            // Under a veil that takes every touch the text is out of use, and the dialog over it lies there on purpose.
+            if (i > veil && PartlyHidden(items, list.Clips, i, seen) is { } under)
+                faults.Add($"{what}: partly hidden by {under}");
             // A turned text has no upright box to compare with its neighbours'.
             if (it.Rotation % 360f == 0f) texts.Add(new Shown(i, seen, what));
         }
@@ -97,6 +102,44 @@ public sealed class LayoutCheck(ArtLibrary art)
         foreach (Vector2 p in new[] { r.center, new Vector2(r.x + 2, r.center.y), new Vector2(r.xMax - 2, r.center.y) })
             if (Cover(items, clips, i + 1, items.Count, p, skip: null).Alpha < Hides) return true;
         return false;
+    }
+
+    /// <summary>The picture that hides some of the text's ink but not all of it, or null.</summary>
+    string? PartlyHidden(List<DrawItem> items, IReadOnlyList<Rect> clips, int i, Rect ink)
+    {
+        const int across = 5, down = 3;
+        int hidden = 0;
+        string? by = null;
+        for (int gy = 0; gy < down; gy++)
+            for (int gx = 0; gx < across; gx++)
+            {
+                var p = new Vector2(ink.x + ink.width * (0.1f + 0.8f * gx / (across - 1)), ink.y + ink.height * (0.2f + 0.6f * gy / (down - 1)));
+                var (alpha, k) = Cover(items, clips, i + 1, items.Count, p, skip: items[i].Source);
+                if (alpha < Hides) continue;
+                hidden++;
+                by ??= PathOf(items[k].Source);
+            }
+        return hidden > 0 && hidden < across * down ? by : null;
+    }
+
+    /// <summary>The last item drawn by a layer that takes every touch over the screen (a dialog's veil, the cover under a
+    /// panel), or -1: what is drawn before it is out of use.</summary>
+    static int LastVeil(World world, List<DrawItem> items, float sw, float sh)
+    {
+        for (int k = items.Count - 1; k >= 0; k--)
+            if (items[k].Kind == DrawKind.Picture && items[k].Source is { activeInHierarchy: true } s
+                && s.GetComponent<BoxCollider2D>() is { enabled: true } && Blocker(world, s, sw, sh))
+                return k;
+        return -1;
+    }
+
+    /// <summary>Whether the touch area covers (nearly) the whole screen: a layer that keeps the taps from what lies under it.</summary>
+    static bool Blocker(World world, GameObject go, float sw, float sh)
+    {
+        var col = go.GetComponent<BoxCollider2D>();
+        if (col == null) return false;
+        Rect r = ScreenRect(world, col, sh);
+        return r.width * r.height >= 0.9f * sw * sh;
     }
 
     bool HiddenBetween(List<DrawItem> items, IReadOnlyList<Rect> clips, int lower, int upper, Vector2 p) =>
@@ -161,7 +204,7 @@ public sealed class LayoutCheck(ArtLibrary art)
             if (InFlight(world, go)) continue;
             Rect r = ScreenRect(world, col, sh);
             // A touch area over (nearly) the whole screen is a blocker that catches the taps around a dialog, not a button.
-            if (r.width * r.height >= 0.9f * sw * sh) continue;
+            if (Blocker(world, go, sw, sh)) continue;
             r = Intersect(r, Visible(list, items[own].Clip, sw, sh));
             if (r.width < 4 || r.height < 4) continue;
             int covered = 0, hidden = 0, reached = 0, n = 0, fanned = 0;
@@ -174,6 +217,8 @@ public sealed class LayoutCheck(ArtLibrary art)
                     var (alpha, k) = Cover(items, list.Clips, own + 1, items.Count, p, skip: go);
                     // A flying copy (tagged "Dummy") or a card in flight passes over in a moment: it covers nothing for good.
                     if (alpha >= Covers && items[k].Source is { } over && (Passing(over) || InFlight(world, over))) alpha = 0;
+                    // A toast takes no touch and goes by itself in a few seconds, over whatever is there, as the phone's does.
+                    if (alpha >= Covers && items[k].Source?.GetComponentInParent<Toast>() != null) alpha = 0;
                     // A small mark centred on the button (a lock on a bingo cell) is a badge of it, as a count on a button is.
                     if (alpha >= Covers && Badge(items[k], r)) alpha = 0;
                     GameObject? touch = world.TouchTargetAt(new Vector2(p.x, sh - p.y));
