@@ -27,7 +27,7 @@ internal static class BackendSettings
     public const string Urls = "Urls", DataDir = "Quorvale:DataDir", Store = "Quorvale:Store", Pg = "Quorvale:Pg:Connection",
         PgFile = "Quorvale:Pg:ConnectionFile", ShareUrl = "Quorvale:ShareUrl", LogFormat = "Quorvale:LogFormat",
         LogLevelKey = "Logging:LogLevel:Default", MetricsTokenFile = "Quorvale:MetricsTokenFile",
-        AdStatsTokenFile = "Quorvale:AdStatsTokenFile";
+        AdStatsTokenFile = "Quorvale:AdStatsTokenFile", ClockAhead = "Quorvale:ClockAhead";
 
     public const string DefaultUrls = "http://127.0.0.1:8080", DefaultDataDir = "backend-data";
 
@@ -44,6 +44,7 @@ internal static class BackendSettings
         new(LogLevelKey, "--log-level", "LEVEL", "Information", "the least level logged (Trace, Debug, Information, Warning, Error)"),
         new(MetricsTokenFile, "--metrics-token-file", "FILE", "(none: /metrics answers anyone)", "a file holding the bearer token /metrics asks for"),
         new(AdStatsTokenFile, "--ad-stats-token-file", "FILE", "operator/stats-token.txt (made on first start)", "a file holding the bearer token /ads/stats asks for"),
+        new(ClockAhead, "--clock-ahead", "SPAN", "0", "for trial runs: the server's clock this far ahead of the machine's (days.hh:mm:ss), as on a later day"),
     ];
 
     /// <summary>What <c>--help</c> prints.</summary>
@@ -125,6 +126,11 @@ internal static class BackendSettings
             "json" => true,
             var other => throw new BadSetting($"{LogFormat} (--log-format) is simple or json, not '{other}'"),
         };
+        TimeSpan ahead = TimeSpan.Zero;
+        if (config[ClockAhead] is { Length: > 0 } span
+            && !TimeSpan.TryParse(span.Trim(), System.Globalization.CultureInfo.InvariantCulture, out ahead))
+            throw new BadSetting($"{ClockAhead} (--clock-ahead) is a span such as 3.01:00:00, not '{span}'");
+        if (ahead != TimeSpan.Zero) warnings.Add($"the server's clock runs {ahead} ahead of the machine's ({ClockAhead}): for trial runs only");
         string? pg = null;
         if (store == StoreKind.Postgres)
         {
@@ -146,6 +152,7 @@ internal static class BackendSettings
             Configuration = config,
             MetricsToken = config[MetricsTokenFile] is { Length: > 0 } tokenFile ? ReadSecretFile(tokenFile, "metrics token", warnings) : null,
             AdStatsToken = config[AdStatsTokenFile] is { Length: > 0 } adFile ? ReadSecretFile(adFile, "ad stats token", warnings) : null,
+            Time = ahead == TimeSpan.Zero ? null : new ShiftedTime(TimeProvider.System, ahead),
         };
     }
 

@@ -82,7 +82,7 @@ public sealed class LayoutCheckTests : IDisposable
             await Rivals(backend.Url, now);
             Run("panels-others.txt", "panels", "--seed", "1", "--server", backend.Url);
         }
-        await using (var backend = await Backend(backendDir, new Ahead(TimeSpan.FromDays(3) + TimeSpan.FromHours(1))))
+        await using (var backend = await Backend(backendDir, new ShiftedTime(TimeProvider.System, TimeSpan.FromDays(3) + TimeSpan.FromHours(1))))
             Run("panels-result.txt", "panels", "--seed", "1", "--server", backend.Url);
 
         Assert.True(faults.Count == 0, $"{faults.Count} layout fault(s) at {screen} in {lang}:\n" + string.Join('\n', faults));
@@ -118,12 +118,6 @@ public sealed class LayoutCheckTests : IDisposable
     {
         public string Url => url;
         public ValueTask DisposeAsync() => stop.DisposeAsync();
-    }
-
-    /// <summary>The system's clock moved on by a span.</summary>
-    sealed class Ahead(TimeSpan by) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + by;
     }
 
     static async Task<RunningBackend> Backend(string folder, TimeProvider time)
