@@ -78,8 +78,9 @@ public sealed class Options
                                open when the script ends without quit
           --check-layout       no window (as --headless); every shot of the script checks the
                                screen instead: a text wider or taller than its box or cut inside
-                               a word, two texts that overlap, a button something covers; each
-                               fault is a line "layout: SHOT: …" and the run exits with 1
+                               a word, two texts that overlap, a text a picture hides in part,
+                               a button something covers; each fault is a line
+                               "layout: SHOT: …" and the run exits with 1
           --screenshot PATH    save a screenshot after --after seconds (default 1; with --script
                                and no --after, when the script ends) and quit
           --after SECONDS      game time before the screenshot; alone: quit after that time

@@ -1,6 +1,7 @@
 using Quorvale.Art;
 using Quorvale.Desktop.Host;
 using Quorvale.Engine;
+using Quorvale.Platform.Shell;
 
 namespace Quorvale.Desktop.Tests;
 
@@ -48,6 +49,9 @@ public sealed class LayoutRuleTests : IDisposable
         { "a button half under a panel", "button Canvas/Btn: 15 of 25 points covered by Canvas/Panel" },
         { "a button under a see-through strip that lets touches through", "button Canvas/Btn: 25 of 25 points covered by Canvas/Strip" },
         { "a button under a dimming cover that takes its touches", null },
+        { "a label half under a picture", "text \"VIDEO POKER\" (Canvas/A): partly hidden by Canvas/Chip" },
+        { "a label half under a dialog over a veil", null },
+        { "a button half under a toast", null },
     };
 
     [Theory]
@@ -81,6 +85,21 @@ public sealed class LayoutRuleTests : IDisposable
             case "a button under a dimming cover that takes its touches":
                 Btn(w, canvas, 0, 0);
                 Plate(w, canvas, "Dim", 0, 0, 400, 120, 0.5f, touchable: true);
+                break;
+            case "a label half under a picture":
+                Label(w, canvas, "A", "VIDEO POKER", 0, 0, 200, 40);
+                Plate(w, canvas, "Chip", 60, 0, 100, 100, 1);
+                break;
+            case "a label half under a dialog over a veil":
+                Label(w, canvas, "A", "VIDEO POKER", 0, 0, 200, 40);
+                Plate(w, canvas, "Veil", 0, 0, 4000, 4000, 0.5f, touchable: true);
+                Plate(w, canvas, "Dialog", 60, 0, 100, 100, 1, touchable: true);
+                break;
+            case "a button half under a toast":
+                Btn(w, canvas, 0, 0);
+                var toast = Box(w, canvas, "ToastCanvas", 100, 0, 200, 200);
+                toast.AddComponent<Toast>();
+                Plate(w, toast, "ToastBox", 0, 0, 200, 200, 0.92f);
                 break;
         }
         w.Step();
