@@ -27,7 +27,8 @@ internal static class BackendSettings
     public const string Urls = "Urls", DataDir = "Quorvale:DataDir", Store = "Quorvale:Store", Pg = "Quorvale:Pg:Connection",
         PgFile = "Quorvale:Pg:ConnectionFile", ShareUrl = "Quorvale:ShareUrl", LogFormat = "Quorvale:LogFormat",
         LogLevelKey = "Logging:LogLevel:Default", MetricsTokenFile = "Quorvale:MetricsTokenFile",
-        AdStatsTokenFile = "Quorvale:AdStatsTokenFile", PointsFile = "Quorvale:PointsFile", Country = "Quorvale:Country";
+        AdStatsTokenFile = "Quorvale:AdStatsTokenFile", PointsFile = "Quorvale:PointsFile", Country = "Quorvale:Country",
+        ClockAhead = "Quorvale:ClockAhead";
 
     public const string DefaultUrls = "http://127.0.0.1:8080", DefaultDataDir = "backend-data";
 
@@ -46,6 +47,7 @@ internal static class BackendSettings
         new(AdStatsTokenFile, "--ad-stats-token-file", "FILE", "operator/stats-token.txt (made on first start)", "a file holding the bearer token /ads/stats asks for"),
         new(PointsFile, "--points-file", "FILE", "operator/points.json (made on first start)", "the reward-point portal's operator file (app key, missions, items), read on every request"),
         new(Country, "--country", "CODE", "(none: operator/country.txt)", "the two letters the country check answers; JP shows the reward-point portal"),
+        new(ClockAhead, "--clock-ahead", "SPAN", "0", "for trial runs: the server's clock this far ahead of the machine's (days.hh:mm:ss), as on a later day"),
     ];
 
     /// <summary>What <c>--help</c> prints.</summary>
@@ -131,6 +133,11 @@ internal static class BackendSettings
             "json" => true,
             var other => throw new BadSetting($"{LogFormat} (--log-format) is simple or json, not '{other}'"),
         };
+        TimeSpan ahead = TimeSpan.Zero;
+        if (config[ClockAhead] is { Length: > 0 } span
+            && !TimeSpan.TryParse(span.Trim(), System.Globalization.CultureInfo.InvariantCulture, out ahead))
+            throw new BadSetting($"{ClockAhead} (--clock-ahead) is a span such as 3.01:00:00, not '{span}'");
+        if (ahead != TimeSpan.Zero) warnings.Add($"the server's clock runs {ahead} ahead of the machine's ({ClockAhead}): for trial runs only");
         string? pg = null;
         if (store == StoreKind.Postgres)
         {
@@ -159,6 +166,7 @@ internal static class BackendSettings
             AdStatsToken = config[AdStatsTokenFile] is { Length: > 0 } adFile ? ReadSecretFile(adFile, "ad stats token", warnings) : null,
             PointsFile = points,
             Country = country,
+            Time = ahead == TimeSpan.Zero ? null : new ShiftedTime(TimeProvider.System, ahead),
         };
     }
 

@@ -19,6 +19,8 @@ public sealed class Options
     public string? Language { get; set; }
     public int? Seed { get; set; }
     public bool Headless { get; set; }
+    /// <summary>Without a window, each script <c>shot</c> checks the screen's layout instead of saving a picture.</summary>
+    public bool CheckLayout { get; set; }
     public string? ScriptPath { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Seconds of game time before the screenshot is taken (or, alone, before the program quits).</summary>
@@ -84,13 +86,19 @@ public sealed class Options
                                  wait SECONDS        let game time pass
                                  until NAME [SECS]   wait until an active object NAME exists (default 10 s)
                                  key NAME            press a key (Back, Enter, Space, 1, R, Left, …)
-                                 shot PATH           save a screenshot (not with --headless)
+                                 shot PATH           save a screenshot (not with --headless; with
+                                                     --check-layout, check the screen instead)
                                  window WxH | full   resize the window, or toggle full screen as F11 does
                                                      (not with --headless)
                                  print TYPE.FIELD    print a static field of the game, e.g. DataMng.Chips
                                  quit                end the program
                                '#' starts a comment; without --headless the window stays
                                open when the script ends without quit
+          --check-layout       no window (as --headless); every shot of the script checks the
+                               screen instead: a text wider or taller than its box or cut inside
+                               a word, two texts that overlap, a text a picture hides in part,
+                               a button something covers; each fault is a line
+                               "layout: SHOT: …" and the run exits with 1
           --screenshot PATH    save a screenshot after --after seconds (default 1; with --script
                                and no --after, when the script ends) and quit
           --after SECONDS      game time before the screenshot; alone: quit after that time
@@ -139,6 +147,7 @@ public sealed class Options
                     break;
                 case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--check-layout": o.Headless = o.CheckLayout = true; break;
                 case "--bench": o.Bench = true; break;
                 case "--paced": o.Paced = true; break;
                 case "--showroom": o.Showroom = true; break;

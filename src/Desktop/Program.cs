@@ -55,7 +55,7 @@ namespace Quorvale.Desktop
                 IReadOnlyList<ScriptCommand>? script = null;
                 if (o.ScriptPath != null)
                 {
-                    script = LoadScript(Path.GetFullPath(o.ScriptPath, baseDir), o.Headless, out string? error);
+                    script = LoadScript(Path.GetFullPath(o.ScriptPath, baseDir), o.Headless, out string? error, shotsChecked: o.CheckLayout);
                     if (script == null)
                     {
                         Console.Error.WriteLine($"Script failed: {error}");
@@ -100,8 +100,8 @@ namespace Quorvale.Desktop
         public static string VersionLine => "Quorvale " + Application.buildVersion;
 
         /// <summary>The script's commands, or null with the error (unreadable file, bad line, or a command
-        /// that needs a window in a run without one).</summary>
-        public static IReadOnlyList<ScriptCommand>? LoadScript(string path, bool headless, out string? error)
+        /// that needs a window in a run without one; shots are checked rather than saved when <paramref name="shotsChecked"/>).</summary>
+        public static IReadOnlyList<ScriptCommand>? LoadScript(string path, bool headless, out string? error, bool shotsChecked = false)
         {
             error = null;
             string text;
@@ -114,7 +114,7 @@ namespace Quorvale.Desktop
             try
             {
                 var commands = ScriptParser.Parse(text);
-                if (headless && ScriptRunner.FirstNeedingWindow(commands) is { } needs)
+                if (headless && ScriptRunner.FirstNeedingWindow(commands, shotsChecked) is { } needs)
                     throw new ScriptException(needs.Line, $"{needs.Kind.ToString().ToLowerInvariant()} needs a window; run without --headless");
                 return commands;
             }

@@ -128,6 +128,13 @@ public sealed class TweenRunner
         foreach (var t in tweens.ToArray()) if (t.owner == go) t.Abort();
     }
 
+    /// <summary>Whether a move tween carries the object now (one waiting on its delay counts).</summary>
+    public bool Moving(GameObject go)
+    {
+        foreach (var t in tweens) if (t.owner == go && !t.dead && t.kind is TweenKind.Move or TweenKind.MoveLocal) return true;
+        return false;
+    }
+
     public int CountOf(GameObject go)
     {
         int n = 0;

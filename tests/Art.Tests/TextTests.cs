@@ -165,4 +165,17 @@ public sealed class TextTests : IClassFixture<ArtFixture>
         Assert.Equal(lines, img.LineCount);
         Assert.True(img.Width >= 1 && img.Height >= 1);
     }
+
+    [Theory]
+    // a word wider than the box is cut inside it, and the image says so; spaces and slashes are places to break
+    [InlineData("POKER SOLITAIRE", 60, true)]
+    [InlineData("POKER SOLITAIRE", 400, false)]
+    [InlineData("ROYAL FLUSH", 120, false)]
+    [InlineData("https://play.example.com/store/apps/details", 260, false)]
+    public void A_word_cut_across_lines_is_counted(string text, float width, bool cut)
+    {
+        var image = _f.Art.Text(text, 24, White, 0, width, 200);
+        Assert.Equal(cut, image.CutWords > 0);
+        Assert.True(image.ContentWidth <= width + 0.5f || cut);
+    }
 }

@@ -145,6 +145,17 @@ public sealed partial class ProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task A_clock_ahead_moves_the_servers_time_and_says_so()
+    {
+        await using var server = await Server.Run(dir, null, "--urls", "http://127.0.0.1:0", "--data-dir", "data", "--clock-ahead", "2.00:00:00");
+        using var http = new HttpClient();
+        using var answer = await http.GetAsync(server.Url + "/v1/remoteConfig:fetch");
+        var shown = answer.Headers.Date!.Value - DateTimeOffset.UtcNow;
+        Assert.InRange(shown, TimeSpan.FromDays(2) - TimeSpan.FromMinutes(1), TimeSpan.FromDays(2) + TimeSpan.FromMinutes(1));
+        Assert.Contains("ahead of the machine's", server.Output());
+    }
+
+    [Fact]
     public async Task Json_logs_and_log_levels_are_settings()
     {
         var env = new Dictionary<string, string> { ["QUORVALE__LOGFORMAT"] = "json", ["Logging__LogLevel__Microsoft"] = "Information" };
@@ -206,6 +217,7 @@ public sealed partial class ProgramTests : IDisposable
     [InlineData("--store postgres", null, "needs a connection string")]
     [InlineData("--store postgres --pg-connection-file missing.txt", null, "connection file '")]
     [InlineData("--store postgres --pg Bogus=1", null, "connection string does not read")]
+    [InlineData("--clock-ahead tomorrow", null, "is a span such as 3.01:00:00, not 'tomorrow'")]
     [InlineData("", "{ not json", "appsettings.json")]
     [InlineData("--country Japan", null, "is two letters such as JP, not 'JAPAN'")]
     [InlineData("--points-file missing.json", null, "missing.json' (Quorvale:PointsFile, --points-file) does not exist")]

@@ -5,10 +5,10 @@ namespace Quorvale.Art;
 /// <summary>A drawn text: a bitmap that covers its lines (overflow included), placed relative to its box.</summary>
 public sealed class TextImage
 {
-    internal TextImage(SKBitmap bitmap, float offsetX, float offsetY, float contentWidth, float contentHeight, int lineCount)
+    internal TextImage(SKBitmap bitmap, float offsetX, float offsetY, float contentWidth, float contentHeight, int lineCount, int cutWords = 0)
     {
         Bitmap = bitmap; OffsetX = offsetX; OffsetY = offsetY;
-        ContentWidth = contentWidth; ContentHeight = contentHeight; LineCount = lineCount;
+        ContentWidth = contentWidth; ContentHeight = contentHeight; LineCount = lineCount; CutWords = cutWords;
     }
 
     /// <summary>Rgba8888, unpremultiplied, rows tightly packed; owned by the library.</summary>
@@ -23,4 +23,6 @@ public sealed class TextImage
     /// <summary>Height of all lines, in pixels.</summary>
     public float ContentHeight { get; }
     public int LineCount { get; }
+    /// <summary>Lines that end inside a word because the word is wider than the box.</summary>
+    public int CutWords { get; }
 }

@@ -22,6 +22,8 @@ internal sealed class LaidLine
     public float MaxSize;
     public float Top;
     public float Baseline;
+    /// <summary>The line ends inside a word: no break opportunity was left and the word was cut.</summary>
+    public bool CutWord;
 }
 
 /// <summary>
@@ -108,9 +110,9 @@ internal sealed class TextLayout
             run.Font.Dispose();
         }
 
-        foreach (var (a, b) in BreakLines(p, advance, wrapWidth))
+        foreach (var (a, b, cut) in BreakLines(p, advance, wrapWidth))
         {
-            var line = new LaidLine();
+            var line = new LaidLine { CutWord = cut };
             int bTrim = b;
             while (bTrim > a && char.IsWhiteSpace(p[bTrim - 1])) bTrim--;
             for (int i = a; i < Math.Max(bTrim, a + 1) && i < n; i++) line.MaxSize = Math.Max(line.MaxSize, spans[info[i].Style].Size);
@@ -156,12 +158,13 @@ internal sealed class TextLayout
         return new ShapedRun { Glyphs = glyphs, Points = result.Points, Width = result.Width, Font = font, Argb = style.Argb, Level = level };
     }
 
-    /// <summary>Greedy lines: [start, end) ranges of the paragraph, trailing spaces kept in the range.</summary>
-    private static List<(int, int)> BreakLines(string p, float[] advance, float wrapWidth)
+    /// <summary>Greedy lines: [start, end) ranges of the paragraph, trailing spaces kept in the range, and
+    /// whether the line had to be cut inside a word.</summary>
+    private static List<(int, int, bool)> BreakLines(string p, float[] advance, float wrapWidth)
     {
-        var result = new List<(int, int)>();
+        var result = new List<(int, int, bool)>();
         int n = p.Length;
-        if (wrapWidth <= 0) { result.Add((0, n)); return result; }
+        if (wrapWidth <= 0) { result.Add((0, n, false)); return result; }
         int lineStart = 0, lastBreak = -1;
         float width = 0, widthAtBreak = 0;
         for (int i = 0; i < n; i++)
@@ -170,8 +173,9 @@ internal sealed class TextLayout
             bool space = char.IsWhiteSpace(p[i]);
             if (!space && width + advance[i] > wrapWidth + 0.01f && i > lineStart)
             {
-                int cut = lastBreak > lineStart ? lastBreak : EmergencyCut(p, lineStart, i);
-                result.Add((lineStart, cut));
+                bool inWord = lastBreak <= lineStart;
+                int cut = inWord ? EmergencyCut(p, lineStart, i) : lastBreak;
+                result.Add((lineStart, cut, inWord));
                 lineStart = cut;
                 while (lineStart < n && char.IsWhiteSpace(p[lineStart])) lineStart++;
                 width = 0;
@@ -182,7 +186,7 @@ internal sealed class TextLayout
             width += advance[i];
             _ = widthAtBreak;
         }
-        if (lineStart < n || result.Count == 0) result.Add((lineStart, n));
+        if (lineStart < n || result.Count == 0) result.Add((lineStart, n, false));
         return result;
     }
 
@@ -211,6 +215,8 @@ internal sealed class TextLayout
         char prev = p[i - 1], c = p[i];
         if (char.IsWhiteSpace(c)) return false;
         if (char.IsWhiteSpace(prev)) return true;
+        // an address breaks after a slash rather than anywhere inside it
+        if (prev == '/' && c != '/') return true;
         if (c is '、' or '。' or '」' or '）' or 'ー' or '!' or '?' or '.' or ',' or ':' or ';' or ')') return false;
         if (IsCjk(c) || IsCjk(prev)) return true;
         if (IsThai(c) && IsThai(prev))

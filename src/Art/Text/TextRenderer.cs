@@ -70,6 +70,6 @@ internal sealed class TextRenderer
             }
         }
         foreach (var line in lines) foreach (var run in line.Runs) run.Font.Dispose();
-        return new TextImage(Pixels.ToUnpremul(surface), left, top, contentW, contentH, lines.Count);
+        return new TextImage(Pixels.ToUnpremul(surface), left, top, contentW, contentH, lines.Count, lines.Count(l => l.CutWord));
     }
 }

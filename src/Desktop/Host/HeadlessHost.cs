@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorvale.Art;
 using Quorvale.Desktop.Scripting;
 using Quorvale.Engine;
 
@@ -14,7 +15,12 @@ public static class HeadlessHost
         var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, o.Language ?? "English");
         var backend = o.Showroom ? null : Task.FromResult(Session.StartBackend(o));
         if (backend?.Result.Problem != null) return Launcher.ExitFailed; // the log line says what failed and where
-        using var session = new Session(o, script, device, new NullAudio(), log, Console.Out, baseDir, headless: true, backend);
+        // A layout check measures texts with the shaper that draws them, and the game lays its pages out with it too.
+        using var art = o.CheckLayout ? new ArtLibrary() : null;
+        var check = art != null ? new LayoutCheck(art) : null;
+        int faults = 0;
+        using var session = new Session(o, script, device, new NullAudio(), log, Console.Out, baseDir, headless: true, backend,
+                                        art != null ? new ArtTextMeasurer(art) : null);
         World world = session.World;
         var stats = o.Bench ? new FrameStats() : null;
         var wall = Stopwatch.StartNew();
@@ -27,7 +33,16 @@ public static class HeadlessHost
             long t0 = Stopwatch.GetTimestamp();
             world.Step();
             // The draw list is built as a window would, so a headless run walks the same code.
-            world.BuildDrawList();
+            DrawList list = world.BuildDrawList();
+            if (check != null && session.Script?.ShotRequest is { } shot)
+            {
+                foreach (string fault in check.Check(world, list))
+                {
+                    Console.WriteLine($"layout: {Path.GetFileName(shot)}: {fault}");
+                    faults++;
+                }
+                session.Script.ShotTaken(null);
+            }
             if (stats != null)
             {
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -36,7 +51,8 @@ public static class HeadlessHost
         }
         if (stats != null)
             foreach (string line in stats.Report("headless", wall.Elapsed.TotalSeconds, $", screen {o.ScreenWidth}x{o.ScreenHeight}")) Console.WriteLine(line);
-        return session.ExitCode;
+        if (faults > 0) Console.WriteLine($"layout: {faults} fault(s) at {o.ScreenWidth}x{o.ScreenHeight}");
+        return faults > 0 ? Math.Max(session.ExitCode, Launcher.ExitFailed) : session.ExitCode;
     }
 }
 

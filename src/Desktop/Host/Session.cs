@@ -73,7 +73,7 @@ public sealed class Session : IDisposable
             });
         }
         if (script != null)
-            Script = new ScriptRunner(script, output, baseDir, canShoot: !headless,
+            Script = new ScriptRunner(script, output, baseDir, canShoot: !headless || options.CheckLayout,
                                       inputLocked: options.Showroom ? null : () => CmnMng.processFlag);
         // Ctrl+C and a polite kill end the run like the quit button: at the next frame, preferences saved.
         foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })

@@ -49,9 +49,9 @@ public sealed class ScriptRunner
     public string? WindowRequest { get; private set; }
     public ScriptCommand? Current => index < commands.Count ? commands[index] : null;
 
-    /// <summary>The first command a run without a window cannot do, if any.</summary>
-    public static ScriptCommand? FirstNeedingWindow(IReadOnlyList<ScriptCommand> commands) =>
-        commands.FirstOrDefault(c => c.Kind is CommandKind.Shot or CommandKind.Window);
+    /// <summary>The first command a run without a window cannot do, if any (a shot it can when shots are checked, not saved).</summary>
+    public static ScriptCommand? FirstNeedingWindow(IReadOnlyList<ScriptCommand> commands, bool shotsChecked = false) =>
+        commands.FirstOrDefault(c => c.Kind == CommandKind.Window || (c.Kind == CommandKind.Shot && !shotsChecked));
 
     /// <summary>Runs every command that can finish now and starts the next one that takes frames.</summary>
     public void BeforeFrame(World world)

@@ -15,6 +15,25 @@ public static class BingoPanel
     /// <summary>The height of the called row (world units, from the panel's centre).</summary>
     public const float RowY = 2.72f;
     const float BoardY = -0.3f, PitchX = 0.86f, PitchY = 1.0f, CellScale = 0.46f;
+    /// <summary>The band's height on the canvas: the result bar's centre is this far over the band's.</summary>
+    const float BandY = 40;
+
+    /// <summary>
+    /// Where the card and the result bar go (world units): the bar with its win strip (0.5 over and 0.54 under its
+    /// centre) just over the result buttons (their top 2.09 over the screen's foot); the card, five rows of 1.0, between
+    /// the bar and the foot of the menu's button (3.66 under the screen's top), which the result opens the menu over.
+    /// A screen with less room than the card's full height shrinks it and centres it in the room. UiMng's tall-screen
+    /// inset moves both ends in.
+    /// </summary>
+    static (float BarY, float Scale, float BoardY) Fit()
+    {
+        float half = CommonUi.ScreenHalfHeight(), inset = half > 6.4f ? 0.5f : 0;
+        float bar = 2.09f + 0.06f + 0.54f + inset - half;
+        float top = half - inset - 3.66f - 0.04f, bottom = bar + 0.5f + 0.04f;
+        float room = Math.Min(top - BoardY, BoardY - bottom) * 2;
+        if (room >= 5 * PitchY) return (bar, 1, BoardY);
+        return (bar, Math.Max(0.5f, (top - bottom) / (5 * PitchY)), (top + bottom) / 2);
+    }
     static readonly string[] HandTitles =
     {
         "ONE PAIR", "TWO PAIR", "THREE OF A KIND", "STRAIGHT", "FLUSH", "FULL HOUSE", "FOUR OF A KIND",
@@ -63,6 +82,8 @@ public static class BingoPanel
             "HIT calls a card. Tap a cell and CHANGE to swap it", "HITでカードを引きます。マスを選んでCHANGEで交換",
             "HANDS PER LINE", "LINE BONUS"), playHintY: -318);
         BuildMenu(root, menu, table, game);
+        // The result bar and its win strip go under the card, where the play hint stands, so the card stays in sight.
+        table.ResultInfoBar.anchoredPosition = new Vector2(0, Fit().BarY * 100 - BandY);
         TableKitUi.BarPictures(table);
         TableKitUi.ResultBarWords(table);
         if (ui != null) ui.GamePanels[GameModes.Bingo] = root;
@@ -72,7 +93,9 @@ public static class BingoPanel
     static void BuildBoard(World world, GameObject root, GmMngCmn table, GmMngBingo game)
     {
         var board = world.CreateObject("BingoCard", root);
-        board.transform.localPosition = new Vector3(-6.6f, BoardY, -3.1f);
+        var (_, fit, boardY) = Fit();
+        board.transform.localPosition = new Vector3(-6.6f, boardY, -3.1f);
+        board.transform.localScale = new Vector3(fit, fit, 1);
         game.BingoCard = board;
         table.Cards = new GameObject[BingoRules.Cells];
         for (int i = 0; i < BingoRules.Cells; i++)
@@ -98,7 +121,7 @@ public static class BingoPanel
         var dummy = Ui.Sprite(root, "DummyCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, 8, -3.3f));
         dummy.SetActive(false);
         table.DummyCard = dummy;
-        var shrink = Ui.Sprite(root, "DummyCel", new Sprite("back/0", 140, 200), atWorld: Vector3.zero, scale: CellScale);
+        var shrink = Ui.Sprite(root, "DummyCel", new Sprite("back/0", 140, 200), atWorld: Vector3.zero, scale: CellScale * fit);
         shrink.SetActive(false);
         game.DummyCel = shrink;
     }

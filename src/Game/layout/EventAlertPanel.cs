@@ -24,18 +24,20 @@ public static class EventAlertPanel
         var title = new TextStyle(30, Palette.Wine) { Bold = true, Markup = false };
         var body = new TextStyle(20, Palette.Ink);
 
+        // The caption and the event's name stand on the red band, the rest on the paper under it.
         var s = Box(alert, "EventStartAlert", 560, 640);
+        float band = BandDepth(560, 640);
         Ui.Label(s, "EventStartCaption", "EVENT", new CanvasPx(0, -28, 500, 22) { Anchor = Anchors.Top }, new TextStyle(17, Palette.Cream) { Bold = true });
-        var startName = Ui.Label(s, "EventStartName", "", new CanvasPx(0, -56, 520, 40) { Anchor = Anchors.Top }, title);
-        mng.RankTypeText = Ui.Label(s, "EventTypeLine", "", new CanvasPx(0, -100, 520, 30) { Anchor = Anchors.Top }, new TextStyle(21, Palette.Wine) { Bold = true });
-        mng.TimeText = Ui.Label(s, "EventTimeLine", "", new CanvasPx(0, -134, 540, 30) { Anchor = Anchors.Top }, new TextStyle(17, Palette.Ink));
-        Ui.Label(s, "EventTierCaption", "RANK          REWARD", new CanvasPx(0, -172, 420, 26) { Anchor = Anchors.Top },
+        var startName = Ui.Label(s, "EventStartName", "", new CanvasPx(0, -58, 520, 40) { Anchor = Anchors.Top }, title with { Color = Palette.Cream });
+        mng.RankTypeText = Ui.Label(s, "EventTypeLine", "", new CanvasPx(0, -band - 12, 520, 30) { Anchor = Anchors.Top }, new TextStyle(21, Palette.Wine) { Bold = true });
+        mng.TimeText = Ui.Label(s, "EventTimeLine", "", new CanvasPx(0, -band - 46, 540, 30) { Anchor = Anchors.Top }, new TextStyle(17, Palette.Ink));
+        Ui.Label(s, "EventTierCaption", "RANK          REWARD", new CanvasPx(0, -band - 82, 420, 26) { Anchor = Anchors.Top },
                  new TextStyle(17, new Color(0.3f, 0.25f, 0.2f, 1)) { Bold = true });
         mng.RankTexts = new Text[TierRows];
         mng.ChipTexts = new Text[TierRows];
         for (int b = 0; b < TierRows; b++)
         {
-            float y = -206 - b * 38;
+            float y = -band - 116 - b * 36;
             mng.RankTexts[b] = Ui.Label(s, "EventTierRank" + b, "", new CanvasPx(-90, y, 180, 34) { Anchor = Anchors.Top },
                                         new TextStyle(22, Palette.Ink) { Bold = true });
             Ui.Picture(mng.RankTexts[b].gameObject, "EventTierChip" + b, "chip/100", new CanvasPx(160, 0, 30, 30));
@@ -46,16 +48,18 @@ public static class EventAlertPanel
             .onClick.AddListener(mng.EventStartBtnControl);
         mng.StartAlert = s;
 
+        // The caption stands on the red band; the event's name below it, clear of the band's edge.
         var c = Box(alert, "EventCloseAlert", 500, 400);
+        band = BandDepth(500, 400);
         Ui.Label(c, "EventResultCaption", "EVENT RESULT", new CanvasPx(0, -30, 440, 26) { Anchor = Anchors.Top }, new TextStyle(19, Palette.Cream) { Bold = true });
-        var closeName = Ui.Label(c, "EventCloseName", "", new CanvasPx(0, -72, 460, 40) { Anchor = Anchors.Top }, title);
-        Ui.Label(c, "YourRankCaption", "YOUR RANK", new CanvasPx(-100, -126, 180, 34) { Anchor = Anchors.Top }, body);
-        mng.YourRankText = Ui.Label(c, "YourRankText", "", new CanvasPx(90, -126, 200, 40) { Anchor = Anchors.Top }, new TextStyle(30, Palette.Wine) { Bold = true });
-        mng.GetChipObj = Ui.Rect(c, "GetChipObj", new CanvasPx(0, -184, 440, 50) { Anchor = Anchors.Top });
+        var closeName = Ui.Label(c, "EventCloseName", "", new CanvasPx(0, -band - 12, 460, 40) { Anchor = Anchors.Top }, title);
+        Ui.Label(c, "YourRankCaption", "YOUR RANK", new CanvasPx(-100, -band - 62, 180, 40) { Anchor = Anchors.Top }, body);
+        mng.YourRankText = Ui.Label(c, "YourRankText", "", new CanvasPx(90, -band - 62, 200, 40) { Anchor = Anchors.Top }, new TextStyle(30, Palette.Wine) { Bold = true });
+        mng.GetChipObj = Ui.Rect(c, "GetChipObj", new CanvasPx(0, -band - 118, 440, 50) { Anchor = Anchors.Top });
         Ui.Label(mng.GetChipObj, "GetChipCaption", "REWARD", new CanvasPx(-100, 0, 180, 40), body);
         Ui.Picture(mng.GetChipObj, "GetChipIcon", "chip/1000", new CanvasPx(10, 0, 40, 40));
         mng.GetChipText = Ui.Label(mng.GetChipObj, "GetChipText", "", new CanvasPx(120, 0, 170, 44), new TextStyle(30, Palette.Wine) { Bold = true, Align = TextAnchor.MiddleLeft });
-        var cut = Ui.Label(c, "RewardLimitText", EventMng.RewardLimitEnglish, new CanvasPx(0, -236, 460, 28) { Anchor = Anchors.Top },
+        var cut = Ui.Label(c, "RewardLimitText", EventMng.RewardLimitEnglish, new CanvasPx(0, -band - 170, 460, 28) { Anchor = Anchors.Top },
                            new TextStyle(17, Palette.Wine) { Bold = true });
         CommonUi.Localised(cut, EventMng.RewardLimitEnglish, EventMng.RewardLimitJapanese);
         cut.gameObject.SetActive(false);
@@ -77,6 +81,10 @@ public static class EventAlertPanel
         start.EventAlert = alert;
         return alert;
     }
+
+    /// <summary>How far the alert picture's red band reaches down from a box's top (the art draws it 5% of the
+    /// shorter side in, 16% of the height deep).</summary>
+    static float BandDepth(float w, float h) => 0.05f * Math.Min(w, h) + 0.16f * h;
 
     static GameObject Box(GameObject alert, string name, float w, float h)
     {

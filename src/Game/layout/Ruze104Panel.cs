@@ -60,7 +60,7 @@ public static class Ruze104Panel
         var slots = UiMng.DefaultCardsPosition().Select(p => new Vector3(p.x, p.y - 0.4f, p.z)).ToArray();
         var rot = UiMng.DefaultCardsRotation();
         var cards = world.CreateObject("CardsObj", root);
-        cards.transform.localPosition = new Vector3(0, -2.2f, -3.1f);
+        cards.transform.localPosition = new Vector3(0, HandY(), -3.1f);
         table.CardsObj = cards;
         table.Cards = new GameObject[5];
         for (int i = 0; i < 5; i++)
@@ -72,10 +72,10 @@ public static class Ruze104Panel
             game.Holds[i] = hold.GetComponent<SpriteRenderer>()!;
         }
 
-        // The pile: an empty place, and the card on it.
-        game.PilePlace = Ui.Sprite(root, "PilePlace", new Sprite("ui/slot", 140, 200), atWorld: new Vector3(0, 2.1f, -2.9f), scale: 0.8f);
+        // The pile: an empty place, and the card on it, low enough that the menu's button never lies over it.
+        game.PilePlace = Ui.Sprite(root, "PilePlace", new Sprite("ui/slot", 140, 200), atWorld: new Vector3(0, PileY, -2.9f), scale: 0.8f);
         game.PilePlace.SetActive(false);
-        var pile = Ui.Sprite(root, "DealCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, 2.1f, -3.0f), scale: 0.8f);
+        var pile = Ui.Sprite(root, "DealCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, PileY, -3.0f), scale: 0.8f);
         pile.SetActive(false);
         game.DealCard = pile;
 
@@ -86,6 +86,13 @@ public static class Ruze104Panel
         holder.SetActive(false);
         game.DummyCardObj = holder;
     }
+
+    /// <summary>World y of the hand: -2.2, or higher on a screen too short for the hand's foot (the outer cards reach 1.41
+    /// under it) to clear the result buttons (their top 1.65 + 0.44 over the screen's foot), with a small gap.</summary>
+    public static float HandY() => Math.Max(-2.2f, 1.65f + 0.44f + 0.08f + 1.41f - CommonUi.ScreenHalfHeight());
+
+    /// <summary>World y of the pile card (the chain counter stands beside it): under the menu's button, above the play hint.</summary>
+    public const float PileY = 1.1f;
 
     static void BuildMenu(GameObject root, TableKitUi.Menu menu, GmMngCmn table, GmMngRuze104 game)
     {
@@ -100,7 +107,7 @@ public static class Ruze104Panel
 
     static void BuildCounter(GameObject canvas, GmMngRuze104 game)
     {
-        var box = Ui.Rect(canvas, "RemainObj", new CanvasPx(190, 210, 200, 124));
+        var box = Ui.Rect(canvas, "RemainObj", new CanvasPx(190, PileY * 100, 200, 124));
         Ui.Paint(box, "ui/panel", Palette.Shade);
         Ui.Label(box, "RemainLabel", "CHAIN", new CanvasPx(0, 34, 180, 30), new TextStyle(20, Palette.Gold) { Bold = true });
         game.RemainText = Ui.Label(box, "RemainText", "0", new CanvasPx(0, -14, 180, 60), new TextStyle(48, Palette.Cream) { Bold = true });

@@ -20,6 +20,10 @@ public static class StartScreen
         new(-2.34f, -1.1f, 0), new(-1.17f, -0.95f, 0), new(0, -0.9f, 0), new(1.17f, -0.95f, 0), new(2.34f, -1.1f, 0),
     };
     public const float CardScale = 1.06f;
+    /// <summary>How far a caption's plate reaches under the lowest card's bottom edge (its centre 28 below it, 64 high).</summary>
+    const float LabelHang = 28 + 32;
+    /// <summary>The height of the taller chip stack: four chips of 92, each 12 above the last.</summary>
+    const float StackHeight = 92 + 3 * 12;
     /// <summary>Where the cards wait before the opening deals them: below the screen.</summary>
     public static readonly Vector3 DeckPosition = new(0, -9f, 0);
 
@@ -80,23 +84,24 @@ public static class StartScreen
         var mng = root.AddComponent<StartMng>();
         mng.GameScene = new GameObject?[5];
         for (int i = 0; i < mng.GameScene.Length && i < gameScenes.Length; i++) mng.GameScene[i] = gameScenes[i];
-        mng.SelectCardPosition = (Vector3[])CardPositions.Clone();
+        var fan = CardFan();
+        mng.SelectCardPosition = fan.Positions;
 
-        BuildCards(world, root, mng);
+        BuildCards(world, root, mng, fan);
         var canvas = world.CreateCanvas("StartCanvas", 10);
         canvas.transform.SetParent(root.transform);
 
         // Logo and version behind the menu.
         // The logo comes with the opening, which fades it in.
-        mng.MainLogo = Ui.Picture(canvas, "MainLogo", "logo", new CanvasPx(0, -HeaderHeight - LogoGap(), 500, 173) { Anchor = Anchors.Top },
+        mng.MainLogo = Ui.Picture(canvas, "MainLogo", "logo", new CanvasPx(0, -HeaderHeight - LogoGap(), 500, LogoHeight) { Anchor = Anchors.Top },
                                   Palette.Clear);
         mng.MainLogo.gameObject.SetActive(false);
         mng.VerText = Ui.Label(canvas, "VerText", "", new CanvasPx(16, 6 + AdPlacement.BannerStrip, 300, 30) { Anchor = Anchors.BottomLeft },
                                new TextStyle(18, new Color(1, 1, 1, 0.55f)) { Align = TextAnchor.LowerLeft });
-        BuildChipStacks(canvas);
+        BuildChipStacks(canvas, fan);
         // Between the two chip stacks, on two lines where it is long (the Japanese is).
         var hint = Ui.Label(canvas, "CardHint", "Tap a card to pick a game, tap it again to play",
-                            new CanvasPx(0, 34 + AdPlacement.BannerStrip, 350, 56) { Anchor = Anchors.Bottom }, new TextStyle(20, new Color(1, 0.95f, 0.8f, 0.8f)));
+                            new CanvasPx(0, fan.HintBottom, 350, 56) { Anchor = Anchors.Bottom }, new TextStyle(20, new Color(1, 0.95f, 0.8f, 0.8f)));
         hint.gameObject.SetActive(false);
         CommonUi.Localised(hint, hint.text, "カードをタップしてゲームを選び、もう一度タップで開始");
         mng.CardHint = hint.gameObject;
@@ -142,10 +147,49 @@ public static class StartScreen
     /// </summary>
     static float LogoGap() => 40 + Math.Max(0, Canvas.ReferenceSize.y - Canvas.referenceHeight) * 0.25f;
 
-    /// <summary>Two stacks of chips at the foot of the felt; on a screen taller than 9:16 they rise by a quarter of the extra height.</summary>
-    static void BuildChipStacks(GameObject canvas)
+    /// <summary>
+    /// The game cards' fan on this screen (canvas pixels measured from the top, but for the decoration's line).
+    /// <paramref name="Positions"/> are the cards' resting points, <paramref name="Scale"/> their size,
+    /// <paramref name="LabelDrop"/> how far each caption hangs lower than its card's own place, and
+    /// <paramref name="StackFoot"/> and <paramref name="HintBottom"/> the heights above the screen's bottom of the
+    /// chip stacks' and the hint's lower edges.
+    /// </summary>
+    public readonly record struct Fan(Vector3[] Positions, float Scale, float[] LabelDrop, float StackFoot, float HintBottom);
+
+    /// <summary>
+    /// Lays the fan out for the screen's height. The design's fan has the middle card's top 16 pixels above the
+    /// screen's middle; where the open menu with its tab would reach over that, the fan moves down under it, and
+    /// where it would then not end above the version line with its captions, it shrinks to fit. The chip stacks and
+    /// the hint lie under the captions, at the foot of the felt (rising by a quarter of the height over 9:16);
+    /// where they do not fit there, they lie on the felt between the logo and the cards, which the open menu covers.
+    /// Each caption drops to the lowest card's, so the captions stand on one line.
+    /// (A tall screen's inset moves the menu down by 50, but there the fan lies lower still.)
+    /// </summary>
+    public static Fan CardFan()
     {
-        float foot = 150 + Math.Max(0, Canvas.ReferenceSize.y - Canvas.referenceWidth * 16 / 9) * 0.25f;
+        float h = Canvas.ReferenceSize.y, half = DataMng.CardHeight * CardScale / 2;
+        float menuBottom = HeaderHeight + MenuHeight + 54 + 6; // the tab hangs 54 under the menu; then a gap
+        float versionTop = 6 + AdPlacement.BannerStrip + 30 + 3;
+        float highest = CardPositions.Max(p => p.y), lowest = CardPositions.Min(p => p.y);
+        float spread = (highest - lowest) * 100;
+        float top = Math.Max(menuBottom, h / 2 - (highest * 100 + half));
+        float scale = Math.Min(1, (h - versionTop - top - LabelHang) / (2 * half + spread));
+        float middleFromTop = top + half * scale;
+        var positions = CardPositions.Select(p => new Vector3(p.x, (h / 2 - middleFromTop) / 100 + (p.y - highest) * scale, p.z)).ToArray();
+        float[] drop = CardPositions.Select(p => (p.y - lowest) * 100 * scale).ToArray();
+        float labelsBottom = top + (2 * half + spread) * scale + LabelHang;
+        float foot = Math.Min(150 + Math.Max(0, h - Canvas.referenceWidth * 16 / 9) * 0.25f, h - labelsBottom - 4 - StackHeight);
+        if (foot >= versionTop + 1) return new Fan(positions, CardScale * scale, drop, foot, 34 + AdPlacement.BannerStrip);
+        float middle = h - (HeaderHeight + LogoGap() + LogoHeight + top) / 2;
+        return new Fan(positions, CardScale * scale, drop, middle - StackHeight / 2, middle - 28);
+    }
+
+    const float LogoHeight = 173;
+
+    /// <summary>Two stacks of chips beside the hint.</summary>
+    static void BuildChipStacks(GameObject canvas, Fan fan)
+    {
+        float foot = fan.StackFoot;
         var stacks = new (float X, string[] Chips)[]
         {
             (-230, new[] { "chip/5", "chip/10", "chip/50", "chip/100" }),
@@ -160,7 +204,7 @@ public static class StartScreen
             }
     }
 
-    static void BuildCards(World world, GameObject root, StartMng mng)
+    static void BuildCards(World world, GameObject root, StartMng mng, Fan fan)
     {
         var labels = world.CreateCanvas("StartCardCanvas", 5);
         labels.transform.SetParent(root.transform);
@@ -174,7 +218,7 @@ public static class StartScreen
             sr.sprite = new Sprite("back/" + CardBacks[i], DataMng.CardWidth, DataMng.CardHeight);
             sr.sortingOrder = 10 + i;
             card.transform.localPosition = DeckPosition;
-            card.transform.localScale = new Vector3(CardScale, CardScale, 1);
+            card.transform.localScale = new Vector3(fan.Scale, fan.Scale, 1);
             card.AddComponent<BoxCollider2D>();
             var menu = card.AddComponent<StartMenu>();
             menu.mng = mng;
@@ -191,6 +235,7 @@ public static class StartScreen
             follow.caption = caption;
             follow.mng = mng;
             follow.no = i;
+            follow.drop = fan.LabelDrop[i];
         }
     }
 
@@ -336,9 +381,21 @@ public static class StartScreen
         EventAlertPanel.Build(world, root, mng, db);
         sub.SubContents[EarnNo] = BonusPanel.Build(cont, mng, sub, EarnNo);
         sub.SubContents[TesseraNo] = PointPanel.Build(world, cont, mng, sub, TesseraNo, common);
+        // Every panel with its close tab ends above the banner's strip: on a short screen the container shrinks to fit.
+        float fit = SubPanelScale();
+        cont.transform.localScale = new Vector3(fit, fit, 1);
+        for (int i = 0; i < sub.Yposi.Length; i++) sub.Yposi[i] *= fit;
         cont.SetActive(false);
         mng.SubContScrollView = view;
         mng.SubContObj = cont;
+    }
+
+    /// <summary>How much the sub-panels shrink so the tallest, with its close tab hanging under it (58), ends a little
+    /// above the banner's strip: 1 where it fits as drawn.</summary>
+    public static float SubPanelScale()
+    {
+        float room = Canvas.ReferenceSize.y - AdPlacement.BannerStrip - (HeaderHeight + MenuHeight) - 4;
+        return Math.Min(1, room / (SubContMng.ClosedY + 58));
     }
 
     static void BuildSnsAlert(GameObject canvas, StartMng mng)
@@ -370,6 +427,8 @@ public sealed class StartCardLabel : Behaviour
     public Text caption = null!;
     public StartMng mng = null!;
     public int no;
+    /// <summary>How far under its card the caption hangs beyond the rest (canvas pixels), so every caption stands on one line.</summary>
+    public float drop;
     bool? shownPlayable;
 
     public override void Update() => Follow();
@@ -378,10 +437,10 @@ public sealed class StartCardLabel : Behaviour
     {
         var rt = (RectTransform)transform;
         var sr = card.GetComponent<SpriteRenderer>()!;
-        var bottom = new Vector3(card.transform.position.x, card.transform.position.y - sr.LocalSize.y * StartScreen.CardScale / 2, 0);
+        var bottom = new Vector3(card.transform.position.x, card.transform.position.y - sr.LocalSize.y * card.transform.localScale.y / 2, 0);
         var screen = Camera.main.WorldToScreenPoint(bottom);
         float k = Canvas.ScaleFactor;
-        rt.anchoredPosition = new Vector2(screen.x / k, screen.y / k - 28);
+        rt.anchoredPosition = new Vector2(screen.x / k, screen.y / k - 28 - drop);
         bool raised = card.GetComponent<StartMenu>() is { cnt: 1 };
         bool playable = mng.GameAvailable(no);
         caption.color = !playable ? new Color(0.75f, 0.7f, 0.6f, 0.7f) : raised ? Color.white : Palette.Gold;

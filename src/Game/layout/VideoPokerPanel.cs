@@ -60,12 +60,16 @@ public static class VideoPokerPanel
         return root;
     }
 
+    /// <summary>World y of the hand: -2.2, or higher on a screen too short for the hold marks (their foot 0.78 under it)
+    /// to clear the bottom buttons (their top 1.65 + 0.44 over the screen's foot), with a small gap.</summary>
+    public static float HandY() => Math.Max(-2.2f, 1.65f + 0.44f + 0.05f + 0.78f - CommonUi.ScreenHalfHeight());
+
     static void BuildCards(World world, GameObject root, GmMngCmn table, GmMngVideo video)
     {
         var slots = SlotPositions();
         var rot = UiMng.DefaultCardsRotation();
         var cards = world.CreateObject("CardsObj", root);
-        cards.transform.localPosition = new Vector3(0, -2.2f, -3.1f);
+        cards.transform.localPosition = new Vector3(0, HandY(), -3.1f);
         table.CardsObj = cards;
         table.Cards = new GameObject[5];
         for (int i = 0; i < 5; i++)

@@ -44,6 +44,7 @@ public sealed class SubContMng : Behaviour
     public void OpenControl()
     {
         startMng.BtnCover.SetActive(true);
+        startMng.CardHint?.SetActive(false); // the cards are out of use under the panel
         StartMng.PointArrow(BtnArrow, StartMng.ArrowDown);
         Panel(ContNo)?.SetActive(true);
         var input = CmnMng.HoldInput(); // raised by the tap that asked for the panel; lowered when it has arrived
@@ -81,6 +82,7 @@ public sealed class SubContMng : Behaviour
         startMng.OpenBtn.SetActive(true);
         startMng.SubContScrollView.SetActive(false);
         startMng.BtnCover.SetActive(false);
+        startMng.CardHint?.SetActive(startMng.InitFlag);
         input.Dispose();
         subContentsShow = false;
         gameObject.SetActive(false);

@@ -136,7 +136,7 @@ public class SubPanelTests
         h.Advance(0.1f);
         Assert.True(ContainerY < SubContMng.ClosedY);
         h.RunUntil(() => !CmnMng.processFlag, 1);
-        Assert.Equal(112, ContainerY);
+        Assert.Equal(SubContMng.DefaultYposi[StartScreen.SettingNo] * StartScreen.SubPanelScale(), ContainerY, 3); // shrunk to fit over the banner
         Assert.True(h.Get("SettingPanel").activeSelf);
 
         h.Tap("SettingBtn");

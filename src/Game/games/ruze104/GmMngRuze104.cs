@@ -85,11 +85,11 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         DataMng.gmStartFlag = DataMng.gmOverFlag = DataMng.gmDoubleFlag = false;
 
         Tween.Stop(gmMng.CardsObj);
-        gmMng.CardsObj.transform.position = new Vector3(0, -2.2f, -3.1f);
+        gmMng.CardsObj.transform.position = new Vector3(0, Ruze104Panel.HandY(), -3.1f);
         StackSlots();
         Tween.Stop(DealCard);
         DealCard.SetActive(false);
-        DealCard.transform.localPosition = new Vector3(0, 2.1f, DealCard.transform.localPosition.z);
+        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY, DealCard.transform.localPosition.z);
         DealBtn.SetActive(false);
 
         R.Start(NextDeck?.Invoke());
@@ -412,7 +412,7 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         yield return TableClock.Wait(DataMng.MenuCtrTime - Ruze104Timings.StageButton);
         Tween.Stop(DealCard);
         DealCard.SetActive(false);
-        DealCard.transform.localPosition = new Vector3(0, 2.1f, DealCard.transform.localPosition.z);
+        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY, DealCard.transform.localPosition.z);
         StackSlots();
         R.StartStage2(NextDeck?.Invoke());
         DataMng.gmRemainCnt = R.Remain;

@@ -72,7 +72,7 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
         // The round was counted where its bet left the balance (Deal, or the retry's settlement).
 
         Tween.Stop(gmMng.CardsObj);
-        gmMng.CardsObj.transform.position = new Vector3(0, -2.2f, -3.1f);
+        gmMng.CardsObj.transform.position = new Vector3(0, VideoPokerPanel.HandY(), -3.1f);
         var middle = UiMng.cardsPosition[2];
         for (int i = 0; i < gmMng.Cards.Length; i++)
         {

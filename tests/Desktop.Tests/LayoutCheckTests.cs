@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Quorvale.Backend;
+
+namespace Quorvale.Desktop.Tests;
+
+/// <summary>
+/// Walks every screen the screenshot scripts (scripts/*.txt) reach, with the program's own options for each
+/// (as scripts/*.sh run them), in the built program without a window, and checks each screen where the script
+/// takes its shot: no text wider or taller than its box or cut inside a word, no two texts overlapping, no
+/// button covered by something else. The screens and languages are parameters; QUORVALE_LAYOUT_LANGS
+/// (names separated by commas) widens the languages.
+/// </summary>
+public sealed class LayoutCheckTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("quorvale-layout-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "Quorvale.Desktop.dll");
+    static readonly string Scripts = Path.Combine(FindRepo(), "scripts");
+
+    /// <summary>9:16, a tall phone and the 2:3 of the reference layout.</summary>
+    static readonly string[] Screens = ["1080x1920", "1080x2340", "1080x1620"];
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        string langs = Environment.GetEnvironmentVariable("QUORVALE_LAYOUT_LANGS") is { Length: > 0 } l ? l : "English";
+        foreach (string lang in langs.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            foreach (string screen in Screens) data.Add(lang, screen);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Every_scripted_screen_is_laid_out_cleanly(string lang, string screen)
+    {
+        var faults = new List<string>();
+        string Run(string script, string data, params string[] args)
+        {
+            var (code, output, err) = Program(script, data, [.. args, "--screen", screen, "--lang", lang]);
+            var lines = output.Split('\n').Where(line => line.StartsWith("layout: ", StringComparison.Ordinal)).ToList();
+            faults.AddRange(lines.Where(line => !line.Contains(" fault(s) at ", StringComparison.Ordinal)).Select(line => $"{script}: {line[8..]}"));
+            // A script that fails reaches fewer screens than it should: that is a fault of its own.
+            if (code != 0 && lines.Count == 0) faults.Add($"{script}: exit {code}: {LastLines(err)}");
+            return output;
+        }
+
+        Run("videopoker.txt", "vp", "--seed", "1", "--game", "0");
+        Run("solitaire.txt", "so", "--seed", "1", "--game", "1");
+        Run("ruze104.txt", "r104", "--seed", "41", "--game", "2");
+        Run("ruze104-hit.txt", "r104-hit", "--seed", "81", "--game", "2");
+        Run("bingo.txt", "bingo", "--seed", "9", "--game", "3");
+        Run("memory.txt", "memory", "--seed", "2", "--game", "4");
+        Run("start-shots.txt", "start", "--seed", "1");
+        Run("ads-shots.txt", "ads", "--seed", "1");
+        Run("showroom.txt", "showroom", "--showroom");
+        // The shop in dollars, then in yen and with a store that will not start, from the store file the first run wrote.
+        Run("shop-shots.txt", "usd", "--seed", "1");
+        string store = File.ReadAllText(Path.Combine(dir, "usd", "backend", "operator", "store.json"));
+        Operator("jpy", "store.json", store.Replace("\"DefaultStorefront\": \"USD\"", "\"DefaultStorefront\": \"JPY\"", StringComparison.Ordinal));
+        Run("shop-jpy.txt", "jpy", "--seed", "1");
+        Operator("fail", "store.json", store.Replace("\"FailStart\": \"\"", "\"FailStart\": \"PurchasingUnavailable\"", StringComparison.Ordinal));
+        Run("shop-fail.txt", "fail", "--seed", "1");
+
+        // The panels against a backend of their own: the event running, then 60 rivals ahead on every board,
+        // then the event over. The game keeps the fetched event for a minute, so rather than change the event
+        // the last launch meets a server whose clock is past its end (the game reads the event's time from it).
+        DateTime now = DateTime.UtcNow;
+        Operator("panels", "config.json", Event(now.AddDays(-1), now.AddDays(3)));
+        string backendDir = Path.Combine(dir, "panels", "backend");
+        await using (var backend = await Backend(backendDir, TimeProvider.System))
+        {
+            Run("panels.txt", "panels", "--seed", "1", "--server", backend.Url);
+            // A round won in the event puts the player on its board (the event pays only a score earned in it).
+            Run("videopoker.txt", "panels", "--seed", "1", "--game", "0", "--server", backend.Url);
+            await Rivals(backend.Url, now);
+            Run("panels-others.txt", "panels", "--seed", "1", "--server", backend.Url);
+        }
+        await using (var backend = await Backend(backendDir, new ShiftedTime(TimeProvider.System, TimeSpan.FromDays(3) + TimeSpan.FromHours(1))))
+            Run("panels-result.txt", "panels", "--seed", "1", "--server", backend.Url);
+
+        Assert.True(faults.Count == 0, $"{faults.Count} layout fault(s) at {screen} in {lang}:\n" + string.Join('\n', faults));
+    }
+
+    (int Code, string Out, string Err) Program(string script, string data, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+        foreach (string a in new[] { Dll, "--check-layout", "--data-dir", Path.Combine(dir, data), "--script", Path.Combine(Scripts, script) })
+            psi.ArgumentList.Add(a);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail($"{script}: the program did not finish"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    void Operator(string data, string file, string text)
+    {
+        string folder = Path.Combine(dir, data, "backend", "operator");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, file), text);
+    }
+
+    static string Event(DateTime start, DateTime end) => new JsonObject
+    {
+        ["EventName"] = "Summer Cup", ["EventType"] = "Get Chips", ["EventRankDisp"] = "true",
+        ["EventRankOrder"] = "1,2,3,4,11,31,51,101", ["EventRewardChips"] = "10000,8000,6000,5000,4500,4200,4000,0",
+        ["EventStartTime"] = start.ToString("yyyy/MM/dd HH:mm:ss"), ["EventEndTime"] = end.ToString("yyyy/MM/dd HH:mm:ss"),
+    }.ToJsonString();
+
+    sealed class RunningBackend(string url, IAsyncDisposable stop) : IAsyncDisposable
+    {
+        public string Url => url;
+        public ValueTask DisposeAsync() => stop.DisposeAsync();
+    }
+
+    static async Task<RunningBackend> Backend(string folder, TimeProvider time)
+    {
+        var (url, stop) = await BackendHost.StartAsync(new BackendOptions { DataDir = folder, Time = time });
+        return new RunningBackend(url.TrimEnd('/'), stop);
+    }
+
+    /// <summary>Sixty rivals ahead of the player on every board, as scripts/panels.sh enters them.</summary>
+    static async Task Rivals(string server, DateTime now)
+    {
+        using var http = new HttpClient();
+        var signUp = await http.PostAsJsonAsync($"{server}/v1/accounts:signUp", new { returnSecureToken = true });
+        string token = (await signUp.Content.ReadFromJsonAsync<JsonObject>())!["idToken"]!.GetValue<string>();
+        DateTime today = now.Date;
+        string monday = today.AddDays(-(((int)today.DayOfWeek + 6) % 7)).ToString("yyyyMMdd");
+        var rng = new Random(7);
+        const string alphabet = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+        var ids = Enumerable.Range(0, 60).Select(_ => new string(Enumerable.Range(0, 16).Select(_ => alphabet[rng.Next(alphabet.Length)]).ToArray())).ToList();
+        foreach (string board in new[] { "Hold", "Total", "Max", "SummerCup", "WeekTotal-" + monday, "WeekMax-" + monday })
+        {
+            var entries = new JsonObject();
+            for (int i = 0; i < ids.Count; i++)
+                entries["/" + ids[i]] = new JsonObject { ["FacebookID"] = "", ["Name"] = $"Rival {i + 1:00}", ["Score"] = -(60000 - i * 900) };
+            using var body = new StringContent(entries.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
+            (await http.PatchAsync($"{server}/db/Ranking/{board}.json?auth={token}", body)).EnsureSuccessStatusCode();
+        }
+    }
+
+    static string LastLines(string text) => string.Join(" | ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(3));
+
+    static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Quorvale.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("the repository above " + AppContext.BaseDirectory);
+    }
+}
