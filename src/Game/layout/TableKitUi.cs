@@ -128,8 +128,9 @@ public static class TableKitUi
         // Pivot at the bottom edge: anchored y 414 closed (hidden under the header), openPoint open.
         var view = Ui.Rect(frame, "ViewContents", new CanvasPx(0, GmMngCmn.MenuClosedY, 620, 320) { Pivot = Anchors.Bottom });
         table.ViewContents = (RectTransform)view.transform;
-        // The plate covers only the part below the header, so its whole frame shows when the menu is open.
-        Ui.Picture(view, "MenuPlate", "ui/menu", new CanvasPx(0, PlateY, 620, PlateHeight), new Color(1, 1, 1, 0.97f));
+        // The plate covers only the part below the header, so its whole frame shows when the menu is open; it is
+        // opaque, so the cards lying on the table under it (discards, banked hands) do not show through.
+        Ui.Picture(view, "MenuPlate", "ui/menu", new CanvasPx(0, PlateY, 620, PlateHeight));
 
         var border = Ui.Picture(view, "TopBorder", "ui/white", new CanvasPx(0, -158, 600, 4), Palette.Gold);
         border.gameObject.SetActive(false);

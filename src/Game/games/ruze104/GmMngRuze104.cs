@@ -90,7 +90,7 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         StackSlots();
         Tween.Stop(DealCard);
         DealCard.SetActive(false);
-        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY, DealCard.transform.localPosition.z);
+        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY(), DealCard.transform.localPosition.z);
         DealBtn.SetActive(false);
 
         R.Start(NextDeck?.Invoke());
@@ -413,7 +413,7 @@ public sealed class GmMngRuze104 : Behaviour, ITableGame
         yield return Wait.Seconds(DataMng.MenuCtrTime - 0.3f);
         Tween.Stop(DealCard);
         DealCard.SetActive(false);
-        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY, DealCard.transform.localPosition.z);
+        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY(), DealCard.transform.localPosition.z);
         StackSlots();
         R.StartStage2(NextDeck?.Invoke());
         DataMng.gmRemainCnt = R.Remain;
