@@ -45,8 +45,8 @@ public static class Ruze104Panel
         CommonUi.Localised(stage, stage.text, "ステージ1クリア！DEALで2つ目のデッキへ");
         BuildMenu(root, menu, table, game);
         BuildCounter(canvas, game);
-        // Left of the pile, in its row. The row goes in just above the menu blocker, under the menu.
-        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-214, PileY() * 100, 200, 106));
+        // Left of the pile, in its row, inside the edge of the open menu's plate. The row goes in just above the menu blocker, under the menu.
+        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-200, PileY() * 100, 200, 106));
         game.TrackerObj.SetActive(false);
         game.TrackerObj.transform.SetSiblingIndex(1);
         game.RemainObj.transform.SetSiblingIndex(2);

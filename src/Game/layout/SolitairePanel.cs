@@ -88,7 +88,8 @@ public static class SolitairePanel
     public static (float Left, float Right, float Low, float High) DiscardArea()
     {
         var (top, foot) = UpperBand();
-        return (-2.6f, 2.6f, foot + 0.45f, top - 0.45f);
+        // A turned card reaches 0.44 from its centre; the plate's painted edge lies a little inside its rectangle.
+        return (-2.45f, 2.45f, foot + 0.52f, top - 0.45f);
     }
 
     static void BuildCards(World world, GameObject root, GmMngCmn table, GmMngSolitaire game)
