@@ -48,6 +48,8 @@ public sealed class LayoutRuleTests : IDisposable
         { "a button half under a panel", "button Canvas/Btn: 15 of 25 points covered by Canvas/Panel" },
         { "a button under a see-through strip that lets touches through", "button Canvas/Btn: 25 of 25 points covered by Canvas/Strip" },
         { "a button under a dimming cover that takes its touches", null },
+        { "a card sticking out from under a button", "button Canvas/Btn lies over part of Canvas/Card" },
+        { "a button on its plate", null },
     };
 
     [Theory]
@@ -77,6 +79,14 @@ public sealed class LayoutRuleTests : IDisposable
             case "a button under a see-through strip that lets touches through":
                 Btn(w, canvas, 0, 0);
                 Plate(w, canvas, "Strip", 0, 0, 400, 120, 0.5f);
+                break;
+            case "a card sticking out from under a button":
+                Plate(w, canvas, "Card", 80, 40, 100, 140, 1);
+                Btn(w, canvas, 0, 0);
+                break;
+            case "a button on its plate":
+                Plate(w, canvas, "Panel", 0, 0, 400, 200, 1);
+                Btn(w, canvas, 0, 0);
                 break;
             case "a button under a dimming cover that takes its touches":
                 Btn(w, canvas, 0, 0);

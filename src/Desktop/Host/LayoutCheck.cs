@@ -193,7 +193,55 @@ public sealed class LayoutCheck(ArtLibrary art)
             bool fan = fanned == covered && covered <= Grid;
             if (covered > 0 && hidden < n && !outOfUse && !fan)
                 faults.Add($"button {PathOf(go)}: {covered} of {n} points covered by {by}");
+            if (!outOfUse && Underneath(world, items, list.Clips, own, go, r) is { } under)
+                faults.Add($"button {PathOf(go)} lies over part of {under}");
         }
+    }
+
+    /// <summary>
+    /// A picture drawn before the button that lies partly under it and shows beside it: a card sticking out from under
+    /// a button. A picture the button lies wholly within is its backdrop (the felt, a plate, a panel), one wholly under
+    /// it is hidden, one on its way is checked where it comes to rest, and a card of the button's own hand is its fan.
+    /// </summary>
+    string? Underneath(World world, List<DrawItem> items, IReadOnlyList<Rect> clips, int own, GameObject go, Rect button)
+    {
+        for (int k = 0; k < own; k++)
+        {
+            DrawItem it = items[k];
+            if (it.Kind != DrawKind.Picture || string.IsNullOrEmpty(it.Key) || !(it.Color.a > 0.05f) || it.Source is not { } src) continue;
+            if (Related(src, go) || InFlight(world, src) || FanNeighbour(go, src)) continue;
+            // A mark of a card's hand without a touch area of its own (a hold mark) is tucked under the card's foot.
+            if (!World.IsUi(go) && !World.IsUi(src) && src.transform.parent == go.transform.parent && src.GetComponent<BoxCollider2D>() == null) continue;
+            Rect pic = Bounds(it);
+            Rect both = Intersect(pic, button);
+            if (both.width < 4 || both.height < 4) continue;
+            bool backdrop = pic.x <= button.x + Slack && pic.y <= button.y + Slack && pic.xMax >= button.xMax - Slack && pic.yMax >= button.yMax - Slack;
+            if (backdrop) continue;
+            // Under the button somewhere it paints, and seen somewhere beside it.
+            if (!Samples(both).Any(p => PixelAlpha(it, p) >= Covers)) continue;
+            bool seenBeside = Samples(pic).Any(p => !button.Contains(p) && PixelAlpha(it, p) * it.Color.a >= Covers
+                && (it.Clip < 0 || it.Clip >= clips.Count || clips[it.Clip].Contains(p))
+                && Cover(items, clips, k + 1, items.Count, p, skip: src).Alpha < Hides);
+            if (seenBeside) return PathOf(src);
+        }
+        return null;
+    }
+
+    /// <summary>The item's upright bounding box on the screen (top-left origin).</summary>
+    static Rect Bounds(in DrawItem it)
+    {
+        float w = MathF.Abs(it.W), h = MathF.Abs(it.H);
+        float r = it.Rotation * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(r)), s = MathF.Abs(MathF.Sin(r));
+        float bw = w * c + h * s, bh = w * s + h * c;
+        return new Rect(it.X - bw / 2, it.Y - bh / 2, bw, bh);
+    }
+
+    /// <summary>A grid of points over the rectangle, a little inside its edges.</summary>
+    static IEnumerable<Vector2> Samples(Rect r)
+    {
+        for (int gy = 0; gy < Grid; gy++)
+            for (int gx = 0; gx < Grid; gx++)
+                yield return new Vector2(r.x + r.width * (0.08f + 0.84f * gx / (Grid - 1)), r.y + r.height * (0.08f + 0.84f * gy / (Grid - 1)));
     }
 
     /// <summary>Whether the picture's centre lies on the button and it takes a quarter of the button's area at most.</summary>
