@@ -66,7 +66,8 @@ public static class SolitairePanel
 
     /// <summary>Banked hands lie four to a row, three rows.</summary>
     public const int BankedColumns = 4, BankedRows = 3;
-    /// <summary>The scale of a banked hand: its five cards (6.14 × 1.86 units at full size) fit a place of the grid.</summary>
+    /// <summary>The scale of a banked hand: its five cards (6.14 × 1.86 units at full size) fit a place of the grid, whose
+    /// columns 1.48 apart keep the outer hands inside the painted edge of the open plate.</summary>
     public const float BankedScale = 0.25f;
 
     /// <summary>
@@ -80,7 +81,7 @@ public static class SolitairePanel
         var (top, foot) = UpperBand();
         int col = k % BankedColumns, row = k / BankedColumns % BankedRows;
         float step = (top - foot) / BankedRows;
-        return new Vector3((col - (BankedColumns - 1) / 2f) * 1.55f, top - (row + 0.5f) * step - 0.37f * BankedScale, z);
+        return new Vector3((col - (BankedColumns - 1) / 2f) * 1.48f, top - (row + 0.5f) * step - 0.37f * BankedScale, z);
     }
 
     /// <summary>Where a discard may land (its centre): the upper band less the reach of a small turned card, so on the
