@@ -54,16 +54,6 @@ public static class SolitairePanel
         return root;
     }
 
-    // The band of the table that the open menu covers, pinned to the top like the menu: from the foot of the closed
-    // menu's button (132 reference pixels under the top frame's edge) to the foot of the open menu's plate (304).
-    static (float Top, float Foot) UpperBand()
-    {
-        float h = CommonUi.ScreenHalfHeight();
-        // Screens taller than 2:1 move the top frame down by the inset UiMng gives them.
-        float top = h - (h > 6.4f ? 0.5f : 0);
-        return (top - 1.32f, top - 3.04f);
-    }
-
     /// <summary>Banked hands lie four to a row, three rows.</summary>
     public const int BankedColumns = 4, BankedRows = 3;
     /// <summary>The scale of a banked hand: its five cards (6.14 × 1.86 units at full size) fit a place of the grid, whose
@@ -78,7 +68,7 @@ public static class SolitairePanel
     /// </summary>
     public static Vector3 BankedAt(int k, float z)
     {
-        var (top, foot) = UpperBand();
+        var (top, foot) = TableKitUi.PlateBand();
         int col = k % BankedColumns, row = k / BankedColumns % BankedRows;
         float step = (top - foot) / BankedRows;
         return new Vector3((col - (BankedColumns - 1) / 2f) * 1.48f, top - (row + 0.5f) * step - 0.37f * BankedScale, z);
@@ -88,7 +78,7 @@ public static class SolitairePanel
     /// result it too lies whole under the open menu's plate.</summary>
     public static (float Left, float Right, float Low, float High) DiscardArea()
     {
-        var (top, foot) = UpperBand();
+        var (top, foot) = TableKitUi.PlateBand();
         // A turned card reaches 0.44 from its centre; the plate's painted edge lies a little inside its rectangle.
         return (-2.45f, 2.45f, foot + 0.52f, top - 0.45f);
     }

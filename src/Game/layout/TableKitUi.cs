@@ -119,6 +119,19 @@ public static class TableKitUi
         return (canvas, menu);
     }
 
+    /// <summary>
+    /// The band of the table that the open menu covers (world y), pinned to the top like the menu: from the foot of the
+    /// closed menu's button (132 reference pixels under the top frame's edge) to the foot of the open menu's plate (304).
+    /// What lies wholly in it is in view through a play and hidden under the plate on the result.
+    /// </summary>
+    public static (float Top, float Foot) PlateBand()
+    {
+        float h = CommonUi.ScreenHalfHeight();
+        // Screens taller than 2:1 move the top frame down by the inset UiMng gives them.
+        float top = h - (h > 6.4f ? 0.5f : 0);
+        return (top - 1.32f, top - 3.04f);
+    }
+
     // The menu's rectangle is 320 high with its pivot at the bottom; the header hides everything above
     // 226 of it when the menu is open, so the plate runs from the bottom edge to just under the header.
     const float PlateHeight = 220, PlateY = (PlateHeight - 320) / 2;
