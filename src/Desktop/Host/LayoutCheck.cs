@@ -35,7 +35,7 @@ public sealed class LayoutCheck(ArtLibrary art)
         {
             DrawItem it = items[i];
             if (it.Kind != DrawKind.Text || it.Text == null || !(it.Color.a > 0.05f)) continue;
-            if (Measure(it) is not var (image, ink)) continue;
+            if (Measure(it) is not var (image, fontPx, ink)) continue;
             Rect seen = Intersect(ink, Visible(list, it.Clip, sw, sh));
             if (seen.width < 1 || seen.height < 1) continue;
             if (!Uncovered(items, list.Clips, i, seen)) continue;
@@ -45,8 +45,8 @@ public sealed class LayoutCheck(ArtLibrary art)
                 faults.Add($"{what}: a word is cut across lines (box {boxW:0} px wide)");
             else if (image.ContentWidth > boxW + Slack)
                 faults.Add($"{what}: {image.ContentWidth:0} px wide in a box of {boxW:0}");
-            if (InkHeight(image, it.FontPx) > boxH + Slack)
-                faults.Add($"{what}: {image.LineCount} line(s), {InkHeight(image, it.FontPx):0} px tall in a box of {boxH:0}");
+            if (TextFit.InkHeight(image, fontPx) > boxH + Slack)
+                faults.Add($"{what}: {image.LineCount} line(s), {TextFit.InkHeight(image, fontPx):0} px tall in a box of {boxH:0}");
             // A turned text has no upright box to compare with its neighbours'.
             if (it.Rotation % 360f == 0f) texts.Add(new Shown(i, seen, what));
         }
@@ -63,27 +63,24 @@ public sealed class LayoutCheck(ArtLibrary art)
         return faults;
     }
 
-    /// <summary>The text's image as drawn at one screen pixel a canvas pixel, and where its ink lies on the screen
-    /// (top-left origin): the laid-out lines placed in the box by its alignment, without the gap under the last line.</summary>
-    (TextImage, Rect)? Measure(in DrawItem it)
+    /// <summary>The text's image as drawn at one screen pixel a canvas pixel (shrunk to fit where it asks to be), the
+    /// size it is drawn at, and where its ink lies on the screen (top-left origin): the laid-out lines placed in the box
+    /// by its alignment, without the gap under the last line.</summary>
+    (TextImage, float, Rect)? Measure(in DrawItem it)
     {
         Text t = it.Text!;
         float boxW = MathF.Round(MathF.Abs(it.W)), boxH = MathF.Round(MathF.Abs(it.H));
-        float fontPx = MathF.Round(it.FontPx * 4) / 4;
-        if (fontPx < 1 || boxW < 1 || boxH < 1) return null;
-        float markupScale = t.fontSize > 0 ? fontPx / t.fontSize : 1;
-        TextImage image = art.Text(Renderer.Shown(t), fontPx, 0xFF000000u, (int)t.alignment, boxW, boxH, t.bold, markupScale);
+        float setPx = MathF.Round(it.FontPx * 4) / 4;
+        if (setPx < 1 || boxW < 1 || boxH < 1) return null;
+        var (image, fontPx) = TextFit.Shape(art, t, setPx, 0xFF000000u, boxW, boxH);
         int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
         float w = image.ContentWidth, h = image.ContentHeight;
         float x = col switch { 0 => 0, 1 => (boxW - w) / 2, _ => boxW - w };
         float y = row switch { 0 => 0, 1 => (boxH - h) / 2, _ => boxH - h };
         float left = it.X - boxW / 2 + x, top = it.Y - boxH / 2 + y;
         // The first line's ink starts below the line's top (the room for accents), the last ends above the line gap.
-        return (image, new Rect(left, top + 0.2f * fontPx, w, Math.Max(1, InkHeight(image, fontPx) - 0.2f * fontPx)));
+        return (image, fontPx, new Rect(left, top + 0.2f * fontPx, w, Math.Max(1, TextFit.InkHeight(image, fontPx) - 0.2f * fontPx)));
     }
-
-    /// <summary>The lines' height without the spacing under the last one: what must fit the box.</summary>
-    static float InkHeight(TextImage image, float fontPx) => image.ContentHeight - 0.22f * fontPx;
 
     static Rect Visible(DrawList list, int clip, float sw, float sh)
     {

@@ -161,7 +161,7 @@ public static class TableKitUi
         // The menu button hangs under the menu: a caption while betting and on results, an arrow in play.
         var tab = Ui.Picture(view, "MenuBtn", "btn/dark", new CanvasPx(0, -200, 210, 52), touchable: true);
         tab.gameObject.AddComponent<Button>().onClick.AddListener(table.MeinMenuControl);
-        var caption = Ui.Label(tab.gameObject, "OpenBtnImg0", "PAY TABLE", new CanvasPx(0, 2, 190, 44), new TextStyle(20, Palette.Gold) { Bold = true });
+        var caption = Ui.Label(tab.gameObject, "OpenBtnImg0", "PAY TABLE", new CanvasPx(0, 2, 190, 44), new TextStyle(20, Palette.Gold) { Bold = true, Fit = true });
         // The arrow's holder is the face the table flips; the arrow itself points down, the way a closed menu opens.
         var face = Ui.Rect(tab.gameObject, "OpenBtnImg1", new CanvasPx(0, 0, 40, 40));
         var arrow = Ui.Picture(face, "OpenBtnArrow", "ui/arrow", new CanvasPx(0, 0, 36, 36), Palette.Gold);
@@ -200,8 +200,9 @@ public static class TableKitUi
 
     // ---------------------------------------------------------------- rows
 
-    static readonly TextStyle RowName = new(19, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true };
-    static readonly TextStyle RowChips = new(21, Palette.Cream) { Align = TextAnchor.MiddleRight, Bold = true };
+    // A name or figure too long for its row (another language's, a large bet's) shrinks within it rather than wrap into the next.
+    static readonly TextStyle RowName = new(19, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true, Fit = true };
+    static readonly TextStyle RowChips = new(21, Palette.Cream) { Align = TextAnchor.MiddleRight, Bold = true, Fit = true };
 
     /// <summary>
     /// One row of a menu page, "{prefix}Name{k}" and "{prefix}Chip{k}": a name on the left and a figure on
