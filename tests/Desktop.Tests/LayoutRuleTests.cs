@@ -56,6 +56,8 @@ public sealed class LayoutRuleTests : IDisposable
         { "a button under a dimming cover that takes its touches", null },
         { "a card sticking out from under a button", "button Canvas/Btn lies over part of Canvas/Card" },
         { "a button on its plate", null },
+        { "a button reaching over its plate's edge", null },
+        { "a card behind the panel a button stands on", null },
     };
 
     [Theory]
@@ -98,6 +100,15 @@ public sealed class LayoutRuleTests : IDisposable
                 break;
             case "a button on its plate":
                 Plate(w, canvas, "Panel", 0, 0, 400, 200, 1);
+                Btn(w, canvas, 0, 0);
+                break;
+            case "a button reaching over its plate's edge":
+                Plate(w, canvas, "Panel", 0, -70, 400, 200, 1);
+                Btn(w, canvas, 0, 0);
+                break;
+            case "a card behind the panel a button stands on":
+                Plate(w, canvas, "Card", 80, 40, 100, 140, 1);
+                Plate(w, canvas, "Panel", 0, 0, 300, 100, 0.8f);
                 Btn(w, canvas, 0, 0);
                 break;
             case "a button under a dimming cover that takes its touches":

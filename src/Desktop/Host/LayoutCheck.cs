@@ -19,6 +19,8 @@ public sealed class LayoutCheck(ArtLibrary art)
     const float Covers = 0.3f, Hides = 0.95f;
     /// <summary>A plate at least this opaque between two texts parts them: the lower one is dimmed under it, as under a toast.</summary>
     const float Parts = 0.6f;
+    /// <summary>A picture under at least this share of a button is the backdrop it stands on.</summary>
+    const float Stands = 0.75f;
     /// <summary>Samples a side over a button's touch area.</summary>
     const int Grid = 5;
 
@@ -197,8 +199,9 @@ public sealed class LayoutCheck(ArtLibrary art)
 
     /// <summary>
     /// A picture drawn before the button that lies partly under it and shows beside it: a card sticking out from under
-    /// a button. A picture the button lies wholly within is its backdrop (the felt, a plate, a panel), one wholly under
-    /// it is hidden, one on its way is checked where it comes to rest, and a card of the button's own hand is its fan.
+    /// a button. A picture under (nearly) all of the button is its backdrop (the felt, a plate, a panel), one behind a
+    /// plate the button stands on is another layer, one wholly under it is hidden, one on its way is checked where it
+    /// comes to rest, and a card of the button's own hand is its fan.
     /// </summary>
     string? Underneath(World world, List<DrawItem> items, IReadOnlyList<Rect> clips, int own, GameObject go, Rect button)
     {
@@ -212,10 +215,11 @@ public sealed class LayoutCheck(ArtLibrary art)
             Rect pic = Bounds(it);
             Rect both = Intersect(pic, button);
             if (both.width < 4 || both.height < 4) continue;
-            bool backdrop = pic.x <= button.x + Slack && pic.y <= button.y + Slack && pic.xMax >= button.xMax - Slack && pic.yMax >= button.yMax - Slack;
-            if (backdrop) continue;
-            // Under the button somewhere it paints, and seen somewhere beside it.
-            if (!Samples(both).Any(p => PixelAlpha(it, p) >= Covers)) continue;
+            // A picture under (nearly) all of the button is what it stands on, though the button may reach over its edge.
+            if (both.width * both.height >= Stands * button.width * button.height) continue;
+            // Under the button somewhere it paints with no plate between that parts the two (a panel the button stands
+            // on, a veil over the screen behind a dialog), and seen somewhere beside it.
+            if (!Samples(both).Any(p => PixelAlpha(it, p) >= Covers && Cover(items, clips, k + 1, own, p, skip: null).Alpha < Parts)) continue;
             bool seenBeside = Samples(pic).Any(p => !button.Contains(p) && PixelAlpha(it, p) * it.Color.a >= Covers
                 && (it.Clip < 0 || it.Clip >= clips.Count || clips[it.Clip].Contains(p))
                 && Cover(items, clips, k + 1, items.Count, p, skip: src).Alpha < Hides);
