@@ -249,11 +249,10 @@ public sealed class Renderer
         // Quarter-pixel font sizes keep a text drawn at one size cached while its box moves.
         float fontPx = MathF.Round(item.FontPx * v.Scale * 4) / 4;
         if (fontPx < 1 || boxW < 1 || boxH < 1) return;
-        float markupScale = t.fontSize > 0 ? fontPx / t.fontSize : 1;
         EColor c = item.Color;
         // The text is drawn opaque in its colour; fading is the tint's alpha, so a fade draws no new text.
         uint argb = 0xFF000000u | (Byte(c.r) << 16) | (Byte(c.g) << 8) | Byte(c.b);
-        TextImage image = art.Text(Shown(t), fontPx, argb, (int)t.alignment, boxW, boxH, t.bold, markupScale);
+        TextImage image = TextFit.Shape(art, t, fontPx, argb, boxW, boxH).Image;
         TextureRegion tex = textures.Text(image);
         Rectangle src = tex.Source;
         float cx = v.X + item.X * v.Scale, cy = v.Y + item.Y * v.Scale;

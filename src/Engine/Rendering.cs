@@ -97,8 +97,16 @@ public sealed class Text : Component
     public bool bold;
     public bool richText = true;
     public bool raycastTarget = true;
+    /// <summary>Shrinks a text that does not fit its box (wider or taller than it, or cut inside a word) to the
+    /// largest size that fits, down to <see cref="resizeTextMinSize"/>; a text that fits keeps its size.</summary>
+    public bool resizeTextForBestFit;
+    /// <summary>The smallest size a fitted text shrinks to; 0 is 60 % of <see cref="fontSize"/>.</summary>
+    public int resizeTextMinSize;
 
     public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>The smallest size a fitted text shrinks to, as a share of its set size (at most 1).</summary>
+    public float FitFloor => fontSize <= 0 ? 1 : resizeTextMinSize > 0 ? Math.Min(1f, (float)resizeTextMinSize / fontSize) : 0.6f;
 }
 
 /// <summary>A touch area. Size in world units on world objects, canvas units on UI objects;

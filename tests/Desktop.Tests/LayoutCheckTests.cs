@@ -24,8 +24,9 @@ public sealed class LayoutCheckTests : IDisposable
     static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "Quorvale.Desktop.dll");
     static readonly string Scripts = Path.Combine(FindRepo(), "scripts");
 
-    /// <summary>9:16, a tall phone and the 2:3 of the reference layout.</summary>
-    static readonly string[] Screens = ["1080x1920", "1080x2340", "1080x1620"];
+    /// <summary>9:16, a tall phone and the 2:3 of the reference layout; 9:16 also at half the pixels, where texts are shaped
+    /// at other sizes and world pictures round to other pixels.</summary>
+    static readonly string[] Screens = ["1080x1920", "1080x2340", "1080x1620", "540x960"];
 
     public static TheoryData<string, string> Cases()
     {

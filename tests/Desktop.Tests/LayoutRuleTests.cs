@@ -21,8 +21,12 @@ public sealed class LayoutRuleTests : IDisposable
         return go;
     }
 
-    static void Label(World w, GameObject parent, string name, string text, float x, float y, float width, float height) =>
-        Box(w, parent, name, x, y, width, height).AddComponent<Text>().text = text;
+    static Text Label(World w, GameObject parent, string name, string text, float x, float y, float width, float height)
+    {
+        var t = Box(w, parent, name, x, y, width, height).AddComponent<Text>();
+        t.text = text;
+        return t;
+    }
 
     static void Plate(World w, GameObject parent, string name, float x, float y, float width, float height, float alpha, bool touchable = false)
     {
@@ -44,6 +48,8 @@ public sealed class LayoutRuleTests : IDisposable
         { "a label that fits", null },
         { "a word wider than its box", "a word is cut across lines" },
         { "two lines in a box of one", "2 line(s)" },
+        { "two lines in a box of one, fitted", null },
+        { "a name too long to fit at its floor", "px tall in a box of 30" },
         { "two labels on one spot", "text \"BET\" (Canvas/B) overlaps text \"WIN\" (Canvas/A)" },
         { "two labels parted by a plate", null },
         { "a button half under a panel", "button Canvas/Btn: 15 of 25 points covered by Canvas/Panel" },
@@ -52,6 +58,10 @@ public sealed class LayoutRuleTests : IDisposable
         { "a label half under a picture", "text \"VIDEO POKER\" (Canvas/A): partly hidden by Canvas/Chip" },
         { "a label half under a dialog over a veil", null },
         { "a button half under a toast", null },
+        { "a card sticking out from under a button", "button Canvas/Btn lies over part of Canvas/Card" },
+        { "a button on its plate", null },
+        { "a button reaching over its plate's edge", null },
+        { "a card behind the panel a button stands on", null },
     };
 
     [Theory]
@@ -65,6 +75,12 @@ public sealed class LayoutRuleTests : IDisposable
             case "a label that fits": Label(w, canvas, "A", "DEAL", 0, 0, 200, 40); break;
             case "a word wider than its box": Label(w, canvas, "A", "POKER SOLITAIRE", 0, 0, 60, 200); break;
             case "two lines in a box of one": Label(w, canvas, "A", "ROYAL FLUSH", 0, 0, 110, 30); break;
+            case "two lines in a box of one, fitted":
+                Label(w, canvas, "A", "ROYAL FLUSH", 0, 0, 110, 30).resizeTextForBestFit = true;
+                break;
+            case "a name too long to fit at its floor":
+                Label(w, canvas, "A", "STRAIGHT FLUSH OF HEARTS", 0, 0, 110, 30).resizeTextForBestFit = true;
+                break;
             case "two labels on one spot":
                 Label(w, canvas, "A", "WIN", 0, 0, 200, 40);
                 Label(w, canvas, "B", "BET", 10, 5, 200, 40);
@@ -81,6 +97,23 @@ public sealed class LayoutRuleTests : IDisposable
             case "a button under a see-through strip that lets touches through":
                 Btn(w, canvas, 0, 0);
                 Plate(w, canvas, "Strip", 0, 0, 400, 120, 0.5f);
+                break;
+            case "a card sticking out from under a button":
+                Plate(w, canvas, "Card", 80, 40, 100, 140, 1);
+                Btn(w, canvas, 0, 0);
+                break;
+            case "a button on its plate":
+                Plate(w, canvas, "Panel", 0, 0, 400, 200, 1);
+                Btn(w, canvas, 0, 0);
+                break;
+            case "a button reaching over its plate's edge":
+                Plate(w, canvas, "Panel", 0, -70, 400, 200, 1);
+                Btn(w, canvas, 0, 0);
+                break;
+            case "a card behind the panel a button stands on":
+                Plate(w, canvas, "Card", 80, 40, 100, 140, 1);
+                Plate(w, canvas, "Panel", 0, 0, 300, 100, 0.8f);
+                Btn(w, canvas, 0, 0);
                 break;
             case "a button under a dimming cover that takes its touches":
                 Btn(w, canvas, 0, 0);

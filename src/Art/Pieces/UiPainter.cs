@@ -175,7 +175,8 @@ internal sealed class UiPainter
                 using (var p = Ink.Fill(new SKColor(0, 0, 0, 150))) c.DrawRect(full, p);
                 break;
             case "panel": Panel(c, full, m, new SKColor(0x1A, 0x22, 0x30, 235), new SKColor(0xD8, 0xB0, 0x50)); break;
-            case "menu": Panel(c, full, m, new SKColor(0x12, 0x3A, 0x2A, 240), new SKColor(0xE8, 0xC2, 0x5A)); break;
+            // Opaque: the discards and banked hands lying on the table under the open menu must not show through it.
+            case "menu": Panel(c, full, m, new SKColor(0x12, 0x3A, 0x2A, 255), new SKColor(0xE8, 0xC2, 0x5A)); break;
             case "alert":
                 Panel(c, full, m, new SKColor(0xF6, 0xF4, 0xEE, 250), new SKColor(0xC0, 0x8C, 0x2C));
                 var bar = new SKRect(m * 0.05f, m * 0.05f, w - m * 0.05f, m * 0.05f + h * 0.16f);

@@ -20,6 +20,8 @@ public sealed class LayoutCheck(ArtLibrary art)
     const float Covers = 0.3f, Hides = 0.95f;
     /// <summary>A plate at least this opaque between two texts parts them: the lower one is dimmed under it, as under a toast.</summary>
     const float Parts = 0.6f;
+    /// <summary>A picture under at least this share of a button is the backdrop it stands on.</summary>
+    const float Stands = 0.75f;
     /// <summary>Samples a side over a button's touch area.</summary>
     const int Grid = 5;
 
@@ -37,7 +39,7 @@ public sealed class LayoutCheck(ArtLibrary art)
         {
             DrawItem it = items[i];
             if (it.Kind != DrawKind.Text || it.Text == null || !(it.Color.a > 0.05f)) continue;
-            if (Measure(it) is not var (image, ink)) continue;
+            if (Measure(it) is not var (image, fontPx, ink)) continue;
             Rect seen = Intersect(ink, Visible(list, it.Clip, sw, sh));
             if (seen.width < 1 || seen.height < 1) continue;
             if (!Uncovered(items, list.Clips, i, seen)) continue;
@@ -47,8 +49,8 @@ public sealed class LayoutCheck(ArtLibrary art)
                 faults.Add($"{what}: a word is cut across lines (box {boxW:0} px wide)");
             else if (image.ContentWidth > boxW + Slack)
                 faults.Add($"{what}: {image.ContentWidth:0} px wide in a box of {boxW:0}");
-            if (InkHeight(image, it.FontPx) > boxH + Slack)
-                faults.Add($"{what}: {image.LineCount} line(s), {InkHeight(image, it.FontPx):0} px tall in a box of {boxH:0}");
+            if (TextFit.InkHeight(image, fontPx) > boxH + Slack)
+                faults.Add($"{what}: {image.LineCount} line(s), {TextFit.InkHeight(image, fontPx):0} px tall in a box of {boxH:0}");
             // Under a veil that takes every touch the text is out of use, and the dialog over it lies there on purpose.
             if (i > veil && PartlyHidden(items, list.Clips, i, seen) is { } under)
                 faults.Add($"{what}: partly hidden by {under}");
@@ -68,27 +70,24 @@ public sealed class LayoutCheck(ArtLibrary art)
         return faults;
     }
 
-    /// <summary>The text's image as drawn at one screen pixel a canvas pixel, and where its ink lies on the screen
-    /// (top-left origin): the laid-out lines placed in the box by its alignment, without the gap under the last line.</summary>
-    (TextImage, Rect)? Measure(in DrawItem it)
+    /// <summary>The text's image as drawn at one screen pixel a canvas pixel (shrunk to fit where it asks to be), the
+    /// size it is drawn at, and where its ink lies on the screen (top-left origin): the laid-out lines placed in the box
+    /// by its alignment, without the gap under the last line.</summary>
+    (TextImage, float, Rect)? Measure(in DrawItem it)
     {
         Text t = it.Text!;
         float boxW = MathF.Round(MathF.Abs(it.W)), boxH = MathF.Round(MathF.Abs(it.H));
-        float fontPx = MathF.Round(it.FontPx * 4) / 4;
-        if (fontPx < 1 || boxW < 1 || boxH < 1) return null;
-        float markupScale = t.fontSize > 0 ? fontPx / t.fontSize : 1;
-        TextImage image = art.Text(Renderer.Shown(t), fontPx, 0xFF000000u, (int)t.alignment, boxW, boxH, t.bold, markupScale);
+        float setPx = MathF.Round(it.FontPx * 4) / 4;
+        if (setPx < 1 || boxW < 1 || boxH < 1) return null;
+        var (image, fontPx) = TextFit.Shape(art, t, setPx, 0xFF000000u, boxW, boxH);
         int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
         float w = image.ContentWidth, h = image.ContentHeight;
         float x = col switch { 0 => 0, 1 => (boxW - w) / 2, _ => boxW - w };
         float y = row switch { 0 => 0, 1 => (boxH - h) / 2, _ => boxH - h };
         float left = it.X - boxW / 2 + x, top = it.Y - boxH / 2 + y;
         // The first line's ink starts below the line's top (the room for accents), the last ends above the line gap.
-        return (image, new Rect(left, top + 0.2f * fontPx, w, Math.Max(1, InkHeight(image, fontPx) - 0.2f * fontPx)));
+        return (image, fontPx, new Rect(left, top + 0.2f * fontPx, w, Math.Max(1, TextFit.InkHeight(image, fontPx) - 0.2f * fontPx)));
     }
-
-    /// <summary>The lines' height without the spacing under the last one: what must fit the box.</summary>
-    static float InkHeight(TextImage image, float fontPx) => image.ContentHeight - 0.22f * fontPx;
 
     static Rect Visible(DrawList list, int clip, float sw, float sh)
     {
@@ -238,7 +237,57 @@ public sealed class LayoutCheck(ArtLibrary art)
             bool fan = fanned == covered && covered <= Grid;
             if (covered > 0 && hidden < n && !outOfUse && !fan)
                 faults.Add($"button {PathOf(go)}: {covered} of {n} points covered by {by}");
+            if (!outOfUse && Underneath(world, items, list.Clips, own, go, r) is { } under)
+                faults.Add($"button {PathOf(go)} lies over part of {under}");
         }
+    }
+
+    /// <summary>
+    /// A picture drawn before the button that lies partly under it and shows beside it: a card sticking out from under
+    /// a button. A picture under (nearly) all of the button is its backdrop (the felt, a plate, a panel), one behind a
+    /// plate the button stands on is another layer, one wholly under it is hidden, one on its way is checked where it
+    /// comes to rest, and a card of the button's own hand is its fan.
+    /// </summary>
+    string? Underneath(World world, List<DrawItem> items, IReadOnlyList<Rect> clips, int own, GameObject go, Rect button)
+    {
+        for (int k = 0; k < own; k++)
+        {
+            DrawItem it = items[k];
+            if (it.Kind != DrawKind.Picture || string.IsNullOrEmpty(it.Key) || !(it.Color.a > 0.05f) || it.Source is not { } src) continue;
+            if (Related(src, go) || InFlight(world, src) || FanNeighbour(go, src)) continue;
+            // A mark of a card's hand without a touch area of its own (a hold mark) is tucked under the card's foot.
+            if (!World.IsUi(go) && !World.IsUi(src) && src.transform.parent == go.transform.parent && src.GetComponent<BoxCollider2D>() == null) continue;
+            Rect pic = Bounds(it);
+            Rect both = Intersect(pic, button);
+            if (both.width < 4 || both.height < 4) continue;
+            // A picture under (nearly) all of the button is what it stands on, though the button may reach over its edge.
+            if (both.width * both.height >= Stands * button.width * button.height) continue;
+            // Under the button somewhere it paints with no plate between that parts the two (a panel the button stands
+            // on, a veil over the screen behind a dialog), and seen somewhere beside it.
+            if (!Samples(both).Any(p => PixelAlpha(it, p) >= Covers && Cover(items, clips, k + 1, own, p, skip: null).Alpha < Parts)) continue;
+            bool seenBeside = Samples(pic).Any(p => !button.Contains(p) && PixelAlpha(it, p) * it.Color.a >= Covers
+                && (it.Clip < 0 || it.Clip >= clips.Count || clips[it.Clip].Contains(p))
+                && Cover(items, clips, k + 1, items.Count, p, skip: src).Alpha < Hides);
+            if (seenBeside) return PathOf(src);
+        }
+        return null;
+    }
+
+    /// <summary>The item's upright bounding box on the screen (top-left origin).</summary>
+    static Rect Bounds(in DrawItem it)
+    {
+        float w = MathF.Abs(it.W), h = MathF.Abs(it.H);
+        float r = it.Rotation * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(r)), s = MathF.Abs(MathF.Sin(r));
+        float bw = w * c + h * s, bh = w * s + h * c;
+        return new Rect(it.X - bw / 2, it.Y - bh / 2, bw, bh);
+    }
+
+    /// <summary>A grid of points over the rectangle, a little inside its edges.</summary>
+    static IEnumerable<Vector2> Samples(Rect r)
+    {
+        for (int gy = 0; gy < Grid; gy++)
+            for (int gx = 0; gx < Grid; gx++)
+                yield return new Vector2(r.x + r.width * (0.08f + 0.84f * gx / (Grid - 1)), r.y + r.height * (0.08f + 0.84f * gy / (Grid - 1)));
     }
 
     /// <summary>Whether the picture's centre lies on the button and it takes a quarter of the button's area at most.</summary>

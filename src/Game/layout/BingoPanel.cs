@@ -12,8 +12,9 @@ namespace Quorvale.Game;
 public static class BingoPanel
 {
     public const string Name = "Bingo";
-    /// <summary>The height of the called row (world units, from the panel's centre).</summary>
-    public const float RowY = 2.72f;
+    /// <summary>The height of the called row (world units, from the panel's centre): in the band the open menu covers, so
+    /// the row shows through a play and lies whole under the menu's plate on the result (2.72 at 2:3).</summary>
+    public static float RowY() => TableKitUi.PlateBand().Top - 0.76f;
     const float BoardY = -0.3f, PitchX = 0.86f, PitchY = 1.0f, CellScale = 0.46f;
     /// <summary>The band's height on the canvas: the result bar's centre is this far over the band's.</summary>
     const float BandY = 40;
@@ -116,7 +117,7 @@ public static class BingoPanel
         game.CursorObj = cursor;
 
         var row = world.CreateObject("CardsObj", root);
-        row.transform.localPosition = new Vector3(0, RowY, -3.2f);
+        row.transform.localPosition = new Vector3(0, RowY(), -3.2f);
         table.CardsObj = row;
         var dummy = Ui.Sprite(root, "DummyCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, 8, -3.3f));
         dummy.SetActive(false);

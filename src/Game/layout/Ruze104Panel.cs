@@ -45,9 +45,11 @@ public static class Ruze104Panel
         CommonUi.Localised(stage, stage.text, "ステージ1クリア！DEALで2つ目のデッキへ");
         BuildMenu(root, menu, table, game);
         BuildCounter(canvas, game);
-        // Left of the menu's button, clear of it with the menu open or shut.
-        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-214, 210, 200, 106));
+        // Left of the pile, in its row, inside the edge of the open menu's plate. The row goes in just above the menu blocker, under the menu.
+        game.TrackerObj = TableKitUi.Tracker(canvas, table, new CanvasPx(-200, PileY() * 100, 200, 106));
         game.TrackerObj.SetActive(false);
+        game.TrackerObj.transform.SetSiblingIndex(1);
+        game.RemainObj.transform.SetSiblingIndex(2);
         TableKitUi.BarPictures(table);
         TableKitUi.ResultBarWords(table);
         if (ui != null) ui.GamePanels[GameModes.Ruze104] = root;
@@ -72,10 +74,10 @@ public static class Ruze104Panel
             game.Holds[i] = hold.GetComponent<SpriteRenderer>()!;
         }
 
-        // The pile: an empty place, and the card on it, low enough that the menu's button never lies over it.
-        game.PilePlace = Ui.Sprite(root, "PilePlace", new Sprite("ui/slot", 140, 200), atWorld: new Vector3(0, PileY, -2.9f), scale: 0.8f);
+        // The pile: an empty place, and the card on it.
+        game.PilePlace = Ui.Sprite(root, "PilePlace", new Sprite("ui/slot", 140, 200), atWorld: new Vector3(0, PileY(), -2.9f), scale: 0.8f);
         game.PilePlace.SetActive(false);
-        var pile = Ui.Sprite(root, "DealCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, PileY, -3.0f), scale: 0.8f);
+        var pile = Ui.Sprite(root, "DealCard", new Sprite("back/0", 140, 200), atWorld: new Vector3(0, PileY(), -3.0f), scale: 0.8f);
         pile.SetActive(false);
         game.DealCard = pile;
 
@@ -91,8 +93,19 @@ public static class Ruze104Panel
     /// under it) to clear the result buttons (their top 1.65 + 0.44 over the screen's foot), with a small gap.</summary>
     public static float HandY() => Math.Max(-2.2f, 1.65f + 0.44f + 0.08f + 1.41f - CommonUi.ScreenHalfHeight());
 
-    /// <summary>World y of the pile card (the chain counter stands beside it): under the menu's button, above the play hint.</summary>
-    public const float PileY = 1.1f;
+    /// <summary>
+    /// World y of the pile row (the pile card with the tracker and the chain counter beside it), pinned to the top like
+    /// the menu: midway between the foot of the closed menu's button (132 reference pixels under the top frame's edge)
+    /// and the foot of the open menu's plate (304). The card (160 high) clears the button in play, and the open menu,
+    /// in play or on the result, hides the row whole under its plate instead of lying over half of it.
+    /// </summary>
+    public static float PileY()
+    {
+        float h = CommonUi.ScreenHalfHeight();
+        // Screens taller than 2:1 move the top frame down by the inset UiMng gives them.
+        float inset = h > 6.4f ? 0.5f : 0;
+        return h - inset - (1.32f + 3.04f) / 2;
+    }
 
     static void BuildMenu(GameObject root, TableKitUi.Menu menu, GmMngCmn table, GmMngRuze104 game)
     {
@@ -107,7 +120,7 @@ public static class Ruze104Panel
 
     static void BuildCounter(GameObject canvas, GmMngRuze104 game)
     {
-        var box = Ui.Rect(canvas, "RemainObj", new CanvasPx(190, PileY * 100, 200, 124));
+        var box = Ui.Rect(canvas, "RemainObj", new CanvasPx(190, PileY() * 100, 200, 124));
         Ui.Paint(box, "ui/panel", Palette.Shade);
         Ui.Label(box, "RemainLabel", "CHAIN", new CanvasPx(0, 34, 180, 30), new TextStyle(20, Palette.Gold) { Bold = true });
         game.RemainText = Ui.Label(box, "RemainText", "0", new CanvasPx(0, -14, 180, 60), new TextStyle(48, Palette.Cream) { Bold = true });

@@ -54,6 +54,35 @@ public static class SolitairePanel
         return root;
     }
 
+    /// <summary>Banked hands lie four to a row, three rows.</summary>
+    public const int BankedColumns = 4, BankedRows = 3;
+    /// <summary>The scale of a banked hand: its five cards (6.14 × 1.86 units at full size) fit a place of the grid, whose
+    /// columns 1.48 apart keep the outer hands inside the painted edge of the open plate.</summary>
+    public const float BankedScale = 0.25f;
+
+    /// <summary>
+    /// Where banked hand <paramref name="k"/> (from 0; a play banks ten at most) lies, in the order banked, left to
+    /// right and top down: in the upper band, in view through the play and hidden whole under the open menu's plate
+    /// on the result, never half under it or its button. The position is the packet's (the hand's parent, whose cards
+    /// stand 0.37 of the scale above it on average).
+    /// </summary>
+    public static Vector3 BankedAt(int k, float z)
+    {
+        var (top, foot) = TableKitUi.PlateBand();
+        int col = k % BankedColumns, row = k / BankedColumns % BankedRows;
+        float step = (top - foot) / BankedRows;
+        return new Vector3((col - (BankedColumns - 1) / 2f) * 1.48f, top - (row + 0.5f) * step - 0.37f * BankedScale, z);
+    }
+
+    /// <summary>Where a discard may land (its centre): the upper band less the reach of a small turned card, so on the
+    /// result it too lies whole under the open menu's plate.</summary>
+    public static (float Left, float Right, float Low, float High) DiscardArea()
+    {
+        var (top, foot) = TableKitUi.PlateBand();
+        // A turned card reaches 0.44 from its centre; the plate's painted edge lies a little inside its rectangle.
+        return (-2.45f, 2.45f, foot + 0.52f, top - 0.45f);
+    }
+
     static void BuildCards(World world, GameObject root, GmMngCmn table, GmMngSolitaire game)
     {
         var slots = VideoPokerPanel.SlotPositions();

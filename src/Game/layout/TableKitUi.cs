@@ -150,6 +150,19 @@ public static class TableKitUi
         }
     }
 
+    /// <summary>
+    /// The band of the table that the open menu covers (world y), pinned to the top like the menu: from the foot of the
+    /// closed menu's button (132 reference pixels under the top frame's edge) to the foot of the open menu's plate (304).
+    /// What lies wholly in it is in view through a play and hidden under the plate on the result.
+    /// </summary>
+    public static (float Top, float Foot) PlateBand()
+    {
+        float h = CommonUi.ScreenHalfHeight();
+        // Screens taller than 2:1 move the top frame down by the inset UiMng gives them.
+        float top = h - (h > 6.4f ? 0.5f : 0);
+        return (top - 1.32f, top - 3.04f);
+    }
+
     // The menu's rectangle is 320 high with its pivot at the bottom; the header hides everything above
     // 226 of it when the menu is open, so the plate runs from the bottom edge to just under the header.
     const float PlateHeight = 220, PlateY = (PlateHeight - 320) / 2;
@@ -159,8 +172,9 @@ public static class TableKitUi
         // Pivot at the bottom edge: anchored y 414 closed (hidden under the header), openPoint open.
         var view = Ui.Rect(frame, "ViewContents", new CanvasPx(0, GmMngCmn.MenuClosedY, 620, 320) { Pivot = Anchors.Bottom });
         table.ViewContents = (RectTransform)view.transform;
-        // The plate covers only the part below the header, so its whole frame shows when the menu is open.
-        Ui.Picture(view, "MenuPlate", "ui/menu", new CanvasPx(0, PlateY, 620, PlateHeight), new Color(1, 1, 1, 0.97f));
+        // The plate covers only the part below the header, so its whole frame shows when the menu is open; it is
+        // opaque, so the cards lying on the table under it (discards, banked hands) do not show through.
+        Ui.Picture(view, "MenuPlate", "ui/menu", new CanvasPx(0, PlateY, 620, PlateHeight));
 
         var border = Ui.Picture(view, "TopBorder", "ui/white", new CanvasPx(0, -158, 600, 4), Palette.Gold);
         border.gameObject.SetActive(false);
@@ -178,7 +192,7 @@ public static class TableKitUi
         // The menu button hangs under the menu: a caption while betting and on results, an arrow in play.
         var tab = Ui.Picture(view, "MenuBtn", "btn/dark", new CanvasPx(0, -200, 210, 52), touchable: true);
         tab.gameObject.AddComponent<Button>().onClick.AddListener(table.MeinMenuControl);
-        var caption = Ui.Label(tab.gameObject, "OpenBtnImg0", "PAY TABLE", new CanvasPx(0, 2, 190, 44), new TextStyle(20, Palette.Gold) { Bold = true });
+        var caption = Ui.Label(tab.gameObject, "OpenBtnImg0", "PAY TABLE", new CanvasPx(0, 2, 190, 44), new TextStyle(20, Palette.Gold) { Bold = true, Fit = true });
         // The arrow's holder is the face the table flips; the arrow itself points down, the way a closed menu opens.
         var face = Ui.Rect(tab.gameObject, "OpenBtnImg1", new CanvasPx(0, 0, 40, 40));
         var arrow = Ui.Picture(face, "OpenBtnArrow", "ui/arrow", new CanvasPx(0, 0, 36, 36), Palette.Gold);
@@ -259,8 +273,9 @@ public static class TableKitUi
 
     // ---------------------------------------------------------------- rows
 
-    static readonly TextStyle RowName = new(19, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true };
-    static readonly TextStyle RowChips = new(21, Palette.Cream) { Align = TextAnchor.MiddleRight, Bold = true };
+    // A name or figure too long for its row (another language's, a large bet's) shrinks within it rather than wrap into the next.
+    static readonly TextStyle RowName = new(19, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true, Fit = true };
+    static readonly TextStyle RowChips = new(21, Palette.Cream) { Align = TextAnchor.MiddleRight, Bold = true, Fit = true };
 
     /// <summary>
     /// One row of a menu page, "{prefix}Name{k}" and "{prefix}Chip{k}": a name on the left and a figure on

@@ -64,6 +64,15 @@ public static class VideoPokerPanel
     /// to clear the bottom buttons (their top 1.65 + 0.44 over the screen's foot), with a small gap.</summary>
     public static float HandY() => Math.Max(-2.2f, 1.65f + 0.44f + 0.05f + 0.78f - CommonUi.ScreenHalfHeight());
 
+    /// <summary>Where the discard pile may land (its centre), in the band the open menu covers: the pile (the hand at
+    /// 0.45, reaching 1.41 to each side, 0.27 under its centre and 0.6 over it) stays clear of the closed menu's button
+    /// through the play and lies whole under the open menu's plate on the result.</summary>
+    public static (float Left, float Right, float Low, float High) DiscardArea()
+    {
+        var (top, foot) = TableKitUi.PlateBand();
+        return (-1.45f, 1.45f, foot + 0.4f, top - 0.62f);
+    }
+
     static void BuildCards(World world, GameObject root, GmMngCmn table, GmMngVideo video)
     {
         var slots = SlotPositions();

@@ -60,6 +60,8 @@ public readonly record struct TextStyle(int SizePx, Color Color)
     public bool Bold { get; init; }
     /// <summary>Off for words a player or a page wrote, which are shown as written.</summary>
     public bool Markup { get; init; } = true;
+    /// <summary>Words longer than the box (another language's) shrink to fit it, down to 60 % of the size.</summary>
+    public bool Fit { get; init; }
 }
 
 /// <summary>
@@ -124,17 +126,18 @@ public static class Ui
         t.alignment = style.Align;
         t.bold = style.Bold;
         t.richText = style.Markup;
+        t.resizeTextForBestFit = style.Fit;
         t.raycastTarget = false;
         return t;
     }
 
-    /// <summary>A tappable button picture; a caption, if any, is a bold white label named name + "Text".</summary>
+    /// <summary>A tappable button picture; a caption, if any, is a bold white label named name + "Text", shrunk to fit.</summary>
     public static Button Button(GameObject parent, string name, string key, CanvasPx at, string caption = "", int captionPx = 24)
     {
         var go = Rect(parent, name, at);
         Paint(go, key, Palette.White, true);
         if (caption.Length > 0)
-            Label(go, name + "Text", caption, new CanvasPx(0, 0, at.Width - 12, at.Height - 8), new TextStyle(captionPx, Palette.White) { Bold = true });
+            Label(go, name + "Text", caption, new CanvasPx(0, 0, at.Width - 12, at.Height - 8), new TextStyle(captionPx, Palette.White) { Bold = true, Fit = true });
         go.AddComponent<BoxCollider2D>();
         return go.AddComponent<Button>();
     }

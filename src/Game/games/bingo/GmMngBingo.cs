@@ -91,7 +91,7 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
 
         Tween.Stop(gmMng.CardsObj);
         var c = gmMng.CardsObj.transform.localPosition;
-        gmMng.CardsObj.transform.localPosition = new Vector3(0, BingoPanel.RowY, c.z);
+        gmMng.CardsObj.transform.localPosition = new Vector3(0, BingoPanel.RowY(), c.z);
         if (dummyCel != null) W.Destroy(dummyCel);
         dummyCel = null;
         ClearRow();
@@ -262,7 +262,7 @@ public sealed partial class GmMngBingo : Behaviour, ITableGame
             for (int i = 0; i < BingoRules.Calls; i++)
             {
                 var card = TableKit.Holder(gmMng.DummyCard, row);
-                card.transform.localPosition = new Vector3(0, 7.16f - BingoPanel.RowY, -0.01f * i);
+                card.transform.localPosition = new Vector3(0, CommonUi.ScreenHalfHeight() + 2.36f - BingoPanel.RowY(), -0.01f * i);
                 card.transform.localScale = new Vector3(0.5f, 0.5f, 1);
                 card.transform.localEulerAngles = Vector3.zero;
                 GmMngCmn.SetSprite(card, GmMngCmn.CardBack());

@@ -89,7 +89,7 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         StackSlots();
         Tween.Stop(DealCard);
         DealCard.SetActive(false);
-        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY, DealCard.transform.localPosition.z);
+        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY(), DealCard.transform.localPosition.z);
         DealBtn.SetActive(false);
 
         R.Start(NextDeck?.Invoke());
@@ -412,7 +412,7 @@ public sealed partial class GmMngRuze104 : Behaviour, ITableGame
         yield return TableClock.Wait(DataMng.MenuCtrTime - Ruze104Timings.StageButton);
         Tween.Stop(DealCard);
         DealCard.SetActive(false);
-        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY, DealCard.transform.localPosition.z);
+        DealCard.transform.localPosition = new Vector3(0, Ruze104Panel.PileY(), DealCard.transform.localPosition.z);
         StackSlots();
         R.StartStage2(NextDeck?.Invoke());
         DataMng.gmRemainCnt = R.Remain;

@@ -55,6 +55,8 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
     public override void OnDisable()
     {
         foreach (var c in gmMng.Cards) c.SetActive(false);
+        // A play left before its result leaves its deck counter up: the next visit starts at betting without it.
+        RemainObj.SetActive(false);
     }
 
     GmCardMng Slot(int i) => gmMng.Cards[i].GetComponent<GmCardMng>()!;
@@ -258,8 +260,10 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
         copy.transform.position = at;
         copy.transform.localEulerAngles = rot;
         GmMngCmn.SetSprite(copy, face);
+        // Onto the scattered pile in the band the open menu covers (hundredths of a unit within it).
         var rng = W.Rng;
-        int r1 = rng.Range(-320, 320), r2 = rng.Range(120, Math.Max(121, (int)(UiMng.scrnHeight * 100) - 100));
+        var (left, right, low, high) = SolitairePanel.DiscardArea();
+        int r1 = rng.Range((int)(left * 100), (int)(right * 100)), r2 = rng.Range((int)(low * 100), Math.Max((int)(low * 100) + 1, (int)(high * 100)));
         float discard = TableClock.Seconds(SolitaireTimings.Discard);
         Tween.Move(copy, new Vector3(r1 / 100f, r2 / 100f, at.z), discard).OnComplete(() => DummyZposi(copy));
         Tween.Rotate(copy, new Vector3(0, 0, rng.Range(-50, 50)), discard);
@@ -332,11 +336,10 @@ public sealed partial class GmMngSolitaire : Behaviour, ITableGame
             card.transform.localPosition = new Vector3(middle.x, middle.y, UiMng.cardsPosition[i].z);
             card.transform.localEulerAngles = new Vector3(0, 0, SlotRot(2));
         }
-        var rng = W.Rng;
-        int a = rng.Range(-20, 20), b = rng.Range(14, Math.Max(15, (int)(UiMng.scrnHeight * 10) - 15));
-        float z = (-DataMng.gmTalonCnt - 3000) / 1000f;
-        Tween.Move(packet, new Vector3(a / 10f, b / 10f, z), TableClock.Seconds(SolitaireTimings.PacketSweep));
-        Tween.Scale(packet, new Vector3(0.45f, 0.45f, 1), TableClock.Seconds(SolitaireTimings.PacketSweep));
+        // The hand goes to its place in the order banked, nearer than every discard (theirs lie from -3.0 to -3.06).
+        float z = (-DataMng.gmTalonCnt - 3100) / 1000f;
+        Tween.Move(packet, SolitairePanel.BankedAt(r.HitCnts[SolitaireRules.TotalHits] - 1, z), TableClock.Seconds(SolitaireTimings.PacketSweep));
+        Tween.Scale(packet, new Vector3(SolitairePanel.BankedScale, SolitairePanel.BankedScale, 1), TableClock.Seconds(SolitaireTimings.PacketSweep));
 
         Sound("win");
         GmMngCmn.Enter(gmMng.InfobarObj);

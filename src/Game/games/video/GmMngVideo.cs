@@ -274,8 +274,9 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
         foreach (var h in Holds) h.gameObject.SetActive(false);
 
         var rng = W.Rng;
-        int a = rng.Range(-20, 20);
-        int b = rng.Range(16, (int)(UiMng.scrnHeight * 10) - 16 + 1);
+        var (left, right, low, high) = VideoPokerPanel.DiscardArea();
+        int a = rng.Range((int)MathF.Ceiling(left * 10), (int)MathF.Floor(right * 10) + 1);
+        int b = rng.Range((int)MathF.Ceiling(low * 10), (int)MathF.Floor(high * 10) + 1);
         float z = (-DataMng.gmTalonCnt - 3000) / 1000f;
         var pos = dummyObj.transform.position;
         dummyObj.transform.position = new Vector3(pos.x, pos.y, z);
