@@ -190,6 +190,7 @@ public sealed class LayoutCheck(ArtLibrary art)
         var firstItem = new Dictionary<GameObject, int>();
         for (int i = 0; i < items.Count; i++)
             if (items[i].Kind == DrawKind.Picture && items[i].Source is { } s && !firstItem.ContainsKey(s)) firstItem[s] = i;
+        int veil = LastVeil(world, items, sw, sh);
         foreach (BoxCollider2D col in Colliders(world))
         {
             GameObject go = col.gameObject;
@@ -237,7 +238,7 @@ public sealed class LayoutCheck(ArtLibrary art)
             bool fan = fanned == covered && covered <= Grid;
             if (covered > 0 && hidden < n && !outOfUse && !fan)
                 faults.Add($"button {PathOf(go)}: {covered} of {n} points covered by {by}");
-            if (!outOfUse && Underneath(world, items, list.Clips, own, go, r) is { } under)
+            if (!outOfUse && Underneath(world, items, list.Clips, own > veil ? veil + 1 : 0, own, go, r) is { } under)
                 faults.Add($"button {PathOf(go)} lies over part of {under}");
         }
     }
@@ -246,11 +247,13 @@ public sealed class LayoutCheck(ArtLibrary art)
     /// A picture drawn before the button that lies partly under it and shows beside it: a card sticking out from under
     /// a button. A picture under (nearly) all of the button is its backdrop (the felt, a plate, a panel), one behind a
     /// plate the button stands on is another layer, one wholly under it is hidden, one on its way is checked where it
-    /// comes to rest, and a card of the button's own hand is its fan.
+    /// comes to rest, and a card of the button's own hand is its fan. Only pictures from <paramref name="from"/> on count:
+    /// those drawn before a veil over the screen are out of use when the button is above it.
     /// </summary>
-    string? Underneath(World world, List<DrawItem> items, IReadOnlyList<Rect> clips, int own, GameObject go, Rect button)
+    string? Underneath(World world, List<DrawItem> items, IReadOnlyList<Rect> clips, int from, int own, GameObject go, Rect button)
     {
-        for (int k = 0; k < own; k++)
+        // What lies under a veil that takes every touch is out of use, and a panel over the veil lies on it on purpose.
+        for (int k = from; k < own; k++)
         {
             DrawItem it = items[k];
             if (it.Kind != DrawKind.Picture || string.IsNullOrEmpty(it.Key) || !(it.Color.a > 0.05f) || it.Source is not { } src) continue;
