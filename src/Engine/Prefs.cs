@@ -442,6 +442,9 @@ public static class PlayerPrefs
         return !SaveFailed;
     }
 
+    /// <summary>A value was set or deleted since the last save that went through.</summary>
+    public static bool HasUnsavedChanges => dirty;
+
     /// <summary>The save was damaged and read only in part: a missing key may have been lost, not never written.</summary>
     public static bool LoadedInPart { get; private set; }
 

@@ -141,6 +141,51 @@ public sealed class BoardCountTests
     }
 
     [Theory, InlineData(TestBackend.Sqlite), Postgres]
+    public async Task A_store_counts_right_after_another_store_on_the_database_split_the_blocks_it_writes_in(string store)
+    {
+        await using var b = await TestBackend.StartNew(store);
+        // Two stores on one database, as two processes sharing it: each has read the board before the other splits it.
+        using var one = SqlStore.Open(b.Options().Store, b.DataDir, b.PgConnection, sumFan: 3);
+        using var two = SqlStore.Open(b.Options().Store, b.DataDir, b.PgConnection, sumFan: 3);
+        var rng = new Random(21);
+        var model = new Dictionary<string, long>();
+        for (int i = 0; i < 6000; i++) model[TestBackend.NewDeviceId()] = -rng.Next(0, 1_000_000);
+        one.SeedBoard("Shared", model.Select(e => (e.Key, "P", e.Value)));
+        var before = await SumNodes(b, "Shared");
+
+        async Task Write(SqlStore s, string id, long? score)
+        {
+            var record = Rules.WriteRecord(["Ranking", "Shared", id])!;
+            await s.WriteAsync(record.LockKeys, tx =>
+            {
+                tx.ReplaceRecord(record, score == null ? null : Entry(score.Value));
+                return Task.FromResult(0);
+            }, durable: false);
+            if (score == null) model.Remove(id);
+            else model[id] = score.Value;
+        }
+
+        var seeded = model.Keys.ToArray();
+        foreach (var id in seeded.Take(50)) await Write(two, id, -rng.Next(0, 1_000_000));
+        // The first crowds one narrow range: its block splits again and again, and the nodes above it.
+        var crowd = Enumerable.Range(0, 4000).Select(_ => TestBackend.NewDeviceId()).ToArray();
+        foreach (var id in crowd) await Write(one, id, -500_000 - rng.Next(0, 2_000));
+        Assert.True((await SumNodes(b, "Shared"))[0] > before[0], "the sums were not split");
+        // The second moves entries out of the crowded range, into it and off the board, by the blocks they are in now.
+        for (int i = 0; i < 1500; i++) await Write(two, crowd[i], -rng.Next(0, 1_000_000));
+        foreach (var id in seeded.Skip(50).Take(500)) await Write(two, id, -500_000 - rng.Next(0, 2_000));
+        foreach (var id in crowd.Skip(1500).Take(300)) await Write(two, id, null);
+
+        var scores = model.Values.Order().ToArray();
+        foreach (var s in new[] { one, two })
+        {
+            Assert.Equal(scores.Length, await s.CountBoardAsync("Shared", null, null));
+            foreach (long v in new long[] { -1_000_000, -750_000, -502_001, -501_000, -500_500, -500_000, -499_999, -250_000, 0 })
+                Assert.Equal(scores.Count(x => x <= v), await s.CountBoardAsync("Shared", null, v));
+        }
+    }
+
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task A_board_stored_without_sums_gets_them_on_open_and_answers_right(string store)
     {
         await using var b = await TestBackend.StartNew(store);

@@ -11,16 +11,18 @@ using Quorvale.BackendBench;
 
 // Ranking speed of the backend over HTTP on loopback, beside Redis sorted sets.
 // dotnet run -c Release --project tools/BackendBench -- [--store sqlite|postgres] [--pg CONN] [--entries N] [--ranks 1,50,99]
-//   [--seconds S] [--clients N] [--warm-up S] [--no-writes] [--no-redis] [--keep DIR] [--pg-keep DATABASE] [--servers URL,URL]
+//   [--seconds S] [--clients N[,N...]] [--warm-up S] [--no-writes] [--no-redis] [--keep DIR] [--pg-keep DATABASE] [--servers URL,URL]
 //   [--processes N] [--purchases [--buyers N] [--purchase-count N]]
 // --keep (SQLite) and --pg-keep (PostgreSQL) keep a seeded board between runs; --servers aims the clients at backend
 // processes already running on the database that --pg names (the board is seeded there when it is empty); --processes
 // starts N backend processes of their own (each its own data folder) on the PostgreSQL database and aims the clients at them.
 // --purchases times the top 50 and an own rank idle and while --buyers store accounts (1,000) make --purchase-count
-// sandbox-store purchases (5,000), each bought and confirmed, on the first server.
+// sandbox-store purchases (5,000), each bought and confirmed, on the first server. --clients 1,8,32 times the writes (over
+// HTTP, into the store alone, and Redis's) at each number of clients; the reads use the largest.
 var store = StoreKind.Sqlite;
 string? pgServer = null, pgKeep = null;
 int entries = 1_000_000, seconds = 5, iterations = 300, clients = 8, warmSeconds = 5;
+int[] writeClients = [8];
 int[] rankPercents = [1, 50, 99];
 bool redis = true, writes = true;
 string? keepDir = null; // a SQLite data folder kept between runs: seeded once
@@ -41,7 +43,10 @@ for (int i = 0; i < args.Length; i++)
         case "--iterations": iterations = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--no-redis": redis = false; break;
         case "--no-writes": writes = false; break;
-        case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--clients":
+            writeClients = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            clients = writeClients.Max();
+            break;
         case "--warm-up": warmSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--keep": keepDir = args[++i]; break;
         case "--processes": processes = int.Parse(args[++i], CultureInfo.InvariantCulture); store = StoreKind.Postgres; break;
@@ -194,11 +199,10 @@ try
         results.Add(("purchases/s (buy and confirm)", (p.Purchases / p.Seconds).ToString("N0"), ""));
     }
 
-    double wps = 0;
     if (writes)
     {
         // Writes: each client its own account and 100 devices, posting new scores as fast as answers come.
-        var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(async ci =>
+        var allAccounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(async ci =>
         {
             var r = await http.PostAsync(servers[ci % servers.Length] + "/v1/accounts:signUp", new StringContent("{\"returnSecureToken\":true}", Encoding.UTF8, "application/json"));
             return (string)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["idToken"]!;
@@ -207,9 +211,10 @@ try
         // returning player's device already has), then the measured run posts to them again. They are new on every
         // run: a kept board's devices belong to earlier accounts.
         var dr = new Random(Random.Shared.Next());
-        var devices = accounts.Select(_ => Enumerable.Range(0, 100).Select(_ => NewId(dr)).ToArray()).ToArray();
-        async Task<double> PostScores(double forSeconds)
+        var devices = allAccounts.Select(_ => Enumerable.Range(0, 100).Select(_ => NewId(dr)).ToArray()).ToArray();
+        async Task<double> PostScores(int n, double forSeconds)
         {
+            var accounts = allAccounts.Take(n).ToArray();
             long done = 0, failed = 0;
             var until = Stopwatch.StartNew();
             await Task.WhenAll(accounts.Select((token, ci) => Task.Run(async () =>
@@ -230,10 +235,10 @@ try
             if (failed > 0) Console.WriteLine($"warning: {failed} writes failed");
             return done / until.Elapsed.TotalSeconds;
         }
-        double warm = await PostScores(warmSeconds);
+        double warm = await PostScores(clients, warmSeconds);
         Console.WriteLine($"warm-up: {warm:N0} writes/s");
-        wps = await PostScores(seconds);
-        results.Add(($"ranking writes/s, {clients} clients, {servers.Length} server(s)", wps.ToString("N0"), ""));
+        foreach (int n in writeClients)
+            results.Add(($"ranking writes/s, {n} clients, {servers.Length} server(s)", (await PostScores(n, seconds)).ToString("N0"), ""));
     }
 
     if (stop != null)
@@ -256,31 +261,34 @@ try
     {
         // The same writes straight into the store, without HTTP: the share of the store in a write.
         using var s = SqlStore.Open(store, dataDir, pgConn);
-        long n = 0;
-        var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(ci => Task.Run(async () =>
+        foreach (int k in writeClients)
         {
-            var r = new Random(Random.Shared.Next());
-            var ids = Enumerable.Range(0, 100).Select(_ => NewId(r)).ToArray();
-            while (clock.Elapsed.TotalSeconds < seconds)
+            long n = 0;
+            var clock = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, k).Select(ci => Task.Run(async () =>
             {
-                string id = ids[r.Next(ids.Length)];
-                var rec = Rules.WriteRecord(["Ranking", Board, id])!;
-                var entry = Tree.NewObject();
-                entry.Children!["FacebookID"] = Tree.FromText("");
-                entry.Children!["Name"] = Tree.FromText("D" + ci);
-                entry.Children!["Score"] = Tree.FromNumber(-r.Next(0, 20_000_000));
-                await s.WriteAsync(rec.LockKeys, async tx => { await tx.ClaimOwnerAsync(id, "bench"); tx.ReplaceRecord(rec, entry); return 0; }, durable: false);
-                Interlocked.Increment(ref n);
-            }
-        })));
-        results.Add(($"  the same writes, store only (no HTTP)", (n / clock.Elapsed.TotalSeconds).ToString("N0"), ""));
+                var r = new Random(Random.Shared.Next());
+                var ids = Enumerable.Range(0, 100).Select(_ => NewId(r)).ToArray();
+                while (clock.Elapsed.TotalSeconds < seconds)
+                {
+                    string id = ids[r.Next(ids.Length)];
+                    var rec = Rules.WriteRecord(["Ranking", Board, id])!;
+                    var entry = Tree.NewObject();
+                    entry.Children!["FacebookID"] = Tree.FromText("");
+                    entry.Children!["Name"] = Tree.FromText("D" + ci);
+                    entry.Children!["Score"] = Tree.FromNumber(-r.Next(0, 20_000_000));
+                    await s.WriteAsync(rec.LockKeys, async tx => { await tx.ClaimOwnerAsync(id, "bench"); tx.ReplaceRecord(rec, entry); return 0; }, durable: false);
+                    Interlocked.Increment(ref n);
+                }
+            })));
+            results.Add(($"  the same writes, store only (no HTTP), {k} clients", (n / clock.Elapsed.TotalSeconds).ToString("N0"), ""));
+        }
         // What the disk under the data folder allows: one writer appending 4 KB and syncing, as a commit that waits
         // for the disk does. (SQLite's ranking posts commit without waiting, so they are held by its one writer.)
         if (store == StoreKind.Sqlite) results.Add(("  the disk's syncs/s (4 KB append + fsync)", DiskSyncs(dataDir, 2).ToString("N0"), ""));
     }
 
-    if (redis) RedisCompare(results, redisRows, seed, targets.Select(t => t.Score).ToArray(), iterations, seconds, clients, writes);
+    if (redis) RedisCompare(results, redisRows, seed, targets.Select(t => t.Score).ToArray(), iterations, seconds, writes);
 }
 finally
 {
@@ -350,7 +358,7 @@ static int WireBytes(string baseUrl, string pathAndQuery)
 
 // Redis beside the first rows (top 50, each own rank as ZCOUNT, the bytes of the last) and the writes row.
 static void RedisCompare(List<(string What, string Ours, string Redis)> results, int rows, List<(string Id, string Name, long Score)> seed,
-    long[] ownScores, int iterations, int seconds, int clients, bool writes)
+    long[] ownScores, int iterations, int seconds, bool writes)
 {
     using var server = RedisServer.Start();
     if (server == null) { Console.WriteLine("redis-server not found: no comparison"); return; }
@@ -365,19 +373,29 @@ static void RedisCompare(List<(string What, string Ours, string Redis)> results,
     red.Add((c.BytesIn - in0 + c.BytesOut - out0).ToString());
     for (int i = 0; i < red.Count && i < rows; i++) results[i] = (results[i].What, results[i].Ours, red[i]);
     if (!writes) return;
-    int row = results.FindIndex(x => x.What.StartsWith("ranking writes/s", StringComparison.Ordinal));
-    if (row < 0) return;
-    results[row] = (results[row].What + " (redis bare)", results[row].Ours, RedisWrites(server.Port, seconds, clients));
-    // Like for like: the backend's writes reach its disk, so Redis keeps an append-only file too, synced every
-    // second (a crash loses up to a second, as the ranking posts may) and at every write.
+    // Each row of writes over HTTP ("ranking writes/s, N clients"), beside Redis bare and then, like for like (the
+    // backend's writes reach its disk), with an append-only file synced every second (a crash loses up to a second,
+    // as the ranking posts may) and at every write, from as many clients.
+    var writeRows = results.Select((x, i) => (x.What, Row: i)).Where(x => x.What.StartsWith("ranking writes/s", StringComparison.Ordinal))
+        .Select(x => (x.Row, Clients: int.Parse(x.What.Split(", ")[1].Split(' ')[0], CultureInfo.InvariantCulture))).ToList();
+    if (writeRows.Count == 0) return;
+    var bare = writeRows.Select(r => RedisWrites(server.Port, seconds, r.Clients)).ToList();
+    var kept = new List<(string Name, List<string> PerRow)>();
     foreach (var (mode, name) in new[] { (RedisServer.Persistence.AofEverySecond, "AOF every second"), (RedisServer.Persistence.AofEveryWrite, "AOF every write") })
     {
-        using var kept = RedisServer.Start(mode);
-        if (kept == null) continue;
-        using (var k = new RedisClient(kept.Port))
+        using var persistent = RedisServer.Start(mode);
+        if (persistent == null) continue;
+        using (var k = new RedisClient(persistent.Port))
             foreach (var chunk in seed.Chunk(10_000))
                 k.Pipeline(chunk.Select(e => new[] { "ZADD", "Bench", e.Score.ToString(CultureInfo.InvariantCulture), e.Id }));
-        results.Insert(++row, ($"  redis with {name}", results[row - 1].Ours, RedisWrites(kept.Port, seconds, clients)));
+        kept.Add((name, writeRows.Select(r => RedisWrites(persistent.Port, seconds, r.Clients)).ToList()));
+    }
+    for (int i = writeRows.Count - 1; i >= 0; i--) // from the last, so the rows before keep their places
+    {
+        int row = writeRows[i].Row;
+        results[row] = (results[row].What + " (redis bare)", results[row].Ours, bare[i]);
+        for (int j = kept.Count - 1; j >= 0; j--)
+            results.Insert(row + 1, ($"  redis with {kept[j].Name}", results[row].Ours, kept[j].PerRow[i]));
     }
 }
 

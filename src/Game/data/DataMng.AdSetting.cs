@@ -16,7 +16,7 @@ public sealed partial class DataMng
 
     static partial void PushUserData()
     {
-        if (DbMng.initFlag) (dbMng ?? DbMng.mng).ChangeUserData(false);
+        if (DbMng.initFlag) (dbMng ?? DbMng.mng).ChangeUserData(false, saved: true);
     }
 
     /// <summary>Called by the backend check when the start-up may go on: switches on the online services, then the

@@ -219,7 +219,9 @@ public sealed partial class DataMng
     /// Writes the player's values back to the preference store and flushes it once, so the whole
     /// save reaches the disk in one piece (a crash leaves either all of it or the save before) and
     /// is on disk when this returns, unless the store could not be written: then an error is
-    /// logged instead of "Save Complete!!" and the next save tries again.
+    /// logged instead of "Save Complete!!" and the next save tries again. The save time moves only
+    /// with a save that changes something, so a save of what is on disk already writes nothing (the
+    /// chip counter's closing save after its opening one, in every round).
     /// </summary>
     public static void DataSaveControl()
     {
@@ -227,6 +229,7 @@ public sealed partial class DataMng
         RecTotalData[RecTotal.Chips] = Chips + gmStockChip;
         foreach (var k in SavedKeys)
             if (k.Save != null) Write(k, k.Save());
+        if (PlayerPrefs.HasUnsavedChanges) PlayerPrefs.SetString("setSaveTime", FormatTime(Clock.Now));
 
         bool onDisk = PlayerPrefs.Save();
         PushUserData();

@@ -130,12 +130,14 @@ public sealed class DbMng : Behaviour
 
     // ---- the writes ----
 
-    /// <summary>Writes the user record and the ranking entries (at launch, after every save, after the social id is cleared).</summary>
-    public void ChangeUserData(bool flag)
+    /// <summary>Writes the user record and the ranking entries (at launch, after every save, after the social id is cleared).
+    /// After a save (<paramref name="saved"/>) the record carries that save's time, already on disk; otherwise the
+    /// time is taken now and goes to the disk with the next save.</summary>
+    public void ChangeUserData(bool flag, bool saved = false)
     {
         Debug.Log("Start ChangeUserData: " + (flag ? "True" : "False"));
         if (dataRef == null) { Debug.LogWarning("ChangeUserData before the database started; skipped"); return; }
-        PlayerPrefs.SetString("setSaveTime", DataMng.FormatTime(World.Current!.Clock.Now));
+        if (!saved) PlayerPrefs.SetString("setSaveTime", DataMng.FormatTime(World.Current!.Clock.Now));
         Write("UserData", UserRecord());
 
         var name = PlayerPrefs.GetString("setUserName", "");

@@ -1,9 +1,10 @@
 using Quorvale.Engine;
+using Quorvale.Game.Tests.Online;
 using static Quorvale.Game.Tests.VideoPoker.VideoFixture;
 
 namespace Quorvale.Game.Tests.VideoPoker;
 
-public class SavesPerRoundTests
+public class SavesPerRoundTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     /// <summary>A memory store that keeps which keys each save changed.</summary>
     sealed class CountingStore : IPrefsStore
@@ -20,15 +21,43 @@ public class SavesPerRoundTests
         }
     }
 
-    [Fact]
-    public void A_round_whose_draw_keeps_the_dealt_hand_reaches_the_disk_once()
+    /// <summary>A wall clock that runs with the frames, a quarter of a second a frame, so the seconds of a save
+    /// time change between the chip counter's opening save and its end, as they do in about every other round
+    /// of the program.</summary>
+    sealed class RunningClock : IClock
+    {
+        readonly DateTime start = new(2026, 1, 5, 12, 0, 0, DateTimeKind.Utc);
+        public DateTime UtcNow => start.AddSeconds(Time.frameCount / 4.0);
+        public DateTime Now => DateTime.SpecifyKind(UtcNow, DateTimeKind.Local);
+    }
+
+    /// <summary>Offline, and online with the in-process backend, whose push after every save stamps the save time.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_round_whose_draw_keeps_the_dealt_hand_reaches_the_disk_once(bool online)
     {
         var store = new CountingStore();
-        var h = GameHarness.Boot(3, store, o => o.Game = 0);
-        Start.StartFixture.LiftCover(h);
-        h.RunUntil(Betting, 30, "the table");
+        GameHarness h;
+        if (online)
+        {
+            (h, var web) = OnlineHarness.Boot(backend.Url(), store, o =>
+            {
+                o.Game = 0;
+                o.WallClock = new RunningClock();
+            }, seed: 23);
+            h.RunOnline(web, Betting, 60, "the table");
+            DataMng.NoAdsFlag = true; // no interstitial between the rounds
+        }
+        else
+        {
+            h = GameHarness.Boot(3, store, o => o.Game = 0);
+            Start.StartFixture.LiftCover(h);
+            h.RunUntil(Betting, 30, "the table");
+        }
         Deal(h, "Chip10");
         Draw(h);
+        h.Advance(2);
         int from = store.Changed.Count;
         const int Rounds = 6;
         for (int r = 0; r < Rounds; r++)
@@ -39,7 +68,7 @@ public class SavesPerRoundTests
         }
         h.Advance(2);
         // One save a round: the last one's win, the next bet, its round and what its deal stands to pay.
-        var saves = store.Changed.Skip(from).ToList();
-        Assert.Equal(Rounds, saves.Count(c => c.Length > 0));
+        var saves = store.Changed.Skip(from).Where(c => c.Length > 0).ToList();
+        Assert.True(saves.Count == Rounds, $"{saves.Count} saves in {Rounds} rounds: " + string.Join(" | ", saves.Select(c => string.Join(",", c))));
     }
 }

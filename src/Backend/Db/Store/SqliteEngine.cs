@@ -22,9 +22,10 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
-        // WAL commits need no sync of the main file; a larger page cache keeps the indexes of big boards in memory.
-        // Checkpoints run in the background (below); a commit checkpoints itself only when the log has grown large.
-        Sql.Exec(c, null, "PRAGMA synchronous=NORMAL; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=16000");
+        // WAL commits need no sync of the main file; a larger page cache keeps the indexes of big boards in memory,
+        // and the file is read through a map of its first GB (no system call a page read). Checkpoints run in the
+        // background (below); a commit checkpoints itself only when the log has grown large.
+        Sql.Exec(c, null, "PRAGMA synchronous=NORMAL; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=16000; PRAGMA mmap_size=1073741824");
         return c;
     }
 
@@ -50,9 +51,14 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
     // ---- the checkpointer ----
 
     // Copying the log into the database file (and syncing it) takes longer than the writes themselves on a big
-    // board, so it happens here, beside the writer, instead of inside a commit.
+    // board, so it happens here, beside the writer, instead of inside a commit: every 50 ms, and at once again while
+    // it finds the log grown, so under a stream of writes it keeps up and the log starts over from its beginning
+    // as soon as a checkpoint has caught up. The writer copies the log itself only when it has outrun this by far
+    // (WriterCheckpointPages), as a bound on the log's size.
     private Timer? checkpointer;
     private int checkpointing;
+    private SqliteConnection? checkpointConnection;
+    private const int WriterCheckpointPages = 64_000;
 
     public override void Start()
     {
@@ -65,7 +71,8 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
             syncer = new Timer(_ => SyncLog(), null, delay, delay);
             return;
         }
-        checkpointer = new Timer(_ => Checkpoint(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+        Sql.Exec(WriteConnection, null, "PRAGMA wal_autocheckpoint=" + WriterCheckpointPages);
+        checkpointer = new Timer(_ => Checkpoint(), null, TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(50));
     }
 
     // ---- the deferred sync (BackendOptions.DataSyncDelay) ----
@@ -98,10 +105,23 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
         if (Interlocked.Exchange(ref checkpointing, 1) != 0) return;
         try
         {
-            using var c = Open();
-            Sql.Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+            var c = checkpointConnection ??= (SqliteConnection)Open();
+            // Answers (busy, frames in the log, frames copied in); again at once while the writer added many frames
+            // during the last copy. (A log that started over has fewer frames than before: all of them are new.)
+            long before = 0;
+            for (int pass = 0; pass < 100; pass++)
+            {
+                using var cmd = Sql.Command(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+                using var r = cmd.ExecuteReader();
+                if (!r.Read() || r.GetInt64(0) != 0) break;
+                long log = r.GetInt64(1), copied = r.GetInt64(2);
+                if (copied < log) break; // a reader still needs the rest: the next turn
+                if ((log >= before ? log - before : log) < 256) break; // caught up
+                before = log;
+            }
         }
-        catch (SqliteException) { } // busy or closing: the next round (or a large log's commit) does it
+        catch (SqliteException) { } // busy or closing: the next turn (or a very large log's commit) does it
+        catch (ObjectDisposedException) { } // closing
         finally { Volatile.Write(ref checkpointing, 0); }
     }
 
@@ -167,10 +187,12 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
             bool syncNow = batch.Any(q => q.Durable && (DataSyncDelay == null || q.Kind != "data"));
             SetSynchronous(c, syncNow ? "FULL" : "NORMAL");
             if (!syncNow && batch.Any(q => q.Durable)) Volatile.Write(ref unsynced, 1);
-            using var tx = c.BeginTransaction();
+            using var tx = c.BeginTransaction(); // BEGIN IMMEDIATE: the write lock is held from here
+            CheckStarts(c, tx);
             foreach (var q in batch)
             {
-                tx.Save("w");
+                // Savepoints by prepared statements: the transaction's own methods parse theirs each time.
+                Prepared(c, tx, "SAVEPOINT w", []).ExecuteNonQuery();
                 var w = new SqliteWriteTx(this, Memory, c, tx);
                 try
                 {
@@ -179,12 +201,12 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
                     q.Result = q.Body(w).GetAwaiter().GetResult();
                     w.Flush();
                     q.Tx = w;
-                    tx.Release("w");
+                    Prepared(c, tx, "RELEASE w", []).ExecuteNonQuery();
                 }
                 catch (Exception e)
                 {
-                    tx.Rollback("w");
-                    tx.Release("w");
+                    Prepared(c, tx, "ROLLBACK TO w", []).ExecuteNonQuery();
+                    Prepared(c, tx, "RELEASE w", []).ExecuteNonQuery();
                     q.Error = e;
                 }
             }
@@ -194,6 +216,7 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
         }
         catch (Exception e) // the transaction failed as a whole: every write of it failed
         {
+            starts.Clear(); // it may have read starts that it made itself
             foreach (var q in batch) { q.Error ??= e; q.Tx = null; }
         }
         foreach (var q in batch) q.Done.TrySetResult();
@@ -213,7 +236,47 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
             Memory.Remember(w);
             return result;
         }
-        finally { writer.Release(); }
+        finally
+        {
+            starts.Clear(); // a block split moves the starts
+            writer.Release();
+        }
+    }
+
+    // ---- the starts of the boards' blocks and sum nodes ----
+
+    // The writer's copy of where each board's blocks (level 0) and nodes of the sums (levels 1 and up) start, read once
+    // instead of looked up by every write. Only a block split moves them (a transaction of its own on this writer,
+    // which drops the copy) or another connection's commit: a process sharing the file or a tool. Those change the
+    // database's data_version, which each batch reads once it holds the write lock, dropping the copy when it moved.
+    private readonly Dictionary<(string Board, int Level), long[]> starts = new();
+    private long dataVersion = -1;
+
+    /// <summary>The start of the board's block (level 0) or node of the sums (1 and up) that holds <paramref name="v"/>; null when none does.</summary>
+    internal object? StartAtOrBelow(SqliteConnection c, SqliteTransaction tx, string board, int level, long v)
+    {
+        if (!starts.TryGetValue((board, level), out var los))
+        {
+            var list = new List<long>();
+            var read = level == 0 ? Prepared(c, tx, "SELECT lo FROM rank_blocks WHERE board = @b ORDER BY lo", [("b", board)])
+                : Prepared(c, tx, "SELECT lo FROM rank_sums WHERE board = @b AND level = @l ORDER BY lo", [("b", board), ("l", (long)level)]);
+            using (var r = read.ExecuteReader())
+                while (r.Read()) list.Add(r.GetInt64(0));
+            los = [.. list];
+            // A board without blocks yet is not kept: its first block is made by a write that may still be undone.
+            if (los.Length > 0) starts[(board, level)] = los;
+        }
+        int i = Array.BinarySearch(los, v);
+        if (i < 0) i = ~i - 1;
+        return i < 0 ? null : los[i];
+    }
+
+    /// <summary>At the start of a batch, holding the write lock: drops the copy of the starts when another connection committed.</summary>
+    private void CheckStarts(SqliteConnection c, SqliteTransaction tx)
+    {
+        long v = Convert.ToInt64(Prepared(c, tx, "PRAGMA data_version", []).ExecuteScalar());
+        if (v != dataVersion) starts.Clear();
+        dataVersion = v;
     }
 
     private string writerSynchronous = "NORMAL";
@@ -250,6 +313,7 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
             using var stopped = new ManualResetEvent(false);
             if (timer.Dispose(stopped)) stopped.WaitOne();
         }
+        checkpointConnection?.Dispose();
         SyncLog(); // what is still unsynced goes to the disk before the close
         foreach (var cmd in statements.Values) cmd.Dispose();
         writeConnection?.Dispose();
@@ -298,22 +362,21 @@ internal sealed class SqliteWriteTx(SqliteEngine engine, Remembered memory, Sqli
 
     protected override void MoveBetweenBlocks(string board, string id, long? now)
     {
-        // In process, a few point lookups cost less than one statement that makes them all.
-        const string BlockOf = "SELECT MAX(lo) FROM rank_blocks WHERE board = @b AND lo <= @v";
+        // In process, a few point lookups cost less than one statement that makes them all; the blocks and nodes
+        // that scores fall in are looked up in the writer's copy of their starts.
         object? old = Query("SELECT score FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
-        object? oldBlock = old == null ? null : Query(BlockOf, ("b", board), ("v", old));
-        object? newBlock = now == null ? null : Query(BlockOf, ("b", board), ("v", now));
+        object? oldBlock = old == null ? null : engine.StartAtOrBelow(c, tx, board, 0, Convert.ToInt64(old));
+        object? newBlock = now == null ? null : engine.StartAtOrBelow(c, tx, board, 0, now.Value);
         if (Equals(oldBlock, newBlock)) return;
         const string Move = "UPDATE rank_blocks SET n = n + @d WHERE board = @b AND lo = @lo RETURNING board AS split_board, lo AS split_lo, n AS split_n";
         if (newBlock != null) Defer(Move, ("d", 1L), ("b", board), ("lo", newBlock));
         if (oldBlock != null) Defer(Move, ("d", -1L), ("b", board), ("lo", oldBlock));
         // The same for each level of sums: the node of a block is the node of any score in it.
-        const string NodeOf = "SELECT MAX(lo) FROM rank_sums WHERE board = @b AND level = @l AND lo <= @v";
         const string MoveSum = "UPDATE rank_sums SET n = n + @d WHERE board = @b AND level = @l AND lo = @lo";
         for (int level = 1; level <= SqlStore.SumLevels; level++)
         {
-            object? oldNode = oldBlock == null ? null : Query(NodeOf, ("b", board), ("l", level), ("v", oldBlock));
-            object? newNode = newBlock == null ? null : Query(NodeOf, ("b", board), ("l", level), ("v", newBlock));
+            object? oldNode = oldBlock == null ? null : engine.StartAtOrBelow(c, tx, board, level, (long)oldBlock);
+            object? newNode = newBlock == null ? null : engine.StartAtOrBelow(c, tx, board, level, (long)newBlock);
             if (Equals(oldNode, newNode)) break; // the levels above hold both in one node too
             if (newNode != null) Defer(MoveSum, ("d", 1L), ("b", board), ("l", level), ("lo", newNode));
             if (oldNode != null) Defer(MoveSum, ("d", -1L), ("b", board), ("l", level), ("lo", oldNode));
