@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -21,7 +22,7 @@ public static class CommonUi
 
         var connect = Ui.Rect(canvas, "ConnectObj", new CanvasPx(0, 60, 320, 56) { Anchor = Anchors.Bottom });
         Ui.Paint(connect, "ui/panel", new Color(0, 0, 0, 0.7f), touchable: true);
-        var text = Ui.Label(connect, "ConnectText", "Connecting", new CanvasPx(0, 0, 320, 56), new TextStyle(26, Palette.Cream));
+        var text = Ui.Label(connect, "ConnectText", Catalog.T("common.connecting"), new CanvasPx(0, 0, 320, 56), new TextStyle(26, Palette.Cream));
         connect.SetActive(false);
 
         if (common.GetComponent<CmnMng>() is { } cmn) cmn.CoverObj = cover;
