@@ -86,18 +86,6 @@ public static class CommonUi
         return (win, lose, retry);
     }
 
-    /// <summary>Gives a text its wording per system language (English for any language without its own).</summary>
-    public static Text Localised(Text text, string english, string japanese)
-    {
-        bool on = text.gameObject.activeSelf;
-        text.gameObject.SetActive(false);
-        var loc = text.gameObject.AddComponent<TextLocalizer>();
-        loc.text[7] = english;
-        loc.text[0] = japanese;
-        text.gameObject.SetActive(on);
-        return text;
-    }
-
     /// <summary>The win line under a result bar's picture, on a dark strip; hidden until a win.</summary>
     public static Text WinText(World world, GameObject bar, string name)
     {

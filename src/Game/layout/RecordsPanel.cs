@@ -1,12 +1,13 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
 /// <summary>The records sub-panel: six page buttons over two columns of labels and values.</summary>
 public static class RecordsPanel
 {
-    public static readonly string[] PageNames = ["TOTAL", "VIDEO", "SOLITAIRE", "RUZE104", "BINGO", "MEMORY"];
+    public static string[] PageNames => Enumerable.Range(0, 6).Select(i => Catalog.T("records.page." + i)).ToArray();
     static readonly Color Unselected = new(1, 1, 1, 0.7f);
 
     public static GameObject Build(GameObject container, float height)
