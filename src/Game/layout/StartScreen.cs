@@ -208,7 +208,7 @@ public static class StartScreen
         Ui.Label(header, "NameCaption", Catalog.T("start.player"), new CanvasPx(24, -14, 280, 22) { Anchor = Anchors.TopLeft },
                  new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Align = TextAnchor.UpperLeft });
         // A player's name is shown as typed, never as text markup.
-        var name = Ui.Label(header, "NameText", "Player", new CanvasPx(24, -38, 290, 40) { Anchor = Anchors.TopLeft },
+        var name = Ui.Label(header, "NameText", "", new CanvasPx(24, -38, 290, 40) { Anchor = Anchors.TopLeft },
                             new TextStyle(28, Palette.White) { Align = TextAnchor.UpperLeft, Bold = true, Markup = false });
         var chipBox = Ui.Picture(header, "ChipBox", "ui/panel", new CanvasPx(-18, 0, 270, 60) { Anchor = Anchors.Right }, Palette.Shade);
         Ui.Picture(chipBox.gameObject, "ChipIcon", "chip/100", new CanvasPx(8, 0, 50, 50) { Anchor = Anchors.Left });

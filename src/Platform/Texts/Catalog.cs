@@ -90,6 +90,14 @@ public static class Catalog
         return id;
     }
 
+    /// <summary>The text of <paramref name="id"/> in a language by the platform's name, else English, else the id.</summary>
+    public static string In(string? language, string id)
+    {
+        var files = Files();
+        if (files.TryGetValue(CodeOf(language), out var own) && own.TryGetValue(id, out var text)) return text;
+        return files.TryGetValue(English, out var en) && en.TryGetValue(id, out text) ? text : id;
+    }
+
     /// <summary>The text of <paramref name="id"/> with its placeholders filled; numbers in the language's "N0" form.</summary>
     public static string F(string id, params (string Name, object? Value)[] values) => Fill(T(id), Culture, values);
 
