@@ -34,6 +34,32 @@ public sealed class ArtLibrary : IDisposable
         _painters = new Painters(_fonts);
     }
 
+    /// <summary>
+    /// The words of a text id in the player's language, for the words drawn into pictures (button captions, bar
+    /// titles); null keeps each picture's own English words. Setting it draws the pictures again.
+    /// </summary>
+    public Func<string, string?>? Words
+    {
+        get { lock (_lock) return _fonts.Words; }
+        set { lock (_lock) { _fonts.Words = value; _pictures.Clear(); } }
+    }
+
+    /// <summary>
+    /// The player's language by its code ("en", "ja", "zh-Hans", "ar", …): Han characters take its form and the
+    /// shaper its rules. Setting it draws texts and pictures again.
+    /// </summary>
+    public string Language
+    {
+        get { lock (_lock) return _fonts.Language; }
+        set { lock (_lock) { if (_fonts.Language == value) return; _fonts.Language = value; _pictures.Clear(); _texts.Clear(); } }
+    }
+
+    /// <summary>A warning for the window when texts asked for characters no font has ("Thai, Han/Kana"), else null.</summary>
+    public string? MissingFonts
+    {
+        get { lock (_lock) return _fonts.TextMissing.Count == 0 ? null : string.Join(", ", _fonts.TextMissing); }
+    }
+
     /// <summary>The seven sounds of the game.</summary>
     public static IReadOnlyList<string> SoundNames { get; } = Sounds.Names;
 

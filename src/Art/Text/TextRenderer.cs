@@ -9,6 +9,18 @@ internal sealed class TextRenderer
 
     public TextRenderer(FontSet fonts) { _layout = new TextLayout(fonts); }
 
+    /// <summary>
+    /// True when the lines stay inside a box of this height (none: always); one line always fits, since a box
+    /// one line high is often a little lower than the line's spacing.
+    /// </summary>
+    internal static bool Fits(List<LaidLine> lines, float boxH, float fontPx)
+    {
+        if (boxH <= 0 || lines.Count <= 1) return true;
+        float height = 0;
+        foreach (var line in lines) height += (line.MaxSize > 0 ? line.MaxSize : fontPx) * TextLayout.LineSpacing;
+        return height <= boxH + fontPx * 0.3f;
+    }
+
     public TextImage Render(string richText, float fontPx, uint argb, int align, float boxW, float boxH, bool bold, float markupScale)
     {
         fontPx = Math.Clamp(float.IsFinite(fontPx) ? fontPx : 16, 1, 1000);
@@ -17,6 +29,13 @@ internal sealed class TextRenderer
         align = Math.Clamp(align, 0, 8);
         var spans = Markup.Parse(richText ?? "", fontPx, argb, bold, markupScale);
         var lines = _layout.Layout(spans, boxW);
+        // A text that wraps past the bottom of its box is set smaller until it fits (down to 45 %), never over the box.
+        for (float shrink = 0.9f; !Fits(lines, boxH, fontPx) && shrink > 0.44f; shrink -= 0.07f)
+        {
+            foreach (var line in lines) foreach (var run in line.Runs) run.Font.Dispose();
+            spans = Markup.Parse(richText ?? "", fontPx * shrink, argb, bold, markupScale * shrink);
+            lines = _layout.Layout(spans, boxW);
+        }
 
         float y = 0, contentW = 0;
         foreach (var line in lines)

@@ -43,9 +43,9 @@ public static class KeysPanel
                                     new TextStyle(26, Palette.White) { Bold = true });
         Ui.Label(view, "QuitAlertText", Catalog.T("quit.text"), new CanvasPx(0, 30, 440, 70),
                                     new TextStyle(28, Palette.Wine) { Bold = true });
-        var cancel = Ui.Button(view, "QuitCancelBtn", "btn/gray", new CanvasPx(-110, 30, 190, 66) { Anchor = Anchors.Bottom }, Catalog.T("common.cancel"), 26);
+        var cancel = Ui.Button(view, "QuitCancelBtn", "btn/gray", Ui.Reading(new CanvasPx(-110, 30, 190, 66) { Anchor = Anchors.Bottom }), Catalog.T("common.cancel"), 26);
         cancel.onClick.AddListener(() => mng.QuitControl(false));
-        var ok = Ui.Button(view, "QuitOkBtn", "btn/green", new CanvasPx(110, 30, 190, 66) { Anchor = Anchors.Bottom }, Catalog.T("quit.ok"), 26);
+        var ok = Ui.Button(view, "QuitOkBtn", "btn/green", Ui.Reading(new CanvasPx(110, 30, 190, 66) { Anchor = Anchors.Bottom }), Catalog.T("quit.ok"), 26);
         ok.onClick.AddListener(() => mng.QuitControl(true));
         quit.SetActive(false);
         mng.QuitAlertObj = quit;

@@ -141,9 +141,9 @@ public static class PointPanel
         toggle.onValueChanged.AddListener(_ => sdk.InfoToggleValueChange());
         sdk.InfoToggle = toggle;
 
-        var login = Ui.Button(box, "InfoLoginBtn", "btn/green", new CanvasPx(120, 34, 220, 72) { Anchor = Anchors.Bottom }, Catalog.T("points.info.signin"), 24);
+        var login = Ui.Button(box, "InfoLoginBtn", "btn/green", Ui.Reading(new CanvasPx(120, 34, 220, 72) { Anchor = Anchors.Bottom }), Catalog.T("points.info.signin"), 24);
         login.onClick.AddListener(sdk.InfoLoginButton);
-        var close = Ui.Button(box, "InfoCloseBtn", "btn/gray", new CanvasPx(-120, 34, 220, 72) { Anchor = Anchors.Bottom }, Catalog.T("common.closecaps"), 24);
+        var close = Ui.Button(box, "InfoCloseBtn", "btn/gray", Ui.Reading(new CanvasPx(-120, 34, 220, 72) { Anchor = Anchors.Bottom }), Catalog.T("common.closecaps"), 24);
         close.onClick.AddListener(sdk.InfoCloseButton);
         popup.SetActive(false);
         sdk.InfomationObj = popup;

@@ -97,7 +97,7 @@ public static class RankingPanel
         var row = Ui.Rect(panel, "RankObj", new CanvasPx(0, 0, 580, 46) { Anchor = Anchors.Top, Pivot = Anchors.Top });
         Ui.Paint(row, "ui/panel", new Color(0, 0, 0, 0.45f));
         var cells = row.AddComponent<RankObjMng>();
-        static CanvasPx Cell(float x, float w) => new(x, 0, w, 40) { Anchor = Anchors.Left, Pivot = Anchors.Left };
+        static CanvasPx Cell(float x, float w) => Ui.Reading(new CanvasPx(x, 0, w, 40) { Anchor = Anchors.Left, Pivot = Anchors.Left });
         cells.Rank = Ui.Label(row, "Rank", "", Cell(8, 54), new TextStyle(22, Palette.Gold) { Bold = true });
         cells.Img = Ui.Picture(row, "Img", "ui/star", Cell(66, 38));
         cells.Name = Ui.Label(row, "Name", "", Cell(112, 250), new TextStyle(20, Palette.White) { Align = TextAnchor.MiddleLeft, Markup = false });

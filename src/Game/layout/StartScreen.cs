@@ -347,9 +347,9 @@ public static class StartScreen
         Ui.Label(box, "FacebookAlertText",
                  Catalog.T("social.text"),
                  new CanvasPx(0, 10, 480, 130), new TextStyle(21, Palette.Ink));
-        var ok = Ui.Button(box, "FacebookAlertOkBtn", "btn/green", new CanvasPx(120, 34, 200, 72) { Anchor = Anchors.Bottom }, Catalog.T("common.ok"), 26);
+        var ok = Ui.Button(box, "FacebookAlertOkBtn", "btn/green", Ui.Reading(new CanvasPx(120, 34, 200, 72) { Anchor = Anchors.Bottom }), Catalog.T("common.ok"), 26);
         ok.onClick.AddListener(() => mng.FacebookAlertBtnControl(true));
-        var cancel = Ui.Button(box, "FacebookAlertCancelBtn", "btn/gray", new CanvasPx(-120, 34, 200, 72) { Anchor = Anchors.Bottom }, Catalog.T("common.close"), 26);
+        var cancel = Ui.Button(box, "FacebookAlertCancelBtn", "btn/gray", Ui.Reading(new CanvasPx(-120, 34, 200, 72) { Anchor = Anchors.Bottom }), Catalog.T("common.close"), 26);
         cancel.onClick.AddListener(() => mng.FacebookAlertBtnControl(false));
         box.SetActive(false);
         alert.SetActive(false);

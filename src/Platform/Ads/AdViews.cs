@@ -126,9 +126,9 @@ public sealed class AdFullScreen : Behaviour
         Ui.Label(box, "AdCautionTitle", texts.Title, new CanvasPx(0, -30, 460, 44) { Anchor = Anchors.Top },
                  new TextStyle(30, Palette.Gold) { Bold = true, Markup = false });
         Ui.Label(box, "AdCautionBody", texts.Body, new CanvasPx(0, 10, 460, 110), new TextStyle(22, Palette.White) { Markup = false });
-        Ui.Button(box, "AdCautionClose", "btn/gray", new CanvasPx(-120, 30, 200, 64) { Anchor = Anchors.Bottom }, texts.Close)
+        Ui.Button(box, "AdCautionClose", "btn/gray", Ui.Reading(new CanvasPx(-120, 30, 200, 64) { Anchor = Anchors.Bottom }), texts.Close)
             .onClick.AddListener(() => ad.Close());
-        Ui.Button(box, "AdCautionContinue", "btn/green", new CanvasPx(120, 30, 200, 64) { Anchor = Anchors.Bottom }, texts.Continue)
+        Ui.Button(box, "AdCautionContinue", "btn/green", Ui.Reading(new CanvasPx(120, 30, 200, 64) { Anchor = Anchors.Bottom }), texts.Continue)
             .onClick.AddListener(() => veil.SetActive(false));
         veil.SetActive(false);
         return veil;

@@ -45,6 +45,14 @@ public readonly record struct CanvasPx(float X, float Y, float Width, float Heig
 {
     public Vector2 Anchor { get; init; } = Anchors.Middle;
     public Vector2? Pivot { get; init; }
+
+    /// <summary>The same rectangle seen in a mirror: left and right swap (offset, anchor and pivot).</summary>
+    public CanvasPx Mirrored() => this with
+    {
+        X = -X,
+        Anchor = new Vector2(1 - Anchor.x, Anchor.y),
+        Pivot = Pivot is { } p ? new Vector2(1 - p.x, p.y) : null,
+    };
 }
 
 /// <summary>Distances of a stretched rectangle's edges inside its parent's, in canvas pixels.</summary>
@@ -69,6 +77,28 @@ public readonly record struct TextStyle(int SizePx, Color Color)
 /// </summary>
 public static class Ui
 {
+    /// <summary>
+    /// A place in the reading order of the player's language: as given for a language read left to right,
+    /// mirrored for one read right to left (Arabic, Hebrew). For rows of a label and a value and for the
+    /// buttons of a dialog, whose order a reader follows.
+    /// </summary>
+    public static CanvasPx Reading(CanvasPx at) => Texts.Catalog.RightToLeft ? at.Mirrored() : at;
+
+    /// <summary>A horizontal offset in the reading order of the player's language (negated right to left).</summary>
+    public static float Reading(float x) => Texts.Catalog.RightToLeft ? -x : x;
+
+    /// <summary>A text alignment for the player's language: left and right swap for a language read right to left.</summary>
+    public static TextAnchor Reading(TextAnchor a) => !Texts.Catalog.RightToLeft ? a : a switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight,
+        TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+        TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerLeft => TextAnchor.LowerRight,
+        TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => a,
+    };
+
     /// <summary>An empty canvas rectangle.</summary>
     public static GameObject Rect(GameObject parent, string name, CanvasPx at)
     {
@@ -121,7 +151,7 @@ public static class Ui
         t.text = words;
         t.fontSize = style.SizePx;
         t.color = style.Color;
-        t.alignment = style.Align;
+        t.alignment = Reading(style.Align);
         t.bold = style.Bold;
         t.richText = style.Markup;
         t.raycastTarget = false;

@@ -65,8 +65,8 @@ public sealed class ReviewDialog : Behaviour
             star.gameObject.AddComponent<Button>().onClick.AddListener(() => dialog.Rate(n));
             dialog.stars.Add(star);
         }
-        Ui.Button(panel, "ReviewNotNow", "btn/gray", new CanvasPx(-120, -125, 200, 70), Catalog.T("review.notnow")).onClick.AddListener(() => dialog.Close(false));
-        Ui.Button(panel, "ReviewSubmit", "btn/green", new CanvasPx(120, -125, 200, 70), Catalog.T("review.submit")).onClick.AddListener(() => dialog.Close(true));
+        Ui.Button(panel, "ReviewNotNow", "btn/gray", Ui.Reading(new CanvasPx(-120, -125, 200, 70)), Catalog.T("review.notnow")).onClick.AddListener(() => dialog.Close(false));
+        Ui.Button(panel, "ReviewSubmit", "btn/green", Ui.Reading(new CanvasPx(120, -125, 200, 70)), Catalog.T("review.submit")).onClick.AddListener(() => dialog.Close(true));
         return dialog;
     }
 
