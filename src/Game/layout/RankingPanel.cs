@@ -100,9 +100,9 @@ public static class RankingPanel
         static CanvasPx Cell(float x, float w) => Ui.Reading(new CanvasPx(x, 0, w, 40) { Anchor = Anchors.Left, Pivot = Anchors.Left });
         cells.Rank = Ui.Label(row, "Rank", "", Cell(8, 54), new TextStyle(22, Palette.Gold) { Bold = true });
         cells.Img = Ui.Picture(row, "Img", "ui/star", Cell(66, 38));
-        cells.Name = Ui.Label(row, "Name", "", Cell(112, 250), new TextStyle(20, Palette.White) { Align = TextAnchor.MiddleLeft, Markup = false });
-        cells.Num = Ui.Label(row, "Num", "", Cell(360, 150), new TextStyle(20, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true });
-        cells.Unit = Ui.Label(row, "Unit", "", Cell(514, 62), new TextStyle(14, new Color(1, 1, 1, 0.7f)) { Align = TextAnchor.MiddleLeft });
+        cells.Name = Ui.Label(row, "Name", "", Cell(112, 250), Ui.Reading(new TextStyle(20, Palette.White) { Align = TextAnchor.MiddleLeft, Markup = false }));
+        cells.Num = Ui.Label(row, "Num", "", Cell(360, 150), Ui.Reading(new TextStyle(20, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true }));
+        cells.Unit = Ui.Label(row, "Unit", "", Cell(514, 62), Ui.Reading(new TextStyle(14, new Color(1, 1, 1, 0.7f)) { Align = TextAnchor.MiddleLeft }));
         row.SetActive(false);
         return row;
     }

@@ -150,7 +150,7 @@ public static class ServiceCanvas
         var scroll = view.AddComponent<ScrollRect>();
         n.NewsDiscriptObj = Ui.Rect(view, "NewsDiscriptObj", new CanvasPx(0, 0, AlertWidth - 90, NoticeMinHeight) { Anchor = Anchors.Top });
         scroll.content = (RectTransform)n.NewsDiscriptObj.transform;
-        n.NewsDiscript = Ui.Words(n.NewsDiscriptObj, "", new TextStyle(BodySize, Palette.Ink) { Align = TextAnchor.UpperLeft });
+        n.NewsDiscript = Ui.Words(n.NewsDiscriptObj, "", Ui.Reading(new TextStyle(BodySize, Palette.Ink) { Align = TextAnchor.UpperLeft }));
         n.NewsCheck = Link(world, n, n.AlertNews, "NewsCheckObj", "NewsCheck", Catalog.T("service.news.check"), "Check", "btn/blue", -130, -h / 2 + 70, 240);
         n.NewsClose = Link(world, n, n.AlertNews, "NewsCloseObj", "NewsClose", Catalog.T("service.news.close"), "Close", "btn/grey", 130, -h / 2 + 70, 240);
         n.NewsCheckObj = n.NewsCheck.transform.parent!.gameObject;

@@ -200,8 +200,8 @@ public static class TableKitUi
         // Each column keeps clear of the plate's frame and leaves a gutter between the columns.
         float left = col == 0 ? -282 : 26, right = left + 256;
         float y = 6 - row * step;
-        var n = Ui.Label(page, prefix + "Name" + k, title, Ui.Reading(new CanvasPx(left + 90, y, 180, 30)), RowName);
-        var f = Ui.Label(page, prefix + "Chip" + k, "0", Ui.Reading(new CanvasPx(right - 45, y, 90, 30)), RowChips);
+        var n = Ui.Label(page, prefix + "Name" + k, title, Ui.Reading(new CanvasPx(left + 90, y, 180, 30)), Ui.Reading(RowName));
+        var f = Ui.Label(page, prefix + "Chip" + k, "0", Ui.Reading(new CanvasPx(right - 45, y, 90, 30)), Ui.Reading(RowChips));
         return (n, f);
     }
 

@@ -88,6 +88,9 @@ public static class Ui
     public static float Reading(float x) => Texts.Catalog.RightToLeft ? -x : x;
 
     /// <summary>A text alignment for the player's language: left and right swap for a language read right to left.</summary>
+    public static TextStyle Reading(TextStyle style) => style with { Align = Reading(style.Align) };
+
+    /// <summary>An alignment in the reading order of the player's language.</summary>
     public static TextAnchor Reading(TextAnchor a) => !Texts.Catalog.RightToLeft ? a : a switch
     {
         TextAnchor.UpperLeft => TextAnchor.UpperRight,
@@ -151,7 +154,7 @@ public static class Ui
         t.text = words;
         t.fontSize = style.SizePx;
         t.color = style.Color;
-        t.alignment = Reading(style.Align);
+        t.alignment = style.Align;
         t.bold = style.Bold;
         t.richText = style.Markup;
         t.raycastTarget = false;

@@ -48,8 +48,11 @@ public static class Catalog
     /// <summary>The culture numbers and dates are written in.</summary>
     public static CultureInfo Culture { get; private set; } = CultureInfo.GetCultureInfo("en-US");
 
-    /// <summary>True for the languages read right to left (Arabic, Hebrew).</summary>
-    public static bool RightToLeft => Code is "ar" or "he";
+    /// <summary>
+    /// True for the languages read right to left (Arabic, Hebrew) once their own file is in; a language still
+    /// shown in the English texts keeps the English layout.
+    /// </summary>
+    public static bool RightToLeft => Code is "ar" or "he" && !ReferenceEquals(_current, _english);
 
     /// <summary>The code of a platform language name; English for a name outside the table.</summary>
     public static string CodeOf(string? language)
@@ -76,7 +79,19 @@ public static class Catalog
 
     static CultureInfo CultureFor(string name)
     {
-        try { return CultureInfo.GetCultureInfo(name); }
+        try
+        {
+            var culture = CultureInfo.GetCultureInfo(name);
+            if (!name.StartsWith("ar", StringComparison.Ordinal)) return culture;
+            // The game writes Western digits; with them Arabic text takes the Western separators, which keep a
+            // number in one left-to-right piece inside right-to-left text (the Arabic ones split it).
+            var western = (CultureInfo)culture.Clone();
+            western.NumberFormat.NumberGroupSeparator = ",";
+            western.NumberFormat.NumberDecimalSeparator = ".";
+            western.NumberFormat.PercentGroupSeparator = ",";
+            western.NumberFormat.PercentDecimalSeparator = ".";
+            return CultureInfo.ReadOnly(western);
+        }
         catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
     }
 

@@ -81,6 +81,9 @@ public class TextCatalogTests
             Assert.Equal("1,234,567", Catalog.N0(1_234_567));
             Catalog.Use("German");
             Assert.Equal("1.234.567", Catalog.N0(1_234_567));
+            Catalog.Use("Arabic");
+            Assert.Equal("2,500", Catalog.N0(2500)); // Western separators: the number stays one left-to-right piece
+            Assert.Equal(Catalog.Files().ContainsKey("ar"), Catalog.RightToLeft); // right to left once its own texts are in
             Catalog.Use("Russian");
             Assert.Equal("1\u00a0234\u00a0567", Catalog.N0(1_234_567).Replace('\u202f', '\u00a0'));
         }
