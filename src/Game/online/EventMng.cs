@@ -172,9 +172,9 @@ public sealed class EventMng : Behaviour
         return pad + first.ToString(CultureInfo.InvariantCulture) + " - " + last.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The period in local time: "yyyy/MM/dd HH:mm:ss 〜 yyyy/MM/dd HH:mm:ss".</summary>
+    /// <summary>The period in local time, each end as the language writes a date and a time ("2027/01/04 3:00:00 〜 …" in Japanese).</summary>
     public static string Period(DateTime startUtc, DateTime endUtc, TimeSpan localOffset) =>
-        DataMng.FormatTime(startUtc + localOffset) + " \u301C " + DataMng.FormatTime(endUtc + localOffset);
+        (startUtc + localOffset).ToString("G", Catalog.Culture) + " \u301C " + (endUtc + localOffset).ToString("G", Catalog.Culture);
 
     static TimeSpan LocalOffset()
     {
