@@ -83,6 +83,18 @@ public sealed class LanguageTextTests : IClassFixture<ArtFixture>
     }
 
     [Fact]
+    public void A_column_of_labels_keeps_one_line_each_and_its_line_pitch()
+    {
+        const string column = "FIVE OF A KIND\nロイヤルストレートフラッシュ\nONE PAIR";
+        var wraps = _f.Art.Text(column, 18, White, 0, 180, 400);
+        Assert.Equal(4, wraps.LineCount); // a tall box lets the long line wrap
+        var kept = _f.Art.Text(column, 18, White, 0, 180, 400, keepLines: true);
+        Assert.Equal(3, kept.LineCount);
+        Assert.True(kept.ContentWidth <= 180.5f);
+        Assert.Equal(3 * 18 * TextLayout.LineSpacing, kept.ContentHeight, 0.5f); // level with a column of figures beside it
+    }
+
+    [Fact]
     public void Words_drawn_into_pictures_follow_the_language_and_a_missing_font_is_told()
     {
         var log = new List<string>();
