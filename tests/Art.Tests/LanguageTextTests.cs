@@ -72,6 +72,7 @@ public sealed class LanguageTextTests : IClassFixture<ArtFixture>
     {
         // a row label 180 × 30 at size 19: the long hand name wraps into two lines at full size
         var img = _f.Art.Text("ロイヤルストレートフラッシュ", 19, White, 3, 180, 30);
+        Assert.Equal(1, img.LineCount); // a box one line high keeps one line
         Assert.True(img.ContentHeight <= 30 + 19 * 0.3f, $"{img.LineCount} lines, {img.ContentHeight} high");
         Assert.True(img.ContentWidth <= 180.5f);
         Assert.True(_f.Art.Text("ロイヤルストレートフラッシュ", 19, White, 3, 180, 0).ContentHeight > 40); // without a height it wraps at full size

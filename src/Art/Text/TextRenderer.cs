@@ -35,7 +35,9 @@ internal sealed class TextRenderer
         var spans = Markup.Parse(richText ?? "", fontPx, argb, bold, markupScale);
         var lines = _layout.Layout(spans, boxW);
         // A text that wraps past the bottom of its box is set smaller until it fits (down to 45 %), never over the box.
-        int paragraphs = keepLines && boxW > 0 ? Paragraphs(spans) : int.MaxValue;
+        // A box one line high keeps its text on its lines too: two lines set small would be hard to read.
+        bool oneLineBox = boxH > 0 && boxH < 2 * fontPx * TextLayout.LineSpacing * 0.9f;
+        int paragraphs = (keepLines || oneLineBox) && boxW > 0 ? Paragraphs(spans) : int.MaxValue;
         for (float shrink = 0.9f; (!Fits(lines, boxH, fontPx) || lines.Count > paragraphs) && shrink > 0.44f; shrink -= 0.07f)
         {
             foreach (var line in lines) foreach (var run in line.Runs) run.Font.Dispose();
