@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the tests need (when root), starts a throwaway PostgreSQL cluster, checks the
-# code's layout with dotnet format, runs every test project of the solution and prints
+# code's layout with dotnet format, runs every test project of the solution and the publish test
+# (scripts/publish-test.sh: the single file, the install and its menu entry) and prints
 # "N passed, N failed" last. Under CI (CI=true) a PostgreSQL cluster that does not start fails
 # the run, and the backend's PostgreSQL tests fail instead of being left out.
 set -uo pipefail
@@ -9,7 +10,7 @@ root=$(pwd)
 
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   need=()
-  for p in xvfb xauth fonts-dejavu-core fonts-ipafont-gothic fonts-thai-tlwg fonts-noto-core libasound2 postgresql; do
+  for p in xvfb xauth fonts-dejavu-core fonts-ipafont-gothic fonts-thai-tlwg fonts-noto-core libasound2 postgresql desktop-file-utils; do
     dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
   done
   if [ ${#need[@]} -gt 0 ]; then
@@ -95,6 +96,8 @@ if [ $status -ne 0 ] && [ $failed -eq 0 ]; then
   failed=1
   echo "dotnet test: a test host stopped before its tests ended (a test past the $hang hang limit, or a crash): see \"The test running when the crash occurred\" above"
 fi
+# The published single file, run outside the tree, and its install (about 10 s once the packages are there).
+if scripts/publish-test.sh; then passed=$(( passed + 1 )); else failed=$(( failed + 1 )); status=1; fi
 [ $format -ne 0 ] && failed=$(( failed + 1 ))
 echo "$passed passed, $failed failed"
 [ $status -eq 0 ] && [ $failed -eq 0 ] && [ $format -eq 0 ]

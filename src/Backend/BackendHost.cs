@@ -39,6 +39,13 @@ public sealed record BackendOptions
     /// machine, whose clock the player sets. An operator's server leaves it off.
     /// </summary>
     public bool SteadyClock { get; init; }
+    /// <summary>
+    /// SQLite only: the players' records and boards commit without waiting for the disk, and their log is synced
+    /// at most once in this time (store and key writes still sync as they commit). A power cut can then lose the
+    /// data writes of the last moment, which a game posts again with its next save: for the backend inside the
+    /// game, whose player's own save is the record. Null (an operator's server): every write syncs as it commits.
+    /// </summary>
+    public TimeSpan? DataSyncDelay { get; init; }
     /// <summary>The machine's uptime that <see cref="SteadyClock"/> goes by; the system's when null (tests set one).</summary>
     public MachineUptime? Uptime { get; init; }
     /// <summary>The least level logged to the console; warnings by default (in-process use keeps quiet).</summary>
@@ -182,7 +189,9 @@ public static class BackendHost
         app.Map(DatabaseApi.Prefix + "/{**path}", db.Handle);
         new StoreApi(shared.Ledger, shared.ReceiptKeys, files, time, log) { Metrics = metrics }.Map(app);
         new PointsPortal(new PointsStore(store), o.PointsFile ?? Path.Combine(files.Dir, PointsConfig.FileName), time, log).Map(app);
-        new AdServer(files, time, log, shared.AdKey, o.AdStatsToken ?? AdServer.StatsToken(files)) { Metrics = metrics }.Map(app);
+        string statsToken = o.AdStatsToken ?? AdServer.StatsToken(files);
+        new AdServer(files, time, log, shared.AdKey, statsToken) { Metrics = metrics }.Map(app);
+        new Usage.UsageApi(store, time, log, statsToken).Map(app);
         ops.Map(app);
         app.MapGet("/", () => Results.Text("Quorvale backend\n"));
         return app;
@@ -190,7 +199,7 @@ public static class BackendHost
 
     private static SqlStore OpenStore(BackendOptions o, ILogger log, TimeProvider time)
     {
-        try { return SqlStore.Open(o.Store, o.DataDir, o.PgConnection); }
+        try { return SqlStore.Open(o.Store, o.DataDir, o.PgConnection, dataSyncDelay: o.DataSyncDelay); }
         catch (SqliteException e) when (o.RepairDamaged && o.Store == StoreKind.Sqlite && e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
         {
             SqliteConnection.ClearAllPools();
@@ -198,7 +207,7 @@ public static class BackendHost
             string aside = MoveAside(db, e.Message, log, time);
             foreach (var part in new[] { "-wal", "-shm" })
                 if (File.Exists(db + part)) File.Move(db + part, aside + part);
-            return SqlStore.Open(o.Store, o.DataDir, o.PgConnection);
+            return SqlStore.Open(o.Store, o.DataDir, o.PgConnection, dataSyncDelay: o.DataSyncDelay);
         }
     }
 

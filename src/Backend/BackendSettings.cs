@@ -49,6 +49,9 @@ internal static class BackendSettings
     ];
 
     /// <summary>What <c>--help</c> prints.</summary>
+    /// <summary>The build's version (Version in Directory.Build.props), as "major.minor.patch".</summary>
+    public static string Version => typeof(BackendSettings).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
+
     public static string Help()
     {
         var b = new StringBuilder();
@@ -66,6 +69,7 @@ internal static class BackendSettings
         }
         b.AppendLine();
         b.AppendLine("The PostgreSQL connection string is best given by QUORVALE__PG__CONNECTION or a file, not --pg.");
+        b.AppendLine("--version prints the program's name and version; backup --data-dir DIR --to FILE copies the SQLite database.");
         return b.ToString();
     }
 

@@ -9,6 +9,11 @@ using Quorvale.Backend;
 // dotnet run --project src/Backend -- [--urls URLS] [--data-dir DIR] [--store sqlite|postgres] ... (--help lists all)
 // dotnet run --project src/Backend -- backup --data-dir DIR --to FILE
 if (args.Length > 0 && args[0] == "backup") return Quorvale.Backend.Ops.BackupCommand.Run(args[1..], Console.Out, Console.Error);
+if (args.Any(a => a is "--version"))
+{
+    Console.WriteLine("Quorvale.Backend " + BackendSettings.Version);
+    return 0;
+}
 if (args.Any(a => a is "-h" or "--help"))
 {
     Console.Write(BackendSettings.Help());

@@ -10,6 +10,11 @@ public static class BackendLauncher
 {
     public const string DataFolderName = "backend";
 
+    /// <summary>The in-process backend syncs the players' records and boards at most this often: a round of any
+    /// game takes longer, so a power cut loses at most the backend's copy of the last round, which the game posts
+    /// again with its next save (the player's own save is on disk as each round ends).</summary>
+    public static readonly TimeSpan InProcessSyncDelay = TimeSpan.FromSeconds(5);
+
     /// <summary>
     /// The server address for the run and the handle that stops an in-process backend (null when none was started).
     /// A backend that cannot start gives no address but <c>Problem</c>: what failed and in which folder, for the
@@ -21,7 +26,7 @@ public static class BackendLauncher
         var folder = Path.Combine(string.IsNullOrEmpty(dataDir) ? Path.GetTempPath() : dataDir, DataFolderName);
         try
         {
-            var (url, stop) = BackendHost.StartAsync(new BackendOptions { DataDir = folder, RepairDamaged = true, SteadyClock = true }).GetAwaiter().GetResult();
+            var (url, stop) = BackendHost.StartAsync(new BackendOptions { DataDir = folder, RepairDamaged = true, SteadyClock = true, DataSyncDelay = InProcessSyncDelay }).GetAwaiter().GetResult();
             Console.Error.WriteLine("Backend: in process at " + url + ", data in " + folder); // a log line: standard output is for tools
             return (url, stop, null);
         }

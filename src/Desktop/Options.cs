@@ -27,6 +27,10 @@ public sealed class Options
     /// <summary>With --bench: frames keep the pace of play (60 a second) instead of running back to back.</summary>
     public bool Paced { get; set; }
     public string? ArtSheetDir { get; set; }
+    /// <summary>--icons DIR: write the program's icon as PNG files in the icon theme's layout under DIR and quit.</summary>
+    public string? IconDir { get; set; }
+    /// <summary>The install's key file, chosen at start (the state folder's, or an older data folder's own).</summary>
+    public string KeyFile { get; set; } = "";
     /// <summary>Game panel to open right after launch, or null for the start screen.</summary>
     public int? Game { get; set; }
     public bool Showroom { get; set; }
@@ -35,14 +39,28 @@ public sealed class Options
     /// <summary>The sandbox store account to buy with instead of the one kept beside the player's data.</summary>
     public string? StoreAccount { get; set; }
     public bool Help { get; set; }
+    /// <summary>--version: print the program's name and version and quit.</summary>
+    public bool Version { get; set; }
+    /// <summary>The least level of the game's log lines written (--log-level); every line by default.</summary>
+    public Quorvale.Engine.LogLevel LogLevel { get; set; } = Quorvale.Engine.LogLevel.Info;
+    /// <summary>The log file and the install's key file: $XDG_STATE_HOME/quorvale.</summary>
+    public string StateDir { get; set; } = "";
+    /// <summary>Pictures made again when missing: $XDG_CACHE_HOME/quorvale.</summary>
+    public string CacheDir { get; set; } = "";
+    /// <summary>Where F12 screenshots go: the pictures folder's Quorvale.</summary>
+    public string ScreenshotDir { get; set; } = "";
 
     public static readonly string Usage = $$"""
         Quorvale {{Quorvale.Engine.Application.buildVersion}} — poker card games for chips.
 
         Usage: Quorvale.Desktop [options]
 
-          --data-dir DIR       where preferences and screenshots live
-                               (default $XDG_DATA_HOME/quorvale or ~/.local/share/quorvale)
+          --data-dir DIR       where the player's data lives (preferences, the game's own server)
+                               (default $XDG_DATA_HOME/quorvale or ~/.local/share/quorvale); the
+                               log is $XDG_STATE_HOME/quorvale/quorvale.log (~/.local/state/…), the
+                               cache $XDG_CACHE_HOME/quorvale (~/.cache/…), screenshots the
+                               pictures folder's Quorvale
+          --log-level LEVEL    the least level of log lines written: info (default), warning, error
           --screen WxH         the emulated phone screen in pixels, e.g. 1080x2340; the window keeps
                                its aspect (default: the window at the start, cut to a phone shape
                                between 2:3 and 9:21; 1080x1920 with --headless). A resized or full-
@@ -80,15 +98,18 @@ public sealed class Options
           --paced              with --bench: keep the 60 frames a second of play, to see what
                                a screen at rest costs (the CPU share of the last 10 s)
           --art-sheet DIR      write PNG contact sheets of every picture into DIR and quit
+          --icons DIR          write the program's icon as DIR/NxN/apps/quorvale.png (16 to 512
+                               pixels, the icon theme's layout) and quit
           --game N             open game panel N (0 video poker … 4 memory) right after launch
           --server URL         use the companion backend at URL instead of starting one inside
           --store-account NAME buy with this sandbox store account (a second device of the same
                                person) instead of the one kept in the data folder
           --showroom           show the card designs instead of the game
+          --version            print the program's name and version and quit
           --help               this text
 
         Keys: mouse = finger (wheel scrolls), Esc = back, F11 = full screen,
-              F12 = screenshot into the data folder's screenshots folder.
+              F12 = screenshot into the pictures folder's Quorvale folder.
         Game tables: 1-5 = card slots (tap twice to play a Ruze104 card), Enter or Space = the main
               button (Deal, Draw, Hit, the Ruze104 second deck, Bet on a result), R = Retry, D = Double;
               bingo: arrows move a cursor over the cells, Enter presses the cell under it, C = Change.
@@ -116,12 +137,13 @@ public sealed class Options
                 case "--help" or "-h" or "-?":
                     o.Help = true;
                     break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--bench": o.Bench = true; break;
                 case "--paced": o.Paced = true; break;
                 case "--showroom": o.Showroom = true; break;
-                case "--data-dir" or "--lang" or "--script" or "--screenshot" or "--art-sheet"
-                    or "--screen" or "--seed" or "--after" or "--game" or "--server" or "--store-account":
+                case "--data-dir" or "--lang" or "--script" or "--screenshot" or "--art-sheet" or "--icons"
+                    or "--screen" or "--seed" or "--after" or "--game" or "--server" or "--store-account" or "--log-level":
                 {
                     string? v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return null; }
@@ -146,9 +168,15 @@ public sealed class Options
                             { error = $"--store-account wants 1 to 64 letters, digits or . _ @ -; got '{v}'"; return null; }
                             o.StoreAccount = v;
                             break;
+                        case "--log-level":
+                            if (LevelLog.Parse(v) is not { } level)
+                            { error = $"--log-level wants info, warning or error; got '{v}'"; return null; }
+                            o.LogLevel = level;
+                            break;
                         case "--script": o.ScriptPath = v; break;
                         case "--screenshot": o.ScreenshotPath = v; break;
                         case "--art-sheet": o.ArtSheetDir = v; break;
+                        case "--icons": o.IconDir = v; break;
                         case "--screen":
                             if (!TryParseScreen(v, out int w, out int h))
                             {
@@ -181,7 +209,7 @@ public sealed class Options
                     return null;
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.Version) return o;
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window; drop --headless"; return null; }
         if (o.Headless && o.ScriptPath == null && o.After == null && !o.Bench)
         {
@@ -191,6 +219,9 @@ public sealed class Options
         if (o.Paced && !o.Bench) { error = "--paced goes with --bench"; return null; }
         if (o.Showroom && o.Game != null) { error = "--showroom and --game exclude each other"; return null; }
         o.DataDir = dataDir ?? DefaultDataDir(env);
+        o.StateDir = Folders.State(env);
+        o.CacheDir = Folders.Cache(env);
+        o.ScreenshotDir = Folders.Screenshots(env);
         return o;
     }
 
@@ -206,13 +237,7 @@ public sealed class Options
     }
 
     /// <summary>$XDG_DATA_HOME/quorvale, else ~/.local/share/quorvale (a relative XDG_DATA_HOME is ignored, as the XDG rules say).</summary>
-    public static string DefaultDataDir(Func<string, string?> env)
-    {
-        string? xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "quorvale");
-        string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "quorvale");
-    }
+    public static string DefaultDataDir(Func<string, string?> env) => Folders.Data(env);
 
     /// <summary>The window size for the emulated screen: its aspect, <see cref="DefaultWindowHeight"/> high
     /// (narrower screens than 4:3 landscape never get wider than 1.5 × that height).</summary>

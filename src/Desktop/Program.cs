@@ -27,16 +27,35 @@ namespace Quorvale.Desktop
                 Console.WriteLine(Options.Usage);
                 return 0;
             }
-            var log = new ConsoleLog();
+            if (o.Version)
+            {
+                Console.WriteLine(VersionLine);
+                return 0;
+            }
+            ILogSink log = new LevelLog(new ConsoleLog(), o.LogLevel);
             string baseDir = Directory.GetCurrentDirectory();
+            if (o.ArtSheetDir != null) return ArtSheet(Path.GetFullPath(o.ArtSheetDir, baseDir), log);
+            if (o.IconDir != null) return Icons(Path.GetFullPath(o.IconDir, baseDir));
+            // Every line of standard error goes to the log file too; the game's lines go there by it.
+            using var logFile = new FileLog(o.StateDir);
+            var terminal = Console.Error;
+            Console.SetError(new LoggedErrorWriter(terminal, logFile));
             try
             {
-                if (o.ArtSheetDir != null) return ArtSheet(Path.GetFullPath(o.ArtSheetDir, baseDir), log);
+                log.Write(LogLevel.Info, $"{VersionLine} starting: data in {Path.GetFullPath(o.DataDir, baseDir)}, log in {logFile.Path}");
+                return RunGame(o, log, baseDir);
+            }
+            finally { Console.SetError(terminal); }
+        }
 
+        static int RunGame(Options o, ILogSink log, string baseDir)
+        {
+            try
+            {
                 IReadOnlyList<ScriptCommand>? script = null;
                 if (o.ScriptPath != null)
                 {
-                    script = LoadScript(Path.GetFullPath(o.ScriptPath, baseDir), o.Headless, out error);
+                    script = LoadScript(Path.GetFullPath(o.ScriptPath, baseDir), o.Headless, out string? error);
                     if (script == null)
                     {
                         Console.Error.WriteLine($"Script failed: {error}");
@@ -58,6 +77,8 @@ namespace Quorvale.Desktop
                     return ExitFailed;
                 }
                 if (lockWarning != null) log.Write(LogLevel.Warning, lockWarning);
+                // What an older version kept in the data folder goes to its own place, under the folder's lock.
+                o.KeyFile = Folders.MoveOldFiles(o.DataDir, o.StateDir, o.CacheDir, o.ScreenshotDir, log);
                 // The window library drops its own F12 picture into the working folder; keep it in ours.
                 Directory.SetCurrentDirectory(o.DataDir);
                 o.Language ??= SystemLanguages.FromEnvironment(Environment.GetEnvironmentVariable);
@@ -74,6 +95,9 @@ namespace Quorvale.Desktop
                 return ExitFailed;
             }
         }
+
+        /// <summary>What --version prints: the name and the build's version.</summary>
+        public static string VersionLine => "Quorvale " + Application.buildVersion;
 
         /// <summary>The script's commands, or null with the error (unreadable file, bad line, or a command
         /// that needs a window in a run without one).</summary>
@@ -98,6 +122,21 @@ namespace Quorvale.Desktop
             {
                 error = $"{Path.GetFileName(path)}: {e.Message}";
                 return null;
+            }
+        }
+
+        static int Icons(string dir)
+        {
+            try
+            {
+                using var art = new ArtLibrary();
+                foreach (string f in AppIcon.Write(art, dir)) Console.WriteLine(f);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"quorvale: icons not written in {dir}: {e.Message}");
+                return ExitFailed;
             }
         }
 

@@ -61,9 +61,13 @@ public sealed class Renderer
 
     public int ItemsDrawn { get; private set; }
 
-    /// <summary>Clears the emulated screen with the camera's colour and draws every item, clipped to the screen.</summary>
-    public void Draw(DrawList list, Viewport v, EColor background, int windowWidth, int windowHeight)
+    /// <summary>Clears the emulated screen with the camera's colour and draws every item, clipped to the screen;
+    /// with <paramref name="part"/> (window pixels) only that rectangle is cleared and painted, and the rest of the
+    /// target keeps what it holds.</summary>
+    public void Draw(DrawList list, Viewport v, EColor background, int windowWidth, int windowHeight, Rect? part = null)
     {
+        this.part = part;
+        if (part is { } p) Raylib.BeginScissorMode((int)p.x, (int)p.y, (int)p.width, (int)p.height);
         // Software GL pays for every pixel: clear straight to the camera's colour when the screen fills the window,
         // and not at all when an opaque picture covers it.
         bool filled = v.X <= 0 && v.Y <= 0 && v.Width >= windowWidth && v.Height >= windowHeight;
@@ -84,7 +88,7 @@ public sealed class Renderer
             if (item.Clip != clip)
             {
                 clip = item.Clip;
-                Scissor(v, clip >= 0 && clip < list.Clips.Count ? list.Clips[clip] : null);
+                Scissor(v, clip >= 0 && clip < list.Clips.Count ? list.Clips[clip] : null, part);
             }
             if (item.Kind == DrawKind.Picture) Picture(item, v);
             else if (item.Kind == DrawKind.Ring) Ring(item, v);
@@ -172,9 +176,16 @@ public sealed class Renderer
         blendChanges++;
     }
 
-    static void Scissor(Viewport v, Rect? clip)
+    Rect? part;
+
+    static void Scissor(Viewport v, Rect? clip, Rect? part)
     {
         float x0 = v.X, y0 = v.Y, x1 = v.X + v.Width, y1 = v.Y + v.Height;
+        if (part is { } p)
+        {
+            x0 = Math.Max(x0, p.x); y0 = Math.Max(y0, p.y);
+            x1 = Math.Min(x1, p.x + p.width); y1 = Math.Min(y1, p.y + p.height);
+        }
         if (clip is { } c)
         {
             x0 = Math.Max(x0, v.X + c.x * v.Scale); y0 = Math.Max(y0, v.Y + c.y * v.Scale);

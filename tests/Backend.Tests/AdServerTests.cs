@@ -55,6 +55,25 @@ public sealed class AdServerTests : IAsyncLifetime
         Assert.Equal(1, (int)s["impressions"]!);
     }
 
+    [Fact]
+    public async Task A_display_ad_shown_twice_counts_once_and_says_it_was_shown_already()
+    {
+        foreach (var kind in new[] { "banner", "rect", "interstitial" })
+        {
+            var ad = (string)(await Load("gen", "u-" + kind, kind)).Body!["ad"]!;
+            Assert.True((bool)(await Post("/ads/show/" + ad)).Body!["shown"]!);
+            var again = (await Post("/ads/show/" + ad)).Body!;
+            Assert.False((bool)again["shown"]!);
+            Assert.Equal("already shown", (string)again["reason"]!);
+            Assert.Equal(1, (int)(await Stats("gen/u-" + kind))["impressions"]!);
+        }
+        // Past their load expiry the shown ads are forgotten at the next request's sweep.
+        Assert.Equal(3, await Kept("ads"));
+        time.Now += TimeSpan.FromSeconds(AdUnitSettings.Default.ExpirySeconds + 61);
+        await Load("gen", "later", "banner");
+        Assert.Equal(1, await Kept("ads"));
+    }
+
     [Theory]
     [InlineData(100, 10)]
     [InlineData(50, 5)]

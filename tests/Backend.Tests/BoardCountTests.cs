@@ -9,7 +9,7 @@ namespace Quorvale.Backend.Tests;
 
 public sealed class BoardCountTests
 {
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Rank_counts_stay_exact_while_entries_move_and_blocks_split(string store)
     {
         await using var b = await TestBackend.StartNew(store);
@@ -67,7 +67,7 @@ public sealed class BoardCountTests
         Assert.Equal(model.Values.Count(x => x == -50_007), await Count("&equalTo=-50007"));
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Counts_match_a_brute_force_rank_while_concurrent_writers_split_blocks_and_their_sums(string store)
     {
         await using var b = await TestBackend.StartNew(store);
@@ -140,7 +140,7 @@ public sealed class BoardCountTests
         }
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task A_board_stored_without_sums_gets_them_on_open_and_answers_right(string store)
     {
         await using var b = await TestBackend.StartNew(store);

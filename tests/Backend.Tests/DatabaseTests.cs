@@ -7,7 +7,7 @@ public sealed class DatabaseTests
 {
     private static string Q(string s) => Uri.EscapeDataString(s);
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Writes_reads_updates_and_deletes_an_own_record(string store)
     {
         var b = await TestBackend.Shared(store);
@@ -35,7 +35,7 @@ public sealed class DatabaseTests
         Assert.Equal("null", (await b.Get($"UserData/{TestBackend.NewDeviceId()}", token: me.IdToken)).Body);
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Ordered_board_queries_match_a_sorted_model(string store)
     {
         var b = await TestBackend.Shared(store);
@@ -94,7 +94,7 @@ public sealed class DatabaseTests
             await Keys("orderBy=" + Q("\"Name\"") + "&limitToFirst=4"));
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Conditional_writes_follow_the_etag(string store)
     {
         var b = await TestBackend.Shared(store);
@@ -195,7 +195,7 @@ public sealed class DatabaseTests
         }
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task The_player_counter_only_grows_by_one_and_parallel_first_launches_get_distinct_numbers(string store)
     {
         await using var b = await TestBackend.StartNew(store);
@@ -229,7 +229,7 @@ public sealed class DatabaseTests
         Assert.Equal("51", (await b.Get("UserCnt", token: me.IdToken)).Body);
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task The_server_steps_the_player_counter_by_one_and_only_the_counter(string store)
     {
         await using var b = await TestBackend.StartNew(store);
@@ -256,7 +256,7 @@ public sealed class DatabaseTests
         Assert.Equal("4", (await b.Put("UserCnt", step, me.IdToken)).Body);
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task A_refused_first_write_claims_no_device(string store)
     {
         var b = await TestBackend.Shared(store);
@@ -276,7 +276,7 @@ public sealed class DatabaseTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await b.Get($"UserData/{unclaimed}", token: first.IdToken)).Status);
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task An_update_naming_a_path_and_one_below_it_is_refused_whatever_sorts_between(string store)
     {
         var b = await TestBackend.Shared(store);
@@ -293,7 +293,7 @@ public sealed class DatabaseTests
         Assert.Equal(HttpStatusCode.OK, (await b.Patch("", $$"""{"UserData/{{x}}/A":1,"UserData/{{x}}/AB":2}""", me.IdToken)).Status);
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task A_write_refused_halfway_leaves_nothing_and_the_next_writes_go_through(string store)
     {
         var b = await TestBackend.Shared(store);
@@ -315,7 +315,7 @@ public sealed class DatabaseTests
         Assert.Equal("2", (await b.Get($"Ranking/{board}", count)).Body);
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Pushed_children_get_ordered_keys(string store)
     {
         var b = await TestBackend.Shared(store);

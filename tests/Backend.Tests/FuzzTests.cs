@@ -12,7 +12,7 @@ public sealed class FuzzTests
 {
     private sealed record Probe(string Method, string Target, byte[]? Body, string? ContentType, string? IfMatch, bool CrossDevice);
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Malformed_requests_never_fault_the_server_nor_change_stored_data(string store)
     {
         await using var b = await TestBackend.StartNew(store);
@@ -64,7 +64,7 @@ public sealed class FuzzTests
     }
 
     // Shapes a client library cannot send: framing written by hand on the socket, and bounds no key can hold.
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Broken_framing_and_nul_key_bounds_are_refused_as_bad_requests(string store)
     {
         var b = await TestBackend.Shared(store);

@@ -11,7 +11,7 @@ public sealed class LoadTests
 {
     private static string Keys(int n) => "{" + string.Join(",", Enumerable.Range(0, n).Select(i => $"\"k{i:D5}\":{i}")) + "}";
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task A_large_update_neither_stalls_other_accounts_writes_nor_passes_the_limit(string store)
     {
         await using var b = await TestBackend.StartNew(store);
@@ -73,7 +73,7 @@ public sealed class LoadTests
         Assert.Equal(DatabaseApi.MaxUpdatePaths, JsonNode.Parse((await b.Get($"UserData/{bigId}", token: big.IdToken)).Body)!.AsObject().Count);
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Updates_moving_entries_across_blocks_and_boards_in_opposite_orders_never_fail(string store)
     {
         await using var b = await TestBackend.StartNew(store);
@@ -128,7 +128,7 @@ public sealed class LoadTests
         }
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Two_hundred_simultaneous_first_launches_on_one_process_all_get_consecutive_numbers(string store)
     {
         // As many connections as a backend has by default. A request waiting for the counter's lock (or for a

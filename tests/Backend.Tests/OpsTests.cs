@@ -124,7 +124,7 @@ public sealed class OpsTests
     }
 
     [Theory]
-    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [InlineData(TestBackend.Sqlite), Postgres]
     public async Task Ready_says_503_in_time_while_the_database_hangs_and_200_when_it_is_back(string store)
     {
         await using var b = await TestBackend.StartNew(store);

@@ -49,10 +49,9 @@ public sealed class OutageTests
     }
 
 
-    [Fact]
+    [PostgresFact]
     public async Task A_server_cut_from_its_PostgreSQL_answers_503_logs_a_line_per_kind_and_comes_back_by_itself()
     {
-        if (!TestBackend.StoreNames.Contains(TestBackend.Postgres)) return;
         await using var b = await TestBackend.StartNew(TestBackend.Postgres);
         // The server under test reaches the database through a relay that can stop passing bytes, with the driver's
         // waits made short so a request that hangs on it fails in a second or two instead of half a minute.

@@ -13,15 +13,22 @@ namespace Quorvale.Backend.Tests;
 /// </summary>
 public sealed class PointsTests
 {
-    const string Key = "qZgD7nXcfG3FwKRo";
-    const string PlayKey = "1S1cZRMhN7w6ReKBprTq3VBcrS7sV8uF", VideoKey = "BAwzQavFKUSpxXsEcuOsZxuPtHUHw9KY";
+    const string Key = "4AUDtmalKCLqwySU";
+    const string PlayKey = "uy12ICvMPwksHGFZY5BlTYI80E1xhYYB", VideoKey = "JOUz9YKVGytkzV7sZurSBzlythMS7OYh";
 
     /// <summary>A web view of the app: cookies kept per host as a browser keeps them, redirects followed.</summary>
     sealed class WebView : IDisposable
     {
-        public readonly CookieContainer Jar = new();
+        public readonly CookieContainer Jar;
         readonly HttpClient http;
-        public WebView() => http = new HttpClient(new SocketsHttpHandler { CookieContainer = Jar, AllowAutoRedirect = true });
+
+        /// <summary>A view on <paramref name="jar"/> (a new one when null); <paramref name="app"/> ends its user agent with the app's word.</summary>
+        public WebView(CookieContainer? jar = null, bool app = false)
+        {
+            Jar = jar ?? new CookieContainer();
+            http = new HttpClient(new SocketsHttpHandler { CookieContainer = Jar, AllowAutoRedirect = true });
+            if (app) http.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", "Quorvale/1.1.0 (LinuxPlayer) QuorvalePoints");
+        }
 
         public async Task<(HttpStatusCode Status, HtmlPage Page, string Url)> Load(string url)
         {
@@ -117,7 +124,7 @@ public sealed class PointsTests
         Convert.ToInt64(await Scalar(b, "SELECT COALESCE(SUM(nums), 0) FROM points_exchanges WHERE user_id = @u AND state = 'done'", user));
 
     [Theory]
-    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [InlineData(TestBackend.Sqlite), Postgres]
     public async Task Sign_in_goes_through_the_provider_under_its_own_host_and_its_token_opens_the_portal_in_a_new_web_view(string storeName)
     {
         var log = new ListLogger();
@@ -180,7 +187,7 @@ public sealed class PointsTests
     }
 
     [Theory]
-    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [InlineData(TestBackend.Sqlite), Postgres]
     public async Task Missions_count_once_a_day_on_the_services_day_and_the_portal_video_completes_the_video_mission(string storeName)
     {
         // 23:58 in Tokyo, the service's day.
@@ -188,7 +195,7 @@ public sealed class PointsTests
         await using var b = await TestBackend.StartNew(storeName, time);
         EditPoints(b, o => o["missions"]![2]!["goal"] = 2);
         var s = await SignIn(b);
-        const string WinKey = "mrYAhzKK1EUHpdz4Ij6a2JxRmDektk5Y";
+        const string WinKey = "XFr6s1IJNZsJskpoYK40LTQzkXW7d5za";
 
         Assert.Equal((HttpStatusCode.OK, "0"), await Complete(b, s, PlayKey));
         Assert.Equal((HttpStatusCode.OK, "0"), await Yet(b, s));
@@ -295,7 +302,7 @@ public sealed class PointsTests
     }
 
     [Theory]
-    [MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [InlineData(TestBackend.Sqlite), Postgres]
     public async Task An_exchange_is_recorded_and_confirmed_once_and_a_reload_replay_or_forgery_grants_nothing(string storeName)
     {
         await using var b = await TestBackend.StartNew(storeName);
@@ -304,7 +311,14 @@ public sealed class PointsTests
         var (peer, _) = await b.StartPeer();
 
         var (_, items, _) = await s.View.Load(Root(b) + "item.php?AppSecret=" + Key);
-        var (_, exchanged, _) = await s.View.Load(Link(items, "Exchange"));
+        var (_, exchanged, exchangedUrl) = await s.View.Load(Link(items, "Exchange"));
+        // The exchange is shown at its own address: loading that again (a reload, a step back) takes no more points.
+        Assert.Contains("/points/exchange.php?", exchangedUrl);
+        Assert.Equal(Link(exchanged, "Receive"), Link((await s.View.Load(exchangedUrl)).Page, "Receive"));
+        // A browser gets the menu links; the app's web view, which has buttons of its own, does not.
+        Assert.True(HasLink(exchanged, "Top"));
+        using (var app = new WebView(s.View.Jar, app: true))
+            Assert.False(HasLink((await app.Load(exchangedUrl)).Page, "Top"));
         var receive = WebViewObject.ParseMessage(new Uri(Link(exchanged, "Receive")), Link(exchanged, "Receive"));
         Assert.Equal("changeItem", receive.Path);
         string id = receive.Args["ID"];
@@ -362,7 +376,7 @@ public sealed class PointsTests
         try
         {
             string points = Path.Combine(dir, "my-points.json");
-            File.WriteAllText(points, Points.PointsConfig.DefaultFile().Replace("qZgD7nXcfG3FwKRo", "MyOwnAppKey12345"));
+            File.WriteAllText(points, Points.PointsConfig.DefaultFile().Replace("4AUDtmalKCLqwySU", "MyOwnAppKey12345"));
             var config = BackendSettings.Load(["--country", "jp", "--points-file", "my-points.json", "--data-dir", "data"], dir, _ => null);
             var o = BackendSettings.Options(config, dir, []) with { Urls = null, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
             Assert.Equal("JP", o.Country);

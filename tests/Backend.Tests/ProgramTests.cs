@@ -181,6 +181,15 @@ public sealed partial class ProgramTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Version_prints_the_name_and_the_builds_version_and_starts_nothing()
+    {
+        var (code, output, _) = RunToEnd(null, "--version", "--urls", "http://127.0.0.1:1");
+        Assert.Equal(0, code);
+        string version = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props")), "<Version>(.*)</Version>").Groups[1].Value;
+        Assert.Equal("Quorvale.Backend " + version, output.Trim());
+    }
+
     static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -211,10 +220,9 @@ public sealed partial class ProgramTests : IDisposable
 
     public enum Source { Environment, File, CommandLine }
 
-    [Fact]
+    [PostgresFact]
     public async Task The_connection_string_comes_from_the_environment_or_a_file_and_stays_out_of_the_process_list()
     {
-        if (!TestBackend.StoreNames.Contains(TestBackend.Postgres)) return;
         if (!OperatingSystem.IsLinux()) return; // the process list is read from /proc
         string server = TestBackend.PgServer ?? throw new InvalidOperationException("CI=true but QUORVALE_TEST_PG names no PostgreSQL server");
         string database = "quorvale_p_" + Guid.NewGuid().ToString("N")[..12];

@@ -7,7 +7,7 @@ namespace Quorvale.Backend.Tests;
 /// <summary>Bytes, beside values: no request and no record grows past what one write may cost.</summary>
 public sealed class RequestLimitTests
 {
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task Large_values_are_refused_before_a_record_grows_past_its_bytes(string store)
     {
         await using var b = await TestBackend.StartNew(store);

@@ -37,7 +37,7 @@ public sealed class SharedStateTests
             b.Send(m, b.Db(path, query, token, Next()), body, ifMatch, wantTag);
     }
 
-    [Theory, MemberData(nameof(TestBackend.Stores), MemberType = typeof(TestBackend))]
+    [Theory, InlineData(TestBackend.Sqlite), Postgres]
     public async Task The_games_flows_answer_alike_with_requests_alternating_between_two_processes(string store)
     {
         await using var b = await TestBackend.StartNew(store);
@@ -252,7 +252,7 @@ public sealed class SharedStateTests
 
             // The schema moved forward in order; a database a newer backend moved further is not opened by this one.
             var db = Path.Combine(dir, "quorvale.db");
-            Assert.Equal("1,2,3,4", Query(db, "SELECT group_concat(version) FROM (SELECT version FROM schema_version ORDER BY version)"));
+            Assert.Equal("1,2,3,4,5", Query(db, "SELECT group_concat(version) FROM (SELECT version FROM schema_version ORDER BY version)"));
             Exec(db, "INSERT INTO schema_version (version, what, applied) VALUES (99, 'later', '2030-01-01')");
             var e = await Assert.ThrowsAnyAsync<Exception>(() => BackendHost.StartAsync(new BackendOptions { DataDir = dir }));
             Assert.Contains("version 99", e.Message);

@@ -32,6 +32,9 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>Under CI (CI=true) the PostgreSQL store stays in the suite without a server, so its tests fail instead of dropping out.</summary>
     static bool PgWanted => PgServer != null || Environment.GetEnvironmentVariable("CI") == "true";
 
+    /// <summary>Why the PostgreSQL cases are skipped: no server named and not under CI; null when they run.</summary>
+    public static string? PgSkip => PgWanted ? null : "no PostgreSQL cluster: set QUORVALE_TEST_PG (./test.sh starts one)";
+
     static string PgServerOrFail => PgServer
         ?? throw new InvalidOperationException("CI=true but QUORVALE_TEST_PG names no PostgreSQL server: the test cluster did not start");
 
@@ -200,4 +203,23 @@ public sealed class TestBackend : IAsyncDisposable
 
     public static string Entry(string name, long score, string fb = "") =>
         new JsonObject { ["FacebookID"] = fb, ["Name"] = name, ["Score"] = score }.ToJsonString();
+}
+
+/// <summary>
+/// The PostgreSQL case of a store theory (beside <c>[InlineData(TestBackend.Sqlite)]</c>), with any further
+/// arguments: reported as skipped, with the reason, when no cluster is configured; under CI it always runs, so a
+/// missing cluster fails it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class PostgresAttribute(params object[] more) : Xunit.Sdk.DataAttribute
+{
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[TestBackend.Postgres, .. more]];
+
+    public override string? Skip { get => TestBackend.PgSkip; set { } }
+}
+
+/// <summary>A fact about PostgreSQL alone: skipped, with the reason, when no cluster is configured (run under CI).</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public override string? Skip { get => TestBackend.PgSkip; set { } }
 }

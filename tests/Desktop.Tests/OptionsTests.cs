@@ -48,6 +48,35 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData(null, null, null, "/home/p/.local/state/quorvale", "/home/p/.cache/quorvale", "/home/p/Pictures/Quorvale")]
+    [InlineData("/s", "/c", "/pics", "/s/quorvale", "/c/quorvale", "/pics/Quorvale")]
+    [InlineData("rel", "rel", "rel", "/home/p/.local/state/quorvale", "/home/p/.cache/quorvale", "/home/p/Pictures/Quorvale")]
+    public void State_cache_and_screenshots_follow_xdg_and_data_dir_moves_only_the_data(string? state, string? cache, string? pictures,
+                                                                                          string wantState, string wantCache, string wantShots)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/p", ["XDG_STATE_HOME"] = state, ["XDG_CACHE_HOME"] = cache, ["XDG_PICTURES_DIR"] = pictures };
+        var o = Options.Parse(["--data-dir", "/elsewhere", "--log-level", "Warning"], n => env.GetValueOrDefault(n), out _)!;
+        Assert.Equal(("/elsewhere", wantState, wantCache, wantShots), (o.DataDir, o.StateDir, o.CacheDir, o.ScreenshotDir));
+        Assert.Equal(Quorvale.Engine.LogLevel.Warning, o.LogLevel);
+        Assert.True(Options.Parse(["--version"], NoEnv, out _)!.Version);
+    }
+
+    [Fact]
+    public void The_pictures_folder_comes_from_user_dirs_unless_it_names_the_home_itself()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
+            Assert.Equal("/home/p/Bilder", Folders.PicturesFromUserDirs(file, "/home/p"));
+            File.WriteAllText(file, "XDG_PICTURES_DIR=\"$HOME/\"\n");
+            Assert.Null(Folders.PicturesFromUserDirs(file, "/home/p"));
+            Assert.Null(Folders.PicturesFromUserDirs(file + ".missing", "/home/p"));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
     [InlineData("--screen", "1080")]
     [InlineData("--screen", "0x100")]
     [InlineData("--screen", "-5x100")]
@@ -69,6 +98,9 @@ public class OptionsTests
     [InlineData("--headless", "--screenshot", "a.png", "--after", "1")]
     [InlineData("--showroom", "--game", "1")]
     [InlineData("--paced", "--after", "1")]
+    [InlineData("--log-level", "debug")]
+    [InlineData("--log-level")]
+    [InlineData("--icons")]
     public void Bad_command_lines_are_errors_not_crashes(params string[] args)
     {
         Assert.Null(Options.Parse(args, NoEnv, out string? error));

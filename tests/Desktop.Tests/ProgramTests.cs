@@ -46,10 +46,19 @@ public sealed class ProgramTests : IDisposable
             psi.Environment["ALSA_CONFIG_PATH"] = conf;
         }
         if (noDisplay) psi.Environment.Remove("DISPLAY");
+        InTestFolder(psi);
         using var p = Process.Start(psi)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(90_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the program did not quit"); }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The log, the key file, the cache and screenshots in this test's folder, not the home's.</summary>
+    void InTestFolder(ProcessStartInfo psi)
+    {
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
+        psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(dir, "pictures");
     }
 
     string Script(string text)
@@ -212,6 +221,61 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Version_prints_the_name_and_the_builds_version()
+    {
+        var (code, output, _) = Run(window: false, "--version");
+        Assert.Equal(0, code);
+        Assert.Equal("Quorvale " + Quorvale.Engine.Application.buildVersion, output.Trim());
+        Assert.False(Directory.Exists(Path.Combine(dir, "data")));
+    }
+
+    [Fact]
+    public async Task A_scripted_session_is_counted_at_the_backend_with_its_review_and_written_to_the_log_file()
+    {
+        var (url, stop) = await Quorvale.Backend.BackendHost.StartAsync(new Quorvale.Backend.BackendOptions { DataDir = Path.Combine(dir, "server") });
+        await using var _ = stop;
+        // The review is due at the next finished game.
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        Assert.True(new Quorvale.Engine.FilePrefsStore(Path.Combine(data, "prefs.txt")).Save(
+            new Dictionary<string, Quorvale.Engine.PrefValue> { ["recReviewPlayCnt"] = Quorvale.Engine.PrefValue.Of(1) }));
+        string script = Script("""
+            until VideoPokerCanvas 120
+            wait 3.5
+            tap Chip10
+            wait 0.6
+            tap DealBtn
+            until DrawBtn 10
+            wait 0.3
+            tap DrawBtn
+            until AdCloseBtn 15
+            tap AdCloseBtn
+            until ReviewStar5 15
+            tap ReviewStar5 wait 20
+            tap ReviewSubmit
+            wait 1
+            quit
+            """);
+        var (code, _, err) = Run(window: false, "--headless", "--seed", "1", "--game", "0", "--server", url, "--script", script);
+        Assert.True(code == 0, err);
+
+        using var http = new HttpClient();
+        using var ask = new HttpRequestMessage(HttpMethod.Get, url + "/analytics/stats");
+        ask.Headers.Authorization = new("Bearer", File.ReadAllText(Path.Combine(dir, "server", "operator", "stats-token.txt")).Trim());
+        using var answer = await http.SendAsync(ask);
+        var counts = System.Text.Json.Nodes.JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        var day = Assert.Single(counts["hits"]!.AsObject()).Value!;
+        Assert.Equal("""{"PC":{"end":1,"screen":1,"start":1}}""", day.ToJsonString());
+        Assert.Equal("""{"PC":{"5":1}}""", Assert.Single(counts["reviews"]!.AsObject()).Value!.ToJsonString());
+
+        string log = File.ReadAllText(Path.Combine(dir, "state", "quorvale", "quorvale.log"));
+        Assert.Contains("Quorvale " + Quorvale.Engine.Application.buildVersion + " starting", log);
+        Assert.Contains("review: rated 5 of 5", log);
+        Assert.False(File.Exists(Path.Combine(data, "secret-setting.key")));
+        Assert.True(File.Exists(Path.Combine(dir, "state", "quorvale", "secret-setting.key")));
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_save_alone()
     {
         string data = Path.Combine(dir, "data"), prefs = Path.Combine(data, "prefs.txt");
@@ -287,6 +351,7 @@ public sealed class ProgramTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
         foreach (string a in new[] { Dll, "--data-dir", Path.Combine(dir, "data"), "--headless", "--seed", "3", "--game", "0", "--script", play })
             psi.ArgumentList.Add(a);
+        InTestFolder(psi);
         using var p = Process.Start(psi)!;
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         string? line;
@@ -380,7 +445,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Application.version=" + version, output);
         Assert.Contains("Application.platform=" + (OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer"), output);
         Assert.Contains("Application.followsAndroid=True", output);
-        Assert.Contains("DataMng.SettingFlag=[True, False, True]", output); // a desktop cannot vibrate: off on a fresh install
+        Assert.Contains("DataMng.SettingFlag=[True, False, True, False]", output); // a desktop cannot vibrate: off on a fresh install
     }
 
     [Theory]

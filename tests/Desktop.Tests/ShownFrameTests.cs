@@ -78,4 +78,44 @@ public class ShownFrameTests
         Assert.False(shown.Same(list, Window, Felt, 540, 960, 0), "the window's picture may be gone");
         Assert.False(new ShownFrame().Same(list, Window, Felt, 540, 960, 0), "nothing painted yet");
     }
+
+    [Fact]
+    public void A_change_in_place_paints_only_the_box_it_had_and_has()
+    {
+        var (list, label) = Frame();
+        var shown = Shown(list);
+        // The card moves 30 pixels right: its old and new boxes, and not the chip or the label.
+        Item(list, 0, d => d with { X = d.X + 30 });
+        Assert.Equal(ShownFrame.Change.Part, shown.Compare(list, Window, Felt, 540, 960, 0, out Rect part));
+        Assert.True(part.x <= 200 && part.x + part.width >= 370 && part.y <= 400 && part.y + part.height >= 600, $"{part}");
+        Assert.True(part.x + part.width < 380 && part.y + part.height < 610 && part.y > 390, $"{part}: only the card");
+
+        // The label's words: the label's box with room for its glyphs, within the screen.
+        shown.Painted(list, Window, Felt, 540, 960, 0);
+        label.text = "Bet 20";
+        Assert.Equal(ShownFrame.Change.Part, shown.Compare(list, Window, Felt, 540, 960, 0, out part));
+        Assert.True(part.y <= 880 - 24 && part.y + part.height is >= 920 + 24 and <= 960 && part.x <= 120 - 24, $"{part}");
+
+        // Another list, or a change over most of the screen, is painted whole.
+        Item(list, 0, d => d with { W = 540, H = 960, X = 270, Y = 480 });
+        Assert.Equal(ShownFrame.Change.Whole, shown.Compare(list, Window, Felt, 540, 960, 0, out _));
+        list.Items.RemoveAt(1);
+        Assert.Equal(ShownFrame.Change.Whole, shown.Compare(list, Window, Felt, 540, 960, 0, out _));
+    }
+
+    [Fact]
+    public void A_letterboxed_change_is_given_in_window_pixels()
+    {
+        // The 540 x 960 screen at half size in a wide window: the screen's card box lands scaled and shifted.
+        var v = Viewport.Fit(540, 960, 1000, 480);
+        var (list, _) = Frame();
+        var shown = new ShownFrame();
+        shown.Painted(list, v, Felt, 1000, 480, 0);
+        Item(list, 0, d => d with { Color = new Color(1, 0, 0) });
+        Assert.Equal(ShownFrame.Change.Part, shown.Compare(list, v, Felt, 1000, 480, 0, out Rect part));
+        float left = v.X + 200 * v.Scale, top = v.Y + 400 * v.Scale;
+        Assert.InRange(part.x, left - 3, left);
+        Assert.InRange(part.y, top - 3, top);
+        Assert.InRange(part.width, 140 * v.Scale, 140 * v.Scale + 5);
+    }
 }

@@ -115,6 +115,8 @@ public sealed class SlowServerTests : IAsyncLifetime
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quorvale.Desktop.dll"), "--headless", "--seed", "1",
                      "--data-dir", Path.Combine(dir, "data"), "--server", proxyUrl, "--script", script })
             psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
         var started = clock.Elapsed.TotalSeconds;
         using var p = Process.Start(psi)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
@@ -125,7 +127,8 @@ public sealed class SlowServerTests : IAsyncLifetime
         // The country answer (empty from a fresh server) was taken when it came, not given up on.
         Assert.Contains("LanguageSetting: ", err);
         (string Path, double At)[] seen;
-        lock (served) seen = served.ToArray();
+        // The analytics hits of the start go out beside the launch check; only the check's chain is in question here.
+        lock (served) seen = served.Where(s => !s.Path.StartsWith("/analytics/", StringComparison.Ordinal)).ToArray();
         // The game went on to its next requests, each sent after the answer before it arrived.
         Assert.True(seen.Length >= 2, $"only {seen.Length} answer(s) were waited for: {string.Join(", ", seen.Select(s => s.Path))}");
         Assert.Equal("/appli/ipcheck_v2.php", seen[0].Path);

@@ -275,6 +275,9 @@ try
             }
         })));
         results.Add(($"  the same writes, store only (no HTTP)", (n / clock.Elapsed.TotalSeconds).ToString("N0"), ""));
+        // What the disk under the data folder allows: one writer appending 4 KB and syncing, as a commit that waits
+        // for the disk does. (SQLite's ranking posts commit without waiting, so they are held by its one writer.)
+        if (store == StoreKind.Sqlite) results.Add(("  the disk's syncs/s (4 KB append + fsync)", DiskSyncs(dataDir, 2).ToString("N0"), ""));
     }
 
     if (redis) RedisCompare(results, redisRows, seed, targets.Select(t => t.Score).ToArray(), iterations, seconds, clients, writes);
@@ -362,11 +365,30 @@ static void RedisCompare(List<(string What, string Ours, string Redis)> results,
     red.Add((c.BytesIn - in0 + c.BytesOut - out0).ToString());
     for (int i = 0; i < red.Count && i < rows; i++) results[i] = (results[i].What, results[i].Ours, red[i]);
     if (!writes) return;
+    int row = results.FindIndex(x => x.What.StartsWith("ranking writes/s", StringComparison.Ordinal));
+    if (row < 0) return;
+    results[row] = (results[row].What + " (redis bare)", results[row].Ours, RedisWrites(server.Port, seconds, clients));
+    // Like for like: the backend's writes reach its disk, so Redis keeps an append-only file too, synced every
+    // second (a crash loses up to a second, as the ranking posts may) and at every write.
+    foreach (var (mode, name) in new[] { (RedisServer.Persistence.AofEverySecond, "AOF every second"), (RedisServer.Persistence.AofEveryWrite, "AOF every write") })
+    {
+        using var kept = RedisServer.Start(mode);
+        if (kept == null) continue;
+        using (var k = new RedisClient(kept.Port))
+            foreach (var chunk in seed.Chunk(10_000))
+                k.Pipeline(chunk.Select(e => new[] { "ZADD", "Bench", e.Score.ToString(CultureInfo.InvariantCulture), e.Id }));
+        results.Insert(++row, ($"  redis with {name}", results[row - 1].Ours, RedisWrites(kept.Port, seconds, clients)));
+    }
+}
+
+// Sorted-set writes from the clients at once for the seconds given, as writes a second.
+static string RedisWrites(int port, int seconds, int clients)
+{
     long n = 0;
     var sw = Stopwatch.StartNew();
-    Parallel.For(0, clients, ci =>
+    Parallel.For(0, clients, new ParallelOptions { MaxDegreeOfParallelism = clients }, ci =>
     {
-        using var w = new RedisClient(server.Port);
+        using var w = new RedisClient(port);
         var r = new Random(ci);
         while (sw.Elapsed.TotalSeconds < seconds)
         {
@@ -374,6 +396,23 @@ static void RedisCompare(List<(string What, string Ours, string Redis)> results,
             Interlocked.Increment(ref n);
         }
     });
-    int row = results.FindIndex(x => x.What.StartsWith("ranking writes/s", StringComparison.Ordinal));
-    if (row >= 0) results[row] = (results[row].What, results[row].Ours, (n / sw.Elapsed.TotalSeconds).ToString("N0"));
+    return (n / sw.Elapsed.TotalSeconds).ToString("N0");
+}
+
+// Appends of 4 KB each followed by a sync to the disk, one after another for the seconds given, as syncs a second.
+static double DiskSyncs(string dir, double seconds)
+{
+    string file = Path.Combine(dir, "sync-rate.tmp");
+    var block = new byte[4096];
+    long n = 0;
+    var sw = Stopwatch.StartNew();
+    using (var f = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            f.Write(block);
+            f.Flush(flushToDisk: true);
+            n++;
+        }
+    File.Delete(file);
+    return n / sw.Elapsed.TotalSeconds;
 }

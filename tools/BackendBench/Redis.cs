@@ -12,9 +12,14 @@ internal sealed class RedisServer : IDisposable
     private readonly Process process;
     public int Port { get; }
 
-    private RedisServer(Process p, int port) { process = p; Port = port; }
+    private readonly string? dir;
 
-    public static RedisServer? Start()
+    private RedisServer(Process p, int port, string? dir) { process = p; Port = port; this.dir = dir; }
+
+    /// <summary>How the server keeps its data: nothing on disk, or an append-only file synced every second or at every write.</summary>
+    public enum Persistence { None, AofEverySecond, AofEveryWrite }
+
+    public static RedisServer? Start(Persistence persistence = Persistence.None)
     {
         string? exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
         if (exe == null) return null;
@@ -22,7 +27,14 @@ internal sealed class RedisServer : IDisposable
         l.Start();
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        var psi = new ProcessStartInfo(exe, $"--port {port} --bind 127.0.0.1 --save \"\" --appendonly no --daemonize no")
+        string? dir = null;
+        string keep = "--appendonly no";
+        if (persistence != Persistence.None)
+        {
+            dir = Directory.CreateTempSubdirectory("bench-redis-").FullName;
+            keep = $"--appendonly yes --appendfsync {(persistence == Persistence.AofEveryWrite ? "always" : "everysec")} --dir {dir}";
+        }
+        var psi = new ProcessStartInfo(exe, $"--port {port} --bind 127.0.0.1 --save \"\" {keep} --daemonize no")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
@@ -31,7 +43,7 @@ internal sealed class RedisServer : IDisposable
         p.BeginOutputReadLine();
         for (int i = 0; i < 100; i++)
         {
-            try { using var c = new RedisClient(port); if (c.Call("PING") is "PONG") return new RedisServer(p, port); }
+            try { using var c = new RedisClient(port); if (c.Call("PING") is "PONG") return new RedisServer(p, port, dir); }
             catch (SocketException) { Thread.Sleep(50); }
         }
         p.Kill();
@@ -42,6 +54,7 @@ internal sealed class RedisServer : IDisposable
     {
         try { process.Kill(); process.WaitForExit(5000); } catch (InvalidOperationException) { }
         process.Dispose();
+        if (dir != null) try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
 

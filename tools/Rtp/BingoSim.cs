@@ -41,8 +41,8 @@ public static class BingoSim
     }
 
     // The timed player's settings, tried with --slack, --q and --line-worth.
-    internal static int Slack = 0;
-    internal static double Q = 0.5, LineWorth = 0.5, Z = 3;
+    internal static int Slack = GmMngBingo.TimedSlack;
+    internal static double Q = GmMngBingo.TimedQ, LineWorth = GmMngBingo.TimedLineWorth, Z = 3;
 
     /// <summary>Cores the rollout player's comparison may use (--cores; all by default).</summary>
     internal static int Cores = -1;

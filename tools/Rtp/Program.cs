@@ -12,8 +12,15 @@ using Quorvale.Rtp;
 //       [--ratios r0,..,r9] [--deck 52..54]
 // The other games: --game solitaire|memory|ruze104|bingo (see Games.cs, Ruze104Sim.cs and BingoSim.cs for
 // their options); --game video is the default. --game NAME --table-json prints the shipped table.
+//   --hint "CARDS" prints every hold of five card codes with its exact return per chip (HintCmd.cs).
 
 string gameName = SimOptions.Value(args, "--game") ?? "video";
+// --hint "CARDS": the table's exact hint for five card codes, every hold best first.
+if (gameName == "video" && SimOptions.Value(args, "--hint") is { } hintCards)
+{
+    Environment.ExitCode = HintCmd.Run(hintCards, args, Console.Out, Console.Error);
+    return;
+}
 if (args.Contains("--table-json"))
 {
     if (TableJson.Of(gameName) is { } json) Console.WriteLine(json);
@@ -96,21 +103,20 @@ for (int h = 0; h <= 10; h++)
 }
 Console.WriteLine($"({clock.Elapsed.TotalSeconds:0.0} s)");
 
-// The simulation plays the game's own rules of a round and pays round(ratio × bet).
-var rng = new Rng(seed);
-double sum = 0, sumSq = 0;
-for (long n = 0; n < rounds; n++)
+// The simulation plays the game's own rules of a round and pays round(ratio × bet). It runs on
+// every core in the seeded blocks of Simulation.Run, so a seed gives the same figure on any machine.
+var sim = Stopwatch.StartNew();
+var tally = Simulation.Run(rounds, seed, 11, (rng, t) =>
 {
     var round = new VideoPokerRules(size, rng);
     round.Deal();
     round.MarkAll(~strategy.BestHold(round.Cards) & 0b11111);
     round.Draw();
-    double won = round.Payout(ratio, bet) / (double)bet;
-    sum += won;
-    sumSq += won * won;
-}
+    t.Add(round.Payout(ratio, bet), bet, round.HandNo);
+});
+double sum = tally.Won / (double)bet, sumSq = tally.WonSq;
 double mean = sum / rounds;
 double se = Math.Sqrt(Math.Max(0, sumSq / rounds - mean * mean) / rounds);
 Console.WriteLine();
-Console.WriteLine($"Simulated {rounds:N0} rounds (seed {seed}, bet {bet}): return {mean * 100:0.00} % ± {1.96 * se * 100:0.00} % (95 %)");
+Console.WriteLine($"Simulated {rounds:N0} rounds (seed {seed}, bet {bet}) on {Environment.ProcessorCount} cores in {sim.Elapsed.TotalSeconds:0.0} s ({rounds / Math.Max(1e-9, sim.Elapsed.TotalMinutes) / 1e6:0.0} M rounds a minute): return {mean * 100:0.00} % ± {1.96 * se * 100:0.00} % (95 %)");
 Console.WriteLine($"({clock.Elapsed.TotalSeconds:0.0} s)");

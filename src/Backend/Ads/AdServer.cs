@@ -252,12 +252,12 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
             }
             a.Shown = true;
             a.ShownAt = time.GetTimestamp();
-            // Whole seconds, so the ticket, which carries this end, is the same every time it is asked for.
-            a.Expires = DateTimeOffset.FromUnixTimeSeconds((now + TicketLifetime).ToUnixTimeSeconds());
+            // Whole seconds, so the ticket, which carries this end, is the same every time it is asked for. A banner,
+            // rectangle or interstitial is kept to its load expiry, so a second show of it answers "already shown".
+            if (a.Kind == "rewarded") a.Expires = DateTimeOffset.FromUnixTimeSeconds((now + TicketLifetime).ToUnixTimeSeconds());
             c.Impressions++;
         }
         CountShow(a.Unit, a.Kind, "shown");
-        if (a.Kind != "rewarded") ads.TryRemove(ad, out _);
         return Results.Json(new Dictionary<string, object> { ["shown"] = true });
     }
 
@@ -365,12 +365,15 @@ internal sealed partial class AdServer(OperatorFiles files, TimeProvider time, I
         return Results.Json(answer);
     }
 
-    bool Authorized(HttpRequest req)
+    bool Authorized(HttpRequest req) => BearerMatches(req, statsTokenHash);
+
+    /// <summary>True when the request carries "Authorization: Bearer TOKEN" for the token of that SHA-256.</summary>
+    internal static bool BearerMatches(HttpRequest req, byte[] tokenHash)
     {
         string given = req.Headers.Authorization.ToString();
         if (!given.StartsWith("Bearer ", StringComparison.Ordinal)) return false;
         // Hashes of equal length, compared in constant time: the answer's time tells nothing of the token.
-        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given[7..].Trim())), statsTokenHash);
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given[7..].Trim())), tokenHash);
     }
 
     public const string StatsTokenFile = "stats-token.txt";

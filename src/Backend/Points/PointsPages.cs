@@ -30,6 +30,8 @@ internal sealed class PointsPages
     /// <summary>A paragraph of markup the caller built with <see cref="E"/> and <see cref="A"/>.</summary>
     public PointsPages Raw(string html) { body.Append("<p>").Append(html).Append("</p>\n"); return this; }
     public PointsPages Link(string href, string words) => Raw(A(href, words));
+    /// <summary>The menu links built with <see cref="A"/>, when there are any.</summary>
+    public PointsPages Menu(string? html) => html == null ? this : Raw(html);
 
     /// <summary>A list; each item is markup built with <see cref="E"/> and <see cref="A"/>.</summary>
     public PointsPages List(IEnumerable<string> items)

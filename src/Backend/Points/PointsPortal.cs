@@ -92,7 +92,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             {
                 "signin_connect.php" => await Connect(ctx, c!),
                 "signin_complete.php" => await Complete(ctx, c!),
-                _ when MenuPages.Any(m => page == m + ".php") || page is "caution.php" or "item_exchange.php" or "user_app_complete.php"
+                _ when MenuPages.Any(m => page == m + ".php") || page is "caution.php" or "item_exchange.php" or "exchange.php" or "user_app_complete.php"
                     or "mission_get.php" or "point_collect.php" => await Signed(ctx, c!, page),
                 _ => NotFound(ctx),
             };
@@ -190,17 +190,22 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             "caution.php" => new PointsPages("Caution")
                 .P("Signing out here removes this device's sign-in. Your points stay with your account; sign in again to use them.")
                 .Link("webview://caution", "Sign out on this device")
-                .Raw(Nav(c)).Answer(ctx),
+                .Menu(Nav(ctx, c)).Answer(ctx),
             "item_exchange.php" => await Exchange(ctx, c, user),
+            "exchange.php" => await Exchanged(ctx, c, user),
             "user_app_complete.php" => await Confirm(ctx, c, user),
             "mission_get.php" => await VideoResult(ctx, c, user),
             _ => await Collect(ctx, c, user),
         };
     }
 
-    /// <summary>Links to the menu pages (the app has buttons for them; a browser has these).</summary>
-    static string Nav(PointsConfig c)
+    /// <summary>The word the app's web view ends its user agent with.</summary>
+    const string AppMarker = "QuorvalePoints";
+
+    /// <summary>Links to the menu pages for a browser; none in the app's web view, whose own buttons open them.</summary>
+    static string? Nav(HttpContext ctx, PointsConfig c)
     {
+        if (ctx.Request.Headers.UserAgent.ToString().TrimEnd().EndsWith(AppMarker, StringComparison.Ordinal)) return null;
         string[] words = ["Top", "Missions", "Items", "History", "Settings"];
         return string.Join(" | ", MenuPages.Select((m, i) => PointsPages.A($"{m}.php?AppSecret={Esc(c.AppKey)}", words[i])));
     }
@@ -216,7 +221,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             p.Raw($"{PointsPages.E(a.Waiting.ToString("N0", CultureInfo.InvariantCulture))} points wait to be collected. " +
                   PointsPages.A($"point_collect.php?AppSecret={Esc(c.AppKey)}", "Collect"));
         else p.P("Finish today's missions to earn points, then exchange them for items.");
-        return p.Raw(Nav(c)).Answer(ctx);
+        return p.Menu(Nav(ctx, c)).Answer(ctx);
     }
 
     async Task<IResult> Missions(HttpContext ctx, PointsConfig c, string user, bool videoReady)
@@ -231,14 +236,14 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             if (i == VideoMission && !done && videoReady) line += " " + PointsPages.A("webview://videoPlay", "Watch a video");
             return line;
         });
-        return new PointsPages("Today's missions").P($"Missions of {day}; they start again every day.").List(items).Raw(Nav(c)).Answer(ctx);
+        return new PointsPages("Today's missions").P($"Missions of {day}; they start again every day.").List(items).Menu(Nav(ctx, c)).Answer(ctx);
     }
 
     IResult Items(HttpContext ctx, PointsConfig c) =>
         new PointsPages("Items")
             .List(c.Items.Select(i => PointsPages.E($"{i.Name}: {i.Points.ToString("N0", CultureInfo.InvariantCulture)} points ") +
                                       PointsPages.A($"item_exchange.php?AppSecret={Esc(c.AppKey)}&Item={Esc(i.Id)}", "Exchange")))
-            .Raw(Nav(c)).Answer(ctx);
+            .Menu(Nav(ctx, c)).Answer(ctx);
 
     static string ReceiveLink(PointsExchange x) =>
         $"webview://changeItem?ID={Esc(x.Id)}&Kind={Esc(x.Kind)}&Nums={x.Nums.ToString(CultureInfo.InvariantCulture)}";
@@ -256,7 +261,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
                                             $"{x.Points} points, {(x.State == PointsStore.Done ? "received" : "not received yet")} (No. {x.Id})");
                 return x.State == PointsStore.Open ? line + " " + PointsPages.A(ReceiveLink(x), "Receive") : line;
             }));
-        return p.Raw(Nav(c)).Answer(ctx);
+        return p.Menu(Nav(ctx, c)).Answer(ctx);
     }
 
     IResult Settings(HttpContext ctx, PointsConfig c)
@@ -266,7 +271,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             .Link($"caution.php?AppSecret={Esc(c.AppKey)}", "Caution");
         if (c.OtherApps.Count > 0)
             p.H2("Our other apps").List(c.OtherApps.Select(a => PointsPages.A("appid://" + a.Id, a.Name)));
-        return p.Raw(Nav(c)).Answer(ctx);
+        return p.Menu(Nav(ctx, c)).Answer(ctx);
     }
 
     async Task<IResult> Exchange(HttpContext ctx, PointsConfig c, string user)
@@ -278,13 +283,26 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             var a = await Account(user);
             return new PointsPages("Not enough points")
                 .P($"{item.Name} takes {item.Points.ToString("N0", CultureInfo.InvariantCulture)} points; you have {a.Balance.ToString("N0", CultureInfo.InvariantCulture)}.")
-                .Raw(Nav(c)).Answer(ctx);
+                .Menu(Nav(ctx, c)).Answer(ctx);
         }
         log.LogInformation("points: account {User} exchanged {Points} points for {Item} (exchange {Id})", user, x.Points, x.Item, x.Id);
-        return new PointsPages("Exchanged")
-            .P($"{item.Name} for {item.Points.ToString("N0", CultureInfo.InvariantCulture)} points (No. {x.Id}).")
-            .Link(ReceiveLink(x), "Receive")
-            .Raw(Nav(c)).Answer(ctx);
+        // The exchange is shown at an address of its own, so going back to it or reloading it shows it again
+        // instead of spending the points a second time.
+        ctx.Response.Headers.CacheControl = "no-store";
+        return Results.Redirect($"exchange.php?AppSecret={Esc(c.AppKey)}&ID={Esc(x.Id)}");
+    }
+
+    /// <summary>One exchange of the session's account: its Receive link while it is open.</summary>
+    async Task<IResult> Exchanged(HttpContext ctx, PointsConfig c, string user)
+    {
+        string id = Query(ctx.Request, "ID");
+        if (!ExchangeIdForm().IsMatch(id) || await store.ExchangeOfAsync(user, id) is not { } x)
+            throw new Refusal(404, "There is no such exchange.");
+        var p = new PointsPages("Exchanged")
+            .P($"{c.Item(x.Item)?.Name ?? x.Item} for {x.Points.ToString("N0", CultureInfo.InvariantCulture)} points (No. {x.Id}).");
+        if (x.State == PointsStore.Open) p.Link(ReceiveLink(x), "Receive");
+        else p.P("It has been received.");
+        return p.Menu(Nav(ctx, c)).Answer(ctx);
     }
 
     async Task<IResult> Confirm(HttpContext ctx, PointsConfig c, string user)
@@ -293,7 +311,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         if (!ExchangeIdForm().IsMatch(id) || await store.ConfirmAsync(user, id) is not { } x)
             throw new Refusal(404, "There is no such exchange.");
         string name = c.Item(x.Item)?.Name ?? x.Item;
-        return new PointsPages("Received").P($"{name} (No. {x.Id}) has been received.").Raw(Nav(c)).Answer(ctx);
+        return new PointsPages("Received").P($"{name} (No. {x.Id}) has been received.").Menu(Nav(ctx, c)).Answer(ctx);
     }
 
     async Task<IResult> VideoResult(HttpContext ctx, PointsConfig c, string user)
@@ -307,7 +325,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             var (complete, n) = await store.ActAsync(user, c.Missions[VideoMission], 1, c.Day(time.GetUtcNow()));
             p.P(complete ? "Thank you for watching. Today's video mission is done." : $"Thank you for watching ({n}/{c.Missions[VideoMission].Goal}).");
         }
-        return p.Raw(Nav(c)).Answer(ctx);
+        return p.Menu(Nav(ctx, c)).Answer(ctx);
     }
 
     async Task<IResult> Collect(HttpContext ctx, PointsConfig c, string user)
@@ -317,7 +335,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         return new PointsPages("Points collected")
             .P(n > 0 ? $"{n.ToString("N0", CultureInfo.InvariantCulture)} points collected." : "No points wait to be collected.")
             .H2($"{a.Balance.ToString("N0", CultureInfo.InvariantCulture)} points")
-            .Raw(Nav(c)).Answer(ctx);
+            .Menu(Nav(ctx, c)).Answer(ctx);
     }
 
     // ---- the data script ----

@@ -38,10 +38,19 @@ public sealed class FrameStats
         if (!double.IsNaN(present)) presentMs.Add(present);
     }
 
+    readonly List<(double At, double Ms, string What)> slow = new();
+
+    /// <summary>A frame over 1/60 s, with what it held (the engine's share, drawing, presenting, uploads, collections,
+    /// methods compiled), for the report.</summary>
+    public void Slow(double atSeconds, double ms, string what) => slow.Add((atSeconds, ms, what));
+
     public int Frames => frameMs.Count + (firstFrameMs == null ? 0 : 1);
 
     /// <summary>Frames not painted because nothing on the screen changed (the window kept showing the last one).</summary>
     public int Unpainted { get; set; }
+
+    /// <summary>Painted frames that changed only a part of the window, and painted only that part.</summary>
+    public int PartlyPainted { get; set; }
 
     readonly List<(double Wall, double Cpu)> cpu = new();
 
@@ -92,6 +101,7 @@ public sealed class FrameStats
         yield return $"bench: start to first game frame {F(firstFrameMs ?? double.NaN)} ms (its own work {F(firstFrameWorkMs)} ms" +
                      string.Concat(phases.Select(p => $"; {p.Name} at {F(p.Ms)} ms")) + ")";
         yield return $"bench: frames {Frames} in {F(wallSeconds)} s ({F(Frames / Math.Max(wallSeconds, 1e-9))} per second)" +
+                     (PartlyPainted > 0 ? $" ({PartlyPainted} of them only where they changed)" : "") +
                      (Unpainted > 0 ? $", and {Unpainted} not painted because nothing on the screen changed" : "");
         var (share, over) = CpuShare(10);
         if (!double.IsNaN(share))
@@ -100,7 +110,10 @@ public sealed class FrameStats
         yield return $"bench: engine update + draw list ms mean {F(Mean(engineMs))} p50 {F(Pct(engineMs, 50))} p95 {F(Pct(engineMs, 95))} p99 {F(Pct(engineMs, 99))} max {F(Max(engineMs))}";
         if (presentMs.Count > 0)
             yield return $"bench: finishing and showing the frame ms mean {F(Mean(presentMs))} p50 {F(Pct(presentMs, 50))} p95 {F(Pct(presentMs, 95))} max {F(Max(presentMs))}";
-        yield return $"bench: frames over 16.7 ms {frameMs.Count(x => x > 1000.0 / 60)}";
+        yield return $"bench: frames over 16.7 ms {frameMs.Count(x => x > 1000.0 / 60)}" +
+                     $" ({slow.Count(x => x.At >= 1)} after the first second)";
+        foreach (var (at, ms, what) in slow.Where(x => x.At >= 1).Take(30))
+            yield return $"bench: slow frame at {F(at)} s: {F(ms)} ms: {what}";
         yield return $"bench: resident memory {F(rss)} MB (peak {F(peak)} MB)";
     }
 

@@ -62,10 +62,9 @@ public static partial class Screenshots
         }
     }
 
-    /// <summary>A new file name in the data folder's screenshots folder that no earlier screenshot has.</summary>
-    public static string NextInDataDir(string dataDir, DateTime now)
+    /// <summary>A new file name in the screenshots folder that no earlier screenshot has.</summary>
+    public static string NextIn(string dir, DateTime now)
     {
-        string dir = Path.Combine(dataDir, "screenshots");
         string stem = "quorvale-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string path = Path.Combine(dir, stem + ".png");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"{stem}-{n}.png");

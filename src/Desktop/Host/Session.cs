@@ -65,6 +65,8 @@ public sealed class Session : IDisposable
                 Game = options.Game,
                 ServerUrl = serverUrl,
                 DataDir = options.DataDir,
+                CacheDir = options.CacheDir,
+                KeyFile = options.KeyFile,
                 StoreAccount = options.StoreAccount,
                 DesktopShell = true,
                 TextMeasurer = textMeasurer,

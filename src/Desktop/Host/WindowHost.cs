@@ -9,7 +9,7 @@ using EColor = Quorvale.Engine.Color;
 namespace Quorvale.Desktop.Host;
 
 /// <summary>The program with a window: the mouse is the finger, keys go to the game, the frame is drawn
-/// from the world's draw list. F11 toggles full screen, F12 saves a screenshot into the data folder.</summary>
+/// from the world's draw list. F11 toggles full screen, F12 saves a screenshot into the pictures folder.</summary>
 public static class WindowHost
 {
     public static int Run(Options o, IReadOnlyList<ScriptCommand>? script, ILogSink log, string baseDir)
@@ -54,7 +54,7 @@ public static class WindowHost
             double windowMs = FrameStats.SinceProcessStart();
             warm.Wait();
             SetIcon(art);
-            WriteShareImage(art, o.DataDir);
+            WriteShareImage(art, o.CacheDir);
             using var textures = new TextureCache(art);
             // The launch picture shows at once and stays while the backend starts; the window keeps answering.
             DrawLaunchPicture(textures);
@@ -93,16 +93,36 @@ public static class WindowHost
 
     static int Loop(Options o, Session session, Renderer renderer, TextureCache textures, FrameStats stats)
     {
+        // The window's picture, kept between frames so a frame can paint only what changed.
+        RenderTexture2D canvas = default;
+        try
+        {
+            return Frames(o, session, renderer, textures, stats, ref canvas);
+        }
+        finally
+        {
+            if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
+        }
+    }
+
+    static int Frames(Options o, Session session, Renderer renderer, TextureCache textures, FrameStats stats, ref RenderTexture2D canvas)
+    {
         var wall = Stopwatch.StartNew();
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var pointer = new PointerState();
         World world = session.World;
         var shown = new ShownFrame();
+
         long lastPainted = Stopwatch.GetTimestamp();
         bool focused = Raylib.IsWindowFocused();
+        // The loop keeps the 60 frames a second itself, sleeping out what is left of each frame: the window
+        // library's limiter spins the last part of every painted frame on the processor.
+        bool paced = !o.Bench || o.Paced;
+        Raylib.SetTargetFPS(0);
         while (!session.Finished)
         {
             long t0 = Stopwatch.GetTimestamp();
+            var before = FrameCosts.Now(textures);
             if (Raylib.WindowShouldClose()) { session.End(0); break; }
             if (session.Script?.WindowRequest is { } resize) session.Script.WindowDone(Resize(resize));
             var v = Viewport.Fit(session.Device.ScreenWidth, session.Device.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -113,7 +133,9 @@ public static class WindowHost
             // While a script plays, the mouse and keyboard keep out of its way.
             if (session.Script == null || session.Script.Done) FeedInput(world.Input, v, pointer);
 
+            long b0 = Stopwatch.GetTimestamp();
             session.BeforeFrame();
+            double scriptMs = Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
             if (session.Finished) break;
 
             long e0 = Stopwatch.GetTimestamp();
@@ -126,25 +148,44 @@ public static class WindowHost
             if (o.Bench) stats.SampleCpu(wall.Elapsed.TotalSeconds);
             bool shotWanted = f12 || session.Script?.ShotRequest != null || session.ScreenshotDue;
             if (Stopwatch.GetElapsedTime(lastPainted) > RepaintAtLeastEvery || Raylib.IsWindowFocused() != focused) shown.Forget();
-            if (!shotWanted && !textures.Sharpening && shown.Same(list, v, clear, ww, wh, web))
+            if (canvas.Texture.Width != ww || canvas.Texture.Height != wh)
+            {
+                if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
+                canvas = Raylib.LoadRenderTexture(ww, wh);
+                shown.Forget();
+            }
+            Rect part = default;
+            var change = shotWanted || textures.Sharpening ? ShownFrame.Change.Whole : shown.Compare(list, v, clear, ww, wh, web, out part);
+            if (change == ShownFrame.Change.None)
             {
                 // Nothing on the screen would change: the window keeps its picture, and the frame's time goes waiting.
                 stats.Unpainted++;
-                if (!o.Bench || o.Paced) WaitOut(t0);
+                if (paced) WaitOut(t0);
                 Raylib.PollInputEvents();
                 continue;
             }
             focused = Raylib.IsWindowFocused();
             lastPainted = Stopwatch.GetTimestamp();
 
-            Raylib.BeginDrawing();
-            renderer.Draw(list, v, clear, ww, wh);
-            if (renderer.Art.MissingFonts is { } missing) FontWarning(missing, ww);
+            // The frame is painted into the kept picture of the window, only where it changed when that is a part
+            // (a blinking button repaints its own box, not the screen), then the picture is copied to the window.
+            long d0 = Stopwatch.GetTimestamp();
+            Raylib.BeginTextureMode(canvas);
+            renderer.Draw(list, v, clear, ww, wh, change == ShownFrame.Change.Part ? part : null);
+            Raylib.EndTextureMode();
+            if (change == ShownFrame.Change.Part) stats.PartlyPainted++;
             shown.Painted(list, v, clear, ww, wh, web);
+            double drawMs = Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+            Raylib.BeginDrawing();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(canvas.Texture, new Rectangle(0, 0, ww, -wh), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            if (renderer.Art.MissingFonts is { } missing) FontWarning(missing, ww);
             if (session.Script?.ShotRequest is { } shot) session.Script.ShotTaken(Screenshots.Save(shot, v));
             if (f12)
             {
-                string path = Screenshots.NextInDataDir(o.DataDir, DateTime.Now);
+                string path = Screenshots.NextIn(o.ScreenshotDir, DateTime.Now);
                 string? error = Screenshots.Save(path, v);
                 Quorvale.Engine.Debug.Log(error == null ? $"Screenshot saved: {path}" : $"Screenshot not saved: {error}");
             }
@@ -156,11 +197,19 @@ public static class WindowHost
                 session.End(error == null ? 0 : 1);
             }
             long p0 = Stopwatch.GetTimestamp();
+            double copyMs = Stopwatch.GetElapsedTime(d0).TotalMilliseconds - drawMs;
             Raylib.EndDrawing();
             double presentMs = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
             if (f12) Screenshots.RemoveLibraryCopies(o.DataDir);
+            long x0 = Stopwatch.GetTimestamp();
             textures.EndFrame();
-            stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, engineMs, presentMs);
+            double endMs = Stopwatch.GetElapsedTime(x0).TotalMilliseconds;
+            double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stats.Add(frameMs, engineMs, presentMs);
+            if (o.Bench && frameMs > 1000.0 / 60)
+                stats.Slow(wall.Elapsed.TotalSeconds, frameMs, $"before the frame (script, session) {scriptMs:0.0} ms, engine {engineMs:0.0} ms, drawing {drawMs:0.0} ms, copying to the window {copyMs:0.0} ms, presenting {presentMs:0.0} ms, textures' end of frame {endMs:0.0} ms, " +
+                    (shotWanted ? "a screenshot saved, " : "") + FrameCosts.Now(textures).Since(before));
+            if (paced) WaitOut(t0);
         }
         if (o.Bench)
         {
@@ -344,9 +393,9 @@ public static class WindowHost
         textures.EndFrame();
     }
 
-    static void WriteShareImage(ArtLibrary art, string dataDir)
+    static void WriteShareImage(ArtLibrary art, string cacheDir)
     {
-        string dir = Path.Combine(dataDir, "assets");
+        string dir = Path.Combine(cacheDir, "assets");
         Quorvale.Platform.Shell.ShellPlatform.AssetsFolder = dir;
         string file = Path.Combine(dir, Quorvale.Game.StartMng.ShareImageName);
         if (File.Exists(file)) return;
@@ -370,8 +419,19 @@ public static class WindowHost
 
     static unsafe void SetIcon(ArtLibrary art)
     {
-        SkiaSharp.SKBitmap bmp = art.Picture("chip/100", 64, 64);
+        SkiaSharp.SKBitmap bmp = art.Picture(AppIcon.Key, 64, 64);
         var image = new Raylib_cs.Image { Data = (void*)bmp.GetPixels(), Width = bmp.Width, Height = bmp.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetWindowIcon(image);
+    }
+
+    /// <summary>Counters a slow frame is told by: texture uploads, garbage collections and methods compiled.</summary>
+    readonly record struct FrameCosts(int Uploads, int TextUploads, int Gen0, int Gen1, int Gen2, long Methods, TimeSpan JitTime)
+    {
+        public static FrameCosts Now(TextureCache t) => new(t.Uploads, t.TextUploads, GC.CollectionCount(0), GC.CollectionCount(1),
+            GC.CollectionCount(2), System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+
+        public string Since(FrameCosts b) =>
+            $"{Uploads - b.Uploads} uploads ({TextUploads - b.TextUploads} of text), collections {Gen0 - b.Gen0}/{Gen1 - b.Gen1}/{Gen2 - b.Gen2}, " +
+            $"{Methods - b.Methods} methods compiled ({(JitTime - b.JitTime).TotalMilliseconds:0.0} ms of compiling)";
     }
 }

@@ -181,7 +181,10 @@ public sealed class AdGenMng : Behaviour, IGenAdReceiver
         {
             case GenAdKind.Banner: bannerInit = false; break;
             case GenAdKind.Rectangle: rectangleInit = false; break;
-            default: interstitialInit = false; break;
+            default:
+                interstitialInit = false;
+                CmnMng.InterstitialEnded(); // a show that failed never opens
+                break;
         }
         loading.Add(unit.Kind);
         StartCoroutine(LoadWhenCallable(unit, retries[unit.Kind].Failed()));

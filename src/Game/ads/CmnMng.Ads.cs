@@ -26,6 +26,10 @@ public sealed partial class CmnMng
     /// <summary>The first wait before a reward is asked again, and the longest; it doubles in between.</summary>
     public const float RewardRetryFirst = 2, RewardRetryLongest = 300;
     static bool rewarding;
+    /// <summary>Results the interstitial cadence has judged: a prompt asked at a result's start waits for its result's turn.</summary>
+    public static int AdStepsTaken;
+    static bool interstitialAsked;
+    static float interstitialAskedAt;
 
     // Set with the layout.
     public AdGenMng adGen = null!;
@@ -39,6 +43,9 @@ public sealed partial class CmnMng
         VideoType = "";
         rewardTickets.Clear();
         rewarding = false;
+        AdStepsTaken = 0;
+        interstitialAsked = false;
+        interstitialAskedAt = 0;
     }
 
     public void AdInit()
@@ -88,12 +95,28 @@ public sealed partial class CmnMng
         if (DataMng.NoAdsFlag) return;
         bool second = Norvik.AdMobFlag && AdMobMng.interstitialLoaded;
         Debug.Log("Interstitial: " + (second ? "second network" : "first network"));
+        if (second || AdGenMng.interstitialInit)
+        {
+            interstitialAsked = true;
+            interstitialAskedAt = Time.realtimeSinceStartup;
+        }
         if (second) adMob.ShowInterstitial();
         else adGen.ShowIS();
     }
 
+    /// <summary>
+    /// An interstitial is on the screen, or was asked of a network and has neither closed nor failed (a show that
+    /// has not appeared within the ad server's time-out no longer counts).
+    /// </summary>
+    public static bool InterstitialUp => AdFullScreen.Showing
+        || (interstitialAsked && Time.realtimeSinceStartup - interstitialAskedAt <= AdServerLink.TimeoutSeconds + 1);
+
+    /// <summary>The interstitial asked for is gone: closed, or its show failed.</summary>
+    internal static void InterstitialEnded() => interstitialAsked = false;
+
     public void CloseInterstitial()
     {
+        InterstitialEnded();
         if (!AdMobMng.interstitialLoaded && Norvik.AdMobFlag) adMob.RequestInterstitial();
         if (!AdGenMng.interstitialInit) adGen.InitInterstitial(); // a load already on its way is not doubled
     }

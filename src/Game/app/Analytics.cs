@@ -6,8 +6,8 @@ namespace Quorvale.Game;
 public sealed record AnalyticsHit(string Kind, string AppName, string AppVersion, string? Screen);
 
 /// <summary>
-/// The analytics tracker. It logs every hit and keeps it in <see cref="Sent"/>; when a
-/// <see cref="Poster"/> is set (the backend client), each hit is handed to it as well.
+/// The analytics tracker. It logs every hit and hands it to its <see cref="Poster"/> (the backend's
+/// usage counts, <c>UsageLink</c>, in the program); it keeps none of them.
 /// </summary>
 public sealed class AnalyticsTracker
 {
@@ -18,8 +18,7 @@ public sealed class AnalyticsTracker
     public string ProfileId { get; }
     public string AppVersion { get; private set; } = "";
     public string AppName { get; private set; } = "";
-    public List<AnalyticsHit> Sent { get; } = new();
-    /// <summary>Where hits go beyond the log; none until a backend client is wired in.</summary>
+    /// <summary>Where hits go beyond the log; none for the log only.</summary>
     public Action<AnalyticsHit>? Poster { get; set; }
 
     public AnalyticsTracker(string profileId) => ProfileId = profileId;
@@ -34,7 +33,6 @@ public sealed class AnalyticsTracker
     void Send(string kind, string? screen)
     {
         var hit = new AnalyticsHit(kind, AppName, AppVersion, screen);
-        Sent.Add(hit);
         Debug.Log(screen == null ? $"Analytics: {kind} of visit ({AppName})" : $"Analytics: view \"{screen}\"");
         Poster?.Invoke(hit);
     }

@@ -49,11 +49,14 @@ public static class App
         SoundMng.ResetStatics();
         SafeAreaSupport.ResetStatics();
         GmMngCmn.ResetStatics();
+        SessionStats.ResetStatics();
+        BalanceHistory.ResetStatics();
         ShellSetup.ResetStatics();
         OnlineSetup.ResetStatics();
         PurchaseMng.ResetStatics();
         AdsSetup.ResetStatics();
         KeyMng.ResetStatics();
+        GmMngRuze104.ResetHintStatics();
     }
 
     /// <summary>The platform services' default instances for this run (one line a service).</summary>

@@ -30,6 +30,10 @@ public sealed class AppOptions
     public string? ServerUrl { get; set; }
     /// <summary>The folder of the player's data (preferences and the backend's files).</summary>
     public string DataDir { get; set; } = "";
+    /// <summary>The folder of what can be made again (pictures to share); none: a temporary folder.</summary>
+    public string CacheDir { get; set; } = "";
+    /// <summary>The install's secret setting, which seals the sign-in; none: the data folder's key file, or one for the run.</summary>
+    public string KeyFile { get; set; } = "";
     /// <summary>The sandbox store account to buy with; none: the one kept beside the player's data.</summary>
     public string? StoreAccount { get; set; }
     /// <summary>The desktop's browser, clipboard share, mail program and review dialog; off: stand-ins
@@ -44,7 +48,7 @@ public sealed class AppOptions
     /// <summary>The analytics tracker's profile and the product name it reports (in Japanese script).</summary>
     public string AnalyticsProfileId { get; set; } = "UA-QUORVALE-1";
     public string ProductNameJa { get; set; } = "クオーヴェイル";
-    /// <summary>Where analytics hits go besides the log (the backend client); none by default.</summary>
+    /// <summary>Where analytics hits go besides the log; none posts them to the backend's counts (tests record them).</summary>
     public Action<AnalyticsHit>? AnalyticsPoster { get; set; }
 
     /// <summary>A change to the built scene before the boot checks it (a test's renamed button); none in a run.</summary>

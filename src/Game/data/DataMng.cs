@@ -44,7 +44,7 @@ public sealed partial class DataMng : Behaviour
     public static string Area = null!;
     public static string ShareUrl = null!;
 
-    /// <summary>[0] sound on, [1] vibration on, [2] notifications on.</summary>
+    /// <summary>[0] sound on, [1] vibration on, [2] notifications on, [3] the video-poker trainer on.</summary>
     public static bool[] SettingFlag = null!;
     /// <summary>How fast the tables play (<see cref="TableClock"/>); saved as "setTableSpeed".</summary>
     public static TableSpeed Speed;
@@ -109,7 +109,7 @@ public sealed partial class DataMng : Behaviour
         UserName = "";
         Area = "";
         ShareUrl = "";
-        SettingFlag = [true, true, true];
+        SettingFlag = [true, true, true, false]; // sound, vibration, notices, the video-poker trainer
         Speed = TableSpeed.Normal;
         ChipCntCardF = [0, 3000, 3000, 4000, 3000, 4000, 3000, 5000];
         ChipCntCardB = [0, 500, 500, 800, 800, 1500, 1000, 1200, 1200, 1500];

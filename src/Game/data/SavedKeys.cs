@@ -100,6 +100,12 @@ public sealed partial class DataMng
         // Rewarded videos watched and not yet paid, and the tickets paid last (see CmnMng.GetReward).
         Secret(CmnMng.RewardsKey, SaveForm.Text, Fixed("")),
         Secret(CmnMng.PaidRewardsKey, SaveForm.Text, Fixed("")),
+        // The balance of each of the last 30 days, for the records screen's chart; each save notes today's.
+        Plain(BalanceHistory.Key, SaveForm.Text, Fixed(""), load: BalanceHistory.Load, save: () =>
+        {
+            BalanceHistory.Note(Clock.Now, RecTotalData[RecTotal.Chips]);
+            return BalanceHistory.Text();
+        }),
         Plain("setFacebookId", SaveForm.Text, Fixed(""), cloud: "FacebookID"),
         Plain("setUserDataFlag", SaveForm.Bool, Fixed("False")),
         // The bonus times lie far enough back that all three chip bonuses are due on a fresh install.
@@ -112,6 +118,8 @@ public sealed partial class DataMng
         Plain("setSoundFlag", SaveForm.Bool, Fixed("True"), load: v => SettingFlag[0] = ReadBool(v, true), save: () => BoolText(SettingFlag[0])),
         Plain("setVibrateFlag", SaveForm.Bool, _ => BoolText(CanVibrate), load: v => SettingFlag[1] = ReadBool(v, false), save: () => BoolText(SettingFlag[1])),
         Plain("setNotifyFlag", SaveForm.Bool, Fixed("True"), load: v => SettingFlag[2] = ReadBool(v, true), save: () => BoolText(SettingFlag[2])),
+        Plain("setTrainerFlag", SaveForm.Bool, Fixed("False"), load: v => SettingFlag[VideoTrainer.Flag] = ReadBool(v, false),
+            save: () => BoolText(SettingFlag[VideoTrainer.Flag])),
         // The tables' speed (0 Normal, 1 Fast, 2 Instant); a save from before the setting reads Normal.
         Plain("setTableSpeed", SaveForm.Int, Fixed("0"), (_, v) => v is >= 0 and <= (int)TableSpeed.Instant,
             load: v => Speed = (TableSpeed)int.Parse(v, CultureInfo.InvariantCulture), save: () => ((int)Speed).ToString(CultureInfo.InvariantCulture)),

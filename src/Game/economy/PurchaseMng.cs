@@ -35,9 +35,12 @@ public sealed class PurchaseMng : Behaviour, IPurchaseListener
 
     // Set with the layout.
     public ShopMng Mng = null!;
-    /// <summary>0 purchase failed, 1 restore succeeded, 2 restore failed.</summary>
+    /// <summary>0 purchase failed, 1 restore succeeded, 2 restore failed, 3 purchase cancelled.</summary>
     public GameObject[] AlertObjs = [];
     public GameObject[] AlertViews = [];
+
+    /// <summary>The alert of a purchase the player cancelled on the store's sheet.</summary>
+    public const int CancelledAlert = 3;
 
     public static PurchaseMng? purchaseMng;
     public static ShopMng? shopMng;
@@ -189,7 +192,8 @@ public sealed class PurchaseMng : Behaviour, IPurchaseListener
     public void OnPurchaseFailed(Product product, PurchaseFailure reason)
     {
         Debug.Log(string.Format("OnPurchaseFailed: FAIL. Product: '{0}', PurchaseFailureReason: {1}", product.storeSpecificId, reason));
-        ShowAlert(0);
+        // The player's own Cancel on the store's sheet is no failure: it says so, and nothing was charged.
+        ShowAlert(reason == PurchaseFailure.UserCancelled ? CancelledAlert : 0);
     }
 
     // ---------------------------------------------------------------- purchase and restore

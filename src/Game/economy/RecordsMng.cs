@@ -7,11 +7,15 @@ namespace Quorvale.Game;
 
 /// <summary>
 /// The records sub-panel: six pages (all games, then each game) of labelled counters on the left and made
-/// hands on the right, read straight from the record lists the games write.
+/// hands on the right, read straight from the record lists the games write, and a seventh, this session's
+/// numbers (<see cref="SessionStats"/>) beside a chart of the balance over the session and over the last
+/// 30 days (<see cref="BalanceHistory"/>).
 /// </summary>
 public sealed class RecordsMng : Behaviour
 {
-    public const int Pages = 6;
+    public const int Pages = 7;
+    /// <summary>The page of this session's numbers and the balance charts.</summary>
+    public const int SessionPage = 6;
 
     // Set with the panel layout.
     public GameObject TextObj = null!;
@@ -19,6 +23,9 @@ public sealed class RecordsMng : Behaviour
     /// <summary>Page button text colours: 0 not selected, 1 selected.</summary>
     public Color[] BtnColor = [Color.white, Color.white];
     public Text[] BtnText = [];
+    /// <summary>The two charts, shown on the session page only.</summary>
+    public GameObject ChartObj = null!;
+    public BalanceChart SessionChart = null!, DaysChart = null!;
 
     /// <summary>The page shown last; kept while the panel is closed.</summary>
     public int PageNo;
@@ -45,10 +52,14 @@ public sealed class RecordsMng : Behaviour
             common + Lines("totalchain", "maxchain") + doubles,
             common + Lines("totallines", "maxlines") + doubles,
             common + Lines("win", "winpct") + doubles,
+            Lines("rounds", "totalbet", "won", "return", "biggest", "played", "hints", "mistakes"),
         ];
     }
 
-    static string[] RightLabels() => [Hands10, Hands10, Hands10, Hands5, Hands10, Hands10];
+    static string[] RightLabels() => [Hands10, Hands10, Hands10, Hands5, Hands10, Hands10, ""];
+
+    /// <summary>Shown for a figure that has no value yet (no bet placed, no hint asked for).</summary>
+    public const string None = "—";
 
     /// <summary>The record list a page reads.</summary>
     public static List<int> PageList(int page) => page == 0 ? DataMng.RecTotalData : Records.GameList(page - 1);
@@ -78,13 +89,27 @@ public sealed class RecordsMng : Behaviour
         HeadRightText.text = headRight;
         NumLeftText.text = numLeft;
         NumRightText.text = numRight;
+        ChartObj.SetActive(no == SessionPage);
+        if (no == SessionPage) ShowCharts();
         PageNo = no;
         TextObj.SetActive(true);
     }
 
+    /// <summary>The balance after every round of the session, and at the end of each of the last 30 days (today's now).</summary>
+    void ShowCharts()
+    {
+        SessionChart.ShowLine(SessionStats.Balances, "0", N0(SessionStats.Rounds));
+        var today = (World.Current?.Clock ?? new SystemClock()).Now.Date;
+        DaysChart.ShowBars(BalanceHistory.Window(today, SessionStats.Balance()),
+            DayText(today.AddDays(1 - BalanceHistory.Days)), DayText(today));
+    }
+
+    static string DayText(DateTime day) => day.ToString("MM/dd", CultureInfo.InvariantCulture);
+
     /// <summary>The four texts of a page: left labels and values, right labels and values.</summary>
     public (string HeadLeft, string NumLeft, string HeadRight, string NumRight) Page(int no, bool eventShown)
     {
+        if (no == SessionPage) return (HeadLeftString[no], SessionValues(), HeadRightString[no], "");
         var list = PageList(no);
         var left = new StringBuilder();
         string headLeft = HeadLeftString[no];
@@ -120,6 +145,31 @@ public sealed class RecordsMng : Behaviour
         9 => Pct(At(list, RecGame.DoubleUpWins), At(list, RecGame.DoubleUps)),
         _ => N0(At(list, r)),
     };
+
+    /// <summary>The session page's values, in the order of its labels.</summary>
+    static string SessionValues()
+    {
+        string[] values =
+        [
+            N0(SessionStats.Rounds),
+            N0(SessionStats.Bet),
+            N0(SessionStats.Won),
+            SessionStats.ReturnPercent is { } r ? Catalog.F("records.pct", ("pct", r.ToString("0.0", Catalog.Culture))) : None,
+            N0(SessionStats.BiggestWin),
+            Duration(SessionStats.PlayedSeconds),
+            SessionStats.HintAccuracy is { } a ? Catalog.F("records.pct", ("pct", (long)Math.Round(a, MidpointRounding.ToEven))) : None,
+            SessionStats.Hints == 0 ? None : N0(SessionStats.HintCost),
+        ];
+        return string.Join("\n", values);
+    }
+
+    /// <summary>Seconds as hours, minutes and seconds ("1:02:05").</summary>
+    public static string Duration(double seconds)
+    {
+        long s = (long)Math.Floor(Math.Clamp(seconds, 0, 359_999_999));
+        return (s / 3600).ToString(CultureInfo.InvariantCulture) + ":" + (s / 60 % 60).ToString("00", CultureInfo.InvariantCulture)
+            + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
 
     static int At(List<int> list, int i) => i < list.Count ? list[i] : 0;
 

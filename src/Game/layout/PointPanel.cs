@@ -120,11 +120,14 @@ public static class PointPanel
     static void BuildPopup(GameObject canvas, TesseraSDK sdk)
     {
         var popup = Ui.Blocker(canvas, "InfomationObj", 0.6f);
-        var box = Ui.Rect(popup, "InfomationView", new CanvasPx(0, 30, 560, 470));
-        Ui.Paint(box, "ui/panel", Palette.Cream, touchable: true);
+        const float width = 560, height = 470;
+        var box = Ui.Rect(popup, "InfomationView", new CanvasPx(0, 30, width, height));
+        // The alerts' paper picture; the title sits on its coloured band (5 % of the shorter side below the top, 16 % of the height tall).
+        Ui.Paint(box, "ui/alert", Palette.Paper, touchable: true);
         box.AddComponent<BoxCollider2D>();
-        var title = Ui.Label(box, "InfoTitle", Catalog.T("points.info.title"), new CanvasPx(0, -30, 500, 44) { Anchor = Anchors.Top },
-                             new TextStyle(32, Palette.Wine) { Bold = true });
+        float band = 0.05f * Math.Min(width, height) + 0.08f * height;
+        var title = Ui.Label(box, "InfoTitle", Catalog.T("points.info.title"), new CanvasPx(0, height / 2 - band, width - 60, 56),
+                             new TextStyle(32, Palette.White) { Bold = true });
         var text = Ui.Label(box, "InfoText",
             Catalog.T("points.info.text"),
             new CanvasPx(0, 40, 500, 180), new TextStyle(21, Palette.Ink));

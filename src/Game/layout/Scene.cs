@@ -19,7 +19,10 @@ public static class Scene
         common.AddComponent<DataMng>();
         common.AddComponent<UiMng>();
         common.AddComponent<SoundMng>();
-        cmn.ga = new AnalyticsTracker(App.Options.AnalyticsProfileId) { Poster = App.Options.AnalyticsPoster };
+        cmn.ga = new AnalyticsTracker(App.Options.AnalyticsProfileId)
+        {
+            Poster = App.Options.AnalyticsPoster ?? (hit => Platform.UsageLink.Hit(hit.Kind, hit.AppName, hit.AppVersion, hit.Screen)),
+        };
 
         // Panels.
         CommonUi.Build(world, common);

@@ -5,14 +5,14 @@ using Quorvale.Platform.Texts;
 namespace Quorvale.Game;
 
 /// <summary>
-/// The settings sub-panel: the sound, vibration and notification switches, the table speed, the name field, the
+/// The settings sub-panel: the sound, vibration, notification and video-poker trainer switches, the table speed, the name field, the
 /// help, social-login and unlink buttons. It sits at the bottom of the sub-panel container.
 /// </summary>
 public static class SettingsPanel
 {
     static readonly (string Name, string Caption)[] Switches =
     {
-        ("SoundBtn", "settings.sound"), ("VibrateBtn", "settings.vibration"), ("NotifyBtn", "settings.notices"),
+        ("SoundBtn", "settings.sound"), ("VibrateBtn", "settings.vibration"), ("NotifyBtn", "settings.notices"), ("TrainerBtn", "settings.trainer"),
     };
 
     // Rows from the top, kept inside the panel's trim: the title, the switches, the name; the buttons sit on the bottom edge.
@@ -37,35 +37,34 @@ public static class SettingsPanel
         mng.BarSprite = new[] { new Sprite("btn/gray", 64, 46), new Sprite("btn/green", 64, 46) };
         mng.Btns = new GameObject[Switches.Length];
         mng.Bars = new Image[Switches.Length];
-        // Four columns: the three switches, then the table speed.
-        static float Column(int i) => -225 + i * 150;
+        // Five columns: the four switches, then the table speed.
+        static float Column(int i) => -240 + i * 120;
         for (int i = 0; i < Switches.Length; i++)
         {
             int no = i;
             float x = Column(i);
-            Ui.Label(panel, Switches[i].Name + "Caption", Catalog.T(Switches[i].Caption), new CanvasPx(x, -60, 180, 24) { Anchor = Anchors.Top },
+            Ui.Label(panel, Switches[i].Name + "Caption", Catalog.T(Switches[i].Caption), new CanvasPx(x, -60, 118, 24) { Anchor = Anchors.Top },
                      new TextStyle(17, new Color(1, 1, 1, 0.85f)) { Bold = true });
-            var track = Ui.Rect(panel, Switches[i].Name, new CanvasPx(x, -88, 130, 52) { Anchor = Anchors.Top });
+            var track = Ui.Rect(panel, Switches[i].Name, new CanvasPx(x, -88, 112, 52) { Anchor = Anchors.Top });
             Ui.Paint(track, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), touchable: true);
             track.AddComponent<BoxCollider2D>();
             track.AddComponent<Button>().onClick.AddListener(() => mng.SetBtnControl(no));
             // Each word sits where the knob is not while it is true.
-            Ui.Label(track, Switches[i].Name + "On", Catalog.T("settings.on"), new CanvasPx(SettingMng.KnobOff, 0, 50, 40), new TextStyle(15, Palette.Gold) { Bold = true });
-            Ui.Label(track, Switches[i].Name + "Off", Catalog.T("settings.off"), new CanvasPx(SettingMng.KnobOn, 0, 50, 40), new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Bold = true });
-            var knob = Ui.Picture(track, Switches[i].Name + "Knob", "btn/gray", new CanvasPx(SettingMng.KnobOn, 0, 64, 46));
+            Ui.Label(track, Switches[i].Name + "On", Catalog.T("settings.on"), new CanvasPx(SettingMng.KnobOff, 0, 44, 40), new TextStyle(15, Palette.Gold) { Bold = true });
+            Ui.Label(track, Switches[i].Name + "Off", Catalog.T("settings.off"), new CanvasPx(SettingMng.KnobOn, 0, 44, 40), new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Bold = true });
+            var knob = Ui.Picture(track, Switches[i].Name + "Knob", "btn/gray", new CanvasPx(SettingMng.KnobOn, 0, 52, 44));
             mng.Btns[i] = track;
             mng.Bars[i] = knob;
         }
 
         // The table speed: each tap takes the next of Normal, Fast and Instant.
-        // Its caption and words are English in every language, as the switches' ON and OFF are.
-        Ui.Label(panel, "SpeedBtnCaption", Catalog.T("settings.speed"), new CanvasPx(Column(3), -60, 140, 24) { Anchor = Anchors.Top },
+        Ui.Label(panel, "SpeedBtnCaption", Catalog.T("settings.speed"), new CanvasPx(Column(Switches.Length), -60, 118, 24) { Anchor = Anchors.Top },
                  new TextStyle(17, new Color(1, 1, 1, 0.85f)) { Bold = true });
-        var speed = Ui.Rect(panel, "SpeedBtn", new CanvasPx(Column(3), -88, 130, 52) { Anchor = Anchors.Top });
+        var speed = Ui.Rect(panel, "SpeedBtn", new CanvasPx(Column(Switches.Length), -88, 112, 52) { Anchor = Anchors.Top });
         Ui.Paint(speed, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), touchable: true);
         speed.AddComponent<BoxCollider2D>();
         speed.AddComponent<Button>().onClick.AddListener(mng.SpeedControl);
-        mng.SpeedText = Ui.Label(speed, "SpeedBtnText", "", new CanvasPx(0, 0, 124, 40), new TextStyle(17, Palette.Gold) { Bold = true });
+        mng.SpeedText = Ui.Label(speed, "SpeedBtnText", "", new CanvasPx(0, 0, 106, 40), new TextStyle(17, Palette.Gold) { Bold = true });
 
         // The name row: each piece's left edge at x from the panel's top-left corner, centred on the row.
         static CanvasPx InRow(float x, float w, float h) => new(x, -172, w, h) { Anchor = Anchors.TopLeft, Pivot = Anchors.Left };

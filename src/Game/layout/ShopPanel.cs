@@ -95,7 +95,7 @@ public static class ShopPanel
     }
 
     /// <summary>The purchase alerts by name; their title and text are "shop.{name}.title" and "shop.{name}.text".</summary>
-    static readonly string[] Alerts = ["PurchaseFailed", "RestoreSucceeded", "RestoreFailed"];
+    static readonly string[] Alerts = ["PurchaseFailed", "RestoreSucceeded", "RestoreFailed", "PurchaseCancelled"];
 
     static void BuildPurchaseObject(World world, ShopMng shop)
     {

@@ -113,6 +113,7 @@ public static class StartScreen
             cmn.TesseraBtn = mng.TesseraBtn.gameObject;
             cmn.TesseraBtn.SetActive(false);
             cmn.FacebookBtn = world.FindAll("FacebookBtn").FirstOrDefault(o => o.transform.IsChildOf(canvas.transform));
+            cmn.FacebookCaption = world.FindAll("FacebookBtnText").FirstOrDefault(o => o.transform.IsChildOf(canvas.transform));
         }
         BuildHeader(canvas, mng, data);
         BuildSnsAlert(canvas, mng);
@@ -321,7 +322,11 @@ public static class StartScreen
         sub.BtnArrow.transform.localEulerAngles = new Vector3(0, 0, StartMng.ArrowUp);
 
         sub.SubContents = new GameObject?[13];
-        var settings = SettingsPanel.Build(world, cont, mng, SubContMng.ClosedY - SubContMng.DefaultYposi[SettingNo], data, HelpPanel.Build(world, root));
+        // The help panel is the common object's, so a game table opens it too.
+        var help = HelpPanel.Build(world, common);
+        foreach (var go in world.AllObjects)
+            if (go.GetComponent<GmMngCmn>() is { } table) table.helpMng = help;
+        var settings = SettingsPanel.Build(world, cont, mng, SubContMng.ClosedY - SubContMng.DefaultYposi[SettingNo], data, help);
         sub.SubContents[SettingNo] = settings;
         sub.SubContents[ShopNo] = ShopPanel.Build(world, cont, SubContMng.ClosedY - SubContMng.DefaultYposi[ShopNo], common, settings.GetComponent<SettingMng>());
         var db = world.FindAll("OnlineObject").Select(o => o.GetComponent<DbMng>()).FirstOrDefault(d => d != null);

@@ -117,8 +117,38 @@ public static class TableKitUi
         var frame = Ui.Rect(canvas, "TopFrame", new CanvasPx(0, 0, 640, 960) { Anchor = Anchors.Top });
         ui?.TotObj.Add((RectTransform)frame.transform);
         var menu = BuildMenu(frame, table, words);
+        Hint(world, root, canvas, frame, table, playHintY);
         BuildHeader(frame, root, table, Catalog.T(words.Title));
+        BuildBrokeNotice(canvas, table);
         return (canvas, menu);
+    }
+
+    /// <summary>
+    /// The Hint button (small, beside the menu's button, so it moves with the menu and never lies under the open
+    /// pay table), the hint's line under the play instruction and
+    /// the five stars it puts on the cards or the cell it names.
+    /// </summary>
+    static void Hint(World world, GameObject root, GameObject canvas, GameObject frame, GmMngCmn table, float playHintY)
+    {
+        var hint = root.AddComponent<TableHint>();
+        hint.table = table;
+        var view = frame.transform.Find("ViewContents")!.gameObject;
+        var btn = Ui.Button(view, "HintBtn", "btn/dark", new CanvasPx(215, -200, 100, 48), Catalog.T("hint.button"), 17);
+        btn.onClick.AddListener(hint.HintControl);
+        hint.HintBtn = btn.gameObject;
+        var text = Ui.Label(canvas, "HintText", "", new CanvasPx(0, playHintY, 620, 50), new TextStyle(19, Palette.Gold) { Bold = true });
+        // Over the play instruction while it shows (the instruction is the hint's own place: the table has room there).
+        Ui.Paint(text.gameObject, "ui/white", new Color(0.05f, 0.09f, 0.07f, 1));
+        text.gameObject.SetActive(false);
+        hint.HintText = text;
+        hint.Marks = new GameObject[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var star = Ui.Sprite(root, "HintMark" + i, new Sprite("ui/star", 56, 56), atWorld: Vector3.zero, scale: 0.8f);
+            star.GetComponent<SpriteRenderer>()!.color = Palette.Gold;
+            star.SetActive(false);
+            hint.Marks[i] = star;
+        }
     }
 
     // The menu's rectangle is 320 high with its pivot at the bottom; the header hides everything above
@@ -181,9 +211,49 @@ public static class TableKitUi
         Ui.Picture(header, "ChipIcon", "chip/100", InHeader(118, -39, 46, 46), touchable: true);
         Ui.Label(header, "ChipsLabel", Catalog.T("table.chips"), InHeader(210, -22, 120, 20), caption with { Align = TextAnchor.MiddleLeft });
         table.ChipCountText = Ui.Label(header, "ChipCount", "0", InHeader(260, -50, 220, 34), count with { Align = TextAnchor.MiddleLeft });
-        Ui.Label(header, "GameTitle", title, InHeader(400, -39, 150, 24), new TextStyle(16, new Color(1, 1, 1, 0.55f)) { Bold = true });
-        Ui.Label(header, "BetLabel", Catalog.T("table.bet"), InHeader(560, -22, 120, 20), caption with { Align = TextAnchor.MiddleRight });
-        table.BetText = Ui.Label(header, "BetText", "0", InHeader(520, -50, 200, 34), count with { Align = TextAnchor.MiddleRight });
+        Ui.Label(header, "GameTitle", title, InHeader(390, -39, 130, 24), new TextStyle(16, new Color(1, 1, 1, 0.55f)) { Bold = true });
+        Ui.Label(header, "BetLabel", Catalog.T("table.bet"), InHeader(500, -22, 120, 20), caption with { Align = TextAnchor.MiddleRight });
+        table.BetText = Ui.Label(header, "BetText", "0", InHeader(470, -50, 180, 34), count with { Align = TextAnchor.MiddleRight });
+        // The help of this game, at the right end of the header (the H key taps it).
+        var help = Ui.Button(header, TableKeys.HelpButton, "btn/round", InHeader(600, -39, 56, 56), "?", 30);
+        help.onClick.AddListener(table.HelpControl);
+        table.HelpBtn = help.gameObject;
+    }
+
+    // ---------------------------------------------------------------- the broke notice
+
+    /// <summary>
+    /// The notice of a balance below the smallest bet, in place of the betting bar and instructions: its title,
+    /// the smallest bet, the offers that refill the balance now (bonus, video, shop) and the wait for the next bonus.
+    /// </summary>
+    static void BuildBrokeNotice(GameObject canvas, GmMngCmn table)
+    {
+        var panel = Ui.Rect(canvas, "BrokeNotice", new CanvasPx(0, 10, 620, 180));
+        Ui.Paint(panel, "ui/panel", new Color(0.16f, 0.1f, 0.1f, 0.97f), touchable: true);
+        panel.AddComponent<BoxCollider2D>(); // the bar and the table under it take no touch through it
+        var notice = panel.AddComponent<BrokeNotice>();
+        notice.table = table;
+        Ui.Label(panel, "BrokeTitle", Catalog.T("broke.title"), new CanvasPx(0, 58, 580, 36), new TextStyle(26, Palette.Gold) { Bold = true });
+        notice.BodyText = Ui.Label(panel, "BrokeText", "", new CanvasPx(0, 24, 580, 28), new TextStyle(19, Palette.Cream));
+
+        var bonus = Ui.Button(panel, "BrokeBonusBtn", "btn/gold", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58),
+            Catalog.F("broke.bonus", ("chips", EarnMng.DailyChips)), 20);
+        bonus.onClick.AddListener(notice.BonusControl);
+        notice.BonusBtn = bonus.gameObject;
+        notice.BonusBtnText = bonus.gameObject.transform.Find("BrokeBonusBtnText")!.gameObject.GetComponent<Text>()!;
+        var video = Ui.Button(panel, "BrokeVideoBtn", "btn/green", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58),
+            Catalog.F("broke.video", ("chips", EarnMng.VideoChips)), 20);
+        video.onClick.AddListener(notice.VideoControl);
+        notice.VideoBtn = video.gameObject;
+        var shop = Ui.Button(panel, "BrokeShopBtn", "btn/dark", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), Catalog.T("broke.shop"), 20);
+        shop.onClick.AddListener(notice.ShopControl);
+        notice.ShopBtn = shop.gameObject;
+        notice.CountText = Ui.Label(panel, "BrokeCountText", "", new CanvasPx(0, -62, 580, 26), new TextStyle(18, Palette.Cream) { Bold = true });
+        notice.Bar = table.InfobarObj.gameObject;
+        notice.Instruction = table.DiscriptText[0]?.gameObject;
+        notice.MinBetLine = table.DiscriptText[2]?.gameObject;
+        table.brokeNotice = notice;
+        panel.SetActive(false);
     }
 
     // ---------------------------------------------------------------- rows

@@ -11,6 +11,8 @@ public sealed partial class CmnMng
     public TesseraMng? tesseraMng;
     /// <summary>The point-service button and the social-login button of the start screen, and its button blocker.</summary>
     public GameObject? TesseraBtn, FacebookBtn, BtnCover;
+    /// <summary>The social button's caption below it, which goes with the button.</summary>
+    public GameObject? FacebookCaption;
 
     /// <summary>Starts the point client (area "JP", at the start-up hand-over): keys, callbacks, sign-in, the point button.</summary>
     public void TesseraInit()
@@ -27,6 +29,7 @@ public sealed partial class CmnMng
         tesseraSDK.Initialize();
         TesseraBtn?.SetActive(true);
         FacebookBtn?.SetActive(false);
+        FacebookCaption?.SetActive(false);
     }
 
     /// <summary>The video a point page or the point panel asked for has paid.</summary>

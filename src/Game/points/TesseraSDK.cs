@@ -238,7 +238,14 @@ public sealed class TesseraSDK : Behaviour
     public static void PlayFinished(DateTime now)
     {
         if (!Logined || DataMng.Area != "JP") return;
-        PlayerPrefs.SetString("recRewardPlayTime", DataMng.FormatTime(now.Date));
+        // Saved at once the first time a day: the point panel reads it after a kill too, and a finished game that
+        // pays nothing runs no settlement that would save it.
+        string today = DataMng.FormatTime(now.Date);
+        if (PlayerPrefs.GetString("recRewardPlayTime", "") != today)
+        {
+            PlayerPrefs.SetString("recRewardPlayTime", today);
+            PlayerPrefs.Save();
+        }
         if (mng != null && MissionSecret.Count > 0) mng.postActionData(MissionSecret[0], 0);
     }
 

@@ -24,11 +24,16 @@ public partial class Norvik
             return;
         }
         if (!Application.followsAndroid || reviewRunning) return;
-        StartCoroutine(RequestReviewAndroid(PlayerPrefs.GetInt("setReviewCnt", 0) + 1));
+        StartCoroutine(RequestReviewAndroid(PlayerPrefs.GetInt("setReviewCnt", 0) + 1, CmnMng.AdStepsTaken));
     }
 
-    /// <summary>The review flow: request it, launch it, then set the next countdown from <paramref name="cnt"/> (the dialogs shown so far, this one included).</summary>
-    public IEnumerator RequestReviewAndroid(int cnt)
+    /// <summary>
+    /// The review flow: request it, launch it, then set the next countdown from <paramref name="cnt"/> (the dialogs
+    /// shown so far, this one included). It never opens over an interstitial: asked at a result's start (the
+    /// cadence had judged <paramref name="adSteps"/> results by then), it waits for that result's interstitial turn,
+    /// while ads are on and the table is open, and then for an interstitial shown to close.
+    /// </summary>
+    public IEnumerator RequestReviewAndroid(int cnt, int adSteps = -1)
     {
         reviewRunning = true;
         try
@@ -40,6 +45,9 @@ public partial class Norvik
                 Debug.Log("RequestReview: " + (request.Error ?? "no review information"));
                 yield break;
             }
+            if (adSteps >= 0)
+                yield return Wait.Until(() => DataMng.NoAdsFlag || CmnMng.AdStepsTaken != adSteps || !GmMngCmn.TableOpen);
+            yield return Wait.While(() => CmnMng.InterstitialUp);
             var launch = ShellPlatform.Review.LaunchReviewFlow(request.Result);
             yield return launch;
             if (launch.IsFaulted)

@@ -17,7 +17,7 @@ internal static class ShellSetup
     /// <summary>The desktop's own services for the program; recording stand-ins for tests and tools.</summary>
     public static void Configure(AppOptions o)
     {
-        if (o.DesktopShell) ShellPlatform.UseDesktop(o.DataDir.Length > 0 ? o.DataDir : Path.GetTempPath(), o.WallClock);
+        if (o.DesktopShell) ShellPlatform.UseDesktop(o.CacheDir.Length > 0 ? o.CacheDir : Path.Combine(Path.GetTempPath(), "quorvale-cache"), o.WallClock);
         else ShellPlatform.UseFakes();
     }
 }

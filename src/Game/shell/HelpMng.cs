@@ -22,7 +22,22 @@ public sealed class HelpMng : Behaviour
     public RectTransform WebviewObjRectTransform = null!;
 
     public WebViewObject? webView;
+    /// <summary>The panel is sliding in; a close asked for meanwhile (<see cref="closeWhenOpen"/>) runs when it is in.</summary>
+    bool opening, closeWhenOpen;
     public string Url = "";
+    /// <summary>The part of the help the page opens at: a heading's id ("video", "double", …); empty: the top.</summary>
+    public string Part = "";
+
+    /// <summary>The help's part for a game mode (the double up's while one runs on top of it).</summary>
+    public static string PartOf(int gameMode, bool doubleUp) => doubleUp ? "double" : gameMode switch
+    {
+        GameModes.Video => "video",
+        GameModes.Solitaire => "solitaire",
+        GameModes.Ruze104 => "ruze104",
+        GameModes.Bingo => "bingo",
+        GameModes.Memory => "memory",
+        _ => "",
+    };
 
     /// <summary>The help page for a system language: the backend address, the app's path and the language's name.</summary>
     public static string HelpUrl(string serverUrl, string systemLanguage) =>
@@ -33,10 +48,12 @@ public sealed class HelpMng : Behaviour
         Url = HelpUrl(ShellSettings.MakerBackendUrl(), Application.systemLanguage);
     }
 
-    /// <summary>Switches the panel on (it opens itself) unless another operation holds the input lock.</summary>
-    public void Open()
+    /// <summary>Switches the panel on (it opens itself, at <paramref name="part"/> of the help) unless another
+    /// operation holds the input lock.</summary>
+    public void Open(string part = "")
     {
         if (CmnMng.processFlag || gameObject.activeSelf) return;
+        Part = part;
         CmnMng.processFlag = true; // the opening, started as the panel comes on, holds it from here
         SoundMng.PlayIfOn("menu");
         gameObject.SetActive(true);
@@ -54,6 +71,8 @@ public sealed class HelpMng : Behaviour
     {
         var input = CmnMng.HoldInput(); // raised by Open; lowered when the slide ends or the opening is cut short
         bool sliding = false;
+        opening = true;
+        closeWhenOpen = false;
         try
         {
             yield return Wait.EndOfFrame;
@@ -66,20 +85,27 @@ public sealed class HelpMng : Behaviour
             webView.Init(message: m => Debug.Log("help page message: " + m.Path), spinner: true);
             webView.BackButtonEnabled = false;
             webView.FitTo(WebviewObjRectTransform);
-            webView.LoadURL(Url);
+            webView.LoadURL(Part.Length > 0 ? Url + "#" + Uri.EscapeDataString(Part) : Url);
             yield return Wait.EndOfFrame;
             Tween.Value(Content.gameObject, Content.anchoredPosition.y, OpenY, SlideSeconds, ContentMove)
                 .OnComplete(() =>
                 {
                     input.Dispose();
                     webView?.Show(false, 0.4f);
+                    opening = false;
+                    if (closeWhenOpen) CloseControl();
                 })
-                .OnKill(input.Dispose);
+                .OnKill(input.Dispose)
+                .OnFinally(() => opening = closeWhenOpen = false);
             sliding = true;
         }
         finally
         {
-            if (!sliding) input.Dispose();
+            if (!sliding)
+            {
+                input.Dispose();
+                opening = false;
+            }
         }
     }
 
@@ -89,10 +115,15 @@ public sealed class HelpMng : Behaviour
         webView?.FitTo(WebviewObjRectTransform);
     }
 
-    /// <summary>Bound to the close button: slides the panel away and removes the web view.</summary>
+    /// <summary>Bound to the close button (and Esc): slides the panel away and removes the web view. Pressed while
+    /// the panel still slides in, it closes as soon as it is in; pressed again while it closes, nothing more.</summary>
     public void CloseControl()
     {
-        if (CmnMng.processFlag) return;
+        if (CmnMng.processFlag)
+        {
+            if (opening) closeWhenOpen = true;
+            return;
+        }
         SoundMng.PlayIfOn("menu");
         var input = CmnMng.HoldInput();
         Tween.Value(Content.gameObject, Content.anchoredPosition.y, 0, SlideSeconds, ContentMove)

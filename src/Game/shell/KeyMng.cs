@@ -26,7 +26,7 @@ public sealed class KeyMng : Behaviour
     public static readonly string[] EscapeNames =
     [
         "KeysCloseBtn", "QuitCancelBtn",
-        "AlertPurchaseFailedBtn", "AlertRestoreSucceededBtn", "AlertRestoreFailedBtn",
+        "AlertPurchaseFailedBtn", "AlertRestoreSucceededBtn", "AlertRestoreFailedBtn", "AlertPurchaseCancelledBtn",
         "EventStartBtn", "EventCloseBtn", "EventFailedBtn", "NewsCloseObj", "FacebookAlertCancelBtn",
         "WebCloseBtn", "HelpCloseBtn", "SubContCloseBtn",
     ];
@@ -80,6 +80,12 @@ public sealed class KeyMng : Behaviour
                     world.Input.KeyTap(go);
                     return;
                 }
+        // The help still sliding in, its close button not reached yet: it closes as soon as it is in.
+        if (world.FindObjectOfType<HelpMng>() is { } help)
+        {
+            help.CloseControl();
+            return;
+        }
         if (GmMngCmn.Open != null) return;
         if (DataMng.StartMenuOpenFlag && StartMng.mng is { } start && start.isActiveAndEnabled)
         {
@@ -130,6 +136,7 @@ public sealed class KeyMng : Behaviour
             Line("keys.retry");
             if (gameMode == GameModes.Bingo) Line("keys.bingo");
             if (gameMode == GameModes.Memory) Line("keys.memory");
+            Line("keys.hint");
             Line("keys.back");
         }
         Line("keys.f1");

@@ -3,13 +3,13 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// The settings panel: three sliding switches (sound, vibration, notifications), the table speed, the
-/// player's display name and the social-login buttons.
+/// The settings panel: four sliding switches (sound, vibration, notifications, the video-poker trainer), the table
+/// speed, the player's display name and the social-login buttons.
 /// </summary>
 public sealed class SettingMng : Behaviour
 {
     /// <summary>Knob x while a switch is on and while it is off: on is on the right, as on a phone.</summary>
-    public const float KnobOn = 30, KnobOff = -30;
+    public const float KnobOn = 27, KnobOff = -27;
     public const int NameLimit = 12;
 
     // Set with the panel layout.

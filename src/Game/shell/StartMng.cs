@@ -184,18 +184,32 @@ public sealed class StartMng : Behaviour
         Blink(TesseraBtn, tesseraBlink, RedRise, 0.46f, DarkAfter, TesseraBtnBlinkControl);
     }
 
+    /// <summary>Steps of a blink's rise: the colour the button shows changes this many times over the
+    /// 0.8 s, ten a second, so a screen whose only motion is a blink is painted a few times a second
+    /// instead of every frame.</summary>
+    public const int RiseSteps = 8;
+
     /// <summary>
     /// One blink cycle: a 0.8 s rise after 0.2 s, 0.2 s, the rest colour, 0.2 s, then the start
     /// method again. Starting a button's cycle replaces any cycle it had, so a button never runs two.
+    /// The rise eases towards its colour every frame as it always has, but the button shows it only
+    /// at each of the <see cref="RiseSteps"/> steps (and at the end, the full colour).
     /// </summary>
     void Blink(Image img, BlinkState state, Color rise, float alpha, Color after, Action again)
     {
         state.Tween?.Kill();
         int cycle = ++state.Cycle;
+        Color? easing = null;
+        int shown = -1;
         state.Tween = Tween.Value(img.gameObject, 0, 1, 0.8f, v =>
             {
-                var c = img.color;
-                img.color = new Color(c.r + (rise.r - c.r) * v, c.g + (rise.g - c.g) * v, c.b + (rise.b - c.b) * v, alpha);
+                var c = easing ?? img.color;
+                c = new Color(c.r + (rise.r - c.r) * v, c.g + (rise.g - c.g) * v, c.b + (rise.b - c.b) * v, alpha);
+                easing = c;
+                int step = v >= 1 ? RiseSteps : (int)(v * RiseSteps);
+                if (step == shown) return;
+                shown = step;
+                img.color = c;
             })
             .Delay(0.2f)
             .OnComplete(() =>

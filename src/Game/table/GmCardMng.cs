@@ -70,6 +70,11 @@ public sealed class GmCardMng : Behaviour
             // A card tapped while a sequence holds the table (the deal, a refill, a turn) is kept and
             // tapped once the sequence is over, as the table then stands.
             if (Named("Cards")) KeptInput.Keep(gameObject, TapCard);
+            // A bingo cell (pressed during a call, or by Enter on the cursor) is chosen once the call is over:
+            // the cell the finger was lifted over, as a release with the table free chooses.
+            else if (Named("Cel") && gameObject.world.Input.Hovered is { } under && under.name.Contains("Cel", StringComparison.Ordinal)
+                && under.GetComponent<GmCardMng>() is { } cell)
+                KeptInput.Keep(under, cell.TapCell);
             return;
         }
         if (InPlay)
@@ -98,6 +103,15 @@ public sealed class GmCardMng : Behaviour
             if (TableGame() is { } game && DataMng.GameMode != GameModes.Bingo) game.HandCardCtr(no, cnt);
         }
         else if (DataMng.gmDoubleFlag && !InPlay) ctr.GetComponent<GmMngDouble>()?.HandCardCtr(no, cnt);
+    }
+
+    /// <summary>A kept tap on a bingo cell, with the input lock down: it selects the cell (or drops its selection)
+    /// while an exchange may be chosen, as the table then stands.</summary>
+    public void TapCell()
+    {
+        if (!InPlay || !GmMngBingo.changeFlag || Bingo() is not { } bingo) return;
+        bingo.CelClickCancel(no);
+        bingo.CelClickControl(no, cnt);
     }
 
     ITableGame? TableGame() => ctr.GetComponent<ITableGame>();

@@ -55,6 +55,11 @@ public sealed class GmMngCmn : Behaviour
     public Text? ChipCountText;
     /// <summary>The notice that a bet, a retry or a double up is held back by the chip ceilings.</summary>
     public Text? LimitText;
+    /// <summary>The notice, with its offers, of a balance below the smallest bet.</summary>
+    public BrokeNotice? brokeNotice;
+    /// <summary>The help panel the table's help button opens (linked by the start screen's layout), and the button.</summary>
+    public HelpMng? helpMng;
+    public GameObject? HelpBtn;
 
     // Kept by the table.
     public int[] BetChipNum = { 1, 5, 10, 50, 100, 1000 };
@@ -90,6 +95,8 @@ public sealed class GmMngCmn : Behaviour
     static GmMngCmn? live;
     /// <summary>The table whose panel is open, or null.</summary>
     public static GmMngCmn? Open => live != null && !live.IsDestroyed && live.gameObject.activeInHierarchy ? live : null;
+    /// <summary>Whether a game table is open.</summary>
+    public static bool TableOpen => Open != null;
     /// <summary>What the save last wrote as left on the table (<see cref="OnTable"/>).</summary>
     static long savedOnTable;
 
@@ -113,9 +120,11 @@ public sealed class GmMngCmn : Behaviour
     public override void Update()
     {
         if (ChipCountText != null) ChipCountText.text = Payout.N0(DataMng.Chips);
+        SessionStats.AtTable(Time.deltaTime);
         // What is left on the table changed (a hit banked, a line, the cards of a double up): the save
         // keeps it, so a launch after a kill pays what a quit would have paid.
         if (OnTable() != savedOnTable) DataMng.SaveTableWin();
+        brokeNotice?.Judge();
         // What came while a sequence held the table acts once it is over.
         KeptInput.Run(gameObject.world);
         // A key taps the object it stands for, through the same routing as a finger; a card, Retry,
@@ -182,6 +191,7 @@ public sealed class GmMngCmn : Behaviour
     public void Init()
     {
         initFlag = true;
+        brokeNotice?.Lift();
         NewPot();
         DataMng.gmRemainCnt = RemainCnt;
         if (DataMng.gmBetCnt > DataMng.Chips)
@@ -308,6 +318,43 @@ public sealed class GmMngCmn : Behaviour
     bool HeldByLimit(int num) =>
         DataMng.Chips - DataMng.gmBetCnt >= num && !ChipLimit.BetFits(DataMng.Chips, (long)DataMng.gmBetCnt + num, MaxPay((long)DataMng.gmBetCnt + num));
 
+    /// <summary>The table waits for a bet: set up, and neither in play, on a result nor in a double up.</summary>
+    public bool WaitsForBet => !initFlag && FirstTimeFlag && !DataMng.gmStartFlag && !DataMng.gmOverFlag && !DataMng.gmDoubleFlag;
+
+    /// <summary>The smallest bet the table takes: its smallest chip that is a whole number of steps, at least the
+    /// minimum bet, rounded up to whole steps.</summary>
+    public int SmallestBet
+    {
+        get
+        {
+            int chip = BetChipNum.Where(v => v > 0 && v % Step == 0).DefaultIfEmpty(Step).Min();
+            int bet = Math.Max(MinBetCnt, chip);
+            return bet % Step == 0 ? bet : bet + Step - bet % Step;
+        }
+    }
+
+    /// <summary>The chips and the buttons of betting judged again (the balance changed while the table waits for a bet).</summary>
+    public void RefreshBetting()
+    {
+        CheckAllChips();
+        bool any = DataMng.gmBetCnt > 0;
+        SetPressable(ResetBtn, any);
+        SetPressable(DealBtn, any && !(DataMng.GameMode == GameModes.Solitaire && DataMng.gmBetCnt < MinBetCnt));
+    }
+
+    /// <summary>Bound to the help button (and the H key): the help opens at this game's part, over the table.</summary>
+    public void HelpControl()
+    {
+        if (helpMng == null) return;
+        if (CmnMng.processFlag)
+        {
+            // A sequence holds the table: the help opens once it is over.
+            if (HelpBtn != null) KeptInput.Keep(HelpBtn, HelpControl);
+            return;
+        }
+        helpMng.Open(HelpMng.PartOf(DataMng.GameMode, DataMng.gmDoubleFlag));
+    }
+
     void CheckAllChips()
     {
         bool held = false;
@@ -401,9 +448,9 @@ public sealed class GmMngCmn : Behaviour
     {
         int bet = DataMng.gmBetCnt;
         for (int i = 0; i < HandChipText.Length && i < HandRatio.Count; i++)
-            if (HandChipText[i] is { } t) t.text = Payout.N0(Payout.Of(HandRatio[i], bet));
+            if (HandChipText[i] is { } t) t.text = TableKit.PayFigure(HandRatio[i], bet);
         for (int i = 0; i < BonusChipText.Length && i < BonusRatio.Count; i++)
-            if (BonusChipText[i] is { } t) t.text = Payout.N0(Payout.Of(BonusRatio[i], bet));
+            if (BonusChipText[i] is { } t) t.text = TableKit.PayFigure(BonusRatio[i], bet);
     }
 
     public void DefaultNumColor()
@@ -440,6 +487,7 @@ public sealed class GmMngCmn : Behaviour
             ShowLimit(false);
             // The round is counted where its bet leaves the balance, so no save holds one without the other.
             Records.Start(Records.GameList(), DataMng.gmBetCnt);
+            game?.PrepareDeal();
             StartCoroutine(ChipControl(-DataMng.gmBetCnt));
             BackBtn.SetActive(false);
             OpenBtnImg[0].SetActive(false);
@@ -496,10 +544,12 @@ public sealed class GmMngCmn : Behaviour
     public void SettleWin(bool retry)
     {
         Records.Settlement(Records.GameList(), DataMng.gmGetChip);
+        SessionStats.Settled(DataMng.gmGetChip, SessionStats.Balance() + DataMng.gmGetChip);
         if (retry)
         {
             DataMng.gmGetChip -= DataMng.gmBetCnt;
             Records.Start(Records.GameList(), DataMng.gmBetCnt);
+            game?.PrepareDeal();
         }
         int n = DataMng.gmGetChip;
         DataMng.gmGetChip = 0; // with the counter now: a quit cannot pay it twice
@@ -508,9 +558,17 @@ public sealed class GmMngCmn : Behaviour
 
     // ---------------------------------------------------------------- H. menu
 
+    /// <summary>The pay table's tab under the menu, which <see cref="MeinMenuControl"/> is bound to.</summary>
+    public GameObject? MenuBtn => ViewContents?.Find("MenuBtn")?.gameObject;
+
     public void MeinMenuControl()
     {
-        if (CmnMng.processFlag) return;
+        if (CmnMng.processFlag)
+        {
+            // A sequence holds the table (a deal, a draw, the menu's own slide): the tap acts once it is over.
+            if (MenuBtn is { } tab) KeptInput.Keep(tab, MeinMenuControl);
+            return;
+        }
         SoundMng.PlayIfOn("menu");
         if (!InPlay) return;
         var input = menuInput = CmnMng.HoldInput();
@@ -588,6 +646,7 @@ public sealed class GmMngCmn : Behaviour
 
     public void InstAdControl()
     {
+        CmnMng.AdStepsTaken++;
         if (RewardPoints.Logined && DataMng.GameMode != GameModes.Video)
         {
             ShowInterstitial();
@@ -684,6 +743,7 @@ public sealed class GmMngCmn : Behaviour
         int paid = (int)Math.Min(ChipLimit.MaxWin, Math.Max(0, g));
         ChipLimit.Grant(paid, "a win taken on leaving");
         Records.Settlement(Records.GameList(), paid);
+        SessionStats.Settled(paid, SessionStats.Balance());
         if (paid > 0) DataMng.DataSaveControl();
     }
 

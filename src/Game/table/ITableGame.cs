@@ -6,6 +6,10 @@ public interface ITableGame
     /// <summary>The start of a round: a fresh deck and the deal. The table has counted the round already,
     /// where its bet left the balance.</summary>
     void GmStartControll();
+    /// <summary>The next round's deal decided now, as its bet leaves the balance, so the save that takes the
+    /// bet also holds what the dealt hand stands to pay (<see cref="StandingWin"/>) and the deal needs no save
+    /// of its own; <see cref="GmStartControll"/> then deals it. A game whose deal pays nothing by itself does nothing.</summary>
+    void PrepareDeal() { }
     /// <summary>A tap on card slot <paramref name="no"/>; <paramref name="cnt"/> is its mark before the tap.</summary>
     void HandCardCtr(int no, int cnt);
     /// <summary>The settlement of a result, by the pressed button ("BetBtn", "RetryBtn", "DoubleBtn").</summary>

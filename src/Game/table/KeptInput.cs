@@ -7,10 +7,11 @@ namespace Quorvale.Game;
 /// none is dropped. A tap on a table button or card is kept with what it would have done; a key whose
 /// object is not on the table yet (R while the result is still coming, see <see cref="TableKeys.Waits"/>)
 /// is kept as the key. When the lock
-/// comes down the open table acts on the oldest, one a frame (<see cref="Run"/>): a kept tap only if its
-/// object is still shown on the screen and takes touches, so a button that has gone since (a result
-/// button after its settlement began, a chip or Deal of the betting panel that has slid away under a
-/// deal) does nothing and nothing is bet or paid twice; a kept key taps what it stands for then.
+/// comes down the open table acts on the oldest, one a frame (<see cref="Run"/>): a kept tap only if a tap
+/// on its object would land there now (shown on the screen, taking touches, nothing over it), so a button
+/// that has gone since (a result button after its settlement began, a chip or Deal of the betting panel
+/// that has slid away under a deal) or that a panel now covers (the help opened by a kept H) does nothing
+/// and nothing is bet or paid twice; a kept key taps what it stands for then.
 /// At most <see cref="Most"/> are kept; switching the table off or leaving it forgets them all.
 /// </summary>
 public static class KeptInput
@@ -58,7 +59,8 @@ public static class KeptInput
                 world.Input.KeyTap(target);
                 return;
             }
-            if (e.Target.IsDestroyed || !e.Target.activeInHierarchy || !GmMngCmn.IsPressable(e.Target) || !TableKeys.OnScreen(e.Target)) continue;
+            // Only where a tap would land now: a panel opened over the table since (the help) takes it.
+            if (!world.Input.Ring.Uncovered(e.Target)) continue;
             e.Act!();
             return;
         }

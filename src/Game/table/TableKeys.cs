@@ -7,7 +7,7 @@ namespace Quorvale.Game;
 /// the object a key names through the ordinary input routing, so a key does exactly what a tap
 /// does (the table reads the keys itself while its panel is open). 1 to 5: the card slots (the double up's cards while it is open; in memory
 /// the card in that column of the row the arrows point at); Enter or Space: the main button (Deal, Draw, Hit, or Bet on a result; in memory's
-/// play the card the arrows point at); R: Retry; D: Double; Backspace or Esc: Back. Bingo: the
+/// play the card the arrows point at); R: Retry; D: Double; Backspace or Esc: Back; H: the help of the game; T: Hint. Bingo: the
 /// arrows move a cursor over the cells (its manager reads them), Enter then presses the cell under it, C: Change.
 /// While betting, 1 to 5 are the chips from the smallest. A key taps only what a tap would reach (nothing
 /// covers it), and Enter or Space press the button the focus ring is on, when it shows, instead (<see cref="KeyMng"/>).
@@ -16,19 +16,23 @@ public static class TableKeys
 {
     /// <summary>Every key the table answers.</summary>
     public static readonly Key[] Keys =
-        [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.Enter, Key.Space, Key.R, Key.D, Key.C, Key.Backspace, Key.Escape];
+        [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.Enter, Key.Space, Key.R, Key.D, Key.C, Key.Backspace, Key.Escape, Key.H, Key.T];
+
+    /// <summary>The table's help button, which H taps.</summary>
+    public const string HelpButton = "TableHelpBtn";
 
     /// <summary>
     /// Whether <paramref name="key"/>, pressed while a sequence holds the table before its object is there,
-    /// waits for it: the card keys, R, D and C name one object whatever the table's step. Enter and Space
+    /// waits for it: the card keys, R, D, C, H and T name one object whatever the table's step. Enter and Space
     /// (Deal, then Draw, then Bet) and Back do not: kept, they would press what the next step shows.
     /// </summary>
-    public static bool Waits(Key key) => key is >= Key.D1 and <= Key.D5 or Key.R or Key.D or Key.C;
+    public static bool Waits(Key key) => key is >= Key.D1 and <= Key.D5 or Key.R or Key.D or Key.C or Key.H or Key.T;
 
-    /// <summary>The active object that <paramref name="key"/> taps on the open game panel, or null.</summary>
+    /// <summary>The active object that <paramref name="key"/> taps on the open game panel, or null (also while
+    /// the help is over the table, sliding in or out: its keys are the help's, Esc closes it).</summary>
     public static GameObject? Target(World world, Key key)
     {
-        if (!AnyTableOpen(world)) return null;
+        if (!AnyTableOpen(world) || GmMngCmn.Open?.helpMng is { gameObject.activeSelf: true }) return null;
         if ((key == Key.Enter || key == Key.Space) && world.Input.Ring.Valid) return null;
         return key switch
         {
@@ -37,8 +41,10 @@ public static class TableKeys
             Key.Enter or Key.Space => First(world, "DealBtn", "DrawBtn", "HitBtn", "BetBtn") ?? GmMngMemory.KeyCard(world, -1),
             Key.C => First(world, "ChangeBtn"),
             Key.R => First(world, "RetryBtn"),
+            Key.T => First(world, "HintBtn"),
             Key.D => First(world, "DoubleBtn"),
             Key.Backspace or Key.Escape => First(world, "BackBtn"),
+            Key.H => First(world, HelpButton),
             _ => null,
         };
     }

@@ -6,8 +6,8 @@ public static partial class TableKit
 {
     /// <summary>
     /// A table's buttons in the order the keyboard's focus ring walks them: the chips from the smallest,
-    /// Reset and Deal; the game's own buttons and the result buttons (then the double up's) as the
-    /// layout built them; the pay table's tab; Back. Only those that take focus at the moment are walked.
+    /// Reset and Deal (and the offers of the broke notice); Hint; the game's own buttons and the result buttons (then the double up's) as the
+    /// layout built them; the pay table's tab; help; Back. Only those that take focus at the moment are walked.
     /// </summary>
     public static IReadOnlyList<GameObject>? Buttons(GmMngCmn? table)
     {
@@ -20,9 +20,17 @@ public static partial class TableKit
         foreach (var chip in table.BetChips) Add(chip);
         Add(table.ResetBtn);
         Add(table.DealBtn);
+        if (table.brokeNotice is { } broke)
+        {
+            Add(broke.BonusBtn);
+            Add(broke.VideoBtn);
+            Add(broke.ShopBtn);
+        }
+        Add(table.GetComponent<TableHint>()?.HintBtn);
         foreach (var go in table.gameObject.world.AllObjects)
             if (go != table.BackBtn && go.GetComponent<GmMenu>() is { } menu && menu.mng == table) Add(go);
-        Add(table.ViewContents?.Find("MenuBtn")?.gameObject);
+        Add(table.MenuBtn);
+        Add(table.HelpBtn);
         Add(table.BackBtn);
         return list;
     }

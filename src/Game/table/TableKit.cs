@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Quorvale.Engine;
 
 namespace Quorvale.Game;
@@ -109,11 +110,20 @@ public static partial class TableKit
         foreach (var n in table.TableNums) GmMngCmn.Paint(n, new Color(1, 1, 1, 1));
     }
 
-    /// <summary>The start of a result: play is over, the review prompt and the reward-point day are asked for.</summary>
+    /// <summary>
+    /// The figure of a pay row: what <paramref name="ratio"/> pays at <paramref name="bet"/> in chips, or
+    /// with no bet placed the ratio itself as a multiplier of the bet ("x250", "x0.5"), as written in the
+    /// table file.
+    /// </summary>
+    public static string PayFigure(float ratio, int bet) =>
+        bet == 0 ? "x" + Payout.Decimal(ratio).ToString("#,0.######", CultureInfo.InvariantCulture) : Payout.N0(Payout.Of(ratio, bet));
+
+    /// <summary>The start of a result: play is over and counted in the session, the review prompt and the reward-point day are asked for.</summary>
     public static void EndPlay(World world)
     {
         DataMng.gmStartFlag = false;
         DataMng.gmOverFlag = true;
+        SessionStats.RoundEnded(DataMng.gmBetCnt);
         Norvik.mng?.RequestReview();
         TesseraSDK.PlayFinished(world.Clock.Now);
     }

@@ -50,6 +50,9 @@ public sealed class GenAdUnit(GenAdKind kind) : AdObject
     bool initialised;
     int initFrame = -1;
     AdFill? loaded;
+    /// <summary>The loaded ad whose impression the ad server has been told of: a banner hidden and shown
+    /// again shows the same creative, which is one impression, not a second.</summary>
+    AdFill? counted;
     AdBannerView? view;
     AdFullScreen? shown;
     bool wantShown;
@@ -129,8 +132,8 @@ public sealed class GenAdUnit(GenAdKind kind) : AdObject
         }
         if (view.Visible || !wantShown) yield break;
         view.Show();
-        if (loaded == null) yield break;
-        var ad = loaded;
+        if (loaded == null || counted == loaded) yield break;
+        var ad = counted = loaded;
         var show = AdServerLink.Show(ad.Ad);
         yield return show;
         if (show.IsFaulted || show.Result != null) Debug.Log($"GenAd {LocationId}: impression not counted: {show.Error ?? show.Result}");

@@ -49,7 +49,7 @@ public sealed class MobBannerView : AdObject
     readonly string unitId;
     readonly bool rectangle;
     readonly AdBannerView view;
-    AdFill? loaded;
+    AdFill? loaded, counted;
     bool hidden;
 
     /// <summary><paramref name="bottomInset"/>: reference pixels kept free under the view (the safe area).</summary>
@@ -91,6 +91,9 @@ public sealed class MobBannerView : AdObject
         hidden = false;
         if (Destroyed || loaded == null || view.Visible) return;
         view.Show();
+        // A banner hidden and shown again shows the same creative: one impression, told once.
+        if (counted == loaded) return;
+        counted = loaded;
         Run(Impression(loaded));
     }
 

@@ -86,6 +86,7 @@ public sealed class ReviewDialog : Behaviour
             Toast.Show(Catalog.T("review.thanks"));
         }
         else Debug.Log("review: dismissed");
+        UsageLink.Review(submit && Rating > 0 ? Rating.ToString(System.Globalization.CultureInfo.InvariantCulture) : "dismissed");
         gameObject.world.Destroy(gameObject);
     }
 }

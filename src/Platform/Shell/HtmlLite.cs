@@ -37,6 +37,8 @@ public sealed class HtmlBlock
     public string ImageAlt { get; set; } = "";
     public int ImageWidth { get; set; }
     public int ImageHeight { get; set; }
+    /// <summary>A heading's id, the place a link's "#id" shows.</summary>
+    public string Id { get; set; } = "";
 }
 
 /// <summary>A page as the web view shows it.</summary>
@@ -146,6 +148,7 @@ public static class HtmlLite
         readonly Stack<(bool ordered, int next)> lists = new();
         HtmlBlockKind kind = HtmlBlockKind.Paragraph;
         string bullet = "";
+        string id = "";
         string? linkHref;
         readonly StringBuilder linkText = new();
 
@@ -180,7 +183,10 @@ public static class HtmlLite
                 case "h6":
                     Flush();
                     if (!tag.Closing)
+                    {
                         kind = tag.Name switch { "h1" => HtmlBlockKind.Heading1, "h2" => HtmlBlockKind.Heading2, _ => HtmlBlockKind.Heading3 };
+                        id = tag.Attrs.GetValueOrDefault("id", "").Trim();
+                    }
                     break;
                 case "p":
                 case "div":
@@ -284,6 +290,7 @@ public static class HtmlLite
                     Markup = markup.ToString().Trim(),
                     Bullet = kind == HtmlBlockKind.ListItem ? bullet : "",
                     Depth = Math.Max(0, lists.Count - 1),
+                    Id = id,
                 };
                 block.Links.AddRange(links);
                 page.Blocks.Add(block);
@@ -293,6 +300,7 @@ public static class HtmlLite
             links.Clear();
             kind = lists.Count > 0 && kind == HtmlBlockKind.ListItem ? HtmlBlockKind.Paragraph : HtmlBlockKind.Paragraph;
             bullet = "";
+            id = "";
         }
     }
 }

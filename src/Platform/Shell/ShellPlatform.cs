@@ -62,15 +62,16 @@ public static class ShellPlatform
     }
 
     /// <summary>The desktop's own: xdg-open, the clipboard, the in-window review dialog.</summary>
-    public static void UseDesktop(string dataFolder, IClock clock)
+    /// <param name="cacheFolder">the app's cache: shared pictures go to its shares/, temporary files to its temp/</param>
+    public static void UseDesktop(string cacheFolder, IClock clock)
     {
         Recorded = null;
         Browser = new DesktopBrowser();
         Store = new DesktopAppStore();
-        Share = new DesktopShare(Path.Combine(dataFolder, "shares"), clock);
+        Share = new DesktopShare(Path.Combine(cacheFolder, "shares"), clock);
         Mail = new DesktopMail();
         Review = new DesktopReviewService();
         Tracking = new UnavailableTrackingConsent();
-        CacheFolder = Path.Combine(dataFolder, "cache");
+        CacheFolder = Path.Combine(cacheFolder, "temp");
     }
 }

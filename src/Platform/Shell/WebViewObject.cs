@@ -30,6 +30,8 @@ public sealed class WebViewObject : Behaviour
     readonly HashSet<string> schemes = new(StringComparer.OrdinalIgnoreCase) { MessageScheme };
     readonly List<string> history = new();
     readonly Dictionary<string, string> cache = new();
+    /// <summary>How far down the shown page each heading with an id starts (canvas pixels from the page's top).</summary>
+    readonly Dictionary<string, float> anchors = new(StringComparer.Ordinal);
 
     Action<WebViewMessage>? onMessage;
     Action<string>? onStarted;
@@ -223,24 +225,29 @@ public sealed class WebViewObject : Behaviour
         onStarted?.Invoke(url);
         if (serial != loadSerial || Url != url) yield break; // the handler sent us elsewhere
         if (spinner != null) spinner.SetActive(spinnerWanted);
+        // "page#id" fetches the page and shows it from the heading of that id.
+        int hash = url.IndexOf('#');
+        string page = hash >= 0 ? url[..hash] : url, tail = hash >= 0 ? url[hash..] : "";
+        string fragment = tail.Length > 1 ? Uri.UnescapeDataString(tail[1..]) : "";
         string? body = null;
-        if (!cache.TryGetValue(url, out body))
+        if (!cache.TryGetValue(page, out body))
         {
             // Redirects are followed here, as a browser does: each address is started (and judged by the
             // owner's handler) and each answer's cookies are kept.
             for (int hops = 0; ; hops++)
             {
-                var req = WebRequest.Get(url);
+                var req = WebRequest.Get(page);
                 if (UserAgent.Length > 0) req.SetRequestHeader("User-Agent", UserAgent);
                 Cookies.AddTo(req);
                 req.timeout = 30;
                 yield return req.Send();
                 if (serial != loadSerial) yield break;
                 Cookies.Take(req);
-                string? next = req.error == null && req.responseCode is >= 300 and < 400 ? Redirect(req, url) : null;
+                string? next = req.error == null && req.responseCode is >= 300 and < 400 ? Redirect(req, page) : null;
                 if (next != null && hops < MaxRedirects)
                 {
-                    url = next;
+                    page = next;
+                    url = next + tail; // the part of the page asked for goes along, as a browser keeps it
                     Url = url;
                     onStarted?.Invoke(url);
                     if (serial != loadSerial || Url != url) yield break;
@@ -255,7 +262,7 @@ public sealed class WebViewObject : Behaviour
                 else
                 {
                     body = req.text ?? "";
-                    if (!NoStore(req)) cache[url] = body;
+                    if (!NoStore(req)) cache[page] = body;
                 }
                 break;
             }
@@ -271,8 +278,9 @@ public sealed class WebViewObject : Behaviour
             onError?.Invoke(LastError ?? "error");
             yield break;
         }
-        Page = HtmlLite.Parse(body, url);
+        Page = HtmlLite.Parse(body, page);
         Render(Page);
+        if (fragment.Length > 0 && !ScrollToAnchor(fragment)) Debug.Log($"web view: {Loggable(page)} has no heading \"{fragment}\"");
         onLoaded?.Invoke(url);
     }
 
@@ -323,6 +331,7 @@ public sealed class WebViewObject : Behaviour
         var world = gameObject.world;
         foreach (Transform child in content!.transform) world.Destroy(child.gameObject);
         linkTargets.Clear();
+        anchors.Clear();
         float width = ViewWidth() - 2 * Margin;
         float y = -Margin;
         int n = 0;
@@ -359,6 +368,7 @@ public sealed class WebViewObject : Behaviour
                         _ => (22, false, new Color(0.15f, 0.15f, 0.15f, 1), 0f, 14f),
                     };
                     y -= gapBefore;
+                    if (block.Id.Length > 0) anchors.TryAdd(block.Id, -y);
                     float indent = block.Kind == HtmlBlockKind.ListItem ? 30 + 26 * block.Depth : 0;
                     float h = BlockHeight(block.Markup, block.Text, size, bold, width - indent);
                     var holder = Ui.Rect(content, $"Block{n}", OnPage(Margin, y, width, h));
@@ -387,6 +397,20 @@ public sealed class WebViewObject : Behaviour
         crt.sizeDelta = new Vector2(0, -y + Margin);
         crt.anchoredPosition = Vector2.zero;
     }
+
+    /// <summary>Scrolls the shown page so the heading of id <paramref name="id"/> is at the top (as far as the page
+    /// goes); false when the page has no such heading.</summary>
+    public bool ScrollToAnchor(string id)
+    {
+        if (scroll == null || !anchors.TryGetValue(id, out float top)) return false;
+        float range = scroll.ScrollRange;
+        // Half a margin above the heading: clear of the block before it, which ends a paragraph gap higher.
+        scroll.verticalNormalizedPosition = range <= 0 ? 1 : 1 - Math.Clamp(top - Margin / 2, 0, range) / range;
+        return true;
+    }
+
+    /// <summary>How far the shown page is scrolled down from its top, in canvas pixels.</summary>
+    public float ScrolledDown => scroll == null ? 0 : (1 - scroll.verticalNormalizedPosition) * scroll.ScrollRange;
 
     void AddLinkTarget(GameObject holder, string href, float w, float h)
     {

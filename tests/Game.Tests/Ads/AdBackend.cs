@@ -11,6 +11,8 @@ namespace Quorvale.Game.Tests.Ads;
 sealed class AdBackend : IDisposable
 {
     public string Url { get; private set; }
+    /// <summary>The backend's data folder: its database and operator files.</summary>
+    public string DataDir => dir;
     readonly string dir;
     readonly BackendOptions options;
     IAsyncDisposable stop;

@@ -70,6 +70,54 @@ public class AdTests(ITestOutputHelper output)
         Assert.Equal(1, b.Count(GenBanner, "requests"));
     }
 
+    [Theory]
+    [InlineData(false, "GenBanner", GenBanner, GenRect)]
+    [InlineData(true, "MobBanner", MobBanner, "mob/" + AdIds.MobRectangleAndroid)]
+    public void A_banner_shown_again_after_the_double_up_counts_one_impression_and_logs_no_failure(bool adMob, string view, string banner, string rect)
+    {
+        using var b = new AdBackend(adMob: adMob);
+        var (h, web) = Launch(b);
+        h.Pass(web, 1);
+        Assert.True(Visible(h, view));
+        // The double up swaps the banner for the rectangle as it opens and back as it closes.
+        for (int i = 0; i < 3; i++)
+        {
+            CmnMng.mng.HideBannerAd();
+            CmnMng.mng.ShowRectangleAd();
+            h.Pass(web, 0.5f);
+            CmnMng.mng.HideRectangleAd();
+            CmnMng.mng.ShowBannerAd();
+            h.Pass(web, 0.5f);
+            Assert.True(Visible(h, view));
+        }
+        Assert.DoesNotContain(h.Log, l => l.Contains("impression not counted", StringComparison.Ordinal));
+        Assert.Equal(1, b.Count(banner, "impressions"));
+        Assert.Equal(1, b.Count(rect, "impressions"));
+        Assert.Equal(1, b.Count(banner, "requests"));
+    }
+
+    [Fact]
+    public void The_review_prompt_due_at_a_result_opens_only_after_its_interstitial_has_closed()
+    {
+        using var b = new AdBackend();
+        var (h, web) = Launch(b, configure: o => o.Game = 0);
+        var review = new Quorvale.Platform.Shell.FakeReviewService();
+        Quorvale.Platform.Shell.ShellPlatform.UseFakes(review);
+        h.RunOnline(web, VideoPoker.VideoFixture.Betting, 30, "the video-poker table");
+        PlayerPrefs.SetInt("recReviewPlayCnt", 1); // this result asks for a review
+        CmnMng.InstCnt = 0; // and shows an interstitial
+        VideoPoker.VideoFixture.Deal(h, "Chip10");
+        h.Tap("DrawBtn");
+        h.RunOnline(web, () => AdFullScreen.Showing, 15, "the interstitial");
+        Assert.Equal(1, review.Requests);
+        h.Pass(web, AdFullScreen.CloseDelay + 1);
+        Assert.Equal(0, review.Launches); // not over the interstitial
+        h.Tap("AdCloseBtn");
+        h.RunOnline(web, () => review.Launches == 1, 2, "the review prompt after the interstitial");
+        Assert.False(AdFullScreen.Showing);
+        Assert.Equal(1, b.Count(GenInter, "impressions"));
+    }
+
     static void OpenBonuses(GameHarness h, Quorvale.Platform.SettlingTransport web)
     {
         h.Tap("OpenBtn");

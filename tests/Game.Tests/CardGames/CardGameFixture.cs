@@ -47,4 +47,29 @@ internal static class CardGameFixture
         h.Tap("Cards" + no);
         h.RunUntil(() => !CmnMng.processFlag || DataMng.gmOverFlag, 5, "the tap on card " + no + " to end");
     }
+
+    /// <summary>Banks every hand it can and discards the first card otherwise, through the taps, until the result.</summary>
+    public static void PlayGreedy(GameHarness h, bool keys = false)
+    {
+        while (!DataMng.gmOverFlag)
+        {
+            h.RunUntil(() => Playing() || DataMng.gmOverFlag, 10, "the table to take taps");
+            if (DataMng.gmOverFlag) break;
+            var rules = Solitaire.rules!;
+            if (rules.CanHit)
+            {
+                Assert.True(GmMngCmn.IsPressable(Solitaire.HitBtn));
+                if (keys) { h.Key(Key.Enter); h.Frames(3); } else h.Tap("HitBtn");
+                continue;
+            }
+            Assert.False(GmMngCmn.IsPressable(Solitaire.HitBtn));
+            int slot = Enumerable.Range(0, 5).First(rules.CanDiscard);
+            for (int t = 0; t < 2 && !DataMng.gmOverFlag; t++)
+            {
+                if (keys) { h.Key(Key.D1 + slot); h.Frames(3); } else h.Tap("Cards" + slot);
+                h.RunUntil(() => !CmnMng.processFlag || DataMng.gmOverFlag, 5);
+            }
+        }
+        h.RunUntil(Result, 15, "the result");
+    }
 }

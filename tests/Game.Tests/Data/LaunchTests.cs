@@ -20,7 +20,7 @@ public class LaunchTests
         Assert.Equal(15, DataMng.RecRuze104Data.Count);
         Assert.Equal(new[] { "t", "f", "f", "f", "f", "f", "f", "f" }, DataMng.setCardOpenF);
         Assert.Equal(10, DataMng.setCardOpenB.Length);
-        Assert.Equal(new[] { true, true, true }, DataMng.SettingFlag);   // the fake device is a phone
+        Assert.Equal(new[] { true, true, true, false }, DataMng.SettingFlag);   // the fake device is a phone
         Assert.False(DataMng.NoAdsFlag);
         Assert.Equal("face/0/0", DataMng.CardsSp[0].key);
         Assert.Equal("20260309", DataMng.LastMonday);                       // Wednesday → that week's Monday
@@ -79,7 +79,7 @@ public class RelaunchTests
         Assert.Equal(900, DataMng.RecTotalWeekData[0]);
         Assert.Equal(2, DataMng.RecVideoData[14]);
         Assert.Equal(1, DataMng.RecRuze104Data[14]);
-        Assert.Equal(new[] { false, true, false }, DataMng.SettingFlag);
+        Assert.Equal(new[] { false, true, false, false }, DataMng.SettingFlag);
         Assert.True(DataMng.NoAdsFlag);
         Assert.Equal("t", DataMng.setCardOpenB[3]);
         Assert.DoesNotContain(h2.Log, l => l.Contains("DataMng:") || l.Contains("CustomPlayerPrefs:") || l.Contains("CmnMng:"));
@@ -144,14 +144,15 @@ public class CommonStartTests
     [InlineData("LinuxPlayer", "PC")]
     public void The_start_is_reported_as_three_hits_under_the_app_name(string platform, string tag)
     {
+        var hits = new List<AnalyticsHit>();
         var h = GameHarness.Boot(configure: o =>
         {
             o.Device = new FakeDevice { Platform = platform, AppVersion = "2.3.1" };
             o.ProductNameJa = "クオーヴェイル";
+            o.AnalyticsPoster = hits.Add;
         });
 
         string name = $"クオーヴェイル_{tag}_2.3.1";
-        var hits = CmnMng.mng.ga.Sent;
         Assert.Equal(new[] { AnalyticsTracker.SessionStart, AnalyticsTracker.ScreenView, AnalyticsTracker.SessionEnd },
             hits.Select(x => x.Kind));
         Assert.All(hits, x => Assert.Equal((name, "2.3.1"), (x.AppName, x.AppVersion)));

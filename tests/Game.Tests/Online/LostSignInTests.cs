@@ -17,10 +17,8 @@ public class LostSignInTests : IClassFixture<BackendFixture>
 
     static int nextSeed = 700;
 
-    public static TheoryData<string> Stores => BackendFixture.Stores;
-
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData(BackendFixture.Sqlite), Postgres]
     public void An_unreadable_stored_sign_in_is_logged_once_and_refused_writes_stop_with_one_notice(string store)
     {
         var (h, web) = OnlineHarness.Boot(fx.Url(store), seed: Interlocked.Increment(ref nextSeed));

@@ -51,8 +51,6 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
     /// <summary>Each launch its own seed, so its own device id: the backend keeps a device's nodes to its first account.</summary>
     static int nextSeed = 100;
 
-    public static TheoryData<string> Stores => BackendFixture.Stores;
-
     (GameHarness H, SettlingTransport Web) Launch(string store, IPrefsStore? prefs = null, Action<AppOptions>? configure = null)
     {
         var (h, web) = OnlineHarness.Boot(fx.Url(store), prefs, configure, seed: Interlocked.Increment(ref nextSeed));
@@ -61,7 +59,7 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData(BackendFixture.Sqlite), Postgres]
     public void A_first_launch_numbers_and_names_the_player_writes_the_record_and_five_boards_and_a_relaunch_keeps_the_account(string store)
     {
         var prefs = new MemoryPrefsStore();
@@ -105,18 +103,8 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
         Assert.DoesNotContain(h.Log.Concat(again.Log), l => l.Contains("auth="));
     }
 
-    public static TheoryData<string, int> Crowds
-    {
-        get
-        {
-            var d = new TheoryData<string, int>();
-            foreach (var store in BackendFixture.Stores) { d.Add(store, 400); d.Add(store, 1000); }
-            return d;
-        }
-    }
-
     [Theory]
-    [MemberData(nameof(Crowds))]
+    [InlineData(BackendFixture.Sqlite, 400), InlineData(BackendFixture.Sqlite, 1000), Postgres(400), Postgres(1000)]
     public void A_crowd_of_first_launches_at_the_same_moment_all_get_different_numbers(string store, int count)
     {
         var (h, web) = Launch(store);
@@ -140,7 +128,7 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData(BackendFixture.Sqlite), Postgres]
     public void Boards_list_the_best_first_and_the_own_rank_counts_everyone_at_or_above_with_ties_sharing(string store)
     {
         var (h, web) = Launch(store);
@@ -182,7 +170,7 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData(BackendFixture.Sqlite), Postgres]
     public void The_event_rank_is_counted_from_the_posted_score_whatever_the_local_one(string store)
     {
         var (h, web) = Launch(store);
@@ -218,7 +206,7 @@ public class OnlineChainTests : IClassFixture<BackendFixture>
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData(BackendFixture.Sqlite), Postgres]
     public void Clearing_the_social_id_while_online_rewrites_the_record_at_once(string store)
     {
         var (h, web) = Launch(store);
@@ -243,10 +231,8 @@ public class RemoteConfigChainTests : IClassFixture<BackendFixture>
     readonly BackendFixture fx;
     public RemoteConfigChainTests(BackendFixture fx) => this.fx = fx;
 
-    public static TheoryData<string> Stores => BackendFixture.Stores;
-
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData(BackendFixture.Sqlite), Postgres]
     public void An_operator_event_is_read_into_the_player_data_and_takes_scores_while_it_runs(string store)
     {
         File.WriteAllText(fx.OperatorFile("config.json", store), """

@@ -19,8 +19,10 @@ public sealed class BackendFixture : IAsyncLifetime
 
     static string? PgServer => Environment.GetEnvironmentVariable("QUORVALE_TEST_PG") is { Length: > 0 } s ? s : null;
 
-    /// <summary>The stores the tests run against; under CI (CI=true) PostgreSQL always, so a missing server fails its tests.</summary>
-    public static TheoryData<string> Stores => PgServer != null || Environment.GetEnvironmentVariable("CI") == "true" ? new TheoryData<string> { Sqlite, Postgres } : new TheoryData<string> { Sqlite };
+    /// <summary>Why the PostgreSQL cases are skipped: no server named and not under CI (CI=true), where they run and a
+    /// missing server fails them; null when they run.</summary>
+    public static string? PgSkip => PgServer != null || Environment.GetEnvironmentVariable("CI") == "true"
+        ? null : "no PostgreSQL cluster: set QUORVALE_TEST_PG (./test.sh starts one)";
 
     sealed record Running(string Url, string DataDir, IAsyncDisposable Stop, string? PgDatabase);
     readonly Dictionary<string, Running> running = new();
@@ -127,4 +129,16 @@ static class OnlineHarness
 
     /// <summary>The start cover has been lifted: the launch chain is through.</summary>
     public static bool Launched() => CmnMng.initFlag;
+}
+
+/// <summary>
+/// The PostgreSQL case of a store theory (beside <c>[InlineData(BackendFixture.Sqlite)]</c>), with any further
+/// arguments: reported as skipped, with the reason, when no cluster is configured.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class PostgresAttribute(params object[] more) : Xunit.Sdk.DataAttribute
+{
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[BackendFixture.Postgres, .. more]];
+
+    public override string? Skip { get => BackendFixture.PgSkip; set { } }
 }

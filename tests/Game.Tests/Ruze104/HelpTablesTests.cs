@@ -18,9 +18,10 @@ public class HelpTablesTests
     // The section of a game: from its heading to the next one.
     static string Section(string html, string heading)
     {
-        int at = html.IndexOf("<h2>" + heading + "</h2>", StringComparison.Ordinal);
-        Assert.True(at >= 0, "no section " + heading);
-        int end = html.IndexOf("<h2>", at + 4, StringComparison.Ordinal);
+        var m = Regex.Match(html, "<h2( id=\"[a-z0-9]+\")?>" + Regex.Escape(heading) + "</h2>");
+        Assert.True(m.Success, "no section " + heading);
+        int at = m.Index;
+        int end = html.IndexOf("<h2", at + 4, StringComparison.Ordinal);
         return html[at..(end < 0 ? html.Length : end)];
     }
 

@@ -139,10 +139,10 @@ public class Ruze104PlayTests
             h.Tap("SelectCard" + GameModes.Ruze104);
         }
         h.RunUntil(Betting, 30, "betting");
-        // The bet of 10 stays at the table (a table entered afresh starts at 0); the rows are those of
-        // levels 0 to 4, none of them yellow.
-        var expected = Enumerable.Range(0, 5)
-            .Select(l => (Ruze104Table.BonusTexts[l], Payout.N0(Payout.Of(Ruze104Table.BonusRatio[l], DataMng.gmBetCnt)), false));
+        // The bet of 10 stays at the table (a table entered afresh starts at 0, and shows the ratios); the
+        // rows are those of levels 0 to 4, none of them yellow.
+        string[] figures = leaveBy == "BetBtn" ? ["20", "30", "40", "40", "50"] : ["x2", "x3", "x4", "x4", "x5"];
+        var expected = Enumerable.Range(0, 5).Select(l => (Ruze104Table.BonusTexts[l], figures[l], false));
         Assert.Equal(leaveBy == "BetBtn" ? 10 : 0, DataMng.gmBetCnt);
         Assert.Equal(expected, BonusRowsShown());
     }

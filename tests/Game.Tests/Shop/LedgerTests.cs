@@ -38,7 +38,7 @@ public class LedgerTests : IClassFixture<BackendFixture>
                 case 1: // cancelled on the sheet
                     d.Buy(pack);
                     d.H.Tap("StoreSheetCancel");
-                    d.CloseAlert("PurchaseFailed");
+                    d.CloseAlert("PurchaseCancelled");
                     break;
                 case 2: // killed once the store has charged, before the answer reached the game
                     int before = ShopFixture.History(url, account).Count;

@@ -121,10 +121,14 @@ public class ShopTests : IClassFixture<BackendFixture>
             d.Buy(1);
             Assert.True(ShopFixture.Indicator, how);
             d.H.Tap(how == "cancel" ? "StoreSheetCancel" : "StoreSheetBuy");
-            d.CloseAlert("PurchaseFailed");
+            // A cancel says it was cancelled; only a purchase that went wrong says it failed.
+            string alert = how == "cancel" ? "PurchaseCancelled" : "PurchaseFailed";
+            d.H.RunOnline(d.Web, () => d.Showing("Alert" + alert + "View"), 5, "the alert " + alert);
+            Assert.False(d.Showing(how == "cancel" ? "AlertPurchaseFailed" : "AlertPurchaseCancelled"), how);
+            d.CloseAlert(alert);
             Assert.Equal(chips, DataMng.Chips);
             Assert.False(ShopFixture.Indicator, how);
-            Assert.False(d.Showing("AlertPurchaseFailed"), how);
+            Assert.False(d.Showing("Alert" + alert), how);
         }
         Assert.True(d.H.Logged("PurchaseFailureReason: PaymentDeclined"));
         // The deferred one is approved by the store's next start and delivered then.

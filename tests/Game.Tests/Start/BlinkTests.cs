@@ -67,4 +67,23 @@ public class BlinkTests
         Assert.Equal(Color.white, arrow.color);
         Assert.False(h.TryRunUntil(() => start.ArrowBlinking, 2));
     }
+
+    [Fact]
+    public void A_rise_shows_a_few_steps_not_a_colour_every_frame()
+    {
+        var h = Idle();
+        var start = StartMng.mng;
+        var arrow = start.OpenBtnArrow;
+        h.RunUntil(() => start.ArrowBlinking, 3, "a rise");
+        var shown = new List<Color> { arrow.color };
+        while (start.ArrowBlinking)
+        {
+            h.Advance(1 / 60f);
+            if (arrow.color != shown[^1]) shown.Add(arrow.color);
+        }
+        // About 48 frames of rise, at most one colour per step; it ends on the full rise colour.
+        Assert.InRange(shown.Count, 3, StartMng.RiseSteps + 1);
+        Assert.Equal(235f / 255f, arrow.color.g, 3);
+        Assert.Equal(4f / 255f, arrow.color.b, 3);
+    }
 }

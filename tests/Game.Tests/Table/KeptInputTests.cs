@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Game.Tests.Bingo;
 using Quorvale.Game.Tests.CardGames;
 using Quorvale.Game.Tests.Ruze104;
 using Quorvale.Game.Tests.VideoPoker;
@@ -173,5 +174,109 @@ public class KeptInputTests
         Assert.Equal(0, KeptInput.Count);
         Assert.Equal(chips, DataMng.Chips); // the win taken on leaving, and no retry's bet
         Assert.Equal(rounds, DataMng.RecVideoData[RecGame.Rounds]);
+    }
+
+    [Fact]
+    public void The_pay_table_tapped_during_the_deal_and_twice_in_play_counts_every_tap()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        h.Tap("DealBtn");
+        h.Advance(0.3f);
+        Assert.True(CmnMng.processFlag);
+        h.Tap("MenuBtn"); // kept: the menu opens over the dealt cards once the deal is over
+        Settled(h);
+        Assert.True(VideoFixture.Marking());
+        Assert.True(DataMng.GameMenuOpenFlag);
+        h.Tap("MenuBtn");
+        Assert.True(CmnMng.processFlag); // the menu slides up
+        h.Tap("MenuBtn"); // and comes down again after
+        Settled(h);
+        Assert.True(DataMng.GameMenuOpenFlag);
+        Assert.True(VideoFixture.Marking());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bingo_cell_tapped_or_pointed_at_during_a_call_is_chosen_after_it(bool keys)
+    {
+        var h = BingoFixture.OpenTable();
+        BingoFixture.Mng.NextDecks = () => BingoFixture.Decks(40, 41, 42); // none of them on the card
+        BingoFixture.Deal(h, "Chip10");
+        h.Tap("HitBtn");
+        h.Advance(0.1f);
+        Assert.True(CmnMng.processFlag); // the call runs
+        if (keys)
+        {
+            h.Key(Key.Right); // the cursor shows on the centre, then moves right, while the call runs
+            h.Key(Key.Right);
+            Assert.Equal(BingoRules.Centre + 1, BingoFixture.Mng.cursor);
+            h.Key(Key.Enter);
+        }
+        else h.Tap("Cel" + (BingoRules.Centre + 1));
+        Assert.True(CmnMng.processFlag);
+        Settled(h);
+        Assert.Equal(BingoRules.Centre + 1, BingoFixture.Mng.ClickCelNo);
+        Assert.True(GmMngCmn.IsPressable(h.Get("ChangeBtn")));
+        h.Tap("ChangeBtn");
+        h.RunUntil(BingoFixture.Playing, 5, "the exchange");
+        Assert.Equal(24, BingoFixture.Rules.Cell[BingoRules.Centre + 1]); // the first card of the deck's rest came in
+    }
+
+    static bool HelpShows(GameHarness h) => h.Find("HelpPanel") is { activeInHierarchy: true };
+
+    [Fact]
+    public void H_pressed_during_the_deal_opens_the_help_after_it_and_a_card_key_behind_it_stays_off_the_table()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        h.Tap("DealBtn");
+        h.Advance(0.3f);
+        h.Key(Key.H);
+        h.Key(Key.D1); // kept behind the help: once the help is over the table it is not the card's
+        Settled(h);
+        Assert.True(HelpShows(h));
+        Assert.True(DataMng.gmStartFlag);
+        Assert.Equal(0, Slot(VideoFixture.TableMng, 0).cnt);
+        h.Key(Key.Escape);
+        h.RunUntil(() => !HelpShows(h) && !CmnMng.processFlag, 3, "the help to close");
+        Assert.True(VideoFixture.Marking());
+        Assert.Equal(0, Slot(VideoFixture.TableMng, 0).cnt);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Backspace)]
+    public void Esc_or_Backspace_while_the_help_slides_in_over_the_table_does_not_leave_it(Key key)
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        h.Key(Key.H);
+        h.Frames(2);
+        Assert.True(CmnMng.processFlag); // sliding in, Back still uncovered above it
+        h.Key(key);
+        h.Advance(2);
+        // Esc closes the help as soon as it is in; Backspace is the help's (it does nothing there).
+        Assert.Equal(key == Key.Backspace, HelpShows(h));
+        Assert.True(VideoFixture.TableMng.gameObject.activeInHierarchy);
+        Assert.Equal(10, DataMng.gmBetCnt);
+        if (key == Key.Backspace) h.Key(Key.Escape);
+        h.RunUntil(() => VideoFixture.Betting() && !HelpShows(h), 3, "the help to close over the table waiting for a bet");
+    }
+
+    [Fact]
+    public void T_pressed_during_the_deal_shows_the_hint_of_the_dealt_hand()
+    {
+        var h = VideoFixture.OpenTable();
+        VideoFixture.Bet(h, "Chip10");
+        h.Tap("DealBtn");
+        h.Advance(0.3f);
+        h.Key(Key.T);
+        Settled(h);
+        var hint = VideoFixture.TableMng.GetComponent<TableHint>()!;
+        Assert.True(VideoFixture.Marking());
+        Assert.True(hint.Shown);
+        Assert.Equal(VideoFixture.Video.Hint()!.Value.Text, hint.Last!.Value.Text);
     }
 }

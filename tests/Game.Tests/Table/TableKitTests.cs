@@ -1,3 +1,4 @@
+using Quorvale.Engine;
 using Quorvale.Game.Tests.Bingo;
 using Quorvale.Game.Tests.Ruze104;
 using static Quorvale.Game.Tests.CardGames.CardGameFixture;
@@ -50,6 +51,37 @@ public class TableKitTests
         Assert.All(table.Cards, c => Assert.False(c.activeSelf));
     }
 
+    public static TheoryData<int, bool, int, string, string, string> PayRows => new()
+    {
+        // game, bonus row, row, shown at bet 0, chip bet, shown then
+        { GameModes.Video, false, 9, "x250", "Chip10", "2,500" },
+        { GameModes.Video, false, 2, "x1.5", "Chip10", "15" },
+        { GameModes.Solitaire, false, 0, "x0.02", "Chip50", "1" },
+        { GameModes.Solitaire, true, 10, "x2.4", "Chip50", "120" },
+        { GameModes.Ruze104, false, 8, "x100", "Chip10", "1,000" },
+        { GameModes.Bingo, true, 10, "x1,200", "Chip5", "6,000" },
+        { GameModes.Bingo, false, 0, "x0.6", "Chip5", "3" },
+        { GameModes.Memory, false, 4, "x0.9", "Chip10", "9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PayRows))]
+    public void With_no_bet_the_pay_pages_show_the_ratios_and_a_bet_turns_them_into_chips(int mode, bool bonus, int row,
+        string atZero, string chip, string atBet)
+    {
+        var h = OpenTable(mode);
+        var table = TableOf(mode);
+        Text Figure() => (bonus ? table.BonusChipText[row] : table.HandChipText[row])!;
+        Assert.Equal(atZero, Figure().text);
+
+        h.Tap(chip);
+        h.RunUntil(() => !CmnMng.processFlag, 2, "the chip to land");
+        Assert.Equal(atBet, Figure().text);
+
+        h.Tap("ResetBtn");
+        Assert.Equal(atZero, Figure().text);
+    }
+
     static void AssertResult(GmMngCmn table, int mode)
     {
         Assert.True(DataMng.gmOverFlag && !DataMng.gmStartFlag, "play is over");
@@ -66,7 +98,7 @@ public class TableKitTests
     }
 
     /// <summary>Plays the play on the table to its result with the plainest moves of its game.</summary>
-    static void PlayOut(GameHarness h, int mode)
+    internal static void PlayOut(GameHarness h, int mode)
     {
         if (mode == GameModes.Video)
         {

@@ -5,8 +5,6 @@ namespace Quorvale.Game.Tests.VideoPoker;
 
 public class DoubleUpTests
 {
-    static bool Picking() => DataMng.gmDoubleFlag && DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag;
-
     /// <summary>Opens the double up on a win and waits for the pick.</summary>
     static GameHarness WinAndDouble(int seed = 3)
     {
@@ -16,20 +14,6 @@ public class DoubleUpTests
         h.Tap("DoubleBtn");
         h.RunUntil(Picking, 10, "the double up to wait for a pick");
         return h;
-    }
-
-    /// <summary>Raises card <paramref name="no"/>, picks it and waits for the result buttons.</summary>
-    static void Pick(GameHarness h, int no, int dealer)
-    {
-        // Both cards were drawn as the win was staked; the test puts its own in their place. A king
-        // beats every dealer card but an ace.
-        DoubleUp.dealNo = dealer;
-        DoubleUp.playerNo = C(3, 13);
-        h.Tap("DoubleCards" + no);
-        h.RunUntil(() => !CmnMng.processFlag, 2);
-        Assert.Equal(no, DoubleUp.selectCardNo);
-        h.Tap("DoubleCards" + no);
-        h.RunUntil(() => !CmnMng.processFlag && (DoubleUp.ResultBtns[0].activeSelf || DoubleUp.ResultBtns[1].activeSelf), 10, "the showdown");
     }
 
     [Fact]

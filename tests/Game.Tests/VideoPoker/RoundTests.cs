@@ -66,7 +66,7 @@ public class RoundTests
     [Theory]
     [InlineData("result", 390)]         // the win on the table is in the save: the next launch pays it in
     [InlineData("counter", 390)]        // taken: on disk before the first chip moves
-    [InlineData("retry counter", 380)]  // the win in, the next bet out and its round counted
+    [InlineData("retry counter", 380)]  // the win in, the next bet out and its round counted, with what its deal stands to pay
     public void A_crash_loses_at_most_what_was_not_yet_settled(string when, int balance)
     {
         var h = OpenTable();
@@ -77,6 +77,8 @@ public class RoundTests
             h.Tap(when == "counter" ? "BetBtn" : "RetryBtn");
             h.Frames(2);
             Assert.True(DataMng.gmChipCntFlag);
+            // The next deal is decided as its bet leaves: what the hand as dealt pays is on the table already.
+            balance += (int)GmMngCmn.OnTable();
         }
         var again = h.Relaunch(); // nothing more reaches the disk: a kill -9
         again.RunUntil(() => DataMng.RecTotalData != null, 5);

@@ -64,4 +64,21 @@ internal static class VideoFixture
         h.Tap("DrawBtn");
         h.RunUntil(Result, 15, "the result");
     }
+
+    /// <summary>The double up waits for the pick.</summary>
+    public static bool Picking() => DataMng.gmDoubleFlag && DoubleUp.DiscriptionText.activeSelf && !CmnMng.processFlag;
+
+    /// <summary>Raises card <paramref name="no"/>, picks it and waits for the result buttons.</summary>
+    public static void Pick(GameHarness h, int no, int dealer)
+    {
+        // Both cards were drawn as the win was staked; the test puts its own in their place. A king
+        // beats every dealer card but an ace.
+        DoubleUp.dealNo = dealer;
+        DoubleUp.playerNo = C(3, 13);
+        h.Tap("DoubleCards" + no);
+        h.RunUntil(() => !CmnMng.processFlag, 2);
+        Assert.Equal(no, DoubleUp.selectCardNo);
+        h.Tap("DoubleCards" + no);
+        h.RunUntil(() => !CmnMng.processFlag && (DoubleUp.ResultBtns[0].activeSelf || DoubleUp.ResultBtns[1].activeSelf), 10, "the showdown");
+    }
 }

@@ -58,6 +58,12 @@ internal sealed partial class SqlStore
             "nums BIGINT NOT NULL, points BIGINT NOT NULL, state TEXT NOT NULL, created TEXT NOT NULL, seq BIGINT NOT NULL)",
             "CREATE INDEX IF NOT EXISTS points_exchanges_user ON points_exchanges (user_id, seq)",
         ]),
+        (5, "the apps' usage counts",
+        [
+            // Analytics hits ("hit:start", …) and review answers ("review:5", …) per UTC day (yyyy-MM-dd) and platform.
+            $"CREATE TABLE IF NOT EXISTS usage_counts (day {Text} NOT NULL, platform {Text} NOT NULL, what {Text} NOT NULL, " +
+            "n BIGINT NOT NULL, PRIMARY KEY (day, platform, what))",
+        ]),
     ];
 
     /// <summary>The schema version this build writes.</summary>

@@ -37,7 +37,7 @@ internal sealed partial class SqlStore : IDisposable
     public Ops.BackendMetrics? Metrics { get; set; }
 
     /// <param name="sumFan">How many nodes of the level below a node of the sums holds before it is split (tests make it small).</param>
-    public static SqlStore Open(StoreKind kind, string dataDir, string? pgConnection, int sumFan = DefaultSumFan)
+    public static SqlStore Open(StoreKind kind, string dataDir, string? pgConnection, int sumFan = DefaultSumFan, TimeSpan? dataSyncDelay = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sumFan, 2);
         var memory = new Remembered();
@@ -62,7 +62,7 @@ internal sealed partial class SqlStore : IDisposable
                 Pooling = true,
                 DefaultTimeout = 30,
             };
-            engine = new SqliteEngine(csb.ToString(), memory);
+            engine = new SqliteEngine(csb.ToString(), memory) { DataSyncDelay = dataSyncDelay };
         }
         var s = new SqlStore(engine, memory, sumFan)
         {
@@ -112,16 +112,19 @@ internal sealed partial class SqlStore : IDisposable
     /// processes on PostgreSQL; keys starting "board:" are held shared); commits when it returns,
     /// rolls back when it throws. Board blocks that grew too large are split after the commit.
     /// </summary>
+    /// <summary>What a write is for, by its first lock: "keys" (signing keys), "store" (the store's ledger) or "data" (the players').</summary>
+    internal static string WriteKind(List<string> locks) => locks.Count == 0 ? "data"
+        : locks[0].StartsWith("keys:", StringComparison.Ordinal) ? "keys"
+        : locks[0].StartsWith("store:", StringComparison.Ordinal) ? "store"
+        : locks[0].StartsWith("points:", StringComparison.Ordinal) ? "points" : "data";
+
     public async Task<T> WriteAsync<T>(IEnumerable<string> lockKeys, Func<WriteTx, Task<T>> body, bool durable = true)
     {
         T result;
         WriteTx done;
         var locks = lockKeys.ToList();
         // What the write was for, by its first lock: signing keys, the store's ledger, the point portal, or the players' data.
-        var kind = new KeyValuePair<string, object?>("kind", locks.Count == 0 ? "data"
-            : locks[0].StartsWith("keys:", StringComparison.Ordinal) ? "keys"
-            : locks[0].StartsWith("store:", StringComparison.Ordinal) ? "store"
-            : locks[0].StartsWith("points:", StringComparison.Ordinal) ? "points" : "data");
+        var kind = new KeyValuePair<string, object?>("kind", WriteKind(locks));
         try { (result, done) = await engine.WriteAsync(locks, body, durable); }
         catch (Exception e)
         {

@@ -54,8 +54,44 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
     private Timer? checkpointer;
     private int checkpointing;
 
-    public override void Start() =>
+    public override void Start()
+    {
+        if (DataSyncDelay is { } delay)
+        {
+            // Few writes and a disk to spare: the log is synced at most once a delay and copied into the database
+            // file by the commits themselves when it has grown (SQLite's own 1,000 pages), not every 250 ms.
+            Sql.Exec(WriteConnection, null, "PRAGMA wal_autocheckpoint=1000");
+            walPath = WriteConnection.DataSource + "-wal";
+            syncer = new Timer(_ => SyncLog(), null, delay, delay);
+            return;
+        }
         checkpointer = new Timer(_ => Checkpoint(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+    }
+
+    // ---- the deferred sync (BackendOptions.DataSyncDelay) ----
+
+    /// <summary>Set: writes of the players' data commit without a sync and the log is synced at most once in this time.</summary>
+    public TimeSpan? DataSyncDelay { get; init; }
+    private Timer? syncer;
+    private int unsynced;
+
+    /// <summary>Syncs the log when a commit left it unsynced: one sync of the -wal file makes every commit in it durable.</summary>
+    private void SyncLog()
+    {
+        // A commit sets the mark after its frames are written, so a commit after this exchange marks again.
+        if (walPath == null || Interlocked.Exchange(ref unsynced, 0) == 0) return;
+        try
+        {
+            if (!File.Exists(walPath)) return; // copied in and gone: the database file was synced
+            // Opened for writing, as a sync of a file opened only to read is skipped; nothing is written.
+            using var f = new FileStream(walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            f.Flush(flushToDisk: true);
+        }
+        catch (IOException) { Volatile.Write(ref unsynced, 1); } // tried again at the next turn
+        catch (UnauthorizedAccessException) { Volatile.Write(ref unsynced, 1); }
+    }
+
+    private string? walPath;
 
     private void Checkpoint()
     {
@@ -75,7 +111,7 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
     {
         // Group commit: one drainer runs every queued write in one transaction, each in a savepoint of its own, so
         // a refused write undoes only itself; writes that arrive meanwhile make the next batch.
-        var item = new QueuedWrite(async w => await body(w), durable);
+        var item = new QueuedWrite(async w => await body(w), durable, SqlStore.WriteKind(lockKeys));
         queue.Enqueue(item);
         StartDraining();
         await item.Done.Task;
@@ -83,10 +119,11 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
         return ((T)item.Result!, item.Tx!);
     }
 
-    private sealed class QueuedWrite(Func<WriteTx, Task<object?>> body, bool durable)
+    private sealed class QueuedWrite(Func<WriteTx, Task<object?>> body, bool durable, string kind)
     {
         public Func<WriteTx, Task<object?>> Body => body;
         public bool Durable => durable;
+        public string Kind => kind;
         public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public object? Result;
         public WriteTx? Tx;
@@ -125,7 +162,11 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
             var c = WriteConnection;
             // Ranking posts may be lost to a power cut in their last moment (they are posted again with every
             // save); a batch holding anything else waits for its log to reach the disk.
-            SetSynchronous(c, batch.Any(q => q.Durable) ? "FULL" : "NORMAL");
+            // With a deferred sync, only the store's and the keys' writes wait for the disk; the players' data
+            // is synced by the syncer.
+            bool syncNow = batch.Any(q => q.Durable && (DataSyncDelay == null || q.Kind != "data"));
+            SetSynchronous(c, syncNow ? "FULL" : "NORMAL");
+            if (!syncNow && batch.Any(q => q.Durable)) Volatile.Write(ref unsynced, 1);
             using var tx = c.BeginTransaction();
             foreach (var q in batch)
             {
@@ -203,11 +244,13 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
 
     public override void Dispose()
     {
-        if (checkpointer != null)
+        foreach (var timer in new[] { checkpointer, syncer })
         {
+            if (timer == null) continue;
             using var stopped = new ManualResetEvent(false);
-            if (checkpointer.Dispose(stopped)) stopped.WaitOne();
+            if (timer.Dispose(stopped)) stopped.WaitOne();
         }
+        SyncLog(); // what is still unsynced goes to the disk before the close
         foreach (var cmd in statements.Values) cmd.Dispose();
         writeConnection?.Dispose();
         writer.Dispose();

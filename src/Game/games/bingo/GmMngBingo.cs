@@ -8,7 +8,7 @@ namespace Quorvale.Game;
 /// one by one with the Hit button, one exchange of an unmarked cell before each call, and every
 /// completed line read as a poker hand. <see cref="BingoRules"/> decides; this manager animates it.
 /// </summary>
-public sealed class GmMngBingo : Behaviour, ITableGame
+public sealed partial class GmMngBingo : Behaviour, ITableGame
 {
     public const int NoCell = 99;
     static readonly Color White = new(1, 1, 1, 1);
@@ -359,7 +359,8 @@ public sealed class GmMngBingo : Behaviour, ITableGame
 
     public override void Update()
     {
-        if (!InPlay || !changeFlag || CmnMng.processFlag) return;
+        // The cursor only points: it moves while a call runs too, and Enter's press on it waits for the call.
+        if (!InPlay || !changeFlag) return;
         int dx = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
         int dy = (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0);
         if (dx == 0 && dy == 0) return;

@@ -10,7 +10,7 @@ namespace Quorvale.Game;
 /// card turned is locked at once. <see cref="MemoryRules"/> decides each step; this manager
 /// animates it on the panel's table.
 /// </summary>
-public sealed class GmMngMemory : Behaviour, ITableGame
+public sealed partial class GmMngMemory : Behaviour, ITableGame
 {
     const int InfoBarY = 16;
 

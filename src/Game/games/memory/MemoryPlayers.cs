@@ -301,6 +301,50 @@ public abstract class MemoryDecidingPlayer : MemoryPlayer
     }
 
     /// <summary>
+    /// The one move this player makes now on a play under way (the table's hint): hold the open card, or
+    /// turn a place (an unseen one, or one seen before to take it). It reads the play as a player with
+    /// perfect recall sees it: the locked and held cards, the cards seen and turned back down where they
+    /// lie, and the open card not yet decided. Null once the play is over.
+    /// </summary>
+    public MemoryMove? Next(MemoryRules play, double[] pays, Rng rng)
+    {
+        if (play.Over) return null;
+        var seen = new MemorySeen(play.DeckSize);
+        int unseenPlaces = 0, firstUnseen = -1, open = MemoryRules.NoCard;
+        for (int p = 0; p < play.Places; p++)
+        {
+            if (!play.Seen[p])
+            {
+                unseenPlaces++;
+                if (firstUnseen < 0) firstUnseen = p;
+                continue;
+            }
+            int card = play.CardAt(p);
+            seen.Saw(card);
+            switch (play.States[p])
+            {
+                case MemoryCard.Locked:
+                case MemoryCard.Held: seen.Held[seen.NHeld++] = card; break;
+                case MemoryCard.Open: open = p; break;
+                default: seen.AddDown(card, p); break;
+            }
+        }
+        int turns = play.FlipCnt;
+        if (open != MemoryRules.NoCard)
+        {
+            // The card just turned: hold it, as the player would on turning it, or let it go down with the next turn.
+            if (Hold(seen, play.CardAt(open), turns, unseenPlaces, pays, rng)) return new MemoryMove(true, open);
+            seen.AddDown(play.CardAt(open), open);
+        }
+        if (turns == 0) return null;
+        if (turns > seen.Missing && unseenPlaces > 0) return new MemoryMove(false, firstUnseen);
+        int k = seen.NDown == 0 ? -1 : Take(seen, turns, unseenPlaces, pays, rng);
+        if (k < 0) return firstUnseen >= 0 ? new MemoryMove(false, firstUnseen) : null;
+        int place = seen.DownPlace[k];
+        return new MemoryMove(place == open, place);
+    }
+
+    /// <summary>
     /// Plays the rest of a play by the scout's rules: <paramref name="held"/> (room for five),
     /// <paramref name="down"/> (room for twelve) with their counts, the turns left, and the unseen
     /// places turning up the cards of <paramref name="order"/> in turn (at most <paramref name="places"/>
@@ -548,3 +592,6 @@ public sealed class MemoryRollout : MemoryDecidingPlayer
         return choice;
     }
 }
+
+/// <summary>A move of memory: hold the open card at <paramref name="Place"/>, or turn the face-down card there.</summary>
+public readonly record struct MemoryMove(bool Hold, int Place);

@@ -21,6 +21,8 @@ public sealed class MemoryRules
 
     /// <summary>State of each card place.</summary>
     public MemoryCard[] States { get; }
+    /// <summary>The places turned at least once: a player remembers what lies there.</summary>
+    public bool[] Seen { get; }
     /// <summary>The cards locked so far, filled from index 4 down to 0 (null where not yet).</summary>
     public string?[] Hand { get; } = new string?[HandSize];
     /// <summary>Turns left.</summary>
@@ -49,6 +51,7 @@ public sealed class MemoryRules
             throw new ArgumentException($"{places} card places need at least five and at most {talon.Length}", nameof(places));
         this.talon = talon;
         States = new MemoryCard[places];
+        Seen = new bool[places];
     }
 
     /// <summary>Card index shown at a place.</summary>
@@ -79,6 +82,7 @@ public sealed class MemoryRules
             else States[previous] = MemoryCard.Down;
         }
         States[place] = MemoryCard.Open;
+        Seen[place] = true;
         OpenCardNo = place;
         FlipCnt--;
         bool auto = FlipCnt < HoldCnt;

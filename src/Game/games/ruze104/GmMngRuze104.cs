@@ -8,7 +8,7 @@ namespace Quorvale.Game;
 /// twice, the chain of played cards paying a bonus from 10, and every Flush or better the hand makes
 /// on a deal or refill scoring a hit. <see cref="Ruze104Rules"/> decides; this manager animates it.
 /// </summary>
-public sealed class GmMngRuze104 : Behaviour, ITableGame
+public sealed partial class GmMngRuze104 : Behaviour, ITableGame
 {
 
     // Designer-set.

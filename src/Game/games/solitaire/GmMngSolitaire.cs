@@ -10,7 +10,7 @@ namespace Quorvale.Game;
 /// by its hand plus a bonus by the number of hits. <see cref="SolitaireRules"/> decides each step;
 /// this manager animates it on the panel's table.
 /// </summary>
-public sealed class GmMngSolitaire : Behaviour, ITableGame
+public sealed partial class GmMngSolitaire : Behaviour, ITableGame
 {
     const int InfoBarY = 120;
 

@@ -215,8 +215,13 @@ public sealed class SolitaireRollout : SolitairePlayer
     readonly IReadOnlyList<float> hand, bonus;
     readonly SolitairePlayer[] bases;
 
-    [ThreadStatic] static SolitaireRules? sim;
-    [ThreadStatic] static int[]? order;
+    // Scratch of the play-outs, one per thread: the tools play one player on every core.
+    sealed class Scratch
+    {
+        public SolitaireRules? Sim;
+        public int[]? Order;
+    }
+    readonly ThreadLocal<Scratch> scratch = new(() => new Scratch());
 
     public SolitaireRollout(string name, int samples, double z, IReadOnlyList<float> hand, IReadOnlyList<float> bonus, params SolitairePlayer[] bases)
     {
@@ -246,8 +251,11 @@ public sealed class SolitaireRollout : SolitairePlayer
 
         var talon = play.Talon;
         int rest = play.RemainCnt;
-        if (sim is null || sim.Talon.Length != talon.Length) sim = new SolitaireRules(talon.ToArray());
-        if (order is null || order.Length < talon.Length) order = new int[talon.Length];
+        var own = scratch.Value!;
+        if (own.Sim is null || own.Sim.Talon.Length != talon.Length) own.Sim = new SolitaireRules(talon.ToArray());
+        if (own.Order is null || own.Order.Length < talon.Length) own.Order = new int[talon.Length];
+        var sim = own.Sim;
+        var order = own.Order;
         int k = bases.Length;
         // Per (choice, base): the sum and the sum of squares of its difference from the proposal.
         Span<double> sum = stackalloc double[n * k], sq = stackalloc double[n * k];

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -8,7 +9,7 @@ namespace Quorvale.Game;
 /// hand named and paid from the table's pay ratios. From the result the player bets again, plays
 /// again with the same bet, or doubles the win.
 /// </summary>
-public sealed class GmMngVideo : Behaviour, ITableGame
+public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
 {
     const float T = VideoPokerTimings.CardFlight;
 
@@ -38,9 +39,15 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         gmMng.openPoint = 176;
     }
 
-    public long StandingWin() => standing && rules != null ? rules.Payout(gmMng.HandRatio, DataMng.gmBetCnt) : 0;
+    public long StandingWin() =>
+        prepared != null ? prepared.Payout(gmMng.HandRatio, DataMng.gmBetCnt)
+        : standing && rules != null ? rules.Payout(gmMng.HandRatio, DataMng.gmBetCnt) : 0;
 
-    public void DropStanding() => standing = false;
+    public void DropStanding()
+    {
+        standing = false;
+        prepared = null;
+    }
 
     public override void OnDisable()
     {
@@ -79,12 +86,25 @@ public sealed class GmMngVideo : Behaviour, ITableGame
             selectCardObj[i] = null;
         }
 
-        rules = new VideoPokerRules(gmMng.RemainCnt, W.Rng);
-        rules.Deal();
+        if (prepared == null) PrepareDeal();
+        rules = prepared!;
+        prepared = null;
+        counted = null;
+        trainerWarned = -1;
+        hintAsked = false;
         gmMng.Talon = rules.Talon;
         gmMng.Hand = ["", "", "", "", ""];
         standing = true;
         for (int i = 0; i < 5; i++) StartCoroutine(DealCards(i));
+    }
+
+    /// <summary>The round whose bet just left the balance, dealt before its deal is shown.</summary>
+    VideoPokerRules? prepared;
+
+    public void PrepareDeal()
+    {
+        prepared = new VideoPokerRules(gmMng.RemainCnt, W.Rng);
+        prepared.Deal();
     }
 
     // ---------------------------------------------------------------- B. one card
@@ -202,6 +222,26 @@ public sealed class GmMngVideo : Behaviour, ITableGame
             CmnMng.processFlag = false;
             return;
         }
+        if (VideoTrainer.On)
+        {
+            // The trainer stops a draw whose hold gives chips away once; Draw again plays the hold as it stands.
+            int kept = KeptMask, best = BestHold();
+            double lost = Value(best) - Value(kept);
+            if (lost > VideoPokerHint.Tie && trainerWarned != kept)
+            {
+                trainerWarned = kept;
+                GetComponent<TableHint>()?.Show(Warning(best, kept, lost), HintTurn);
+                CmnMng.processFlag = false;
+                return;
+            }
+        }
+        if (VideoTrainer.On || hintAsked)
+        {
+            // The session counts the draws the trainer watched or a hint was shown for: the best hold kept or not, and its cost.
+            double lost = Math.Max(0, Value(BestHold()) - Value(KeptMask));
+            SessionStats.Hint(lost <= VideoPokerHint.Tie, (long)Math.Round(lost, MidpointRounding.ToEven));
+        }
+        GetComponent<TableHint>()?.Hide();
         StartCoroutine(Draw());
     }
 
@@ -255,6 +295,60 @@ public sealed class GmMngVideo : Behaviour, ITableGame
         if (last is { isDone: false }) yield return last; // the hand is judged once its last card is in
         yield return ResultControl();
     }
+
+    // ---------------------------------------------------------------- hint and trainer
+
+    /// <summary>Every hold of the dealt hand, counted once a round when the hint or the trainer first asks.</summary>
+    VideoPokerHint? counted;
+    /// <summary>The hold the trainer last warned about this round (-1: none).</summary>
+    int trainerWarned = -1;
+    /// <summary>A hint was shown this round.</summary>
+    bool hintAsked;
+
+    public VideoPokerHint Counted() => counted ??= VideoPokerHint.Count(rules!.Cards, gmMng.RemainCnt);
+
+    /// <summary>The slots kept as the marks stand (bit i: slot i kept).</summary>
+    public int KeptMask
+    {
+        get
+        {
+            int m = 0;
+            for (int i = 0; i < 5; i++) if (rules != null && !rules.Marked[i]) m |= 1 << i;
+            return m;
+        }
+    }
+
+    /// <summary>The hold of the highest expected return at the bet on the table.</summary>
+    public int BestHold() => Counted().Best(gmMng.HandRatio, DataMng.gmBetCnt);
+
+    /// <summary>What a hold brings back on average at the bet on the table, in chips.</summary>
+    public double Value(int hold) => Counted().Value(hold, gmMng.HandRatio, DataMng.gmBetCnt);
+
+    public int HintTurn => rules == null ? 0 : HashCode.Combine(rules, KeptMask, rules.Drawn);
+
+    public bool HintFollows => true;
+
+    public TableHint.Answer? Hint()
+    {
+        if (rules is not { CanMark: true } || !DataMng.gmStartFlag) return null;
+        int best = BestHold(), kept = KeptMask;
+        hintAsked = true;
+        string text = Catalog.F("hint.video.best", ("hold", HoldWords(best)), ("chips", TableHint.Chips(Value(best)))) + "\n"
+            + (kept == best ? Catalog.T("hint.video.yoursbest") : Catalog.F("hint.video.yours", ("chips", TableHint.Chips(Value(kept)))));
+        return new TableHint.Answer(text, Targets(best));
+    }
+
+    TableHint.Answer Warning(int best, int kept, double lost) =>
+        new(Catalog.F("hint.video.warning", ("chips", TableHint.Chips(lost)), ("hold", HoldWords(best))), Targets(best));
+
+    string HoldWords(int hold)
+    {
+        if (hold == 0) return Catalog.T("hint.video.discardall");
+        var names = Enumerable.Range(0, 5).Where(i => (hold & (1 << i)) != 0).Select(i => TableHint.CardName(rules!.Cards[i]));
+        return Catalog.F("hint.video.hold", ("cards", string.Join(" ", names)));
+    }
+
+    GameObject?[] Targets(int hold) => Enumerable.Range(0, 5).Select(i => (hold & (1 << i)) != 0 ? gmMng.Cards[i] : null).ToArray();
 
     // ---------------------------------------------------------------- E. result
 
