@@ -24,7 +24,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly HashSet<string> _reported = new();
     private bool _fontsLogged;
 
-    private readonly record struct TextKey(string Text, float Size, uint Argb, int Align, float BoxW, float BoxH, bool Bold, float Scale);
+    private readonly record struct TextKey(string Text, float Size, uint Argb, int Align, float BoxW, float BoxH, bool Bold, float Scale, bool KeepLines);
 
     public ArtLibrary(Action<string>? log = null)
     {
@@ -32,6 +32,32 @@ public sealed class ArtLibrary : IDisposable
         _fonts = new FontSet(_log);
         _text = new TextRenderer(_fonts);
         _painters = new Painters(_fonts);
+    }
+
+    /// <summary>
+    /// The words of a text id in the player's language, for the words drawn into pictures (button captions, bar
+    /// titles); null keeps each picture's own English words. Setting it draws the pictures again.
+    /// </summary>
+    public Func<string, string?>? Words
+    {
+        get { lock (_lock) return _fonts.Words; }
+        set { lock (_lock) { _fonts.Words = value; _pictures.Clear(); } }
+    }
+
+    /// <summary>
+    /// The player's language by its code ("en", "ja", "zh-Hans", "ar", …): Han characters take its form and the
+    /// shaper its rules. Setting it draws texts and pictures again.
+    /// </summary>
+    public string Language
+    {
+        get { lock (_lock) return _fonts.Language; }
+        set { lock (_lock) { if (_fonts.Language == value) return; _fonts.Language = value; _pictures.Clear(); _texts.Clear(); } }
+    }
+
+    /// <summary>A warning for the window when texts asked for characters no font has ("Thai, Han/Kana"), else null.</summary>
+    public string? MissingFonts
+    {
+        get { lock (_lock) return _fonts.TextMissing.Count == 0 ? null : string.Join(", ", _fonts.TextMissing); }
     }
 
     /// <summary>The seven sounds of the game.</summary>
@@ -71,17 +97,18 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>
     /// Shaped text with font fallback, right-to-left runs and the size/colour markup, cached (LRU) by every argument.
-    /// fontPx and the box are output pixels; markupScale multiplies the &lt;size=N&gt; values.
+    /// fontPx and the box are output pixels; markupScale multiplies the &lt;size=N&gt; values. A text that would wrap past
+    /// the bottom of its box, or with <paramref name="keepLines"/> wrap any of its lines, is set smaller until it does not.
     /// </summary>
     public TextImage Text(string richText, float fontPx, uint argb, int align, float boxWidthPx, float boxHeightPx,
-                          bool bold = false, float markupScale = 1f)
+                          bool bold = false, float markupScale = 1f, bool keepLines = false)
     {
-        var key = new TextKey(richText ?? "", fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale);
+        var key = new TextKey(richText ?? "", fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale, keepLines);
         lock (_lock)
         {
             if (_texts.TryGet(key, out var cached)) return cached;
             if (!_fontsLogged) { _fontsLogged = true; _fonts.Report(); } // one log line: which face serves each script
-            var img = _text.Render(key.Text, fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale);
+            var img = _text.Render(key.Text, fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale, keepLines);
             _texts.Add(key, img);
             return img;
         }

@@ -29,6 +29,14 @@ internal sealed class Lru<TKey, TValue> where TKey : notnull
         return false;
     }
 
+    /// <summary>Forgets every value (not disposed: a caller may still hold them).</summary>
+    public void Clear()
+    {
+        _map.Clear();
+        _order.Clear();
+        _total = 0;
+    }
+
     /// <summary>Adds a value; evicted values are dropped, not disposed: a caller may still hold them.</summary>
     public void Add(TKey key, TValue value)
     {

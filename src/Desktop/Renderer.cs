@@ -48,6 +48,9 @@ public readonly record struct Viewport(int ScreenWidth, int ScreenHeight, float 
 public sealed class Renderer
 {
     readonly ArtLibrary art;
+
+    /// <summary>The art library the renderer draws from.</summary>
+    public ArtLibrary Art => art;
     readonly TextureCache textures;
 
     public Renderer(ArtLibrary art, TextureCache textures)

@@ -18,7 +18,7 @@ public static class TextFit
     public static (TextImage Image, float FontPx) Shape(ArtLibrary art, Text t, float fontPx, uint argb, float boxW, float boxH)
     {
         string shown = Renderer.Shown(t);
-        TextImage At(float px) => art.Text(shown, px, argb, (int)t.alignment, boxW, boxH, t.bold, t.fontSize > 0 ? px / t.fontSize : 1);
+        TextImage At(float px) => art.Text(shown, px, argb, (int)t.alignment, boxW, boxH, t.bold, t.fontSize > 0 ? px / t.fontSize : 1, t.keepLines);
         TextImage image = At(fontPx);
         if (!t.resizeTextForBestFit || Fits(image, fontPx, boxW, boxH)) return (image, fontPx);
         float floor = Quarter(fontPx * t.FitFloor);

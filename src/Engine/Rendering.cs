@@ -102,6 +102,8 @@ public sealed class Text : Component
     public bool resizeTextForBestFit;
     /// <summary>The smallest size a fitted text shrinks to; 0 is 60 % of <see cref="fontSize"/>.</summary>
     public int resizeTextMinSize;
+    /// <summary>Each line of the text stays one line (a column of labels): the text is set smaller rather than wrap one.</summary>
+    public bool keepLines;
 
     public RectTransform rectTransform => (RectTransform)transform;
 

@@ -113,6 +113,9 @@ public sealed class MakerTests : IAsyncLifetime
     [InlineData("/appli/Quorvale/help.php?Lang=Japanese", "ja", "配当表")]
     [InlineData("/appli/Quorvale/help.php?Lang=En", "en", "Pay table")]
     [InlineData("/appli/Quorvale/help.php?Lang=English", "en", "Double Up")]
+    [InlineData("/appli/Quorvale/help.php?Lang=German", "en", "Pay table")]
+    [InlineData("/appli/Quorvale/help.php?Lang=..%2Fja", "en", "Pay table")]
+    [InlineData("/appli/Quorvale/help.php", "en", "Pay table")]
     [InlineData("/applist/all.php?Name=Quorvale", "en", "Quorvale")]
     public async Task Help_and_app_list_pages_are_served(string path, string lang, string text)
     {
@@ -122,6 +125,18 @@ public sealed class MakerTests : IAsyncLifetime
         var html = await r.Content.ReadAsStringAsync();
         Assert.Contains($"lang=\"{lang}\"", html);
         Assert.Contains(text, html);
+    }
+
+    [Theory]
+    [InlineData("German")]
+    [InlineData("de")]
+    [InlineData("DE")]
+    public async Task A_help_page_an_operator_adds_for_a_language_is_served_for_its_name_and_code(string lang)
+    {
+        var file = Path.Combine(b.DataDir, "operator", "help", "Quorvale", "de.html");
+        await File.WriteAllTextAsync(file, "<html lang=\"de\"><body><h1>Auszahlungstabelle</h1></body></html>");
+        var html = await b.Http.GetStringAsync(b.BaseUrl + "/appli/Quorvale/help.php?Lang=" + lang);
+        Assert.Contains("Auszahlungstabelle", html);
     }
 
     [Theory]

@@ -36,22 +36,22 @@ internal sealed class AdPainter(FontSet fonts)
             case "banner":
                 Suit4(c, h * 0.5f, h * 0.5f, h * 0.34f);
                 Ink.Label(c, "QUORVALE POKER", w * 0.55f, h * 0.36f, bold, h * 0.3f, gold, 1, w * 0.6f);
-                Ink.Label(c, "Six tables, one chip stack", w * 0.55f, h * 0.72f, fonts.Sans(false), h * 0.2f, white, 1, w * 0.6f);
+                Lettering.Label(c, fonts, fonts.Caption("ad.house.banner", "Six tables, one chip stack"), w * 0.55f, h * 0.72f, h * 0.2f, false, white, w * 0.6f);
                 Tag(c, w - 8, 6, h * 0.16f);
                 break;
             case "rect":
                 Ink.Label(c, "QUORVALE", w / 2, h * 0.2f, fonts.Serif(true), h * 0.14f, gold, 1, w - 40);
                 Suit4(c, w / 2 - h * 0.24f, h * 0.47f, h * 0.11f, spread: h * 0.16f);
-                Ink.Label(c, "Video poker, bingo, memory and more", w / 2, h * 0.7f, fonts.Sans(false), h * 0.055f, white, 1, w - 40);
-                Pill(c, w / 2, h * 0.85f, w * 0.5f, h * 0.11f, "PLAY NOW");
+                Lettering.Label(c, fonts, fonts.Caption("ad.house.rect", "Video poker, bingo, memory and more"), w / 2, h * 0.7f, h * 0.055f, false, white, w - 40);
+                Pill(c, w / 2, h * 0.85f, w * 0.5f, h * 0.11f, fonts.Caption("ad.house.play", "PLAY NOW"));
                 Tag(c, w - 8, 8, h * 0.04f);
                 break;
             default:
                 Ink.Label(c, "QUORVALE", w / 2, h * 0.16f, fonts.Serif(true), h * 0.085f, gold, 1, w - 60);
-                Ink.Label(c, kind == "video" ? "REWARDED VIDEO" : "HOUSE AD", w / 2, h * 0.25f, bold, h * 0.035f, white, 1, w - 60);
+                Lettering.Label(c, fonts, kind == "video" ? fonts.Caption("ad.house.video", "REWARDED VIDEO") : fonts.Caption("ad.house.kind", "HOUSE AD"), w / 2, h * 0.25f, h * 0.035f, true, white, w - 60);
                 for (int i = 0; i < 5; i++) Card(c, w / 2 + (i - 2) * w * 0.15f, h * 0.47f, w * 0.13f, (i - 2) * 7f, i);
-                Ink.Label(c, "Chips every day. Tables for every mood.", w / 2, h * 0.68f, fonts.Sans(false), h * 0.028f, white, 1, w - 60);
-                if (kind != "video") Pill(c, w / 2, h * 0.8f, w * 0.55f, h * 0.075f, "PLAY NOW");
+                Lettering.Label(c, fonts, fonts.Caption("ad.house.full", "Chips every day. Tables for every mood."), w / 2, h * 0.68f, h * 0.028f, false, white, w - 60);
+                if (kind != "video") Pill(c, w / 2, h * 0.8f, w * 0.55f, h * 0.075f, fonts.Caption("ad.house.play", "PLAY NOW"));
                 Tag(c, w - 14, 14, h * 0.022f);
                 break;
         }
@@ -59,13 +59,12 @@ internal sealed class AdPainter(FontSet fonts)
 
     void Tag(SKCanvas c, float right, float top, float size)
     {
-        const string word = "TEST AD";
-        var face = fonts.Sans(true);
-        float tw = Ink.LabelWidth(word, face, size) + size;
+        string word = fonts.Caption("ad.house.test", "TEST AD");
+        float tw = Lettering.Width(fonts, word, size, true) + size;
         var r = new SKRect(right - tw, top, right, top + size * 1.6f);
         using (var p = Ink.Fill(new SKColor(0, 0, 0, 120))) c.DrawRoundRect(r, 4, 4, p);
         using var ink = Ink.Fill(Cream);
-        Ink.Label(c, word, r.MidX, r.MidY, face, size, ink);
+        Lettering.Label(c, fonts, word, r.MidX, r.MidY, size, true, ink);
     }
 
     void Pill(SKCanvas c, float cx, float cy, float w, float h, string caption)
@@ -73,7 +72,7 @@ internal sealed class AdPainter(FontSet fonts)
         var r = new SKRect(cx - w / 2, cy - h / 2, cx + w / 2, cy + h / 2);
         using (var p = Ink.Vertical(r, new SKColor(0x6E, 0xD8, 0x5A), new SKColor(0x1E, 0x8A, 0x2E))) c.DrawRoundRect(r, h / 2, h / 2, p);
         using var ink = Ink.Fill(SKColors.White);
-        Ink.Label(c, caption, cx, cy, fonts.Sans(true), h * 0.45f, ink, 1, w - h);
+        Lettering.Label(c, fonts, caption, cx, cy, h * 0.45f, true, ink, w - h);
     }
 
     static void Suit4(SKCanvas c, float x, float y, float r, float spread = 0)

@@ -40,19 +40,19 @@ internal sealed class BarPainter
                 int h = Math.Clamp(hand, 0, HandTitles.Length - 1);
                 Plate(c, w, HandColors[h], h >= 7);
                 // gold letters on the top hands, except on the royal's own gold plate where white reads better
-                Title(c, HandTitles[h], w, SKColors.White, Ink.Darker(HandColors[h], h == 8 ? 0.45f : 0f), h == 7 || h == 9);
+                Title(c, _fonts.Caption("hand." + h, HandTitles[h]), w, SKColors.White, Ink.Darker(HandColors[h], h == 8 ? 0.45f : 0f), h == 7 || h == 9);
                 if (h >= 7) Sparkles(c, w, h);
                 break;
             case "nohand":
                 Plate(c, w, new SKColor(0x4A, 0x50, 0x5E), false);
-                Title(c, "NO HAND", w, new SKColor(0xDD, 0xE2, 0xEA), new SKColor(0x2A, 0x2E, 0x38), false);
+                Title(c, _fonts.Caption("hand.none", "NO HAND"), w, new SKColor(0xDD, 0xE2, 0xEA), new SKColor(0x2A, 0x2E, 0x38), false);
                 break;
             case "result":
                 Plate(c, w, new SKColor(0xB0, 0x14, 0x24), true);
                 break;
             case "bet":
                 Plate(c, w, new SKColor(0x0E, 0x5A, 0x34), false);
-                Title(c, "PLACE YOUR BET", w, new SKColor(0xFF, 0xE6, 0x8A), new SKColor(0x06, 0x30, 0x1C), false);
+                Title(c, _fonts.Caption("bar.bet", "PLACE YOUR BET"), w, new SKColor(0xFF, 0xE6, 0x8A), new SKColor(0x06, 0x30, 0x1C), false);
                 break;
             case "stage":
                 Plate(c, w, new SKColor(0x1C, 0x2C, 0x5C), true);
@@ -60,7 +60,7 @@ internal sealed class BarPainter
                 break;
             case "bingo":
                 Plate(c, w, new SKColor(0xE0, 0x2E, 0x7A), true);
-                Title(c, "BINGO!", w, SKColors.White, new SKColor(0x90, 0x0E, 0x46), true);
+                Title(c, _fonts.Caption("bar.bingo", "BINGO!"), w, SKColors.White, new SKColor(0x90, 0x0E, 0x46), true);
                 Sparkles(c, w, 11);
                 break;
         }
@@ -94,15 +94,14 @@ internal sealed class BarPainter
     {
         float maxW = w - 110;
         float cy = (6 + RefH - 8) / 2f;
-        var face = _fonts.Sans(true);
         float size = 40;
         using (var stroke = Ink.Stroke(Ink.Darker(outline, 0.3f), 6f))
-            Ink.Label(c, text, w / 2, cy + 1.5f, face, size, stroke, 1, maxW);
+            Lettering.Label(c, _fonts, text, w / 2, cy + 1.5f, size, true, stroke, maxW);
         var band = new SKRect(0, cy - size / 2, w, cy + size / 2);
         using var paint = gold
             ? Ink.Vertical(band, new SKColor(0xFF, 0xFF, 0xE8), new SKColor(0xFF, 0xE0, 0x70), new SKColor(0xF0, 0xA8, 0x20))
             : Ink.Vertical(band, Ink.Lighter(fill, 0.2f), fill, Ink.Darker(fill, 0.12f));
-        Ink.Label(c, text, w / 2, cy, face, size, paint, 1, maxW);
+        Lettering.Label(c, _fonts, text, w / 2, cy, size, true, paint, maxW);
     }
 
     private static void Stars(SKCanvas c, float w)

@@ -61,6 +61,7 @@ internal sealed class UiPainter
         if (name == "round") { RoundButton(c, Colors["green"], Math.Min(pw, ph), pw, ph); return; }
         string color = name, label = "", icon = "";
         if (Named.TryGetValue(name, out var n)) (color, label, icon) = n;
+        if (label.Length > 0) label = _fonts.Caption("button." + name, label);
         var main = Colors.TryGetValue(color, out var m) ? m : Colors["green"];
 
         const float refH = 80;
@@ -84,11 +85,10 @@ internal sealed class UiPainter
         float cx = w / 2, cy = outer.MidY;
         if (label.Length > 0)
         {
-            var face = _fonts.Sans(true);
             // A long label is set smaller before it is squeezed, so it keeps a margin inside the button.
-            float size = Math.Clamp(32 * (w - 56) / Ink.LabelWidth(label, face, 32), 24, 32);
-            using (var sh = Ink.Fill(new SKColor(0, 0, 0, 110))) Ink.Label(c, label, cx, cy + 2, face, size, sh, 1, w - 40);
-            using (var tp = Ink.Fill(SKColors.White)) Ink.Label(c, label, cx, cy, face, size, tp, 1, w - 40);
+            float size = Math.Clamp(32 * (w - 56) / Math.Max(1, Lettering.Width(_fonts, label, 32, true)), 24, 32);
+            using (var sh = Ink.Fill(new SKColor(0, 0, 0, 110))) Lettering.Label(c, _fonts, label, cx, cy + 2, size, true, sh, w - 40);
+            using (var tp = Ink.Fill(SKColors.White)) Lettering.Label(c, _fonts, label, cx, cy, size, true, tp, w - 40);
         }
         else if (icon.Length > 0) Icon(c, icon, cx, cy, 22);
     }
@@ -222,7 +222,7 @@ internal sealed class UiPainter
                 var tag = new SKRect(m * 0.05f, m * 0.05f, w - m * 0.05f, h - m * 0.05f);
                 using (var p = Ink.Vertical(tag, new SKColor(0xFF, 0xE2, 0x5A), new SKColor(0xE8, 0x9A, 0x10))) c.DrawRoundRect(tag, tag.Height / 2, tag.Height / 2, p);
                 using (var p = Ink.Stroke(new SKColor(0x8A, 0x58, 0x08), m * 0.05f)) c.DrawRoundRect(tag, tag.Height / 2, tag.Height / 2, p);
-                using (var p = Ink.Fill(new SKColor(0x5A, 0x2A, 0x00))) Ink.Label(c, "HOLD", w / 2, h / 2, _fonts.Sans(true), h * 0.55f, p, 1, w * 0.8f);
+                using (var p = Ink.Fill(new SKColor(0x5A, 0x2A, 0x00))) Lettering.Label(c, _fonts, _fonts.Caption("button.hold", "HOLD"), w / 2, h / 2, h * 0.55f, true, p, w * 0.8f);
                 break;
             case "star":
                 using (var s = Ink.Star(w / 2, h / 2, m * 0.48f, m * 0.2f, 5))

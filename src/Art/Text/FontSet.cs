@@ -4,12 +4,65 @@ using SkiaSharp.HarfBuzz;
 namespace Quorvale.Art.Text;
 
 /// <summary>
-/// The typefaces the game draws with, found through the system's font configuration, and the
-/// fallback per character for scripts the main face lacks. Remembers which face served which script.
+/// The typefaces the game draws with: the faces it carries (Noto Sans for Latin, Greek, Cyrillic and
+/// Vietnamese; Noto Sans Arabic, Hebrew and Thai; a subset of Noto Sans CJK whose Han characters take
+/// the Japanese, simplified or traditional Chinese form by the language), then the system's through its
+/// font configuration, and the fallback per character for scripts the main face lacks. Remembers which
+/// face served which script and which characters no face has.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     private static readonly string[] SansFamilies = { "Noto Sans", "DejaVu Sans", "Liberation Sans", "Sans" };
+
+    /// <summary>The faces the program carries (embedded from src/Art/fonts): file, family, bold.</summary>
+    internal static readonly (string File, string Family, bool Bold)[] ShippedFaces =
+    {
+        ("NotoSans-Regular.ttf", "Noto Sans", false), ("NotoSans-Bold.ttf", "Noto Sans", true),
+        ("NotoSansArabic-Regular.ttf", "Noto Sans Arabic", false), ("NotoSansArabic-Bold.ttf", "Noto Sans Arabic", true),
+        ("NotoSansHebrew-Regular.ttf", "Noto Sans Hebrew", false), ("NotoSansHebrew-Bold.ttf", "Noto Sans Hebrew", true),
+        ("NotoSansThai-Regular.ttf", "Noto Sans Thai", false), ("NotoSansThai-Bold.ttf", "Noto Sans Thai", true),
+        ("NotoSansCJK-Subset-Regular.otf", "Noto Sans CJK JP", false),
+    };
+
+    private static Dictionary<(string, bool), SKTypeface>? _shippedFaces;
+    private static readonly object ShippedGate = new();
+
+    /// <summary>The carried faces by family and weight, loaded once per process; a family without its bold face answers the regular one.</summary>
+    private static SKTypeface? Shipped(string family, bool bold)
+    {
+        lock (ShippedGate)
+        {
+            if (_shippedFaces == null)
+            {
+                _shippedFaces = new Dictionary<(string, bool), SKTypeface>();
+                var asm = typeof(FontSet).Assembly;
+                foreach (var (file, fam, b) in ShippedFaces)
+                {
+                    using var s = asm.GetManifestResourceStream("Quorvale.Art.fonts." + file);
+                    if (s == null) continue;
+                    using var data = SKData.Create(s);
+                    if (data != null && SKTypeface.FromData(data) is { } tf) _shippedFaces[(fam, b)] = tf;
+                }
+            }
+            return _shippedFaces.TryGetValue((family, bold), out var face) ? face
+                : bold && _shippedFaces.TryGetValue((family, false), out face) ? face : null;
+        }
+    }
+
+    private string _language = "en";
+
+    /// <summary>
+    /// The player's language by its code ("ja", "zh-Hans", "ar", …): picks the form of Han characters and is
+    /// given to the shaper, so a face's language forms apply. Changing it forgets the fallbacks chosen.
+    /// </summary>
+    public string Language
+    {
+        get => _language;
+        set { _language = string.IsNullOrEmpty(value) ? "en" : value; _fallback.Clear(); }
+    }
+
+    /// <summary>The language of Han text: simplified Chinese for "zh", else the language's own or Japanese.</summary>
+    internal string HanLanguage => _language switch { "zh" or "zh-Hans" => "zh-Hans", "zh-Hant" => "zh-Hant", _ => "ja" };
     private static readonly string[] SerifFamilies = { "Noto Serif", "DejaVu Serif", "Liberation Serif", "Serif" };
     private static readonly string[] CondensedFamilies = { "DejaVu Sans Condensed", "Noto Sans", "DejaVu Sans" };
 
@@ -32,6 +85,12 @@ internal sealed class FontSet : IDisposable
 
     public FontSet(Action<string> log) { _log = log; }
 
+    /// <summary>The words of a text id in the player's language (set by the program); null or unknown: the picture's own words.</summary>
+    public Func<string, string?>? Words { get; set; }
+
+    /// <summary>The words for <paramref name="id"/>, else <paramref name="fallback"/>.</summary>
+    public string Caption(string id, string fallback) => Words?.Invoke(id) is { Length: > 0 } w && w != id ? w : fallback;
+
     public SKTypeface Sans(bool bold) => Family(SansFamilies, bold);
     public SKTypeface Serif(bool bold) => Family(SerifFamilies, bold);
     public SKTypeface Condensed(bool bold) => Family(CondensedFamilies, bold);
@@ -43,6 +102,7 @@ internal sealed class FontSet : IDisposable
         var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
         foreach (var name in families)
         {
+            if (Shipped(name, bold) is { } carried && carried.IsBold == bold) { face = carried; break; }
             var tf = _manager.MatchFamily(name, style);
             if (tf != null && string.Equals(tf.FamilyName, name, StringComparison.OrdinalIgnoreCase)) { face = tf; break; }
             tf?.Dispose();
@@ -59,7 +119,7 @@ internal sealed class FontSet : IDisposable
         if (!_fallback.TryGetValue((cp, bold), out var face))
         {
             var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
-            string? lang = LangHint(cp);
+            string? lang = LangHint(cp) is "ja" ? HanLanguage : LangHint(cp);
             face = null;
             // the faces that suit the script best come first; then whatever the system offers
             foreach (var family in ScriptFamilies(lang))
@@ -91,6 +151,8 @@ internal sealed class FontSet : IDisposable
         "ar" => new[] { "Noto Sans Arabic", "Noto Naskh Arabic", "DejaVu Sans" },
         "th" => new[] { "Noto Sans Thai", "Noto Sans Thai Looped", "Loma", "Garuda" },
         "ja" => new[] { "Noto Sans CJK JP", "IPAPGothic", "IPAGothic", "Noto Sans JP" },
+        "zh-Hans" => new[] { "Noto Sans CJK JP", "Noto Sans CJK SC", "WenQuanYi Zen Hei" },
+        "zh-Hant" => new[] { "Noto Sans CJK JP", "Noto Sans CJK TC", "WenQuanYi Zen Hei" },
         _ => Array.Empty<string>(),
     };
 
@@ -100,10 +162,32 @@ internal sealed class FontSet : IDisposable
     private SKTypeface? Named(string family, bool bold)
     {
         if (_named.TryGetValue((family, bold), out var face)) return face;
+        if (Shipped(family, bold) is { } carried) return _named[(family, bold)] = carried;
         var tf = _manager.MatchFamily(family, bold ? SKFontStyle.Bold : SKFontStyle.Normal);
         if (tf != null && !string.Equals(tf.FamilyName, family, StringComparison.OrdinalIgnoreCase)) { tf.Dispose(); tf = null; }
         _named[(family, bold)] = tf;
         return tf;
+    }
+
+    private readonly SortedSet<string> _textMissing = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _missingChars = new();
+
+    /// <summary>The scripts of characters a text asked for and no face has (they draw as boxes), or none.</summary>
+    public IReadOnlyCollection<string> TextMissing => _textMissing;
+
+    /// <summary>A character of a text that no face has: logged once with its script.</summary>
+    public void NoteMissing(int cp)
+    {
+        if (!_missingChars.Add(cp)) return;
+        string script = LangHint(cp) switch
+        {
+            "he" => "Hebrew",
+            "ar" => "Arabic",
+            "th" => "Thai",
+            "ja" => "Han/Kana",
+            _ => cp is >= 0x0370 and <= 0x03FF ? "Greek" : cp is >= 0x0400 and <= 0x04FF ? "Cyrillic" : $"U+{cp:X4}",
+        };
+        if (_textMissing.Add(script)) _log($"fonts: no font has U+{cp:X4} ({script}); texts of that script draw as boxes");
     }
 
     private readonly Dictionary<SKTypeface, SKFont> _probes = new();

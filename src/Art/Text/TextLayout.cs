@@ -90,6 +90,7 @@ internal sealed class TextLayout
                 || char.IsWhiteSpace(c) || char.IsPunctuation(c);
             if (follows && prevFace != null && _fonts.Has(prevFace, cp)) { info[i].Face = prevFace; continue; }
             info[i].Face = _fonts.ForChar(cp, preferred, spans[style].Bold);
+            if (!char.IsControl(c) && !char.IsWhiteSpace(c) && !_fonts.Has(info[i].Face, cp)) _fonts.NoteMissing(cp);
             prevFace = info[i].Face;
         }
         bool rtl = Bidi.ParagraphIsRtl(p);
@@ -151,6 +152,8 @@ internal sealed class TextLayout
         buffer.AddUtf16(p, a, b - a);
         buffer.GuessSegmentProperties();
         buffer.Direction = (level & 1) == 1 ? Direction.RightToLeft : Direction.LeftToRight;
+        // The language picks a face's own forms: Han characters as Japanese or as simplified or traditional Chinese.
+        buffer.Language = new HarfBuzzSharp.Language(IsCjk(p[a]) ? _fonts.HanLanguage : _fonts.Language);
         var result = _fonts.Shaper(face).Shape(buffer, font);
         clusters = result.Clusters;
         var glyphs = new ushort[result.Codepoints.Length];
@@ -165,11 +168,16 @@ internal sealed class TextLayout
         var result = new List<(int, int, bool)>();
         int n = p.Length;
         if (wrapWidth <= 0) { result.Add((0, n, false)); return result; }
+        var thai = ThaiBreaks(p);
         int lineStart = 0, lastBreak = -1;
         float width = 0, widthAtBreak = 0;
         for (int i = 0; i < n; i++)
         {
-            if (i > lineStart && CanBreakBefore(p, i)) { lastBreak = i; widthAtBreak = width; }
+            if (i > lineStart && (thai != null && IsThai(p[i - 1]) && IsThai(p[i]) ? thai.Contains(i) : CanBreakBefore(p, i)))
+            {
+                lastBreak = i;
+                widthAtBreak = width;
+            }
             bool space = char.IsWhiteSpace(p[i]);
             if (!space && width + advance[i] > wrapWidth + 0.01f && i > lineStart)
             {
@@ -210,6 +218,33 @@ internal sealed class TextLayout
 
     private static bool IsThai(char c) => c >= 0x0E00 && c <= 0x0E7F;
 
+    private static readonly object ThaiGate = new();
+    private static ICU4N.Text.BreakIterator? _thaiLines;
+
+    /// <summary>
+    /// The places a Thai paragraph may break between words, found by ICU's dictionary line breaker (Thai is
+    /// written without spaces between words); null for a paragraph without Thai.
+    /// </summary>
+    internal static HashSet<int>? ThaiBreaks(string p)
+    {
+        if (!p.Any(IsThai)) return null;
+        var breaks = new HashSet<int>();
+        lock (ThaiGate)
+        {
+            _thaiLines ??= ICU4N.Text.BreakIterator.GetLineInstance(new System.Globalization.CultureInfo("th-TH"));
+            _thaiLines.SetText(p);
+            _thaiLines.First();
+            for (int b = _thaiLines.Next(); b != ICU4N.Text.BreakIterator.Done; b = _thaiLines.Next()) breaks.Add(b);
+        }
+        return breaks;
+    }
+
+    /// <summary>Characters a Japanese or Chinese line never starts with: closing marks, small kana, the long-vowel mark, stops.</summary>
+    private const string NoLineStart = "、。，．・：；？！ー）」』】〕〉》〙〗〟’”｝］｠ゝゞヽヾぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿ々〻‐゠–〜～!?.,:;)]}%";
+
+    /// <summary>Characters a Japanese or Chinese line never ends with: opening marks.</summary>
+    private const string NoLineEnd = "（「『【〔〈《〘〖〝‘“｛［｟([{";
+
     internal static bool CanBreakBefore(string p, int i)
     {
         char prev = p[i - 1], c = p[i];
@@ -217,7 +252,7 @@ internal sealed class TextLayout
         if (char.IsWhiteSpace(prev)) return true;
         // an address breaks after a slash rather than anywhere inside it
         if (prev == '/' && c != '/') return true;
-        if (c is '、' or '。' or '」' or '）' or 'ー' or '!' or '?' or '.' or ',' or ':' or ';' or ')') return false;
+        if (NoLineStart.Contains(c) || NoLineEnd.Contains(prev)) return false;
         if (IsCjk(c) || IsCjk(prev)) return true;
         if (IsThai(c) && IsThai(prev))
         {

@@ -72,13 +72,17 @@ internal sealed partial class MakerApi(OperatorFiles files, ILogger log, string?
         return shown.Count == 0 ? Results.Text("null", "text/plain; charset=utf-8") : JsonList(shown);
     }
 
-    /// <summary>GET /appli/{folder}/help.php?Lang=L: the help page, Japanese for "Ja"/"Japanese", English otherwise.</summary>
+    /// <summary>
+    /// GET /appli/{folder}/help.php?Lang=L: the help page of the language L names (a platform name such as
+    /// "Japanese" or "German", a code such as "Ja", "de" or "zh-Hans", or "JP"); English where that language
+    /// has no page or L names none.
+    /// </summary>
     public IResult Help(HttpRequest req, string folder)
     {
         if (!FolderName().IsMatch(folder)) return Error(req, 404, "Not Found");
-        string lang = req.Query["Lang"].ToString();
-        string file = lang is "Ja" or "ja" or "Japanese" or "JP" or "jp" ? "ja.html" : "en.html";
-        var html = files.ReadText(Path.Combine(OperatorFiles.HelpDir, folder, file));
+        string code = HelpLanguages.CodeOf(req.Query["Lang"].ToString());
+        var html = (code != HelpLanguages.English ? files.ReadText(Path.Combine(OperatorFiles.HelpDir, folder, code + ".html")) : null)
+                   ?? files.ReadText(Path.Combine(OperatorFiles.HelpDir, folder, HelpLanguages.English + ".html"));
         return html == null ? Error(req, 404, "Not Found") : Results.Text(html, "text/html; charset=utf-8");
     }
 

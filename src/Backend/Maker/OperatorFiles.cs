@@ -44,9 +44,10 @@ internal sealed class OperatorFiles
             [Points.PointsConfig.FileName] = Points.PointsConfig.DefaultFile(),
             [AppList] = Resource("applist.html"),
             ["README.txt"] = Resource("README.txt"),
-            [Path.Combine(HelpDir, DefaultFiles.AppPath, "en.html")] = Resource("help-en.html"),
-            [Path.Combine(HelpDir, DefaultFiles.AppPath, "ja.html")] = Resource("help-ja.html"),
         };
+        // One help page per language shipped as defaults/help-{code}.html.
+        foreach (var code in HelpLanguages.Shipped())
+            defaults[Path.Combine(HelpDir, DefaultFiles.AppPath, code + ".html")] = Resource("help-" + code + ".html");
         foreach (var (name, content) in defaults)
         {
             var file = Path.Combine(Dir, name);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quorvale.Art;
 using Quorvale.Desktop.Scripting;
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 using Raylib_cs;
 using EColor = Quorvale.Engine.Color;
 
@@ -73,6 +74,9 @@ public static class WindowHost
             var device = new DesktopDevice(o.ScreenWidth, o.ScreenHeight, o.Language ?? "English");
             FollowWindow(o, device);
             using var session = new Session(o, script, device, audio, log, Console.Out, baseDir, headless: false, backend, new ArtTextMeasurer(art));
+            // The words drawn into pictures (captions, bars) and the forms of Han text follow the player's language.
+            art.Language = Catalog.Code;
+            art.Words = id => Catalog.Has(id) ? Catalog.T(id) : null;
             var stats = new FrameStats();
             stats.Phase("program running", mainMs);
             stats.Phase("window open", windowMs);
@@ -177,6 +181,7 @@ public static class WindowHost
             Raylib.DrawTextureRec(canvas.Texture, new Rectangle(0, 0, ww, -wh), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            if (renderer.Art.MissingFonts is { } missing) FontWarning(missing, ww);
             if (session.Script?.ShotRequest is { } shot) session.Script.ShotTaken(Screenshots.Save(shot, v));
             if (f12)
             {
@@ -341,6 +346,14 @@ public static class WindowHost
 
     /// <summary>The game cannot run without its server: the launch picture says why until the window is closed
     /// (a scripted or timed run saves its screenshot, if asked for one, and ends at once). Exit code 1.</summary>
+    /// <summary>A strip along the top of the window: texts of these scripts have no font and draw as boxes.</summary>
+    static void FontWarning(string scripts, int windowWidth)
+    {
+        string words = "No font for " + scripts + ": some texts draw as boxes (see the log)";
+        Raylib.DrawRectangle(0, 0, windowWidth, 22, new Raylib_cs.Color((byte)120, (byte)20, (byte)20, (byte)220));
+        Raylib.DrawText(words, 6, 4, 14, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255));
+    }
+
     static int ShowProblem(Options o, IReadOnlyList<ScriptCommand>? script, ArtLibrary art, TextureCache textures, string problem)
     {
         string words = problem + "\n\nClose the window, mend this and start Quorvale again.";

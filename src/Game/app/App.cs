@@ -33,6 +33,7 @@ public static class App
             ThrowOnError = o.ThrowOnError,
         });
         SetPlatformDefaults(o);
+        Quorvale.Platform.Texts.Catalog.Use(o.Device.SystemLanguage);
         Scene.Build(world);
         return world;
     }

@@ -164,7 +164,7 @@ public sealed partial class DataMng : Behaviour
 
     public override void Update()
     {
-        if (ChipText != null) ChipText.text = Chips.ToString("N0", CultureInfo.InvariantCulture);
+        if (ChipText != null) ChipText.text = Quorvale.Platform.Texts.Catalog.N0(Chips);
     }
 
     /// <summary>Links the cloud-data manager when the instance wakes (DataMng.AdSetting.cs).</summary>

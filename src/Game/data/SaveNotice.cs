@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvale.Engine;
 using Quorvale.Platform.Shell;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -13,8 +14,6 @@ namespace Quorvale.Game;
 public sealed class SaveNotice : Behaviour
 {
     public const float RetrySeconds = 5;
-    public const string Prefix = "Saving failed";
-    public const string PrefixJapanese = "保存できません";
 
     // Set with the layout.
     public GameObject Box = null!;
@@ -49,7 +48,7 @@ public sealed class SaveNotice : Behaviour
     /// <summary>Puts the words in and grows the plate to them, so a long folder name stays inside.</summary>
     void Show()
     {
-        Words.text = Message(PlayerPrefs.SaveLocation, PlayerPrefs.SaveProblem, Application.systemLanguage == "Japanese");
+        Words.text = Message(PlayerPrefs.SaveLocation, PlayerPrefs.SaveProblem);
         var plate = (RectTransform)Box.transform;
         float width = plate.sizeDelta.x - 2 * SaveNoticeBar.InsetX;
         float height = gameObject.world.Services.TextMeasurer is { } m ? m.Height(Words.text, Words.fontSize, false, false, width)
@@ -58,14 +57,12 @@ public sealed class SaveNotice : Behaviour
     }
 
     /// <summary>The notice's words: that saving failed, where, why (in the system's words, cut short) and that it is retried.</summary>
-    public static string Message(string? folder, string? problem, bool japanese)
+    public static string Message(string? folder, string? problem)
     {
         string why = problem?.Trim().TrimEnd('.') is { Length: > 0 } p ? (p.Length > 120 ? p[..119] + "…" : p) : "";
-        string seconds = RetrySeconds.ToString(CultureInfo.InvariantCulture);
-        if (japanese)
-            return PrefixJapanese + "：" + (folder != null ? folder + " に" : "") + "書き込めません" + (why.Length > 0 ? "（" + why + "）" : "")
-                + "。\n書き込めるまでプレイは保存されません。" + seconds + "秒ごとに再試行します。";
-        return Prefix + ": the game cannot write " + (folder != null ? "to\n" + folder : "its save") + (why.Length > 0 ? "\n(" + why + ")" : "")
-            + ".\nPlay is not kept until it can. Trying again every " + seconds + " s.";
+        string prefix = Catalog.T("save.prefix");
+        return (folder != null ? Catalog.F("save.folder", ("prefix", prefix), ("folder", folder)) : Catalog.F("save.nofolder", ("prefix", prefix)))
+            + (why.Length > 0 ? Catalog.F("save.why", ("why", why)) : "")
+            + Catalog.F("save.retry", ("seconds", RetrySeconds));
     }
 }

@@ -102,5 +102,5 @@ public sealed class BalanceChart : Behaviour
         return kept;
     }
 
-    static string N0(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+    static string N0(long n) => Quorvale.Platform.Texts.Catalog.N0(n);
 }

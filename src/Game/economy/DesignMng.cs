@@ -66,7 +66,7 @@ public sealed class DesignMng : Behaviour
                 bool free = i != inUse;
                 Show(k.Btns[i], free);
                 k.SetTxts[i].color = free ? Choosable : InUse;
-                k.SetTxts[i].text = free ? "SELECT" : "IN USE";
+                k.SetTxts[i].text = Quorvale.Platform.Texts.Catalog.T(free ? "design.select" : "design.inuse");
             }
             else
             {

@@ -20,10 +20,6 @@ public sealed class EarnMng : Behaviour
 {
     public const int Daily = 0, Video = 1, TimeRow = 2;
     public const int DailyChips = 200, VideoChips = 50, TimeChips = 100;
-    public const string NoVideoEnglish = "No video is ready yet. Please try again in a moment.";
-    public const string NoVideoJapanese = "動画の準備ができていません。しばらくしてからお試しください。";
-    public const string LimitEnglish = "Greyed bonuses would pass the 999,999,999 chip limit";
-    public const string LimitJapanese = "上限999,999,999を超えるボーナスは、まだ受け取れません";
     /// <summary>The chips of each row.</summary>
     public static readonly int[] RowChips = [DailyChips, VideoChips, TimeChips];
 
@@ -158,7 +154,7 @@ public sealed class EarnMng : Behaviour
         if (!CmnMng.VideoReady)
         {
             // Nothing to play yet (the networks are still loading or have no fill): say so, the row stays ready.
-            Toast.Show(Application.systemLanguage == "Japanese" ? NoVideoJapanese : NoVideoEnglish);
+            Toast.Show(Quorvale.Platform.Texts.Catalog.T("bonus.novideo"));
             return;
         }
         CmnMng.VideoType = "Earn";

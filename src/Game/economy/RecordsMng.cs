@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -33,22 +34,25 @@ public sealed class RecordsMng : Behaviour
     public readonly string[] HeadLeftString = LeftLabels();
     public readonly string[] HeadRightString = RightLabels();
 
-    const string Hands10 = "FIVE OF A KIND\nROYAL FLUSH\nSTRAIGHT FLUSH\nFOUR OF A KIND\nFULL HOUSE\nFLUSH\nSTRAIGHT\nTHREE OF A KIND\nTWO PAIR\nONE PAIR";
-    const string Hands5 = "ROYAL FLUSH\nSTRAIGHT FLUSH\nFOUR OF A KIND\nFULL HOUSE\nFLUSH";
+    static string Hands10 => string.Join("\n", Enumerable.Range(0, 10).Reverse().Select(TableKitUi.HandTitle));
+    static string Hands5 => string.Join("\n", Enumerable.Range(4, 5).Reverse().Select(TableKitUi.HandTitle));
+
+    /// <summary>The texts of the ids, one a line.</summary>
+    static string Lines(params string[] ids) => string.Join("\n", ids.Select(id => Catalog.T("records." + id)));
 
     static string[] LeftLabels()
     {
-        const string common = "TOTAL PLAY\nTOTAL BET\nMAXIMUM BET\nTOTAL GET\nMAXIMUM GET\n";
-        const string doubles = "\nPLAY DOUBLE UP\nWIN DOUBLE UP\nDOUBLE UP WIN PCT";
+        string common = Lines("totalplay", "totalbet", "maxbet", "totalget", "maxget") + "\n";
+        string doubles = "\n" + Lines("playdouble", "windouble", "doublepct");
         return
         [
-            "HOLDING CHIPS\n" + common + "PLAY DOUBLE UP\nWIN DOUBLE UP\nDOUBLE UP WIN PCT",
-            common + "WIN\nWINNING PERCENTAGE" + doubles,
-            common + "TOTAL HIT\nMAX HIT" + doubles,
-            common + "TOTAL CHAIN\nMAX CHAIN" + doubles,
-            common + "TOTAL LINES\nMAX LINES" + doubles,
-            common + "WIN\nWINNING PERCENTAGE" + doubles,
-            "ROUNDS\nTOTAL BET\nTOTAL WON\nRETURN\nBIGGEST WIN\nTIME PLAYED\nHINTS FOLLOWED\nMISTAKES COST",
+            Lines("holding") + "\n" + common + Lines("playdouble", "windouble", "doublepct"),
+            common + Lines("win", "winpct") + doubles,
+            common + Lines("totalhit", "maxhit") + doubles,
+            common + Lines("totalchain", "maxchain") + doubles,
+            common + Lines("totallines", "maxlines") + doubles,
+            common + Lines("win", "winpct") + doubles,
+            Lines("rounds", "totalbet", "won", "return", "biggest", "played", "hints", "mistakes"),
         ];
     }
 
@@ -116,13 +120,13 @@ public sealed class RecordsMng : Behaviour
             if (left.Length > 0) left.Append('\n');
             left.Append(value);
         }
-        if (no == 0 && eventShown) headLeft += "\nEVENT " + DataMng.EventType.ToUpperInvariant();
+        if (no == 0 && eventShown) headLeft += "\n" + Catalog.F("records.event", ("type", EventMng.TypeWords(DataMng.EventType)));
 
         var right = new StringBuilder();
         for (int i = list.Count - 1; i >= DataMng.RecLeftLine; i--)
         {
             if (right.Length > 0) right.Append('\n');
-            right.Append("x ").Append(N0(list[i]));
+            right.Append(Catalog.F("records.times", ("count", list[i])));
         }
         return (headLeft, left.ToString(), HeadRightString[no], right.ToString());
     }
@@ -150,10 +154,10 @@ public sealed class RecordsMng : Behaviour
             N0(SessionStats.Rounds),
             N0(SessionStats.Bet),
             N0(SessionStats.Won),
-            SessionStats.ReturnPercent is { } r ? r.ToString("0.0", CultureInfo.InvariantCulture) + " %" : None,
+            SessionStats.ReturnPercent is { } r ? Catalog.F("records.pct", ("pct", r.ToString("0.0", Catalog.Culture))) : None,
             N0(SessionStats.BiggestWin),
             Duration(SessionStats.PlayedSeconds),
-            SessionStats.HintAccuracy is { } a ? N0((long)Math.Round(a, MidpointRounding.ToEven)) + " %" : None,
+            SessionStats.HintAccuracy is { } a ? Catalog.F("records.pct", ("pct", (long)Math.Round(a, MidpointRounding.ToEven))) : None,
             SessionStats.Hints == 0 ? None : N0(SessionStats.HintCost),
         ];
         return string.Join("\n", values);
@@ -169,10 +173,10 @@ public sealed class RecordsMng : Behaviour
 
     static int At(List<int> list, int i) => i < list.Count ? list[i] : 0;
 
-    public static string N0(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+    public static string N0(long n) => Catalog.N0(n);
 
     /// <summary>a over b as a whole percentage: single precision, an exact half to the even number; 0 when b is 0.</summary>
     public static int Percent(int a, int b) => b == 0 ? 0 : (int)MathF.Round((float)a / b * 100f, MidpointRounding.ToEven);
 
-    static string Pct(int a, int b) => N0(Percent(a, b)) + " %";
+    static string Pct(int a, int b) => Catalog.F("records.pct", ("pct", Percent(a, b)));
 }

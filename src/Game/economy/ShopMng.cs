@@ -28,9 +28,6 @@ public sealed class ShopMng : Behaviour
     /// <summary>Shown while a pack is not for sale at the chip ceiling.</summary>
     public GameObject LimitNotice = null!;
 
-    public const string LimitEnglish = "Greyed packs would pass the 999,999,999 chip limit";
-    public const string LimitJapanese = "上限999,999,999を超えるパックは購入できません";
-
     public override void OnEnable() => PriceSet();
 
     // The balance can move while the shop is open (a grant, a purchase delivered late), so the offer is judged every frame.

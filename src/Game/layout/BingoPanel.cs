@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -35,20 +36,16 @@ public static class BingoPanel
         if (room >= 5 * PitchY) return (bar, 1, BoardY);
         return (bar, Math.Max(0.5f, (top - bottom) / (5 * PitchY)), (top + bottom) / 2);
     }
-    static readonly string[] HandTitles =
-    {
-        "ONE PAIR", "TWO PAIR", "THREE OF A KIND", "STRAIGHT", "FLUSH", "FULL HOUSE", "FOUR OF A KIND",
-        "STRAIGHT FLUSH", "ROYAL FLUSH", "FIVE OF A KIND",
-    };
+    static string[] HandTitles => VideoPokerPanel.RowTitles;
 
     /// <summary>The bonus page's rows: the table's entries that can be paid (entry 2 never is).</summary>
     public static readonly int[] BonusEntries = [0, 1, 3, 4, 5, 6, 7, 8, 9, 10];
 
     public static string BonusTitle(int entry) => entry switch
     {
-        0 => "1-2 LINES",
-        1 => "3-4 LINES",
-        _ => $"{entry + 2} LINES",
+        0 => Catalog.F("bingo.linesrange", ("from", 1), ("to", 2)),
+        1 => Catalog.F("bingo.linesrange", ("from", 3), ("to", 4)),
+        _ => Catalog.F("bingo.linescount", ("lines", entry + 2)),
     };
 
     public static GameObject Build(World world, GameObject common)
@@ -78,10 +75,10 @@ public static class BingoPanel
         game.ChangeBtn.SetActive(false);
         game.HitBtn.SetActive(false);
 
-        var (_, menu) = TableKitUi.Canvas(world, root, table, ui, "BingoCanvas", new TableKitUi.Words("POKER BINGO",
-            "Choose your bet with the chips, then press DEAL", "チップでベットを決めて、DEALを押してください",
-            "HIT calls a card. Tap a cell and CHANGE to swap it", "HITでカードを引きます。マスを選んでCHANGEで交換",
-            "HANDS PER LINE", "LINE BONUS"), playHintY: -318);
+        var (_, menu) = TableKitUi.Canvas(world, root, table, ui, "BingoCanvas", new TableKitUi.Words("game.bingo",
+            "table.betprompt",
+            "bingo.play",
+            "bingo.page1", "bingo.page2"), playHintY: -318);
         BuildMenu(root, menu, table, game);
         // The result bar and its win strip go under the card, where the play hint stands, so the card stays in sight.
         table.ResultInfoBar.anchoredPosition = new Vector2(0, Fit().BarY * 100 - BandY);
@@ -141,7 +138,7 @@ public static class BingoPanel
             int e = BonusEntries[i];
             (table.BonusNameText[e], table.BonusChipText[e]) = TableKitUi.Row(menu.Page2, "Bonus", e, BonusTitle(e), i / 5, i % 5);
         }
-        var titles = HandTitles.Cast<string?>().Append("LINES").ToArray();
+        var titles = HandTitles.Cast<string?>().Append(Catalog.T("bingo.lines")).ToArray();
         game.Result = TableKitUi.Results(root, menu, titles);
     }
 }

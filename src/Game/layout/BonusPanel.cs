@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -11,11 +12,12 @@ public static class BonusPanel
 {
     public const float RestY = 112;
 
-    static readonly (string Name, string Title, string Detail, string Button, string Caption, string Chip)[] Rows =
+    /// <summary>The bonus rows: name (its title and detail are "bonus.{name}.title" and ".detail"), chips, button, caption id, chip.</summary>
+    static readonly (string Name, int Chips, string Button, string Caption, string Chip)[] Rows =
     {
-        ("BonusDaily", "DAILY BONUS", "200 chips, once every day", "btn/gold", "CLAIM", "chip/100"),
-        ("BonusVideo", "VIDEO BONUS", "50 chips for a video", "btn/green", "WATCH", "chip/50"),
-        ("BonusTime", "TIME BONUS", "100 chips, again after the wait", "btn/gold", "CLAIM", "chip/100"),
+        ("BonusDaily", EarnMng.DailyChips, "btn/gold", "bonus.claim", "chip/100"),
+        ("BonusVideo", EarnMng.VideoChips, "btn/green", "bonus.watch", "chip/50"),
+        ("BonusTime", EarnMng.TimeChips, "btn/gold", "bonus.claim", "chip/100"),
     };
 
     static readonly string[] ButtonNames = { "DailyBonusBtn", "VideoBonusBtn", "TimeBonusBtn" };
@@ -29,7 +31,7 @@ public static class BonusPanel
         panel.AddComponent<BoxCollider2D>();
         var mng = panel.AddComponent<EarnMng>();
         mng.startMng = start;
-        Ui.Label(panel, "EarnTitle", "BONUSES", new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
+        Ui.Label(panel, "EarnTitle", Catalog.T("bonus.title"), new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
                  new TextStyle(26, Palette.Gold) { Bold = true });
 
         for (int k = 0; k < Rows.Length; k++)
@@ -39,13 +41,13 @@ public static class BonusPanel
             var row = Ui.Rect(panel, r.Name, new CanvasPx(0, y, 560, 96) { Anchor = Anchors.Top });
             Ui.Paint(row, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1));
             Ui.Picture(row, r.Name + "Chip", r.Chip, new CanvasPx(18, 0, 64, 64) { Anchor = Anchors.Left });
-            Ui.Label(row, r.Name + "Title", r.Title, new CanvasPx(98, 16, 250, 32) { Anchor = Anchors.Left, Pivot = Anchors.Left },
+            Ui.Label(row, r.Name + "Title", Catalog.T("bonus." + r.Name + ".title"), new CanvasPx(98, 16, 250, 32) { Anchor = Anchors.Left, Pivot = Anchors.Left },
                      new TextStyle(22, Palette.Gold) { Bold = true, Align = TextAnchor.MiddleLeft });
-            Ui.Label(row, r.Name + "Detail", r.Detail, new CanvasPx(98, -16, 260, 28) { Anchor = Anchors.Left, Pivot = Anchors.Left },
+            Ui.Label(row, r.Name + "Detail", Catalog.F("bonus." + r.Name + ".detail", ("chips", r.Chips)), new CanvasPx(98, -16, 260, 28) { Anchor = Anchors.Left, Pivot = Anchors.Left },
                      new TextStyle(16, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.MiddleLeft });
 
             int row_k = k;
-            var button = Ui.Button(row, ButtonNames[k], r.Button, new CanvasPx(-86, 0, 150, 62) { Anchor = Anchors.Right }, r.Caption, 22);
+            var button = Ui.Button(row, ButtonNames[k], r.Button, new CanvasPx(-86, 0, 150, 62) { Anchor = Anchors.Right }, Catalog.T(r.Caption), 22);
             button.onClick.AddListener(() =>
             {
                 if (CmnMng.processFlag) return;
@@ -57,16 +59,15 @@ public static class BonusPanel
                 }
             });
             var count = Ui.Rect(row, r.Name + "Count", new CanvasPx(-86, 0, 160, 70) { Anchor = Anchors.Right });
-            Ui.Label(count, r.Name + "CountCaption", "NEXT IN", new CanvasPx(0, 18, 160, 22), new TextStyle(14, new Color(1, 1, 1, 0.7f)) { Bold = true });
+            Ui.Label(count, r.Name + "CountCaption", Catalog.T("bonus.nextin"), new CanvasPx(0, 18, 160, 22), new TextStyle(14, new Color(1, 1, 1, 0.7f)) { Bold = true });
             mng.CountText[k] = Ui.Label(count, r.Name + "CountText", "", new CanvasPx(0, -10, 160, 36), new TextStyle(28, Palette.White) { Bold = true });
             mng.BonusObjs[k] = row;
             mng.Buttons[k] = button.gameObject;
             mng.CountObj[k] = count;
         }
         // Below the rows: why a ready bonus is greyed near the chip ceiling.
-        var notice = Ui.Label(panel, "EarnLimitText", EarnMng.LimitEnglish, new CanvasPx(0, -263, 580, 24) { Anchor = Anchors.Top },
+        var notice = Ui.Label(panel, "EarnLimitText", Catalog.F("bonus.limit", ("max", ChipLimit.MaxChips)), new CanvasPx(0, -263, 580, 24) { Anchor = Anchors.Top },
                               new TextStyle(16, Palette.Gold) { Bold = true });
-        CommonUi.Localised(notice, EarnMng.LimitEnglish, EarnMng.LimitJapanese);
         notice.gameObject.SetActive(false);
         mng.LimitNotice = notice.gameObject;
         if (container.world.FindAll(Scene.CommonObjectName).FirstOrDefault()?.GetComponent<CmnMng>() is { } cmn) cmn.earnMng = mng;

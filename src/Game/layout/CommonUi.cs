@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -21,7 +22,7 @@ public static class CommonUi
 
         var connect = Ui.Rect(canvas, "ConnectObj", new CanvasPx(0, 60, 320, 56) { Anchor = Anchors.Bottom });
         Ui.Paint(connect, "ui/panel", new Color(0, 0, 0, 0.7f), touchable: true);
-        var text = Ui.Label(connect, "ConnectText", "Connecting", new CanvasPx(0, 0, 320, 56), new TextStyle(26, Palette.Cream));
+        var text = Ui.Label(connect, "ConnectText", Catalog.T("common.connecting"), new CanvasPx(0, 0, 320, 56), new TextStyle(26, Palette.Cream));
         connect.SetActive(false);
 
         if (common.GetComponent<CmnMng>() is { } cmn) cmn.CoverObj = cover;
@@ -83,18 +84,6 @@ public static class CommonUi
         var retry = Button(lose, "RetryBtn", new Sprite("btn/retry", 220, 80), new Vector3(1.3f, 0, 0), panel, table);
         lose.SetActive(false);
         return (win, lose, retry);
-    }
-
-    /// <summary>Gives a text its wording per system language (English for any language without its own).</summary>
-    public static Text Localised(Text text, string english, string japanese)
-    {
-        bool on = text.gameObject.activeSelf;
-        text.gameObject.SetActive(false);
-        var loc = text.gameObject.AddComponent<TextLocalizer>();
-        loc.text[7] = english;
-        loc.text[0] = japanese;
-        text.gameObject.SetActive(on);
-        return text;
     }
 
     /// <summary>The win line under a result bar's picture, on a dark strip; hidden until a win.</summary>

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -19,8 +20,8 @@ public static class DesignPanel
         var bar = Ui.Picture(change, "ChangeBar", "btn/gold", new CanvasPx(mng.BarX, 0, 146, 34));
         mng.ChangeBar = (RectTransform)bar.transform;
         var caption = new TextStyle(17, Palette.White) { Bold = true };
-        Ui.Label(change, "PageFrontText", "FRONT", new CanvasPx(mng.BarX, 0, 140, 34), caption);
-        Ui.Label(change, "PageBackText", "BACK", new CanvasPx(-mng.BarX, 0, 140, 34), caption);
+        Ui.Label(change, "PageFrontText", Catalog.T("design.front"), new CanvasPx(mng.BarX, 0, 140, 34), caption);
+        Ui.Label(change, "PageBackText", Catalog.T("design.back"), new CanvasPx(-mng.BarX, 0, 140, 34), caption);
 
         var fronts = Page(panel, "FrontView", height, DataMng.ChipCntCardF.Length, 4, i => $"face/{i}/0", "SetBtnF", mng.SetFrontCardControl);
         var backs = Page(panel, "BackView", height, DataMng.ChipCntCardB.Length, 5, i => $"back/{i}", "SetBtnB", mng.SetBackCardControl);
@@ -47,7 +48,7 @@ public static class DesignPanel
             var b = Ui.Button(root, btnName + i, "btn/green", new CanvasPx(x, y - cardH - 12, Math.Min(120, cellW - 8), 38) { Anchor = Anchors.Top, Pivot = Anchors.Top });
             b.onClick.AddListener(() => choose(no));
             cells.Btns[i] = b;
-            cells.Labels[i] = Ui.Label(b.gameObject, btnName + i + "Text", "SELECT", new CanvasPx(0, 0, 110, 30), new TextStyle(16, DesignMng.Choosable) { Bold = true });
+            cells.Labels[i] = Ui.Label(b.gameObject, btnName + i + "Text", Catalog.T("design.select"), new CanvasPx(0, 0, 110, 30), new TextStyle(16, DesignMng.Choosable) { Bold = true });
             cells.Chips[i] = Ui.Picture(b.gameObject, btnName + i + "Chip", "chip/100", new CanvasPx(-36, 0, 28, 28)).gameObject;
             cells.Costs[i] = Ui.Label(b.gameObject, btnName + i + "Cost", "", new CanvasPx(14, 0, 70, 30), new TextStyle(17, Palette.White) { Bold = true });
         }

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -49,10 +50,9 @@ public static class DoubleUpPanel
 
         var canvas = world.CreateCanvas("DoubleUpCanvas", 11);
         canvas.transform.SetParent(root.transform);
-        var pick = Ui.Label(canvas, "DiscriptionText", "DOUBLE UP: pick a card, beat the dealer's card", new CanvasPx(0, 40, 600, 34),
+        var pick = Ui.Label(canvas, "DiscriptionText", Catalog.T("double.pick"), new CanvasPx(0, 40, 600, 34),
             new TextStyle(22, Palette.Gold) { Bold = true });
         pick.gameObject.SetActive(false);
-        CommonUi.Localised(pick, pick.text, "DOUBLE UP: カードを1枚選んで、ディーラーのカードに勝とう");
         mng.DiscriptionText = pick.gameObject;
 
         // What is at stake and the chance to win it, from the opening until the showdown.
@@ -61,8 +61,8 @@ public static class DoubleUpPanel
         mng.StakeText = stake;
 
         var captions = Ui.Rect(canvas, "DoubleCaptions", new CanvasPx(0, 128, 640, 30));
-        Ui.Label(captions, "DealerCaption", "DEALER", new CanvasPx(-160, 0, 200, 30), new TextStyle(20, Palette.Cream) { Bold = true });
-        Ui.Label(captions, "PlayerCaption", "YOU", new CanvasPx(160, 0, 200, 30), new TextStyle(20, Palette.Gold) { Bold = true });
+        Ui.Label(captions, "DealerCaption", Catalog.T("double.dealer"), new CanvasPx(-160, 0, 200, 30), new TextStyle(20, Palette.Cream) { Bold = true });
+        Ui.Label(captions, "PlayerCaption", Catalog.T("double.you"), new CanvasPx(160, 0, 200, 30), new TextStyle(20, Palette.Gold) { Bold = true });
         captions.SetActive(false);
         mng.Captions = captions;
 

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -27,11 +28,11 @@ public static class EventAlertPanel
         // The caption and the event's name stand on the red band, the rest on the paper under it.
         var s = Box(alert, "EventStartAlert", 560, 640);
         float band = BandDepth(560, 640);
-        Ui.Label(s, "EventStartCaption", "EVENT", new CanvasPx(0, -28, 500, 22) { Anchor = Anchors.Top }, new TextStyle(17, Palette.Cream) { Bold = true });
+        Ui.Label(s, "EventStartCaption", Catalog.T("event.caption"), new CanvasPx(0, -28, 500, 22) { Anchor = Anchors.Top }, new TextStyle(17, Palette.Cream) { Bold = true });
         var startName = Ui.Label(s, "EventStartName", "", new CanvasPx(0, -58, 520, 40) { Anchor = Anchors.Top }, title with { Color = Palette.Cream });
         mng.RankTypeText = Ui.Label(s, "EventTypeLine", "", new CanvasPx(0, -band - 12, 520, 30) { Anchor = Anchors.Top }, new TextStyle(21, Palette.Wine) { Bold = true });
         mng.TimeText = Ui.Label(s, "EventTimeLine", "", new CanvasPx(0, -band - 46, 540, 30) { Anchor = Anchors.Top }, new TextStyle(17, Palette.Ink));
-        Ui.Label(s, "EventTierCaption", "RANK          REWARD", new CanvasPx(0, -band - 82, 420, 26) { Anchor = Anchors.Top },
+        Ui.Label(s, "EventTierCaption", Catalog.T("event.tiers"), new CanvasPx(0, -band - 82, 420, 26) { Anchor = Anchors.Top },
                  new TextStyle(17, new Color(0.3f, 0.25f, 0.2f, 1)) { Bold = true });
         mng.RankTexts = new Text[TierRows];
         mng.ChipTexts = new Text[TierRows];
@@ -44,39 +45,38 @@ public static class EventAlertPanel
             mng.ChipTexts[b] = Ui.Label(s, "EventTierChips" + b, "", new CanvasPx(110, y, 160, 34) { Anchor = Anchors.Top },
                                         new TextStyle(22, Palette.Wine) { Bold = true, Align = TextAnchor.MiddleRight });
         }
-        Ui.Button(s, "EventStartBtn", "btn/green", new CanvasPx(0, 26, 220, 66) { Anchor = Anchors.Bottom }, "OK", 26)
+        Ui.Button(s, "EventStartBtn", "btn/green", new CanvasPx(0, 26, 220, 66) { Anchor = Anchors.Bottom }, Catalog.T("common.ok"), 26)
             .onClick.AddListener(mng.EventStartBtnControl);
         mng.StartAlert = s;
 
         // The caption stands on the red band; the event's name below it, clear of the band's edge.
         var c = Box(alert, "EventCloseAlert", 500, 400);
         band = BandDepth(500, 400);
-        Ui.Label(c, "EventResultCaption", "EVENT RESULT", new CanvasPx(0, -30, 440, 26) { Anchor = Anchors.Top }, new TextStyle(19, Palette.Cream) { Bold = true });
+        Ui.Label(c, "EventResultCaption", Catalog.T("event.result"), new CanvasPx(0, -30, 440, 26) { Anchor = Anchors.Top }, new TextStyle(19, Palette.Cream) { Bold = true });
         var closeName = Ui.Label(c, "EventCloseName", "", new CanvasPx(0, -band - 12, 460, 40) { Anchor = Anchors.Top }, title);
-        Ui.Label(c, "YourRankCaption", "YOUR RANK", new CanvasPx(-100, -band - 62, 180, 40) { Anchor = Anchors.Top }, body);
+        Ui.Label(c, "YourRankCaption", Catalog.T("event.yourrank"), new CanvasPx(-100, -band - 62, 180, 40) { Anchor = Anchors.Top }, body);
         mng.YourRankText = Ui.Label(c, "YourRankText", "", new CanvasPx(90, -band - 62, 200, 40) { Anchor = Anchors.Top }, new TextStyle(30, Palette.Wine) { Bold = true });
         mng.GetChipObj = Ui.Rect(c, "GetChipObj", new CanvasPx(0, -band - 118, 440, 50) { Anchor = Anchors.Top });
-        Ui.Label(mng.GetChipObj, "GetChipCaption", "REWARD", new CanvasPx(-100, 0, 180, 40), body);
+        Ui.Label(mng.GetChipObj, "GetChipCaption", Catalog.T("event.reward"), new CanvasPx(-100, 0, 180, 40), body);
         Ui.Picture(mng.GetChipObj, "GetChipIcon", "chip/1000", new CanvasPx(10, 0, 40, 40));
         mng.GetChipText = Ui.Label(mng.GetChipObj, "GetChipText", "", new CanvasPx(120, 0, 170, 44), new TextStyle(30, Palette.Wine) { Bold = true, Align = TextAnchor.MiddleLeft });
-        var cut = Ui.Label(c, "RewardLimitText", EventMng.RewardLimitEnglish, new CanvasPx(0, -band - 170, 460, 28) { Anchor = Anchors.Top },
+        var cut = Ui.Label(c, "RewardLimitText", Catalog.F("event.limit", ("max", ChipLimit.MaxChips)), new CanvasPx(0, -band - 170, 460, 28) { Anchor = Anchors.Top },
                            new TextStyle(17, Palette.Wine) { Bold = true });
-        CommonUi.Localised(cut, EventMng.RewardLimitEnglish, EventMng.RewardLimitJapanese);
         cut.gameObject.SetActive(false);
         mng.RewardLimitObj = cut.gameObject;
-        var closeBtn = Ui.Button(c, "EventCloseBtn", "btn/gold", new CanvasPx(0, 26, 220, 66) { Anchor = Anchors.Bottom }, "Close", 26);
+        var closeBtn = Ui.Button(c, "EventCloseBtn", "btn/gold", new CanvasPx(0, 26, 220, 66) { Anchor = Anchors.Bottom }, Catalog.T("common.close"), 26);
         closeBtn.onClick.AddListener(mng.EventCloseBtnControl);
         mng.ButtonText = closeBtn.transform.Find("EventCloseBtnText")!.gameObject.GetComponent<Text>()!;
         mng.CloseAlert = c;
 
         var f = Box(alert, "EventFailedAlert", 500, 300);
-        Ui.Label(f, "EventFailedText", "The event ranking could not be loaded.\nYour result waits for your next visit.", new CanvasPx(0, 30, 460, 120), body);
-        Ui.Button(f, "EventFailedBtn", "btn/gray", new CanvasPx(0, 26, 220, 66) { Anchor = Anchors.Bottom }, "Close", 26)
+        Ui.Label(f, "EventFailedText", Catalog.T("event.failed"), new CanvasPx(0, 30, 460, 120), body);
+        Ui.Button(f, "EventFailedBtn", "btn/gray", new CanvasPx(0, 26, 220, 66) { Anchor = Anchors.Bottom }, Catalog.T("common.close"), 26)
             .onClick.AddListener(mng.EventFailedBtnControl);
         mng.FailedAlert = f;
 
         mng.RankNameText = [startName, closeName];
-        mng.LoadingText = Ui.Label(alert, "EventLoadingText", "Loading", new CanvasPx(0, 0, 300, 40), new TextStyle(28, Palette.White) { Bold = true });
+        mng.LoadingText = Ui.Label(alert, "EventLoadingText", Catalog.T("common.loading"), new CanvasPx(0, 0, 300, 40), new TextStyle(28, Palette.White) { Bold = true });
         mng.LoadingText.gameObject.SetActive(false);
         start.EventAlert = alert;
         return alert;

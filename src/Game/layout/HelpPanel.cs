@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -24,7 +25,7 @@ public static class HelpPanel
 
         var header = Ui.Rect(content, "HelpHeader", new CanvasPx(0, 0, 640, HeaderHeight) { Anchor = Anchors.Top });
         Ui.Paint(header, "ui/white", Palette.Wine);
-        Ui.Label(header, "HelpTitle", "HOW TO PLAY", new CanvasPx(0, 0, 400, 60), new TextStyle(30, Palette.Gold) { Bold = true });
+        Ui.Label(header, "HelpTitle", Catalog.T("help.title"), new CanvasPx(0, 0, 400, 60), new TextStyle(30, Palette.Gold) { Bold = true });
         var close = Ui.Button(header, "HelpCloseBtn", "btn/round", new CanvasPx(-20, 0, 64, 64) { Anchor = Anchors.Right }, "\u2715", 30);
         close.onClick.AddListener(mng.CloseControl);
         mng.CloseBtn = close.gameObject;

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -25,12 +26,11 @@ public static class KeysPanel
         Ui.Paint(box, "ui/alert", Palette.White, touchable: true);
         box.AddComponent<BoxCollider2D>();
         // The title sits in the alert picture's red head, as the other alerts' do.
-        CommonUi.Localised(Ui.Label(box, "KeysTitle", "KEYS", new CanvasPx(0, 440 / 2 - 42, 500, 50),
-                                    new TextStyle(30, Palette.White) { Bold = true }), "KEYS", "キー操作");
+        Ui.Label(box, "KeysTitle", Catalog.T("keys.title"), new CanvasPx(0, 440 / 2 - 42, 500, 50),
+                                    new TextStyle(30, Palette.White) { Bold = true });
         mng.KeysText = Ui.Label(box, "KeysText", "", new CanvasPx(0, 10, 500, 250),
                                 new TextStyle(19, Palette.Ink) { Align = TextAnchor.MiddleLeft, Markup = false });
-        var close = Ui.Button(box, "KeysCloseBtn", "btn/gray", new CanvasPx(0, 26, 220, 64) { Anchor = Anchors.Bottom }, "Close", 26);
-        CommonUi.Localised(close.transform.Find("KeysCloseBtnText")!.gameObject.GetComponent<Text>()!, "Close", "閉じる");
+        var close = Ui.Button(box, "KeysCloseBtn", "btn/gray", new CanvasPx(0, 26, 220, 64) { Anchor = Anchors.Bottom }, Catalog.T("common.close"), 26);
         close.onClick.AddListener(() => mng.ShowKeys(false));
         keys.SetActive(false);
         mng.KeysObj = keys;
@@ -39,15 +39,13 @@ public static class KeysPanel
         var view = Ui.Rect(quit, "QuitAlertView", new CanvasPx(0, 0, 500, 280));
         Ui.Paint(view, "ui/alert", Palette.White, touchable: true);
         view.AddComponent<BoxCollider2D>();
-        CommonUi.Localised(Ui.Label(view, "QuitAlertTitle", "QUIT", new CanvasPx(0, 280 / 2 - 38, 440, 44),
-                                    new TextStyle(26, Palette.White) { Bold = true }), "QUIT", "終了");
-        CommonUi.Localised(Ui.Label(view, "QuitAlertText", "Quit the game?", new CanvasPx(0, 30, 440, 70),
-                                    new TextStyle(28, Palette.Wine) { Bold = true }), "Quit the game?", "ゲームを終了しますか?");
-        var cancel = Ui.Button(view, "QuitCancelBtn", "btn/gray", new CanvasPx(-110, 30, 190, 66) { Anchor = Anchors.Bottom }, "Cancel", 26);
-        CommonUi.Localised(cancel.transform.Find("QuitCancelBtnText")!.gameObject.GetComponent<Text>()!, "Cancel", "キャンセル");
+        Ui.Label(view, "QuitAlertTitle", Catalog.T("quit.title"), new CanvasPx(0, 280 / 2 - 38, 440, 44),
+                                    new TextStyle(26, Palette.White) { Bold = true });
+        Ui.Label(view, "QuitAlertText", Catalog.T("quit.text"), new CanvasPx(0, 30, 440, 70),
+                                    new TextStyle(28, Palette.Wine) { Bold = true });
+        var cancel = Ui.Button(view, "QuitCancelBtn", "btn/gray", Ui.Reading(new CanvasPx(-110, 30, 190, 66) { Anchor = Anchors.Bottom }), Catalog.T("common.cancel"), 26);
         cancel.onClick.AddListener(() => mng.QuitControl(false));
-        var ok = Ui.Button(view, "QuitOkBtn", "btn/green", new CanvasPx(110, 30, 190, 66) { Anchor = Anchors.Bottom }, "Quit", 26);
-        CommonUi.Localised(ok.transform.Find("QuitOkBtnText")!.gameObject.GetComponent<Text>()!, "Quit", "終了");
+        var ok = Ui.Button(view, "QuitOkBtn", "btn/green", Ui.Reading(new CanvasPx(110, 30, 190, 66) { Anchor = Anchors.Bottom }), Catalog.T("quit.ok"), 26);
         ok.onClick.AddListener(() => mng.QuitControl(true));
         quit.SetActive(false);
         mng.QuitAlertObj = quit;

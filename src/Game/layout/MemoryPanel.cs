@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -14,10 +15,10 @@ public static class MemoryPanel
     public const string Name = "Memory";
     const int Columns = 5;
 
-    static readonly TableKitUi.Words Words = new("MEMORY",
-        "Choose your bet with the chips, then press DEAL", "チップでベットを決めて、DEALを押してください",
-        "Turn a card, tap it again to hold it \u00b7 5 held make your hand", "カードをめくり、もう一度タップでホールド・5枚で役",
-        "PAY TABLE", "12 TURNS  \u00b7  JOKERS ARE WILD");
+    static readonly TableKitUi.Words Words = new("game.memory",
+        "table.betprompt",
+        "memory.play",
+        "table.paytable", "memory.page2");
 
     /// <summary>
     /// Where the card places lie on a screen <paramref name="halfHeight"/> world units high (half): the
@@ -113,7 +114,7 @@ public static class MemoryPanel
     {
         var titles = new string?[ResultView.Rows];
         for (int h = 0; h < 10; h++) titles[h] = VideoPokerPanel.RowTitles[h];
-        titles[10] = "TURNS USED";
+        titles[10] = Catalog.T("memory.turnsused");
         game.view = TableKitUi.Results(root, menu, titles);
 
         // The hand rows stay on the pay page; its two captions swap.
@@ -128,7 +129,7 @@ public static class MemoryPanel
     {
         var box = Ui.Rect(canvas, "RemainObj", new CanvasPx(0, y, 220, 40));
         Ui.Paint(box, "ui/panel", Palette.Shade);
-        Ui.Label(box, "RemainLabel", "TURNS LEFT", new CanvasPx(-30, 0, 140, 34), new TextStyle(18, Palette.Gold) { Bold = true });
+        Ui.Label(box, "RemainLabel", Catalog.T("memory.turnsleft"), new CanvasPx(-30, 0, 140, 34), new TextStyle(18, Palette.Gold) { Bold = true });
         game.RemainText = Ui.Label(box, "RemainText", "12", new CanvasPx(70, 0, 60, 34), new TextStyle(28, Palette.Cream) { Bold = true });
         box.SetActive(false);
         game.RemainObj = box;

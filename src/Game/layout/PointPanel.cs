@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -15,14 +16,14 @@ public static class PointPanel
     public const int SortingOrder = 45;
     public const float HeaderHeight = 88, BottomHeight = 96;
 
-    /// <summary>The portal's bottom menu: object name, page name, caption.</summary>
-    public static readonly (string Name, string Page, string English, string Japanese)[] MenuPages =
+    /// <summary>The portal's bottom menu: object name, page name (its caption is "points.menu.{page}").</summary>
+    public static readonly (string Name, string Page)[] MenuPages =
     {
-        ("TesseraTopBtn", "top", "TOP", "トップ"),
-        ("TesseraMissionBtn", "mission", "MISSIONS", "ミッション"),
-        ("TesseraItemBtn", "item", "ITEMS", "交換"),
-        ("TesseraHistoryBtn", "history", "HISTORY", "履歴"),
-        ("TesseraSettingBtn", "setting", "SETTINGS", "設定"),
+        ("TesseraTopBtn", "top"),
+        ("TesseraMissionBtn", "mission"),
+        ("TesseraItemBtn", "item"),
+        ("TesseraHistoryBtn", "history"),
+        ("TesseraSettingBtn", "setting"),
     };
 
     /// <summary>Builds the point sub-panel in <paramref name="container"/> and the portal canvas, and links both with the common manager.</summary>
@@ -36,17 +37,15 @@ public static class PointPanel
         panel.AddComponent<BoxCollider2D>();
         var mng = panel.AddComponent<TesseraMng>();
         mng.startMng = start;
-        var title = Ui.Label(panel, "TesseraTitle", "REWARD POINTS", new CanvasPx(0, -18, 420, 34) { Anchor = Anchors.Top },
+        var title = Ui.Label(panel, "TesseraTitle", Catalog.T("points.title"), new CanvasPx(0, -18, 420, 34) { Anchor = Anchors.Top },
                              new TextStyle(26, Palette.Gold) { Bold = true });
-        CommonUi.Localised(title, "REWARD POINTS", "ポイント");
 
         var row = Ui.Rect(panel, "TesseraGuide", new CanvasPx(0, -58, 560, 120) { Anchor = Anchors.Top });
         Ui.Paint(row, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1));
         mng.CautionText = Ui.Label(row, "CautionText", "", new CanvasPx(0, 0, 520, 100), new TextStyle(22, Palette.White) { Bold = true });
         mng.CountText = Ui.Label(row, "CountText", "", new CanvasPx(-70, 0, 380, 100), new TextStyle(24, Palette.Gold) { Bold = true });
-        mng.ClearText = Ui.Label(row, "ClearText", "\u2714 CLEAR", new CanvasPx(150, 0, 150, 40), new TextStyle(22, new Color(0.45f, 0.95f, 0.5f, 1)) { Bold = true });
-        var video = Ui.Button(row, "TesseraVideoBtn", "btn/green", new CanvasPx(-86, 0, 150, 62) { Anchor = Anchors.Right }, "WATCH", 22);
-        CommonUi.Localised(video.GetComponentInChildren<Text>(true)!, "WATCH", "視聴する");
+        mng.ClearText = Ui.Label(row, "ClearText", Catalog.T("points.clear"), new CanvasPx(150, 0, 150, 40), new TextStyle(22, new Color(0.45f, 0.95f, 0.5f, 1)) { Bold = true });
+        var video = Ui.Button(row, "TesseraVideoBtn", "btn/green", new CanvasPx(-86, 0, 150, 62) { Anchor = Anchors.Right }, Catalog.T("points.watch"), 22);
         video.onClick.AddListener(() =>
         {
             if (!CmnMng.processFlag) mng.VideoButtonControl();
@@ -54,8 +53,7 @@ public static class PointPanel
         mng.VideoButton = video.gameObject;
         mng.BadgeText = Ui.Label(panel, "BadgeText", "", new CanvasPx(0, -190, 560, 26) { Anchor = Anchors.Top }, new TextStyle(16, new Color(1, 1, 1, 0.7f)));
 
-        var open = Ui.Button(panel, "TesseraPortalBtn", "btn/gold", new CanvasPx(0, -222, 360, 66) { Anchor = Anchors.Top }, "OPEN POINT PORTAL", 22);
-        CommonUi.Localised(open.GetComponentInChildren<Text>(true)!, "OPEN POINT PORTAL", "ポイントサイトを開く");
+        var open = Ui.Button(panel, "TesseraPortalBtn", "btn/gold", new CanvasPx(0, -222, 360, 66) { Anchor = Anchors.Top }, Catalog.T("points.open"), 22);
         open.onClick.AddListener(() =>
         {
             if (!CmnMng.processFlag) mng.TesseraButtonControl();
@@ -89,8 +87,7 @@ public static class PointPanel
         Ui.Paint(header, "ui/white", Palette.Wine);
         Ui.Picture(header, "TesseraHeaderTop", "ui/white", new CanvasPx(0, 0, 640, 120) { Anchor = Anchors.Top, Pivot = Anchors.Bottom }, Palette.Wine);
         sdk.TopObj = (RectTransform)header.transform;
-        var caption = Ui.Label(header, "TesseraHeaderTitle", "REWARD POINTS", new CanvasPx(0, 0, 340, 56), new TextStyle(28, Palette.Gold) { Bold = true });
-        CommonUi.Localised(caption, "REWARD POINTS", "ポイント");
+        var caption = Ui.Label(header, "TesseraHeaderTitle", Catalog.T("points.title"), new CanvasPx(0, 0, 340, 56), new TextStyle(28, Palette.Gold) { Bold = true });
         sdk.BackButton = Ui.Button(header, "TesseraBackBtn", "btn/round", new CanvasPx(20, 0, 64, 64) { Anchor = Anchors.Left }, "\u2039", 34);
         sdk.BackButton.onClick.AddListener(sdk.Back);
         var reload = Ui.Button(header, "TesseraReloadBtn", "btn/round", new CanvasPx(96, 0, 64, 64) { Anchor = Anchors.Left }, "\u21BB", 30);
@@ -105,9 +102,8 @@ public static class PointPanel
         var menus = new List<Button>();
         for (int k = 0; k < MenuPages.Length; k++)
         {
-            var (name, page, english, japanese) = MenuPages[k];
-            var b = Ui.Button(bottom, name, "btn/gray", new CanvasPx(-256 + k * 128, 0, 120, 72), english, 17);
-            CommonUi.Localised(b.GetComponentInChildren<Text>(true)!, english, japanese);
+            var (name, page) = MenuPages[k];
+            var b = Ui.Button(bottom, name, "btn/gray", new CanvasPx(-256 + k * 128, 0, 120, 72), Catalog.T("points.menu." + page), 17);
             b.onClick.AddListener(() => sdk.Menu(page));
             menus.Add(b);
         }
@@ -130,33 +126,27 @@ public static class PointPanel
         Ui.Paint(box, "ui/alert", Palette.Paper, touchable: true);
         box.AddComponent<BoxCollider2D>();
         float band = 0.05f * Math.Min(width, height) + 0.08f * height;
-        var title = Ui.Label(box, "InfoTitle", "Reward points", new CanvasPx(0, height / 2 - band, width - 60, 56),
+        var title = Ui.Label(box, "InfoTitle", Catalog.T("points.info.title"), new CanvasPx(0, height / 2 - band, width - 60, 56),
                              new TextStyle(32, Palette.White) { Bold = true });
-        CommonUi.Localised(title, "Reward points", "ポイントがたまる！");
         var text = Ui.Label(box, "InfoText",
-            "Sign in to the point portal and earn points daily:\nplay one game, watch one video, win a double up.\nExchange your points for chips.",
+            Catalog.T("points.info.text"),
             new CanvasPx(0, 40, 500, 180), new TextStyle(21, Palette.Ink));
-        CommonUi.Localised(text, text.text,
-            "ポイントサイトにログインして毎日ポイントをためよう！\nゲーム1回プレイ、動画1回視聴、ダブルアップに勝利。\nたまったポイントはチップと交換できます。");
 
         var toggleObj = Ui.Rect(box, "InfoToggle", new CanvasPx(0, 128, 420, 44) { Anchor = Anchors.Bottom });
         Ui.Paint(toggleObj, "ui/white", Palette.Clear, touchable: true);
         var check = Ui.Picture(toggleObj, "InfoToggleBox", "ui/white", new CanvasPx(14, 0, 34, 34) { Anchor = Anchors.Left }, new Color(0.85f, 0.82f, 0.76f, 1));
         var mark = Ui.Label(check.gameObject, "InfoToggleMark", "\u2714", new CanvasPx(0, 0, 34, 34), new TextStyle(26, Palette.Wine) { Bold = true });
-        var label = Ui.Label(toggleObj, "InfoToggleText", "Don't show this again", new CanvasPx(62, 0, 340, 34) { Anchor = Anchors.Left, Pivot = Anchors.Left },
+        var label = Ui.Label(toggleObj, "InfoToggleText", Catalog.T("points.info.again"), new CanvasPx(62, 0, 340, 34) { Anchor = Anchors.Left, Pivot = Anchors.Left },
                              new TextStyle(20, Palette.Ink) { Align = TextAnchor.MiddleLeft });
-        CommonUi.Localised(label, "Don't show this again", "今後表示しない");
         var toggle = toggleObj.AddComponent<Toggle>();
         toggle.graphic = mark.gameObject;
         toggle.SetIsOnWithoutNotify(false);
         toggle.onValueChanged.AddListener(_ => sdk.InfoToggleValueChange());
         sdk.InfoToggle = toggle;
 
-        var login = Ui.Button(box, "InfoLoginBtn", "btn/green", new CanvasPx(120, 34, 220, 72) { Anchor = Anchors.Bottom }, "SIGN IN", 24);
-        CommonUi.Localised(login.GetComponentInChildren<Text>(true)!, "SIGN IN", "ログイン");
+        var login = Ui.Button(box, "InfoLoginBtn", "btn/green", Ui.Reading(new CanvasPx(120, 34, 220, 72) { Anchor = Anchors.Bottom }), Catalog.T("points.info.signin"), 24);
         login.onClick.AddListener(sdk.InfoLoginButton);
-        var close = Ui.Button(box, "InfoCloseBtn", "btn/gray", new CanvasPx(-120, 34, 220, 72) { Anchor = Anchors.Bottom }, "CLOSE", 24);
-        CommonUi.Localised(close.GetComponentInChildren<Text>(true)!, "CLOSE", "閉じる");
+        var close = Ui.Button(box, "InfoCloseBtn", "btn/gray", Ui.Reading(new CanvasPx(-120, 34, 220, 72) { Anchor = Anchors.Bottom }), Catalog.T("common.closecaps"), 24);
         close.onClick.AddListener(sdk.InfoCloseButton);
         popup.SetActive(false);
         sdk.InfomationObj = popup;

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -7,6 +8,7 @@ namespace Quorvale.Game;
 public static class RankingPanel
 {
     /// <summary>The menu's board buttons: object name, caption, the "type,no" they send.</summary>
+    /// <summary>The board buttons: object name (its caption is "ranking.{name}"), caption, board, place.</summary>
     static readonly (string Name, string Caption, string TypeNo, float X, float Y)[] Boards =
     [
         ("RankHoldBtn", "HOLDING CHIPS", "0,0", -150, -70),
@@ -24,10 +26,10 @@ public static class RankingPanel
         mng.defImage = new Sprite("ui/star", 40, 40);
 
         var menu = Ui.Fill(panel, "RankingMenu");
-        Ui.Label(menu, "RankingTitle", "RANKING", new CanvasPx(0, -22, 400, 34) { Anchor = Anchors.Top }, new TextStyle(26, Palette.Gold) { Bold = true });
+        Ui.Label(menu, "RankingTitle", Catalog.T("ranking.title"), new CanvasPx(0, -22, 400, 34) { Anchor = Anchors.Top }, new TextStyle(26, Palette.Gold) { Bold = true });
         foreach (var (name, caption, typeNo, x, y) in Boards)
         {
-            var b = Ui.Button(menu, name, "btn/dark", new CanvasPx(x, y, 280, 56) { Anchor = Anchors.Top }, caption, 19);
+            var b = Ui.Button(menu, name, "btn/dark", new CanvasPx(x, y, 280, 56) { Anchor = Anchors.Top }, Catalog.T("ranking." + name), 19);
             b.onClick.AddListener(() => mng.OnButtonClick(typeNo));
         }
         var ev = Ui.Button(menu, "RankEventBtn", "btn/purple", new CanvasPx(0, -268, 580, 96) { Anchor = Anchors.Top });
@@ -64,12 +66,12 @@ public static class RankingPanel
             mng.ContentObj[s] = content;
             scroll.SetActive(false);
         }
-        mng.LoadingText = Ui.Label(view, "RankLoadingText", "Loading", new CanvasPx(0, -20, 300, 40), new TextStyle(24, Palette.White) { Bold = true });
+        mng.LoadingText = Ui.Label(view, "RankLoadingText", Catalog.T("common.loading"), new CanvasPx(0, -20, 300, 40), new TextStyle(24, Palette.White) { Bold = true });
         mng.LoadingText.gameObject.SetActive(false);
 
         var bottom = Ui.Rect(view, "RankBotMenu", new CanvasPx(0, 10, 580, 50) { Anchor = Anchors.Bottom, Pivot = Anchors.Bottom });
         Ui.Paint(bottom, "ui/panel", Palette.Shade);
-        Ui.Label(bottom, "YourRankCaption", "YOUR RANK", new CanvasPx(20, 0, 160, 40) { Anchor = Anchors.Left, Pivot = Anchors.Left },
+        Ui.Label(bottom, "YourRankCaption", Catalog.T("ranking.yourrank"), new CanvasPx(20, 0, 160, 40) { Anchor = Anchors.Left, Pivot = Anchors.Left },
                  new TextStyle(18, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.MiddleLeft, Bold = true });
         for (int s = 0; s < RankingMng.Slots; s++)
         {
@@ -77,7 +79,7 @@ public static class RankingPanel
                                        new TextStyle(24, Palette.Gold) { Align = TextAnchor.MiddleLeft, Bold = true });
             mng.YourRank[s].gameObject.SetActive(false);
         }
-        var reload = Ui.Button(bottom, "RankReloadBtn", "btn/blue", new CanvasPx(-8, 0, 150, 40) { Anchor = Anchors.Right, Pivot = Anchors.Right }, "RELOAD", 17);
+        var reload = Ui.Button(bottom, "RankReloadBtn", "btn/blue", new CanvasPx(-8, 0, 150, 40) { Anchor = Anchors.Right, Pivot = Anchors.Right }, Catalog.T("ranking.reload"), 17);
         reload.onClick.AddListener(mng.ReloadBtnControl);
         mng.ReloadObj = reload.gameObject;
         mng.ReloadObj.SetActive(false);
@@ -95,12 +97,12 @@ public static class RankingPanel
         var row = Ui.Rect(panel, "RankObj", new CanvasPx(0, 0, 580, 46) { Anchor = Anchors.Top, Pivot = Anchors.Top });
         Ui.Paint(row, "ui/panel", new Color(0, 0, 0, 0.45f));
         var cells = row.AddComponent<RankObjMng>();
-        static CanvasPx Cell(float x, float w) => new(x, 0, w, 40) { Anchor = Anchors.Left, Pivot = Anchors.Left };
+        static CanvasPx Cell(float x, float w) => Ui.Reading(new CanvasPx(x, 0, w, 40) { Anchor = Anchors.Left, Pivot = Anchors.Left });
         cells.Rank = Ui.Label(row, "Rank", "", Cell(8, 54), new TextStyle(22, Palette.Gold) { Bold = true });
         cells.Img = Ui.Picture(row, "Img", "ui/star", Cell(66, 38));
-        cells.Name = Ui.Label(row, "Name", "", Cell(112, 250), new TextStyle(20, Palette.White) { Align = TextAnchor.MiddleLeft, Markup = false });
-        cells.Num = Ui.Label(row, "Num", "", Cell(360, 150), new TextStyle(20, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true });
-        cells.Unit = Ui.Label(row, "Unit", "", Cell(514, 62), new TextStyle(14, new Color(1, 1, 1, 0.7f)) { Align = TextAnchor.MiddleLeft });
+        cells.Name = Ui.Label(row, "Name", "", Cell(112, 250), Ui.Reading(new TextStyle(20, Palette.White) { Align = TextAnchor.MiddleLeft, Markup = false }));
+        cells.Num = Ui.Label(row, "Num", "", Cell(360, 150), Ui.Reading(new TextStyle(20, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true }));
+        cells.Unit = Ui.Label(row, "Unit", "", Cell(514, 62), Ui.Reading(new TextStyle(14, new Color(1, 1, 1, 0.7f)) { Align = TextAnchor.MiddleLeft }));
         row.SetActive(false);
         return row;
     }

@@ -1,12 +1,13 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
 /// <summary>The records sub-panel: seven page buttons over two columns of labels and values, and the session page's charts.</summary>
 public static class RecordsPanel
 {
-    public static readonly string[] PageNames = ["TOTAL", "VIDEO", "SOLITAIRE", "RUZE104", "BINGO", "MEMORY", "SESSION"];
+    public static string[] PageNames => Enumerable.Range(0, RecordsMng.Pages).Select(i => Catalog.T("records.page." + i)).ToArray();
     static readonly Color Unselected = new(1, 1, 1, 0.7f);
 
     public static GameObject Build(GameObject container, float height)
@@ -28,9 +29,9 @@ public static class RecordsPanel
         // Inside the plate's trim: the counters on the left half, the hands on the right.
         float h = height - 84;
         mng.TextObj = Ui.Rect(panel, "RecordsText", new CanvasPx(0, -62, 550, h) { Anchor = Anchors.Top, Pivot = Anchors.Top });
-        var label = new TextStyle(18, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.UpperLeft };
-        var value = new TextStyle(18, Palette.Gold) { Align = TextAnchor.UpperRight, Bold = true };
-        static CanvasPx Column(float x, float w, float h) => new(x, 0, w, h) { Anchor = Anchors.TopLeft, Pivot = Anchors.TopLeft };
+        var label = Ui.Reading(new TextStyle(18, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.UpperLeft, KeepLines = true });
+        var value = Ui.Reading(new TextStyle(18, Palette.Gold) { Align = TextAnchor.UpperRight, Bold = true, KeepLines = true });
+        static CanvasPx Column(float x, float w, float h) => Ui.Reading(new CanvasPx(x, 0, w, h) { Anchor = Anchors.TopLeft, Pivot = Anchors.TopLeft });
         mng.HeadLeftText = Ui.Label(mng.TextObj, "HeadLeftText", "", Column(0, 220, h), label);
         mng.NumLeftText = Ui.Label(mng.TextObj, "NumLeftText", "", Column(150, 120, h), value);
         mng.HeadRightText = Ui.Label(mng.TextObj, "HeadRightText", "", Column(295, 180, h), label);
@@ -38,8 +39,8 @@ public static class RecordsPanel
 
         // The session page's charts, in the right column.
         mng.ChartObj = Ui.Rect(mng.TextObj, "RecordsCharts", Column(295, 255, h));
-        mng.SessionChart = Chart(mng.ChartObj, "SessionChart", "SESSION", 0, SessionSegments, line: true);
-        mng.DaysChart = Chart(mng.ChartObj, "DaysChart", BalanceHistory.Days + " DAYS", ChartStep, BalanceHistory.Days, line: false);
+        mng.SessionChart = Chart(mng.ChartObj, "SessionChart", Catalog.T("records.chart.session"), 0, SessionSegments, line: true);
+        mng.DaysChart = Chart(mng.ChartObj, "DaysChart", Catalog.F("records.chart.days", ("days", BalanceHistory.Days)), ChartStep, BalanceHistory.Days, line: false);
         mng.ChartObj.SetActive(false);
         return panel;
     }

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -11,7 +12,7 @@ namespace Quorvale.Game;
 public static class Ruze104Panel
 {
     public const string Name = "Ruze104";
-    static readonly string[] HandTitles = ["", "", "", "", "FLUSH", "FULL HOUSE", "FOUR OF A KIND", "STRAIGHT FLUSH", "ROYAL FLUSH", ""];
+    static string[] HandTitles => Enumerable.Range(0, 10).Select(h => h is >= 4 and <= 8 ? TableKitUi.HandTitle(h) : "").ToArray();
 
     public static GameObject Build(World world, GameObject common)
     {
@@ -36,13 +37,12 @@ public static class Ruze104Panel
         game.DealBtn = CommonUi.Button(bottom, "DrawBtn", new Sprite("btn/deal", 260, 88), Vector3.zero, root, table);
         game.DealBtn.SetActive(false);
 
-        var (canvas, menu) = TableKitUi.Canvas(world, root, table, ui, "Ruze104Canvas", new TableKitUi.Words("RUZE104",
-            "Choose your bet with the chips, then press DEAL", "チップでベットを決めて、DEALを押してください",
-            "Tap twice a card of the pile's suit or number", "場札と同じマークか数字のカードを2回タップ",
-            "HANDS", "CHAIN BONUS"), playHintY: -40);
+        var (canvas, menu) = TableKitUi.Canvas(world, root, table, ui, "Ruze104Canvas", new TableKitUi.Words("game.ruze104",
+            "table.betprompt",
+            "ruze104.play",
+            "ruze104.page1", "ruze104.page2"), playHintY: -40);
         var stage = table.DiscriptText[2]!;
-        stage.text = "Stage 1 cleared! Press DEAL for the second deck";
-        CommonUi.Localised(stage, stage.text, "ステージ1クリア！DEALで2つ目のデッキへ");
+        stage.text = Catalog.T("ruze104.stage");
         BuildMenu(root, menu, table, game);
         BuildCounter(canvas, game);
         // Left of the pile, in its row, inside the edge of the open menu's plate. The row goes in just above the menu blocker, under the menu.
@@ -114,7 +114,7 @@ public static class Ruze104Panel
         for (int h = 4; h <= 8; h++)
             (table.HandNameText[h], table.HandChipText[h]) = TableKitUi.Row(menu.Page1, "Hand", h, HandTitles[h], h >= 7 ? 0 : 1, h >= 7 ? 8 - h : 6 - h);
         TableKitUi.BonusRows(menu.Page2, table, Ruze104Table.BonusTexts.Take(5).ToArray());
-        var titles = HandTitles.Select(t => t.Length == 0 ? null : t).ToArray<string?>().Append("CHAIN").ToArray();
+        var titles = HandTitles.Select(t => t.Length == 0 ? null : t).ToArray<string?>().Append(Catalog.T("ruze104.chain")).ToArray();
         game.Result = TableKitUi.Results(root, menu, titles);
     }
 
@@ -122,7 +122,7 @@ public static class Ruze104Panel
     {
         var box = Ui.Rect(canvas, "RemainObj", new CanvasPx(190, PileY() * 100, 200, 124));
         Ui.Paint(box, "ui/panel", Palette.Shade);
-        Ui.Label(box, "RemainLabel", "CHAIN", new CanvasPx(0, 34, 180, 30), new TextStyle(20, Palette.Gold) { Bold = true });
+        Ui.Label(box, "RemainLabel", Catalog.T("ruze104.chain"), new CanvasPx(0, 34, 180, 30), new TextStyle(20, Palette.Gold) { Bold = true });
         game.RemainText = Ui.Label(box, "RemainText", "0", new CanvasPx(0, -14, 180, 60), new TextStyle(48, Palette.Cream) { Bold = true });
         box.SetActive(false);
         game.RemainObj = box;

@@ -57,6 +57,6 @@ public static class Ruze104Table
     public const double NaiveReturn = 28.6;
 
     /// <summary>The name of each bonus level: the chain that reaches it.</summary>
-    public static IReadOnlyList<string> BonusTexts { get; } =
-        Enumerable.Range(0, Ruze104Rules.Levels).Select(l => "CHAIN " + Ruze104Rules.ChainOfLevel(l)).ToArray();
+    public static IReadOnlyList<string> BonusTexts =>
+        Enumerable.Range(0, Ruze104Rules.Levels).Select(l => Quorvale.Platform.Texts.Catalog.F("ruze104.chainlevel", ("chain", Ruze104Rules.ChainOfLevel(l)))).ToArray();
 }

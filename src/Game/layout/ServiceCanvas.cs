@@ -1,6 +1,7 @@
 using Quorvale.Engine;
 using Quorvale.Platform;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -8,8 +9,7 @@ namespace Quorvale.Game;
 /// The service canvas of the backend check: an input blocker, a background, the five alerts (no network,
 /// maintenance, new version, notice, tracking consent) and the place of the in-app web panel; the object of
 /// the <see cref="Norvik"/> client; and the online object (sign-in, configuration, cloud store) that the
-/// start-up hand-over switches on. The texts are Japanese; <see cref="Norvik"/> writes the English ones on
-/// every other system language.
+/// start-up hand-over switches on. The texts are the catalogue's, in the player's language.
 /// </summary>
 public static class ServiceCanvas
 {
@@ -114,34 +114,34 @@ public static class ServiceCanvas
         return Ui.Label(b.gameObject, labelName, words, new CanvasPx(0, 0, w - 16, 68), new TextStyle(ButtonSize, Palette.White) { Bold = true });
     }
 
-    /// <summary>An alert of a title, a description and one button.</summary>
+    /// <summary>An alert of a title, a description and one button: the texts <paramref name="texts"/> + ".title", ".text" and ".button".</summary>
     static (GameObject Panel, Text Index, Text Discript, Text Link) OneButtonAlert(World world, Norvik n, string kind, float height,
-        string title, string body, string button, string word, string sprite)
+        string texts, string word, string sprite)
     {
         var panel = Alert(world, n, "Alert" + kind, height);
         return (panel,
-            Title(world, panel, kind + "Index", title, height),
-            Body(world, panel, kind + "Discript", body, 20, height - 240),
-            Link(world, n, panel, kind + "LinkBtn", kind + "Link", button, word, sprite, 0, -height / 2 + 70));
+            Title(world, panel, kind + "Index", Catalog.T(texts + ".title"), height),
+            Body(world, panel, kind + "Discript", Catalog.T(texts + ".text"), 20, height - 240),
+            Link(world, n, panel, kind + "LinkBtn", kind + "Link", Catalog.T(texts + ".button"), word, sprite, 0, -height / 2 + 70));
     }
 
     static void BuildNetwork(World world, Norvik n) =>
         (n.AlertNetwork, n.NetworkIndex, n.NetworkDiscript, n.NetworkLink) = OneButtonAlert(world, n, "Network", 420,
-            "通信エラー", "サーバーに接続できません。\n通信環境をご確認のうえ、再度お試しください。", "再試行", "Retry", "btn/green");
+            "service.network", "Retry", "btn/green");
 
     static void BuildMaintenance(World world, Norvik n) =>
         (n.AlertMaintenance, n.MaintenanceIndex, n.MaintenanceDiscript, n.MaintenanceLink) = OneButtonAlert(world, n, "Maintenance", 460,
-            "メンテナンス中", "ただいまメンテナンスを行っております。\nメンテナンスの期間や詳細は\n公式Twitterをご確認ください。", "公式Twitter", "Twitter", "btn/blue");
+            "service.maintenance", "Twitter", "btn/blue");
 
     static void BuildUpdate(World world, Norvik n) =>
         (n.AlertUpdate, n.UpdateIndex, n.UpdateDiscript, n.UpdateLink) = OneButtonAlert(world, n, "Update", 420,
-            "新しいバージョンがあります", "ストアで最新バージョンを公開しました。\nストアからアップデートしてください。", "アップデート", "Store", "btn/gold");
+            "service.update", "Store", "btn/gold");
 
     static void BuildNews(World world, Norvik n)
     {
         const float h = 640;
         n.AlertNews = Alert(world, n, "AlertNews", h);
-        n.NewsIndex = Title(world, n.AlertNews, "NewsIndex", "お知らせ", h);
+        n.NewsIndex = Title(world, n.AlertNews, "NewsIndex", Catalog.T("service.news.title"), h);
         // The body box grows with its text inside a window between the title band and the buttons; a notice
         // longer than the window scrolls in it (drag or wheel) and never runs under the buttons.
         float top = h / 2 - BandBottom(h) - 18, bottom = -h / 2 + 70 + 76 / 2 + 14;
@@ -150,9 +150,9 @@ public static class ServiceCanvas
         var scroll = view.AddComponent<ScrollRect>();
         n.NewsDiscriptObj = Ui.Rect(view, "NewsDiscriptObj", new CanvasPx(0, 0, AlertWidth - 90, NoticeMinHeight) { Anchor = Anchors.Top });
         scroll.content = (RectTransform)n.NewsDiscriptObj.transform;
-        n.NewsDiscript = Ui.Words(n.NewsDiscriptObj, "", new TextStyle(BodySize, Palette.Ink) { Align = TextAnchor.UpperLeft });
-        n.NewsCheck = Link(world, n, n.AlertNews, "NewsCheckObj", "NewsCheck", "詳しく見る", "Check", "btn/blue", -130, -h / 2 + 70, 240);
-        n.NewsClose = Link(world, n, n.AlertNews, "NewsCloseObj", "NewsClose", "閉じる", "Close", "btn/grey", 130, -h / 2 + 70, 240);
+        n.NewsDiscript = Ui.Words(n.NewsDiscriptObj, "", Ui.Reading(new TextStyle(BodySize, Palette.Ink) { Align = TextAnchor.UpperLeft }));
+        n.NewsCheck = Link(world, n, n.AlertNews, "NewsCheckObj", "NewsCheck", Catalog.T("service.news.check"), "Check", "btn/blue", -130, -h / 2 + 70, 240);
+        n.NewsClose = Link(world, n, n.AlertNews, "NewsCloseObj", "NewsClose", Catalog.T("service.news.close"), "Close", "btn/grey", 130, -h / 2 + 70, 240);
         n.NewsCheckObj = n.NewsCheck.transform.parent!.gameObject;
         n.NewsCloseObj = n.NewsClose.transform.parent!.gameObject;
         n.FitNoticeBox = FitNoticeBox;
@@ -162,16 +162,16 @@ public static class ServiceCanvas
     {
         const float h = 760;
         n.AlertAtt = Alert(world, n, "AlertAtt", h);
-        n.AttIndex = Title(world, n.AlertAtt, "AttIndex", "トラッキングがオフになっています", h);
+        n.AttIndex = Title(world, n.AlertAtt, "AttIndex", Catalog.T("service.att.title"), h);
         n.AttDiscript = Body(world, n.AlertAtt, "AttDiscript",
-            "トラッキングがオフのため、最適な広告を表示できません。\nトグルボタンをオンにしてトラッキングを許可すると、\nあなたに合った広告が表示されます。", 150, 200);
+            Catalog.T("service.att.text"), 150, 200);
         n.AttAppName = Ui.Label(n.AlertAtt, "AttAppName", App.Options.ProductNameJa, new CanvasPx(0, 20, AlertWidth - 60, 40),
             new TextStyle(BodySize, Palette.Ink) { Bold = true });
-        n.AttCaution = Ui.Label(n.AlertAtt, "AttCaution", "※許可しない場合、関連性の低い広告が表示されることがあります。",
+        n.AttCaution = Ui.Label(n.AlertAtt, "AttCaution", Catalog.T("service.att.caution"),
             new CanvasPx(0, -50, AlertWidth - 60, 60), new TextStyle(20, Palette.Ink));
-        n.AttAllow = Link(world, n, n.AlertAtt, "AttAllowBtn", "AttAllow", "今すぐ許可", "Allow", "btn/green", 0, -140, 400);
-        n.AttExtend = Link(world, n, n.AlertAtt, "AttExtendBtn", "AttExtend", "しばらく表示しない", "While", "btn/grey", 0, -230, 400);
-        n.AttNotAllow = Link(world, n, n.AlertAtt, "AttNotAllowBtn", "AttNotAllow", "今はしない", "NotAllow", "btn/grey", 0, -320, 400);
+        n.AttAllow = Link(world, n, n.AlertAtt, "AttAllowBtn", "AttAllow", Catalog.T("service.att.allow"), "Allow", "btn/green", 0, -140, 400);
+        n.AttExtend = Link(world, n, n.AlertAtt, "AttExtendBtn", "AttExtend", Catalog.T("service.att.while"), "While", "btn/grey", 0, -230, 400);
+        n.AttNotAllow = Link(world, n, n.AlertAtt, "AttNotAllowBtn", "AttNotAllow", Catalog.T("service.att.notallow"), "NotAllow", "btn/grey", 0, -320, 400);
     }
 
     const float NoticeMinHeight = 40;

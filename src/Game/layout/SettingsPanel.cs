@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -11,7 +12,7 @@ public static class SettingsPanel
 {
     static readonly (string Name, string Caption)[] Switches =
     {
-        ("SoundBtn", "SOUND"), ("VibrateBtn", "VIBRATION"), ("NotifyBtn", "NOTICES"), ("TrainerBtn", "TRAINER"),
+        ("SoundBtn", "settings.sound"), ("VibrateBtn", "settings.vibration"), ("NotifyBtn", "settings.notices"), ("TrainerBtn", "settings.trainer"),
     };
 
     // Rows from the top, kept inside the panel's trim: the title, the switches, the name; the buttons sit on the bottom edge.
@@ -25,13 +26,12 @@ public static class SettingsPanel
         mng.startMng = start;
         mng.helpMng = helpPanel;
 
-        Ui.Label(panel, "SettingTitle", "SETTINGS", new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
+        Ui.Label(panel, "SettingTitle", Catalog.T("settings.title"), new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
                  new TextStyle(26, Palette.Gold) { Bold = true });
 
         // The remove-ads entry opens the shop; it is gone once ads are removed.
-        var adRemove = Ui.Button(panel, "AdRemoveBtn", "btn/red", new CanvasPx(-24, -14, 150, 40) { Anchor = Anchors.TopRight }, "NO ADS", 16);
+        var adRemove = Ui.Button(panel, "AdRemoveBtn", "btn/red", new CanvasPx(-24, -14, 150, 40) { Anchor = Anchors.TopRight }, Catalog.T("settings.noads"), 16);
         adRemove.onClick.AddListener(mng.AdRemoveControl);
-        CommonUi.Localised(adRemove.transform.Find("AdRemoveBtnText")!.gameObject.GetComponent<Text>()!, "NO ADS", "広告削除");
         mng.AdRemoveObj = adRemove.gameObject;
 
         mng.BarSprite = new[] { new Sprite("btn/gray", 64, 46), new Sprite("btn/green", 64, 46) };
@@ -43,23 +43,22 @@ public static class SettingsPanel
         {
             int no = i;
             float x = Column(i);
-            Ui.Label(panel, Switches[i].Name + "Caption", Switches[i].Caption, new CanvasPx(x, -60, 180, 24) { Anchor = Anchors.Top },
+            Ui.Label(panel, Switches[i].Name + "Caption", Catalog.T(Switches[i].Caption), new CanvasPx(x, -60, 118, 24) { Anchor = Anchors.Top },
                      new TextStyle(17, new Color(1, 1, 1, 0.85f)) { Bold = true });
             var track = Ui.Rect(panel, Switches[i].Name, new CanvasPx(x, -88, 112, 52) { Anchor = Anchors.Top });
             Ui.Paint(track, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), touchable: true);
             track.AddComponent<BoxCollider2D>();
             track.AddComponent<Button>().onClick.AddListener(() => mng.SetBtnControl(no));
             // Each word sits where the knob is not while it is true.
-            Ui.Label(track, Switches[i].Name + "On", "ON", new CanvasPx(SettingMng.KnobOff, 0, 44, 40), new TextStyle(15, Palette.Gold) { Bold = true });
-            Ui.Label(track, Switches[i].Name + "Off", "OFF", new CanvasPx(SettingMng.KnobOn, 0, 44, 40), new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Bold = true });
+            Ui.Label(track, Switches[i].Name + "On", Catalog.T("settings.on"), new CanvasPx(SettingMng.KnobOff, 0, 44, 40), new TextStyle(15, Palette.Gold) { Bold = true });
+            Ui.Label(track, Switches[i].Name + "Off", Catalog.T("settings.off"), new CanvasPx(SettingMng.KnobOn, 0, 44, 40), new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Bold = true });
             var knob = Ui.Picture(track, Switches[i].Name + "Knob", "btn/gray", new CanvasPx(SettingMng.KnobOn, 0, 52, 44));
             mng.Btns[i] = track;
             mng.Bars[i] = knob;
         }
 
         // The table speed: each tap takes the next of Normal, Fast and Instant.
-        // Its caption and words are English in every language, as the switches' ON and OFF are.
-        Ui.Label(panel, "SpeedBtnCaption", "SPEED", new CanvasPx(Column(Switches.Length), -60, 120, 24) { Anchor = Anchors.Top },
+        Ui.Label(panel, "SpeedBtnCaption", Catalog.T("settings.speed"), new CanvasPx(Column(Switches.Length), -60, 118, 24) { Anchor = Anchors.Top },
                  new TextStyle(17, new Color(1, 1, 1, 0.85f)) { Bold = true });
         var speed = Ui.Rect(panel, "SpeedBtn", new CanvasPx(Column(Switches.Length), -88, 112, 52) { Anchor = Anchors.Top });
         Ui.Paint(speed, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1), touchable: true);
@@ -69,7 +68,7 @@ public static class SettingsPanel
 
         // The name row: each piece's left edge at x from the panel's top-left corner, centred on the row.
         static CanvasPx InRow(float x, float w, float h) => new(x, -172, w, h) { Anchor = Anchors.TopLeft, Pivot = Anchors.Left };
-        Ui.Label(panel, "NameCaption", "NAME", InRow(40, 100, 50),
+        Ui.Label(panel, "NameCaption", Catalog.T("settings.name"), InRow(40, 100, 50),
                  new TextStyle(17, new Color(1, 1, 1, 0.85f)) { Align = TextAnchor.MiddleLeft, Bold = true });
         var field = Ui.Rect(panel, "NameInput", InRow(130, 300, 46));
         Ui.Paint(field, "ui/white", Palette.White, touchable: true);
@@ -83,16 +82,16 @@ public static class SettingsPanel
         input.onEndEdit.AddListener(_ => mng.ChangeNameControl());
         mng.input = input;
         mng.NameText = shown;
-        Ui.Label(panel, "NameHint", "tap to edit", InRow(446, 150, 50),
+        Ui.Label(panel, "NameHint", Catalog.T("settings.namehint"), InRow(446, 150, 50),
                  new TextStyle(15, new Color(1, 1, 1, 0.55f)) { Align = TextAnchor.MiddleLeft });
 
         static CanvasPx OnBottom(float x) => new(x, 24, 180, 62) { Anchor = Anchors.Bottom };
-        var howTo = Ui.Button(panel, "HowToPlayBtn", "btn/blue", OnBottom(-200), "HOW TO PLAY", 18);
+        var howTo = Ui.Button(panel, "HowToPlayBtn", "btn/blue", OnBottom(-200), Catalog.T("settings.howto"), 18);
         howTo.onClick.AddListener(() => mng.helpMng?.Open());
-        var login = Ui.Button(panel, "SnsBtn", "btn/gold", OnBottom(0), "SOCIAL LOGIN", 18);
+        var login = Ui.Button(panel, "SnsBtn", "btn/gold", OnBottom(0), Catalog.T("settings.social"), 18);
         login.onClick.AddListener(() => mng.FacebookControl(0));
         if (data != null) data.SnsBtn = login;
-        var unlink = Ui.Button(panel, "SnsClearBtn", "btn/gray", OnBottom(200), "UNLINK", 18);
+        var unlink = Ui.Button(panel, "SnsClearBtn", "btn/gray", OnBottom(200), Catalog.T("settings.unlink"), 18);
         unlink.onClick.AddListener(() => mng.FacebookControl(1));
         return panel;
     }

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -24,8 +25,8 @@ public static class ShopPanel
         var shop = panel.AddComponent<ShopMng>();
         shop.uiMng = common.GetComponent<UiMng>()!;
         shop.setMng = settings!;
-        CommonUi.Localised(Ui.Label(panel, "ShopTitle", "SHOP", new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
-                                    new TextStyle(26, Palette.Gold) { Bold = true }), "SHOP", "ショップ");
+        Ui.Label(panel, "ShopTitle", Catalog.T("shop.title"), new CanvasPx(0, -18, 400, 34) { Anchor = Anchors.Top },
+                                    new TextStyle(26, Palette.Gold) { Bold = true });
 
         shop.PriceTexts = new Text[7];
         shop.UnitTexts = new Text[7];
@@ -42,17 +43,16 @@ public static class ShopPanel
             shop.BuyBtns[i] = tile.AddComponent<Button>();
             shop.BuyBtns[i].onClick.AddListener(() => shop.BuyControl(no));
             Ui.Picture(tile, "BuyBtn" + i + "Chip", chips[i], new CanvasPx(14, -12, 50, 50) { Anchor = Anchors.TopLeft });
-            Ui.Label(tile, "BuyBtn" + i + "Amount", PurchaseMng.GrantChips[i].ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+            Ui.Label(tile, "BuyBtn" + i + "Amount", Catalog.N0(PurchaseMng.GrantChips[i]),
                      new CanvasPx(-12, -10, 110, 34) { Anchor = Anchors.TopRight }, new TextStyle(26, Palette.Gold) { Align = TextAnchor.MiddleRight, Bold = true });
-            CommonUi.Localised(Ui.Label(tile, "BuyBtn" + i + "Caption", "CHIPS", new CanvasPx(-12, -42, 110, 22) { Anchor = Anchors.TopRight },
-                                        new TextStyle(15, Dim) { Align = TextAnchor.MiddleRight, Bold = true }), "CHIPS", "チップ");
+            Ui.Label(tile, "BuyBtn" + i + "Caption", Catalog.T("shop.chips"), new CanvasPx(-12, -42, 110, 22) { Anchor = Anchors.TopRight },
+                                        new TextStyle(15, Dim) { Align = TextAnchor.MiddleRight, Bold = true });
             shop.PricePlates[i] = PriceButton(tile, "BuyBtn" + i, shop, i, new CanvasPx(0, 10, 168, 40) { Anchor = Anchors.Bottom });
         }
 
         // Between the packs and the ad-removal offer: why a pack is greyed near the chip ceiling.
-        var notice = Ui.Label(panel, "ShopLimitText", ShopMng.LimitEnglish, new CanvasPx(0, -297, 588, 24) { Anchor = Anchors.Top },
+        var notice = Ui.Label(panel, "ShopLimitText", Catalog.F("shop.limit", ("max", ChipLimit.MaxChips)), new CanvasPx(0, -297, 588, 24) { Anchor = Anchors.Top },
                               new TextStyle(17, Palette.Gold) { Bold = true });
-        CommonUi.Localised(notice, ShopMng.LimitEnglish, ShopMng.LimitJapanese);
         notice.gameObject.SetActive(false);
         shop.LimitNotice = notice.gameObject;
 
@@ -62,20 +62,19 @@ public static class ShopPanel
         Ui.Paint(noAds, "ui/panel", new Color(0.35f, 0.08f, 0.12f, 1), touchable: true);
         noAds.AddComponent<BoxCollider2D>();
         noAds.AddComponent<Button>().onClick.AddListener(() => shop.BuyControl(6));
-        CommonUi.Localised(Ui.Label(noAds, "BuyBtn6Caption", "REMOVE ADS", new CanvasPx(18, 0, 190, 70) { Anchor = Anchors.Left },
-                                    new TextStyle(22, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true }), "REMOVE ADS", "広告を削除");
+        Ui.Label(noAds, "BuyBtn6Caption", Catalog.T("shop.removeads"), new CanvasPx(18, 0, 190, 70) { Anchor = Anchors.Left },
+                                    new TextStyle(22, Palette.Cream) { Align = TextAnchor.MiddleLeft, Bold = true });
         PriceButton(noAds, "BuyBtn6", shop, 6, new CanvasPx(-12, 0, 160, 44) { Anchor = Anchors.Right });
-        var restore = Ui.Button(offer, "RestoreBtn", "btn/blue", new CanvasPx(0, 0, 188, 70) { Anchor = Anchors.Right }, "RESTORE", 20);
+        var restore = Ui.Button(offer, "RestoreBtn", "btn/blue", new CanvasPx(0, 0, 188, 70) { Anchor = Anchors.Right }, Catalog.T("shop.restore"), 20);
         restore.onClick.AddListener(shop.RestoreControl);
-        CommonUi.Localised(restore.transform.Find("RestoreBtnText")!.gameObject.GetComponent<Text>()!, "RESTORE", "復元");
         shop.ChipObj6 = offer;
 
         // Ads removed: a plate in the offer's place.
         var thanks = Ui.Rect(panel, "ChipObj5", new CanvasPx(0, 18, 588, 70) { Anchor = Anchors.Bottom });
         Ui.Paint(thanks, "ui/panel", Tile);
         Ui.Picture(thanks, "ChipObj5Check", "ui/check", new CanvasPx(24, 0, 44, 44) { Anchor = Anchors.Left });
-        CommonUi.Localised(Ui.Label(thanks, "ChipObj5Text", "ADS REMOVED - THANK YOU!", new CanvasPx(84, 0, 480, 70) { Anchor = Anchors.Left },
-                                    new TextStyle(22, Palette.Gold) { Align = TextAnchor.MiddleLeft, Bold = true }), "ADS REMOVED - THANK YOU!", "広告は削除済みです。ありがとうございます！");
+        Ui.Label(thanks, "ChipObj5Text", Catalog.T("shop.thanks"), new CanvasPx(84, 0, 480, 70) { Anchor = Anchors.Left },
+                                    new TextStyle(22, Palette.Gold) { Align = TextAnchor.MiddleLeft, Bold = true });
         thanks.SetActive(false);
         shop.ChipObj5 = thanks;
 
@@ -95,17 +94,8 @@ public static class ShopPanel
         return image;
     }
 
-    static readonly (string Name, string TitleEn, string TitleJa, string BodyEn, string BodyJa)[] Alerts =
-    [
-        ("PurchaseFailed", "Purchase failed", "購入できませんでした",
-         "The purchase could not be completed.\nA purchase the store charged is granted\nat the next start.", "購入を完了できませんでした。\nストアで支払い済みの購入は\n次回の起動時に付与されます。"),
-        ("RestoreSucceeded", "Restored", "復元しました",
-         "Your ad removal has been restored.", "広告の削除を復元しました。"),
-        ("RestoreFailed", "Restore failed", "復元できませんでした",
-         "Purchases could not be restored.\nPlease try again later.", "購入を復元できませんでした。\n時間をおいてもう一度お試しください。"),
-        ("PurchaseCancelled", "Purchase cancelled", "購入をキャンセルしました",
-         "You cancelled the purchase.\nNothing was charged.", "購入はキャンセルされました。\n料金はかかっていません。"),
-    ];
+    /// <summary>The purchase alerts by name; their title and text are "shop.{name}.title" and "shop.{name}.text".</summary>
+    static readonly string[] Alerts = ["PurchaseFailed", "RestoreSucceeded", "RestoreFailed", "PurchaseCancelled"];
 
     static void BuildPurchaseObject(World world, ShopMng shop)
     {
@@ -120,16 +110,14 @@ public static class ShopPanel
         for (int i = 0; i < Alerts.Length; i++)
         {
             int no = i;
-            var (name, titleEn, titleJa, bodyEn, bodyJa) = Alerts[i];
+            var name = Alerts[i];
             var alert = Ui.Blocker(canvas, "Alert" + name, 0.55f);
             var view = Ui.Rect(alert, "Alert" + name + "View", new CanvasPx(0, 0, 540, 320));
             Ui.Paint(view, "ui/alert", Palette.Paper, touchable: true);
             view.AddComponent<BoxCollider2D>();
-            CommonUi.Localised(Ui.Label(view, "Alert" + name + "Title", titleEn, new CanvasPx(0, 118, 500, 56), new TextStyle(30, Palette.White) { Bold = true }),
-                               titleEn, titleJa);
-            CommonUi.Localised(Ui.Label(view, "Alert" + name + "Text", bodyEn, new CanvasPx(0, 12, 480, 120), new TextStyle(22, Palette.Ink)),
-                               bodyEn, bodyJa);
-            var ok = Ui.Button(view, "Alert" + name + "Btn", "btn/green", new CanvasPx(0, 30, 220, 72) { Anchor = Anchors.Bottom }, "OK", 28);
+            Ui.Label(view, "Alert" + name + "Title", Catalog.T("shop." + name + ".title"), new CanvasPx(0, 118, 500, 56), new TextStyle(30, Palette.White) { Bold = true });
+            Ui.Label(view, "Alert" + name + "Text", Catalog.T("shop." + name + ".text"), new CanvasPx(0, 12, 480, 120), new TextStyle(22, Palette.Ink));
+            var ok = Ui.Button(view, "Alert" + name + "Btn", "btn/green", new CanvasPx(0, 30, 220, 72) { Anchor = Anchors.Bottom }, Catalog.T("common.ok"), 28);
             ok.onClick.AddListener(() => mng.AlertBtnControl(no));
             view.SetActive(false);
             alert.SetActive(false);

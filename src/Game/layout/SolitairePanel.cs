@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -12,10 +13,10 @@ public static class SolitairePanel
 {
     public const string Name = "Solitaire";
 
-    static readonly TableKitUi.Words Words = new("SOLITAIRE",
-        "Choose your bet in steps of 50, then press DEAL", "ベットを50単位で決めて、DEALを押してください",
-        "Tap a card twice to discard it \u00b7 HIT banks a pair or better", "カードを2回タップで捨てる・ワンペア以上でHIT",
-        "PAY PER HIT", "BONUS BY NUMBER OF HITS");
+    static readonly TableKitUi.Words Words = new("game.solitaire",
+        "solitaire.bet",
+        "solitaire.play",
+        "solitaire.page1", "solitaire.page2");
 
     public static GameObject Build(World world, GameObject common)
     {
@@ -119,13 +120,13 @@ public static class SolitairePanel
         for (int j = 0; j < bonus.Count; j++)
         {
             if (bonus[j] == 0) continue;
-            (table.BonusNameText[j], table.BonusChipText[j]) = TableKitUi.Row(menu.Page2, "Bonus", j, j + " HITS", row / 3, row % 3);
+            (table.BonusNameText[j], table.BonusChipText[j]) = TableKitUi.Row(menu.Page2, "Bonus", j, Catalog.F("solitaire.hits", ("hits", j)), row / 3, row % 3);
             row++;
         }
 
         var titles = new string?[ResultView.Rows];
         for (int h = 0; h < 9; h++) titles[h] = VideoPokerPanel.RowTitles[h];
-        titles[SolitaireRules.TotalHits] = "TOTAL HITS";
+        titles[SolitaireRules.TotalHits] = Catalog.T("solitaire.totalhits");
         game.view = TableKitUi.Results(root, menu, titles);
     }
 
@@ -134,7 +135,7 @@ public static class SolitairePanel
         // Beside the tracker: the cards still in the deck.
         var box = Ui.Rect(canvas, "RemainObj", new CanvasPx(236, 20, 120, 104));
         Ui.Paint(box, "ui/panel", Palette.Shade);
-        Ui.Label(box, "RemainLabel", "DECK", new CanvasPx(0, 28, 110, 30), new TextStyle(18, Palette.Gold) { Bold = true });
+        Ui.Label(box, "RemainLabel", Catalog.T("solitaire.deck"), new CanvasPx(0, 28, 110, 30), new TextStyle(18, Palette.Gold) { Bold = true });
         game.RemainText = Ui.Label(box, "RemainText", "52", new CanvasPx(0, -14, 110, 50), new TextStyle(40, Palette.Cream) { Bold = true });
         box.SetActive(false);
         game.RemainObj = box;

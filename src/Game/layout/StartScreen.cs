@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -11,7 +12,7 @@ namespace Quorvale.Game;
 public static class StartScreen
 {
     /// <summary>The card captions, by game mode.</summary>
-    public static readonly string[] GameNames = { "VIDEO\nPOKER", "POKER\nSOLITAIRE", "RUZE\n104", "POKER\nBINGO", "MEMORY" };
+    public static string[] GameNames => Enumerable.Range(0, 5).Select(i => Catalog.T("start.card." + i)).ToArray();
     /// <summary>The picture on the back of each game card.</summary>
     public static readonly int[] CardBacks = { 0, 3, 5, 7, 9 };
     /// <summary>Resting points of the game cards (world units); the middle one is where they gather.</summary>
@@ -37,27 +38,27 @@ public static class StartScreen
     /// <summary>The caption of a pull tab (the menu's and the sub-panels').</summary>
     static readonly TextStyle TabCaption = new(16, new Color(1, 1, 1, 0.75f)) { Bold = true };
 
-    /// <summary>The main-menu buttons: object name, sub-panel number, caption, symbol or picture.</summary>
+    /// <summary>The main-menu buttons: object name, sub-panel number, caption (text id), symbol or picture.</summary>
     static readonly (string Name, int No, string Caption, string Symbol, string? Picture)[] MenuButtons =
     {
-        ("DesignBtn", DesignNo, "DESIGNS", "", "back/2"),
-        ("LeaderBoardBtn", RankingNo, "RANKING", "\u265B", null),
-        ("RecordsBtn", RecordsNo, "RECORDS", "\u2630", null),
-        ("EarnBtn", EarnNo, "BONUSES", "", "chip/100"),
-        ("ShopBtn", ShopNo, "SHOP", "", "chip/1000"),
-        ("TesseraBtn", TesseraNo, "POINTS", "\u272A", null),
-        ("SettingBtn", SettingNo, "SETTINGS", "\u2699", null),
-        ("HelpBtn", 0, "HELP", "?", null),
+        ("DesignBtn", DesignNo, "menu.designs", "", "back/2"),
+        ("LeaderBoardBtn", RankingNo, "menu.ranking", "\u265B", null),
+        ("RecordsBtn", RecordsNo, "menu.records", "\u2630", null),
+        ("EarnBtn", EarnNo, "menu.bonuses", "", "chip/100"),
+        ("ShopBtn", ShopNo, "menu.shop", "", "chip/1000"),
+        ("TesseraBtn", TesseraNo, "menu.points", "\u272A", null),
+        ("SettingBtn", SettingNo, "menu.settings", "\u2699", null),
+        ("HelpBtn", 0, "menu.help", "?", null),
     };
 
-    /// <summary>The link buttons under the panel buttons.</summary>
+    /// <summary>The link buttons under the panel buttons: object name, caption (text id), symbol.</summary>
     static readonly (string Name, string Caption, string Symbol)[] LinkButtons =
     {
-        ("ShareBtn", "Share", "\u2934"),
-        ("ReviewBtn", "Review", "\u2605"),
-        ("GamesBtn", "More apps", "\u25A6"),
-        ("SupportBtn", "Support", "\u2709"),
-        ("FacebookBtn", "Community", "f"),
+        ("ShareBtn", "link.share", "\u2934"),
+        ("ReviewBtn", "link.review", "\u2605"),
+        ("GamesBtn", "link.games", "\u25A6"),
+        ("SupportBtn", "link.support", "\u2709"),
+        ("FacebookBtn", "link.community", "f"),
     };
 
     /// <summary>
@@ -100,10 +101,9 @@ public static class StartScreen
                                new TextStyle(18, new Color(1, 1, 1, 0.55f)) { Align = TextAnchor.LowerLeft });
         BuildChipStacks(canvas, fan);
         // Between the two chip stacks, on two lines where it is long (the Japanese is).
-        var hint = Ui.Label(canvas, "CardHint", "Tap a card to pick a game, tap it again to play",
+        var hint = Ui.Label(canvas, "CardHint", Catalog.T("start.hint"),
                             new CanvasPx(0, fan.HintBottom, 350, 56) { Anchor = Anchors.Bottom }, new TextStyle(20, new Color(1, 0.95f, 0.8f, 0.8f)));
         hint.gameObject.SetActive(false);
-        CommonUi.Localised(hint, hint.text, "カードをタップしてゲームを選び、もう一度タップで開始");
         mng.CardHint = hint.gameObject;
 
         // The cover blocks the cards while a sub-panel is up; the menu above it stays usable,
@@ -251,10 +251,10 @@ public static class StartScreen
         border.gameObject.SetActive(false);
         mng.TopBorder = new[] { border };
 
-        Ui.Label(header, "NameCaption", "PLAYER", new CanvasPx(24, -14, 280, 22) { Anchor = Anchors.TopLeft },
+        Ui.Label(header, "NameCaption", Catalog.T("start.player"), new CanvasPx(24, -14, 280, 22) { Anchor = Anchors.TopLeft },
                  new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Align = TextAnchor.UpperLeft });
         // A player's name is shown as typed, never as text markup.
-        var name = Ui.Label(header, "NameText", "Player", new CanvasPx(24, -38, 290, 40) { Anchor = Anchors.TopLeft },
+        var name = Ui.Label(header, "NameText", "", new CanvasPx(24, -38, 290, 40) { Anchor = Anchors.TopLeft },
                             new TextStyle(28, Palette.White) { Align = TextAnchor.UpperLeft, Bold = true, Markup = false });
         var chipBox = Ui.Picture(header, "ChipBox", "ui/panel", new CanvasPx(-18, 0, 270, 60) { Anchor = Anchors.Right }, Palette.Shade);
         Ui.Picture(chipBox.gameObject, "ChipIcon", "chip/100", new CanvasPx(8, 0, 50, 50) { Anchor = Anchors.Left });
@@ -298,9 +298,9 @@ public static class StartScreen
             }
             else
                 Ui.Label(tile, name + "Icon", symbol, new CanvasPx(0, 14, 120, 64), new TextStyle(48, Palette.Gold) { Bold = true });
-            Ui.Label(tile, name + "Text", caption, new CanvasPx(0, 10, 136, 26) { Anchor = Anchors.Bottom },
+            Ui.Label(tile, name + "Text", Catalog.T(caption), new CanvasPx(0, 10, 136, 26) { Anchor = Anchors.Bottom },
                      new TextStyle(17, Palette.White) { Bold = true });
-            var soon = Ui.Label(tile, name + "Soon", "SOON", new CanvasPx(-6, -6, 60, 18) { Anchor = Anchors.TopRight },
+            var soon = Ui.Label(tile, name + "Soon", Catalog.T("start.soon"), new CanvasPx(-6, -6, 60, 18) { Anchor = Anchors.TopRight },
                                 new TextStyle(13, new Color(1, 0.85f, 0.4f, 0.9f)) { Align = TextAnchor.UpperRight, Bold = true });
             soon.gameObject.SetActive(false);
             var sm = tile.AddComponent<StartMenu>();
@@ -321,7 +321,7 @@ public static class StartScreen
             b.AddComponent<BoxCollider2D>();
             b.AddComponent<Button>();
             Ui.Label(b, name + "Icon", symbol, new CanvasPx(0, 2, 70, 70), new TextStyle(38, Palette.White) { Bold = true });
-            Ui.Label(menu, name + "Text", caption, new CanvasPx(x, -370, 118, 24) { Anchor = Anchors.Top }, new TextStyle(16, new Color(1, 1, 1, 0.8f)));
+            Ui.Label(menu, name + "Text", Catalog.T(caption), new CanvasPx(x, -370, 118, 24) { Anchor = Anchors.Top }, new TextStyle(16, new Color(1, 1, 1, 0.8f)));
             var sm = b.AddComponent<StartMenu>();
             sm.mng = mng;
         }
@@ -331,7 +331,7 @@ public static class StartScreen
         Ui.Paint(open, "ui/panel", Palette.White, touchable: true);
         open.AddComponent<BoxCollider2D>();
         open.AddComponent<Button>().onClick.AddListener(() => mng.MeinMenuControl());
-        Ui.Label(open, "OpenBtnText", "MENU", new CanvasPx(-26, 0, 90, 40), TabCaption);
+        Ui.Label(open, "OpenBtnText", Catalog.T("start.menu"), new CanvasPx(-26, 0, 90, 40), TabCaption);
         var arrow = Ui.Picture(open, "OpenBtnArrow", "ui/arrow", new CanvasPx(44, 0, 34, 34));
         arrow.transform.localEulerAngles = new Vector3(0, 0, StartMng.ArrowDown);
         arrow.gameObject.SetActive(false);
@@ -362,7 +362,7 @@ public static class StartScreen
             CmnMng.processFlag = true; // lowered when the panel has slid away
             sub.CloseControl(sub.ContNo);
         });
-        Ui.Label(close, "SubContCloseText", "CLOSE", new CanvasPx(-26, 0, 90, 40), TabCaption);
+        Ui.Label(close, "SubContCloseText", Catalog.T("start.close"), new CanvasPx(-26, 0, 90, 40), TabCaption);
         sub.BtnArrow = Ui.Picture(close, "BtnArrow", "ui/arrow", new CanvasPx(44, 0, 34, 34));
         sub.BtnArrow.transform.localEulerAngles = new Vector3(0, 0, StartMng.ArrowUp);
 
@@ -404,14 +404,14 @@ public static class StartScreen
         var box = Ui.Rect(alert, "FacebookAlertView", new CanvasPx(0, 40, 540, 330));
         Ui.Paint(box, "ui/panel", Palette.Cream, touchable: true);
         box.AddComponent<BoxCollider2D>();
-        Ui.Label(box, "FacebookAlertTitle", "Social login", new CanvasPx(0, -30, 500, 44) { Anchor = Anchors.Top },
+        Ui.Label(box, "FacebookAlertTitle", Catalog.T("social.title"), new CanvasPx(0, -30, 500, 44) { Anchor = Anchors.Top },
                  new TextStyle(32, Palette.Wine) { Bold = true });
         Ui.Label(box, "FacebookAlertText",
-                 "Linking a social-network account is not offered in this version.\nYour chips and records stay saved on this device and in your player record.",
+                 Catalog.T("social.text"),
                  new CanvasPx(0, 10, 480, 130), new TextStyle(21, Palette.Ink));
-        var ok = Ui.Button(box, "FacebookAlertOkBtn", "btn/green", new CanvasPx(120, 34, 200, 72) { Anchor = Anchors.Bottom }, "OK", 26);
+        var ok = Ui.Button(box, "FacebookAlertOkBtn", "btn/green", Ui.Reading(new CanvasPx(120, 34, 200, 72) { Anchor = Anchors.Bottom }), Catalog.T("common.ok"), 26);
         ok.onClick.AddListener(() => mng.FacebookAlertBtnControl(true));
-        var cancel = Ui.Button(box, "FacebookAlertCancelBtn", "btn/gray", new CanvasPx(-120, 34, 200, 72) { Anchor = Anchors.Bottom }, "Close", 26);
+        var cancel = Ui.Button(box, "FacebookAlertCancelBtn", "btn/gray", Ui.Reading(new CanvasPx(-120, 34, 200, 72) { Anchor = Anchors.Bottom }), Catalog.T("common.close"), 26);
         cancel.onClick.AddListener(() => mng.FacebookAlertBtnControl(false));
         box.SetActive(false);
         alert.SetActive(false);
@@ -446,7 +446,7 @@ public sealed class StartCardLabel : Behaviour
         caption.color = !playable ? new Color(0.75f, 0.7f, 0.6f, 0.7f) : raised ? Color.white : Palette.Gold;
         if (playable == shownPlayable) return;
         shownPlayable = playable;
-        caption.text = playable ? StartScreen.GameNames[no] : StartScreen.GameNames[no] + "\n<size=13>SOON</size>";
+        caption.text = playable ? StartScreen.GameNames[no] : StartScreen.GameNames[no] + "\n<size=13>" + Catalog.T("start.soon") + "</size>";
         sr.color = playable ? Color.white : new Color(0.55f, 0.55f, 0.55f, 1);
     }
 }

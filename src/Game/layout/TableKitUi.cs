@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -10,9 +11,12 @@ namespace Quorvale.Game;
 /// </summary>
 public static class TableKitUi
 {
-    /// <summary>The words a panel shows: its title, and the betting and play instructions in English and Japanese.</summary>
-    public sealed record Words(string Title, string BetEn, string BetJa, string PlayEn, string PlayJa,
-        string Page1 = "PAY TABLE", string Page2 = "PAYS FOR YOUR BET");
+    /// <summary>The text ids of the words a panel shows: its title, the betting and play instructions and the two pay pages' captions.</summary>
+    public sealed record Words(string Title, string Bet, string Play,
+        string Page1 = "table.paytable", string Page2 = "table.paysforbet");
+
+    /// <summary>The name of hand number <paramref name="h"/> (0 one pair … 9 five of a kind) in the player's language.</summary>
+    public static string HandTitle(int h) => Catalog.T("hand." + h);
 
     /// <summary>The menu of a panel: its sliding view, and the holders of pay page 1 (hands) and page 2 (bonus or hint).</summary>
     public sealed record Menu(GameObject View, GameObject Page1, GameObject Page2);
@@ -58,8 +62,8 @@ public static class TableKitUi
 
     /// <summary>The word on the result bar's plate, which carries none of its own (the games whose result the kit shows).</summary>
     public static void ResultBarWords(GmMngCmn table) =>
-        CommonUi.Localised(Ui.Label(table.ResultInfoBarImg.gameObject, "ResultTitle", "RESULT", new CanvasPx(0, 0, 560, 60),
-            new TextStyle(34, Palette.Cream) { Bold = true }), "RESULT", "結果");
+        Ui.Label(table.ResultInfoBarImg.gameObject, "ResultTitle", Catalog.T("table.result"), new CanvasPx(0, 0, 560, 60),
+            new TextStyle(34, Palette.Cream) { Bold = true });
 
     public static void BarPictures(GmMngCmn table)
     {
@@ -98,17 +102,15 @@ public static class TableKitUi
         table.ResultInfoBarText = CommonUi.WinText(world, result, "ResultInfoBarText");
 
         var instruction = new TextStyle(22, Palette.Cream);
-        var betting = Ui.Label(canvas, "DiscriptText0", words.BetEn, new CanvasPx(0, -52, 600, 34), instruction);
-        var playing = Ui.Label(canvas, "DiscriptText1", words.PlayEn, new CanvasPx(0, playHintY, 600, 34), instruction);
+        var betting = Ui.Label(canvas, "DiscriptText0", Catalog.T(words.Bet), new CanvasPx(0, -52, 600, 34), instruction);
+        var playing = Ui.Label(canvas, "DiscriptText1", Catalog.T(words.Play), new CanvasPx(0, playHintY, 600, 34), instruction);
         var minimum = Ui.Label(canvas, "DiscriptText2", "", new CanvasPx(0, -86, 600, 30), new TextStyle(20, Palette.Gold));
         betting.gameObject.SetActive(false);
         playing.gameObject.SetActive(false);
-        CommonUi.Localised(betting, betting.text, words.BetJa);
-        CommonUi.Localised(playing, playing.text, words.PlayJa);
         minimum.gameObject.SetActive(false);
         table.DiscriptText = [betting, playing, minimum];
-        table.LimitText = CommonUi.Localised(Ui.Label(canvas, "LimitText", ChipLimit.NoticeEnglish, new CanvasPx(0, -86, 600, 30),
-            new TextStyle(20, Palette.Gold) { Bold = true }), ChipLimit.NoticeEnglish, ChipLimit.NoticeJapanese);
+        table.LimitText = Ui.Label(canvas, "LimitText", Catalog.F("table.limit", ("max", ChipLimit.MaxChips)), new CanvasPx(0, -86, 600, 30),
+            new TextStyle(20, Palette.Gold) { Bold = true });
         table.LimitText.gameObject.SetActive(false);
 
         // The top frame: 960 reference pixels pinned to the top edge, moved down on tall screens.
@@ -116,7 +118,7 @@ public static class TableKitUi
         ui?.TotObj.Add((RectTransform)frame.transform);
         var menu = BuildMenu(frame, table, words);
         Hint(world, root, canvas, frame, table, playHintY);
-        BuildHeader(frame, root, table, words.Title);
+        BuildHeader(frame, root, table, Catalog.T(words.Title));
         BuildBrokeNotice(canvas, table);
         return (canvas, menu);
     }
@@ -131,8 +133,7 @@ public static class TableKitUi
         var hint = root.AddComponent<TableHint>();
         hint.table = table;
         var view = frame.transform.Find("ViewContents")!.gameObject;
-        var btn = Ui.Button(view, "HintBtn", "btn/dark", new CanvasPx(215, -200, 100, 48), "HINT", 17);
-        CommonUi.Localised(btn.gameObject.transform.Find("HintBtnText")!.gameObject.GetComponent<Text>()!, "HINT", "ヒント");
+        var btn = Ui.Button(view, "HintBtn", "btn/dark", new CanvasPx(215, -200, 100, 48), Catalog.T("hint.button"), 17);
         btn.onClick.AddListener(hint.HintControl);
         hint.HintBtn = btn.gameObject;
         var text = Ui.Label(canvas, "HintText", "", new CanvasPx(0, playHintY, 620, 50), new TextStyle(19, Palette.Gold) { Bold = true });
@@ -183,8 +184,8 @@ public static class TableKitUi
         // The two pay pages swap while the menu is open; each has its caption.
         var page1 = Ui.Rect(view, "PayPage1", new CanvasPx(0, 0, 620, 320));
         var page2 = Ui.Rect(view, "PayPage2", new CanvasPx(0, 0, 620, 320));
-        Ui.Label(page1, "PayTitle", words.Page1, new CanvasPx(0, 35, 560, 30), new TextStyle(22, Palette.Gold) { Bold = true });
-        Ui.Label(page2, "PayHint", words.Page2, new CanvasPx(0, 35, 560, 30), new TextStyle(19, Palette.Cream));
+        Ui.Label(page1, "PayTitle", Catalog.T(words.Page1), new CanvasPx(0, 35, 560, 30), new TextStyle(22, Palette.Gold) { Bold = true });
+        Ui.Label(page2, "PayHint", Catalog.T(words.Page2), new CanvasPx(0, 35, 560, 30), new TextStyle(19, Palette.Cream));
         page2.SetActive(false);
         table.HandGroup = [page1];
         table.BonusGroup = [page2];
@@ -192,7 +193,7 @@ public static class TableKitUi
         // The menu button hangs under the menu: a caption while betting and on results, an arrow in play.
         var tab = Ui.Picture(view, "MenuBtn", "btn/dark", new CanvasPx(0, -200, 210, 52), touchable: true);
         tab.gameObject.AddComponent<Button>().onClick.AddListener(table.MeinMenuControl);
-        var caption = Ui.Label(tab.gameObject, "OpenBtnImg0", "PAY TABLE", new CanvasPx(0, 2, 190, 44), new TextStyle(20, Palette.Gold) { Bold = true, Fit = true });
+        var caption = Ui.Label(tab.gameObject, "OpenBtnImg0", Catalog.T("table.paytable"), new CanvasPx(0, 2, 190, 44), new TextStyle(20, Palette.Gold) { Bold = true, Fit = true });
         // The arrow's holder is the face the table flips; the arrow itself points down, the way a closed menu opens.
         var face = Ui.Rect(tab.gameObject, "OpenBtnImg1", new CanvasPx(0, 0, 40, 40));
         var arrow = Ui.Picture(face, "OpenBtnArrow", "ui/arrow", new CanvasPx(0, 0, 36, 36), Palette.Gold);
@@ -222,10 +223,10 @@ public static class TableKitUi
         var caption = new TextStyle(15, Palette.Gold) { Bold = true };
         var count = new TextStyle(28, Palette.Cream) { Bold = true };
         Ui.Picture(header, "ChipIcon", "chip/100", InHeader(118, -39, 46, 46), touchable: true);
-        Ui.Label(header, "ChipsLabel", "CHIPS", InHeader(210, -22, 120, 20), caption with { Align = TextAnchor.MiddleLeft });
+        Ui.Label(header, "ChipsLabel", Catalog.T("table.chips"), InHeader(210, -22, 120, 20), caption with { Align = TextAnchor.MiddleLeft });
         table.ChipCountText = Ui.Label(header, "ChipCount", "0", InHeader(260, -50, 220, 34), count with { Align = TextAnchor.MiddleLeft });
         Ui.Label(header, "GameTitle", title, InHeader(390, -39, 130, 24), new TextStyle(16, new Color(1, 1, 1, 0.55f)) { Bold = true });
-        Ui.Label(header, "BetLabel", "BET", InHeader(500, -22, 120, 20), caption with { Align = TextAnchor.MiddleRight });
+        Ui.Label(header, "BetLabel", Catalog.T("table.bet"), InHeader(500, -22, 120, 20), caption with { Align = TextAnchor.MiddleRight });
         table.BetText = Ui.Label(header, "BetText", "0", InHeader(470, -50, 180, 34), count with { Align = TextAnchor.MiddleRight });
         // The help of this game, at the right end of the header (the H key taps it).
         var help = Ui.Button(header, TableKeys.HelpButton, "btn/round", InHeader(600, -39, 56, 56), "?", 30);
@@ -246,21 +247,19 @@ public static class TableKitUi
         panel.AddComponent<BoxCollider2D>(); // the bar and the table under it take no touch through it
         var notice = panel.AddComponent<BrokeNotice>();
         notice.table = table;
-        CommonUi.Localised(Ui.Label(panel, "BrokeTitle", BrokeNotice.TitleEnglish, new CanvasPx(0, 58, 580, 36),
-            new TextStyle(26, Palette.Gold) { Bold = true }), BrokeNotice.TitleEnglish, BrokeNotice.TitleJapanese);
+        Ui.Label(panel, "BrokeTitle", Catalog.T("broke.title"), new CanvasPx(0, 58, 580, 36), new TextStyle(26, Palette.Gold) { Bold = true });
         notice.BodyText = Ui.Label(panel, "BrokeText", "", new CanvasPx(0, 24, 580, 28), new TextStyle(19, Palette.Cream));
 
-        var bonus = Ui.Button(panel, "BrokeBonusBtn", "btn/gold", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), "BONUS", 20);
+        var bonus = Ui.Button(panel, "BrokeBonusBtn", "btn/gold", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58),
+            Catalog.F("broke.bonus", ("chips", EarnMng.DailyChips)), 20);
         bonus.onClick.AddListener(notice.BonusControl);
         notice.BonusBtn = bonus.gameObject;
         notice.BonusBtnText = bonus.gameObject.transform.Find("BrokeBonusBtnText")!.gameObject.GetComponent<Text>()!;
-        var video = Ui.Button(panel, "BrokeVideoBtn", "btn/green", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), "VIDEO +" + EarnMng.VideoChips, 20);
-        CommonUi.Localised(video.gameObject.transform.Find("BrokeVideoBtnText")!.gameObject.GetComponent<Text>()!,
-            "VIDEO +" + EarnMng.VideoChips, "動画 +" + EarnMng.VideoChips);
+        var video = Ui.Button(panel, "BrokeVideoBtn", "btn/green", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58),
+            Catalog.F("broke.video", ("chips", EarnMng.VideoChips)), 20);
         video.onClick.AddListener(notice.VideoControl);
         notice.VideoBtn = video.gameObject;
-        var shop = Ui.Button(panel, "BrokeShopBtn", "btn/dark", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), "SHOP", 20);
-        CommonUi.Localised(shop.gameObject.transform.Find("BrokeShopBtnText")!.gameObject.GetComponent<Text>()!, "SHOP", "ショップ");
+        var shop = Ui.Button(panel, "BrokeShopBtn", "btn/dark", new CanvasPx(0, -16, BrokeNotice.OfferWidth, 58), Catalog.T("broke.shop"), 20);
         shop.onClick.AddListener(notice.ShopControl);
         notice.ShopBtn = shop.gameObject;
         notice.CountText = Ui.Label(panel, "BrokeCountText", "", new CanvasPx(0, -62, 580, 26), new TextStyle(18, Palette.Cream) { Bold = true });
@@ -286,8 +285,8 @@ public static class TableKitUi
         // Each column keeps clear of the plate's frame and leaves a gutter between the columns.
         float left = col == 0 ? -282 : 26, right = left + 256;
         float y = 6 - row * step;
-        var n = Ui.Label(page, prefix + "Name" + k, title, new CanvasPx(left + 90, y, 180, 30), RowName);
-        var f = Ui.Label(page, prefix + "Chip" + k, "0", new CanvasPx(right - 45, y, 90, 30), RowChips);
+        var n = Ui.Label(page, prefix + "Name" + k, title, Ui.Reading(new CanvasPx(left + 90, y, 180, 30)), Ui.Reading(RowName));
+        var f = Ui.Label(page, prefix + "Chip" + k, "0", Ui.Reading(new CanvasPx(right - 45, y, 90, 30)), Ui.Reading(RowChips));
         return (n, f);
     }
 
@@ -314,7 +313,7 @@ public static class TableKitUi
         menu.Page1.transform.SetParent(pay.transform);
         menu.Page2.transform.SetParent(pay.transform);
         var result = Ui.Rect(menu.View, "ResultPanel", new CanvasPx(0, 0, 620, 320));
-        Ui.Label(result, "ResultTitle", "RESULT", new CanvasPx(0, 35, 560, 30), new TextStyle(22, Palette.Gold) { Bold = true });
+        Ui.Label(result, "ResultTitle", Catalog.T("table.result"), new CanvasPx(0, 35, 560, 30), new TextStyle(22, Palette.Gold) { Bold = true });
         result.SetActive(false);
         view.HandPanel = pay;
         view.ResultPanel = result;

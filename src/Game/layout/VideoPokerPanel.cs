@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -12,16 +13,13 @@ public static class VideoPokerPanel
 {
     public const string Name = "VideoPoker";
     /// <summary>Pay rows in two columns, best hands first.</summary>
-    public static readonly string[] RowTitles =
-    {
-        "ONE PAIR", "TWO PAIR", "THREE OF A KIND", "STRAIGHT", "FLUSH", "FULL HOUSE", "FOUR OF A KIND",
-        "STRAIGHT FLUSH", "ROYAL FLUSH", "FIVE OF A KIND",
-    };
+    /// <summary>The hand names of the pay rows, by hand number, in the player's language.</summary>
+    public static string[] RowTitles => Enumerable.Range(0, 10).Select(TableKitUi.HandTitle).ToArray();
 
-    static readonly TableKitUi.Words Words = new("VIDEO POKER",
-        "Choose your bet with the chips, then press DEAL", "チップでベットを決めて、DEALを押してください",
-        "Tap the cards to exchange, then press DRAW", "交換するカードをタップして、DRAWを押してください",
-        "PAY TABLE", "JOKERS ARE WILD  \u00b7  PAYS FOR YOUR BET");
+    static readonly TableKitUi.Words Words = new("game.video",
+        "table.betprompt",
+        "video.play",
+        "table.paytable", "video.page2");
 
     /// <summary>The slots a little above the table's card parent, so the hold marks and the bottom buttons clear each other.</summary>
     public static Vector3[] SlotPositions() =>

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -33,11 +34,11 @@ public static class WebPanel
         var header = Ui.Rect(content, "WebHeader", new CanvasPx(0, 0, 640, HeaderHeight) { Anchor = Anchors.Top });
         Ui.Paint(header, "ui/white", Palette.Wine);
         mng.TopObj = (RectTransform)header.transform;
-        mng.TitleText = Ui.Label(header, "WebTitle", "HELP", new CanvasPx(0, 0, 400, 60), new TextStyle(30, Palette.Gold) { Bold = true });
+        mng.TitleText = Ui.Label(header, "WebTitle", Catalog.T("web.help"), new CanvasPx(0, 0, 400, 60), new TextStyle(30, Palette.Gold) { Bold = true });
         var close = Ui.Button(header, "WebCloseBtn", "btn/round", new CanvasPx(-20, 0, 64, 64) { Anchor = Anchors.Right }, "\u2715", 30);
         close.onClick.AddListener(mng.OnCloseButton);
 
-        var footer = Ui.Button(content, "WebFooterCloseBtn", "btn/gray", new CanvasPx(0, 18, 240, 66) { Anchor = Anchors.Bottom }, "CLOSE", 24);
+        var footer = Ui.Button(content, "WebFooterCloseBtn", "btn/gray", new CanvasPx(0, 18, 240, 66) { Anchor = Anchors.Bottom }, Catalog.T("common.closecaps"), 24);
         footer.onClick.AddListener(mng.OnCloseButton);
 
         var area = world.CreateUi("WebArea", content);

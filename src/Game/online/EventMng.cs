@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -37,8 +38,6 @@ public sealed class EventMng : Behaviour
     /// <summary>Shown under the reward when the chip ceiling cuts it.</summary>
     public GameObject RewardLimitObj = null!;
 
-    public const string RewardLimitEnglish = "Cut to fit the chip limit of 999,999,999";
-    public const string RewardLimitJapanese = "チップ上限999,999,999のため減額されました";
 
     /// <summary>0 the start alert, 1 the result alert.</summary>
     public int typeNo;
@@ -73,7 +72,7 @@ public sealed class EventMng : Behaviour
         alertEvent = typeNo != 0 && startMng.EventAlertEvent is { } due ? due : SeenEvent.Configured();
         (orders, rewards) = Tiers(alertEvent.RankOrder, alertEvent.RewardChip);
         foreach (var t in RankNameText) t.text = alertEvent.Name;
-        RankTypeText.text = "COMPETE : " + alertEvent.Type.ToUpperInvariant();
+        RankTypeText.text = Catalog.F("event.compete", ("type", TypeWords(alertEvent.Type)));
         if (typeNo != 0)
         {
             LoadingText.gameObject.SetActive(true);
@@ -108,7 +107,7 @@ public sealed class EventMng : Behaviour
     void ShowReward()
     {
         int pays = ChipLimit.WouldPay(rewards[MyOrder]);
-        string words = pays.ToString("N0", CultureInfo.InvariantCulture);
+        string words = Catalog.N0(pays);
         if (GetChipText.text != words) GetChipText.text = words;
         bool cut = pays < rewards[MyOrder];
         if (RewardLimitObj.activeSelf != cut) RewardLimitObj.SetActive(cut);
@@ -149,6 +148,13 @@ public sealed class EventMng : Behaviour
         return list;
     }
 
+    /// <summary>The words of an event type ("Get Chips"): the catalogue's "event.type.GetChips", else the type in capitals.</summary>
+    public static string TypeWords(string type)
+    {
+        string id = "event.type." + type.Replace(" ", "");
+        return Catalog.Has(id) ? Catalog.T(id) : type.ToUpperInvariant();
+    }
+
     /// <summary>The tier a rank wins: orders[j] &lt;= rank &lt; orders[j + 1]; <see cref="NoTier"/> above the first or from the last bound on.</summary>
     public static int TierOf(IReadOnlyList<int> orders, int rank)
     {
@@ -166,9 +172,9 @@ public sealed class EventMng : Behaviour
         return pad + first.ToString(CultureInfo.InvariantCulture) + " - " + last.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The period in local time: "yyyy/MM/dd HH:mm:ss 〜 yyyy/MM/dd HH:mm:ss".</summary>
+    /// <summary>The period in local time, each end as the language writes a date and a time ("2027/01/04 3:00:00 〜 …" in Japanese).</summary>
     public static string Period(DateTime startUtc, DateTime endUtc, TimeSpan localOffset) =>
-        DataMng.FormatTime(startUtc + localOffset) + " \u301C " + DataMng.FormatTime(endUtc + localOffset);
+        (startUtc + localOffset).ToString("G", Catalog.Culture) + " \u301C " + (endUtc + localOffset).ToString("G", Catalog.Culture);
 
     static TimeSpan LocalOffset()
     {
@@ -201,18 +207,18 @@ public sealed class EventMng : Behaviour
         LoadingText.gameObject.SetActive(false);
         var box = (RectTransform)CloseAlert.transform;
         MyOrder = Join ? TierOf(orders, MyRank) : NoTier;
-        YourRankText.text = Join ? MyRank.ToString("N0", CultureInfo.InvariantCulture) : "---";
+        YourRankText.text = Join ? Catalog.N0(MyRank) : "---";
         if (MyOrder != NoTier)
         {
             box.sizeDelta = new Vector2(500, 400);
-            ButtonText.text = "Get";
+            ButtonText.text = Catalog.T("event.get");
             GetChipObj.SetActive(true);
             ShowReward();
         }
         else
         {
             box.sizeDelta = new Vector2(500, 300);
-            ButtonText.text = "Close";
+            ButtonText.text = Catalog.T("common.close");
             GetChipObj.SetActive(false);
             RewardLimitObj.SetActive(false);
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -43,8 +44,8 @@ public sealed class RankingMng : Behaviour
     public List<GameObject>[] rankObjs = NewLists<GameObject>();
     public List<string>[] fbid = NewLists<string>();
 
-    public string[] RankingType = ["TOTAL", "WEEKLY"];
-    public string[] RankingName = ["HOLDING CHIPS", "GET CHIPS", "MAXIMUM GET", "EVENT NAME"];
+    public string[] RankingType = [Catalog.T("ranking.type.0"), Catalog.T("ranking.type.1")];
+    public string[] RankingName = [Catalog.T("ranking.name.0"), Catalog.T("ranking.name.1"), Catalog.T("ranking.name.2"), ""];
     public bool EventFlag;
     public bool LoadingFlag = true;
     public int PageType, PageNo;
@@ -75,7 +76,7 @@ public sealed class RankingMng : Behaviour
         {
             RankingName[3] = DataMng.EventName.ToUpperInvariant();
             EventNameText.text = RankingName[3];
-            EventTypeText.text = DataMng.EventType.ToUpperInvariant();
+            EventTypeText.text = EventMng.TypeWords(DataMng.EventType);
             EventFlag = true;
             EventObj.SetActive(true);
         }
@@ -84,8 +85,8 @@ public sealed class RankingMng : Behaviour
             // The ended event's board keeps its name as its title.
             RankingName[3] = DataMng.EventName.ToUpperInvariant();
             EventNameText.text = RankingName[3];
-            EventTypeText.text = DataMng.EventType.ToUpperInvariant();
-            EventTimeText.text = "- CLOSED -";
+            EventTypeText.text = EventMng.TypeWords(DataMng.EventType);
+            EventTimeText.text = Catalog.T("ranking.closed");
             EventObj.SetActive(true);
         }
     }
@@ -173,10 +174,10 @@ public sealed class RankingMng : Behaviour
         rankObjs[slot].Add(row);
         fbid[slot].Add(facebookId);
         var cells = row.GetComponent<RankObjMng>()!;
-        cells.Rank.text = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        cells.Rank.text = Catalog.N0(rank);
         cells.Num.text = num;
         cells.Name.text = name;
-        cells.Unit.text = times ? "TIMES" : "";
+        cells.Unit.text = times ? Catalog.T("ranking.times") : "";
         if (defImage != null) cells.Img.sprite = defImage;
         var holder = (RectTransform)ContentObj[slot].transform;
         holder.sizeDelta = new Vector2(holder.sizeDelta.x, RowHeight * rankObjs[slot].Count);
@@ -191,7 +192,7 @@ public sealed class RankingMng : Behaviour
         if (!isActiveAndEnabled || slot != CurrentSlot || !LbContents[1].activeSelf) return;
         // Every row shows the default picture (no social pictures in this build), so the list is shown at once.
         StopLoadingCycle();
-        LoadingText.text = "Loading";
+        LoadingText.text = Catalog.T("common.loading");
         LoadingText.gameObject.SetActive(false);
         YourRank[slot].gameObject.SetActive(true);
         BotMenuObj.SetActive(true);
@@ -206,7 +207,7 @@ public sealed class RankingMng : Behaviour
         Debug.Log("Ranking: a board could not be read");
         if (!isActiveAndEnabled || slot != CurrentSlot) return;
         StopLoadingCycle();
-        LoadingText.text = "Failed";
+        LoadingText.text = Catalog.T("ranking.failed");
         LoadingText.gameObject.SetActive(true);
         YourRank[slot].gameObject.SetActive(true);
         BotMenuObj.SetActive(true);
@@ -239,16 +240,21 @@ public sealed class RankingMng : Behaviour
         var r = DataMng.EventEnd - ServerTime.UtcNow;
         if (r <= TimeSpan.Zero)
         {
-            EventTimeText.text = "0d 00:00:00";
+            EventTimeText.text = Countdown(TimeSpan.Zero);
             EventFlag = false;
         }
-        else EventTimeText.text = $"{r.Days}d {r.Hours:00}:{r.Minutes:00}:{r.Seconds:00}";
+        else EventTimeText.text = Countdown(r);
     }
+
+    /// <summary>Days and a clock of what is left, "3d 04:05:06" in English.</summary>
+    public static string Countdown(TimeSpan r) =>
+        Catalog.F("ranking.countdown", ("days", r.Days), ("time", $"{r.Hours:00}:{r.Minutes:00}:{r.Seconds:00}"));
 
     /// <summary>The loading line: "Loading" with zero to three dots, a step every 0.8 s, until stopped.</summary>
     public static IEnumerator LoadingCycle(Text text)
     {
-        string[] steps = ["Loading", "Loading.", "Loading..", "Loading..."];
+        string word = Catalog.T("common.loading");
+        string[] steps = [word, word + ".", word + "..", word + "..."];
         for (int i = 0; ; i = (i + 1) % steps.Length)
         {
             text.text = steps[i];

@@ -23,15 +23,12 @@ public sealed class TesseraMng : Behaviour
     public bool getFlag;
     public bool init;
 
-    // The guidance lines, in the player's language.
-    public static readonly (string Japanese, string English) SignIn = ("下のリンクより\nログインしてください", "Please sign in\nwith the link below"),
-        Tomorrow = ("明日またチャレンジしよう！", "Come back tomorrow!"),
-        Watch = ("CM動画を閲覧しよう！", "Watch a video!"),
-        NoVideo = ("閲覧できる動画がありません\n時間をおいて再度確認してください", "No video to watch right now\nPlease check again later"),
-        PlayOne = ("ゲームを1回プレイしよう！", "Play one game!");
+    // The text ids of the guidance lines.
+    public const string SignIn = "points.signin", Tomorrow = "points.tomorrow", Watch = "points.watchvideo",
+        NoVideo = "points.novideo", PlayOne = "points.playone";
 
-    public static string Words((string Japanese, string English) line) =>
-        Application.systemLanguage == "Japanese" ? line.Japanese : line.English;
+    /// <summary>A guidance line in the player's language.</summary>
+    public static string Words(string id) => Quorvale.Platform.Texts.Catalog.T(id);
 
     DateTime Today => gameObject.world.Clock.Now.Date;
 
@@ -82,7 +79,7 @@ public sealed class TesseraMng : Behaviour
         else Guide(false, PlayOne, null);
     }
 
-    void Guide(bool video, (string, string)? caution, (string, string)? count)
+    void Guide(bool video, string? caution, string? count)
     {
         VideoButton.SetActive(video);
         CautionText.gameObject.SetActive(caution != null);

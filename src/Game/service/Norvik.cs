@@ -76,7 +76,6 @@ public sealed partial class Norvik : Behaviour
     {
         mng = this;
         OS = "Android";
-        if (Application.systemLanguage != "Japanese") TextLocarize();
         if (!PlayerPrefs.HasKey("recReviewCnt")) PlayerPrefs.SetInt("recReviewCnt", 1);
         if (!PlayerPrefs.HasKey("recReviewPlayCnt")) PlayerPrefs.SetInt("recReviewPlayCnt", RequirePlayCount);
     }
@@ -198,7 +197,7 @@ public sealed partial class Norvik : Behaviour
             NewsFlag = true;
             foreach (var n in notices)
             {
-                NewsDiscript.text = Application.systemLanguage == "Japanese" ? n.DiscriptJP : n.DiscriptEN;
+                NewsDiscript.text = Quorvale.Platform.Texts.Catalog.Code == "ja" ? n.DiscriptJP : n.DiscriptEN;
                 if (n.LinkURL != null)
                 {
                     NewsLinkFlag = true;
@@ -338,28 +337,5 @@ public sealed partial class Norvik : Behaviour
         AlertObj.SetActive(false);
         canvas.gameObject.SetActive(false);
         boxCollider.SetActive(false);
-    }
-
-    /// <summary>The English texts, for every system language but Japanese.</summary>
-    void TextLocarize()
-    {
-        NetworkIndex.text = "No Network Connection";
-        NetworkDiscript.text = "Can't connect to the server.\nPlease check your internet connection and retry.";
-        NetworkLink.text = "Retry";
-        MaintenanceIndex.text = "Maintenance";
-        MaintenanceDiscript.text = "We are currently performing maintenance.\nFor maintenance period and details,\nPlease check on our official Twitter account.";
-        MaintenanceLink.text = "Official Twitter";
-        UpdateIndex.text = "New Version Available";
-        UpdateDiscript.text = "The latest version has been published in the store\nPlease update from the store";
-        UpdateLink.text = "Update Now";
-        NewsIndex.text = "Nortification";
-        NewsCheck.text = "Check More";
-        NewsClose.text = "Close";
-        AttIndex.text = "Tracking is Turned OFF";
-        AttDiscript.text = "Not be able to display appropriate Ads because tracking is turned off.\nPlease turn on toggle button and allow tracking,\nto display appropriate Ads for you. ";
-        AttCaution.text = "* If do not allow, inappropriate Ads may be displayed.";
-        AttAllow.text = "Allow Now";
-        AttExtend.text = "Do Not Display For While";
-        AttNotAllow.text = "Do Not Now";
     }
 }

@@ -64,11 +64,17 @@ public sealed class NorvikWebViewMng : Behaviour
         WebviewObjRectTransform.anchoredPosition = new Vector2(0, (bottom - headerBottom) / 2);
     }
 
-    /// <summary>The help page address and the header title for a system language.</summary>
-    public static (string Url, string Title) HelpPage(string serverUrl, string path, string systemLanguage) =>
-        systemLanguage == "Japanese"
-            ? (serverUrl.TrimEnd('/') + "/appli/" + path + "/help.php?Lang=Ja", "ヘルプ")
-            : (serverUrl.TrimEnd('/') + "/appli/" + path + "/help.php?Lang=En", "HELP");
+    /// <summary>
+    /// The help page address and the header title for a system language: "Lang=Ja" for Japanese, "Lang=En" for
+    /// English and for a language outside the table, the platform's name for the others (the backend answers the
+    /// English page where a language has none).
+    /// </summary>
+    public static (string Url, string Title) HelpPage(string serverUrl, string path, string systemLanguage)
+    {
+        string code = Quorvale.Platform.Texts.Catalog.CodeOf(systemLanguage);
+        string lang = code switch { "ja" => "Ja", "en" => "En", _ => Uri.EscapeDataString(systemLanguage) };
+        return (serverUrl.TrimEnd('/') + "/appli/" + path + "/help.php?Lang=" + lang, Quorvale.Platform.Texts.Catalog.In(systemLanguage, "web.help"));
+    }
 
     public override void OnEnable()
     {

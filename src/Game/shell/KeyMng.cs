@@ -113,33 +113,33 @@ public sealed class KeyMng : Behaviour
     /// <summary>Shows or hides the list of the keys of the open screen.</summary>
     public void ShowKeys(bool on)
     {
-        if (on) KeysText.text = KeysFor(GmMngCmn.Open != null ? DataMng.GameMode : -1, DataMng.LangIndex(Application.systemLanguage) == 0);
+        if (on) KeysText.text = KeysFor(GmMngCmn.Open != null ? DataMng.GameMode : -1);
         KeysObj.SetActive(on);
     }
 
     /// <summary>The keys of a screen: the start screen (mode -1) or a game table (its game mode).</summary>
-    public static string KeysFor(int gameMode, bool japanese)
+    public static string KeysFor(int gameMode)
     {
         var lines = new List<string>();
-        void Line(string en, string ja) => lines.Add(japanese ? ja : en);
-        Line("Tab, Shift+Tab, arrows: move the focus", "Tab / Shift+Tab / 矢印: フォーカスを移動");
-        Line("Enter, Space: press the focused button", "Enter / Space: フォーカス中のボタンを押す");
+        void Line(string id) => lines.Add(Quorvale.Platform.Texts.Catalog.T(id));
+        Line("keys.focus");
+        Line("keys.press");
         if (gameMode < 0)
         {
-            Line("Esc: close the open alert, panel or menu", "Esc: 開いている画面やメニューを閉じる");
-            Line("Esc on the start screen: quit (asks first)", "Esc (スタート画面): 終了 (確認あり)");
+            Line("keys.esc");
+            Line("keys.quit");
         }
         else
         {
-            Line("1 to 5: the chips while betting, then the cards", "1〜5: ベット中はチップ、その後はカード");
-            Line("Enter, Space: Deal, Draw or Bet (nothing focused)", "Enter / Space: ディール・ドロー・ベット");
-            Line("R: Retry    D: Double", "R: リトライ    D: ダブルアップ");
-            if (gameMode == GameModes.Bingo) Line("Arrows, Enter, C: choose a cell and change it", "矢印 / Enter / C: マスを選んで交換");
-            if (gameMode == GameModes.Memory) Line("Arrows: the card pointer in play", "矢印: プレイ中のカードの指示");
-            Line("T: a hint for your move", "T: 次の手のヒント");
-            Line("Esc, Backspace: back to the games", "Esc / Backspace: ゲーム選択に戻る");
+            Line("keys.chips");
+            Line("keys.main");
+            Line("keys.retry");
+            if (gameMode == GameModes.Bingo) Line("keys.bingo");
+            if (gameMode == GameModes.Memory) Line("keys.memory");
+            Line("keys.hint");
+            Line("keys.back");
         }
-        Line("F1: show or hide this list", "F1: この一覧の表示・非表示");
+        Line("keys.f1");
         return string.Join("\n", lines);
     }
 }

@@ -89,7 +89,7 @@ public sealed class SettingMng : Behaviour
         DataMng.DataSaveControl();
     }
 
-    void ShowSpeed() => SpeedText.text = DataMng.Speed.ToString().ToUpperInvariant();
+    void ShowSpeed() => SpeedText.text = Quorvale.Platform.Texts.Catalog.T("settings.speed." + DataMng.Speed.ToString().ToLowerInvariant());
 
     /// <summary>The social-login buttons: 0 asks to link an account, any other number clears the link.</summary>
     public void FacebookControl(int no)

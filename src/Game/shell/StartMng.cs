@@ -112,7 +112,7 @@ public sealed class StartMng : Behaviour
     IEnumerator ShowVersion()
     {
         yield return Wait.Seconds(0.1f);
-        if (VerText != null) VerText.text = "Ver " + Application.version;
+        if (VerText != null) VerText.text = Quorvale.Platform.Texts.Catalog.F("start.version", ("version", Application.version));
     }
 
     // ---------------------------------------------------------------- opening

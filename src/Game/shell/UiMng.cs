@@ -246,7 +246,8 @@ public sealed class UiMng : Behaviour
 
     public IEnumerator ConnectControl()
     {
-        string[] steps = ["Connecting", "Connecting.", "Connecting..", "Connecting..."];
+        string word = Quorvale.Platform.Texts.Catalog.T("common.connecting");
+        string[] steps = [word, word + ".", word + "..", word + "..."];
         for (int i = 0; ; i = (i + 1) % steps.Length)
         {
             if (ConnectText != null) ConnectText.text = steps[i];

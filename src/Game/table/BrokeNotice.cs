@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -13,8 +14,6 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class BrokeNotice : Behaviour
 {
-    public const string TitleEnglish = "NOT ENOUGH CHIPS", TitleJapanese = "チップが足りません";
-
     // Set with the layout.
     public GmMngCmn table = null!;
     public Text BodyText = null!;
@@ -29,8 +28,6 @@ public sealed class BrokeNotice : Behaviour
 
     /// <summary>The width of one offer and the gap between two, in reference pixels.</summary>
     public const float OfferWidth = 186, OfferGap = 12;
-
-    static bool Japanese => Application.systemLanguage == "Japanese";
 
     /// <summary>Whether the notice is up.</summary>
     public bool Up => gameObject.activeSelf;
@@ -96,9 +93,7 @@ public sealed class BrokeNotice : Behaviour
 
     void Refresh()
     {
-        string body = Japanese
-            ? $"このテーブルの最小ベットは{Payout.N0(table.SmallestBet)}チップです。"
-            : $"The smallest bet here is {Payout.N0(table.SmallestBet)} chip{(table.SmallestBet == 1 ? "" : "s")}.";
+        string body = Catalog.F(table.SmallestBet == 1 ? "broke.smallest.one" : "broke.smallest", ("chips", table.SmallestBet));
         if (BodyText.text != body) BodyText.text = body;
 
         int bonus = ReadyBonus();
@@ -109,7 +104,7 @@ public sealed class BrokeNotice : Behaviour
         Show(ShopBtn, true, shown);
         if (bonus >= 0)
         {
-            string words = (Japanese ? "ボーナス +" : "BONUS +") + Payout.N0(EarnMng.RowChips[bonus]);
+            string words = Catalog.F("broke.bonus", ("chips", EarnMng.RowChips[bonus]));
             if (BonusBtnText.text != words) BonusBtnText.text = words;
         }
         float x = -(shown.Count * OfferWidth + (shown.Count - 1) * OfferGap) / 2 + OfferWidth / 2;
@@ -125,7 +120,7 @@ public sealed class BrokeNotice : Behaviour
         CountText.gameObject.SetActive(wait);
         if (wait)
         {
-            string words = (Japanese ? "次のボーナスまで " : "Next bonus in ") + EarnMng.Countdown(NextBonus());
+            string words = Catalog.F("broke.next", ("time", EarnMng.Countdown(NextBonus())));
             if (CountText.text != words) CountText.text = words;
         }
     }

@@ -18,10 +18,6 @@ public static class ChipLimit
     public const int MaxChips = 999_999_999;
     public const int MaxWin = 999_999_999;
 
-    /// <summary>The notice shown when a ceiling refuses a bet or a double up.</summary>
-    public const string NoticeEnglish = "CHIP LIMIT: balance and wins stop at 999,999,999";
-    public const string NoticeJapanese = "チップ上限: 所持・獲得とも999,999,999まで";
-
     /// <summary>What a bet pays at a ratio, without the 32-bit cast (the same rounding as <see cref="Payout.Of"/>).</summary>
     public static long Pays(float ratio, long bet) => Payout.Exact(ratio, bet);
 

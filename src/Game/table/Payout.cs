@@ -20,10 +20,10 @@ public static class Payout
     /// which is what a single-precision value holds.</summary>
     public static decimal Decimal(float ratio) => float.IsFinite(ratio) ? (decimal)ratio : 0m;
 
-    /// <summary>A chip amount with thousands separators and no decimals ("1,250").</summary>
-    public static string N0(long chips) => chips.ToString("N0", CultureInfo.InvariantCulture);
+    /// <summary>A chip amount with the language's thousands separators and no decimals ("1,250" in English).</summary>
+    public static string N0(long chips) => Quorvale.Platform.Texts.Catalog.N0(chips);
 
     /// <summary>The win text of a result bar: the chips won in white at size 32 between the words.</summary>
     public static string WinText(long chips) =>
-        "W I N       <size=32><color=white>" + N0(chips) + "</color></size>    CHIPS";
+        Quorvale.Platform.Texts.Catalog.F("table.win", ("chips", chips));
 }

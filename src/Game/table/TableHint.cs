@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -20,8 +21,8 @@ public interface ITableHint
 /// </summary>
 public sealed class TableHint : Behaviour
 {
-    /// <summary>A hint: its words in English and Japanese, and the objects it names (a star on each).</summary>
-    public readonly record struct Answer(string English, string Japanese, IReadOnlyList<GameObject?> Targets);
+    /// <summary>A hint: its words in the player's language, and the objects it names (a star on each).</summary>
+    public readonly record struct Answer(string Text, IReadOnlyList<GameObject?> Targets);
 
     // Set with the panel layout.
     public GmMngCmn table = null!;
@@ -59,7 +60,7 @@ public sealed class TableHint : Behaviour
         Last = answer;
         turn = at;
         Shown = true;
-        HintText.text = Application.systemLanguage == "Japanese" ? answer.Japanese : answer.English;
+        HintText.text = answer.Text;
         HintText.gameObject.SetActive(true);
         Place();
     }
@@ -123,10 +124,10 @@ public sealed class TableHint : Behaviour
         return (int)h;
     }
 
-    /// <summary>A card as a player names it: "A♠", "10♥", "JOKER".</summary>
+    /// <summary>A card as a player names it: "A♠", "10♥", the joker in the player's language.</summary>
     public static string CardName(int index)
     {
-        if (CardCodes.IsJoker(index)) return "JOKER";
+        if (CardCodes.IsJoker(index)) return Catalog.T("card.joker");
         string number = (index % 13 + 1) switch { 1 => "A", 11 => "J", 12 => "Q", 13 => "K", var n => n.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         return number + "♠♥♦♣"[index / 13];
     }
@@ -135,9 +136,9 @@ public sealed class TableHint : Behaviour
     public static string CodeName(string? code)
     {
         if (!CardCodes.TryParse(code, out int suit, out int number)) return "?";
-        return suit == 0 ? "JOKER" : CardName((suit - 1) * 13 + number - 1);
+        return suit == 0 ? Catalog.T("card.joker") : CardName((suit - 1) * 13 + number - 1);
     }
 
-    /// <summary>Chips with one decimal, as the hint's figures read ("12.5").</summary>
-    public static string Chips(double chips) => chips.ToString("#,0.0", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Chips with one decimal, as the hint's figures read ("12.5"), in the language's form.</summary>
+    public static string Chips(double chips) => chips.ToString("#,0.0", Catalog.Culture);
 }

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Platform.Ads;
 
@@ -50,8 +51,10 @@ public sealed record AdCautionTexts(string Title, string Body, string Close, str
     public static readonly AdCautionTexts Japanese = new("注意!", "視聴途中でキャンセルすると報酬がもらえません", "終了", "再開");
     public static readonly AdCautionTexts English = new("Caution!", "If you cancel during the viewing, you will not receive the reward.", "Close", "Continue");
 
-    /// <summary>The texts for a system language (the platform's names: "Japanese", "English", ...).</summary>
-    public static AdCautionTexts For(string language) => language == "Japanese" ? Japanese : English;
+    /// <summary>The texts for a system language (the platform's names: "Japanese", "English", ...), from the text catalogue.</summary>
+    public static AdCautionTexts For(string language) =>
+        new(Catalog.In(language, "ad.caution.title"), Catalog.In(language, "ad.caution.body"),
+            Catalog.In(language, "ad.caution.close"), Catalog.In(language, "ad.caution.continue"));
 }
 
 /// <summary>
@@ -123,9 +126,9 @@ public sealed class AdFullScreen : Behaviour
         Ui.Label(box, "AdCautionTitle", texts.Title, new CanvasPx(0, -30, 460, 44) { Anchor = Anchors.Top },
                  new TextStyle(30, Palette.Gold) { Bold = true, Markup = false });
         Ui.Label(box, "AdCautionBody", texts.Body, new CanvasPx(0, 10, 460, 110), new TextStyle(22, Palette.White) { Markup = false });
-        Ui.Button(box, "AdCautionClose", "btn/gray", new CanvasPx(-120, 30, 200, 64) { Anchor = Anchors.Bottom }, texts.Close)
+        Ui.Button(box, "AdCautionClose", "btn/gray", Ui.Reading(new CanvasPx(-120, 30, 200, 64) { Anchor = Anchors.Bottom }), texts.Close)
             .onClick.AddListener(() => ad.Close());
-        Ui.Button(box, "AdCautionContinue", "btn/green", new CanvasPx(120, 30, 200, 64) { Anchor = Anchors.Bottom }, texts.Continue)
+        Ui.Button(box, "AdCautionContinue", "btn/green", Ui.Reading(new CanvasPx(120, 30, 200, 64) { Anchor = Anchors.Bottom }), texts.Continue)
             .onClick.AddListener(() => veil.SetActive(false));
         veil.SetActive(false);
         return veil;
@@ -154,8 +157,7 @@ public sealed class AdFullScreen : Behaviour
         if (count != null)
         {
             int left = (int)MathF.Ceiling(MathF.Max(0, VideoSeconds - Elapsed));
-            bool ja = Application.systemLanguage == "Japanese";
-            string words = Finished ? (ja ? "報酬を獲得しました" : "Reward earned") : ja ? $"報酬まであと{left}秒" : $"Reward in {left} s";
+            string words = Finished ? Catalog.T("ad.video.done") : Catalog.F("ad.video.left", ("seconds", left));
             if (count.text != words) count.text = words;
         }
     }

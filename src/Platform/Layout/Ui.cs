@@ -45,6 +45,14 @@ public readonly record struct CanvasPx(float X, float Y, float Width, float Heig
 {
     public Vector2 Anchor { get; init; } = Anchors.Middle;
     public Vector2? Pivot { get; init; }
+
+    /// <summary>The same rectangle seen in a mirror: left and right swap (offset, anchor and pivot).</summary>
+    public CanvasPx Mirrored() => this with
+    {
+        X = -X,
+        Anchor = new Vector2(1 - Anchor.x, Anchor.y),
+        Pivot = Pivot is { } p ? new Vector2(1 - p.x, p.y) : null,
+    };
 }
 
 /// <summary>Distances of a stretched rectangle's edges inside its parent's, in canvas pixels.</summary>
@@ -62,6 +70,8 @@ public readonly record struct TextStyle(int SizePx, Color Color)
     public bool Markup { get; init; } = true;
     /// <summary>Words longer than the box (another language's) shrink to fit it, down to 60 % of the size.</summary>
     public bool Fit { get; init; }
+    /// <summary>Each line stays one line (a column of labels): set smaller rather than wrap one.</summary>
+    public bool KeepLines { get; init; }
 }
 
 /// <summary>
@@ -71,6 +81,31 @@ public readonly record struct TextStyle(int SizePx, Color Color)
 /// </summary>
 public static class Ui
 {
+    /// <summary>
+    /// A place in the reading order of the player's language: as given for a language read left to right,
+    /// mirrored for one read right to left (Arabic, Hebrew). For rows of a label and a value and for the
+    /// buttons of a dialog, whose order a reader follows.
+    /// </summary>
+    public static CanvasPx Reading(CanvasPx at) => Texts.Catalog.RightToLeft ? at.Mirrored() : at;
+
+    /// <summary>A horizontal offset in the reading order of the player's language (negated right to left).</summary>
+    public static float Reading(float x) => Texts.Catalog.RightToLeft ? -x : x;
+
+    /// <summary>A text alignment for the player's language: left and right swap for a language read right to left.</summary>
+    public static TextStyle Reading(TextStyle style) => style with { Align = Reading(style.Align) };
+
+    /// <summary>An alignment in the reading order of the player's language.</summary>
+    public static TextAnchor Reading(TextAnchor a) => !Texts.Catalog.RightToLeft ? a : a switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight,
+        TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+        TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerLeft => TextAnchor.LowerRight,
+        TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => a,
+    };
+
     /// <summary>An empty canvas rectangle.</summary>
     public static GameObject Rect(GameObject parent, string name, CanvasPx at)
     {
@@ -127,6 +162,7 @@ public static class Ui
         t.bold = style.Bold;
         t.richText = style.Markup;
         t.resizeTextForBestFit = style.Fit;
+        t.keepLines = style.KeepLines;
         t.raycastTarget = false;
         return t;
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 using Debug = Quorvale.Engine.Debug;
 
 namespace Quorvale.Platform.Shell;
@@ -104,7 +105,7 @@ public sealed class DesktopBrowser : IBrowser
 {
     public void OpenURL(string url)
     {
-        if (!DesktopLauncher.OpenWithDesktop(url, "http", "https")) Toast.Show("No browser could be opened for\n" + url);
+        if (!DesktopLauncher.OpenWithDesktop(url, "http", "https")) Toast.Show(Catalog.F("open.browser", ("address", url)));
     }
 }
 
@@ -113,7 +114,7 @@ public sealed class DesktopAppStore : IAppStore
 {
     public void OpenStorePage(string address)
     {
-        if (!DesktopLauncher.OpenWithDesktop(address, "http", "https")) Toast.Show("The store page could not be opened:\n" + address);
+        if (!DesktopLauncher.OpenWithDesktop(address, "http", "https")) Toast.Show(Catalog.F("open.store", ("address", address)));
     }
 }
 
@@ -124,7 +125,7 @@ public sealed class DesktopMail : IMailComposer
     {
         if (DesktopLauncher.OpenWithDesktop(mailtoUrl, "mailto")) return;
         string to = mailtoUrl.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? mailtoUrl[7..].Split('?')[0] : "";
-        Toast.Show(to.Length > 0 ? "No mail program found.\nPlease write to " + Uri.UnescapeDataString(to) : "No mail program found.");
+        Toast.Show(to.Length > 0 ? Catalog.F("open.mailto", ("address", Uri.UnescapeDataString(to))) : Catalog.T("open.nomail"));
     }
 }
 

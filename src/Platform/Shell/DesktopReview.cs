@@ -1,6 +1,7 @@
 using System.Collections;
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Platform.Shell;
 
@@ -54,8 +55,8 @@ public sealed class ReviewDialog : Behaviour
         // (from 18 to 76 pixels below the card's top at this size).
         var panel = Ui.Picture(canvas, "ReviewPanel", "ui/alert", new CanvasPx(0, 0, 520, 360), touchable: true).gameObject;
         var ink = new TextStyle(20, Palette.Ink);
-        Ui.Label(panel, "ReviewTitle", "Enjoying Quorvale?", new CanvasPx(0, 133, 480, 50), new TextStyle(30, Palette.White) { Bold = true });
-        Ui.Label(panel, "ReviewText", "Tap a star to rate it.\nYour rating helps other players find the game.", new CanvasPx(0, 62, 480, 64), ink);
+        Ui.Label(panel, "ReviewTitle", Catalog.T("review.title"), new CanvasPx(0, 133, 480, 50), new TextStyle(30, Palette.White) { Bold = true });
+        Ui.Label(panel, "ReviewText", Catalog.T("review.text"), new CanvasPx(0, 62, 480, 64), ink);
         for (int i = 1; i <= 5; i++)
         {
             int n = i;
@@ -64,8 +65,8 @@ public sealed class ReviewDialog : Behaviour
             star.gameObject.AddComponent<Button>().onClick.AddListener(() => dialog.Rate(n));
             dialog.stars.Add(star);
         }
-        Ui.Button(panel, "ReviewNotNow", "btn/gray", new CanvasPx(-120, -125, 200, 70), "Not now").onClick.AddListener(() => dialog.Close(false));
-        Ui.Button(panel, "ReviewSubmit", "btn/green", new CanvasPx(120, -125, 200, 70), "Submit").onClick.AddListener(() => dialog.Close(true));
+        Ui.Button(panel, "ReviewNotNow", "btn/gray", Ui.Reading(new CanvasPx(-120, -125, 200, 70)), Catalog.T("review.notnow")).onClick.AddListener(() => dialog.Close(false));
+        Ui.Button(panel, "ReviewSubmit", "btn/green", Ui.Reading(new CanvasPx(120, -125, 200, 70)), Catalog.T("review.submit")).onClick.AddListener(() => dialog.Close(true));
         return dialog;
     }
 
@@ -82,7 +83,7 @@ public sealed class ReviewDialog : Behaviour
         if (submit && Rating > 0)
         {
             Debug.Log($"review: rated {Rating} of 5");
-            Toast.Show("Thank you for rating Quorvale!");
+            Toast.Show(Catalog.T("review.thanks"));
         }
         else Debug.Log("review: dismissed");
         UsageLink.Review(submit && Rating > 0 ? Rating.ToString(System.Globalization.CultureInfo.InvariantCulture) : "dismissed");

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quorvale.Engine;
 using Quorvale.Engine.Web;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Platform.Shell;
 
@@ -270,9 +271,9 @@ public sealed class WebViewObject : Behaviour
         if (spinner != null) spinner.SetActive(false);
         if (body == null)
         {
-            Page = new HtmlPage { Title = "Page not available" };
-            Page.Blocks.Add(new HtmlBlock { Kind = HtmlBlockKind.Heading2, Text = "This page could not be loaded.", Markup = "This page could not be loaded." });
-            Page.Blocks.Add(new HtmlBlock { Kind = HtmlBlockKind.Paragraph, Text = "Please check your connection and try again.", Markup = "Please check your connection and try again." });
+            Page = new HtmlPage { Title = Catalog.T("web.error.title") };
+            Page.Blocks.Add(new HtmlBlock { Kind = HtmlBlockKind.Heading2, Text = Catalog.T("web.error.heading"), Markup = Catalog.T("web.error.heading") });
+            Page.Blocks.Add(new HtmlBlock { Kind = HtmlBlockKind.Paragraph, Text = Catalog.T("web.error.text"), Markup = Catalog.T("web.error.text") });
             Render(Page);
             onError?.Invoke(LastError ?? "error");
             yield break;

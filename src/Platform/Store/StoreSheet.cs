@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Platform.Layout;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Platform.Store;
 
@@ -34,7 +35,7 @@ public sealed class StoreSheet : Behaviour
         Ui.Paint(panel, "ui/white", Sheet, touchable: true);
         panel.AddComponent<BoxCollider2D>();
         Ui.Picture(panel, "StoreSheetGrip", "ui/white", new CanvasPx(0, -14, 80, 8) { Anchor = Anchors.Top }, new Color(0.75f, 0.75f, 0.78f, 1));
-        Ui.Label(panel, "StoreSheetStore", "Sandbox Store", new CanvasPx(0, -34, 560, 40) { Anchor = Anchors.Top },
+        Ui.Label(panel, "StoreSheetStore", Catalog.T("store.name"), new CanvasPx(0, -34, 560, 40) { Anchor = Anchors.Top },
                  new TextStyle(24, Grey) { Bold = true });
         Ui.Picture(panel, "StoreSheetIcon", "chip/1000", new CanvasPx(60, -92, 110, 110) { Anchor = Anchors.TopLeft });
         Ui.Label(panel, "StoreSheetTitle", title, new CanvasPx(190, -96, 420, 50) { Anchor = Anchors.TopLeft },
@@ -42,11 +43,11 @@ public sealed class StoreSheet : Behaviour
         Ui.Label(panel, "StoreSheetPrice", price, new CanvasPx(190, -150, 420, 46) { Anchor = Anchors.TopLeft },
                  new TextStyle(30, Palette.Ink) { Align = TextAnchor.MiddleLeft, Markup = false });
         Ui.Picture(panel, "StoreSheetRule", "ui/white", new CanvasPx(0, -226, 560, 2) { Anchor = Anchors.Top }, new Color(0.82f, 0.82f, 0.85f, 1));
-        Ui.Label(panel, "StoreSheetAccount", "Account: " + account, new CanvasPx(0, -244, 560, 40) { Anchor = Anchors.Top },
+        Ui.Label(panel, "StoreSheetAccount", Catalog.F("store.account", ("account", account)), new CanvasPx(0, -244, 560, 40) { Anchor = Anchors.Top },
                  new TextStyle(22, Grey) { Markup = false });
-        var buy = Ui.Button(panel, "StoreSheetBuy", "btn/blue", new CanvasPx(0, 120, 520, 80) { Anchor = Anchors.Bottom }, "Buy", 30);
+        var buy = Ui.Button(panel, "StoreSheetBuy", "btn/blue", new CanvasPx(0, 120, 520, 80) { Anchor = Anchors.Bottom }, Catalog.T("store.buy"), 30);
         buy.onClick.AddListener(() => sheet.Decide(true));
-        var cancel = Ui.Button(panel, "StoreSheetCancel", "btn/gray", new CanvasPx(0, 30, 520, 72) { Anchor = Anchors.Bottom }, "Cancel", 26);
+        var cancel = Ui.Button(panel, "StoreSheetCancel", "btn/gray", new CanvasPx(0, 30, 520, 72) { Anchor = Anchors.Bottom }, Catalog.T("store.cancel"), 26);
         cancel.onClick.AddListener(() => sheet.Decide(false));
         Shown = sheet;
         Debug.Log($"store: sheet for {title}, {price}, account {account}");

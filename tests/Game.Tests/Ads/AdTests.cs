@@ -163,7 +163,7 @@ public class AdTests(ITestOutputHelper output)
         h.Tap("VideoBonusBtn");
         h.Pass(web, 0.5f);
         Assert.False(AdFullScreen.Showing);
-        Assert.Equal(EarnMng.NoVideoEnglish, Quorvale.Platform.Shell.Toast.Last);
+        Assert.Equal("No video is ready yet. Please try again in a moment.", Quorvale.Platform.Shell.Toast.Last);
         Assert.True(Visible(h, "VideoBonusBtn"));
     }
 

@@ -150,7 +150,7 @@ public class DamagedSaveTests
         Assert.DoesNotContain("Save Complete!!", h.Log);
         Assert.Contains(h.Log, l => l.StartsWith("Error:") && l.Contains("did not reach the disk"));
         h.Step();
-        Assert.StartsWith(SaveNotice.Prefix, h.TextOf("SaveNoticeText"));
+        Assert.StartsWith("Saving failed", h.TextOf("SaveNoticeText"));
         Assert.Contains("no space left on device", h.TextOf("SaveNoticeText"));
 
         h.Advance(3 * SaveNotice.RetrySeconds);                         // retried, still failing: still told

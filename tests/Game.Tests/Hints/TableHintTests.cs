@@ -41,7 +41,7 @@ public class TableHintTests
             if (Named(a, "Cards") is { } slot)
             {
                 Assert.True(r.CanDiscard(slot));
-                Assert.StartsWith("HINT: DISCARD " + TableHint.CodeName(r.Code(slot)), a.English);
+                Assert.StartsWith("HINT: DISCARD " + TableHint.CodeName(r.Code(slot)), a.Text);
                 int talon = r.TalonCnt;
                 CardGameFixture.TapCard(h, slot);
                 CardGameFixture.TapCard(h, slot);
@@ -51,7 +51,7 @@ public class TableHintTests
             else
             {
                 Assert.True(r.CanHit);
-                Assert.StartsWith("HINT: HIT TO BANK THE " + VideoPokerPanel.RowTitles[r.HandNo], a.English);
+                Assert.StartsWith("HINT: HIT TO BANK THE " + VideoPokerPanel.RowTitles[r.HandNo], a.Text);
                 h.Tap("HitBtn");
                 h.RunUntil(() => CardGameFixture.Playing() || CardGameFixture.Result(), 15, "the bank");
             }
@@ -80,7 +80,7 @@ public class TableHintTests
             }
             var a = Ask(h, GameModes.Ruze104, key: moves % 2 == 0);
             int slot = Named(a, "Cards") ?? throw new Xunit.Sdk.XunitException("a Ruze104 hint names a card");
-            Assert.Equal("HINT: PLAY " + TableHint.CardName(RuzeFx.Rules.HandCards[slot]), a.English);
+            Assert.Equal("HINT: PLAY " + TableHint.CardName(RuzeFx.Rules.HandCards[slot]), a.Text);
             RuzeFx.Play(h, slot);
         }
         h.RunUntil(RuzeFx.Result, 10, "the result");
@@ -98,7 +98,7 @@ public class TableHintTests
             if (Named(a, "Cel") is { } cell)
             {
                 Assert.True(BingoFx.Rules.CanExchange(cell));
-                Assert.StartsWith("HINT: EXCHANGE " + TableHint.CardName(BingoFx.Rules.Cell[cell]), a.English);
+                Assert.StartsWith("HINT: EXCHANGE " + TableHint.CardName(BingoFx.Rules.Cell[cell]), a.Text);
                 h.Tap("Cel" + cell);
                 h.Frames(2);
                 h.Tap("ChangeBtn");
@@ -106,7 +106,7 @@ public class TableHintTests
                 Assert.True(BingoFx.Rules.Exchanged[cell]);
                 exchanges++;
             }
-            else Assert.Equal("HINT: NO EXCHANGE NOW: HIT FOR THE NEXT CARD", a.English);
+            else Assert.Equal("HINT: NO EXCHANGE NOW: HIT FOR THE NEXT CARD", a.Text);
             BingoFx.Call(h);
         }
         Assert.True(exchanges > 0, "the hints exchange some cells over a play");
@@ -123,13 +123,13 @@ public class TableHintTests
         {
             var a = Ask(h, GameModes.Memory, key: moves % 2 == 0);
             int place = Named(a, "Cards") ?? throw new Xunit.Sdk.XunitException("a memory hint names a card");
-            if (a.English.StartsWith("HINT: HOLD", StringComparison.Ordinal))
+            if (a.Text.StartsWith("HINT: HOLD", StringComparison.Ordinal))
             {
                 Assert.Equal(MemoryCard.Open, r.States[place]);
                 holds++;
             }
             else Assert.Equal(MemoryCard.Down, r.States[place]);
-            Assert.Equal(r.Seen[place], !a.English.Contains("NEW CARD", StringComparison.Ordinal));
+            Assert.Equal(r.Seen[place], !a.Text.Contains("NEW CARD", StringComparison.Ordinal));
             int turns = r.FlipCnt;
             CardGameFixture.TapCard(h, place);
             h.RunUntil(() => CardGameFixture.Playing() || CardGameFixture.Result(), 15, "the table to take taps");

@@ -9,6 +9,7 @@ using Quorvale.Game.Tests.Ruze104;
 using Quorvale.Game.Tests.VideoPoker;
 using Quorvale.Platform.Ads;
 using Quorvale.Platform.Shell;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game.Tests.Points;
 
@@ -164,13 +165,13 @@ public class PointTests
         run.Relaunch(); // past the popup's first chance, which shows nothing
         run.H.Tap("InfoCloseBtn");
         OpenPointPanel(run);
-        Assert.Equal(TesseraMng.SignIn.English, run.H.TextOf("CautionText"));
+        Assert.Equal(Catalog.T(TesseraMng.SignIn), run.H.TextOf("CautionText"));
         Assert.False(PanelShows(run, "TesseraVideoBtn"));
 
         run.SignIn();
         run.Relaunch();
         OpenPointPanel(run);
-        Assert.Equal(TesseraMng.PlayOne.English, run.H.TextOf("CautionText"));
+        Assert.Equal(Catalog.T(TesseraMng.PlayOne), run.H.TextOf("CautionText"));
         Assert.False(PanelShows(run, "CountText"));
 
         run.Relaunch(o => o.Game = GameModes.Video);
@@ -179,7 +180,7 @@ public class PointTests
         OpenPointPanel(run);
         Assert.True(CmnMng.VideoReady);
         Assert.True(PanelShows(run, "TesseraVideoBtn"));
-        Assert.Equal(TesseraMng.Watch.English, run.H.TextOf("CountText"));
+        Assert.Equal(Catalog.T(TesseraMng.Watch), run.H.TextOf("CountText"));
         Assert.False(PanelShows(run, "CautionText"));
 
         run.H.Tap("TesseraVideoBtn");
@@ -189,7 +190,7 @@ public class PointTests
         Assert.Equal(1, run.Posts(1));
         Assert.Equal(1, run.Progress(1));
         Assert.True(PanelShows(run, "ClearText"));
-        Assert.Equal(TesseraMng.Tomorrow.English, run.H.TextOf("CountText"));
+        Assert.Equal(Catalog.T(TesseraMng.Tomorrow), run.H.TextOf("CountText"));
         Assert.False(PanelShows(run, "TesseraVideoBtn"));
         Assert.Equal(20, TesseraSDK.yetPoint); // the two missions' points wait to be collected
 
@@ -198,12 +199,12 @@ public class PointTests
         OpenPointPanel(run);
         Assert.True(CmnMng.VideoReady);
         Assert.False(PanelShows(run, "TesseraVideoBtn"));
-        Assert.Equal(TesseraMng.Tomorrow.English, run.H.TextOf("CountText"));
+        Assert.Equal(Catalog.T(TesseraMng.Tomorrow), run.H.TextOf("CountText"));
         // The next day: play one game again.
         run.Clock.Advance(TimeSpan.FromDays(1));
         run.Relaunch();
         OpenPointPanel(run);
-        Assert.Equal(TesseraMng.PlayOne.English, run.H.TextOf("CautionText"));
+        Assert.Equal(Catalog.T(TesseraMng.PlayOne), run.H.TextOf("CautionText"));
     }
 
     [Fact]

@@ -277,6 +277,6 @@ public class KeptInputTests
         var hint = VideoFixture.TableMng.GetComponent<TableHint>()!;
         Assert.True(VideoFixture.Marking());
         Assert.True(hint.Shown);
-        Assert.Equal(VideoFixture.Video.Hint()!.Value.English, hint.Last!.Value.English);
+        Assert.Equal(VideoFixture.Video.Hint()!.Value.Text, hint.Last!.Value.Text);
     }
 }

@@ -34,7 +34,7 @@ public class ChipLimitTests
         Bet(h, "Chip10");
         Assert.Equal([false, false, true, false, false], TableMng.BetChips.Select(GmMngCmn.IsPressable));
         Assert.True(TableMng.LimitText!.gameObject.activeInHierarchy);
-        Assert.Equal(ChipLimit.NoticeEnglish, TableMng.LimitText.text);
+        Assert.Equal("CHIP LIMIT: balance and wins stop at 999,999,999", TableMng.LimitText.text);
         Bet(h, "Chip10");
         Assert.All(TableMng.BetChips, c => Assert.False(GmMngCmn.IsPressable(c)));
         Assert.True(GmMngCmn.IsPressable(TableMng.DealBtn));
@@ -52,7 +52,7 @@ public class ChipLimitTests
         var h = OpenTable(configure: o => ((FakeDevice)o.Device).SystemLanguage = "Japanese");
         DataMng.Chips = Max - 249 * 10;
         Bet(h, "Chip10");
-        Assert.Equal(ChipLimit.NoticeJapanese, TableMng.LimitText!.text);
+        Assert.Equal("チップ上限: 所持・獲得とも999,999,999まで", TableMng.LimitText!.text);
         Assert.True(TableMng.LimitText.gameObject.activeInHierarchy);
     }
 

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -41,10 +42,10 @@ public sealed partial class GmMngBingo : ITableHint
             cell = player.Pick(board);
         }
         if (cell < 0 || !r.CanExchange(cell))
-            return new TableHint.Answer("HINT: NO EXCHANGE NOW: HIT FOR THE NEXT CARD", "ヒント: 今は交換せず、HITで次のカードへ", []);
+            return new TableHint.Answer(Catalog.T("hint.bingo.hit"), []);
         string card = TableHint.CardName(r.Cell[cell]);
         var marks = new GameObject?[5];
         marks[0] = gmMng.Cards[cell];
-        return new TableHint.Answer($"HINT: EXCHANGE {card}, THEN CHANGE", $"ヒント: {card} を選んでCHANGE", marks);
+        return new TableHint.Answer(Catalog.F("hint.bingo.exchange", ("card", card)), marks);
     }
 }

@@ -107,16 +107,14 @@ public sealed class GmMngDouble : Behaviour
     }
 
     /// <summary>The chance to win, as the screen shows it: "23.2 %".</summary>
-    public static string ChanceText() => (DoubleUpOdds.WinChance() * 100).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " %";
+    public static string ChanceText() =>
+        Quorvale.Platform.Texts.Catalog.F("double.chance", ("pct", (DoubleUpOdds.WinChance() * 100).ToString("0.0", Quorvale.Platform.Texts.Catalog.Culture)));
 
     /// <summary>The stake line: the whole win at stake and the chance to double it.</summary>
     void ShowStake()
     {
         if (StakeText == null) return;
-        string chips = Payout.N0(DataMng.gmGetChip);
-        StakeText.text = Application.systemLanguage == "Japanese"
-            ? $"賭け {chips} チップ  ・  勝つ確率 {ChanceText()}"
-            : $"STAKE {chips} CHIPS  ·  CHANCE TO WIN {ChanceText()}";
+        StakeText.text = Quorvale.Platform.Texts.Catalog.F("double.stake", ("chips", DataMng.gmGetChip), ("chance", ChanceText()));
         StakeText.gameObject.SetActive(true);
     }
 
@@ -257,7 +255,7 @@ public sealed class GmMngDouble : Behaviour
         if (won)
         {
             GmMngCmn.SetBarPicture(ResultImage, ResultBarSp[1]);
-            if (ResultTitle != null) ResultTitle.text = "YOU WIN!";
+            if (ResultTitle != null) ResultTitle.text = Quorvale.Platform.Texts.Catalog.T("double.win");
             DataMng.gmGetChip *= 2;
             ResultText.text = Payout.WinText(DataMng.gmGetChip);
             ResultText.gameObject.SetActive(true);
@@ -268,7 +266,7 @@ public sealed class GmMngDouble : Behaviour
         else
         {
             GmMngCmn.SetBarPicture(ResultImage, ResultBarSp[0]);
-            if (ResultTitle != null) ResultTitle.text = "DEALER WINS";
+            if (ResultTitle != null) ResultTitle.text = Quorvale.Platform.Texts.Catalog.T("double.lose");
             DataMng.gmGetChip = 0;
             ResultText.gameObject.SetActive(false);
             pic.anchoredPosition = new Vector2(pic.anchoredPosition.x, 0);

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -23,11 +24,11 @@ public sealed partial class GmMngMemory : ITableHint
         if (move.Hold)
         {
             string card = TableHint.CardName(r.CardAt(move.Place));
-            return new TableHint.Answer($"HINT: HOLD {card}", $"ヒント: {card} をホールド", marks);
+            return new TableHint.Answer(Catalog.F("hint.memory.hold", ("card", card)), marks);
         }
         if (!r.Seen[move.Place])
-            return new TableHint.Answer("HINT: TURN A NEW CARD", "ヒント: まだ見ていないカードをめくる", marks);
+            return new TableHint.Answer(Catalog.T("hint.memory.new"), marks);
         string seen = TableHint.CardName(r.CardAt(move.Place));
-        return new TableHint.Answer($"HINT: TURN THE {seen} AGAIN TO TAKE IT", $"ヒント: {seen} をもう一度めくって取る", marks);
+        return new TableHint.Answer(Catalog.F("hint.memory.again", ("card", seen)), marks);
     }
 }

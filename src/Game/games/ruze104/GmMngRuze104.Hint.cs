@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -33,7 +34,7 @@ public sealed partial class GmMngRuze104 : ITableHint
         int slot = HintPlayer(gmMng.HandRatio, gmMng.BonusRatio).Pick(hintView, new Rng(TableHint.Seed([r.TalonCnt, r.Stage, r.Chain, .. r.HandCards])));
         if (!r.CanPlay(slot)) return null;
         string card = TableHint.CardName(r.HandCards[slot]);
-        return new TableHint.Answer($"HINT: PLAY {card}", $"ヒント: {card} を出す", Enumerable.Range(0, 5).Select(i => i == slot ? gmMng.Cards[i] : null).ToArray());
+        return new TableHint.Answer(Catalog.F("hint.ruze104.play", ("card", card)), Enumerable.Range(0, 5).Select(i => i == slot ? gmMng.Cards[i] : null).ToArray());
     }
 
     /// <summary>Forgets the chain values (a new boot measures them again).</summary>

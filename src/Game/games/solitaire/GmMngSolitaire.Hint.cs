@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -34,8 +35,8 @@ public sealed partial class GmMngSolitaire : ITableHint
         }
         int move = HintMove(hintPlayer, r, TableHint.Seed([r.TalonCnt, r.HitCnts[HandNumbers.NoHand], .. r.Cards]));
         if (move == SolitairePlayer.Bank)
-            return new TableHint.Answer($"HINT: HIT TO BANK THE {VideoPokerPanel.RowTitles[r.HandNo]}", "ヒント: HITで役を確定", []);
+            return new TableHint.Answer(Catalog.F("hint.solitaire.bank", ("hand", VideoPokerPanel.RowTitles[r.HandNo])), []);
         string card = TableHint.CodeName(r.Code(move));
-        return new TableHint.Answer($"HINT: DISCARD {card}", $"ヒント: {card} を捨てる", Enumerable.Range(0, 5).Select(i => i == move ? gmMng.Cards[i] : null).ToArray());
+        return new TableHint.Answer(Catalog.F("hint.solitaire.discard", ("card", card)), Enumerable.Range(0, 5).Select(i => i == move ? gmMng.Cards[i] : null).ToArray());
     }
 }

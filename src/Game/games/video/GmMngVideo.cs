@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game;
 
@@ -333,25 +334,19 @@ public sealed class GmMngVideo : Behaviour, ITableGame, ITableHint
         if (rules is not { CanMark: true } || !DataMng.gmStartFlag) return null;
         int best = BestHold(), kept = KeptMask;
         hintAsked = true;
-        string en = $"BEST: {HoldWords(best, false)}  \u00b7  {TableHint.Chips(Value(best))} CHIPS\n"
-            + (kept == best ? "YOUR HOLD IS THE BEST" : $"YOUR HOLD: {TableHint.Chips(Value(kept))} CHIPS");
-        string ja = $"最善: {HoldWords(best, true)}  \u00b7  {TableHint.Chips(Value(best))} チップ\n"
-            + (kept == best ? "あなたのホールドが最善です" : $"あなたのホールド: {TableHint.Chips(Value(kept))} チップ");
-        return new TableHint.Answer(en, ja, Targets(best));
+        string text = Catalog.F("hint.video.best", ("hold", HoldWords(best)), ("chips", TableHint.Chips(Value(best)))) + "\n"
+            + (kept == best ? Catalog.T("hint.video.yoursbest") : Catalog.F("hint.video.yours", ("chips", TableHint.Chips(Value(kept)))));
+        return new TableHint.Answer(text, Targets(best));
     }
 
-    TableHint.Answer Warning(int best, int kept, double lost)
-    {
-        string en = $"THIS HOLD GIVES UP {TableHint.Chips(lost)} CHIPS: BEST {HoldWords(best, false)}\nDRAW AGAIN TO PLAY YOURS, OR CHANGE THE HOLD";
-        string ja = $"このホールドは平均 {TableHint.Chips(lost)} チップ損: 最善は {HoldWords(best, true)}\nもう一度DRAWでそのまま、またはホールドを変更";
-        return new TableHint.Answer(en, ja, Targets(best));
-    }
+    TableHint.Answer Warning(int best, int kept, double lost) =>
+        new(Catalog.F("hint.video.warning", ("chips", TableHint.Chips(lost)), ("hold", HoldWords(best))), Targets(best));
 
-    string HoldWords(int hold, bool japanese)
+    string HoldWords(int hold)
     {
-        if (hold == 0) return japanese ? "5枚すべて交換" : "DISCARD ALL FIVE";
+        if (hold == 0) return Catalog.T("hint.video.discardall");
         var names = Enumerable.Range(0, 5).Where(i => (hold & (1 << i)) != 0).Select(i => TableHint.CardName(rules!.Cards[i]));
-        return japanese ? string.Join(" ", names) + " をホールド" : "HOLD " + string.Join(" ", names);
+        return Catalog.F("hint.video.hold", ("cards", string.Join(" ", names)));
     }
 
     GameObject?[] Targets(int hold) => Enumerable.Range(0, 5).Select(i => (hold & (1 << i)) != 0 ? gmMng.Cards[i] : null).ToArray();
