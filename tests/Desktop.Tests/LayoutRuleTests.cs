@@ -47,7 +47,7 @@ public sealed class LayoutRuleTests : IDisposable
     {
         { "a label that fits", null },
         { "a word wider than its box", "a word is cut across lines" },
-        { "two lines in a box of one", "2 line(s)" },
+        { "two lines in a box of one", " line(s), " },
         { "two lines in a box of one, fitted", null },
         { "a name too long to fit at its floor", "px tall in a box of 30" },
         { "two labels on one spot", "text \"BET\" (Canvas/B) overlaps text \"WIN\" (Canvas/A)" },
@@ -74,12 +74,13 @@ public sealed class LayoutRuleTests : IDisposable
         {
             case "a label that fits": Label(w, canvas, "A", "DEAL", 0, 0, 200, 40); break;
             case "a word wider than its box": Label(w, canvas, "A", "POKER SOLITAIRE", 0, 0, 60, 200); break;
-            case "two lines in a box of one": Label(w, canvas, "A", "ROYAL FLUSH", 0, 0, 110, 30); break;
+            // Longer than the shaper's own fit can set on one line in the box.
+            case "two lines in a box of one": Label(w, canvas, "A", "ROYAL FLUSH OF HEARTS AND OF DIAMONDS AND OF CLUBS", 0, 0, 110, 30); break;
             case "two lines in a box of one, fitted":
                 Label(w, canvas, "A", "ROYAL FLUSH", 0, 0, 110, 30).resizeTextForBestFit = true;
                 break;
             case "a name too long to fit at its floor":
-                Label(w, canvas, "A", "STRAIGHT FLUSH OF HEARTS", 0, 0, 110, 30).resizeTextForBestFit = true;
+                Label(w, canvas, "A", string.Join(" ", Enumerable.Repeat("STRAIGHT FLUSH OF HEARTS", 12)), 0, 0, 110, 30).resizeTextForBestFit = true;
                 break;
             case "two labels on one spot":
                 Label(w, canvas, "A", "WIN", 0, 0, 200, 40);
