@@ -24,7 +24,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly HashSet<string> _reported = new();
     private bool _fontsLogged;
 
-    private readonly record struct TextKey(string Text, float Size, uint Argb, int Align, float BoxW, float BoxH, bool Bold, float Scale);
+    private readonly record struct TextKey(string Text, float Size, uint Argb, int Align, float BoxW, float BoxH, bool Bold, float Scale, bool KeepLines);
 
     public ArtLibrary(Action<string>? log = null)
     {
@@ -97,17 +97,18 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>
     /// Shaped text with font fallback, right-to-left runs and the size/colour markup, cached (LRU) by every argument.
-    /// fontPx and the box are output pixels; markupScale multiplies the &lt;size=N&gt; values.
+    /// fontPx and the box are output pixels; markupScale multiplies the &lt;size=N&gt; values. A text that would wrap past
+    /// the bottom of its box, or with <paramref name="keepLines"/> wrap any of its lines, is set smaller until it does not.
     /// </summary>
     public TextImage Text(string richText, float fontPx, uint argb, int align, float boxWidthPx, float boxHeightPx,
-                          bool bold = false, float markupScale = 1f)
+                          bool bold = false, float markupScale = 1f, bool keepLines = false)
     {
-        var key = new TextKey(richText ?? "", fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale);
+        var key = new TextKey(richText ?? "", fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale, keepLines);
         lock (_lock)
         {
             if (_texts.TryGet(key, out var cached)) return cached;
             if (!_fontsLogged) { _fontsLogged = true; _fonts.Report(); } // one log line: which face serves each script
-            var img = _text.Render(key.Text, fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale);
+            var img = _text.Render(key.Text, fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale, keepLines);
             _texts.Add(key, img);
             return img;
         }

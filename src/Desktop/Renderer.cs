@@ -245,7 +245,7 @@ public sealed class Renderer
         EColor c = item.Color;
         // The text is drawn opaque in its colour; fading is the tint's alpha, so a fade draws no new text.
         uint argb = 0xFF000000u | (Byte(c.r) << 16) | (Byte(c.g) << 8) | Byte(c.b);
-        TextImage image = art.Text(Shown(t), fontPx, argb, (int)t.alignment, boxW, boxH, t.bold, markupScale);
+        TextImage image = art.Text(Shown(t), fontPx, argb, (int)t.alignment, boxW, boxH, t.bold, markupScale, t.keepLines);
         TextureRegion tex = textures.Text(image);
         Rectangle src = tex.Source;
         float cx = v.X + item.X * v.Scale, cy = v.Y + item.Y * v.Scale;

@@ -97,6 +97,8 @@ public sealed class Text : Component
     public bool bold;
     public bool richText = true;
     public bool raycastTarget = true;
+    /// <summary>Each line of the text stays one line (a column of labels): the text is set smaller rather than wrap one.</summary>
+    public bool keepLines;
 
     public RectTransform rectTransform => (RectTransform)transform;
 }

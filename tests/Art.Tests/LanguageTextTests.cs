@@ -72,6 +72,7 @@ public sealed class LanguageTextTests : IClassFixture<ArtFixture>
     {
         // a row label 180 × 30 at size 19: the long hand name wraps into two lines at full size
         var img = _f.Art.Text("ロイヤルストレートフラッシュ", 19, White, 3, 180, 30);
+        Assert.Equal(1, img.LineCount); // a box one line high keeps one line
         Assert.True(img.ContentHeight <= 30 + 19 * 0.3f, $"{img.LineCount} lines, {img.ContentHeight} high");
         Assert.True(img.ContentWidth <= 180.5f);
         Assert.True(_f.Art.Text("ロイヤルストレートフラッシュ", 19, White, 3, 180, 0).ContentHeight > 40); // without a height it wraps at full size
@@ -80,6 +81,18 @@ public sealed class LanguageTextTests : IClassFixture<ArtFixture>
         Assert.Equal(_f.Art.Text("ONE PAIR", 19, White, 3, 0, 0).ContentHeight, roomy.ContentHeight); // what fits keeps its size
         var wrapped = _f.Art.Text("Choose your bet with the chips, then press DEAL", 22, White, 4, 300, 80);
         Assert.Equal(2, wrapped.LineCount); // a box with room for the lines wraps and keeps the size
+    }
+
+    [Fact]
+    public void A_column_of_labels_keeps_one_line_each_and_its_line_pitch()
+    {
+        const string column = "FIVE OF A KIND\nロイヤルストレートフラッシュ\nONE PAIR";
+        var wraps = _f.Art.Text(column, 18, White, 0, 180, 400);
+        Assert.Equal(4, wraps.LineCount); // a tall box lets the long line wrap
+        var kept = _f.Art.Text(column, 18, White, 0, 180, 400, keepLines: true);
+        Assert.Equal(3, kept.LineCount);
+        Assert.True(kept.ContentWidth <= 180.5f);
+        Assert.Equal(3 * 18 * TextLayout.LineSpacing, kept.ContentHeight, 0.5f); // level with a column of figures beside it
     }
 
     [Fact]

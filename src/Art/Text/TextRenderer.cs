@@ -21,7 +21,12 @@ internal sealed class TextRenderer
         return height <= boxH + fontPx * 0.3f;
     }
 
-    public TextImage Render(string richText, float fontPx, uint argb, int align, float boxW, float boxH, bool bold, float markupScale)
+    /// <summary>The lines the text is written in (line breaks, including the two characters backslash and n).</summary>
+    static int Paragraphs(List<StyledSpan> spans) =>
+        1 + spans.Sum(s => s.Text.Replace("\r\n", "\n").Replace("\\n", "\n").Count(ch => ch == '\n'));
+
+    public TextImage Render(string richText, float fontPx, uint argb, int align, float boxW, float boxH, bool bold, float markupScale,
+                            bool keepLines = false)
     {
         fontPx = Math.Clamp(float.IsFinite(fontPx) ? fontPx : 16, 1, 1000);
         boxW = float.IsFinite(boxW) ? Math.Clamp(boxW, 0, 8192) : 0;
@@ -30,7 +35,10 @@ internal sealed class TextRenderer
         var spans = Markup.Parse(richText ?? "", fontPx, argb, bold, markupScale);
         var lines = _layout.Layout(spans, boxW);
         // A text that wraps past the bottom of its box is set smaller until it fits (down to 45 %), never over the box.
-        for (float shrink = 0.9f; !Fits(lines, boxH, fontPx) && shrink > 0.44f; shrink -= 0.07f)
+        // A box one line high keeps its text on its lines too: two lines set small would be hard to read.
+        bool oneLineBox = boxH > 0 && boxH < 2 * fontPx * TextLayout.LineSpacing * 0.9f;
+        int paragraphs = (keepLines || oneLineBox) && boxW > 0 ? Paragraphs(spans) : int.MaxValue;
+        for (float shrink = 0.9f; (!Fits(lines, boxH, fontPx) || lines.Count > paragraphs) && shrink > 0.44f; shrink -= 0.07f)
         {
             foreach (var line in lines) foreach (var run in line.Runs) run.Font.Dispose();
             spans = Markup.Parse(richText ?? "", fontPx * shrink, argb, bold, markupScale * shrink);
@@ -41,9 +49,11 @@ internal sealed class TextRenderer
         foreach (var line in lines)
         {
             float size = line.MaxSize > 0 ? line.MaxSize : fontPx;
+            // A column of labels set smaller keeps its line pitch, so its lines stay level with the column beside it.
+            float pitch = keepLines ? Math.Max(size, fontPx) : size;
             line.Top = y;
-            line.Baseline = y + size * 0.95f;
-            y += size * TextLayout.LineSpacing;
+            line.Baseline = y + pitch * 0.95f - (pitch - size) * 0.35f;
+            y += pitch * TextLayout.LineSpacing;
             contentW = Math.Max(contentW, line.Width);
         }
         float contentH = y;

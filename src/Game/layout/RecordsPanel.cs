@@ -29,8 +29,8 @@ public static class RecordsPanel
         // Inside the plate's trim: the counters on the left half, the hands on the right.
         float h = height - 84;
         mng.TextObj = Ui.Rect(panel, "RecordsText", new CanvasPx(0, -62, 550, h) { Anchor = Anchors.Top, Pivot = Anchors.Top });
-        var label = Ui.Reading(new TextStyle(18, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.UpperLeft });
-        var value = Ui.Reading(new TextStyle(18, Palette.Gold) { Align = TextAnchor.UpperRight, Bold = true });
+        var label = Ui.Reading(new TextStyle(18, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.UpperLeft, KeepLines = true });
+        var value = Ui.Reading(new TextStyle(18, Palette.Gold) { Align = TextAnchor.UpperRight, Bold = true, KeepLines = true });
         static CanvasPx Column(float x, float w, float h) => Ui.Reading(new CanvasPx(x, 0, w, h) { Anchor = Anchors.TopLeft, Pivot = Anchors.TopLeft });
         mng.HeadLeftText = Ui.Label(mng.TextObj, "HeadLeftText", "", Column(0, 220, h), label);
         mng.NumLeftText = Ui.Label(mng.TextObj, "NumLeftText", "", Column(150, 120, h), value);

@@ -258,7 +258,7 @@ public sealed class DbMng : Behaviour
                 Debug.LogWarning("Ranking entry " + child.Key + " of " + name + " has no whole-number Score; left out");
                 continue;
             }
-            screen.AddRow(slot, ++p, (-score).ToString("N0", CultureInfo.InvariantCulture), child.Child("Name").Text ?? "",
+            screen.AddRow(slot, ++p, Quorvale.Platform.Texts.Catalog.N0(-score), child.Child("Name").Text ?? "",
                 child.Child("FacebookID").Text ?? "", times);
         }
 
@@ -273,7 +273,7 @@ public sealed class DbMng : Behaviour
             screen.DataFailed(slot, tag);
             yield break;
         }
-        if (own.Result > 0) screen.YourRank[slot].text = own.Result.ToString("N0", CultureInfo.InvariantCulture);
+        if (own.Result > 0) screen.YourRank[slot].text = Quorvale.Platform.Texts.Catalog.N0(own.Result);
         screen.DataSetNext(slot, tag);
     }
 

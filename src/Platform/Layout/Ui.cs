@@ -68,6 +68,8 @@ public readonly record struct TextStyle(int SizePx, Color Color)
     public bool Bold { get; init; }
     /// <summary>Off for words a player or a page wrote, which are shown as written.</summary>
     public bool Markup { get; init; } = true;
+    /// <summary>Each line stays one line (a column of labels): set smaller rather than wrap one.</summary>
+    public bool KeepLines { get; init; }
 }
 
 /// <summary>
@@ -157,6 +159,7 @@ public static class Ui
         t.alignment = style.Align;
         t.bold = style.Bold;
         t.richText = style.Markup;
+        t.keepLines = style.KeepLines;
         t.raycastTarget = false;
         return t;
     }

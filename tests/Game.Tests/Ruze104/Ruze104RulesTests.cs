@@ -79,6 +79,7 @@ public class Ruze104RulesTests
     {
         Assert.Equal(Ruze104Rules.Levels, Ruze104Table.BonusRatio.Count);
         Assert.Equal(Ruze104Rules.Levels, Ruze104Table.BonusTexts.Count);
+        Quorvale.Platform.Texts.Catalog.Use("English"); // the texts of the last boot's language otherwise
         Assert.Equal("CHAIN 10", Ruze104Table.BonusTexts[0]);
         Assert.Equal("CHAIN 104", Ruze104Table.BonusTexts[74]);
         Assert.Equal(10, Ruze104Table.HandRatio.Count);
