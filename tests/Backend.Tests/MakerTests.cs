@@ -114,6 +114,8 @@ public sealed class MakerTests : IAsyncLifetime
     [InlineData("/appli/Quorvale/help.php?Lang=En", "en", "Pay table")]
     [InlineData("/appli/Quorvale/help.php?Lang=English", "en", "Double Up")]
     [InlineData("/appli/Quorvale/help.php?Lang=German", "en", "Pay table")]
+    [InlineData("/appli/Quorvale/help.php?Lang=Russian", "ru", "Таблица выплат")]
+    [InlineData("/appli/Quorvale/help.php?Lang=ar", "ar", "جدول الدفع")]
     [InlineData("/appli/Quorvale/help.php?Lang=..%2Fja", "en", "Pay table")]
     [InlineData("/appli/Quorvale/help.php", "en", "Pay table")]
     [InlineData("/applist/all.php?Name=Quorvale", "en", "Quorvale")]
