@@ -116,6 +116,8 @@ public sealed class MakerTests : IAsyncLifetime
     [InlineData("/appli/Quorvale/help.php?Lang=German", "de", "Gewinntabelle")]
     [InlineData("/appli/Quorvale/help.php?Lang=zh-Hant", "zh-Hant", "賠率表")]
     [InlineData("/appli/Quorvale/help.php?Lang=Klingon", "en", "Pay table")]
+    [InlineData("/appli/Quorvale/help.php?Lang=Russian", "ru", "Таблица выплат")]
+    [InlineData("/appli/Quorvale/help.php?Lang=ar", "ar", "جدول الدفع")]
     [InlineData("/appli/Quorvale/help.php?Lang=..%2Fja", "en", "Pay table")]
     [InlineData("/appli/Quorvale/help.php", "en", "Pay table")]
     [InlineData("/applist/all.php?Name=Quorvale", "en", "Quorvale")]
