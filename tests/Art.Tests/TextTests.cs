@@ -88,6 +88,21 @@ public sealed class TextTests : IClassFixture<ArtFixture>
         foreach (var run in line.Runs) run.Font.Dispose();
     }
 
+    [Theory]
+    [InlineData("הימורים: 1,250", "1,250")]
+    [InlineData("الإصدار 1.1.0", "1.1.0")]
+    [InlineData("2 ي 12:34:56", "12:34:56")]
+    [InlineData("1-3 שורות", "1-3")]
+    [InlineData("فرصة الفوز 50%", "50%")]
+    [InlineData("الرهان 1,000 رقاقة  ·  فرصة الفوز 25%", "1,000")]
+    public void A_number_with_its_separators_reads_in_one_piece_inside_right_to_left_text(string text, string number)
+    {
+        var levels = Bidi.Levels(text, Bidi.ParagraphIsRtl(text));
+        var order = Bidi.VisualOrder(levels);
+        var visual = new string(order.Select(i => text[i]).ToArray());
+        Assert.Contains(number, visual);
+    }
+
     [Fact]
     public void LongTextWrapsInsideItsBoxAtWordAndScriptBoundaries()
     {

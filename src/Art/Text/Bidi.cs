@@ -66,6 +66,14 @@ internal static class Bidi
         // marks take the kind of what they sit on
         for (int i = 0; i < n; i++)
             if (kinds[i] == Kind.Mark) kinds[i] = i > 0 ? kinds[i - 1] : Kind.Neutral;
+        // one separator between two digits (1,250 · 1.1.0 · 12:34:56 · 1-3) and a percent sign next to
+        // digits are part of the number, so the whole number reads left to right in one piece
+        for (int i = 1; i + 1 < n; i++)
+            if (kinds[i] == Kind.Neutral && kinds[i - 1] == Kind.Num && kinds[i + 1] == Kind.Num && s[i] is ',' or '.' or ':' or '/' or '-' or '+' or '\u00a0' or '\u202f' or '\u066b' or '\u066c')
+                kinds[i] = Kind.Num;
+        for (int i = 0; i < n; i++)
+            if (kinds[i] == Kind.Neutral && s[i] is '%' or '\u066a' or '\u2030' && ((i > 0 && kinds[i - 1] == Kind.Num) || (i + 1 < n && kinds[i + 1] == Kind.Num)))
+                kinds[i] = Kind.Num;
 
         // numbers: left-to-right inside, but they count as right-to-left for their neighbours
         // unless the last strong letter before them is left-to-right

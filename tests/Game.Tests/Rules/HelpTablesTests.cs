@@ -27,9 +27,19 @@ public class HelpTablesTests
     static double Return(string html, string game) =>
         double.Parse(Regex.Match(html, $"<span data-return=\"{game}\">([0-9.]+)</span>").Groups[1].Value, CultureInfo.InvariantCulture);
 
+    /// <summary>Every help page the backend ships, one per language.</summary>
+    public static TheoryData<string> ShippedPages()
+    {
+        var pages = new TheoryData<string>();
+        const string prefix = "Quorvale.Backend.defaults.";
+        foreach (var res in typeof(BackendHost).Assembly.GetManifestResourceNames().Order(StringComparer.Ordinal))
+            if (res.StartsWith(prefix + "help-", StringComparison.Ordinal) && res.EndsWith(".html", StringComparison.Ordinal))
+                pages.Add(res[prefix.Length..]);
+        return pages;
+    }
+
     [Theory]
-    [InlineData("help-en.html")]
-    [InlineData("help-ja.html")]
+    [MemberData(nameof(ShippedPages))]
     public void Solitaire_pay_table_bonus_and_return_match_the_table(string page)
     {
         string html = Page(page);
@@ -62,8 +72,7 @@ public class HelpTablesTests
     }
 
     [Theory]
-    [InlineData("help-en.html")]
-    [InlineData("help-ja.html")]
+    [MemberData(nameof(ShippedPages))]
     public void Memory_pay_table_and_return_match_the_table(string page)
     {
         string html = Page(page);

@@ -16,7 +16,7 @@ public class HelpAddressTests
     [Theory]
     [InlineData("Japanese", "http://maker.test/appli/Quorvale/help.php?Lang=Ja", "ヘルプ")]
     [InlineData("English", "http://maker.test/appli/Quorvale/help.php?Lang=En", "HELP")]
-    [InlineData("German", "http://maker.test/appli/Quorvale/help.php?Lang=German", "HELP")]
+    [InlineData("German", "http://maker.test/appli/Quorvale/help.php?Lang=German", "HILFE")]
     [InlineData("Korean", "http://maker.test/appli/Quorvale/help.php?Lang=En", "HELP")]
     public void The_web_panel_asks_for_the_page_of_the_players_language(string language, string url, string title)
     {

@@ -8,8 +8,7 @@ namespace Quorvale.Game.Tests.VideoPoker;
 public class HelpPayTableTests
 {
     [Theory]
-    [InlineData("help-en.html")]
-    [InlineData("help-ja.html")]
+    [MemberData(nameof(GameRules.HelpTablesTests.ShippedPages), MemberType = typeof(GameRules.HelpTablesTests))]
     public void The_help_pages_pay_table_matches_the_tables_ratios(string page)
     {
         using var stream = typeof(BackendHost).Assembly.GetManifestResourceStream("Quorvale.Backend.defaults." + page);
