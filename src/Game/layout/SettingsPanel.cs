@@ -50,8 +50,8 @@ public static class SettingsPanel
             track.AddComponent<BoxCollider2D>();
             track.AddComponent<Button>().onClick.AddListener(() => mng.SetBtnControl(no));
             // Each word sits where the knob is not while it is true.
-            Ui.Label(track, Switches[i].Name + "On", Catalog.T("settings.on"), new CanvasPx(SettingMng.KnobOff, 0, 44, 40), new TextStyle(15, Palette.Gold) { Bold = true });
-            Ui.Label(track, Switches[i].Name + "Off", Catalog.T("settings.off"), new CanvasPx(SettingMng.KnobOn, 0, 44, 40), new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Bold = true });
+            Ui.Label(track, Switches[i].Name + "On", Catalog.T("settings.on"), new CanvasPx(SettingMng.KnobOff, 0, 44, 40), new TextStyle(15, Palette.Gold) { Bold = true, KeepLines = true });
+            Ui.Label(track, Switches[i].Name + "Off", Catalog.T("settings.off"), new CanvasPx(SettingMng.KnobOn, 0, 44, 40), new TextStyle(15, new Color(1, 1, 1, 0.6f)) { Bold = true, KeepLines = true });
             var knob = Ui.Picture(track, Switches[i].Name + "Knob", "btn/gray", new CanvasPx(SettingMng.KnobOn, 0, 52, 44));
             mng.Btns[i] = track;
             mng.Bars[i] = knob;
