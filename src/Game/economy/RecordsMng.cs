@@ -104,7 +104,7 @@ public sealed class RecordsMng : Behaviour
             DayText(today.AddDays(1 - BalanceHistory.Days)), DayText(today));
     }
 
-    static string DayText(DateTime day) => day.ToString("MM/dd", CultureInfo.InvariantCulture);
+    static string DayText(DateTime day) => Catalog.DayMonth(day);
 
     /// <summary>The four texts of a page: left labels and values, right labels and values.</summary>
     public (string HeadLeft, string NumLeft, string HeadRight, string NumRight) Page(int no, bool eventShown)

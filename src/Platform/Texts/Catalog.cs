@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Quorvale.Engine;
 
 namespace Quorvale.Platform.Texts;
@@ -118,6 +119,19 @@ public static class Catalog
 
     /// <summary>A whole number with the language's thousands separator.</summary>
     public static string N0(long value) => value.ToString("N0", Culture);
+
+    /// <summary>A day as its day and month in the language's short numeric form ("1/4", "04.01", "01/04"): the short
+    /// date without its year.</summary>
+    public static string DayMonth(DateTime day)
+    {
+        var format = Culture.DateTimeFormat;
+        string pattern = Regex.Replace(format.ShortDatePattern, "[\u200e\u200f\u061c]", "");
+        pattern = Regex.Replace(pattern, "^[^dM]*y+[^dM]*|[^dM]*y+[^dM]*$", "");
+        if (pattern.Length == 0 || pattern.Contains('y')) pattern = "MM/dd";
+        // The culture's own calendar (the Buddhist era in Thai) keeps the Gregorian days and months the game counts by.
+        // The direction marks some cultures put in (Arabic) go: a date is one left-to-right piece, as numbers are.
+        return Regex.Replace(day.ToString(pattern.Length == 1 ? "%" + pattern : pattern, format), "[\u200e\u200f\u061c]", "");
+    }
 
     /// <summary>True when a text of this id exists in English (the full list of ids).</summary>
     public static bool Has(string id)

@@ -90,6 +90,26 @@ public class TextCatalogTests
         finally { Catalog.Use("English"); }
     }
 
+    [Theory]
+    // the short date of each language without its year; Thai keeps Gregorian days under its Buddhist-era calendar
+    [InlineData("English", "1/4")]
+    [InlineData("Japanese", "01/04")]
+    [InlineData("German", "04.01")]
+    [InlineData("Russian", "04.01")]
+    [InlineData("Hungarian", "01. 04.")]
+    [InlineData("ChineseSimplified", "1/4")]
+    [InlineData("Thai", "4/1")]
+    [InlineData("Arabic", "4/1")]
+    public void A_day_is_written_as_day_and_month_in_the_language_order(string language, string expected)
+    {
+        try
+        {
+            Catalog.Use(language);
+            Assert.Equal(expected, Catalog.DayMonth(new DateTime(2027, 1, 4)));
+        }
+        finally { Catalog.Use("English"); }
+    }
+
     [Fact]
     public void A_placeholder_without_a_value_stays_and_values_fill_every_use()
     {
