@@ -86,15 +86,17 @@ public sealed class CaptionTests : IDisposable
         finally { fonts.Crowded = null; }
     }
 
-    /// <summary>The bounding box of the caption's white letters (the body and its gloss are never this white).</summary>
+    /// <summary>A pixel of the caption's white letters: the body and its gloss are never this white.</summary>
+    static bool Letter(SKColor c) => c.Alpha >= 200 && Math.Min(c.Red, Math.Min(c.Green, c.Blue)) >= 235;
+
+    /// <summary>The bounding box of the caption's letters.</summary>
     static SKRectI WhiteInk(SKBitmap bmp)
     {
         int left = bmp.Width, top = bmp.Height, right = -1, bottom = -1;
         for (int y = 0; y < bmp.Height; y++)
             for (int x = 0; x < bmp.Width; x++)
             {
-                var c = bmp.GetPixel(x, y);
-                if (c.Alpha < 200 || Math.Min(c.Red, Math.Min(c.Green, c.Blue)) < 235) continue;
+                if (!Letter(bmp.GetPixel(x, y))) continue;
                 left = Math.Min(left, x); right = Math.Max(right, x); top = Math.Min(top, y); bottom = Math.Max(bottom, y);
             }
         return right < 0 ? SKRectI.Empty : new SKRectI(left, top, right + 1, bottom + 1);
@@ -108,11 +110,7 @@ public sealed class CaptionTests : IDisposable
         for (int y = 0; y < bmp.Height; y++)
         {
             bool any = false;
-            for (int x = 0; x < bmp.Width && !any; x++)
-            {
-                var c = bmp.GetPixel(x, y);
-                any = c.Alpha >= 200 && Math.Min(c.Red, Math.Min(c.Green, c.Blue)) >= 235;
-            }
+            for (int x = 0; x < bmp.Width && !any; x++) any = Letter(bmp.GetPixel(x, y));
             if (any && !inBand) bands++;
             inBand = any;
         }

@@ -92,7 +92,7 @@ internal sealed class BarPainter
 
     private void Title(SKCanvas c, string text, float w, SKColor fill, SKColor outline, bool gold)
     {
-        float maxW = w - 110;
+        float maxW = Math.Max(1, w - 110);
         float cy = (6 + RefH - 8) / 2f;
         // Clear of the end ornaments and inside the plate: smaller, then on two lines, then squeezed.
         using var set = Lettering.Fit(_fonts, text, 40, 30, 22, true, maxW, RefH - 34);

@@ -87,7 +87,7 @@ internal sealed class UiPainter
         {
             // Clear of the rounded ends and of the edge: a long label is set smaller (one line down to 22, the
             // last step down to 18 of the 32), breaks onto two lines where its words allow, and is squeezed last.
-            using var set = Lettering.Fit(_fonts, label, 32, 22, 18, true, w - 48, outer.Height - 16);
+            using var set = Lettering.Fit(_fonts, label, 32, 22, 18, true, Math.Max(1, w - 48), outer.Height - 16);
             using (var sh = Ink.Fill(new SKColor(0, 0, 0, 110))) Lettering.Draw(c, _fonts, set, cx, cy + 2, sh);
             using (var tp = Ink.Fill(SKColors.White)) Lettering.Draw(c, _fonts, set, cx, cy, tp);
         }
@@ -225,7 +225,7 @@ internal sealed class UiPainter
                 using (var p = Ink.Stroke(new SKColor(0x8A, 0x58, 0x08), m * 0.05f)) c.DrawRoundRect(tag, tag.Height / 2, tag.Height / 2, p);
                 // One line, clear of the round ends.
                 using (var p = Ink.Fill(new SKColor(0x5A, 0x2A, 0x00)))
-                using (var set = Lettering.Fit(_fonts, _fonts.Caption("button.hold", "HOLD"), h * 0.55f, h * 0.42f, h * 0.36f, true, tag.Width - tag.Height * 0.7f, 0))
+                using (var set = Lettering.Fit(_fonts, _fonts.Caption("button.hold", "HOLD"), h * 0.55f, h * 0.42f, h * 0.36f, true, Math.Max(1, tag.Width - tag.Height * 0.7f), 0))
                     Lettering.Draw(c, _fonts, set, w / 2, h / 2, p);
                 break;
             case "star":
