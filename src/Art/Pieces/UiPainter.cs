@@ -223,9 +223,9 @@ internal sealed class UiPainter
                 var tag = new SKRect(m * 0.05f, m * 0.05f, w - m * 0.05f, h - m * 0.05f);
                 using (var p = Ink.Vertical(tag, new SKColor(0xFF, 0xE2, 0x5A), new SKColor(0xE8, 0x9A, 0x10))) c.DrawRoundRect(tag, tag.Height / 2, tag.Height / 2, p);
                 using (var p = Ink.Stroke(new SKColor(0x8A, 0x58, 0x08), m * 0.05f)) c.DrawRoundRect(tag, tag.Height / 2, tag.Height / 2, p);
-                // One line, clear of the round ends.
+                // One line, clear of the round ends: a quarter of the height at each end, where the curve meets the letters.
                 using (var p = Ink.Fill(new SKColor(0x5A, 0x2A, 0x00)))
-                using (var set = Lettering.Fit(_fonts, _fonts.Caption("button.hold", "HOLD"), h * 0.55f, h * 0.42f, h * 0.36f, true, Math.Max(1, tag.Width - tag.Height * 0.7f), 0))
+                using (var set = Lettering.Fit(_fonts, _fonts.Caption("button.hold", "HOLD"), h * 0.55f, h * 0.42f, h * 0.36f, true, Math.Max(1, tag.Width - tag.Height * 0.5f), 0))
                     Lettering.Draw(c, _fonts, set, w / 2, h / 2, p);
                 break;
             case "star":
