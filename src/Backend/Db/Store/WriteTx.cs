@@ -83,7 +83,7 @@ internal abstract class WriteTx(Remembered memory)
             ReplaceEntry(r.Board!, r.DeviceId!, value);
             return;
         }
-        Defer("DELETE FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)", ("p", path), ("lo", path + "/"), ("hi", path + "0"));
+        Defer("DELETE FROM nodes WHERE " + SqlStore.AtOrBelow, ("p", path), ("lo", path + "/"), ("hi", path + "0"));
         if (value != null)
         {
             var rows = new List<(string Path, string? Value)>();
