@@ -212,7 +212,9 @@ try
         // run: a kept board's devices belong to earlier accounts.
         var dr = new Random(Random.Shared.Next());
         var devices = allAccounts.Select(_ => Enumerable.Range(0, 100).Select(_ => NewId(dr)).ToArray()).ToArray();
-        async Task<double> PostScores(int n, double forSeconds)
+        // A ranking post commits without waiting for the disk; a player's save (a value under UserData) waits for
+        // its transaction's sync, so its rate is what the disk's syncs allow, times the saves that share one.
+        async Task<double> PostScores(int n, double forSeconds, bool saves = false)
         {
             var accounts = allAccounts.Take(n).ToArray();
             long done = 0, failed = 0;
@@ -225,9 +227,12 @@ try
                 while (until.Elapsed.TotalSeconds < forSeconds)
                 {
                     string id = ids[r.Next(ids.Length)];
-                    string body = $"{{\"/{id}\":{{\"FacebookID\":\"\",\"Name\":\"W{ci}\",\"Score\":{-r.Next(0, 20_000_000)}}}}}";
-                    using var resp = await http.PatchAsync($"{server}/db/Ranking/{Board}.json?auth={token}&print=silent",
-                        new StringContent(body, Encoding.UTF8, "application/json"));
+                    using var resp = saves
+                        ? await http.PutAsync($"{server}/db/UserData/{id}/Name.json?auth={token}&print=silent",
+                            new StringContent($"\"Player {r.Next()}\"", Encoding.UTF8, "application/json"))
+                        : await http.PatchAsync($"{server}/db/Ranking/{Board}.json?auth={token}&print=silent",
+                            new StringContent($"{{\"/{id}\":{{\"FacebookID\":\"\",\"Name\":\"W{ci}\",\"Score\":{-r.Next(0, 20_000_000)}}}}}",
+                                Encoding.UTF8, "application/json"));
                     if (resp.IsSuccessStatusCode) Interlocked.Increment(ref done);
                     else if (Interlocked.Increment(ref failed) == 1) Console.WriteLine($"first failed write: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
                 }
@@ -239,6 +244,8 @@ try
         Console.WriteLine($"warm-up: {warm:N0} writes/s");
         foreach (int n in writeClients)
             results.Add(($"ranking writes/s, {n} clients, {servers.Length} server(s)", (await PostScores(n, seconds)).ToString("N0"), ""));
+        foreach (int n in writeClients)
+            results.Add(($"  players' saves/s (synced), {n} clients", (await PostScores(n, seconds, saves: true)).ToString("N0"), ""));
     }
 
     if (stop != null)
