@@ -310,12 +310,14 @@ finally
 }
 
 Console.WriteLine();
-Console.WriteLine($"{"board of " + entries.ToString("N0") + ", " + store.ToString().ToLowerInvariant(),-44} {"ours",12} {"redis",12} {"ratio",8}");
+string title = "board of " + entries.ToString("N0") + ", " + store.ToString().ToLowerInvariant();
+int width = results.Select(r => r.What.Length).Append(title.Length).Max();
+Console.WriteLine($"{title.PadRight(width)} {"ours",12} {"redis",12} {"ratio",8}");
 foreach (var (what, ours, red) in results)
 {
     string ratio = double.TryParse(ours, NumberStyles.Any, CultureInfo.CurrentCulture, out var o) && double.TryParse(red, NumberStyles.Any, CultureInfo.CurrentCulture, out var r) && r > 0
         ? (o / r).ToString(o / r < 1 ? "F3" : "F1") + "x" : "";
-    Console.WriteLine($"{what,-44} {ours,12} {red,12} {ratio,8}");
+    Console.WriteLine($"{what.PadRight(width)} {ours,12} {red,12} {ratio,8}");
 }
 return 0;
 
@@ -397,6 +399,15 @@ static void RedisCompare(List<(string What, string Ours, string Redis)> results,
                 k.Pipeline(chunk.Select(e => new[] { "ZADD", "Bench", e.Score.ToString(CultureInfo.InvariantCulture), e.Id }));
         kept.Add((name, writeRows.Select(r => RedisWrites(persistent.Port, seconds, r.Clients)).ToList()));
     }
+    // A synced save is answered once on disk, as Redis's write with its file synced at every write.
+    int everyWrite = kept.FindIndex(k => k.Name == "AOF every write");
+    for (int row = 0; row < results.Count && everyWrite >= 0; row++)
+        if (results[row].What.StartsWith("  players' saves/s", StringComparison.Ordinal))
+        {
+            int n = int.Parse(results[row].What.Split(", ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
+            int at = writeRows.FindIndex(r => r.Clients == n);
+            if (at >= 0) results[row] = (results[row].What + " (redis AOF every write)", results[row].Ours, kept[everyWrite].PerRow[at]);
+        }
     for (int i = writeRows.Count - 1; i >= 0; i--) // from the last, so the rows before keep their places
     {
         int row = writeRows[i].Row;
