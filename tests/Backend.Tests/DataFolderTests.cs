@@ -51,10 +51,13 @@ public sealed class DataFolderTests
     {
         // A watcher on the data folder (the content root) wakes on every write of the database's log.
         string dir = NewFolder();
-        await using var app = BackendHost.Build(new BackendOptions { DataDir = dir }, []);
-        var files = ((Microsoft.Extensions.Configuration.IConfigurationRoot)app.Configuration).Providers
-            .OfType<Microsoft.Extensions.Configuration.FileConfigurationProvider>().ToList();
-        Assert.NotEmpty(files);
-        Assert.All(files, f => Assert.False(f.Source.ReloadOnChange, f.Source.Path));
+        await using (var app = BackendHost.Build(new BackendOptions { DataDir = dir }, []))
+        {
+            var files = ((Microsoft.Extensions.Configuration.IConfigurationRoot)app.Configuration).Providers
+                .OfType<Microsoft.Extensions.Configuration.FileConfigurationProvider>().ToList();
+            Assert.NotEmpty(files);
+            Assert.All(files, f => Assert.False(f.Source.ReloadOnChange, f.Source.Path));
+        }
+        Directory.Delete(dir, true);
     }
 }
