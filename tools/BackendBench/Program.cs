@@ -85,6 +85,7 @@ var targets = rankPercents.Select(pc =>
 }).ToArray();
 
 string dataDir = keepDir ?? Path.Combine(Path.GetTempPath(), "quorvale-bench-" + Guid.NewGuid().ToString("N")[..8]);
+bool ownDataDir = keepDir == null && servers == null; // a run's own folder (not --keep's, none with --servers): removed at the end
 bool seeded = keepDir != null && File.Exists(Path.Combine(keepDir, "seeded-" + entries));
 string? pgDb = null, pgConn = null;
 if (servers != null) pgConn = pgServer; // the servers' own database
@@ -306,7 +307,8 @@ finally
         await c.OpenAsync();
         await new NpgsqlCommand($"DROP DATABASE IF EXISTS {pgDb} WITH (FORCE)", c).ExecuteNonQueryAsync();
     }
-    if (keepDir == null && (servers == null || processes > 0)) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    // Decided before the run: the in-process server's address fills servers, and a board of 1,000,000 is 176 MB.
+    if (ownDataDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
 }
 
 Console.WriteLine();
