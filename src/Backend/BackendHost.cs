@@ -110,7 +110,13 @@ public static class BackendHost
     internal static WebApplication Build(BackendOptions o, string[] args)
     {
         PrivateFiles.CreateFolder(o.DataDir);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = o.DataDir });
+        // The operator's settings are read once (BackendSettings); the framework's own appsettings.json layer must not
+        // watch the content root, which is the data folder: its watcher woke on every write of the database's log.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [.. args, "--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = o.DataDir,
+        });
         if (o.Configuration != null) builder.Configuration.AddConfiguration(o.Configuration);
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(o.LogLevel);

@@ -215,7 +215,7 @@ public sealed class BoardCountTests
         }
     }
 
-    private static Tree Entry(long score)
+    internal static Tree Entry(long score)
     {
         var e = Tree.NewObject();
         e.Children!["FacebookID"] = Tree.FromText("");

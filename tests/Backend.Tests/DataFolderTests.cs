@@ -46,4 +46,18 @@ public sealed class DataFolderTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public async Task The_server_watches_no_file_of_its_data_folder()
+    {
+        // A watcher on the data folder (the content root) wakes on every write of the database's log.
+        string dir = NewFolder();
+        await using (var app = BackendHost.Build(new BackendOptions { DataDir = dir }, []))
+        {
+            var files = ((Microsoft.Extensions.Configuration.IConfigurationRoot)app.Configuration).Providers
+                .OfType<Microsoft.Extensions.Configuration.FileConfigurationProvider>().ToList();
+            Assert.NotEmpty(files);
+            Assert.All(files, f => Assert.False(f.Source.ReloadOnChange, f.Source.Path));
+        }
+        Directory.Delete(dir, true);
+    }
 }

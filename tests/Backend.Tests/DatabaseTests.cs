@@ -332,4 +332,22 @@ public sealed class DatabaseTests
         Assert.Equal(names, log.Select(kv => kv.Key));
         Assert.Equal([0, 1, 2], log.Select(kv => (int)kv.Value!["n"]!));
     }
+
+    [Fact]
+    public async Task A_record_is_read_and_replaced_by_its_key_range_not_by_a_scan_of_every_record()
+    {
+        // "path = @p OR (range)" on SQLite's table without row ids visits every player's rows on each save.
+        await using var b = await TestBackend.StartNew(TestBackend.Sqlite);
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(b.DataDir, Db.SqlStore.SqliteFile));
+        await c.OpenAsync();
+        foreach (var sql in new[] { "SELECT path, value FROM nodes WHERE ", "DELETE FROM nodes WHERE " })
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "EXPLAIN QUERY PLAN " + sql + Db.SqlStore.AtOrBelow;
+            foreach (var (n, v) in new[] { ("@p", "UserData/a"), ("@lo", "UserData/a/"), ("@hi", "UserData/a0") }) cmd.Parameters.AddWithValue(n, v);
+            await using var r = await cmd.ExecuteReaderAsync();
+            Assert.True(await r.ReadAsync());
+            Assert.StartsWith("SEARCH nodes USING PRIMARY KEY", r.GetString(3));
+        }
+    }
 }

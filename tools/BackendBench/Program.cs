@@ -85,6 +85,7 @@ var targets = rankPercents.Select(pc =>
 }).ToArray();
 
 string dataDir = keepDir ?? Path.Combine(Path.GetTempPath(), "quorvale-bench-" + Guid.NewGuid().ToString("N")[..8]);
+bool ownDataDir = keepDir == null && servers == null; // a run's own folder (not --keep's, none with --servers): removed at the end
 bool seeded = keepDir != null && File.Exists(Path.Combine(keepDir, "seeded-" + entries));
 string? pgDb = null, pgConn = null;
 if (servers != null) pgConn = pgServer; // the servers' own database
@@ -212,7 +213,9 @@ try
         // run: a kept board's devices belong to earlier accounts.
         var dr = new Random(Random.Shared.Next());
         var devices = allAccounts.Select(_ => Enumerable.Range(0, 100).Select(_ => NewId(dr)).ToArray()).ToArray();
-        async Task<double> PostScores(int n, double forSeconds)
+        // A ranking post commits without waiting for the disk; a player's save (a value under UserData) waits for
+        // its transaction's sync, so its rate is what the disk's syncs allow, times the saves that share one.
+        async Task<double> PostScores(int n, double forSeconds, bool saves = false)
         {
             var accounts = allAccounts.Take(n).ToArray();
             long done = 0, failed = 0;
@@ -225,9 +228,12 @@ try
                 while (until.Elapsed.TotalSeconds < forSeconds)
                 {
                     string id = ids[r.Next(ids.Length)];
-                    string body = $"{{\"/{id}\":{{\"FacebookID\":\"\",\"Name\":\"W{ci}\",\"Score\":{-r.Next(0, 20_000_000)}}}}}";
-                    using var resp = await http.PatchAsync($"{server}/db/Ranking/{Board}.json?auth={token}&print=silent",
-                        new StringContent(body, Encoding.UTF8, "application/json"));
+                    using var resp = saves
+                        ? await http.PutAsync($"{server}/db/UserData/{id}/Name.json?auth={token}&print=silent",
+                            new StringContent($"\"Player {r.Next()}\"", Encoding.UTF8, "application/json"))
+                        : await http.PatchAsync($"{server}/db/Ranking/{Board}.json?auth={token}&print=silent",
+                            new StringContent($"{{\"/{id}\":{{\"FacebookID\":\"\",\"Name\":\"W{ci}\",\"Score\":{-r.Next(0, 20_000_000)}}}}}",
+                                Encoding.UTF8, "application/json"));
                     if (resp.IsSuccessStatusCode) Interlocked.Increment(ref done);
                     else if (Interlocked.Increment(ref failed) == 1) Console.WriteLine($"first failed write: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
                 }
@@ -239,6 +245,8 @@ try
         Console.WriteLine($"warm-up: {warm:N0} writes/s");
         foreach (int n in writeClients)
             results.Add(($"ranking writes/s, {n} clients, {servers.Length} server(s)", (await PostScores(n, seconds)).ToString("N0"), ""));
+        foreach (int n in writeClients)
+            results.Add(($"  players' saves/s (synced), {n} clients", (await PostScores(n, seconds, saves: true)).ToString("N0"), ""));
     }
 
     if (stop != null)
@@ -299,16 +307,19 @@ finally
         await c.OpenAsync();
         await new NpgsqlCommand($"DROP DATABASE IF EXISTS {pgDb} WITH (FORCE)", c).ExecuteNonQueryAsync();
     }
-    if (keepDir == null && (servers == null || processes > 0)) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    // Decided before the run: the in-process server's address fills servers, and a board of 1,000,000 is 176 MB.
+    if (ownDataDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
 }
 
 Console.WriteLine();
-Console.WriteLine($"{"board of " + entries.ToString("N0") + ", " + store.ToString().ToLowerInvariant(),-44} {"ours",12} {"redis",12} {"ratio",8}");
+string title = "board of " + entries.ToString("N0") + ", " + store.ToString().ToLowerInvariant();
+int width = results.Select(r => r.What.Length).Append(title.Length).Max();
+Console.WriteLine($"{title.PadRight(width)} {"ours",12} {"redis",12} {"ratio",8}");
 foreach (var (what, ours, red) in results)
 {
     string ratio = double.TryParse(ours, NumberStyles.Any, CultureInfo.CurrentCulture, out var o) && double.TryParse(red, NumberStyles.Any, CultureInfo.CurrentCulture, out var r) && r > 0
         ? (o / r).ToString(o / r < 1 ? "F3" : "F1") + "x" : "";
-    Console.WriteLine($"{what,-44} {ours,12} {red,12} {ratio,8}");
+    Console.WriteLine($"{what.PadRight(width)} {ours,12} {red,12} {ratio,8}");
 }
 return 0;
 
@@ -390,6 +401,15 @@ static void RedisCompare(List<(string What, string Ours, string Redis)> results,
                 k.Pipeline(chunk.Select(e => new[] { "ZADD", "Bench", e.Score.ToString(CultureInfo.InvariantCulture), e.Id }));
         kept.Add((name, writeRows.Select(r => RedisWrites(persistent.Port, seconds, r.Clients)).ToList()));
     }
+    // A synced save is answered once on disk, as Redis's write with its file synced at every write.
+    int everyWrite = kept.FindIndex(k => k.Name == "AOF every write");
+    for (int row = 0; row < results.Count && everyWrite >= 0; row++)
+        if (results[row].What.StartsWith("  players' saves/s", StringComparison.Ordinal))
+        {
+            int n = int.Parse(results[row].What.Split(", ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
+            int at = writeRows.FindIndex(r => r.Clients == n);
+            if (at >= 0) results[row] = (results[row].What + " (redis AOF every write)", results[row].Ours, kept[everyWrite].PerRow[at]);
+        }
     for (int i = writeRows.Count - 1; i >= 0; i--) // from the last, so the rows before keep their places
     {
         int row = writeRows[i].Row;

@@ -177,7 +177,7 @@ internal sealed class PostgresWriteTx(Remembered memory, NpgsqlConnection c) : W
               "ORDER BY k.board, k.level, k.lo FOR UPDATE", [.. ps, ("levels", SqlStore.SumLevels)]);
     }
 
-    protected override void MoveBetweenBlocks(string board, string id, long? now)
+    protected override bool? MoveBetweenBlocks(string board, string id, long? now)
     {
         // One statement moves the entry between blocks and between the nodes of each level of sums. The block rows
         // are locked lower block first (the sorted FOR UPDATE of l), then the nodes in (level, node) order (ls reads
@@ -201,6 +201,7 @@ internal sealed class PostgresWriteTx(Remembered memory, NpgsqlConnection c) : W
               "us AS (UPDATE rank_sums k SET n = k.n + ls.d FROM ls WHERE k.board = @b AND k.level = ls.level AND k.lo = ls.lo) " +
               "UPDATE rank_blocks k SET n = k.n + l.d FROM l WHERE k.board = @b AND k.lo = l.lo RETURNING k.board AS split_board, k.lo AS split_lo, k.n AS split_n",
             ("b", board), ("id", id), ("new", now));
+        return null; // deferred: the old score is not read here
     }
 
     protected override void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting)

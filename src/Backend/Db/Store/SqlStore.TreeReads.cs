@@ -57,12 +57,18 @@ internal sealed partial class SqlStore
         return keys.Count == 0 ? null : keys;
     }
 
+    /// <summary>
+    /// The rows of path @p and below it (@lo = @p + "/", @hi = @p + "0"), as one range of the key: SQLite reads
+    /// "path = @p OR (a range)" of a table without row ids by scanning every row.
+    /// </summary>
+    internal const string AtOrBelow = "path >= @p AND path < @hi AND (path = @p OR path > @lo)";
+
     internal static async Task<Tree?> ReadTreeAsync(DbConnection c, DbTransaction? tx, string path)
     {
         var rows = new List<(string Path, string Value)>();
         string sql = path.Length == 0
             ? "SELECT path, value FROM nodes WHERE value IS NOT NULL LIMIT @n"
-            : "SELECT path, value FROM nodes WHERE value IS NOT NULL AND (path = @p OR (path > @lo AND path < @hi)) LIMIT @n";
+            : "SELECT path, value FROM nodes WHERE value IS NOT NULL AND " + AtOrBelow + " LIMIT @n";
         await using (var cmd = Sql.Command(c, tx, sql, ("p", path), ("lo", path + "/"), ("hi", path + "0"), ("n", MaxReadRows + 1)))
         await using (var r = await cmd.ExecuteReaderAsync())
             while (await r.ReadAsync()) rows.Add((r.GetString(0), r.GetString(1)));

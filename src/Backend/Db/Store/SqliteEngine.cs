@@ -288,9 +288,10 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
         writerSynchronous = level;
     }
 
-    // The one writer keeps one connection (callers hold the writer), and its statements stay prepared.
+    // The one writer keeps one connection (callers hold the writer), and its statements stay prepared with their
+    // parameters: a statement run again with the same names only takes the new values.
     private SqliteConnection? writeConnection;
-    private readonly Dictionary<string, DbCommand> statements = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
 
     private SqliteConnection WriteConnection => writeConnection ??= (SqliteConnection)Open();
 
@@ -299,11 +300,25 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
         if (!statements.TryGetValue(sql, out var cmd))
         {
             if (statements.Count > 256) { foreach (var old in statements.Values) old.Dispose(); statements.Clear(); }
-            statements[sql] = cmd = c.CreateCommand();
+            statements[sql] = cmd = ((SqliteConnection)c).CreateCommand();
             cmd.CommandText = sql;
         }
-        return Sql.Bind(cmd, tx, ps);
+        cmd.Transaction = (SqliteTransaction)tx;
+        var bound = cmd.Parameters;
+        bool same = bound.Count == ps.Length;
+        for (int i = 0; same && i < ps.Length; i++) same = IsNamed(bound[i].ParameterName, ps[i].Name);
+        if (!same)
+        {
+            // Named as written in the statement ("@b"): a bare name is looked up under every prefix SQLite knows.
+            bound.Clear();
+            foreach (var (name, _) in ps) bound.Add(new SqliteParameter("@" + name, null));
+        }
+        for (int i = 0; i < ps.Length; i++) bound[i].Value = ps[i].Value ?? DBNull.Value;
+        return cmd;
     }
+
+    private static bool IsNamed(string bound, string name) =>
+        bound.Length == name.Length + 1 && bound[0] == '@' && bound.AsSpan(1).SequenceEqual(name);
 
     public override void Dispose()
     {
@@ -360,17 +375,19 @@ internal sealed class SqliteWriteTx(SqliteEngine engine, Remembered memory, Sqli
         return Flush();
     }
 
-    protected override void MoveBetweenBlocks(string board, string id, long? now)
+    protected override bool? MoveBetweenBlocks(string board, string id, long? now)
     {
         // In process, a few point lookups cost less than one statement that makes them all; the blocks and nodes
         // that scores fall in are looked up in the writer's copy of their starts.
         object? old = Query("SELECT score FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
         object? oldBlock = old == null ? null : engine.StartAtOrBelow(c, tx, board, 0, Convert.ToInt64(old));
         object? newBlock = now == null ? null : engine.StartAtOrBelow(c, tx, board, 0, now.Value);
-        if (Equals(oldBlock, newBlock)) return;
-        const string Move = "UPDATE rank_blocks SET n = n + @d WHERE board = @b AND lo = @lo RETURNING board AS split_board, lo AS split_lo, n AS split_n";
-        if (newBlock != null) Defer(Move, ("d", 1L), ("b", board), ("lo", newBlock));
-        if (oldBlock != null) Defer(Move, ("d", -1L), ("b", board), ("lo", oldBlock));
+        if (Equals(oldBlock, newBlock)) return old != null;
+        // Only the block that gains an entry can grow past the limit: it alone reports its count.
+        const string Gain = "UPDATE rank_blocks SET n = n + 1 WHERE board = @b AND lo = @lo RETURNING board AS split_board, lo AS split_lo, n AS split_n";
+        const string Lose = "UPDATE rank_blocks SET n = n - 1 WHERE board = @b AND lo = @lo";
+        if (newBlock != null) Defer(Gain, ("b", board), ("lo", newBlock));
+        if (oldBlock != null) Defer(Lose, ("b", board), ("lo", oldBlock));
         // The same for each level of sums: the node of a block is the node of any score in it.
         const string MoveSum = "UPDATE rank_sums SET n = n + @d WHERE board = @b AND level = @l AND lo = @lo";
         for (int level = 1; level <= SqlStore.SumLevels; level++)
@@ -381,6 +398,7 @@ internal sealed class SqliteWriteTx(SqliteEngine engine, Remembered memory, Sqli
             if (newNode != null) Defer(MoveSum, ("d", 1L), ("b", board), ("l", level), ("lo", newNode));
             if (oldNode != null) Defer(MoveSum, ("d", -1L), ("b", board), ("l", level), ("lo", oldNode));
         }
+        return old != null;
     }
 
     protected override void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting)

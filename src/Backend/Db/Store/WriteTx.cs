@@ -83,7 +83,7 @@ internal abstract class WriteTx(Remembered memory)
             ReplaceEntry(r.Board!, r.DeviceId!, value);
             return;
         }
-        Defer("DELETE FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)", ("p", path), ("lo", path + "/"), ("hi", path + "0"));
+        Defer("DELETE FROM nodes WHERE " + SqlStore.AtOrBelow, ("p", path), ("lo", path + "/"), ("hi", path + "0"));
         if (value != null)
         {
             var rows = new List<(string Path, string? Value)>();
@@ -115,9 +115,12 @@ internal abstract class WriteTx(Remembered memory)
         EnsureBlocks(board);
         long? now = value == null ? null : (long)value.Child("Score")!.Number;
         // Move the entry between block counts (the old score is still in ranks here), then store it.
-        MoveBetweenBlocks(board, id, now);
+        bool? stored = MoveBetweenBlocks(board, id, now);
         if (value == null)
             Defer("DELETE FROM ranks WHERE board = @b AND id = @id", ("b", board), ("id", id));
+        else if (stored == true) // an entry known to be there: one lookup instead of an insert that conflicts
+            Defer("UPDATE ranks SET score = @s, entry = @e WHERE board = @b AND id = @id",
+                ("s", now), ("e", Tree.ToJson(value)), ("b", board), ("id", id));
         else
             Defer("INSERT INTO ranks (board, id, score, korder, entry) VALUES (@b, @id, @s, @k, @e) " +
                   "ON CONFLICT (board, id) DO UPDATE SET score = excluded.score, entry = excluded.entry",
@@ -126,9 +129,10 @@ internal abstract class WriteTx(Remembered memory)
 
     /// <summary>
     /// Takes the entry out of the block of its stored score and into the block of <paramref name="now"/> (null: none),
-    /// and likewise out of and into the nodes of every level of sums above the blocks.
+    /// and likewise out of and into the nodes of every level of sums above the blocks. Answers whether the entry was
+    /// stored before, as this transaction read it (null: not read).
     /// </summary>
-    protected abstract void MoveBetweenBlocks(string board, string id, long? now);
+    protected abstract bool? MoveBetweenBlocks(string board, string id, long? now);
 
     protected abstract void InsertRows(List<(string Path, string? Value)> rows, bool ignoreExisting);
 }
