@@ -58,7 +58,11 @@ public sealed class LayoutCheckTests : IDisposable
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) };
         await Parallel.ForEachAsync(walks, options, async (walk, _) =>
         {
-            var found = await Walk(walk.Lang, walk.Screen);
+            // A walk that breaks off (a backend that will not start, a file a script did not write) is reported
+            // with the rest rather than stopping the others.
+            List<string> found;
+            try { found = await Walk(walk.Lang, walk.Screen); }
+            catch (Exception e) when (e is IOException or HttpRequestException or InvalidOperationException) { found = [$"the walk broke off: {e.Message}"]; }
             if (found.Count > 0) faults[walk] = found;
         });
 
