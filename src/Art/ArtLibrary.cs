@@ -20,6 +20,8 @@ public sealed class ArtLibrary : IDisposable
         new(4096, 64L << 20, b => (long)b.Width * b.Height * 4);
     private readonly Lru<TextKey, TextImage> _texts =
         new(2048, 32L << 20, t => (long)t.Width * t.Height * 4);
+    // The crowded captions of the pictures drawn, by key and size; kept apart from the cache, which may let a picture go.
+    private readonly Dictionary<(string, int, int), List<string>> _crowded = new();
     private readonly Dictionary<string, byte[]> _sounds = new();
     private readonly HashSet<string> _reported = new();
     private bool _fontsLogged;
@@ -41,7 +43,7 @@ public sealed class ArtLibrary : IDisposable
     public Func<string, string?>? Words
     {
         get { lock (_lock) return _fonts.Words; }
-        set { lock (_lock) { _fonts.Words = value; _pictures.Clear(); } }
+        set { lock (_lock) { _fonts.Words = value; _pictures.Clear(); _crowded.Clear(); } }
     }
 
     /// <summary>
@@ -51,7 +53,7 @@ public sealed class ArtLibrary : IDisposable
     public string Language
     {
         get { lock (_lock) return _fonts.Language; }
-        set { lock (_lock) { if (_fonts.Language == value) return; _fonts.Language = value; _pictures.Clear(); _texts.Clear(); } }
+        set { lock (_lock) { if (_fonts.Language == value) return; _fonts.Language = value; _pictures.Clear(); _crowded.Clear(); _texts.Clear(); } }
     }
 
     /// <summary>A warning for the window when texts asked for characters no font has ("Thai, Han/Kana"), else null.</summary>
@@ -84,16 +86,39 @@ public sealed class ArtLibrary : IDisposable
             if (_pictures.TryGet((key, w, h), out var cached)) return cached;
             if (!Painters.IsKnown(key)) Report($"art: unknown picture key \"{key}\", drawing a placeholder");
             SKBitmap bmp;
+            var crowded = new List<string>();
+            _fonts.Crowded = crowded;
             try { bmp = _painters.Draw(key, w, h); }
             catch (Exception e)
             {
                 Report($"art: drawing \"{key}\" failed ({e.GetType().Name}: {e.Message}), drawing a placeholder");
                 bmp = _painters.Draw("", w, h);
             }
+            finally { _fonts.Crowded = null; }
+            if (crowded.Count > 0) _crowded[(key, w, h)] = crowded;
+            else _crowded.Remove((key, w, h));
             _pictures.Add((key, w, h), bmp);
             return bmp;
         }
     }
+
+    /// <summary>
+    /// The captions of a picture at this pixel size that do not fit it without squeezing them past reading well
+    /// (each named with its words), drawing the picture first if it is not at hand; empty for a sound picture.
+    /// </summary>
+    public IReadOnlyList<string> CrowdedCaptions(string key, int pixelWidth, int pixelHeight)
+    {
+        key ??= "";
+        int w = Math.Clamp(pixelWidth, 1, 4096), h = Math.Clamp(pixelHeight, 1, 4096);
+        lock (_lock)
+        {
+            Picture(key, w, h);
+            return _crowded.TryGetValue((key, w, h), out var notes) ? notes.ToArray() : [];
+        }
+    }
+
+    /// <summary>Whether the picture of a key carries words of its own (button captions, bar titles, the house ads).</summary>
+    public static bool CarriesWords(string key) => Painters.CarriesWords(key);
 
     /// <summary>
     /// Shaped text with font fallback, right-to-left runs and the size/colour markup, cached (LRU) by every argument.

@@ -49,6 +49,14 @@ internal sealed class Painters
 
     public static bool IsKnown(string key) => Known.Contains(key);
 
+    /// <summary>Whether the picture has words drawn into it: the captioned buttons, the titled bars, the hold tag, the house ads.</summary>
+    public static bool CarriesWords(string key)
+    {
+        if (!Known.Contains(key)) return false;
+        if (key.StartsWith("btn/", StringComparison.Ordinal)) return UiPainter.Named.TryGetValue(key[4..], out var n) && n.Label.Length > 0;
+        return key.StartsWith("bar/", StringComparison.Ordinal) || key.StartsWith("ad/", StringComparison.Ordinal) || key == "ui/hold";
+    }
+
     public static (int, int) ReferenceSize(string key)
     {
         if (key.StartsWith("face/", StringComparison.Ordinal) || key.StartsWith("back/", StringComparison.Ordinal)) return (140, 200);

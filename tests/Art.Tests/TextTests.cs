@@ -77,6 +77,21 @@ public sealed class TextTests : IClassFixture<ArtFixture>
         foreach (var run in line.Runs) run.Font.Dispose();
     }
 
+    [Theory]
+    [InlineData("\u200FQuorvale הוא אוסף", "Quorvale", true)]
+    [InlineData("\u200FRuze104 جدول", "Ruze104", true)]
+    [InlineData("Quorvale הוא אוסף", "Quorvale", false)]
+    public void A_direction_mark_makes_a_text_that_opens_with_a_latin_name_read_right_to_left(string text, string name, bool rtl)
+    {
+        Assert.Equal(rtl, Bidi.ParagraphIsRtl(text));
+        var line = Assert.Single(Lay(text));
+        // Read right to left the name comes first: it ends at the line's right end; read left to right it starts it.
+        var named = line.Runs.Single(r => r.Level % 2 == 0 && r.Glyphs.Length >= name.Length);
+        if (rtl) Assert.Equal(line.Width, named.X + named.Width, 1);
+        else Assert.Equal(0, named.X, 1);
+        foreach (var run in line.Runs) run.Font.Dispose();
+    }
+
     [Fact]
     public void NumbersInsideRightToLeftTextStayLeftToRightAndSitLeft()
     {

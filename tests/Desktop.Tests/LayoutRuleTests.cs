@@ -62,6 +62,8 @@ public sealed class LayoutRuleTests : IDisposable
         { "a button on its plate", null },
         { "a button reaching over its plate's edge", null },
         { "a card behind the panel a button stands on", null },
+        { "a caption that fits its button only squeezed hard", "picture btn/deal (Canvas/Deal): caption \"KUNINGASVÄRISUORA\" squeezed to " },
+        { "a long caption that breaks onto two lines", null },
     };
 
     [Theory]
@@ -128,6 +130,14 @@ public sealed class LayoutRuleTests : IDisposable
                 Label(w, canvas, "A", "VIDEO POKER", 0, 0, 200, 40);
                 Plate(w, canvas, "Veil", 0, 0, 4000, 4000, 0.5f, touchable: true);
                 Plate(w, canvas, "Dialog", 60, 0, 100, 100, 1, touchable: true);
+                break;
+            case "a caption that fits its button only squeezed hard":
+                art.Words = id => id == "button.deal" ? "KUNINGASVÄRISUORA" : null;
+                Box(w, canvas, "Deal", 0, 0, 140, 80).AddComponent<Image>().sprite = new Sprite("btn/deal", 140, 80);
+                break;
+            case "a long caption that breaks onto two lines":
+                art.Words = id => id == "button.deal" ? "DOUBLE UP YOUR WIN" : null;
+                Box(w, canvas, "Deal", 0, 0, 220, 80).AddComponent<Image>().sprite = new Sprite("btn/deal", 220, 80);
                 break;
             case "a button half under a toast":
                 Btn(w, canvas, 0, 0);

@@ -92,16 +92,18 @@ internal sealed class BarPainter
 
     private void Title(SKCanvas c, string text, float w, SKColor fill, SKColor outline, bool gold)
     {
-        float maxW = w - 110;
+        float maxW = Math.Max(1, w - 110);
         float cy = (6 + RefH - 8) / 2f;
-        float size = 40;
+        // Clear of the end ornaments and inside the plate: smaller, then on two lines, then squeezed.
+        using var set = Lettering.Fit(_fonts, text, 40, 30, 22, true, maxW, RefH - 34);
         using (var stroke = Ink.Stroke(Ink.Darker(outline, 0.3f), 6f))
-            Lettering.Label(c, _fonts, text, w / 2, cy + 1.5f, size, true, stroke, maxW);
-        var band = new SKRect(0, cy - size / 2, w, cy + size / 2);
+            Lettering.Draw(c, _fonts, set, w / 2, cy + 1.5f, stroke);
+        float half = set.Size / 2 + set.Pitch * (set.Lines.Count - 1) / 2;
+        var band = new SKRect(0, cy - half, w, cy + half);
         using var paint = gold
             ? Ink.Vertical(band, new SKColor(0xFF, 0xFF, 0xE8), new SKColor(0xFF, 0xE0, 0x70), new SKColor(0xF0, 0xA8, 0x20))
             : Ink.Vertical(band, Ink.Lighter(fill, 0.2f), fill, Ink.Darker(fill, 0.12f));
-        Lettering.Label(c, _fonts, text, w / 2, cy, size, true, paint, maxW);
+        Lettering.Draw(c, _fonts, set, w / 2, cy, paint);
     }
 
     private static void Stars(SKCanvas c, float w)

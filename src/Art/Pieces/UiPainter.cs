@@ -85,10 +85,11 @@ internal sealed class UiPainter
         float cx = w / 2, cy = outer.MidY;
         if (label.Length > 0)
         {
-            // A long label is set smaller before it is squeezed, so it keeps a margin inside the button.
-            float size = Math.Clamp(32 * (w - 56) / Math.Max(1, Lettering.Width(_fonts, label, 32, true)), 24, 32);
-            using (var sh = Ink.Fill(new SKColor(0, 0, 0, 110))) Lettering.Label(c, _fonts, label, cx, cy + 2, size, true, sh, w - 40);
-            using (var tp = Ink.Fill(SKColors.White)) Lettering.Label(c, _fonts, label, cx, cy, size, true, tp, w - 40);
+            // Clear of the rounded ends and of the edge: a long label is set smaller (one line down to 22, the
+            // last step down to 18 of the 32), breaks onto two lines where its words allow, and is squeezed last.
+            using var set = Lettering.Fit(_fonts, label, 32, 22, 18, true, Math.Max(1, w - 48), outer.Height - 16);
+            using (var sh = Ink.Fill(new SKColor(0, 0, 0, 110))) Lettering.Draw(c, _fonts, set, cx, cy + 2, sh);
+            using (var tp = Ink.Fill(SKColors.White)) Lettering.Draw(c, _fonts, set, cx, cy, tp);
         }
         else if (icon.Length > 0) Icon(c, icon, cx, cy, 22);
     }
@@ -222,7 +223,10 @@ internal sealed class UiPainter
                 var tag = new SKRect(m * 0.05f, m * 0.05f, w - m * 0.05f, h - m * 0.05f);
                 using (var p = Ink.Vertical(tag, new SKColor(0xFF, 0xE2, 0x5A), new SKColor(0xE8, 0x9A, 0x10))) c.DrawRoundRect(tag, tag.Height / 2, tag.Height / 2, p);
                 using (var p = Ink.Stroke(new SKColor(0x8A, 0x58, 0x08), m * 0.05f)) c.DrawRoundRect(tag, tag.Height / 2, tag.Height / 2, p);
-                using (var p = Ink.Fill(new SKColor(0x5A, 0x2A, 0x00))) Lettering.Label(c, _fonts, _fonts.Caption("button.hold", "HOLD"), w / 2, h / 2, h * 0.55f, true, p, w * 0.8f);
+                // One line, clear of the round ends: a quarter of the height at each end, where the curve meets the letters.
+                using (var p = Ink.Fill(new SKColor(0x5A, 0x2A, 0x00)))
+                using (var set = Lettering.Fit(_fonts, _fonts.Caption("button.hold", "HOLD"), h * 0.55f, h * 0.42f, h * 0.36f, true, Math.Max(1, tag.Width - tag.Height * 0.5f), 0))
+                    Lettering.Draw(c, _fonts, set, w / 2, h / 2, p);
                 break;
             case "star":
                 using (var s = Ink.Star(w / 2, h / 2, m * 0.48f, m * 0.2f, 5))

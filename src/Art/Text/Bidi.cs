@@ -2,7 +2,7 @@ namespace Quorvale.Art.Text;
 
 /// <summary>
 /// A compact bidirectional resolver for one paragraph: strong letters, numbers, neutrals and marks,
-/// paragraph direction from the first strong letter, numbers kept left-to-right inside right-to-left
+/// paragraph direction from the first strong letter (or direction mark), numbers kept left-to-right inside right-to-left
 /// text, neutrals taking the direction of their neighbours. No explicit embeddings.
 /// </summary>
 internal static class Bidi
@@ -18,6 +18,10 @@ internal static class Bidi
         char c = s[i];
         if (char.IsLowSurrogate(c)) return Kind.Mark;
         int cp = char.IsHighSurrogate(c) && i + 1 < s.Length ? char.ConvertToUtf32(c, s[i + 1]) : c;
+        // The invisible direction marks are strong letters of their direction: a text that must read right to
+        // left from its start (a right-to-left page's paragraph that opens with a Latin name) begins with one.
+        if (cp == 0x200F) return Kind.R;
+        if (cp == 0x200E) return Kind.L;
         if (IsRtlChar(cp))
         {
             var cat0 = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp);

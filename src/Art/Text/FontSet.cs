@@ -91,6 +91,14 @@ internal sealed class FontSet : IDisposable
     /// <summary>The words for <paramref name="id"/>, else <paramref name="fallback"/>.</summary>
     public string Caption(string id, string fallback) => Words?.Invoke(id) is { Length: > 0 } w && w != id ? w : fallback;
 
+    /// <summary>Where the picture being drawn collects its captions that could not be set without crowding them; null: nowhere.</summary>
+    public List<string>? Crowded { get; set; }
+
+    public void NoteCrowded(string note)
+    {
+        if (Crowded != null && !Crowded.Contains(note)) Crowded.Add(note);
+    }
+
     public SKTypeface Sans(bool bold) => Family(SansFamilies, bold);
     public SKTypeface Serif(bool bold) => Family(SerifFamilies, bold);
     public SKTypeface Condensed(bool bold) => Family(CondensedFamilies, bold);

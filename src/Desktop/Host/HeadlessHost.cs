@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quorvale.Art;
 using Quorvale.Desktop.Scripting;
 using Quorvale.Engine;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Desktop.Host;
 
@@ -22,6 +23,12 @@ public static class HeadlessHost
         using var session = new Session(o, script, device, new NullAudio(), log, Console.Out, baseDir, headless: true, backend,
                                         art != null ? new ArtTextMeasurer(art) : null);
         World world = session.World;
+        // The pictures a check looks at carry the player's words, as the window draws them.
+        if (art != null)
+        {
+            art.Language = Catalog.Code;
+            art.Words = id => Catalog.Has(id) ? Catalog.T(id) : null;
+        }
         var stats = o.Bench ? new FrameStats() : null;
         var wall = Stopwatch.StartNew();
         var pace = new RealTimePace(() => wall.Elapsed.TotalSeconds, Thread.Sleep);

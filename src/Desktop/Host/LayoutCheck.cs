@@ -8,7 +8,8 @@ namespace Quorvale.Desktop.Host;
 /// <summary>
 /// Looks at one frame's draw list the way a player looks at the screen and names what is wrong with it: a
 /// text that does not fit its box (wider or taller than it, or cut inside a word), two texts that overlap, a text
-/// that a picture drawn over it hides in part, and a button that something else covers in part (or wholly, but not so that it is hidden). Texts are
+/// that a picture drawn over it hides in part, a caption drawn into a picture that only fits squeezed past reading well, and a
+/// button that something else covers in part (or wholly, but not so that it is hidden). Texts are
 /// measured with the shaper that draws them, and a picture covers what lies under its painted pixels, not
 /// its whole rectangle, so a round chip does not cover the corner of the button beside it.
 /// </summary>
@@ -66,8 +67,25 @@ public sealed class LayoutCheck(ArtLibrary art)
                 if (HiddenBetween(items, list.Clips, texts[a].Index, texts[b].Index, both.center)) continue;
                 faults.Add($"{texts[b].What} overlaps {texts[a].What}");
             }
+        CheckCaptions(list, sw, sh, faults);
         CheckButtons(world, list, sw, sh, faults);
         return faults;
+    }
+
+    /// <summary>Every shown picture with words drawn into it (a button's caption, a bar's title) whose words the art
+    /// library could set only by squeezing them past reading well, once per picture and words.</summary>
+    void CheckCaptions(DrawList list, float sw, float sh, List<string> faults)
+    {
+        var told = new HashSet<(string, string)>();
+        foreach (DrawItem it in list.Items)
+        {
+            if (it.Kind != DrawKind.Picture || string.IsNullOrEmpty(it.Key) || !(it.Color.a > 0.05f) || !ArtLibrary.CarriesWords(it.Key)) continue;
+            float w = MathF.Abs(it.W), h = MathF.Abs(it.H);
+            Rect shown = Intersect(Bounds(it), Visible(list, it.Clip, sw, sh));
+            if (w < 1 || h < 1 || shown.width < 1 || shown.height < 1) continue;
+            foreach (string note in art.CrowdedCaptions(it.Key, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h)))
+                if (told.Add((it.Key, note))) faults.Add($"picture {it.Key} ({PathOf(it.Source)}): caption {note}");
+        }
     }
 
     /// <summary>The text's image as drawn at one screen pixel a canvas pixel (shrunk to fit where it asks to be), the

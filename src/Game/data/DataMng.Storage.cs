@@ -221,7 +221,8 @@ public sealed partial class DataMng
     /// is on disk when this returns, unless the store could not be written: then an error is
     /// logged instead of "Save Complete!!" and the next save tries again. The save time moves only
     /// with a save that changes something, so a save of what is on disk already writes nothing (the
-    /// chip counter's closing save after its opening one, in every round).
+    /// chip counter's closing save after its opening one, in every round), and sends nothing to the
+    /// cloud either: the record and the scores the last push sent are still the ones saved.
     /// </summary>
     public static void DataSaveControl()
     {
@@ -229,10 +230,11 @@ public sealed partial class DataMng
         RecTotalData[RecTotal.Chips] = Chips + gmStockChip;
         foreach (var k in SavedKeys)
             if (k.Save != null) Write(k, k.Save());
-        if (PlayerPrefs.HasUnsavedChanges) PlayerPrefs.SetString("setSaveTime", FormatTime(Clock.Now));
+        bool changed = PlayerPrefs.HasUnsavedChanges;
+        if (changed) PlayerPrefs.SetString("setSaveTime", FormatTime(Clock.Now));
 
         bool onDisk = PlayerPrefs.Save();
-        PushUserData();
+        if (changed) PushUserData();
         if (onDisk) Debug.Log("Save Complete!!");
         else Debug.LogError("DataMng: the save did not reach the disk; the last complete save is kept");
     }

@@ -45,6 +45,8 @@ public sealed class HtmlBlock
 public sealed class HtmlPage
 {
     public string Title { get; set; } = "";
+    /// <summary>The page reads right to left (dir="rtl" on its html or body element).</summary>
+    public bool RightToLeft { get; set; }
     public List<HtmlBlock> Blocks { get; } = new();
 }
 
@@ -203,9 +205,17 @@ public static class HtmlLite
                 case "dt":
                 case "dd":
                 case "form":
+                    Flush();
+                    break;
                 case "body":
                 case "html":
                     Flush();
+                    // The body's direction, where it gives one, wins over the document's.
+                    if (!tag.Closing && tag.Attrs.TryGetValue("dir", out var dir))
+                    {
+                        if (dir.Trim().Equals("rtl", StringComparison.OrdinalIgnoreCase)) page.RightToLeft = true;
+                        else if (dir.Trim().Equals("ltr", StringComparison.OrdinalIgnoreCase)) page.RightToLeft = false;
+                    }
                     break;
                 case "ul":
                 case "ol":

@@ -24,6 +24,8 @@ public sealed class WebViewObject : Behaviour
     public const string MessageScheme = "webview";
 
     public const float Margin = 28;
+    /// <summary>Starts every text of a right-to-left page, so the text engine reads it right to left from its start.</summary>
+    public const string RightToLeftMark = "\u200F";
     const float ContentWidthFallback = 560;
     static readonly Color PageColor = new(0.985f, 0.98f, 0.965f, 1);
 
@@ -333,6 +335,11 @@ public sealed class WebViewObject : Behaviour
         linkTargets.Clear();
         anchors.Clear();
         float width = ViewWidth() - 2 * Margin;
+        // A page read right to left keeps its lines to the right edge and its bullets right of the items, and every
+        // block reads right to left from its start, even one that opens with a Latin word (the mark is invisible).
+        bool rtl = page.RightToLeft;
+        var align = rtl ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
+        string lead = rtl ? RightToLeftMark : "";
         float y = -Margin;
         int n = 0;
         foreach (var block in page.Blocks)
@@ -370,11 +377,17 @@ public sealed class WebViewObject : Behaviour
                     y -= gapBefore;
                     if (block.Id.Length > 0) anchors.TryAdd(block.Id, -y);
                     float indent = block.Kind == HtmlBlockKind.ListItem ? 30 + 26 * block.Depth : 0;
-                    float h = BlockHeight(block.Markup, block.Text, size, bold, width - indent);
+                    string markup = lead + block.Markup;
+                    float h = BlockHeight(markup, block.Text, size, bold, width - indent);
                     var holder = Ui.Rect(content, $"Block{n}", OnPage(Margin, y, width, h));
+                    // The text's side of the block is away from the bullet: the indent is on the reading side.
+                    float textLeft = rtl ? 0 : indent;
                     if (indent > 0)
-                        AddText(holder, "Bullet", block.Bullet, size, color, TextAnchor.UpperRight, indent - 34, 0, 28, size * 1.4f, bold);
-                    AddText(holder, "Text", block.Markup, size, color, TextAnchor.UpperLeft, indent, 0, width - indent, h, bold);
+                    {
+                        if (rtl) AddText(holder, "Bullet", block.Bullet, size, color, TextAnchor.UpperLeft, width - indent + 6, 0, 28, size * 1.4f, bold);
+                        else AddText(holder, "Bullet", block.Bullet, size, color, TextAnchor.UpperRight, indent - 34, 0, 28, size * 1.4f, bold);
+                    }
+                    AddText(holder, "Text", markup, size, color, align, textLeft, 0, width - indent, h, bold);
                     if (block.Links.Count > 0)
                     {
                         // The whole block is the tap target of its first link; further links get rows.
@@ -384,7 +397,7 @@ public sealed class WebViewObject : Behaviour
                             y -= h + 4;
                             h = size * 1.4f;
                             var row = Ui.Rect(content, $"Block{n}Link{k}", OnPage(Margin, y, width, h));
-                            AddText(row, "Text", "<color=" + HtmlLite.LinkColor + ">\u203a " + block.Links[k].Text.Replace("<", "\u2039") + "</color>", size, color, TextAnchor.UpperLeft, indent, 0, width - indent, h, false);
+                            AddText(row, "Text", lead + "<color=" + HtmlLite.LinkColor + ">\u203a " + block.Links[k].Text.Replace("<", "\u2039") + "</color>", size, color, align, textLeft, 0, width - indent, h, false);
                             AddLinkTarget(row, block.Links[k].Href, width, h);
                         }
                     }

@@ -81,4 +81,14 @@ public class HtmlLiteTests
         Assert.DoesNotContain("<color=red>", markup);
         Assert.Contains("<color=" + HtmlLite.LinkColor + ">go</color>", markup);
     }
+
+    [Theory]
+    [InlineData("<html lang='ar' dir='rtl'><p>نص</p>", true)]
+    [InlineData("<html dir=RTL><p>x</p>", true)]
+    [InlineData("<html><body dir=' rtl '><p>x</p>", true)]
+    [InlineData("<html dir='rtl'><body dir='ltr'><p>x</p>", false)]
+    [InlineData("<html dir='auto'><p>x</p>", false)]
+    [InlineData("<p dir='rtl'>x</p>", false)]
+    public void The_page_direction_is_read_from_the_document_and_its_body(string html, bool rtl) =>
+        Assert.Equal(rtl, HtmlLite.Parse(html, "http://maker.test/").RightToLeft);
 }

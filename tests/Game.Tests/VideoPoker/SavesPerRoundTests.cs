@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Game.Tests.Online;
+using Quorvale.Platform;
 using static Quorvale.Game.Tests.VideoPoker.VideoFixture;
 
 namespace Quorvale.Game.Tests.VideoPoker;
@@ -31,7 +32,9 @@ public class SavesPerRoundTests(BackendFixture backend) : IClassFixture<BackendF
         public DateTime Now => DateTime.SpecifyKind(UtcNow, DateTimeKind.Local);
     }
 
-    /// <summary>Offline, and online with the in-process backend, whose push after every save stamps the save time.</summary>
+    /// <summary>Offline, and online with the in-process backend, whose push after every save stamps the save time;
+    /// online, each round's save sends the user record once (the chip counter's closing save changes nothing and
+    /// sends nothing).</summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -39,9 +42,10 @@ public class SavesPerRoundTests(BackendFixture backend) : IClassFixture<BackendF
     {
         var store = new CountingStore();
         GameHarness h;
+        SettlingTransport? web = null;
         if (online)
         {
-            (h, var web) = OnlineHarness.Boot(backend.Url(), store, o =>
+            (h, web) = OnlineHarness.Boot(backend.Url(), store, o =>
             {
                 o.Game = 0;
                 o.WallClock = new RunningClock();
@@ -59,6 +63,7 @@ public class SavesPerRoundTests(BackendFixture backend) : IClassFixture<BackendF
         Draw(h);
         h.Advance(2);
         int from = store.Changed.Count;
+        int pushedFrom = web?.To("/UserData").Count() ?? 0;
         const int Rounds = 6;
         for (int r = 0; r < Rounds; r++)
         {
@@ -70,5 +75,8 @@ public class SavesPerRoundTests(BackendFixture backend) : IClassFixture<BackendF
         // One save a round: the last one's win, the next bet, its round and what its deal stands to pay.
         var saves = store.Changed.Skip(from).Where(c => c.Length > 0).ToList();
         Assert.True(saves.Count == Rounds, $"{saves.Count} saves in {Rounds} rounds: " + string.Join(" | ", saves.Select(c => string.Join(",", c))));
+        if (web == null) return;
+        web.WaitIdle();
+        Assert.Equal(Rounds, web.To("/UserData").Count() - pushedFrom);
     }
 }
