@@ -20,6 +20,9 @@ public static class BonusPanel
         ("BonusTime", EarnMng.TimeChips, "btn/gold", "bonus.claim", "chip/100"),
     };
 
+    /// <summary>The row is 560 wide; its button and countdown take 86 + 160 from the right, its texts start at 98.</summary>
+    const float TextWidth = 560 - 86 - 160 - 98 - 6;
+
     static readonly string[] ButtonNames = { "DailyBonusBtn", "VideoBonusBtn", "TimeBonusBtn" };
 
     public static GameObject Build(GameObject container, StartMng start, SubContMng sub, int no)
@@ -41,10 +44,12 @@ public static class BonusPanel
             var row = Ui.Rect(panel, r.Name, new CanvasPx(0, y, 560, 96) { Anchor = Anchors.Top });
             Ui.Paint(row, "ui/panel", new Color(0.2f, 0.15f, 0.13f, 1));
             Ui.Picture(row, r.Name + "Chip", r.Chip, new CanvasPx(18, 0, 64, 64) { Anchor = Anchors.Left });
-            Ui.Label(row, r.Name + "Title", Catalog.T("bonus." + r.Name + ".title"), new CanvasPx(98, 16, 250, 32) { Anchor = Anchors.Left, Pivot = Anchors.Left },
-                     new TextStyle(22, Palette.Gold) { Bold = true, Align = TextAnchor.MiddleLeft });
-            Ui.Label(row, r.Name + "Detail", Catalog.F("bonus." + r.Name + ".detail", ("chips", r.Chips)), new CanvasPx(98, -16, 260, 28) { Anchor = Anchors.Left, Pivot = Anchors.Left },
-                     new TextStyle(16, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.MiddleLeft });
+            // The title and the detail end before the button and the countdown on the right of the row,
+            // and a longer one of another language is set smaller rather than run under them.
+            Ui.Label(row, r.Name + "Title", Catalog.T("bonus." + r.Name + ".title"), new CanvasPx(98, 16, TextWidth, 32) { Anchor = Anchors.Left, Pivot = Anchors.Left },
+                     new TextStyle(22, Palette.Gold) { Bold = true, Align = TextAnchor.MiddleLeft, Fit = true });
+            Ui.Label(row, r.Name + "Detail", Catalog.F("bonus." + r.Name + ".detail", ("chips", r.Chips)), new CanvasPx(98, -16, TextWidth, 28) { Anchor = Anchors.Left, Pivot = Anchors.Left },
+                     new TextStyle(16, new Color(1, 1, 1, 0.8f)) { Align = TextAnchor.MiddleLeft, Fit = true });
 
             int row_k = k;
             var button = Ui.Button(row, ButtonNames[k], r.Button, new CanvasPx(-86, 0, 150, 62) { Anchor = Anchors.Right }, Catalog.T(r.Caption), 22);

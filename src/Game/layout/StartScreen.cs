@@ -229,7 +229,7 @@ public static class StartScreen
             var label = Ui.Rect(labels, "CardLabel" + i, new CanvasPx(0, 0, 110, 64) { Anchor = Anchors.BottomLeft, Pivot = Anchors.Middle });
             Ui.Paint(label, "ui/panel", new Color(0.05f, 0.03f, 0.03f, 0.78f));
             var caption = Ui.Label(label, "CardLabel" + i + "Text", GameNames[i], new CanvasPx(0, 0, 108, 60),
-                                   new TextStyle(19, Palette.Gold) { Bold = true });
+                                   new TextStyle(19, Palette.Gold) { Bold = true, Fit = true });
             var follow = label.AddComponent<StartCardLabel>();
             follow.card = card;
             follow.caption = caption;
