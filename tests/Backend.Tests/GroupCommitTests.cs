@@ -66,4 +66,45 @@ public sealed class GroupCommitTests
             Assert.Null(await s.OwnerOfAsync(ids[Refused]));
         }
     }
+
+    [Fact]
+    public async Task A_store_closed_while_a_batch_is_written_lets_it_finish_and_fails_the_writes_after_it()
+    {
+        await using var b = await TestBackend.StartNew(TestBackend.Sqlite);
+        const string Board = "Closing";
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        string first = TestBackend.NewDeviceId(), late = TestBackend.NewDeviceId();
+        Task closed;
+        Task<int> held, after;
+        var s = SqlStore.Open(b.Options().Store, b.DataDir, b.PgConnection);
+        Task<int> Post(SqlStore store, string id, long score, Task? wait = null)
+        {
+            var rec = Rules.WriteRecord(["Ranking", Board, id])!;
+            return store.WriteAsync(rec.LockKeys, async tx =>
+            {
+                tx.ReplaceRecord(rec, BoardCountTests.Entry(score));
+                if (wait != null) await wait;
+                return 1;
+            }, durable: true);
+        }
+        // The first write holds the writer on a pool thread while the store is closed from another, and one more is
+        // queued behind it: the drainer writes it before it lets the writer go. A write after the close fails on
+        // its own. Before, the close pulled the writer from under the batch and the pool thread's release crashed
+        // the process.
+        held = Post(s, first, -5, gate.Task);
+        var closing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        closed = Task.Run(() => { closing.SetResult(); s.Dispose(); });
+        await closing.Task;
+        after = Post(s, late, -6);
+        gate.SetResult();
+        Assert.Equal(1, await held);
+        await closed;
+        Assert.Equal(1, await after);
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => Post(s, TestBackend.NewDeviceId(), -7));
+        s.Dispose(); // a second close does nothing
+
+        using var again = SqlStore.Open(b.Options().Store, b.DataDir, b.PgConnection);
+        var stored = (await again.BoardAsync(Board, null, null, null, fromEnd: false)).Select(e => e.Id).ToList();
+        Assert.Equal(new[] { first, late }.Order(), stored.Order());
+    }
 }

@@ -152,6 +152,7 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
 
     private readonly ConcurrentQueue<QueuedWrite> queue = new();
     private int draining;
+    private volatile bool closed; // set under the writer by Dispose; a write after it fails on its own
 
     private void StartDraining()
     {
@@ -179,6 +180,7 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
         if (batch.Count == 0) return;
         try
         {
+            ObjectDisposedException.ThrowIf(closed, this);
             var c = WriteConnection;
             // Ranking posts may be lost to a power cut in their last moment (they are posted again with every
             // save); a batch holding anything else waits for its log to reach the disk.
@@ -227,6 +229,7 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
         await writer.WaitAsync();
         try
         {
+            ObjectDisposedException.ThrowIf(closed, this);
             var c = WriteConnection;
             using var tx = c.BeginTransaction();
             var w = new SqliteWriteTx(this, Memory, c, tx);
@@ -322,18 +325,27 @@ internal sealed class SqliteEngine(string connectionString, Remembered memory) :
 
     public override void Dispose()
     {
-        foreach (var timer in new[] { checkpointer, syncer })
+        // The writer is taken first, so a batch that is being written (on a pool thread) finishes before its
+        // connection goes; the semaphore itself stays, as a drainer started later still waits on it and then
+        // fails its writes as closed.
+        writer.Wait();
+        try
         {
-            if (timer == null) continue;
-            using var stopped = new ManualResetEvent(false);
-            if (timer.Dispose(stopped)) stopped.WaitOne();
+            if (closed) return;
+            closed = true;
+            foreach (var timer in new[] { checkpointer, syncer })
+            {
+                if (timer == null) continue;
+                using var stopped = new ManualResetEvent(false);
+                if (timer.Dispose(stopped)) stopped.WaitOne();
+            }
+            checkpointConnection?.Dispose();
+            SyncLog(); // what is still unsynced goes to the disk before the close
+            foreach (var cmd in statements.Values) cmd.Dispose();
+            writeConnection?.Dispose();
+            SqliteConnection.ClearAllPools();
         }
-        checkpointConnection?.Dispose();
-        SyncLog(); // what is still unsynced goes to the disk before the close
-        foreach (var cmd in statements.Values) cmd.Dispose();
-        writeConnection?.Dispose();
-        writer.Dispose();
-        SqliteConnection.ClearAllPools();
+        finally { writer.Release(); }
     }
 }
 
