@@ -148,6 +148,9 @@ public class TexturePickTests
         Assert.False(exact);
         Assert.Equal(-1, TextureCache.Pick(have, 100, 33, out _));  // 2× smaller: too blurry a shrink
         Assert.Equal(-1, TextureCache.Pick(have, 180, 180 / 2, out _)); // another shape
+        // A card's small pop asks a pixel more than its texture at rest: that texture serves it, no new picture.
+        Assert.Equal(0, TextureCache.Pick([(112, 160)], 113, 160, out exact));
+        Assert.False(exact);
     }
 }
 
