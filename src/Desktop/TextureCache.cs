@@ -87,13 +87,14 @@ public sealed class TextureCache : IDisposable
         }
         else
         {
-            var (w, h) = pick >= 0 ? (width, height) : NewSize(width, height, shownAtOtherSizes: list.Count > 0);
+            var (w, h) = pick >= 0 ? (width, height) : SizeFor(list, width, height);
             best = Upload(art.Picture(key, w, h), atlas: true);
             list.Add(best);
         }
+        // A face shown at one size a second frame running (at rest, not passing through a tween) foretells its deck.
+        if (best.LastFrame == frame - 1 && (int)best.Source.Width == width && (int)best.Source.Height == height) Foresee(key, width, height);
         best.LastFrame = frame;
         opaque = best.Opaque;
-        if ((int)best.Source.Width == width && (int)best.Source.Height == height) Foresee(key, width, height);
         return new TextureRegion(best.Texture, best.Source);
     }
 
@@ -132,9 +133,9 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Gets a picture ready for a request that is coming (an item not shown yet): touches the texture that
-    /// would serve it, or uploads one, at exactly this size when the picture has none yet (an item waiting at rest)
-    /// and else at the size <see cref="Picture(string, int, int, out bool)"/> would draw. Answers whether it drew
-    /// one. Nothing else changes: the picture does not count as shown at this size, nor as settling.</summary>
+    /// would serve it, or uploads one at the size <see cref="Picture(string, int, int, out bool)"/> would draw.
+    /// Answers whether it drew one. Nothing else changes: the picture does not count as shown at this size, nor as
+    /// settling.</summary>
     public bool Ready(string key, int width, int height)
     {
         if (key.StartsWith(Quorvale.Platform.Shell.WebImages.Prefix, StringComparison.Ordinal)) return false;
@@ -149,7 +150,7 @@ public sealed class TextureCache : IDisposable
             list[pick].LastFrame = frame;
             return false;
         }
-        var (w, h) = list.Count == 0 ? (width, height) : NewSize(width, height, shownAtOtherSizes: true);
+        var (w, h) = SizeFor(list, width, height);
         list.Add(Upload(art.Picture(key, w, h), atlas: true));
         return true;
     }
@@ -191,6 +192,15 @@ public sealed class TextureCache : IDisposable
         double expectedW = th * (double)width / height;
         return Math.Abs(tw - expectedW) <= 1 + expectedW * 0.02;
     }
+
+    /// <summary>The size to draw a picture at when none of its textures serves: exactly the size asked when it has
+    /// none of this shape (a picture first shown at rest is then drawn once, and one whose shape changes from frame
+    /// to frame, a bar growing in length, at no more pixels than it takes), else with room to grow
+    /// (<see cref="NewSize"/>: a growing tween, which then grows into it).</summary>
+    static (int Width, int Height) SizeFor(List<Entry> list, int width, int height) =>
+        list.Exists(e => SameShape((int)e.Source.Width, (int)e.Source.Height, width, height))
+            ? NewSize(width, height, shownAtOtherSizes: true)
+            : (width, height);
 
     /// <summary>The size to draw a picture at when no texture serves: stepped (<see cref="Step"/>), and a quarter
     /// larger again when it is already shown at other sizes (likely a growing tween, which then grows into it).

@@ -48,15 +48,24 @@ public sealed class FrameStats
 
     /// <summary>A frame after the first second that did first-use work (uploads, pictures drawn, texts shaped,
     /// methods compiled), whatever its time: the count does not hang on the machine's load.</summary>
-    public void FirstUse(double atSeconds, string what, bool uploads, bool pictures, bool texts, bool methods)
+    public void FirstUse(double atSeconds, string what, int uploads, int pictures, int texts, long methods, double compileMs)
     {
         firstUses.Add((atSeconds, what));
-        if (uploads) withUploads++;
-        if (pictures) withPictures++;
-        if (texts) withTexts++;
-        if (methods) withMethods++;
+        if (uploads > 0) withUploads++;
+        if (pictures > 0) withPictures++;
+        if (texts > 0) withTexts++;
+        if (methods > 0) withMethods++;
+        mostUploads = Math.Max(mostUploads, uploads);
+        mostPictures = Math.Max(mostPictures, pictures);
+        mostTexts = Math.Max(mostTexts, texts);
+        mostMethods = Math.Max(mostMethods, methods);
+        allMethods += methods;
+        allCompileMs += compileMs;
     }
 
+    int mostUploads, mostPictures, mostTexts;
+    long mostMethods, allMethods;
+    double allCompileMs;
     int withUploads, withPictures, withTexts, withMethods;
 
     int readyFrames, readyItems;
@@ -140,7 +149,9 @@ public sealed class FrameStats
         foreach (var (at, ms, what) in slow.Where(x => x.At >= 1).Take(30))
             yield return $"bench: slow frame at {F(at)} s: {F(ms)} ms: {what}";
         yield return $"bench: frames after the first second with first-use work (uploads, pictures drawn, texts shaped, methods compiled) {firstUses.Count}" +
-                     $" ({withUploads} with uploads, {withPictures} with pictures drawn, {withTexts} with texts shaped, {withMethods} with methods compiled)";
+                     $" ({withUploads} with uploads, {withPictures} with pictures drawn, {withTexts} with texts shaped, {withMethods} with methods compiled);" +
+                     $" in one frame at most {mostUploads} uploads, {mostPictures} pictures drawn, {mostTexts} texts shaped, {mostMethods} methods compiled;" +
+                     $" {allMethods} methods compiled in all ({F(allCompileMs)} ms)";
         yield return $"bench: pictures and texts made ready ahead, in time frames left over: {readyItems} in {readyFrames} frames";
         foreach (var (at, what) in firstUses.Take(40))
             yield return $"bench: first use at {F(at)} s: {what}";

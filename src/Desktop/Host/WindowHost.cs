@@ -441,8 +441,8 @@ public static class WindowHost
     static void FirstUse(FrameStats stats, double atSeconds, FrameCosts now, FrameCosts before, bool painted)
     {
         if (atSeconds < 1 || !now.FirstUseSince(before)) return;
-        stats.FirstUse(atSeconds, (painted ? "" : "not painted, ") + now.Since(before), now.Uploads != before.Uploads,
-            now.Pictures != before.Pictures, now.Texts != before.Texts, now.Methods != before.Methods);
+        stats.FirstUse(atSeconds, (painted ? "" : "not painted, ") + now.Since(before), now.Uploads - before.Uploads,
+            now.Pictures - before.Pictures, now.Texts - before.Texts, now.Methods - before.Methods, (now.JitTime - before.JitTime).TotalMilliseconds);
     }
 
     /// <summary>Counters a slow frame is told by: texture uploads, pictures drawn and texts shaped, garbage collections
