@@ -202,10 +202,12 @@ public sealed class Renderer
     /// only draws. Works while the frame that began at <paramref name="frameStart"/> is younger than
     /// <paramref name="untilMs"/> (one item may run past it); answers how many items it made ready.
     /// </summary>
-    public int Prepare(DrawList list, Viewport v, long frameStart, double untilMs)
+    /// <remarks>With <paramref name="coming"/> every item of the list is one to make ready (a list of what may show
+    /// next, <see cref="World.BuildComingList"/>).</remarks>
+    public int Prepare(DrawList list, Viewport v, long frameStart, double untilMs, bool coming = false)
     {
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
-        int hidden = FirstSeen(items, v, out _), made = 0;
+        int hidden = coming ? items.Length : FirstSeen(items, v, out _), made = 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly DrawItem item = ref items[i];

@@ -87,7 +87,7 @@ public sealed class TextureCache : IDisposable
         }
         else
         {
-            var (w, h) = pick >= 0 ? (width, height) : SizeFor(list, width, height);
+            var (w, h) = pick >= 0 ? (width, height) : SizeFor(sizes, width, height);
             best = Upload(art.Picture(key, w, h), atlas: true);
             list.Add(best);
         }
@@ -150,7 +150,7 @@ public sealed class TextureCache : IDisposable
             list[pick].LastFrame = frame;
             return false;
         }
-        var (w, h) = SizeFor(list, width, height);
+        var (w, h) = SizeFor(sizes, width, height);
         list.Add(Upload(art.Picture(key, w, h), atlas: true));
         return true;
     }
@@ -197,10 +197,12 @@ public sealed class TextureCache : IDisposable
     /// none of this shape (a picture first shown at rest is then drawn once, and one whose shape changes from frame
     /// to frame, a bar growing in length, at no more pixels than it takes), else with room to grow
     /// (<see cref="NewSize"/>: a growing tween, which then grows into it).</summary>
-    static (int Width, int Height) SizeFor(List<Entry> list, int width, int height) =>
-        list.Exists(e => SameShape((int)e.Source.Width, (int)e.Source.Height, width, height))
-            ? NewSize(width, height, shownAtOtherSizes: true)
-            : (width, height);
+    public static (int Width, int Height) SizeFor(IReadOnlyList<(int W, int H)> have, int width, int height)
+    {
+        foreach (var (tw, th) in have)
+            if (SameShape(tw, th, width, height)) return NewSize(width, height, shownAtOtherSizes: true);
+        return (width, height);
+    }
 
     /// <summary>The size to draw a picture at when no texture serves: stepped (<see cref="Step"/>), and a quarter
     /// larger again when it is already shown at other sizes (likely a growing tween, which then grows into it).

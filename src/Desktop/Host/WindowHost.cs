@@ -113,6 +113,7 @@ public static class WindowHost
         var pointer = new PointerState();
         World world = session.World;
         var shown = new ShownFrame();
+        int turn = 0;
 
         long lastPainted = Stopwatch.GetTimestamp();
         bool focused = Raylib.IsWindowFocused();
@@ -162,7 +163,7 @@ public static class WindowHost
                 // Nothing on the screen would change: the window keeps its picture, and the frame's time goes waiting.
                 stats.Unpainted++;
                 if (o.Bench) FirstUse(stats, wall.Elapsed.TotalSeconds, FrameCosts.Now(textures, renderer.Art), before, painted: false);
-                stats.MadeReady(renderer.Prepare(list, v, t0, PrepareUntilMs) + textures.DrawAhead(t0, PrepareUntilMs));
+                stats.MadeReady(MakeReady(world, list, v, t0, renderer, textures, ref turn));
                 if (paced) WaitOut(t0);
                 Raylib.PollInputEvents();
                 continue;
@@ -209,7 +210,7 @@ public static class WindowHost
             double endMs = Stopwatch.GetElapsedTime(x0).TotalMilliseconds;
             // What the frame itself needed, before the time left over gets ready what is coming.
             var after = FrameCosts.Now(textures, renderer.Art);
-            int ready = renderer.Prepare(list, v, t0, PrepareUntilMs) + textures.DrawAhead(t0, PrepareUntilMs);
+            int ready = MakeReady(world, list, v, t0, renderer, textures, ref turn);
             stats.MadeReady(ready);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             stats.Add(frameMs, engineMs, presentMs);
@@ -234,6 +235,17 @@ public static class WindowHost
     /// <summary>A screen at rest is painted again this often all the same (and when the window gains or loses
     /// the focus), so a window uncovered without a compositor gets its picture back.</summary>
     static readonly TimeSpan RepaintAtLeastEvery = TimeSpan.FromSeconds(2);
+
+    /// <summary>In the time the frame that began at <paramref name="t0"/> leaves over, gets ready what will show: the
+    /// frame's items under the cover or transparent, every sixth frame what the switched-off parts of the screen
+    /// hold, and the faces of a deck in play. Answers how many pictures and texts it made ready.</summary>
+    static int MakeReady(World world, DrawList list, Viewport v, long t0, Renderer renderer, TextureCache textures, ref int turn)
+    {
+        int made = renderer.Prepare(list, v, t0, PrepareUntilMs);
+        if (++turn % 6 == 0 && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < PrepareUntilMs)
+            made += renderer.Prepare(world.BuildComingList(), v, t0, PrepareUntilMs, coming: true);
+        return made + textures.DrawAhead(t0, PrepareUntilMs);
+    }
 
     /// <summary>Pictures and texts about to show are made ready only while the frame is younger than this (a picture
     /// takes up to a few milliseconds), so a frame with them stays well within its 1/60 s.</summary>
