@@ -98,6 +98,7 @@ public sealed class ArtLibrary : IDisposable
             if (crowded.Count > 0) _crowded[(key, w, h)] = crowded;
             else _crowded.Remove((key, w, h));
             _pictures.Add((key, w, h), bmp);
+            PicturesDrawn++;
             return bmp;
         }
     }
@@ -135,6 +136,7 @@ public sealed class ArtLibrary : IDisposable
             if (!_fontsLogged) { _fontsLogged = true; _fonts.Report(); } // one log line: which face serves each script
             var img = _text.Render(key.Text, fontPx, argb, align, boxWidthPx, boxHeightPx, bold, markupScale, keepLines);
             _texts.Add(key, img);
+            TextsShaped++;
             return img;
         }
     }
@@ -155,6 +157,11 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>Writes PNG contact sheets of every design, back, chip, bar, button, ui piece and the language texts.</summary>
     public IReadOnlyList<string> WriteArtSheets(string dir) => ArtSheets.Write(this, dir);
+
+    /// <summary>Pictures drawn so far (each a miss of the picture cache).</summary>
+    public int PicturesDrawn { get; private set; }
+    /// <summary>Texts shaped and drawn so far (each a miss of the text cache).</summary>
+    public int TextsShaped { get; private set; }
 
     internal int PictureCount { get { lock (_lock) return _pictures.Count; } }
     internal TextRenderer TextRenderer => _text;

@@ -195,6 +195,47 @@ public sealed class Renderer
         Raylib.BeginScissorMode((int)MathF.Floor(x0), (int)MathF.Floor(y0), Math.Max(0, (int)MathF.Ceiling(x1 - x0)), Math.Max(0, (int)MathF.Ceiling(y1 - y0)));
     }
 
+    /// <summary>
+    /// Gets ready, without drawing, what the list will soon show: the items under an opaque screen-wide picture (a
+    /// table being laid out under the cover) and the wholly transparent ones (about to fade in) get their pictures
+    /// drawn and uploaded, and their texts shaped, at the sizes they have now, so the frame that first shows them
+    /// only draws. Works while the frame that began at <paramref name="frameStart"/> is younger than
+    /// <paramref name="untilMs"/> (one item may run past it); answers how many items it made ready.
+    /// </summary>
+    /// <remarks>With <paramref name="coming"/> every item of the list is one to make ready (a list of what may show
+    /// next, <see cref="World.BuildComingList"/>).</remarks>
+    public int Prepare(DrawList list, Viewport v, long frameStart, double untilMs, bool coming = false)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
+        int hidden = coming ? items.Length : FirstSeen(items, v, out _), made = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly DrawItem item = ref items[i];
+            if (item.Kind == DrawKind.Ring) continue;
+            bool ahead = i < hidden || !(item.Color.a > 0.5f / 255f);
+            if (!ahead) continue;
+            // Judged as if shown: in the screen and its clip, at full strength.
+            DrawItem shown = item;
+            shown.Color.a = 1;
+            if (!Seen(shown, v, list.Clips)) continue;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds >= untilMs) break;
+            if (item.Kind == DrawKind.Text)
+            {
+                if (TextImage(item, v) is { } image && !textures.HasText(image)) { textures.Text(image); made++; }
+            }
+            else if (PixelSize(item, v) is var (w, h) && textures.Ready(item.Key, w, h)) made++;
+        }
+        return made;
+    }
+
+    /// <summary>The pixel size a picture item is drawn at (the texture asked for), or null when it is too small or has no picture.</summary>
+    static (int W, int H)? PixelSize(in DrawItem item, Viewport v)
+    {
+        float w = MathF.Abs(item.W) * v.Scale, h = MathF.Abs(item.H) * v.Scale;
+        if (w < 0.5f || h < 0.5f || string.IsNullOrEmpty(item.Key)) return null;
+        return ((int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+    }
+
     void Picture(in DrawItem item, Viewport v)
     {
         float w = MathF.Abs(item.W) * v.Scale, h = MathF.Abs(item.H) * v.Scale;
@@ -244,18 +285,26 @@ public sealed class Renderer
 
     static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
-    void Text(in DrawItem item, Viewport v)
+    /// <summary>The shaped image of a text item as the screen shows it, or null when there is nothing to draw.</summary>
+    TextImage? TextImage(in DrawItem item, Viewport v)
     {
         Quorvale.Engine.Text? t = item.Text;
-        if (t == null || string.IsNullOrEmpty(t.text)) return;
+        if (t == null || string.IsNullOrEmpty(t.text)) return null;
         float boxW = MathF.Round(MathF.Abs(item.W) * v.Scale), boxH = MathF.Round(MathF.Abs(item.H) * v.Scale);
         // Quarter-pixel font sizes keep a text drawn at one size cached while its box moves.
         float fontPx = MathF.Round(item.FontPx * v.Scale * 4) / 4;
-        if (fontPx < 1 || boxW < 1 || boxH < 1) return;
+        if (fontPx < 1 || boxW < 1 || boxH < 1) return null;
         EColor c = item.Color;
         // The text is drawn opaque in its colour; fading is the tint's alpha, so a fade draws no new text.
         uint argb = 0xFF000000u | (Byte(c.r) << 16) | (Byte(c.g) << 8) | Byte(c.b);
-        TextImage image = TextFit.Shape(art, t, fontPx, argb, boxW, boxH).Image;
+        return TextFit.Shape(art, t, fontPx, argb, boxW, boxH).Image;
+    }
+
+    void Text(in DrawItem item, Viewport v)
+    {
+        if (TextImage(item, v) is not { } image) return;
+        float boxW = MathF.Round(MathF.Abs(item.W) * v.Scale), boxH = MathF.Round(MathF.Abs(item.H) * v.Scale);
+        EColor c = item.Color;
         TextureRegion tex = textures.Text(image);
         Rectangle src = tex.Source;
         float cx = v.X + item.X * v.Scale, cy = v.Y + item.Y * v.Scale;

@@ -87,16 +87,81 @@ public sealed class TextureCache : IDisposable
         }
         else
         {
-            var (w, h) = pick >= 0 ? (width, height) : NewSize(width, height, shownAtOtherSizes: list.Count > 0);
+            var (w, h) = pick >= 0 ? (width, height) : SizeFor(sizes, width, height);
             best = Upload(art.Picture(key, w, h), atlas: true);
             list.Add(best);
         }
+        // A face shown at one size a second frame running (at rest, not passing through a tween) foretells its deck.
+        if (best.LastFrame == frame - 1 && (int)best.Source.Width == width && (int)best.Source.Height == height) Foresee(key, width, height);
         best.LastFrame = frame;
         opaque = best.Opaque;
         return new TextureRegion(best.Texture, best.Source);
     }
 
     readonly List<(int W, int H)> sizes = new();
+
+    // A card face shown at a size tells the faces of its deck that are still to come: they are drawn ahead (into
+    // the art library's cache) in the time frames leave over, so a card turned later only uploads its picture.
+    readonly Queue<(string Key, int W, int H)> ahead = new();
+    readonly HashSet<(string, int, int)> foreseen = new();
+
+    void Foresee(string key, int width, int height)
+    {
+        if (!key.StartsWith("face/", StringComparison.Ordinal)) return;
+        int cut = key.LastIndexOf('/');
+        string deck = key[..(cut + 1)];
+        if (!foreseen.Add((deck, width, height))) return;
+        for (int i = 0; i < 64 && ArtLibrary.IsKnownKey(deck + i); i++)
+            if (deck + i != key) ahead.Enqueue((deck + i, width, height));
+    }
+
+    /// <summary>Pictures waiting to be drawn ahead.</summary>
+    public int Ahead => ahead.Count;
+
+    /// <summary>Draws foreseen pictures while the frame that began at <paramref name="frameStart"/> is younger than
+    /// <paramref name="untilMs"/>; answers how many it drew.</summary>
+    public int DrawAhead(long frameStart, double untilMs)
+    {
+        int drawn = 0;
+        while (ahead.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < untilMs)
+        {
+            var (key, w, h) = ahead.Dequeue();
+            art.Picture(key, w, h);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    /// <summary>Gets a picture ready for a request that is coming (an item not shown yet): touches the texture that
+    /// would serve it, or uploads one at the size <see cref="Picture(string, int, int, out bool)"/> would draw.
+    /// Answers whether it drew one. Nothing else changes: the picture does not count as shown at this size, nor as
+    /// settling.</summary>
+    public bool Ready(string key, int width, int height)
+    {
+        if (key.StartsWith(Quorvale.Platform.Shell.WebImages.Prefix, StringComparison.Ordinal)) return false;
+        width = Math.Clamp(width, 1, 4096);
+        height = Math.Clamp(height, 1, 4096);
+        if (!pictures.TryGetValue(key, out var list)) pictures[key] = list = new List<Entry>(1);
+        sizes.Clear();
+        foreach (Entry e in list) sizes.Add(((int)e.Source.Width, (int)e.Source.Height));
+        int pick = Pick(sizes, width, height, out _);
+        if (pick >= 0)
+        {
+            list[pick].LastFrame = frame;
+            return false;
+        }
+        var (w, h) = SizeFor(sizes, width, height);
+        list.Add(Upload(art.Picture(key, w, h), atlas: true));
+        return true;
+    }
+
+    /// <summary>Whether a text image has its texture already (and keeps it while it is asked after).</summary>
+    public bool HasText(TextImage image)
+    {
+        if (!texts.TryGetValue(image, out Entry? e)) return false;
+        e.LastFrame = frame;
+        return true;
+    }
 
     /// <summary>Which of the textures (their sizes) serves a request: the exact size, else the smallest of the
     /// same shape that is at least as large and at most half as large again; -1 when none.</summary>
@@ -108,7 +173,7 @@ public sealed class TextureCache : IDisposable
         {
             var (tw, th) = have[i];
             if (tw == width && th == height) { exact = true; return i; }
-            if (SameShape(tw, th, width, height) && tw >= width && th + 1 >= height && tw <= width * ReuseUpTo + 1 && th <= height * ReuseUpTo + 1
+            if (SameShape(tw, th, width, height) && tw + 1 >= width && th + 1 >= height && tw <= width * ReuseUpTo + 1 && th <= height * ReuseUpTo + 1
                 && (best < 0 || tw < have[best].W))
                 best = i;
         }
@@ -126,6 +191,17 @@ public sealed class TextureCache : IDisposable
         }
         double expectedW = th * (double)width / height;
         return Math.Abs(tw - expectedW) <= 1 + expectedW * 0.02;
+    }
+
+    /// <summary>The size to draw a picture at when none of its textures serves: exactly the size asked when it has
+    /// none of this shape (a picture first shown at rest is then drawn once, and one whose shape changes from frame
+    /// to frame, a bar growing in length, at no more pixels than it takes), else with room to grow
+    /// (<see cref="NewSize"/>: a growing tween, which then grows into it).</summary>
+    public static (int Width, int Height) SizeFor(IReadOnlyList<(int W, int H)> have, int width, int height)
+    {
+        foreach (var (tw, th) in have)
+            if (SameShape(tw, th, width, height)) return NewSize(width, height, shownAtOtherSizes: true);
+        return (width, height);
     }
 
     /// <summary>The size to draw a picture at when no texture serves: stepped (<see cref="Step"/>), and a quarter

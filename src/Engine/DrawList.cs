@@ -46,7 +46,7 @@ public sealed class DrawListBuilder
     readonly DrawList list = new();
     readonly List<DrawItem> spriteItems = new();
     readonly List<(int Order, float Z, int Seq)> sprites = new();
-    readonly List<(int Order, int Seq, RectTransform Root)> canvases = new();
+    readonly List<(int Order, int Seq, RectTransform Root, bool Hidden)> canvases = new();
     float screenH, screenW, ppu;
     Vector3 camPos;
     int canvasSeq;
@@ -55,10 +55,33 @@ public sealed class DrawListBuilder
     static readonly Comparison<(int Order, float Z, int Seq)> SpriteOrder = (p, q) =>
         p.Order != q.Order ? p.Order.CompareTo(q.Order) : p.Z != q.Z ? q.Z.CompareTo(p.Z) : p.Seq.CompareTo(q.Seq);
     ulong[] keys = new ulong[256];
-    static readonly Comparison<(int Order, int Seq, RectTransform Root)> CanvasOrder = (p, q) =>
+    static readonly Comparison<(int Order, int Seq, RectTransform Root, bool Hidden)> CanvasOrder = (p, q) =>
         p.Order != q.Order ? p.Order.CompareTo(q.Order) : p.Seq.CompareTo(q.Seq);
 
-    public DrawListBuilder(World world) => this.world = world;
+    public DrawListBuilder(World world, bool coming = false)
+    {
+        this.world = world;
+        this.coming = coming;
+    }
+
+    /// <summary>Builds <see cref="World.BuildComingList"/>: only items under a switched-off object, whatever their alpha.</summary>
+    readonly bool coming;
+    /// <summary>Whether the walk is under a switched-off object (in a coming list).</summary>
+    bool hidden;
+
+    /// <summary>Whether the walk takes this object in: an active one, or in a coming list a switched-off one that is
+    /// not a scene root; sets <see cref="hidden"/> for its subtree (the caller puts it back).</summary>
+    bool Enter(Transform t)
+    {
+        GameObject go = t.gameObject;
+        if (go.IsDestroyed) return false;
+        if (go.activeSelf) return true;
+        if (!coming || t.parent == null) return false;
+        hidden = true;
+        return true;
+    }
+
+    bool Wanted(float alpha) => coming ? hidden : alpha > 0;
 
     public DrawList Build()
     {
@@ -73,9 +96,14 @@ public sealed class DrawListBuilder
         for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i], Affine.Identity, ref seq);
         SortSprites();
         canvases.Sort(CanvasOrder);
-        foreach (var c in canvases) CollectUi(c.Root, c.Root.LocalToWorld, -1);
+        foreach (var c in canvases)
+        {
+            hidden = c.Hidden;
+            CollectUi(c.Root, c.Root.LocalToWorld, -1);
+        }
+        hidden = false;
         // The focus ring lies above everything: only an uncovered button takes focus.
-        if (world.Input.Ring.Ring(out float x, out float y, out float w, out float h, out float turn, out float line))
+        if (!coming && world.Input.Ring.Ring(out float x, out float y, out float w, out float h, out float turn, out float line))
             list.Items.Add(new DrawItem
             {
                 Kind = DrawKind.Ring, Key = "", X = x, Y = y, W = w, H = h, Rotation = turn, Color = world.Input.Ring.Color,
@@ -121,17 +149,23 @@ public sealed class DrawListBuilder
     // World objects: everything outside a canvas. A canvas found on the way is queued for the UI pass.
     void CollectWorld(Transform t, in Affine parent, ref int seq)
     {
+        bool was = hidden;
+        if (Enter(t)) CollectWorldIn(t, parent, ref seq);
+        hidden = was;
+    }
+
+    void CollectWorldIn(Transform t, in Affine parent, ref int seq)
+    {
         GameObject go = t.gameObject;
-        if (!go.activeSelf || go.IsDestroyed) return;
         if (t is RectTransform rt && rt.IsCanvasRoot)
         {
             var canvas = go.GetComponent<Canvas>();
-            if (canvas != null && canvas.enabled) canvases.Add((canvas.sortingOrder, canvasSeq++, rt));
+            if (canvas != null && canvas.enabled) canvases.Add((canvas.sortingOrder, canvasSeq++, rt, hidden));
             return;
         }
         Affine m = parent * t.LocalMatrix;
         var sr = go.GetComponent<SpriteRenderer>();
-        if (sr != null && sr.enabled && sr.sprite != null && sr.color.a > 0)
+        if (sr != null && sr.enabled && sr.sprite != null && Wanted(sr.color.a))
         {
             // The camera's map, as Camera.WorldToScreenPoint does it, worked out once a build.
             Vector3 centre = new((m.tx - camPos.x) * ppu + screenW / 2f, (m.ty - camPos.y) * ppu + screenH / 2f, m.tz - camPos.z);
@@ -164,16 +198,22 @@ public sealed class DrawListBuilder
     /// <summary>m: the node's map to the screen (worked out down the tree, not per node up to the root).</summary>
     void CollectUi(Transform t, Affine m, int clip)
     {
+        bool was = hidden;
+        if (Enter(t)) CollectUiIn(t, m, clip);
+        hidden = was;
+    }
+
+    void CollectUiIn(Transform t, Affine m, int clip)
+    {
         GameObject go = t.gameObject;
-        if (!go.activeSelf || go.IsDestroyed) return;
         if (t is RectTransform rt)
         {
             var image = go.GetComponent<Image>();
-            if (image != null && image.enabled && image.sprite != null && image.color.a > 0 && image.fillAmount > 0)
+            if (image != null && image.enabled && image.sprite != null && Wanted(image.color.a) && image.fillAmount > 0)
                 Add(rt, m, DrawKind.Picture, image.sprite.key, null, image.DrawColor, clip, Math.Clamp(image.fillAmount, 0, 1),
                     image.preserveAspect ? image.sprite.width / Math.Max(1f, image.sprite.height) : 0);
             var text = go.GetComponent<Text>();
-            if (text != null && text.enabled && text.color.a > 0 && !string.IsNullOrEmpty(text.text))
+            if (text != null && text.enabled && Wanted(text.color.a) && !string.IsNullOrEmpty(text.text))
                 Add(rt, m, DrawKind.Text, "", text, text.color, clip, 1, 0);
             if (ClipRect.Clips(go))
             {

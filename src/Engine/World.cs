@@ -347,6 +347,13 @@ public sealed class World
     /// <summary>This frame's draw list (reused between calls): world sprites by depth, then canvases by order.</summary>
     public DrawList BuildDrawList() => drawer.Build();
 
+    DrawListBuilder? comingDrawer;
+
+    /// <summary>What may show next: the items of the switched-off parts of what is on (a panel's result rows, a
+    /// table's tracker, a dialog of the table), as they would be drawn if switched on, transparent ones too. A
+    /// switched-off scene root (another table) is left out. A list of its own, kept apart from the frame's.</summary>
+    public DrawList BuildComingList() => (comingDrawer ??= new DrawListBuilder(this, coming: true)).Build();
+
     /// <summary>A text dump of the active objects, for debugging.</summary>
     public string DescribeScene()
     {

@@ -139,6 +139,27 @@ public class TexturePickTests
     }
 
     [Fact]
+    public void A_picture_gets_room_to_grow_only_at_a_shape_it_has_shown()
+    {
+        // First shown (a panel opening at rest; the same picture at other shapes elsewhere): drawn once, at its size.
+        Assert.Equal((620, 300), TextureCache.SizeFor([], 620, 300));
+        Assert.Equal((620, 300), TextureCache.SizeFor([(190, 58), (270, 60)], 620, 300));
+        // Growing at its shape (a pop): drawn larger, so the next frames grow into it.
+        var grown = TextureCache.SizeFor([(100, 48)], 125, 60);
+        Assert.True(grown.Width > 125 && grown.Height > 60, $"{grown}");
+        Assert.Equal(0, TextureCache.Pick([grown], 135, 65, out _));
+        // A bar growing in length changes its shape every frame: each frame's picture has no more pixels than shown.
+        var have = new List<(int W, int H)>();
+        for (int w = 44; w <= 600; w += 23)
+        {
+            if (TextureCache.Pick(have, w, 72, out _) >= 0) continue;
+            var made = TextureCache.SizeFor(have, w, 72);
+            Assert.Equal((w, 72), made);
+            have.Add(made);
+        }
+    }
+
+    [Fact]
     public void Pick_prefers_the_exact_size_then_the_smallest_larger_one_of_the_same_shape()
     {
         (int, int)[] have = [(300, 100), (220, 74), (200, 67), (200, 200)];
@@ -148,6 +169,9 @@ public class TexturePickTests
         Assert.False(exact);
         Assert.Equal(-1, TextureCache.Pick(have, 100, 33, out _));  // 2× smaller: too blurry a shrink
         Assert.Equal(-1, TextureCache.Pick(have, 180, 180 / 2, out _)); // another shape
+        // A card's small pop asks a pixel more than its texture at rest: that texture serves it, no new picture.
+        Assert.Equal(0, TextureCache.Pick([(112, 160)], 113, 160, out exact));
+        Assert.False(exact);
     }
 }
 

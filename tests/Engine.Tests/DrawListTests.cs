@@ -22,6 +22,38 @@ public class DrawListTests
     static string Keys(World w) => string.Join(" ", w.BuildDrawList().Items.Select(i => i.Kind == DrawKind.Text ? "T:" + i.Text!.text : i.Key));
 
     [Fact]
+    public void The_coming_list_holds_the_switched_off_parts_of_what_is_on_and_leaves_the_frame_alone()
+    {
+        var w = Worlds.New();
+        var canvas = w.CreateCanvas("ui");
+        Picture(w, "shown", canvas);
+        var rows = Picture(w, "rows", canvas);
+        Picture(w, "row", rows);
+        var label = w.CreateUi("label", rows);
+        var text = label.AddComponent<Text>();
+        text.text = "Flush";
+        text.color = new Color(1, 1, 1, 0);      // fading in once shown: still coming
+        rows.SetActive(false);
+        var table = w.CreateObject("table");      // another table, switched off at the root: not coming
+        Sprite(w, "felt", 0, parent: table);
+        table.SetActive(false);
+        var card = Sprite(w, "card", 0);          // a world object switched off under one that is on
+        var face = Sprite(w, "face", 0, parent: card);
+        face.SetActive(false);
+        var dialog = w.CreateCanvas("dialog", 3); // a canvas switched off under one that is on
+        dialog.transform.SetParent(card.transform);
+        Picture(w, "ok", dialog);
+        dialog.SetActive(false);
+
+        string Coming() => string.Join(" ", w.BuildComingList().Items.Select(i => i.Kind == DrawKind.Text ? "T:" + i.Text!.text : i.Key));
+        Assert.Equal("card shown", Keys(w));
+        Assert.Equal("face rows row T:Flush ok", Coming());
+        Assert.Equal("card shown", Keys(w));
+        rows.SetActive(true);
+        Assert.Equal("face ok", Coming());
+    }
+
+    [Fact]
     public void World_by_order_then_far_to_near_then_scene_order_then_canvases_by_order()
     {
         var w = Worlds.New();

@@ -44,6 +44,40 @@ public sealed class FrameStats
     /// methods compiled), for the report.</summary>
     public void Slow(double atSeconds, double ms, string what) => slow.Add((atSeconds, ms, what));
 
+    readonly List<(double At, string What)> firstUses = new();
+
+    /// <summary>A frame after the first second that did first-use work (uploads, pictures drawn, texts shaped,
+    /// methods compiled), whatever its time: the count does not hang on the machine's load.</summary>
+    public void FirstUse(double atSeconds, string what, int uploads, int pictures, int texts, long methods, double compileMs)
+    {
+        firstUses.Add((atSeconds, what));
+        if (uploads > 0) withUploads++;
+        if (pictures > 0) withPictures++;
+        if (texts > 0) withTexts++;
+        if (methods > 0) withMethods++;
+        mostUploads = Math.Max(mostUploads, uploads);
+        mostPictures = Math.Max(mostPictures, pictures);
+        mostTexts = Math.Max(mostTexts, texts);
+        mostMethods = Math.Max(mostMethods, methods);
+        allMethods += methods;
+        allCompileMs += compileMs;
+    }
+
+    int mostUploads, mostPictures, mostTexts;
+    long mostMethods, allMethods;
+    double allCompileMs;
+    int withUploads, withPictures, withTexts, withMethods;
+
+    int readyFrames, readyItems;
+
+    /// <summary>A frame's time left over made this many pictures and texts ready ahead of their first showing.</summary>
+    public void MadeReady(int items)
+    {
+        if (items <= 0) return;
+        readyFrames++;
+        readyItems += items;
+    }
+
     public int Frames => frameMs.Count + (firstFrameMs == null ? 0 : 1);
 
     /// <summary>Frames not painted because nothing on the screen changed (the window kept showing the last one).</summary>
@@ -114,6 +148,13 @@ public sealed class FrameStats
                      $" ({slow.Count(x => x.At >= 1)} after the first second)";
         foreach (var (at, ms, what) in slow.Where(x => x.At >= 1).Take(30))
             yield return $"bench: slow frame at {F(at)} s: {F(ms)} ms: {what}";
+        yield return $"bench: frames after the first second with first-use work (uploads, pictures drawn, texts shaped, methods compiled) {firstUses.Count}" +
+                     $" ({withUploads} with uploads, {withPictures} with pictures drawn, {withTexts} with texts shaped, {withMethods} with methods compiled);" +
+                     $" in one frame at most {mostUploads} uploads, {mostPictures} pictures drawn, {mostTexts} texts shaped, {mostMethods} methods compiled;" +
+                     $" {allMethods} methods compiled in all ({F(allCompileMs)} ms)";
+        yield return $"bench: pictures and texts made ready ahead, in time frames left over: {readyItems} in {readyFrames} frames";
+        foreach (var (at, what) in firstUses.Take(40))
+            yield return $"bench: first use at {F(at)} s: {what}";
         yield return $"bench: resident memory {F(rss)} MB (peak {F(peak)} MB)";
     }
 

@@ -21,6 +21,7 @@ public static class WindowHost
             Console.Error.WriteLine($"Could not open a window: {problem}. Use --headless to run without one.");
             return 1;
         }
+        WarmUp.Start(log);
         // The backend and the fonts take a moment each: they get ready while the window opens.
         double backendMs = double.NaN;
         var backend = o.Showroom ? null : Task.Run(() =>
@@ -112,6 +113,7 @@ public static class WindowHost
         var pointer = new PointerState();
         World world = session.World;
         var shown = new ShownFrame();
+        int turn = 0;
 
         long lastPainted = Stopwatch.GetTimestamp();
         bool focused = Raylib.IsWindowFocused();
@@ -122,7 +124,7 @@ public static class WindowHost
         while (!session.Finished)
         {
             long t0 = Stopwatch.GetTimestamp();
-            var before = FrameCosts.Now(textures);
+            var before = FrameCosts.Now(textures, renderer.Art);
             if (Raylib.WindowShouldClose()) { session.End(0); break; }
             if (session.Script?.WindowRequest is { } resize) session.Script.WindowDone(Resize(resize));
             var v = Viewport.Fit(session.Device.ScreenWidth, session.Device.ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -160,6 +162,8 @@ public static class WindowHost
             {
                 // Nothing on the screen would change: the window keeps its picture, and the frame's time goes waiting.
                 stats.Unpainted++;
+                if (o.Bench) FirstUse(stats, wall.Elapsed.TotalSeconds, FrameCosts.Now(textures, renderer.Art), before, painted: false);
+                stats.MadeReady(MakeReady(world, list, v, t0, renderer, textures, ref turn));
                 if (paced) WaitOut(t0);
                 Raylib.PollInputEvents();
                 continue;
@@ -204,11 +208,16 @@ public static class WindowHost
             long x0 = Stopwatch.GetTimestamp();
             textures.EndFrame();
             double endMs = Stopwatch.GetElapsedTime(x0).TotalMilliseconds;
+            // What the frame itself needed, before the time left over gets ready what is coming.
+            var after = FrameCosts.Now(textures, renderer.Art);
+            int ready = MakeReady(world, list, v, t0, renderer, textures, ref turn);
+            stats.MadeReady(ready);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             stats.Add(frameMs, engineMs, presentMs);
             if (o.Bench && frameMs > 1000.0 / 60)
                 stats.Slow(wall.Elapsed.TotalSeconds, frameMs, $"before the frame (script, session) {scriptMs:0.0} ms, engine {engineMs:0.0} ms, drawing {drawMs:0.0} ms, copying to the window {copyMs:0.0} ms, presenting {presentMs:0.0} ms, textures' end of frame {endMs:0.0} ms, " +
-                    (shotWanted ? "a screenshot saved, " : "") + FrameCosts.Now(textures).Since(before));
+                    (shotWanted ? "a screenshot saved, " : "") + after.Since(before) + (ready > 0 ? $", then {ready} pictures and texts made ready ahead" : ""));
+            if (o.Bench) FirstUse(stats, wall.Elapsed.TotalSeconds, after, before, painted: true);
             if (paced) WaitOut(t0);
         }
         if (o.Bench)
@@ -226,6 +235,21 @@ public static class WindowHost
     /// <summary>A screen at rest is painted again this often all the same (and when the window gains or loses
     /// the focus), so a window uncovered without a compositor gets its picture back.</summary>
     static readonly TimeSpan RepaintAtLeastEvery = TimeSpan.FromSeconds(2);
+
+    /// <summary>In the time the frame that began at <paramref name="t0"/> leaves over, gets ready what will show: the
+    /// frame's items under the cover or transparent, every sixth frame what the switched-off parts of the screen
+    /// hold, and the faces of a deck in play. Answers how many pictures and texts it made ready.</summary>
+    static int MakeReady(World world, DrawList list, Viewport v, long t0, Renderer renderer, TextureCache textures, ref int turn)
+    {
+        int made = renderer.Prepare(list, v, t0, PrepareUntilMs);
+        if (++turn % 6 == 0 && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < PrepareUntilMs)
+            made += renderer.Prepare(world.BuildComingList(), v, t0, PrepareUntilMs, coming: true);
+        return made + textures.DrawAhead(t0, PrepareUntilMs);
+    }
+
+    /// <summary>Pictures and texts about to show are made ready only while the frame is younger than this (a picture
+    /// takes up to a few milliseconds), so a frame with them stays well within its 1/60 s.</summary>
+    const double PrepareUntilMs = 8;
 
     /// <summary>Sleeps out the rest of a 1/60 s frame that began at <paramref name="start"/>.</summary>
     static void WaitOut(long start)
@@ -424,14 +448,28 @@ public static class WindowHost
         Raylib.SetWindowIcon(image);
     }
 
-    /// <summary>Counters a slow frame is told by: texture uploads, garbage collections and methods compiled.</summary>
-    readonly record struct FrameCosts(int Uploads, int TextUploads, int Gen0, int Gen1, int Gen2, long Methods, TimeSpan JitTime)
+    /// <summary>Notes a frame after the first second that did work a first use does: uploaded a texture, drew a
+    /// picture or shaped a text, or waited for the compiler.</summary>
+    static void FirstUse(FrameStats stats, double atSeconds, FrameCosts now, FrameCosts before, bool painted)
     {
-        public static FrameCosts Now(TextureCache t) => new(t.Uploads, t.TextUploads, GC.CollectionCount(0), GC.CollectionCount(1),
-            GC.CollectionCount(2), System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+        if (atSeconds < 1 || !now.FirstUseSince(before)) return;
+        stats.FirstUse(atSeconds, (painted ? "" : "not painted, ") + now.Since(before), now.Uploads - before.Uploads,
+            now.Pictures - before.Pictures, now.Texts - before.Texts, now.Methods - before.Methods, (now.JitTime - before.JitTime).TotalMilliseconds);
+    }
+
+    /// <summary>Counters a slow frame is told by: texture uploads, pictures drawn and texts shaped, garbage collections
+    /// and methods compiled on the frame's own thread (the runtime's background recompiles stop no frame).</summary>
+    readonly record struct FrameCosts(int Uploads, int TextUploads, int Pictures, int Texts, int Gen0, int Gen1, int Gen2, long Methods, TimeSpan JitTime)
+    {
+        public static FrameCosts Now(TextureCache t, ArtLibrary art) => new(t.Uploads, t.TextUploads, art.PicturesDrawn, art.TextsShaped,
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true));
+
+        public bool FirstUseSince(FrameCosts b) => Uploads != b.Uploads || Pictures != b.Pictures || Texts != b.Texts || Methods != b.Methods;
 
         public string Since(FrameCosts b) =>
-            $"{Uploads - b.Uploads} uploads ({TextUploads - b.TextUploads} of text), collections {Gen0 - b.Gen0}/{Gen1 - b.Gen1}/{Gen2 - b.Gen2}, " +
+            $"{Uploads - b.Uploads} uploads ({TextUploads - b.TextUploads} of text), {Pictures - b.Pictures} pictures drawn, {Texts - b.Texts} texts shaped, " +
+            $"collections {Gen0 - b.Gen0}/{Gen1 - b.Gen1}/{Gen2 - b.Gen2}, " +
             $"{Methods - b.Methods} methods compiled ({(JitTime - b.JitTime).TotalMilliseconds:0.0} ms of compiling)";
     }
 }
