@@ -434,7 +434,8 @@ public sealed class PointsTests
     [Fact]
     public async Task A_player_in_Japanese_signs_in_collects_and_exchanges_through_Japanese_pages_with_the_operators_names_as_written()
     {
-        await using var b = await TestBackend.StartNew(TestBackend.Sqlite);
+        // 23:58 in Tokyo, the service's day.
+        await using var b = await TestBackend.StartNew(TestBackend.Sqlite, new ManualTime(new DateTimeOffset(2027, 1, 4, 14, 58, 0, TimeSpan.Zero)));
         EditPoints(b, o => o["startPoints"] = 40);
         var ja = PointsWords.Japanese;
         var s = await SignIn(b, new WebView(language: "ja, en;q=0.5"), words: ja);
@@ -444,7 +445,7 @@ public sealed class PointsTests
         foreach (var (page, title, shows) in new[]
                  {
                      ("top", ja.PortalTitle, "受け取り待ちのポイントが10ポイントあります。"),
-                     ("mission", ja.MissionsTitle, "Play one game to its result：1/1 達成（10ポイント）"),
+                     ("mission", ja.MissionsTitle, "2027年1月4日のミッションです。ミッションは毎日リセットされます。\nPlay one game to its result：1/1 達成（10ポイント）"),
                      ("item", ja.ItemsTitle, "1,000 chips：90ポイント"),
                      ("history", ja.HistoryTitle, ja.NoExchanges),
                      ("setting", ja.SettingsTitle, ja.OtherApps),
@@ -472,7 +473,7 @@ public sealed class PointsTests
         Assert.Matches(@"^30ポイントで300 chipsと交換しました（No\.[0-9]+）。$", Text(exchanged).Split('\n')[1]);
         var receive = WebViewObject.ParseMessage(new Uri(Link(exchanged, ja.Receive)), Link(exchanged, ja.Receive));
         Assert.Equal(("changeItem", "Currency", "300"), (receive.Path, receive.Args["Kind"], receive.Args["Nums"]));
-        Assert.Contains("未受け取り", Text((await s.View.Load(Root(b) + "history.php?AppSecret=" + Key)).Page));
+        Assert.Contains($"2027/01/04 23:58 300 chips（30ポイント） 未受け取り（No.{receive.Args["ID"]}）", Text((await s.View.Load(Root(b) + "history.php?AppSecret=" + Key)).Page));
         Assert.Equal(ja.ReceivedTitle, (await s.View.Load(Root(b) + $"user_app_complete.php?AppSecret={Key}&ID={receive.Args["ID"]}")).Page.Title);
         Assert.Contains("受け取り済み", Text((await s.View.Load(Root(b) + "history.php?AppSecret=" + Key)).Page));
         Assert.Contains(ja.VideoNotEnded, Text((await s.View.Load(Root(b) + $"mission_get.php?AppSecret={Key}&VideoResult=False")).Page));
@@ -483,7 +484,7 @@ public sealed class PointsTests
     public void Every_portal_text_has_its_Japanese_with_the_same_placeholders()
     {
         static IEnumerable<(string Name, string Text)> Texts(PointsWords w) =>
-            typeof(PointsWords).GetProperties().Where(p => p.Name != nameof(PointsWords.Lang)).SelectMany(p => p.GetValue(w) switch
+            typeof(PointsWords).GetProperties().Where(p => p.Name is not (nameof(PointsWords.Lang) or nameof(PointsWords.DayFormat) or nameof(PointsWords.TimeFormat))).SelectMany(p => p.GetValue(w) switch
             {
                 string t => [(p.Name, t)],
                 string[] list => list.Select((t, i) => ($"{p.Name}[{i}]", t)),

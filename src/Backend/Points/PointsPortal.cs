@@ -242,7 +242,8 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             if (i == VideoMission && !done && videoReady) line += " " + PointsPages.A("webview://videoPlay", w.WatchVideo);
             return line;
         });
-        return new PointsPages(w, w.MissionsTitle).P(PointsWords.F(w.MissionsOfDay, day)).List(items).Menu(Nav(ctx, w, c)).Answer(ctx);
+        string shownDay = DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).ToString(w.DayFormat, CultureInfo.InvariantCulture);
+        return new PointsPages(w, w.MissionsTitle).P(PointsWords.F(w.MissionsOfDay, shownDay)).List(items).Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 
     IResult Items(HttpContext ctx, PointsWords w, PointsConfig c) =>
@@ -263,7 +264,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
             p.List(list.Select(x =>
             {
                 string name = c.Item(x.Item)?.Name ?? x.Item;
-                string line = PointsPages.E(PointsWords.F(w.HistoryLine, x.At.ToOffset(c.DayOffset).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
+                string line = PointsPages.E(PointsWords.F(w.HistoryLine, x.At.ToOffset(c.DayOffset).ToString(w.TimeFormat, CultureInfo.InvariantCulture),
                                                           name, Num(x.Points), x.State == PointsStore.Done ? w.Received : w.NotReceived, x.Id));
                 return x.State == PointsStore.Open ? line + " " + PointsPages.A(ReceiveLink(x), w.Receive) : line;
             }));

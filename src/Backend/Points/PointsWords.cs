@@ -15,6 +15,11 @@ internal sealed class PointsWords
     /// <summary>The language's tag, as the page's lang attribute and Content-Language give it.</summary>
     public required string Lang { get; init; }
 
+    /// <summary>How the service's day is written (a .NET date format).</summary>
+    public required string DayFormat { get; init; }
+    /// <summary>How the time of an exchange is written (a .NET date format).</summary>
+    public required string TimeFormat { get; init; }
+
     public required string Error { get; init; }
     public required string Unavailable { get; init; }
     public required string NotFoundTitle { get; init; }
@@ -49,7 +54,7 @@ internal sealed class PointsWords
     public required string TopInvite { get; init; }
 
     public required string MissionsTitle { get; init; }
-    /// <summary>{0}: the service's day (yyyy-MM-dd).</summary>
+    /// <summary>{0}: the service's day, in <see cref="DayFormat"/>.</summary>
     public required string MissionsOfDay { get; init; }
     /// <summary>{0}: the mission's name, {1}: progress, {2}: goal, {3}: <see cref="Done"/> or <see cref="Open"/>, {4}: its points.</summary>
     public required string MissionLine { get; init; }
@@ -109,6 +114,8 @@ internal sealed class PointsWords
     public static readonly PointsWords English = new()
     {
         Lang = "en",
+        DayFormat = "yyyy-MM-dd",
+        TimeFormat = "yyyy-MM-dd HH:mm",
         Error = "Error",
         Unavailable = "The point service is not available now.",
         NotFoundTitle = "Not found",
@@ -176,6 +183,8 @@ internal sealed class PointsWords
     public static readonly PointsWords Japanese = new()
     {
         Lang = "ja",
+        DayFormat = "yyyy年M月d日",
+        TimeFormat = "yyyy/MM/dd HH:mm",
         Error = "エラー",
         Unavailable = "ただいまポイントサービスをご利用いただけません。",
         NotFoundTitle = "ページが見つかりません",
