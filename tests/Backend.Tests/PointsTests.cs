@@ -1,7 +1,9 @@
 using System.Data.Common;
 using System.Net;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Npgsql;
+using Quorvale.Backend.Points;
 using Quorvale.Platform.Shell;
 
 namespace Quorvale.Backend.Tests;
@@ -22,13 +24,17 @@ public sealed class PointsTests
         public readonly CookieContainer Jar;
         readonly HttpClient http;
 
-        /// <summary>A view on <paramref name="jar"/> (a new one when null); <paramref name="app"/> ends its user agent with the app's word.</summary>
-        public WebView(CookieContainer? jar = null, bool app = false)
+        /// <summary>A view on <paramref name="jar"/> (a new one when null); <paramref name="app"/> ends its user agent with the app's word;
+        /// <paramref name="language"/> is its Accept-Language (none when null).</summary>
+        public WebView(CookieContainer? jar = null, bool app = false, string? language = null)
         {
             Jar = jar ?? new CookieContainer();
             http = new HttpClient(new SocketsHttpHandler { CookieContainer = Jar, AllowAutoRedirect = true });
             if (app) http.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", "Quorvale/1.1.0 (LinuxPlayer) QuorvalePoints");
+            if (language != null) http.DefaultRequestHeaders.TryAddWithoutValidation("Accept-Language", language);
         }
+
+        public async Task<HttpResponseMessage> Get(string url) => await http.GetAsync(url);
 
         public async Task<(HttpStatusCode Status, HtmlPage Page, string Url)> Load(string url)
         {
@@ -54,19 +60,20 @@ public sealed class PointsTests
 
     /// <summary>Signs in as the player does: the sign-in page, the provider's page under its own host, its "Sign in"
     /// link back to the service, and the "Continue" message that hands the app its user id and token.</summary>
-    static async Task<SignedIn> SignIn(TestBackend b, WebView? view = null, bool newAccount = false)
+    static async Task<SignedIn> SignIn(TestBackend b, WebView? view = null, bool newAccount = false, PointsWords? words = null)
     {
         view ??= new WebView();
+        var w = words ?? PointsWords.English;
         var (status, connect, _) = await view.Load(Root(b) + $"signin_connect.php?AppSecret={Key}&AdId=&AppBundle=com.quorvale.poker&RewardVideo=True&Token=&AppOS=Android");
         Assert.Equal(HttpStatusCode.OK, status);
-        string provider = Link(connect, "Sign in");
+        string provider = Link(connect, w.SignIn);
         Assert.Equal("localhost", new Uri(provider).Host);
         var (_, ap, apUrl) = await view.Load(provider);
         Assert.StartsWith("/ap/", new Uri(apUrl).AbsolutePath);
-        var (done, complete, url) = await view.Load(Link(ap, newAccount ? "New account" : "Sign in"));
+        var (done, complete, url) = await view.Load(Link(ap, newAccount ? w.NewAccount : w.SignIn));
         Assert.Equal(HttpStatusCode.OK, done);
         Assert.Equal("127.0.0.1", new Uri(url).Host);
-        var message = WebViewObject.ParseMessage(new Uri(Link(complete, "Continue")), Link(complete, "Continue"));
+        var message = WebViewObject.ParseMessage(new Uri(Link(complete, w.Continue)), Link(complete, w.Continue));
         Assert.Equal(("webview", "userdata"), (message.Scheme, message.Path));
         return new SignedIn(message.Args["userid"], message.Args["token"], view);
     }
@@ -391,5 +398,106 @@ public sealed class PointsTests
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public async Task The_pages_come_in_the_language_the_request_asks_for_and_in_English_for_anything_else()
+    {
+        await using var b = await TestBackend.StartNew(TestBackend.Sqlite);
+        string connect = Root(b) + $"signin_connect.php?AppSecret={Key}&Token=";
+        foreach (var (header, lang) in new (string?, string)[]
+                 {
+                     ("ja", "ja"), ("ja, en;q=0.5", "ja"), ("ja-JP,ja;q=0.9,en-US;q=0.8", "ja"), ("en;q=0.4, JA", "ja"), ("fr, ja;q=0.5", "ja"),
+                     ("en", "en"), ("en-GB, ja;q=0.5", "en"), ("de", "en"), ("*", "en"), ("ja;q=0", "en"), ("jax", "en"),
+                     ("ja;q=abc", "en"), (";;", "en"), ("ja;q=0.5,,,en;q=1", "en"), ("", "en"), (null, "en"),
+                 })
+        {
+            using var view = new WebView(language: header);
+            using var r = await view.Get(connect);
+            string html = await r.Content.ReadAsStringAsync();
+            var page = HtmlLite.Parse(html, connect);
+            var w = lang == "ja" ? PointsWords.Japanese : PointsWords.English;
+            Assert.True(r.StatusCode == HttpStatusCode.OK, header);
+            Assert.True((lang, w.PortalTitle, true) == (string.Join(",", r.Content.Headers.ContentLanguage), page.Title, HasLink(page, w.SignIn)), $"{header}: {page.Title}");
+            Assert.Contains($"<html lang=\"{lang}\">", html);
+            Assert.Contains("Accept-Language", r.Headers.Vary);
+        }
+
+        // Error pages too: an unknown app key and an unknown page, with the same status in either language.
+        using var ja = new WebView(language: "ja");
+        var (forbidden, refused, _) = await ja.Load(Root(b) + "top.php?AppSecret=qZgD7nXcfG3FwKRx");
+        Assert.Equal((HttpStatusCode.Forbidden, PointsWords.Japanese.Error, PointsWords.Japanese.AppNotKnown), (forbidden, refused.Title, Text(refused).Split('\n')[1]));
+        var (missing, none, _) = await ja.Load(Root(b) + $"admin.php?AppSecret={Key}");
+        Assert.Equal((HttpStatusCode.NotFound, PointsWords.Japanese.NotFoundTitle), (missing, none.Title));
+    }
+
+    [Fact]
+    public async Task A_player_in_Japanese_signs_in_collects_and_exchanges_through_Japanese_pages_with_the_operators_names_as_written()
+    {
+        // 23:58 in Tokyo, the service's day.
+        await using var b = await TestBackend.StartNew(TestBackend.Sqlite, new ManualTime(new DateTimeOffset(2027, 1, 4, 14, 58, 0, TimeSpan.Zero)));
+        EditPoints(b, o => o["startPoints"] = 40);
+        var ja = PointsWords.Japanese;
+        var s = await SignIn(b, new WebView(language: "ja, en;q=0.5"), words: ja);
+        Assert.Equal((HttpStatusCode.OK, "complete"), await Action(b, s, PlayKey, "0"));
+
+        // Every page: a Japanese heading, the texts in Japanese, the operator's names and the addresses as they are.
+        foreach (var (page, title, shows) in new[]
+                 {
+                     ("top", ja.PortalTitle, "受け取り待ちのポイントが10ポイントあります。"),
+                     ("mission", ja.MissionsTitle, "2027年1月4日のミッションです。ミッションは毎日リセットされます。\nPlay one game to its result：1/1 達成（10ポイント）"),
+                     ("item", ja.ItemsTitle, "1,000 chips：90ポイント"),
+                     ("history", ja.HistoryTitle, ja.NoExchanges),
+                     ("setting", ja.SettingsTitle, ja.OtherApps),
+                 })
+        {
+            var (status, p, _) = await s.View.Load(Root(b) + page + ".php?AppSecret=" + Key);
+            Assert.Equal((HttpStatusCode.OK, title), (status, p.Title));
+            Assert.Contains(shows, Text(p));
+            Assert.Equal($"history.php?AppSecret={Key}", Link(p, "交換履歴").Split('/')[^1]);
+        }
+        var (_, missions, _) = await s.View.Load(Root(b) + "mission.php?AppSecret=" + Key);
+        Assert.Equal("webview://videoPlay", Link(missions, ja.WatchVideo));
+        var (_, settings, _) = await s.View.Load(Root(b) + "setting.php?AppSecret=" + Key);
+        Assert.Equal("webview://logout", Link(settings, ja.SignOut));
+        Assert.Equal("appid://com.quorvale.poker", Link(settings, "Quorvale"));
+        Assert.Equal("webview://caution", Link((await s.View.Load(Link(settings, ja.CautionTitle))).Page, ja.SignOutHere));
+
+        var (_, top, _) = await s.View.Load(Root(b) + "top.php?AppSecret=" + Key);
+        Assert.Contains("10ポイントを受け取りました。", Text((await s.View.Load(Link(top, ja.Collect))).Page));
+        var (_, items, _) = await s.View.Load(Root(b) + "item.php?AppSecret=" + Key);
+        var (_, poor, _) = await s.View.Load(Root(b) + $"item_exchange.php?AppSecret={Key}&Item=chip1000");
+        Assert.Equal((ja.NotEnoughTitle, "1,000 chipsとの交換には90ポイントが必要です。現在のポイントは50ポイントです。"), (poor.Title, Text(poor).Split('\n')[1]));
+        var (_, exchanged, url) = await s.View.Load(Link(items, ja.ExchangeLink));
+        Assert.Contains("/points/exchange.php?", url);
+        Assert.Matches(@"^30ポイントで300 chipsと交換しました（No\.[0-9]+）。$", Text(exchanged).Split('\n')[1]);
+        var receive = WebViewObject.ParseMessage(new Uri(Link(exchanged, ja.Receive)), Link(exchanged, ja.Receive));
+        Assert.Equal(("changeItem", "Currency", "300"), (receive.Path, receive.Args["Kind"], receive.Args["Nums"]));
+        Assert.Contains($"2027/01/04 23:58 300 chips（30ポイント） 未受け取り（No.{receive.Args["ID"]}）", Text((await s.View.Load(Root(b) + "history.php?AppSecret=" + Key)).Page));
+        Assert.Equal(ja.ReceivedTitle, (await s.View.Load(Root(b) + $"user_app_complete.php?AppSecret={Key}&ID={receive.Args["ID"]}")).Page.Title);
+        Assert.Contains("受け取り済み", Text((await s.View.Load(Root(b) + "history.php?AppSecret=" + Key)).Page));
+        Assert.Contains(ja.VideoNotEnded, Text((await s.View.Load(Root(b) + $"mission_get.php?AppSecret={Key}&VideoResult=False")).Page));
+        Assert.Equal(ja.VideoAnswer, Text((await s.View.Load(Root(b) + $"mission_get.php?AppSecret={Key}&VideoResult=yes")).Page).Split('\n')[1]);
+    }
+
+    [Fact]
+    public void Every_portal_text_has_its_Japanese_with_the_same_placeholders()
+    {
+        static IEnumerable<(string Name, string Text)> Texts(PointsWords w) =>
+            typeof(PointsWords).GetProperties().Where(p => p.Name is not (nameof(PointsWords.Lang) or nameof(PointsWords.DayFormat) or nameof(PointsWords.TimeFormat))).SelectMany(p => p.GetValue(w) switch
+            {
+                string t => [(p.Name, t)],
+                string[] list => list.Select((t, i) => ($"{p.Name}[{i}]", t)),
+                _ => throw new Xunit.Sdk.XunitException($"{p.Name} is neither a text nor a list of texts"),
+            });
+        static string Holes(string t) => string.Join(",", Regex.Matches(t, @"\{[0-9]+\}").Select(m => m.Value).Order());
+        var en = Texts(PointsWords.English).ToList();
+        var ja = Texts(PointsWords.Japanese).ToList();
+        Assert.Equal(en.Select(t => t.Name), ja.Select(t => t.Name));
+        foreach (var ((name, e), (_, j)) in en.Zip(ja))
+        {
+            Assert.True(Holes(e) == Holes(j), $"{name}: \"{e}\" and \"{j}\"");
+            Assert.True(Regex.IsMatch(j, @"[\u3040-\u30ff\u4e00-\u9fff]"), $"{name} is not Japanese: \"{j}\"");
+        }
     }
 }

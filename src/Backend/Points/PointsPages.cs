@@ -12,9 +12,12 @@ internal sealed class PointsPages
 {
     readonly StringBuilder body = new();
     readonly string title;
+    readonly PointsWords words;
 
-    public PointsPages(string title)
+    /// <summary>A page in the language of <paramref name="words"/>, headed by <paramref name="title"/>.</summary>
+    public PointsPages(PointsWords words, string title)
     {
+        this.words = words;
         this.title = title;
         H1(title);
     }
@@ -43,13 +46,16 @@ internal sealed class PointsPages
     }
 
     public string Html() =>
-        $"<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width\">" +
+        $"<!DOCTYPE html>\n<html lang=\"{words.Lang}\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width\">" +
         $"<title>{E(title)}</title></head>\n<body>\n{body}</body></html>\n";
 
-    /// <summary>The page as an answer: never cached, since every page shows the account as it stands.</summary>
+    /// <summary>The page as an answer: never cached, since every page shows the account as it stands, and in the
+    /// language the request asked for.</summary>
     public IResult Answer(HttpContext ctx, int status = 200)
     {
         ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.Headers.ContentLanguage = words.Lang;
+        ctx.Response.Headers.Vary = "Accept-Language";
         return Results.Text(Html(), "text/html; charset=utf-8", Encoding.UTF8, status);
     }
 }

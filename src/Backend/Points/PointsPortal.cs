@@ -41,10 +41,14 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         app.MapGet(ProviderRoot + "authorize", (Delegate)ProviderAuthorize);
     }
 
-    /// <summary>A request that cannot be answered: its status and a reason the page or the error answer shows.</summary>
-    sealed class Refusal(int status, string reason) : Exception(reason)
+    /// <summary>A request that cannot be answered: its status and its reason, which the log and the data script's
+    /// answer give in English and a page gives in the request's language.</summary>
+    sealed class Refusal(int status, Func<PointsWords, string> reason) : Exception(reason(PointsWords.English))
     {
         public int Status { get; } = status;
+        public string Shown(PointsWords w) => reason(w);
+
+        public Refusal(int status, string reason) : this(status, _ => reason) { }
     }
 
     PointsConfig Config() => PointsConfig.Read(configFile);
@@ -59,9 +63,9 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
     static string Query(HttpRequest req, string name)
     {
         var v = req.Query[name];
-        if (v.Count > 1) throw new Refusal(400, $"{name} is given more than once");
+        if (v.Count > 1) throw new Refusal(400, w => PointsWords.F(w.GivenTwice, name));
         string s = v.ToString();
-        if (s.Length > MaxField) throw new Refusal(400, $"{name} is too long");
+        if (s.Length > MaxField) throw new Refusal(400, w => PointsWords.F(w.TooLong, name));
         return s;
     }
 
@@ -81,31 +85,32 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
     async Task<IResult> Page(HttpContext ctx, string page)
     {
         var req = ctx.Request;
-        if (IsHostOfProvider(req, out var c, out var broken)) return NotFound(ctx);
+        var w = PointsWords.For(req);
+        if (IsHostOfProvider(req, w, out var c, out var broken)) return NotFound(ctx, w);
         if (broken != null) return broken.Answer(ctx, 500);
         try
         {
             // The completion is reached from the provider, with its one-time code for proof; every other page asks for the app key.
             string key = Query(req, "AppSecret");
-            if (page != "signin_complete.php" && !SameKey(key, c!.AppKey)) throw new Refusal(403, "this app is not known to the point service");
+            if (page != "signin_complete.php" && !SameKey(key, c!.AppKey)) throw new Refusal(403, x => x.AppNotKnown);
             return page switch
             {
-                "signin_connect.php" => await Connect(ctx, c!),
-                "signin_complete.php" => await Complete(ctx, c!),
+                "signin_connect.php" => await Connect(ctx, w, c!),
+                "signin_complete.php" => await Complete(ctx, w, c!),
                 _ when MenuPages.Any(m => page == m + ".php") || page is "caution.php" or "item_exchange.php" or "exchange.php" or "user_app_complete.php"
-                    or "mission_get.php" or "point_collect.php" => await Signed(ctx, c!, page),
-                _ => NotFound(ctx),
+                    or "mission_get.php" or "point_collect.php" => await Signed(ctx, w, c!, page),
+                _ => NotFound(ctx, w),
             };
         }
         catch (Refusal r)
         {
             log.LogWarning("points: GET {Path} -> {Status}: {Reason}", req.Path.Value, r.Status, r.Message);
-            return new PointsPages("Error").P(r.Message).Answer(ctx, r.Status);
+            return new PointsPages(w, w.Error).P(r.Shown(w)).Answer(ctx, r.Status);
         }
     }
 
     /// <summary>True when the request came under the provider's host name (portal pages are not served there).</summary>
-    bool IsHostOfProvider(HttpRequest req, out PointsConfig? c, out PointsPages? broken)
+    bool IsHostOfProvider(HttpRequest req, PointsWords w, out PointsConfig? c, out PointsPages? broken)
     {
         broken = null;
         c = null;
@@ -113,15 +118,15 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         catch (Exception e) when (e is OperatorFileException or IOException)
         {
             log.LogError("points: {Message}", e.Message);
-            broken = new PointsPages("Error").P("The point service is not available now.");
+            broken = new PointsPages(w, w.Error).P(w.Unavailable);
             return false;
         }
         return IsHost(req, c.ProviderHost);
     }
 
-    IResult NotFound(HttpContext ctx) => new PointsPages("Not found").P("There is no such page.").Answer(ctx, 404);
+    static IResult NotFound(HttpContext ctx, PointsWords w) => new PointsPages(w, w.NotFoundTitle).P(w.NoSuchPage).Answer(ctx, 404);
 
-    async Task<IResult> Connect(HttpContext ctx, PointsConfig c)
+    async Task<IResult> Connect(HttpContext ctx, PointsWords w, PointsConfig c)
     {
         var req = ctx.Request;
         string token = Query(req, "Token"), video = Query(req, "RewardVideo");
@@ -129,32 +134,32 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         if (SecretForm().IsMatch(token) && await store.FindSecretAsync(PointsStore.TokenKind, token, now) is { } signed)
         {
             await StartSession(ctx, signed.Owner, video == "True", now);
-            return await Top(ctx, c, signed.Owner);
+            return await Top(ctx, w, c, signed.Owner);
         }
-        return SignInPage(ctx, c, video);
+        return SignInPage(ctx, w, c, video);
     }
 
-    IResult SignInPage(HttpContext ctx, PointsConfig c, string video = "") =>
-        new PointsPages("Reward points")
-            .P("Sign in to collect points for the daily missions of our apps and exchange them for items.")
-            .Link(ProviderLink(ctx.Request, c, video), "Sign in")
+    IResult SignInPage(HttpContext ctx, PointsWords w, PointsConfig c, string video = "") =>
+        new PointsPages(w, w.PortalTitle)
+            .P(w.SignInInvite)
+            .Link(ProviderLink(ctx.Request, c, video), w.SignIn)
             .Answer(ctx);
 
-    async Task<IResult> Complete(HttpContext ctx, PointsConfig c)
+    async Task<IResult> Complete(HttpContext ctx, PointsWords w, PointsConfig c)
     {
         var req = ctx.Request;
         string code = Query(req, "code");
         var now = time.GetUtcNow();
         if (!SecretForm().IsMatch(code) || await store.TakeCodeAsync(code, now) is not { } subject)
-            throw new Refusal(400, "This sign-in has expired or was used already. Please sign in again.");
+            throw new Refusal(400, x => x.SignInExpired);
         string user = await store.AccountOfSubjectAsync(subject, c.StartPoints, now);
         string token = PointsStore.NewSecret();
         await store.KeepSecretAsync(PointsStore.TokenKind, token, user, now + TokenLife, now);
         await StartSession(ctx, user, Query(req, "RewardVideo") == "True", now);
         log.LogInformation("points: account {User} signed in", user);
-        return new PointsPages("Signed in")
-            .P("You are signed in to the point service.")
-            .Link($"webview://userdata?token={Esc(token)}&userid={Esc(user)}", "Continue")
+        return new PointsPages(w, w.SignedInTitle)
+            .P(w.SignedIn)
+            .Link($"webview://userdata?token={Esc(token)}&userid={Esc(user)}", w.Continue)
             .Answer(ctx);
     }
 
@@ -173,29 +178,29 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
     }
 
     /// <summary>The pages of a signed-in account; without a session each shows the sign-in link.</summary>
-    async Task<IResult> Signed(HttpContext ctx, PointsConfig c, string page)
+    async Task<IResult> Signed(HttpContext ctx, PointsWords w, PointsConfig c, string page)
     {
         var now = time.GetUtcNow();
         string cookie = ctx.Request.Cookies[Cookie] ?? "";
         if (!SecretForm().IsMatch(cookie) || await store.FindSecretAsync(PointsStore.SessionKind, cookie, now) is not { } session)
-            return SignInPage(ctx, c);
+            return SignInPage(ctx, w, c);
         string user = session.Owner;
         return page switch
         {
-            "top.php" => await Top(ctx, c, user),
-            "mission.php" => await Missions(ctx, c, user, session.Video),
-            "item.php" => Items(ctx, c),
-            "history.php" => await History(ctx, c, user),
-            "setting.php" => Settings(ctx, c),
-            "caution.php" => new PointsPages("Caution")
-                .P("Signing out here removes this device's sign-in. Your points stay with your account; sign in again to use them.")
-                .Link("webview://caution", "Sign out on this device")
-                .Menu(Nav(ctx, c)).Answer(ctx),
-            "item_exchange.php" => await Exchange(ctx, c, user),
-            "exchange.php" => await Exchanged(ctx, c, user),
-            "user_app_complete.php" => await Confirm(ctx, c, user),
-            "mission_get.php" => await VideoResult(ctx, c, user),
-            _ => await Collect(ctx, c, user),
+            "top.php" => await Top(ctx, w, c, user),
+            "mission.php" => await Missions(ctx, w, c, user, session.Video),
+            "item.php" => Items(ctx, w, c),
+            "history.php" => await History(ctx, w, c, user),
+            "setting.php" => Settings(ctx, w, c),
+            "caution.php" => new PointsPages(w, w.CautionTitle)
+                .P(w.CautionText)
+                .Link("webview://caution", w.SignOutHere)
+                .Menu(Nav(ctx, w, c)).Answer(ctx),
+            "item_exchange.php" => await Exchange(ctx, w, c, user),
+            "exchange.php" => await Exchanged(ctx, w, c, user),
+            "user_app_complete.php" => await Confirm(ctx, w, c, user),
+            "mission_get.php" => await VideoResult(ctx, w, c, user),
+            _ => await Collect(ctx, w, c, user),
         };
     }
 
@@ -203,28 +208,29 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
     const string AppMarker = "QuorvalePoints";
 
     /// <summary>Links to the menu pages for a browser; none in the app's web view, whose own buttons open them.</summary>
-    static string? Nav(HttpContext ctx, PointsConfig c)
+    static string? Nav(HttpContext ctx, PointsWords w, PointsConfig c)
     {
         if (ctx.Request.Headers.UserAgent.ToString().TrimEnd().EndsWith(AppMarker, StringComparison.Ordinal)) return null;
-        string[] words = ["Top", "Missions", "Items", "History", "Settings"];
-        return string.Join(" | ", MenuPages.Select((m, i) => PointsPages.A($"{m}.php?AppSecret={Esc(c.AppKey)}", words[i])));
+        return string.Join(" | ", MenuPages.Select((m, i) => PointsPages.A($"{m}.php?AppSecret={Esc(c.AppKey)}", w.Menu[i])));
     }
 
     async Task<PointsAccount> Account(string user) =>
-        await store.AccountAsync(user) ?? throw new Refusal(404, "This account is not known to the point service.");
+        await store.AccountAsync(user) ?? throw new Refusal(404, w => w.AccountNotKnown);
 
-    async Task<IResult> Top(HttpContext ctx, PointsConfig c, string user)
+    static string N(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    async Task<IResult> Top(HttpContext ctx, PointsWords w, PointsConfig c, string user)
     {
         var a = await Account(user);
-        var p = new PointsPages("Reward points").H2($"{a.Balance.ToString("N0", CultureInfo.InvariantCulture)} points");
+        var p = new PointsPages(w, w.PortalTitle).H2(PointsWords.F(w.Points, N(a.Balance)));
         if (a.Waiting > 0)
-            p.Raw($"{PointsPages.E(a.Waiting.ToString("N0", CultureInfo.InvariantCulture))} points wait to be collected. " +
-                  PointsPages.A($"point_collect.php?AppSecret={Esc(c.AppKey)}", "Collect"));
-        else p.P("Finish today's missions to earn points, then exchange them for items.");
-        return p.Menu(Nav(ctx, c)).Answer(ctx);
+            p.Raw(PointsPages.E(PointsWords.F(w.Waiting, N(a.Waiting))) + " " +
+                  PointsPages.A($"point_collect.php?AppSecret={Esc(c.AppKey)}", w.Collect));
+        else p.P(w.TopInvite);
+        return p.Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 
-    async Task<IResult> Missions(HttpContext ctx, PointsConfig c, string user, bool videoReady)
+    async Task<IResult> Missions(HttpContext ctx, PointsWords w, PointsConfig c, string user, bool videoReady)
     {
         string day = c.Day(time.GetUtcNow());
         var progress = await store.ProgressAsync(user, day);
@@ -232,58 +238,59 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         {
             long n = progress.GetValueOrDefault(m.Key);
             bool done = n >= m.Goal;
-            string line = PointsPages.E($"{m.Name}: {n}/{m.Goal}, {(done ? "done" : "open")} ({m.Points} points)");
-            if (i == VideoMission && !done && videoReady) line += " " + PointsPages.A("webview://videoPlay", "Watch a video");
+            string line = PointsPages.E(PointsWords.F(w.MissionLine, m.Name, Num(n), Num(m.Goal), done ? w.Done : w.Open, Num(m.Points)));
+            if (i == VideoMission && !done && videoReady) line += " " + PointsPages.A("webview://videoPlay", w.WatchVideo);
             return line;
         });
-        return new PointsPages("Today's missions").P($"Missions of {day}; they start again every day.").List(items).Menu(Nav(ctx, c)).Answer(ctx);
+        string shownDay = DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).ToString(w.DayFormat, CultureInfo.InvariantCulture);
+        return new PointsPages(w, w.MissionsTitle).P(PointsWords.F(w.MissionsOfDay, shownDay)).List(items).Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 
-    IResult Items(HttpContext ctx, PointsConfig c) =>
-        new PointsPages("Items")
-            .List(c.Items.Select(i => PointsPages.E($"{i.Name}: {i.Points.ToString("N0", CultureInfo.InvariantCulture)} points ") +
-                                      PointsPages.A($"item_exchange.php?AppSecret={Esc(c.AppKey)}&Item={Esc(i.Id)}", "Exchange")))
-            .Menu(Nav(ctx, c)).Answer(ctx);
+    IResult Items(HttpContext ctx, PointsWords w, PointsConfig c) =>
+        new PointsPages(w, w.ItemsTitle)
+            .List(c.Items.Select(i => PointsPages.E(PointsWords.F(w.ItemLine, i.Name, N(i.Points))) + " " +
+                                      PointsPages.A($"item_exchange.php?AppSecret={Esc(c.AppKey)}&Item={Esc(i.Id)}", w.ExchangeLink)))
+            .Menu(Nav(ctx, w, c)).Answer(ctx);
 
     static string ReceiveLink(PointsExchange x) =>
         $"webview://changeItem?ID={Esc(x.Id)}&Kind={Esc(x.Kind)}&Nums={x.Nums.ToString(CultureInfo.InvariantCulture)}";
 
-    async Task<IResult> History(HttpContext ctx, PointsConfig c, string user)
+    async Task<IResult> History(HttpContext ctx, PointsWords w, PointsConfig c, string user)
     {
         var list = await store.HistoryAsync(user);
-        var p = new PointsPages("Exchanges");
-        if (list.Count == 0) p.P("No exchanges yet.");
+        var p = new PointsPages(w, w.HistoryTitle);
+        if (list.Count == 0) p.P(w.NoExchanges);
         else
             p.List(list.Select(x =>
             {
                 string name = c.Item(x.Item)?.Name ?? x.Item;
-                string line = PointsPages.E($"{x.At.ToOffset(c.DayOffset).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} {name}, " +
-                                            $"{x.Points} points, {(x.State == PointsStore.Done ? "received" : "not received yet")} (No. {x.Id})");
-                return x.State == PointsStore.Open ? line + " " + PointsPages.A(ReceiveLink(x), "Receive") : line;
+                string line = PointsPages.E(PointsWords.F(w.HistoryLine, x.At.ToOffset(c.DayOffset).ToString(w.TimeFormat, CultureInfo.InvariantCulture),
+                                                          name, Num(x.Points), x.State == PointsStore.Done ? w.Received : w.NotReceived, x.Id));
+                return x.State == PointsStore.Open ? line + " " + PointsPages.A(ReceiveLink(x), w.Receive) : line;
             }));
-        return p.Menu(Nav(ctx, c)).Answer(ctx);
+        return p.Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 
-    IResult Settings(HttpContext ctx, PointsConfig c)
+    IResult Settings(HttpContext ctx, PointsWords w, PointsConfig c)
     {
-        var p = new PointsPages("Settings")
-            .Link("webview://logout", "Sign out")
-            .Link($"caution.php?AppSecret={Esc(c.AppKey)}", "Caution");
+        var p = new PointsPages(w, w.SettingsTitle)
+            .Link("webview://logout", w.SignOut)
+            .Link($"caution.php?AppSecret={Esc(c.AppKey)}", w.CautionTitle);
         if (c.OtherApps.Count > 0)
-            p.H2("Our other apps").List(c.OtherApps.Select(a => PointsPages.A("appid://" + a.Id, a.Name)));
-        return p.Menu(Nav(ctx, c)).Answer(ctx);
+            p.H2(w.OtherApps).List(c.OtherApps.Select(a => PointsPages.A("appid://" + a.Id, a.Name)));
+        return p.Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 
-    async Task<IResult> Exchange(HttpContext ctx, PointsConfig c, string user)
+    async Task<IResult> Exchange(HttpContext ctx, PointsWords w, PointsConfig c, string user)
     {
         string id = Query(ctx.Request, "Item");
-        var item = c.Item(id) ?? throw new Refusal(404, "There is no such item.");
+        var item = c.Item(id) ?? throw new Refusal(404, x => x.NoSuchItem);
         if (await store.ExchangeAsync(user, item, time.GetUtcNow()) is not { } x)
         {
             var a = await Account(user);
-            return new PointsPages("Not enough points")
-                .P($"{item.Name} takes {item.Points.ToString("N0", CultureInfo.InvariantCulture)} points; you have {a.Balance.ToString("N0", CultureInfo.InvariantCulture)}.")
-                .Menu(Nav(ctx, c)).Answer(ctx);
+            return new PointsPages(w, w.NotEnoughTitle)
+                .P(PointsWords.F(w.NotEnough, item.Name, N(item.Points), N(a.Balance)))
+                .Menu(Nav(ctx, w, c)).Answer(ctx);
         }
         log.LogInformation("points: account {User} exchanged {Points} points for {Item} (exchange {Id})", user, x.Points, x.Item, x.Id);
         // The exchange is shown at an address of its own, so going back to it or reloading it shows it again
@@ -293,49 +300,49 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
     }
 
     /// <summary>One exchange of the session's account: its Receive link while it is open.</summary>
-    async Task<IResult> Exchanged(HttpContext ctx, PointsConfig c, string user)
+    async Task<IResult> Exchanged(HttpContext ctx, PointsWords w, PointsConfig c, string user)
     {
         string id = Query(ctx.Request, "ID");
         if (!ExchangeIdForm().IsMatch(id) || await store.ExchangeOfAsync(user, id) is not { } x)
-            throw new Refusal(404, "There is no such exchange.");
-        var p = new PointsPages("Exchanged")
-            .P($"{c.Item(x.Item)?.Name ?? x.Item} for {x.Points.ToString("N0", CultureInfo.InvariantCulture)} points (No. {x.Id}).");
-        if (x.State == PointsStore.Open) p.Link(ReceiveLink(x), "Receive");
-        else p.P("It has been received.");
-        return p.Menu(Nav(ctx, c)).Answer(ctx);
+            throw new Refusal(404, x => x.NoSuchExchange);
+        var p = new PointsPages(w, w.ExchangedTitle)
+            .P(PointsWords.F(w.Exchanged, c.Item(x.Item)?.Name ?? x.Item, N(x.Points), x.Id));
+        if (x.State == PointsStore.Open) p.Link(ReceiveLink(x), w.Receive);
+        else p.P(w.AlreadyReceived);
+        return p.Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 
-    async Task<IResult> Confirm(HttpContext ctx, PointsConfig c, string user)
+    async Task<IResult> Confirm(HttpContext ctx, PointsWords w, PointsConfig c, string user)
     {
         string id = Query(ctx.Request, "ID");
         if (!ExchangeIdForm().IsMatch(id) || await store.ConfirmAsync(user, id) is not { } x)
-            throw new Refusal(404, "There is no such exchange.");
+            throw new Refusal(404, x => x.NoSuchExchange);
         string name = c.Item(x.Item)?.Name ?? x.Item;
-        return new PointsPages("Received").P($"{name} (No. {x.Id}) has been received.").Menu(Nav(ctx, c)).Answer(ctx);
+        return new PointsPages(w, w.ReceivedTitle).P(PointsWords.F(w.ReceivedText, name, x.Id)).Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 
-    async Task<IResult> VideoResult(HttpContext ctx, PointsConfig c, string user)
+    async Task<IResult> VideoResult(HttpContext ctx, PointsWords w, PointsConfig c, string user)
     {
         string result = Query(ctx.Request, "VideoResult");
-        if (result is not ("True" or "False")) throw new Refusal(400, "VideoResult is True or False");
-        var p = new PointsPages("Video");
-        if (result == "False" || c.Missions.Count <= VideoMission) p.P("The video did not play to its end; the mission is still open.");
+        if (result is not ("True" or "False")) throw new Refusal(400, x => x.VideoAnswer);
+        var p = new PointsPages(w, w.VideoTitle);
+        if (result == "False" || c.Missions.Count <= VideoMission) p.P(w.VideoNotEnded);
         else
         {
             var (complete, n) = await store.ActAsync(user, c.Missions[VideoMission], 1, c.Day(time.GetUtcNow()));
-            p.P(complete ? "Thank you for watching. Today's video mission is done." : $"Thank you for watching ({n}/{c.Missions[VideoMission].Goal}).");
+            p.P(complete ? w.VideoDone : PointsWords.F(w.VideoProgress, Num(n), Num(c.Missions[VideoMission].Goal)));
         }
-        return p.Menu(Nav(ctx, c)).Answer(ctx);
+        return p.Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 
-    async Task<IResult> Collect(HttpContext ctx, PointsConfig c, string user)
+    async Task<IResult> Collect(HttpContext ctx, PointsWords w, PointsConfig c, string user)
     {
         long n = await store.CollectAsync(user);
         var a = await Account(user);
-        return new PointsPages("Points collected")
-            .P(n > 0 ? $"{n.ToString("N0", CultureInfo.InvariantCulture)} points collected." : "No points wait to be collected.")
-            .H2($"{a.Balance.ToString("N0", CultureInfo.InvariantCulture)} points")
-            .Menu(Nav(ctx, c)).Answer(ctx);
+        return new PointsPages(w, w.CollectedTitle)
+            .P(n > 0 ? PointsWords.F(w.Collected, N(n)) : w.NoneWaiting)
+            .H2(PointsWords.F(w.Points, N(a.Balance)))
+            .Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 
     // ---- the data script ----
@@ -346,7 +353,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
     async Task<IResult> Data(HttpContext ctx)
     {
         var req = ctx.Request;
-        if (IsHostOfProvider(req, out var c, out var broken)) return Results.Text("Error: not found", statusCode: 404);
+        if (IsHostOfProvider(req, PointsWords.English, out var c, out var broken)) return Results.Text("Error: not found", statusCode: 404);
         if (broken != null) return Results.Text("Error: the point service is not available now", "text/plain; charset=utf-8", statusCode: 500);
         string mode = "";
         try
@@ -421,32 +428,33 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         if (!Uri.TryCreate(back, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https") || u.UserInfo.Length > 0 || u.Fragment.Length > 0
             || !string.Equals(u.Host, c.ServiceHost, StringComparison.OrdinalIgnoreCase) || u.AbsolutePath != Root + "signin_complete.php"
             || (u.Query.Length > 0 && u.Query is not ("?RewardVideo=True" or "?RewardVideo=False")))
-            throw new Refusal(400, "the return address is not the point service's");
+            throw new Refusal(400, w => w.NotOurReturn);
         return back;
     }
 
-    IResult ProviderPage(HttpContext ctx, Func<PointsConfig, IResult> answer)
+    IResult ProviderPage(HttpContext ctx, Func<PointsConfig, PointsWords, IResult> answer)
     {
         var req = ctx.Request;
-        if (!IsHostOfProvider(req, out var c, out var broken))
-            return broken?.Answer(ctx, 500) ?? NotFound(ctx);
-        try { return answer(c!); }
+        var w = PointsWords.For(req);
+        if (!IsHostOfProvider(req, w, out var c, out var broken))
+            return broken?.Answer(ctx, 500) ?? NotFound(ctx, w);
+        try { return answer(c!, w); }
         catch (Refusal r)
         {
             log.LogWarning("points: GET {Path} -> {Status}: {Reason}", req.Path.Value, r.Status, r.Message);
-            return new PointsPages("Error").P(r.Message).Answer(ctx, r.Status);
+            return new PointsPages(w, w.Error).P(r.Shown(w)).Answer(ctx, r.Status);
         }
     }
 
     /// <summary>GET /ap/signin?return=: the provider's page, with a link that signs in (the account this browser
     /// used before, or a new one) and one that always makes a new account.</summary>
-    IResult ProviderSignIn(HttpContext ctx) => ProviderPage(ctx, c =>
+    IResult ProviderSignIn(HttpContext ctx) => ProviderPage(ctx, (c, w) =>
     {
         string back = CheckedReturn(ctx.Request, c);
-        var p = new PointsPages("Stand-in sign-in").P("This server stands in for the outside sign-in provider.")
-            .Link("authorize?return=" + Esc(back), "Sign in");
+        var p = new PointsPages(w, w.ProviderTitle).P(w.ProviderText)
+            .Link("authorize?return=" + Esc(back), w.SignIn);
         if (SecretForm().IsMatch(ctx.Request.Cookies[ProviderCookie] ?? ""))
-            p.Link("authorize?new=1&return=" + Esc(back), "New account");
+            p.Link("authorize?new=1&return=" + Esc(back), w.NewAccount);
         return p.Answer(ctx);
     });
 
@@ -454,7 +462,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
     async Task<IResult> ProviderAuthorize(HttpContext ctx)
     {
         string? back = null;
-        var page = ProviderPage(ctx, c => { back = CheckedReturn(ctx.Request, c); return Results.Empty; });
+        var page = ProviderPage(ctx, (c, _) => { back = CheckedReturn(ctx.Request, c); return Results.Empty; });
         if (back == null) return page;
         string subject = ctx.Request.Cookies[ProviderCookie] ?? "";
         if (!SecretForm().IsMatch(subject) || ctx.Request.Query["new"] == "1")

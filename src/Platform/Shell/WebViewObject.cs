@@ -31,7 +31,8 @@ public sealed class WebViewObject : Behaviour
 
     readonly HashSet<string> schemes = new(StringComparer.OrdinalIgnoreCase) { MessageScheme };
     readonly List<string> history = new();
-    readonly Dictionary<string, string> cache = new();
+    /// <summary>Pages kept by language and address: a page asked in another language is fetched again.</summary>
+    readonly Dictionary<(string Language, string Page), string> cache = new();
     /// <summary>How far down the shown page each heading with an id starts (canvas pixels from the page's top).</summary>
     readonly Dictionary<string, float> anchors = new(StringComparer.Ordinal);
 
@@ -58,6 +59,12 @@ public sealed class WebViewObject : Behaviour
     public string? LastError { get; private set; }
     /// <summary>User agent sent with every request (empty: the transport's own).</summary>
     public string UserAgent { get; set; } = "";
+    /// <summary>
+    /// The Accept-Language every request sends: the game's language, then English at a lower quality (English alone
+    /// when the game is in English), so pages that have the game's language show it and others fall back to English.
+    /// </summary>
+    public static string AcceptLanguage => Catalog.Code == "en" ? "en" : Catalog.Code + ", en;q=0.5";
+
     /// <summary>Whether the device back key goes back one page (off: the key is left to the app).</summary>
     public bool BackButtonEnabled { get; set; }
     /// <summary>The tap targets of the shown page, by link address (for scripts and tests).</summary>
@@ -232,7 +239,8 @@ public sealed class WebViewObject : Behaviour
         string page = hash >= 0 ? url[..hash] : url, tail = hash >= 0 ? url[hash..] : "";
         string fragment = tail.Length > 1 ? Uri.UnescapeDataString(tail[1..]) : "";
         string? body = null;
-        if (!cache.TryGetValue(page, out body))
+        string language = AcceptLanguage;
+        if (!cache.TryGetValue((language, page), out body))
         {
             // Redirects are followed here, as a browser does: each address is started (and judged by the
             // owner's handler) and each answer's cookies are kept.
@@ -240,6 +248,7 @@ public sealed class WebViewObject : Behaviour
             {
                 var req = WebRequest.Get(page);
                 if (UserAgent.Length > 0) req.SetRequestHeader("User-Agent", UserAgent);
+                req.SetRequestHeader("Accept-Language", language);
                 Cookies.AddTo(req);
                 req.timeout = 30;
                 yield return req.Send();
@@ -264,7 +273,7 @@ public sealed class WebViewObject : Behaviour
                 else
                 {
                     body = req.text ?? "";
-                    if (!NoStore(req)) cache[page] = body;
+                    if (!NoStore(req)) cache[(language, page)] = body;
                 }
                 break;
             }

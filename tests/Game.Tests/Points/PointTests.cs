@@ -78,6 +78,29 @@ public class PointTests
         Assert.DoesNotContain(run.H.Log, l => l.StartsWith("Warning: TesseraSDK", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Japanese", "ja, en;q=0.5", "ポイントサービス", "ログイン完了")]
+    [InlineData("English", "en", "Reward points", "Signed in")]
+    [InlineData("German", "de, en;q=0.5", "Reward points", "Signed in")]
+    public void The_portal_in_the_game_asks_its_pages_in_the_games_language(string language, string header, string portal, string signedIn)
+    {
+        using var run = PointRun.Launch(o => ((FakeDevice)o.Device).SystemLanguage = language);
+        run.Open();
+        Assert.Equal(portal, PointRun.View.Page!.Title);
+        run.Tap("/ap/signin");
+        run.Tap("/ap/authorize");
+        Assert.Equal(signedIn, PointRun.View.Page!.Title);
+        run.Tap("webview://userdata");
+        Assert.True(TesseraSDK.Logined);
+        TesseraSDK.mng!.Menu("top");
+        run.Run(0.5f);
+        Assert.Equal(portal, PointRun.View.Page!.Title);
+        // Every page the web view asked for, the portal's and the provider's, went with the game's language.
+        var pages = run.Web.Requests.Where(r => r.Method == "GET" && (r.Uri.AbsolutePath.StartsWith("/points/") || r.Uri.AbsolutePath.StartsWith("/ap/"))).ToList();
+        Assert.True(pages.Count >= 4, string.Join(" ", pages.Select(r => r.Uri.AbsolutePath)));
+        Assert.All(pages, r => Assert.Equal(header, r.Headers.GetValueOrDefault("Accept-Language")));
+    }
+
     /// <summary>Plays one game of <paramref name="mode"/> to its result, through the taps.</summary>
     static void PlayOne(PointRun run, int mode)
     {

@@ -1,6 +1,7 @@
 using Quorvale.Engine;
 using Quorvale.Engine.Web;
 using Quorvale.Platform.Shell;
+using Quorvale.Platform.Texts;
 
 namespace Quorvale.Game.Tests.Shell;
 
@@ -10,6 +11,8 @@ public class WebViewTests
 
     static (World, FakeWebTransport, WebViewObject, List<WebViewMessage>) Make(ITextMeasurer? measurer = null)
     {
+        // The view's texts and the language it asks pages in are the catalogue's: English here, whatever ran before.
+        Catalog.Use("English");
         var web = new FakeWebTransport();
         var world = new World(new WorldServices { Web = web, ThrowOnError = true, TextMeasurer = measurer });
         ShellPlatform.UseFakes();
