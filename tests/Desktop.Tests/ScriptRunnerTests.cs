@@ -3,6 +3,9 @@ using Quorvale.Engine;
 
 namespace Quorvale.Desktop.Tests;
 
+/// <summary>The key routing and the frame count are read through the engine's current world, which another test's
+/// world would take over while it steps: these runs take their turn with the game runs.</summary>
+[Collection(GameRuns.Name)]
 public class ScriptRunnerTests
 {
     sealed class Fixture
