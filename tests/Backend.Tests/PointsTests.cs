@@ -432,7 +432,7 @@ public sealed class PointsTests
     }
 
     [Fact]
-    public async Task A_player_in_Japanese_signs_in_collects_and_exchanges_through_Japanese_pages_with_the_operators_names_as_written()
+    public async Task A_player_in_Japanese_signs_in_collects_and_exchanges_through_Japanese_pages_with_the_operators_Japanese_names()
     {
         // 23:58 in Tokyo, the service's day.
         await using var b = await TestBackend.StartNew(TestBackend.Sqlite, new ManualTime(new DateTimeOffset(2027, 1, 4, 14, 58, 0, TimeSpan.Zero)));
@@ -441,12 +441,12 @@ public sealed class PointsTests
         var s = await SignIn(b, new WebView(language: "ja, en;q=0.5"), words: ja);
         Assert.Equal((HttpStatusCode.OK, "complete"), await Action(b, s, PlayKey, "0"));
 
-        // Every page: a Japanese heading, the texts in Japanese, the operator's names and the addresses as they are.
+        // Every page: a Japanese heading, the texts in Japanese, the operator's Japanese names and the addresses as they are.
         foreach (var (page, title, shows) in new[]
                  {
                      ("top", ja.PortalTitle, "受け取り待ちのポイントが10ポイントあります。"),
-                     ("mission", ja.MissionsTitle, "2027年1月4日のミッションです。ミッションは毎日リセットされます。\nPlay one game to its result：1/1 達成（10ポイント）"),
-                     ("item", ja.ItemsTitle, "1,000 chips：90ポイント"),
+                     ("mission", ja.MissionsTitle, "2027年1月4日のミッションです。ミッションは毎日リセットされます。\nゲームを1回最後まで遊ぶ：1/1 達成（10ポイント）"),
+                     ("item", ja.ItemsTitle, "チップ1,000枚：90ポイント"),
                      ("history", ja.HistoryTitle, ja.NoExchanges),
                      ("setting", ja.SettingsTitle, ja.OtherApps),
                  })
@@ -467,17 +467,87 @@ public sealed class PointsTests
         Assert.Contains("10ポイントを受け取りました。", Text((await s.View.Load(Link(top, ja.Collect))).Page));
         var (_, items, _) = await s.View.Load(Root(b) + "item.php?AppSecret=" + Key);
         var (_, poor, _) = await s.View.Load(Root(b) + $"item_exchange.php?AppSecret={Key}&Item=chip1000");
-        Assert.Equal((ja.NotEnoughTitle, "1,000 chipsとの交換には90ポイントが必要です。現在のポイントは50ポイントです。"), (poor.Title, Text(poor).Split('\n')[1]));
+        Assert.Equal((ja.NotEnoughTitle, "チップ1,000枚との交換には90ポイントが必要です。現在のポイントは50ポイントです。"), (poor.Title, Text(poor).Split('\n')[1]));
         var (_, exchanged, url) = await s.View.Load(Link(items, ja.ExchangeLink));
         Assert.Contains("/points/exchange.php?", url);
-        Assert.Matches(@"^30ポイントで300 chipsと交換しました（No\.[0-9]+）。$", Text(exchanged).Split('\n')[1]);
+        Assert.Matches(@"^30ポイントでチップ300枚と交換しました（No\.[0-9]+）。$", Text(exchanged).Split('\n')[1]);
         var receive = WebViewObject.ParseMessage(new Uri(Link(exchanged, ja.Receive)), Link(exchanged, ja.Receive));
         Assert.Equal(("changeItem", "Currency", "300"), (receive.Path, receive.Args["Kind"], receive.Args["Nums"]));
-        Assert.Contains($"2027/01/04 23:58 300 chips（30ポイント） 未受け取り（No.{receive.Args["ID"]}）", Text((await s.View.Load(Root(b) + "history.php?AppSecret=" + Key)).Page));
+        Assert.Contains($"2027/01/04 23:58 チップ300枚（30ポイント） 未受け取り（No.{receive.Args["ID"]}）", Text((await s.View.Load(Root(b) + "history.php?AppSecret=" + Key)).Page));
         Assert.Equal(ja.ReceivedTitle, (await s.View.Load(Root(b) + $"user_app_complete.php?AppSecret={Key}&ID={receive.Args["ID"]}")).Page.Title);
         Assert.Contains("受け取り済み", Text((await s.View.Load(Root(b) + "history.php?AppSecret=" + Key)).Page));
         Assert.Contains(ja.VideoNotEnded, Text((await s.View.Load(Root(b) + $"mission_get.php?AppSecret={Key}&VideoResult=False")).Page));
         Assert.Equal(ja.VideoAnswer, Text((await s.View.Load(Root(b) + $"mission_get.php?AppSecret={Key}&VideoResult=yes")).Page).Split('\n')[1]);
+    }
+
+    [Fact]
+    public async Task Items_and_missions_show_the_operators_name_for_the_pages_language_else_the_name_and_a_file_without_names_still_serves()
+    {
+        await using var b = await TestBackend.StartNew(TestBackend.Sqlite);
+        var s = await SignIn(b);
+        async Task<string> Shown(string language, string page)
+        {
+            using var view = new WebView(s.View.Jar, language: language);
+            var (status, p, _) = await view.Load(Root(b) + page + ".php?AppSecret=" + Key);
+            Assert.Equal(HttpStatusCode.OK, status);
+            return Text(p);
+        }
+
+        // The shipped file: Japanese names on the Japanese pages, the English ones on every other.
+        foreach (var (language, mission, item) in new[]
+                 {
+                     ("ja", "ダブルアップで1回勝つ：0/1 未達成（10ポイント）", "チップ5,000枚：400ポイント"),
+                     ("en", "Win one double up", "5,000 chips"),
+                     ("fr", "Watch one reward video", "300 chips"),
+                 })
+        {
+            Assert.Contains(mission, await Shown(language, "mission"));
+            Assert.Contains(item, await Shown(language, "item"));
+        }
+
+        // An older file without "names" serves its names in either language; a name only in Japanese is escaped like any.
+        EditPoints(b, o =>
+        {
+            foreach (var entry in o["missions"]!.AsArray().Concat(o["items"]!.AsArray())) entry!.AsObject().Remove("names");
+            o["items"]![0]!["names"] = new JsonObject { ["JA"] = "<b>チップ</b>300枚" };
+        });
+        Assert.Contains("Play one game to its result：0/1 未達成（10ポイント）", await Shown("ja", "mission"));
+        string ja = await Shown("ja", "item");
+        Assert.Contains("<b>チップ</b>300枚：30ポイント", ja);
+        Assert.Contains("1,000 chips：90ポイント", ja);
+        Assert.DoesNotContain("チップ", await Shown("en", "item"));
+        using var raw = await new WebView(s.View.Jar, language: "ja").Get(Root(b) + "item.php?AppSecret=" + Key);
+        Assert.Contains("&lt;b&gt;チップ&lt;/b&gt;300枚", await raw.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_malformed_names_is_refused_with_its_error_and_the_pages_answer_unavailable()
+    {
+        var log = new ListLogger();
+        await using var b = await TestBackend.StartNew(TestBackend.Sqlite, logger: log);
+        string file = Path.Combine(b.DataDir, "operator", "points.json"), shipped = File.ReadAllText(file);
+        using var view = new WebView(language: "ja");
+        foreach (var (list, names, error) in new (string, JsonNode?, string)[]
+                 {
+                     ("items", JsonValue.Create("チップ300枚"), "\"names\" must be an object of language codes and names"),
+                     ("missions", new JsonArray(), "\"names\" must be an object of language codes and names"),
+                     ("items", null, "\"names\" must be an object of language codes and names"),
+                     ("items", new JsonObject { ["ja"] = 300 }, "\"names.ja\" must be a text"),
+                     ("missions", new JsonObject { ["ja"] = null }, "\"names.ja\" must be a text"),
+                     ("items", new JsonObject { ["ja"] = " " }, "\"names.ja\" must be a text of 1 to 200 characters"),
+                     ("missions", new JsonObject { ["ja"] = new string('枚', 201) }, "\"names.ja\" must be a text of 1 to 200 characters"),
+                     ("items", new JsonObject { ["ja-JP"] = "チップ300枚" }, "\"names\" has \"ja-JP\", which is not a language code"),
+                     ("items", new JsonObject { ["ja"] = "チップ300枚", ["JA"] = "チップ三百枚" }, "\"names\" gives \"JA\" twice"),
+                 })
+        {
+            File.WriteAllText(file, shipped);
+            EditPoints(b, o => o[list]![1]!["names"] = names?.DeepClone());
+            var (status, page, _) = await view.Load(Root(b) + "item.php?AppSecret=" + Key);
+            Assert.True((HttpStatusCode.InternalServerError, PointsWords.Japanese.Unavailable) == (status, Text(page).Split('\n')[^1]), $"{list} {names?.ToJsonString()}: {status}");
+            Assert.True(log.Lines.LastOrDefault(l => l.StartsWith("points: "))?.Contains(error) == true, $"{names?.ToJsonString()}: {log.Lines.LastOrDefault()}");
+            var refused = Assert.Throws<Maker.OperatorFileException>(() => PointsConfig.Read(file));
+            Assert.Contains(error, refused.Message);
+        }
     }
 
     [Fact]

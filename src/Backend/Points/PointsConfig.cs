@@ -5,11 +5,22 @@ using Quorvale.Backend.Maker;
 
 namespace Quorvale.Backend.Points;
 
-/// <summary>One daily mission: its key (what the app reports it by), its name, the points it gives and the count that completes it.</summary>
-internal sealed record PointsMission(string Key, string Name, long Points, long Goal);
+/// <summary>
+/// One daily mission: its key (what the app reports it by), its name (and its names by language code, for the pages
+/// of that language), the points it gives and the count that completes it.
+/// </summary>
+internal sealed record PointsMission(string Key, string Name, IReadOnlyDictionary<string, string> Names, long Points, long Goal)
+{
+    /// <summary>The name for the page's language <paramref name="lang"/>, else <see cref="Name"/>.</summary>
+    public string NameIn(string lang) => Names.GetValueOrDefault(lang, Name);
+}
 
-/// <summary>An item points buy: what the app is told to grant (kind and count) and its price in points.</summary>
-internal sealed record PointsItem(string Id, string Name, string Kind, long Nums, long Points);
+/// <summary>An item points buy: its names as a mission's, what the app is told to grant (kind and count) and its price in points.</summary>
+internal sealed record PointsItem(string Id, string Name, IReadOnlyDictionary<string, string> Names, string Kind, long Nums, long Points)
+{
+    /// <summary>The name for the page's language <paramref name="lang"/>, else <see cref="Name"/>.</summary>
+    public string NameIn(string lang) => Names.GetValueOrDefault(lang, Name);
+}
 
 /// <summary>Another app of the maker, listed with its store id.</summary>
 internal sealed record PointsApp(string Name, string Id);
@@ -26,6 +37,9 @@ internal sealed partial record PointsConfig(string AppKey, IReadOnlyList<PointsM
     public const string FileName = "points.json";
     /// <summary>Points and counts stay well inside what a chip balance (999,999,999) and a long can hold.</summary>
     public const long MaxAmount = 999_999_999;
+
+    [GeneratedRegex("^[A-Za-z]{2,3}$")]
+    private static partial Regex LanguageForm();
 
     [GeneratedRegex("^[A-Za-z0-9]{16}$")]
     private static partial Regex AppKeyForm();
@@ -76,13 +90,13 @@ internal sealed partial record PointsConfig(string AppKey, IReadOnlyList<PointsM
         if (root.ValueKind != JsonValueKind.Object) throw Bad("expected a JSON object");
         string appKey = Text(root, "appKey");
         if (!AppKeyForm().IsMatch(appKey)) throw Bad("\"appKey\" must be 16 letters and digits");
-        var missions = List(root, "missions").Select(m => new PointsMission(Text(m, "key"), Text(m, "name"),
+        var missions = List(root, "missions").Select(m => new PointsMission(Text(m, "key"), Text(m, "name"), Names(m),
             Amount(m, "points", 0), Amount(m, "goal", 1))).ToList();
         if (missions.Count == 0) throw Bad("\"missions\" lists no mission");
         foreach (var m in missions)
             if (!MissionKeyForm().IsMatch(m.Key)) throw Bad($"the mission key \"{m.Key}\" must be 32 letters and digits");
         if (missions.Select(m => m.Key).Distinct().Count() != missions.Count) throw Bad("two missions have the same key");
-        var items = List(root, "items").Select(i => new PointsItem(Text(i, "id"), Text(i, "name"), Text(i, "kind"),
+        var items = List(root, "items").Select(i => new PointsItem(Text(i, "id"), Text(i, "name"), Names(i), Text(i, "kind"),
             Amount(i, "nums", 1), Amount(i, "points", 1))).ToList();
         foreach (var i in items)
         {
@@ -107,11 +121,32 @@ internal sealed partial record PointsConfig(string AppKey, IReadOnlyList<PointsM
 
     static string Text(JsonElement o, string name)
     {
-        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
-            throw Bad($"\"{name}\" must be a text");
+        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(name, out var v)) throw Bad($"\"{name}\" must be a text");
+        return TextValue(v, name);
+    }
+
+    static string TextValue(JsonElement v, string name)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw Bad($"\"{name}\" must be a text");
         string s = v.GetString()!.Trim();
         if (s.Length == 0 || s.Length > 200) throw Bad($"\"{name}\" must be a text of 1 to 200 characters");
         return s;
+    }
+
+    static readonly IReadOnlyDictionary<string, string> NoNames = new Dictionary<string, string>();
+
+    /// <summary>The optional "names" of a mission or item: language codes and the names shown on pages of that language.</summary>
+    static IReadOnlyDictionary<string, string> Names(JsonElement o)
+    {
+        if (!o.TryGetProperty("names", out var v)) return NoNames;
+        if (v.ValueKind != JsonValueKind.Object) throw Bad("\"names\" must be an object of language codes and names, such as { \"ja\": \"チップ300枚\" }");
+        var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in v.EnumerateObject())
+        {
+            if (!LanguageForm().IsMatch(p.Name)) throw Bad($"\"names\" has \"{p.Name}\", which is not a language code such as \"ja\"");
+            if (!names.TryAdd(p.Name, TextValue(p.Value, $"names.{p.Name}"))) throw Bad($"\"names\" gives \"{p.Name}\" twice");
+        }
+        return names;
     }
 
     static long Amount(JsonElement o, string name, long least)

@@ -238,7 +238,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         {
             long n = progress.GetValueOrDefault(m.Key);
             bool done = n >= m.Goal;
-            string line = PointsPages.E(PointsWords.F(w.MissionLine, m.Name, Num(n), Num(m.Goal), done ? w.Done : w.Open, Num(m.Points)));
+            string line = PointsPages.E(PointsWords.F(w.MissionLine, m.NameIn(w.Lang), Num(n), Num(m.Goal), done ? w.Done : w.Open, Num(m.Points)));
             if (i == VideoMission && !done && videoReady) line += " " + PointsPages.A("webview://videoPlay", w.WatchVideo);
             return line;
         });
@@ -248,7 +248,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
 
     IResult Items(HttpContext ctx, PointsWords w, PointsConfig c) =>
         new PointsPages(w, w.ItemsTitle)
-            .List(c.Items.Select(i => PointsPages.E(PointsWords.F(w.ItemLine, i.Name, N(i.Points))) + " " +
+            .List(c.Items.Select(i => PointsPages.E(PointsWords.F(w.ItemLine, i.NameIn(w.Lang), N(i.Points))) + " " +
                                       PointsPages.A($"item_exchange.php?AppSecret={Esc(c.AppKey)}&Item={Esc(i.Id)}", w.ExchangeLink)))
             .Menu(Nav(ctx, w, c)).Answer(ctx);
 
@@ -263,7 +263,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         else
             p.List(list.Select(x =>
             {
-                string name = c.Item(x.Item)?.Name ?? x.Item;
+                string name = c.Item(x.Item)?.NameIn(w.Lang) ?? x.Item;
                 string line = PointsPages.E(PointsWords.F(w.HistoryLine, x.At.ToOffset(c.DayOffset).ToString(w.TimeFormat, CultureInfo.InvariantCulture),
                                                           name, Num(x.Points), x.State == PointsStore.Done ? w.Received : w.NotReceived, x.Id));
                 return x.State == PointsStore.Open ? line + " " + PointsPages.A(ReceiveLink(x), w.Receive) : line;
@@ -289,7 +289,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         {
             var a = await Account(user);
             return new PointsPages(w, w.NotEnoughTitle)
-                .P(PointsWords.F(w.NotEnough, item.Name, N(item.Points), N(a.Balance)))
+                .P(PointsWords.F(w.NotEnough, item.NameIn(w.Lang), N(item.Points), N(a.Balance)))
                 .Menu(Nav(ctx, w, c)).Answer(ctx);
         }
         log.LogInformation("points: account {User} exchanged {Points} points for {Item} (exchange {Id})", user, x.Points, x.Item, x.Id);
@@ -306,7 +306,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         if (!ExchangeIdForm().IsMatch(id) || await store.ExchangeOfAsync(user, id) is not { } x)
             throw new Refusal(404, x => x.NoSuchExchange);
         var p = new PointsPages(w, w.ExchangedTitle)
-            .P(PointsWords.F(w.Exchanged, c.Item(x.Item)?.Name ?? x.Item, N(x.Points), x.Id));
+            .P(PointsWords.F(w.Exchanged, c.Item(x.Item)?.NameIn(w.Lang) ?? x.Item, N(x.Points), x.Id));
         if (x.State == PointsStore.Open) p.Link(ReceiveLink(x), w.Receive);
         else p.P(w.AlreadyReceived);
         return p.Menu(Nav(ctx, w, c)).Answer(ctx);
@@ -317,7 +317,7 @@ internal sealed partial class PointsPortal(PointsStore store, string configFile,
         string id = Query(ctx.Request, "ID");
         if (!ExchangeIdForm().IsMatch(id) || await store.ConfirmAsync(user, id) is not { } x)
             throw new Refusal(404, x => x.NoSuchExchange);
-        string name = c.Item(x.Item)?.Name ?? x.Item;
+        string name = c.Item(x.Item)?.NameIn(w.Lang) ?? x.Item;
         return new PointsPages(w, w.ReceivedTitle).P(PointsWords.F(w.ReceivedText, name, x.Id)).Menu(Nav(ctx, w, c)).Answer(ctx);
     }
 

@@ -8,7 +8,7 @@ namespace Quorvale.Backend.Points;
 /// The words of the portal's pages, one table per language, chosen from the request's Accept-Language. Every text is
 /// a required member, so a language cannot leave one out. Formats take their values in the order "{0}", "{1}", … and
 /// are filled with <see cref="F"/>; numbers are written by the caller. Names the operator gives (items, missions, apps)
-/// are not here: they are shown as the operator wrote them.
+/// are not here: they come from points.json, an item's or mission's in the page's language where the file gives one.
 /// </summary>
 internal sealed class PointsWords
 {
