@@ -115,6 +115,8 @@ public sealed class MakerTests : IAsyncLifetime
     [InlineData("/appli/Quorvale/help.php?Lang=English", "en", "Double Up")]
     [InlineData("/appli/Quorvale/help.php?Lang=German", "de", "Gewinntabelle")]
     [InlineData("/appli/Quorvale/help.php?Lang=zh-Hant", "zh-Hant", "賠率表")]
+    [InlineData("/appli/Quorvale/help.php?Lang=Chinese", "zh-Hans", "赔付表")]
+    [InlineData("/appli/Quorvale/help.php?Lang=zh", "zh-Hans", "赔付表")]
     [InlineData("/appli/Quorvale/help.php?Lang=Klingon", "en", "Pay table")]
     [InlineData("/appli/Quorvale/help.php?Lang=Russian", "ru", "Таблица выплат")]
     [InlineData("/appli/Quorvale/help.php?Lang=ar", "ar", "جدول الدفع")]

@@ -4,7 +4,7 @@ namespace Quorvale.Backend.Maker;
 
 /// <summary>
 /// The languages of the help pages: the client names a language by the platform's name ("German"), by its
-/// code ("de", "zh-Hans") or by the short forms "Ja", "En" and "JP"; a page is the file {code}.html.
+/// code ("de", "zh-Hans") or by the short forms "Ja", "En", "JP" and "zh"; a page is the file {code}.html.
 /// </summary>
 public static class HelpLanguages
 {
@@ -12,7 +12,7 @@ public static class HelpLanguages
 
     static readonly (string Name, string Code)[] Table =
     [
-        ("Japanese", "ja"), ("Arabic", "ar"), ("Bulgarian", "bg"), ("Chinese", "zh"), ("Czech", "cs"), ("Danish", "da"),
+        ("Japanese", "ja"), ("Arabic", "ar"), ("Bulgarian", "bg"), ("Chinese", "zh-Hans"), ("Czech", "cs"), ("Danish", "da"),
         ("Dutch", "nl"), ("English", "en"), ("Estonian", "et"), ("Finnish", "fi"), ("French", "fr"), ("German", "de"),
         ("Greek", "el"), ("Hebrew", "he"), ("Hungarian", "hu"), ("Indonesian", "id"), ("Italian", "it"), ("Norwegian", "nb"),
         ("Polish", "pl"), ("Portuguese", "pt"), ("Romanian", "ro"), ("Russian", "ru"), ("Slovak", "sk"), ("Slovenian", "sl"),
@@ -26,6 +26,8 @@ public static class HelpLanguages
         if (string.IsNullOrWhiteSpace(lang)) return English;
         lang = lang.Trim();
         if (lang.Equals("JP", StringComparison.OrdinalIgnoreCase)) return "ja";
+        // Chinese without a script is read in the simplified forms, as the game writes it.
+        if (lang.Equals("zh", StringComparison.OrdinalIgnoreCase)) return "zh-Hans";
         foreach (var (name, code) in Table)
             if (lang.Equals(name, StringComparison.OrdinalIgnoreCase) || lang.Equals(code, StringComparison.OrdinalIgnoreCase)) return code;
         return English;
