@@ -74,9 +74,12 @@ public static class Catalog
             Language = entry.Name;
             Culture = CultureFor(entry.Culture);
             _english = files.TryGetValue(English, out var en) ? en : new(StringComparer.Ordinal);
-            _current = files.TryGetValue(Code, out var own) ? own : _english;
+            _current = files.TryGetValue(FileOf(Code), out var own) ? own : _english;
         }
     }
+
+    /// <summary>The file a language's texts are in: Chinese without a script reads the simplified file.</summary>
+    static string FileOf(string code) => code == "zh" ? "zh-Hans" : code;
 
     static CultureInfo CultureFor(string name)
     {
@@ -110,7 +113,7 @@ public static class Catalog
     public static string In(string? language, string id)
     {
         var files = Files();
-        if (files.TryGetValue(CodeOf(language), out var own) && own.TryGetValue(id, out var text)) return text;
+        if (files.TryGetValue(FileOf(CodeOf(language)), out var own) && own.TryGetValue(id, out var text)) return text;
         return files.TryGetValue(English, out var en) && en.TryGetValue(id, out text) ? text : id;
     }
 

@@ -84,6 +84,9 @@ public class TextCatalogTests
             Catalog.Use("Arabic");
             Assert.Equal("2,500", Catalog.N0(2500)); // Western separators: the number stays one left-to-right piece
             Assert.Equal(Catalog.Files().ContainsKey("ar"), Catalog.RightToLeft); // right to left once its own texts are in
+            Catalog.Use("Chinese"); // without a script: the simplified file
+            Assert.Equal(Catalog.In("ChineseSimplified", "button.deal"), Catalog.T("button.deal"));
+            Assert.NotEqual(Catalog.In("English", "button.deal"), Catalog.T("button.deal"));
             Catalog.Use("Russian");
             Assert.Equal("1\u00a0234\u00a0567", Catalog.N0(1_234_567).Replace('\u202f', '\u00a0'));
         }
