@@ -114,6 +114,9 @@ public static class WindowHost
         World world = session.World;
         var shown = new ShownFrame();
         int turn = 0;
+        // Whether getting ready ahead may still find work: a screen at rest stops looking once a look found nothing,
+        // and looks again after the next painted frame.
+        bool readyPending = true;
 
         long lastPainted = Stopwatch.GetTimestamp();
         bool focused = Raylib.IsWindowFocused();
@@ -163,7 +166,12 @@ public static class WindowHost
                 // Nothing on the screen would change: the window keeps its picture, and the frame's time goes waiting.
                 stats.Unpainted++;
                 if (o.Bench) FirstUse(stats, wall.Elapsed.TotalSeconds, FrameCosts.Now(textures, renderer.Art), before, painted: false);
-                stats.MadeReady(MakeReady(world, list, v, t0, renderer, textures, ref turn));
+                if (readyPending)
+                {
+                    int made = MakeReady(world, list, v, t0, renderer, textures, ref turn);
+                    stats.MadeReady(made);
+                    readyPending = made > 0 || turn % 6 != 0; // until a look that took in the coming list too
+                }
                 if (paced) WaitOut(t0);
                 Raylib.PollInputEvents();
                 continue;
@@ -212,6 +220,7 @@ public static class WindowHost
             var after = FrameCosts.Now(textures, renderer.Art);
             int ready = MakeReady(world, list, v, t0, renderer, textures, ref turn);
             stats.MadeReady(ready);
+            readyPending = true;
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             stats.Add(frameMs, engineMs, presentMs);
             if (o.Bench && frameMs > 1000.0 / 60)
